@@ -1,0 +1,8 @@
+namespace Karo.Engine;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}

@@ -1,0 +1,33 @@
+namespace Karo.Engine;
+
+/// <summary>
+/// An engine subsystem driven by the runtime's frame (physics, audio, drawing). Each method has a place
+/// in the frame; see <see cref="Runtime.Frame"/>.
+/// </summary>
+public interface IRuntimeSystem
+{
+    /// <summary>After behaviours' fixed-step hooks and fixed-step routines; <paramref name="dt"/> is the fixed step.</summary>
+    void FixedStep(float dt)
+    {
+    }
+
+    /// <summary>After behaviours' frame hooks and frame routines.</summary>
+    void Frame(float dt)
+    {
+    }
+
+    /// <summary>After behaviours' after-frame hooks.</summary>
+    void LateFrame(float dt)
+    {
+    }
+
+    /// <summary>The drawing phase.</summary>
+    void Render()
+    {
+    }
+
+    /// <summary>After end-of-frame routines and deferred destruction.</summary>
+    void EndFrame()
+    {
+    }
+}

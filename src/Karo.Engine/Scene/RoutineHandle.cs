@@ -1,0 +1,30 @@
+using System.Collections;
+
+namespace Karo.Engine;
+
+/// <summary>A running routine. Keep it to stop the routine or to wait for it.</summary>
+public sealed class RoutineHandle
+{
+    internal readonly Stack<IEnumerator> Stack = new();
+
+    internal RoutineHandle(Behaviour owner, IEnumerator routine)
+    {
+        Owner = owner;
+        Stack.Push(routine);
+    }
+
+    public Behaviour Owner { get; }
+
+    /// <summary>False once the routine has finished or been stopped.</summary>
+    public bool IsRunning { get; internal set; } = true;
+
+    internal double WakeAt;
+
+    internal RoutineHandle? WaitingFor;
+
+    public void Stop()
+    {
+        IsRunning = false;
+        Stack.Clear();
+    }
+}

@@ -1,0 +1,202 @@
+using System.Collections;
+
+namespace Karo.Engine;
+
+/// <summary>Runs routines at their waits. Lists are swapped, never reallocated, so resuming costs no allocation.</summary>
+internal sealed class RoutineScheduler(Runtime runtime)
+{
+    private readonly WaitList frame = new();
+    private readonly WaitList fixedStep = new();
+    private readonly WaitList endOfFrame = new();
+    private readonly WaitList seconds = new();
+    private readonly WaitList realSeconds = new();
+    private readonly List<RoutineHandle> waitingOnRoutine = new();
+
+    public int RunningCount => frame.Count + fixedStep.Count + endOfFrame.Count + seconds.Count + realSeconds.Count + waitingOnRoutine.Count;
+
+    public RoutineHandle Start(Behaviour owner, IEnumerator routine)
+    {
+        var handle = new RoutineHandle(owner, routine);
+        Advance(handle);
+        return handle;
+    }
+
+    public void StopAll(Behaviour owner) => StopWhere(h => h.Owner == owner);
+
+    public void StopAllOf(SceneObject obj) => StopWhere(h => h.Owner.SceneObject == obj);
+
+    public void RunFrame()
+    {
+        frame.Run(this, runtime.Time.FrameCount);
+        seconds.Run(this, runtime.Time.FrameTime + 1e-6);
+        realSeconds.Run(this, runtime.Time.RealtimeSinceStartup + 1e-6);
+    }
+
+    public void RunFixedStep() => fixedStep.Run(this, double.PositiveInfinity);
+
+    public void RunEndOfFrame() => endOfFrame.Run(this, double.PositiveInfinity);
+
+    internal void Advance(RoutineHandle h)
+    {
+        while (h.IsRunning)
+        {
+            var top = h.Stack.Peek();
+            bool moved;
+            try
+            {
+                moved = top.MoveNext();
+            }
+            catch (Exception ex)
+            {
+                runtime.ReportHookError(h.Owner, "routine", ex);
+                Finish(h);
+                return;
+            }
+
+            if (!h.IsRunning)
+            {
+                Finish(h);
+                return;
+            }
+
+            if (!moved)
+            {
+                h.Stack.Pop();
+                if (h.Stack.Count == 0)
+                {
+                    Finish(h);
+                    return;
+                }
+
+                continue;
+            }
+
+            switch (top.Current)
+            {
+                case null:
+                    h.WakeAt = runtime.Time.FrameCount + 1;
+                    frame.Add(h);
+                    return;
+                case Wait w:
+                    switch (w.Kind)
+                    {
+                        case WaitKind.Frame:
+                            h.WakeAt = runtime.Time.FrameCount + 1;
+                            frame.Add(h);
+                            break;
+                        case WaitKind.FixedStep:
+                            fixedStep.Add(h);
+                            break;
+                        case WaitKind.EndOfFrame:
+                            endOfFrame.Add(h);
+                            break;
+                        case WaitKind.Seconds:
+                            h.WakeAt = runtime.Time.FrameTime + w.Duration;
+                            seconds.Add(h);
+                            break;
+                        default:
+                            h.WakeAt = runtime.Time.RealtimeSinceStartup + w.Duration;
+                            realSeconds.Add(h);
+                            break;
+                    }
+
+                    return;
+                case IEnumerator nested:
+                    h.Stack.Push(nested);
+                    continue;
+                case RoutineHandle other when other.IsRunning && other != h:
+                    h.WaitingFor = other;
+                    waitingOnRoutine.Add(h);
+                    return;
+                case RoutineHandle:
+                    continue;
+                default:
+                    // Any other value waits for the next frame.
+                    h.WakeAt = runtime.Time.FrameCount + 1;
+                    frame.Add(h);
+                    return;
+            }
+        }
+    }
+
+    private void Finish(RoutineHandle h)
+    {
+        h.IsRunning = false;
+        h.Stack.Clear();
+        for (int i = waitingOnRoutine.Count - 1; i >= 0; i--)
+        {
+            var waiter = waitingOnRoutine[i];
+            if (waiter.WaitingFor == h)
+            {
+                waitingOnRoutine.RemoveAt(i);
+                waiter.WaitingFor = null;
+                Advance(waiter);
+            }
+        }
+    }
+
+    private void StopWhere(Func<RoutineHandle, bool> match)
+    {
+        frame.StopWhere(match);
+        fixedStep.StopWhere(match);
+        endOfFrame.StopWhere(match);
+        seconds.StopWhere(match);
+        realSeconds.StopWhere(match);
+        for (int i = waitingOnRoutine.Count - 1; i >= 0; i--)
+        {
+            if (match(waitingOnRoutine[i]))
+            {
+                waitingOnRoutine[i].Stop();
+                waitingOnRoutine.RemoveAt(i);
+            }
+        }
+    }
+
+    /// <summary>Two lists swapped on each run: routines that wait again land in the fresh one.</summary>
+    private sealed class WaitList
+    {
+        private List<RoutineHandle> current = new();
+        private List<RoutineHandle> running = new();
+
+        public int Count => current.Count;
+
+        public void Add(RoutineHandle h) => current.Add(h);
+
+        public void Run(RoutineScheduler scheduler, double dueBy)
+        {
+            (current, running) = (running, current);
+            current.Clear();
+            for (int i = 0; i < running.Count; i++)
+            {
+                var h = running[i];
+                if (!h.IsRunning)
+                {
+                    continue;
+                }
+
+                if (h.WakeAt > dueBy)
+                {
+                    current.Add(h);
+                    continue;
+                }
+
+                scheduler.Advance(h);
+            }
+
+            running.Clear();
+        }
+
+        public void StopWhere(Func<RoutineHandle, bool> match)
+        {
+            foreach (var h in current)
+            {
+                if (match(h))
+                {
+                    h.Stop();
+                }
+            }
+
+            current.RemoveAll(h => !h.IsRunning);
+        }
+    }
+}

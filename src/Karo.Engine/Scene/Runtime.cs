@@ -1,0 +1,498 @@
+using System.Diagnostics;
+
+namespace Karo.Engine;
+
+/// <summary>
+/// One running game: clocks, scenes, routines and the engine systems, driven frame by frame.
+/// The window backend calls <see cref="Frame"/> once per displayed frame; tests and tools call it
+/// (or <see cref="StepFrames"/>) with the frame time they want. Everything runs on the thread that
+/// calls it, and that thread sees this runtime as <see cref="Current"/>.
+/// </summary>
+public sealed partial class Runtime : IDisposable
+{
+    [ThreadStatic]
+    private static Runtime? current;
+
+    private readonly List<IRuntimeSystem> systems = new();
+    private readonly HookList fixedList = new(Hook.FixedStep);
+    private readonly HookList frameList = new(Hook.Frame);
+    private readonly HookList lateList = new(Hook.LateFrame);
+    private List<Component> pendingStarts = new();
+    private List<Component> startsRunning = new();
+    private readonly List<EngineObject> pendingDestroy = new();
+    private readonly List<(EngineObject Target, float At)> delayedDestroy = new();
+    private readonly bool throwOnHookError;
+
+    public Runtime(RuntimeOptions? options = null)
+    {
+        options ??= new RuntimeOptions();
+        Logger = options.Logger ?? Logger.Process;
+        throwOnHookError = options.ThrowOnHookError;
+        Time = new GameTime { FixedDeltaTime = options.FixedDeltaTime };
+        Routines = new RoutineScheduler(this);
+        current = this;
+        Scenes = new SceneManager(this);
+        Resources = new ResourceRegistry();
+        InitializeServices(options);
+    }
+
+    /// <summary>The runtime on this thread; throws when there is none.</summary>
+    public static Runtime Current => current ?? throw new InvalidOperationException("No runtime is active on this thread.");
+
+    public static Runtime? CurrentOrNull => current;
+
+    public Logger Logger { get; }
+
+    public GameTime Time { get; }
+
+    public SceneManager Scenes { get; }
+
+    public ResourceRegistry Resources { get; }
+
+    internal RoutineScheduler Routines { get; }
+
+    /// <summary>True between the start and the end of <see cref="Frame"/>.</summary>
+    public bool InFrame { get; private set; }
+
+    public bool IsDisposed { get; private set; }
+
+    /// <summary>Makes this runtime the current one of the calling thread.</summary>
+    public void MakeCurrent() => current = this;
+
+    public void AddSystem(IRuntimeSystem system)
+    {
+        if (!systems.Contains(system))
+        {
+            systems.Add(system);
+        }
+    }
+
+    public T? GetSystem<T>()
+        where T : class, IRuntimeSystem
+    {
+        foreach (var s in systems)
+        {
+            if (s is T t)
+            {
+                return t;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>
+    /// Runs one frame of <paramref name="unscaledDeltaTime"/> seconds:
+    /// starts; fixed steps (hooks, fixed-step routines, systems: physics and its reports) while the
+    /// accumulator holds a step; frame hooks, frame and timed routines, systems; after-frame hooks;
+    /// drawing; end-of-frame routines; deferred destruction; a pending scene load.
+    /// </summary>
+    public void Frame(float unscaledDeltaTime)
+    {
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
+        if (InFrame)
+        {
+            throw new InvalidOperationException("Frame was called from inside a frame.");
+        }
+
+        current = this;
+        InFrame = true;
+        try
+        {
+            Time.BeginFrame(unscaledDeltaTime);
+            RunStarts();
+
+            // Fixed steps: the accumulator holds scaled time, so a time scale of 0.5 halves the step count.
+            while (Time.TryBeginFixedStep())
+            {
+                RunStarts();
+                fixedList.Run(this);
+                Routines.RunFixedStep();
+                float dt = Time.FixedDeltaTime;
+                foreach (var s in systems)
+                {
+                    s.FixedStep(dt);
+                }
+            }
+
+            Time.EndFixedSteps();
+            RunStarts();
+            frameList.Run(this);
+            Routines.RunFrame();
+            float frameDt = Time.FrameDeltaTime;
+            foreach (var s in systems)
+            {
+                s.Frame(frameDt);
+            }
+
+            RunStarts();
+            lateList.Run(this);
+            foreach (var s in systems)
+            {
+                s.LateFrame(frameDt);
+            }
+
+            foreach (var s in systems)
+            {
+                s.Render();
+            }
+
+            Routines.RunEndOfFrame();
+            RunDestroys();
+            foreach (var s in systems)
+            {
+                s.EndFrame();
+            }
+        }
+        finally
+        {
+            Time.EndFixedSteps();
+            Time.EndFrame();
+            InFrame = false;
+        }
+
+        Scenes.RunPending();
+    }
+
+    /// <summary>Runs <paramref name="frames"/> frames of <paramref name="deltaTime"/> seconds each.</summary>
+    public void StepFrames(int frames, float deltaTime)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Frame(deltaTime);
+        }
+    }
+
+    /// <summary>Runs <paramref name="steps"/> frames of exactly one fixed step each (one fixed step per frame at time scale 1).</summary>
+    public void StepFixed(int steps) => StepFrames(steps, Time.FixedDeltaTime);
+
+    /// <summary>Runs frames of the fixed step length until <paramref name="seconds"/> of real time have passed.</summary>
+    public void RunFor(float seconds) => StepFixed((int)MathF.Round(seconds / Time.FixedDeltaTime));
+
+    public void Dispose()
+    {
+        if (IsDisposed)
+        {
+            return;
+        }
+
+        current = this;
+        foreach (var scene in new[] { Scenes.ActiveScene, Scenes.PersistentScene })
+        {
+            foreach (var root in scene.RootObjects.ToArray())
+            {
+                root.DestroyNow();
+            }
+        }
+
+        foreach (var s in systems)
+        {
+            (s as IDisposable)?.Dispose();
+        }
+
+        systems.Clear();
+        IsDisposed = true;
+        if (current == this)
+        {
+            current = null;
+        }
+    }
+
+    public SceneObject? FindWithTag(string tag)
+    {
+        SceneObject? found = null;
+        ForEachObject(o =>
+        {
+            if (found is null && o.ActiveInHierarchy && o.CompareTag(tag))
+            {
+                found = o;
+            }
+        });
+        return found;
+    }
+
+    public SceneObject[] FindAllWithTag(string tag)
+    {
+        var list = new List<SceneObject>();
+        ForEachObject(o =>
+        {
+            if (o.ActiveInHierarchy && o.CompareTag(tag))
+            {
+                list.Add(o);
+            }
+        });
+        return list.ToArray();
+    }
+
+    public SceneObject? Find(string path)
+    {
+        int slash = path.IndexOf('/');
+        string first = slash < 0 ? path : path[..slash];
+        if (slash >= 0)
+        {
+            foreach (var root in AllRoots())
+            {
+                if (root.Name == first && root.ActiveInHierarchy)
+                {
+                    var t = root.Transform.Find(path[(slash + 1)..]);
+                    if (t is not null && t.SceneObject.ActiveInHierarchy)
+                    {
+                        return t.SceneObject;
+                    }
+                }
+            }
+
+            return null;
+        }
+
+        SceneObject? found = null;
+        ForEachObject(o =>
+        {
+            if (found is null && o.ActiveInHierarchy && o.Name == path)
+            {
+                found = o;
+            }
+        });
+        return found;
+    }
+
+    public T? FindObjectOfType<T>(bool includeInactive = false)
+        where T : class
+    {
+        foreach (var root in AllRoots())
+        {
+            var found = root.GetComponentInChildren<T>(includeInactive);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    public T[] FindObjectsOfType<T>(bool includeInactive = false)
+        where T : class
+    {
+        var list = new List<T>();
+        foreach (var root in AllRoots())
+        {
+            root.GetComponentsInChildren(list, includeInactive);
+        }
+
+        return list.ToArray();
+    }
+
+    /// <summary>Root objects of the active scene, then of the persistent scene.</summary>
+    public IEnumerable<SceneObject> AllRoots()
+    {
+        foreach (var r in Scenes.ActiveScene.RootObjects.ToArray())
+        {
+            yield return r;
+        }
+
+        foreach (var r in Scenes.PersistentScene.RootObjects.ToArray())
+        {
+            yield return r;
+        }
+    }
+
+    internal void StopRoutinesOf(SceneObject obj) => Routines.StopAllOf(obj);
+
+    internal void ScheduleDestroy(EngineObject target, float delay)
+    {
+        if (delay > 0f)
+        {
+            delayedDestroy.Add((target, Time.Time + delay));
+            return;
+        }
+
+        switch (target)
+        {
+            case SceneObject so when !so.PendingDestroy:
+                so.PendingDestroy = true;
+                pendingDestroy.Add(so);
+                break;
+            case Component c when !c.PendingDestroy:
+                c.PendingDestroy = true;
+                pendingDestroy.Add(c);
+                break;
+        }
+
+        if (!InFrame && !Scenes.ActiveScene.IsBuilding)
+        {
+            // Outside a frame (set-up code, tools) there is no end of frame to wait for.
+            RunDestroys();
+        }
+    }
+
+    internal void Register(Component c)
+    {
+        var mask = HookMask.Of(c.GetType());
+        if ((mask & HookMask.Kinds.FixedStep) != 0)
+        {
+            fixedList.Add(c);
+        }
+
+        if ((mask & HookMask.Kinds.Frame) != 0)
+        {
+            frameList.Add(c);
+        }
+
+        if ((mask & HookMask.Kinds.LateFrame) != 0)
+        {
+            lateList.Add(c);
+        }
+
+        if (!c.IsStarted && !c.PendingStart)
+        {
+            c.PendingStart = true;
+            pendingStarts.Add(c);
+        }
+    }
+
+    internal void Unregister(Component c)
+    {
+        fixedList.Remove(c);
+        frameList.Remove(c);
+        lateList.Remove(c);
+    }
+
+    [DebuggerStepThrough]
+    internal void Invoke(Component c, Hook hook)
+    {
+        try
+        {
+            switch (hook)
+            {
+                case Hook.Create:
+                    c.OnCreate();
+                    break;
+                case Hook.Enable:
+                    c.OnEnable();
+                    break;
+                case Hook.Start:
+                    c.OnStart();
+                    break;
+                case Hook.FixedStep:
+                    c.OnFixedStep();
+                    break;
+                case Hook.Frame:
+                    c.OnFrame();
+                    break;
+                case Hook.LateFrame:
+                    c.OnLateFrame();
+                    break;
+                case Hook.Disable:
+                    c.OnDisable();
+                    break;
+                case Hook.Destroy:
+                    c.OnDestroy();
+                    break;
+            }
+        }
+        catch (Exception ex) when (!throwOnHookError)
+        {
+            ReportHookError(c, hook.ToString(), ex);
+        }
+    }
+
+    /// <summary>Runs one report hook (contacts, triggers, joints) with the same error handling as the others.</summary>
+    internal void InvokeReport<TArg>(Component c, Action<Component, TArg> call, TArg arg, string what)
+    {
+        try
+        {
+            call(c, arg);
+        }
+        catch (Exception ex) when (!throwOnHookError)
+        {
+            ReportHookError(c, what, ex);
+        }
+    }
+
+    internal void ReportHookError(Component c, string hook, Exception ex)
+    {
+        if (throwOnHookError)
+        {
+            throw new HookException($"[{c.SceneObject.Name}] {c.GetType().Name}.{hook} failed: {ex.Message}", ex);
+        }
+
+        Logger.Write(LogLevel.Error, $"[{c.SceneObject.Name}] {c.GetType().Name}.{hook} failed: {ex}");
+    }
+
+    private void RunStarts()
+    {
+        while (pendingStarts.Count > 0)
+        {
+            (pendingStarts, startsRunning) = (startsRunning, pendingStarts);
+            for (int i = 0; i < startsRunning.Count; i++)
+            {
+                var c = startsRunning[i];
+                c.PendingStart = false;
+                if (c.IsRunning && !c.IsStarted && !c.IsDestroyed)
+                {
+                    c.IsStarted = true;
+                    Invoke(c, Hook.Start);
+                }
+            }
+
+            startsRunning.Clear();
+        }
+    }
+
+    private void RunDestroys()
+    {
+        if (delayedDestroy.Count > 0)
+        {
+            float now = Time.Time;
+            for (int i = delayedDestroy.Count - 1; i >= 0; i--)
+            {
+                if (delayedDestroy[i].At <= now)
+                {
+                    var target = delayedDestroy[i].Target;
+                    delayedDestroy.RemoveAt(i);
+                    ScheduleDestroy(target, 0f);
+                }
+            }
+        }
+
+        // Index loop: OnDestroy may destroy more.
+        for (int i = 0; i < pendingDestroy.Count; i++)
+        {
+            switch (pendingDestroy[i])
+            {
+                case SceneObject so:
+                    so.DestroyNow();
+                    break;
+                case Component c:
+                    if (!c.IsDestroyed)
+                    {
+                        c.SceneObject.RemoveComponentNow(c);
+                    }
+
+                    break;
+            }
+        }
+
+        pendingDestroy.Clear();
+    }
+
+    private void ForEachObject(Action<SceneObject> visit)
+    {
+        foreach (var root in AllRoots())
+        {
+            Visit(root.Transform, visit);
+        }
+
+        static void Visit(Transform t, Action<SceneObject> visit)
+        {
+            visit(t.SceneObject);
+            foreach (var child in t.ChildList)
+            {
+                Visit(child, visit);
+            }
+        }
+    }
+
+    partial void InitializeServices(RuntimeOptions options);
+}

@@ -1,0 +1,6 @@
+namespace Karo.Game;
+
+public static class Program
+{
+    public static int Main(string[] args) => GameCommandLine.Run(args);
+}
