@@ -1,0 +1,27 @@
+namespace Karo.Bench;
+
+/// <summary>The benchmarks by name. Each prints its figures on standard output.</summary>
+internal static class Benchmarks
+{
+    private static readonly Dictionary<string, Func<string[], int>> All = new(StringComparer.OrdinalIgnoreCase);
+
+    public static IEnumerable<string> Names => All.Keys.Order();
+
+    public static void Add(string name, Func<string[], int> run) => All[name] = run;
+
+    public static int Run(string[] args)
+    {
+        if (args.Length == 0)
+        {
+            return 2;
+        }
+
+        if (!All.TryGetValue(args[0], out var run))
+        {
+            Console.Error.WriteLine($"unknown benchmark '{args[0]}'");
+            return 2;
+        }
+
+        return run(args[1..]);
+    }
+}
