@@ -6,6 +6,11 @@ namespace Karo.Engine;
 /// </summary>
 public interface IRuntimeSystem
 {
+    /// <summary>At the start of the frame, after input is sampled and before any hook.</summary>
+    void BeginFrame(float dt)
+    {
+    }
+
     /// <summary>After behaviours' fixed-step hooks and fixed-step routines; <paramref name="dt"/> is the fixed step.</summary>
     void FixedStep(float dt)
     {

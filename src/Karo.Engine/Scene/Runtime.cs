@@ -33,6 +33,7 @@ public sealed partial class Runtime : IDisposable
         current = this;
         Scenes = new SceneManager(this);
         Resources = new ResourceRegistry();
+        Input = new InputSystem(options.InputDevice ?? new NullInputDevice());
         InitializeServices(options);
     }
 
@@ -48,6 +49,8 @@ public sealed partial class Runtime : IDisposable
     public SceneManager Scenes { get; }
 
     public ResourceRegistry Resources { get; }
+
+    public InputSystem Input { get; }
 
     internal RoutineScheduler Routines { get; }
 
@@ -100,6 +103,12 @@ public sealed partial class Runtime : IDisposable
         try
         {
             Time.BeginFrame(unscaledDeltaTime);
+            Input.BeginFrame(Time.UnscaledDeltaTime);
+            foreach (var s in systems)
+            {
+                s.BeginFrame(Time.FrameDeltaTime);
+            }
+
             RunStarts();
 
             // Fixed steps: the accumulator holds scaled time, so a time scale of 0.5 halves the step count.

@@ -1,0 +1,41 @@
+using System.Reflection;
+using Karo.Engine;
+
+namespace Karo.Content;
+
+/// <summary>Puts the game's scenes on a runtime's build list and its resources in its registry.</summary>
+public static class GameContent
+{
+    private static readonly Lazy<IContentScene[]> Scenes = new(() =>
+        typeof(GameContent).Assembly.GetTypes()
+            .Where(t => typeof(IContentScene).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false })
+            .Select(t => (IContentScene)Activator.CreateInstance(t)!)
+            .OrderBy(s => s.Order).ThenBy(s => s.Name, StringComparer.Ordinal)
+            .ToArray());
+
+    /// <summary>Folder of the data files (tuning, settings, input map) shipped beside the game.</summary>
+    public static string DataFolder => Path.Combine(AppContext.BaseDirectory, "data");
+
+    public static IReadOnlyList<IContentScene> AllScenes => Scenes.Value;
+
+    /// <summary>Registers every scene and resource; call once on a new runtime.</summary>
+    public static void Install(Runtime runtime)
+    {
+        foreach (var s in Scenes.Value)
+        {
+            runtime.Scenes.Register(s.Name, s.Build);
+        }
+
+        foreach (var installer in Installers.Value)
+        {
+            installer.Install(runtime);
+        }
+    }
+
+    private static readonly Lazy<IContentInstaller[]> Installers = new(() =>
+        typeof(GameContent).Assembly.GetTypes()
+            .Where(t => typeof(IContentInstaller).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false })
+            .Select(t => (IContentInstaller)Activator.CreateInstance(t)!)
+            .OrderBy(i => i.GetType().Name, StringComparer.Ordinal)
+            .ToArray());
+}

@@ -1,0 +1,20 @@
+namespace Karo.Engine.Raylib;
+
+/// <summary>How the game window runs.</summary>
+public sealed record WindowOptions
+{
+    public string Title { get; init; } = "Karo";
+
+    /// <summary>Window size; none fits the window to the display.</summary>
+    public int? Width { get; init; }
+
+    public int? Height { get; init; }
+
+    public bool Fullscreen { get; init; }
+
+    /// <summary>Save the last frame as a PNG here and close (with <see cref="Frames"/>).</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Close after this many frames; none runs until the window closes.</summary>
+    public int? Frames { get; init; }
+}

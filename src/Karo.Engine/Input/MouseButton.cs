@@ -1,0 +1,8 @@
+namespace Karo.Engine;
+
+public enum MouseButton
+{
+    Left,
+    Right,
+    Middle,
+}
