@@ -26,6 +26,12 @@ public abstract class Component : EngineObject
 
     public Runtime? Runtime => sceneObject?.Runtime;
 
+    public override string Name
+    {
+        get => sceneObject?.Name ?? GetType().Name;
+        set => SceneObject.Name = value;
+    }
+
     public string Tag => SceneObject.Tag;
 
     public bool CompareTag(string tag) => SceneObject.CompareTag(tag);

@@ -8,7 +8,8 @@ public abstract class EngineObject
 {
     private string name = "";
 
-    public string Name
+    /// <summary>The object's name; a component's name is its scene object's.</summary>
+    public virtual string Name
     {
         get => name;
         set => name = value ?? "";

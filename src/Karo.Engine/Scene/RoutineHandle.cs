@@ -7,8 +7,11 @@ public sealed class RoutineHandle
 {
     internal readonly Stack<IEnumerator> Stack = new();
 
-    internal RoutineHandle(Behaviour owner, IEnumerator routine)
+    private readonly RoutineScheduler scheduler;
+
+    internal RoutineHandle(RoutineScheduler scheduler, Behaviour owner, IEnumerator routine)
     {
+        this.scheduler = scheduler;
         Owner = owner;
         Stack.Push(routine);
     }
@@ -22,9 +25,12 @@ public sealed class RoutineHandle
 
     internal RoutineHandle? WaitingFor;
 
+    /// <summary>Ends the routine; routines waiting for it go on.</summary>
     public void Stop()
     {
-        IsRunning = false;
-        Stack.Clear();
+        if (IsRunning)
+        {
+            scheduler.Finish(this);
+        }
     }
 }

@@ -16,7 +16,7 @@ internal sealed class RoutineScheduler(Runtime runtime)
 
     public RoutineHandle Start(Behaviour owner, IEnumerator routine)
     {
-        var handle = new RoutineHandle(owner, routine);
+        var handle = new RoutineHandle(this, owner, routine);
         Advance(handle);
         return handle;
     }
@@ -119,7 +119,7 @@ internal sealed class RoutineScheduler(Runtime runtime)
         }
     }
 
-    private void Finish(RoutineHandle h)
+    internal void Finish(RoutineHandle h)
     {
         h.IsRunning = false;
         h.Stack.Clear();
@@ -144,10 +144,11 @@ internal sealed class RoutineScheduler(Runtime runtime)
         realSeconds.StopWhere(match);
         for (int i = waitingOnRoutine.Count - 1; i >= 0; i--)
         {
-            if (match(waitingOnRoutine[i]))
+            if (i < waitingOnRoutine.Count && match(waitingOnRoutine[i]))
             {
-                waitingOnRoutine[i].Stop();
+                var h = waitingOnRoutine[i];
                 waitingOnRoutine.RemoveAt(i);
+                h.Stop();
             }
         }
     }
@@ -188,15 +189,13 @@ internal sealed class RoutineScheduler(Runtime runtime)
 
         public void StopWhere(Func<RoutineHandle, bool> match)
         {
-            foreach (var h in current)
+            // Stopping wakes waiters, which may add to this list: take the matches out first.
+            var stopped = current.FindAll(h => match(h));
+            current.RemoveAll(h => match(h));
+            foreach (var h in stopped)
             {
-                if (match(h))
-                {
-                    h.Stop();
-                }
+                h.Stop();
             }
-
-            current.RemoveAll(h => !h.IsRunning);
         }
     }
 }

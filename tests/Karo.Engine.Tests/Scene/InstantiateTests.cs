@@ -1,0 +1,108 @@
+using System.Numerics;
+using Karo.Engine;
+
+namespace Karo.Engine.Tests.Scene;
+
+public sealed class InstantiateTests
+{
+    public sealed class Settings
+    {
+        public float Power = 100f;
+        public List<float> Ratios = new() { 3f, 2f };
+    }
+
+    private sealed class SharedThing : Asset
+    {
+    }
+
+    private sealed class Part : Behaviour
+    {
+        public Transform? Wheel;
+        public Part? Sibling;
+        public SceneObject? Outside;
+        public Settings Config = new();
+        public Part[] Parts = [];
+        public SharedThing? Asset;
+        public event Action? Changed;
+        public int CreatedSeenSibling = -1;
+
+        [SerializeField]
+        private int serialized;
+
+        private int runtimeState;
+
+        public int Serialized { get => serialized; set => serialized = value; }
+
+        public int RuntimeState { get => runtimeState; set => runtimeState = value; }
+
+        public bool HasSubscribers => Changed is not null;
+
+        protected internal override void OnCreate() => CreatedSeenSibling = Sibling?.Sibling == this ? 1 : 0;
+    }
+
+    [Fact]
+    public void CopyRemapsReferencesInsideTheTreeAndKeepsOthers()
+    {
+        using var rt = TestRuntime.Create();
+        var outside = new SceneObject("Outside");
+        var asset = new SharedThing();
+
+        var template = SceneObject.CreateTemplate("Car");
+        var body = template.CreateChild("Body");
+        var wheel = template.CreateChild("Wheel");
+        var a = template.AddComponent<Part>();
+        var b = body.AddComponent<Part>();
+        a.Wheel = wheel.Transform;
+        a.Sibling = b;
+        b.Sibling = a;
+        a.Outside = outside;
+        a.Parts = [a, b];
+        a.Asset = asset;
+        a.Serialized = 7;
+        a.RuntimeState = 9;
+        a.Changed += () => { };
+        wheel.Transform.LocalPosition = new Vector3(1, 0, 2);
+
+        var copy = SceneObject.Instantiate(template, new Vector3(10, 0, 0), Quaternion.Identity);
+        var ca = copy.GetComponent<Part>()!;
+        var cb = copy.Transform.Find("Body")!.SceneObject.GetComponent<Part>()!;
+
+        Assert.NotSame(a, ca);
+        Assert.Same(copy.Transform.Find("Wheel"), ca.Wheel);
+        Assert.Same(cb, ca.Sibling);
+        Assert.Same(ca, cb.Sibling);
+        Assert.Equal([ca, cb], ca.Parts);
+        Assert.Same(outside, ca.Outside);
+        Assert.Same(asset, ca.Asset);
+        Assert.NotSame(a.Config, ca.Config);
+        Assert.NotSame(a.Config.Ratios, ca.Config.Ratios);
+        Assert.Equal(a.Config.Ratios, ca.Config.Ratios);
+        Assert.Equal(7, ca.Serialized);
+        Assert.Equal(0, ca.RuntimeState);
+        Assert.False(ca.HasSubscribers);
+        Assert.Equal(new Vector3(11, 0, 2), ca.Wheel!.Position);
+
+        // The whole tree existed before any creation hook ran.
+        Assert.Equal(1, ca.CreatedSeenSibling);
+        Assert.Equal(-1, a.CreatedSeenSibling);
+        Assert.True(template.IsTemplate);
+        Assert.False(copy.IsTemplate);
+    }
+
+    [Fact]
+    public void InactiveTemplateChildStaysInactiveInTheCopy()
+    {
+        using var rt = TestRuntime.Create();
+        var template = SceneObject.CreateTemplate("T");
+        var child = template.CreateChild("C");
+        var p = child.AddComponent<Part>();
+        child.SetActive(false);
+        p.Enabled = false;
+
+        var copy = SceneObject.Instantiate(template);
+        var cc = copy.Transform.Find("C")!.SceneObject;
+        Assert.False(cc.ActiveSelf);
+        Assert.False(cc.GetComponent<Part>()!.Enabled);
+        Assert.Equal(-1, cc.GetComponent<Part>()!.CreatedSeenSibling);
+    }
+}

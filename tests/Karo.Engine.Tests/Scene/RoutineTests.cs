@@ -1,0 +1,129 @@
+using System.Collections;
+using Karo.Engine;
+
+namespace Karo.Engine.Tests.Scene;
+
+public sealed class RoutineTests
+{
+    private sealed class Host : Behaviour
+    {
+    }
+
+    private static IEnumerator Record(List<string> log, Func<GameTime> time, params object?[] waits)
+    {
+        foreach (var w in waits)
+        {
+            yield return w;
+            log.Add($"{time().FrameCount}:{time().Time:0.00}");
+        }
+    }
+
+    [Fact]
+    public void EachWaitKindResumesAtItsPlace()
+    {
+        using var rt = TestRuntime.Create();
+        var host = new SceneObject("H").AddComponent<Host>();
+        var log = new List<string>();
+
+        host.StartRoutine(Seq());
+        rt.StepFixed(60);
+
+        IEnumerator Seq()
+        {
+            log.Add("begin");
+            yield return null;
+            log.Add("frame " + rt.Time.FrameCount);
+            yield return Wait.FixedStep;
+            log.Add("fixed " + rt.Time.InFixedStep);
+            yield return Wait.EndOfFrame;
+            log.Add("end " + rt.Time.FrameCount);
+            yield return Wait.Seconds(0.5f);
+            log.Add($"seconds {rt.Time.Time:0.00}");
+            yield return Nested();
+            log.Add("after nested " + rt.Time.FrameCount);
+        }
+
+        IEnumerator Nested()
+        {
+            yield return null;
+            log.Add("nested " + rt.Time.FrameCount);
+        }
+
+        // Started outside a frame (frame count 0): the first frame resumes nothing, the second does.
+        Assert.Equal(["begin", "frame 1", "fixed True", "end 2", "seconds 0.56", "nested 28", "after nested 28"], log);
+    }
+
+    [Fact]
+    public void TimeScaleSlowsGameTimeWaitsButNotRealTimeWaits()
+    {
+        using var rt = TestRuntime.Create();
+        var host = new SceneObject("H").AddComponent<Host>();
+        rt.Time.TimeScale = 0.5f;
+        int? gameDone = null, realDone = null;
+        host.StartRoutine(WaitThen(Wait.Seconds(1f), () => gameDone = rt.Time.FrameCount));
+        host.StartRoutine(WaitThen(Wait.RealSeconds(1f), () => realDone = rt.Time.FrameCount));
+        int fixedSteps = 0;
+        for (int i = 0; i < 120; i++)
+        {
+            long before = rt.Time.FixedStepCount;
+            rt.Frame(0.02f);
+            fixedSteps += (int)(rt.Time.FixedStepCount - before);
+        }
+
+        // Frame k (from 0) ends at (k + 1) * 20 ms of real time, half that of game time.
+        Assert.Equal(49, realDone);
+        Assert.Equal(99, gameDone);
+        Assert.Equal(60, fixedSteps);
+
+        static IEnumerator WaitThen(Wait w, Action done)
+        {
+            yield return w;
+            done();
+        }
+    }
+
+    [Fact]
+    public void StoppedRoutinesAndRoutinesOfDestroyedObjectsEnd()
+    {
+        using var rt = TestRuntime.Create();
+        var a = new SceneObject("A").AddComponent<Host>();
+        var b = new SceneObject("B").AddComponent<Host>();
+        int ticksA = 0, ticksB = 0;
+        var handle = a.StartRoutine(Forever(() => ticksA++));
+        b.StartRoutine(Forever(() => ticksB++));
+        var waiter = a.StartRoutine(WaitFor(handle));
+
+        rt.StepFixed(3);
+        a.StopRoutine(handle);
+        SceneObject.Destroy(b.SceneObject);
+        rt.StepFixed(3);
+
+        Assert.False(handle.IsRunning);
+        Assert.False(waiter.IsRunning);
+        Assert.Equal(2, ticksA);
+        Assert.Equal(2, ticksB);
+
+        static IEnumerator Forever(Action tick)
+        {
+            while (true)
+            {
+                yield return null;
+                tick();
+            }
+        }
+
+        static IEnumerator WaitFor(RoutineHandle other)
+        {
+            yield return other;
+        }
+    }
+
+    [Fact]
+    public void LongFrameIsClampedAndStepsStayFixed()
+    {
+        using var rt = TestRuntime.Create();
+        rt.Frame(5f);
+        Assert.Equal(16, rt.Time.FixedStepCount);
+        Assert.Equal(1f / 3f, rt.Time.UnscaledDeltaTime, 5);
+    }
+}
