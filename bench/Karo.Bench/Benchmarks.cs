@@ -3,17 +3,28 @@ namespace Karo.Bench;
 /// <summary>The benchmarks by name. Each prints its figures on standard output.</summary>
 internal static class Benchmarks
 {
-    private static readonly Dictionary<string, Func<string[], int>> All = new(StringComparer.OrdinalIgnoreCase);
+    private static readonly Dictionary<string, Func<string[], int>> All = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["scene"] = SceneBenchmark.Run,
+    };
 
     public static IEnumerable<string> Names => All.Keys.Order();
-
-    public static void Add(string name, Func<string[], int> run) => All[name] = run;
 
     public static int Run(string[] args)
     {
         if (args.Length == 0)
         {
             return 2;
+        }
+
+        if (args[0] == "all")
+        {
+            foreach (var name in Names)
+            {
+                All[name]([]);
+            }
+
+            return 0;
         }
 
         if (!All.TryGetValue(args[0], out var run))

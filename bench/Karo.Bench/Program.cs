@@ -4,7 +4,11 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.Error.WriteLine("usage: Karo.Bench <name>; benchmarks: " + string.Join(", ", Benchmarks.Names));
+        if (args.Length == 0)
+        {
+            Console.Error.WriteLine("usage: Karo.Bench <name>|all; benchmarks: " + string.Join(", ", Benchmarks.Names));
+        }
+
         return Benchmarks.Run(args);
     }
 }

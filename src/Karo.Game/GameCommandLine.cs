@@ -1,11 +1,82 @@
+using System.CommandLine;
+
 namespace Karo.Game;
 
-/// <summary>The options of the game executable.</summary>
+/// <summary>The options and commands of the game executable.</summary>
 internal static class GameCommandLine
 {
-    public static int Run(string[] args)
+    public static int Run(string[] args, TextWriter? output = null, TextWriter? error = null)
     {
-        Console.WriteLine("karo: not yet playable");
-        return 0;
+        var scene = new Option<string?>("--scene") { Description = "Scene to start, by name or build-list position (default: the first scene)." };
+        var headless = new Option<bool>("--headless") { Description = "Run without a window, audio device or input; steps the scene and exits." };
+        var frames = new Option<int?>("--frames") { Description = "Number of frames to run, then exit (headless default: 300)." };
+        var configDir = new Option<string?>("--config-dir") { Description = "Folder for the settings file instead of the per-user config folder." };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as a PNG to this file and exit (with --frames)." };
+        var mobile = new Option<bool>("--mobile") { Description = "Act as the mobile platform: the mouse is a finger, keys tilt the device." };
+        var recordAudio = new Option<string?>("--record-audio") { Description = "Render the game's sound to this WAV file (headless, in game time)." };
+        var width = new Option<int?>("--width") { Description = "Window width in pixels." };
+        var height = new Option<int?>("--height") { Description = "Window height in pixels." };
+        var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in fullscreen." };
+
+        var root = new RootCommand("Karo: drive cars, trucks and bikes.");
+        foreach (var o in new Option[] { scene, headless, frames, configDir, screenshot, mobile, recordAudio, width, height, fullscreen })
+        {
+            root.Options.Add(o);
+        }
+
+        root.SetAction(r =>
+        {
+            var err = error ?? Console.Error;
+            if (r.GetValue(frames) is < 1)
+            {
+                err.WriteLine($"error: --frames must be at least 1, not {r.GetValue(frames)}.");
+                return ExitCodes.Usage;
+            }
+
+            if (r.GetValue(width) is < 64 || r.GetValue(height) is < 64)
+            {
+                err.WriteLine("error: --width and --height must be at least 64 pixels.");
+                return ExitCodes.Usage;
+            }
+
+            return GameLauncher.Run(
+                new GameOptions
+                {
+                    Scene = r.GetValue(scene),
+                    Headless = r.GetValue(headless),
+                    Frames = r.GetValue(frames),
+                    ConfigDir = r.GetValue(configDir),
+                    Screenshot = r.GetValue(screenshot),
+                    Mobile = r.GetValue(mobile),
+                    RecordAudio = r.GetValue(recordAudio),
+                    Width = r.GetValue(width),
+                    Height = r.GetValue(height),
+                    Fullscreen = r.GetValue(fullscreen),
+                },
+                output ?? Console.Out,
+                err);
+        });
+
+        foreach (var command in ExtraCommands.All(output ?? Console.Out, error ?? Console.Error))
+        {
+            root.Subcommands.Add(command);
+        }
+
+        var config = new InvocationConfiguration();
+        if (output is not null)
+        {
+            config.Output = output;
+        }
+
+        if (error is not null)
+        {
+            config.Error = error;
+        }
+
+        var parsed = root.Parse(args);
+        int code = parsed.Invoke(config);
+
+        // A parse error (unknown option, bad value) is a usage error.
+        return parsed.Errors.Count > 0 && code != 0 ? ExitCodes.Usage : code;
     }
 }

@@ -1,0 +1,12 @@
+using System.CommandLine;
+
+namespace Karo.Game;
+
+/// <summary>Sub-commands beside playing (tools for people tuning content).</summary>
+internal static class ExtraCommands
+{
+    public static IEnumerable<Command> All(TextWriter output, TextWriter error)
+    {
+        yield break;
+    }
+}

@@ -1,0 +1,93 @@
+using System.Diagnostics;
+using Karo.Content;
+using Karo.Engine;
+using Karo.Engine.Raylib;
+
+namespace Karo.Game;
+
+/// <summary>Builds the runtime, installs the content, loads the first scene and runs it.</summary>
+internal static class GameLauncher
+{
+    public const int DefaultHeadlessFrames = 300;
+
+    public static int Run(GameOptions options, TextWriter output, TextWriter error)
+    {
+        var logger = new Logger();
+        logger.AddSink(new WriterLogSink(output, error));
+        using var runtime = new Runtime(new RuntimeOptions { Logger = logger });
+        try
+        {
+            GameContent.Install(runtime);
+            if (!TryLoadScene(runtime, options.Scene, error, out int code))
+            {
+                return code;
+            }
+
+            if (options.Headless)
+            {
+                return RunHeadless(runtime, options.Frames ?? DefaultHeadlessFrames, output);
+            }
+
+            return WindowHost.Run(runtime, new WindowOptions
+            {
+                Width = options.Width,
+                Height = options.Height,
+                Fullscreen = options.Fullscreen,
+                ScreenshotPath = options.Screenshot,
+                Frames = options.Frames,
+            });
+        }
+        finally
+        {
+            logger.Flush();
+        }
+    }
+
+    internal static bool TryLoadScene(Runtime runtime, string? scene, TextWriter error, out int code)
+    {
+        code = ExitCodes.Ok;
+        var scenes = runtime.Scenes;
+        if (scenes.BuildList.Count == 0)
+        {
+            error.WriteLine("error: the game has no scenes.");
+            code = ExitCodes.Failure;
+            return false;
+        }
+
+        try
+        {
+            if (scene is null)
+            {
+                scenes.Load(0);
+            }
+            else if (int.TryParse(scene, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int index))
+            {
+                scenes.Load(index);
+            }
+            else
+            {
+                scenes.Load(scene);
+            }
+
+            return true;
+        }
+        catch (SceneNotFoundException ex)
+        {
+            error.WriteLine("error: " + ex.Message);
+            code = ExitCodes.Usage;
+            return false;
+        }
+    }
+
+    private static int RunHeadless(Runtime runtime, int frames, TextWriter output)
+    {
+        var clock = Stopwatch.StartNew();
+        runtime.StepFixed(frames);
+        clock.Stop();
+        double simulated = frames * runtime.Time.FixedDeltaTime;
+        double wall = Math.Max(clock.Elapsed.TotalSeconds, 1e-9);
+        output.WriteLine(FormattableString.Invariant(
+            $"Ran scene \"{runtime.Scenes.ActiveScene.Name}\" for {frames} frames ({simulated:0.00} s of game time) in {wall * 1000:0} ms: {simulated / wall:0.0}x real time."));
+        return ExitCodes.Ok;
+    }
+}

@@ -1,0 +1,26 @@
+namespace Karo.Game;
+
+/// <summary>What the player asked for on the command line.</summary>
+internal sealed record GameOptions
+{
+    /// <summary>Scene name or build-list position; none starts the first scene.</summary>
+    public string? Scene { get; init; }
+
+    public bool Headless { get; init; }
+
+    public int? Frames { get; init; }
+
+    public string? ConfigDir { get; init; }
+
+    public string? Screenshot { get; init; }
+
+    public bool Mobile { get; init; }
+
+    public string? RecordAudio { get; init; }
+
+    public int? Width { get; init; }
+
+    public int? Height { get; init; }
+
+    public bool Fullscreen { get; init; }
+}
