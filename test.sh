@@ -1,0 +1,22 @@
+#!/usr/bin/env bash
+# Runs every test headless, then the window smoke test under Xvfb when it is installed.
+set -uo pipefail
+cd "$(dirname "$0")"
+
+log=$(mktemp)
+trap 'rm -f "$log"' EXIT
+dotnet build Karo.sln -c Release -nologo -v q 2>&1 | tail -n 3
+dotnet test Karo.sln -c Release --no-build -nologo 2>&1 | tee "$log"
+status=${PIPESTATUS[0]}
+
+# One closing line over all test assemblies.
+passed=$(grep -Eo 'Passed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
+failed=$(grep -Eo 'Failed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
+skipped=$(grep -Eo 'Skipped: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
+
+if [ "$status" -eq 0 ] && [ -x tests/smoke.sh ]; then
+  if bash tests/smoke.sh; then passed=$((passed + 1)); else failed=$((failed + 1)); status=1; fi
+fi
+
+echo "tests: $passed passed, $failed failed, $skipped skipped"
+exit "$status"
