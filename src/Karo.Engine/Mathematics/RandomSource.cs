@@ -42,17 +42,10 @@ public sealed class RandomSource
     }
 
     /// <summary>A uniform value in 0..1 with both ends included.</summary>
-    public float Value => (NextUInt() >> 8) / 16777215f;
+    public float Value => ToUnit(NextUInt());
 
     /// <summary>A uniform value between <paramref name="min"/> and <paramref name="max"/>, both included (either order).</summary>
-    public float Range(float min, float max)
-    {
-        float v = Value;
-
-        // This form gives min at 0 and max at 1 exactly.
-        float r = min * (1f - v) + max * v;
-        return min <= max ? Mathf.Clamp(r, min, max) : Mathf.Clamp(r, max, min);
-    }
+    public float Range(float min, float max) => Between(min, max, Value);
 
     /// <summary>A uniform integer from <paramref name="min"/> up to but not including <paramref name="maxExclusive"/>; min when the range is empty.</summary>
     public int Range(int min, int maxExclusive)
@@ -80,6 +73,16 @@ public sealed class RandomSource
         s2 ^= t;
         s3 = BitOperations.RotateLeft(s3, 11);
         return result;
+    }
+
+    // The top 24 bits over 2^24 - 1 steps, so both 0 and 1 can come out.
+    internal static float ToUnit(uint bits) => (bits >> 8) / 16777215f;
+
+    internal static float Between(float min, float max, float v)
+    {
+        // This form gives min at 0 and max at 1 exactly; the clamp keeps rounding inside the range.
+        float r = min * (1f - v) + max * v;
+        return min <= max ? Mathf.Clamp(r, min, max) : Mathf.Clamp(r, max, min);
     }
 
     private static ulong SplitMix(ref ulong x)
