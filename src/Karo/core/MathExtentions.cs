@@ -1,3 +1,5 @@
+using Karo.Engine.Mathematics;
+
 namespace Karo;
 
 /// <summary>Scalar helpers in single precision.</summary>
@@ -10,8 +12,7 @@ public static class MathExtentions
     /// <summary><paramref name="value"/> limited to 0..1.</summary>
     public static float Clamp(float value) => Clamp(value, 0f, 1f);
 
-    public static float Clamp(float value, float minValue, float maxValue) =>
-        value < minValue ? minValue : value > maxValue ? maxValue : value;
+    public static float Clamp(float value, float minValue, float maxValue) => Mathf.Clamp(value, minValue, maxValue);
 
     /// <summary>The absolute value, at most 1.</summary>
     public static float AbsClamp(float value) => MathF.Min(MathF.Abs(value), 1f);
