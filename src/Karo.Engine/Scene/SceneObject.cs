@@ -388,7 +388,14 @@ public sealed partial class SceneObject : EngineObject
         // Index loops: a hook may add components or children.
         for (int i = 0; i < components.Count; i++)
         {
-            components[i].Refresh();
+            var c = components[i];
+            c.Refresh();
+
+            // A creation hook may remove its own component at once (outside a frame); the next one then sits at i.
+            if (i >= components.Count || components[i] != c)
+            {
+                i = components.IndexOf(c) is int j and >= 0 ? j : i - 1;
+            }
         }
 
         var children = Transform.ChildList;

@@ -1,0 +1,95 @@
+using System.Numerics;
+
+namespace Karo.Engine.Mathematics;
+
+/// <summary>
+/// A seedable random source (xoshiro128**): the same seed gives the same sequence on every machine.
+/// Not thread-safe; <see cref="Shared"/> is one instance per thread.
+/// </summary>
+public sealed class RandomSource
+{
+    [ThreadStatic]
+    private static RandomSource? shared;
+
+    private uint s0, s1, s2, s3;
+
+    public RandomSource(int seed) => Reseed(seed);
+
+    /// <summary>Seeded from the clock and the thread, so two sources made at once still differ.</summary>
+    public RandomSource()
+        : this(HashCode.Combine(Environment.TickCount64, Environment.CurrentManagedThreadId, Interlocked.Increment(ref counter)))
+    {
+    }
+
+    private static int counter;
+
+    /// <summary>The source for code that needs no seed of its own (one per thread).</summary>
+    public static RandomSource Shared => shared ??= new RandomSource();
+
+    /// <summary>Restarts the sequence of <paramref name="seed"/>.</summary>
+    public void Reseed(int seed)
+    {
+        // SplitMix64 spreads the seed over the whole state, which must not be all zero.
+        ulong x = (ulong)(uint)seed;
+        s0 = (uint)SplitMix(ref x);
+        s1 = (uint)SplitMix(ref x);
+        s2 = (uint)SplitMix(ref x);
+        s3 = (uint)SplitMix(ref x);
+        if ((s0 | s1 | s2 | s3) == 0)
+        {
+            s0 = 1;
+        }
+    }
+
+    /// <summary>A uniform value in 0..1 with both ends included.</summary>
+    public float Value => ToUnit(NextUInt());
+
+    /// <summary>A uniform value between <paramref name="min"/> and <paramref name="max"/>, both included (either order).</summary>
+    public float Range(float min, float max) => Between(min, max, Value);
+
+    /// <summary>A uniform integer from <paramref name="min"/> up to but not including <paramref name="maxExclusive"/>; min when the range is empty.</summary>
+    public int Range(int min, int maxExclusive)
+    {
+        if (maxExclusive <= min)
+        {
+            return min;
+        }
+
+        ulong span = (ulong)((long)maxExclusive - min);
+
+        // 64 random bits over at most 2^32 values: the modulo bias is below 2^-32.
+        ulong r = ((ulong)NextUInt() << 32) | NextUInt();
+        return (int)(min + (long)(r % span));
+    }
+
+    public uint NextUInt()
+    {
+        uint result = BitOperations.RotateLeft(s1 * 5, 7) * 9;
+        uint t = s1 << 9;
+        s2 ^= s0;
+        s3 ^= s1;
+        s1 ^= s2;
+        s0 ^= s3;
+        s2 ^= t;
+        s3 = BitOperations.RotateLeft(s3, 11);
+        return result;
+    }
+
+    // The top 24 bits over 2^24 - 1 steps, so both 0 and 1 can come out.
+    internal static float ToUnit(uint bits) => (bits >> 8) / 16777215f;
+
+    internal static float Between(float min, float max, float v)
+    {
+        // This form gives min at 0 and max at 1 exactly; the clamp keeps rounding inside the range.
+        float r = min * (1f - v) + max * v;
+        return min <= max ? Mathf.Clamp(r, min, max) : Mathf.Clamp(r, max, min);
+    }
+
+    private static ulong SplitMix(ref ulong x)
+    {
+        ulong z = x += 0x9E3779B97F4A7C15UL;
+        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+        return z ^ (z >> 31);
+    }
+}
