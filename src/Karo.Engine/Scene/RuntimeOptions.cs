@@ -1,7 +1,7 @@
 namespace Karo.Engine;
 
 /// <summary>How a <see cref="Runtime"/> is set up. The defaults give a headless runtime with null devices.</summary>
-public sealed class RuntimeOptions
+public sealed partial class RuntimeOptions
 {
     /// <summary>Where the runtime logs; the process logger when none is given.</summary>
     public Logger? Logger { get; init; }
