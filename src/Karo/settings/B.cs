@@ -76,9 +76,16 @@ public static class B
             return loaded;
         }
 
-        state.ReportOnce(ref state.ReportedMissing, runtime.Resources.Contains(ResourceName)
-            ? $"The resource \"{ResourceName}\" is not a Settings asset; using default settings."
-            : $"The resource \"{ResourceName}\" is missing; using default settings.");
+        if (!state.ReportedMissing)
+        {
+            object? other = runtime.Resources.Contains(ResourceName) ? runtime.Resources.Load<object>(ResourceName) : null;
+            state.ReportOnce(ref state.ReportedMissing, other is not null
+                ? $"The resource \"{ResourceName}\" is not a Settings asset (it is a {other.GetType().Name}); using default settings."
+                : runtime.Resources.Contains(ResourceName)
+                    ? $"The resource \"{ResourceName}\" could not be loaded; using default settings."
+                    : $"The resource \"{ResourceName}\" is missing; using default settings.");
+        }
+
         return state.Defaults;
     }
 
