@@ -14,7 +14,19 @@ internal static class GameLauncher
     {
         var logger = new Logger();
         logger.AddSink(new WriterLogSink(output, error));
-        using var runtime = new Runtime(new RuntimeOptions { Logger = logger });
+        var folders = AppFolders.Resolve(options.ConfigDir, logger);
+        using var logFile = options.Headless ? null : FileLogSink.Open(folders, DateTime.Now, logger);
+        if (logFile is not null)
+        {
+            logger.AddSink(logFile);
+        }
+
+        using var runtime = new Runtime(new RuntimeOptions
+        {
+            Logger = logger,
+            Folders = folders,
+            IsMobilePlatform = options.Mobile,
+        });
         try
         {
             GameContent.Install(runtime);
