@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Karo.Content;
 using Karo.Engine;
 using Karo.Engine.Raylib;
+using Karo.Engine.Raylib.Audio;
 
 namespace Karo.Game;
 
@@ -35,9 +36,28 @@ internal static class GameLauncher
                 return code;
             }
 
+            if (options.RecordAudio is { } wav)
+            {
+                try
+                {
+                    runtime.Audio.StartRecording(wav);
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    error.WriteLine("error: " + ex.Message);
+                    return ExitCodes.Failure;
+                }
+            }
+
             if (options.Headless)
             {
                 return RunHeadless(runtime, options.Frames ?? DefaultHeadlessFrames, output);
+            }
+
+            if (options.RecordAudio is null)
+            {
+                // Without a sound device this logs one warning and the game runs silent.
+                RaylibAudioOutput.Open(runtime.Audio, logger);
             }
 
             return WindowHost.Run(runtime, new WindowOptions
@@ -51,6 +71,11 @@ internal static class GameLauncher
         }
         finally
         {
+            if (options.RecordAudio is not null)
+            {
+                runtime.Audio.StopRecording();
+            }
+
             logger.Flush();
         }
     }
