@@ -15,6 +15,7 @@ internal static class WheelSolver
 {
     private const int FrictionPasses = 4;
     private const int MaxWheels = 32;
+    private const int MaxInnerPasses = 2;
 
     // Scratch per wheel for one pass (single-threaded).
     private static readonly float[] Px = new float[MaxWheels];
@@ -54,7 +55,10 @@ internal static class WheelSolver
             return;
         }
 
-        int passes = Math.Max(1, (requested + host.JBody.World.SubstepCount - 1) / host.JBody.World.SubstepCount);
+        // The tyre, spin and brake solve is implicit, so extra passes refine rather than stabilise; measured,
+        // more than two changed stopping distance and cornering grip by well under 1 % at a large cost.
+        int substeps = host.JBody.World.SubstepCount;
+        int passes = Math.Clamp((requested + substeps - 1) / substeps, 1, MaxInnerPasses);
         float hi = h / passes;
 
         var rot = data.Orientation.ToN();
