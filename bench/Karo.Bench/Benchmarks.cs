@@ -7,6 +7,7 @@ internal static class Benchmarks
     {
         ["scene"] = SceneBenchmark.Run,
         ["audio"] = AudioBenchmark.Run,
+        ["physics"] = PhysicsBenchmark.Run,
     };
 
     public static IEnumerable<string> Names => All.Keys.Order();
