@@ -38,6 +38,21 @@ public static class PhysicsBenchmark
         float maxSpeed = cars.Max(c => c.Speed);
         Console.WriteLine($"physics: 10 cars, {steps} fixed steps of {rt.Time.FixedDeltaTime * 1000f:F0} ms, {rt.Physics.SubstepCount} sub-steps");
         Console.WriteLine($"  {usPerStep:F1} us per fixed step, {(double)allocated / steps:F1} bytes allocated per step, top speed {maxSpeed:F1} m/s");
+
+        // Runs of the program with the same step count must print the same hash (replays rely on it).
+        ulong hash = 14695981039346656037UL;
+        foreach (var car in cars)
+        {
+            var p = car.Body.Position;
+            var v = car.Body.Velocity;
+            var q = car.Body.Rotation;
+            foreach (float f in (ReadOnlySpan<float>)[p.X, p.Y, p.Z, v.X, v.Y, v.Z, q.X, q.Y, q.Z, q.W])
+            {
+                hash = (hash ^ (uint)BitConverter.SingleToInt32Bits(f)) * 1099511628211UL;
+            }
+        }
+
+        Console.WriteLine($"  state hash {hash:x16}");
         return 0;
     }
 }
