@@ -70,7 +70,8 @@ public abstract class Graphic : Behaviour
         }
 
         fadeElapsed += fadeUnscaled ? unscaledDt : scaledDt;
-        float t = Math.Clamp(fadeElapsed / fadeDuration, 0f, 1f);
+        // Summed frame times fall a hair short of the duration; do not leave the fade at 0.99999.
+        float t = fadeElapsed >= fadeDuration * (1f - 1e-5f) ? 1f : fadeElapsed / fadeDuration;
         renderAlpha = fadeFrom + (fadeTo - fadeFrom) * t;
         if (t >= 1f)
         {
