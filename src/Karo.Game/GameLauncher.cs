@@ -3,6 +3,7 @@ using Karo.Content;
 using Karo.Engine;
 using Karo.Engine.Raylib;
 using Karo.Engine.Raylib.Audio;
+using Karo.Engine.Raylib.UI;
 
 namespace Karo.Game;
 
@@ -60,6 +61,12 @@ internal static class GameLauncher
                 RaylibAudioOutput.Open(runtime.Audio, logger);
             }
 
+            if (!WindowHost.OverlayPainters.Contains(UiPainter.Paint))
+            {
+                WindowHost.OverlayPainters.Add(UiPainter.Paint);
+            }
+
+            var app = runtime.Application;
             return WindowHost.Run(runtime, new WindowOptions
             {
                 Width = options.Width,
@@ -67,6 +74,10 @@ internal static class GameLauncher
                 Fullscreen = options.Fullscreen,
                 ScreenshotPath = options.Screenshot,
                 Frames = options.Frames,
+                TargetFrameRate = app.TargetFrameRate,
+                VSync = app.VSync,
+                QualityIndex = runtime.Settings.HasKey("Quality") ? runtime.Settings.GetInt("Quality") : null,
+                Mobile = options.Mobile,
             });
         }
         finally
