@@ -118,16 +118,6 @@ internal sealed class UiFonts : ITextMeasurer
         return advance != 0 ? advance : font.Recs[index].Width;
     }
 
-    public void Unload()
-    {
-        foreach (var f in loaded.Values)
-        {
-            Raylib_cs.Raylib.UnloadFont(f);
-        }
-
-        loaded.Clear();
-    }
-
     private string? PathOf(UiFont font)
     {
         if (paths.TryGetValue(font, out var path))

@@ -7,7 +7,8 @@ namespace Karo.Engine.Raylib.UI;
 /// <summary>
 /// Paints a runtime's UI draw list with raylib on top of the 3-D view: triangles through rlgl (plain or
 /// textured), text glyph by glyph from the system font, clip rectangles as scissor boxes. Call it after the
-/// 3-D pass, inside the frame's drawing. Installs the real font metrics into the runtime's UI on first use.
+/// 3-D pass, inside the frame's drawing (the window host's overlay painters list takes <see cref="Paint"/>).
+/// Installs the real font metrics into the runtime's UI on first use.
 /// </summary>
 public static class UiPainter
 {
