@@ -8,6 +8,7 @@ internal static class Benchmarks
         ["scene"] = SceneBenchmark.Run,
         ["audio"] = AudioBenchmark.Run,
         ["physics"] = PhysicsBenchmark.Run,
+        ["ui"] = UiBenchmark.Run,
     };
 
     public static IEnumerable<string> Names => All.Keys.Order();
