@@ -9,6 +9,7 @@ internal static class Benchmarks
         ["audio"] = AudioBenchmark.Run,
         ["physics"] = PhysicsBenchmark.Run,
         ["ui"] = UiBenchmark.Run,
+        ["render"] = RenderBenchmark.Run,
     };
 
     public static IEnumerable<string> Names => All.Keys.Order();
