@@ -188,7 +188,7 @@ public sealed partial class EventSystem
         var down = FindHandler<IPointerDownHandler>(target);
         if (down is not null)
         {
-            Execute<IPointerDownHandler>(down, e, static (h, d) => h.OnPointerDown(d));
+            Execute<IPointerDownHandler, PointerEventData>(down, e, static (h, d) => h.OnPointerDown(d));
         }
         else
         {
@@ -210,12 +210,12 @@ public sealed partial class EventSystem
         {
             SetDragDelta(e);
             e.Dragging = true;
-            Execute<IBeginDragHandler>(drag, e, static (h, d) => h.OnBeginDrag(d));
+            Execute<IBeginDragHandler, PointerEventData>(drag, e, static (h, d) => h.OnBeginDrag(d));
 
             // A drag taken by another object (a scrolling parent) cancels the press.
             if (e.PointerPress is { } press && press != drag)
             {
-                Execute<IPointerUpHandler>(press, e, static (h, d) => h.OnPointerUp(d));
+                Execute<IPointerUpHandler, PointerEventData>(press, e, static (h, d) => h.OnPointerUp(d));
                 e.PointerPress = null;
                 e.EligibleForClick = false;
             }
@@ -225,7 +225,7 @@ public sealed partial class EventSystem
         {
             SetDragDelta(e);
             e.LastEventPosition = e.Position;
-            Execute<IDragHandler>(current, e, static (h, d) => h.OnDrag(d));
+            Execute<IDragHandler, PointerEventData>(current, e, static (h, d) => h.OnDrag(d));
         }
     }
 
@@ -234,20 +234,20 @@ public sealed partial class EventSystem
         var press = e.PointerPress;
         if (press is not null)
         {
-            Execute<IPointerUpHandler>(press, e, static (h, d) => h.OnPointerUp(d));
+            Execute<IPointerUpHandler, PointerEventData>(press, e, static (h, d) => h.OnPointerUp(d));
         }
 
         var clickTarget = FindHandler<IPointerClickHandler>(e.CurrentTarget);
         if (press is not null && press == clickTarget && e.EligibleForClick)
         {
-            Execute<IPointerClickHandler>(press, e, static (h, d) => h.OnPointerClick(d));
+            Execute<IPointerClickHandler, PointerEventData>(press, e, static (h, d) => h.OnPointerClick(d));
         }
 
         if (e.Dragging && e.PointerDrag is { } drag)
         {
             SetDragDelta(e);
             e.LastEventPosition = e.Position;
-            Execute<IEndDragHandler>(drag, e, static (h, d) => h.OnEndDrag(d));
+            Execute<IEndDragHandler, PointerEventData>(drag, e, static (h, d) => h.OnEndDrag(d));
         }
 
         e.IsPressed = false;
@@ -267,7 +267,7 @@ public sealed partial class EventSystem
             if (!IsAtOrAbove(h, target))
             {
                 e.Hovered.RemoveAt(i--);
-                Execute<IPointerExitHandler>(h, e, static (x, d) => x.OnPointerExit(d));
+                Execute<IPointerExitHandler, PointerEventData>(h, e, static (x, d) => x.OnPointerExit(d));
             }
         }
 
@@ -278,7 +278,7 @@ public sealed partial class EventSystem
             if (!e.Hovered.Contains(obj))
             {
                 e.Hovered.Add(obj);
-                Execute<IPointerEnterHandler>(obj, e, static (x, d) => x.OnPointerEnter(d));
+                Execute<IPointerEnterHandler, PointerEventData>(obj, e, static (x, d) => x.OnPointerEnter(d));
             }
         }
     }

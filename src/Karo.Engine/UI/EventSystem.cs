@@ -119,33 +119,12 @@ public sealed partial class EventSystem : Behaviour
         }
     }
 
-    /// <summary>Runs the handlers of type T on one object; false when it has none that runs.</summary>
+    /// <summary>Runs the handlers of type T on one object with this event system as the event.</summary>
     private bool ExecuteSelf<T>(SceneObject obj, Action<T, EventSystem> call)
-        where T : class
-    {
-        bool any = false;
-        var components = obj.Components;
-        for (int i = 0; i < components.Count; i++)
-        {
-            if (components[i] is T handler && components[i].IsActiveAndEnabled && obj.ActiveInHierarchy)
-            {
-                any = true;
-                try
-                {
-                    call(handler, this);
-                }
-                catch (Exception ex) when (ex is not HookException)
-                {
-                    Runtime!.ReportHookError(components[i], typeof(T).Name, ex);
-                }
-            }
-        }
+        where T : class => Execute(obj, this, call);
 
-        return any;
-    }
-
-    /// <summary>Runs the pointer handlers of type T on one object; false when it has none that runs.</summary>
-    private bool Execute<T>(SceneObject obj, PointerEventData e, Action<T, PointerEventData> call)
+    /// <summary>Runs the handlers of type T on one object; false when it has none that runs.</summary>
+    private bool Execute<T, TEvent>(SceneObject obj, TEvent e, Action<T, TEvent> call)
         where T : class
     {
         bool any = false;
