@@ -66,7 +66,7 @@ public static class WindowHost
         try
         {
             int frame = 0;
-            while (!RL.WindowShouldClose())
+            while (!RL.WindowShouldClose() && !runtime.Application.QuitRequested)
             {
                 if (RL.IsKeyPressed(KeyboardKey.F11) ||
                     (RL.IsKeyPressed(KeyboardKey.Enter) && (RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt))))
