@@ -63,9 +63,9 @@ public sealed class ProvingGroundScene : IContentScene
         Slab("Straight", new Vector3(14f, 1f, 600f), new Vector3(0f, -0.5f, PadHalfSize + 300f), asphalt, GroundType.Asphalt);
         Markings(marking);
 
-        Patch("SandPatch", SandCentre, new Material("Sand") { Color = new Color(0.86f, 0.76f, 0.52f) }, GroundType.Sand);
-        Patch("GravelPatch", GravelCentre, new Material("Gravel") { Color = new Color(0.52f, 0.5f, 0.47f) }, GroundType.Gravel);
-        Patch("DirtPatch", DirtCentre, new Material("Dirt") { Color = new Color(0.4f, 0.28f, 0.17f) }, GroundType.Dirt);
+        Patch("SandPatch", SandCentre, Textured("Sand", ProceduralTextures.Sand()), GroundType.Sand);
+        Patch("GravelPatch", GravelCentre, Textured("Gravel", ProceduralTextures.Gravel()), GroundType.Gravel);
+        Patch("DirtPatch", DirtCentre, Textured("Dirt", ProceduralTextures.Dirt()), GroundType.Dirt);
 
         var concrete = new Material("Concrete") { Color = new Color(0.62f, 0.61f, 0.58f) };
         Ramp("RampLow", new Vector3(50f, 0f, 30f), 8f, 6f, 8f, concrete);
@@ -91,6 +91,10 @@ public sealed class ProvingGroundScene : IContentScene
         cam.FieldOfView = 50f;
         cam.FarClipPlane = 1500f;
     }
+
+    // Patch textures repeat every few metres rather than stretching over the whole patch.
+    private static Material Textured(string name, Texture2D texture) =>
+        new(name) { MainTexture = texture, TextureScale = new Vector2(PatchSize / 4f, PatchLength / 4f) };
 
     // A flat box whose collider and drawn top coincide.
     private static SceneObject Slab(string name, Vector3 size, Vector3 centre, Material material, GroundType type)
@@ -164,10 +168,10 @@ public sealed class ProvingGroundScene : IContentScene
     {
         var layers = new[]
         {
-            new TerrainLayer { Name = "Grass", Tint = new Color(0.3f, 0.5f, 0.2f) },
-            new TerrainLayer { Name = "Dirt", Tint = new Color(0.42f, 0.3f, 0.18f) },
-            new TerrainLayer { Name = "Sand", Tint = new Color(0.85f, 0.75f, 0.5f) },
-            new TerrainLayer { Name = "Rock", Tint = new Color(0.45f, 0.45f, 0.47f) },
+            new TerrainLayer { Name = "Grass", Texture = ProceduralTextures.Grass() },
+            new TerrainLayer { Name = "Dirt", Texture = ProceduralTextures.Dirt() },
+            new TerrainLayer { Name = "Sand", Texture = ProceduralTextures.Sand() },
+            new TerrainLayer { Name = "Rock", Texture = ProceduralTextures.Gravel() },
         };
         const int splat = 64;
         var data = new TerrainData(65, splat, new Vector3(HillSize, 12f, HillSize), layers);

@@ -327,7 +327,8 @@ public class Wheel : MoveableDO
         base.OnDestroy();
     }
 
-    protected override void OnFixedStep()
+    // Sealed: the wheel's physics work is the same for every kind of wheel.
+    protected sealed override void OnFixedStep()
     {
         base.OnFixedStep();
         if (wheelCollider is not { } c)
