@@ -10,6 +10,7 @@ internal static class Benchmarks
         ["physics"] = PhysicsBenchmark.Run,
         ["ui"] = UiBenchmark.Run,
         ["render"] = RenderBenchmark.Run,
+        ["vehicle"] = VehicleBenchmark.Run,
     };
 
     public static IEnumerable<string> Names => All.Keys.Order();

@@ -19,6 +19,7 @@ public sealed class GameContentTests
             rt.StepFixed(3);
         }
 
-        Assert.Empty(log.Messages(LogLevel.Error));
+        var errors = string.Join("\n", log.Messages(LogLevel.Error));
+        Assert.True(errors.Length == 0, errors);
     }
 }

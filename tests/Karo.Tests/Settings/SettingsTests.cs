@@ -50,7 +50,8 @@ public sealed class SettingsTests : IDisposable
         ContentSettings.Register(rt.Resources, ContentSettings.DefaultDataFolder);
 
         Assert.Equal(MeasurementSystem.KM, B.GameSettings.EnumMeasurementSystem);
-        Assert.Same(rt.Resources.Load<SceneObject>("PlayerController"), B.ResourcesSettings.PlayerControllerTemplate);
+        // The player rig and the orbit camera are not shipped yet; their references stay empty.
+        Assert.Null(B.ResourcesSettings.PlayerControllerTemplate);
         Assert.Empty(B.GameSettings.AvailableVehicles);
         Assert.Empty(log.Lines);
     }
