@@ -1,6 +1,8 @@
 using System.Numerics;
+using Karo.Content.Demo;
 using Karo.Content.Rendering;
 using Karo.Engine;
+using Karo.Engine.Audio;
 using Karo.Engine.Rendering;
 
 namespace Karo.Content.Scenes;
@@ -24,6 +26,12 @@ public sealed class RenderDemoScene : IContentScene
 
         var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         cam.AddComponent<Camera>().FieldOfView = 55f;
+
+        // The ear sits at the camera; the engine loop beside it revs with the up arrow or W.
+        cam.AddComponent<AudioListener>();
+        var engine = new SceneObject("Engine sound");
+        engine.Transform.Position = new Vector3(-6f, 5f, -11f);
+        engine.AddComponent<EngineLoopDemo>();
         cam.Transform.Position = new Vector3(-7f, 5.5f, -13f);
         cam.Transform.LookAt(new Vector3(1f, 1.2f, 6f));
 

@@ -17,6 +17,8 @@ public sealed class UiDemoScene : IContentScene
 
     public string Name => "UiDemo";
 
+    public int Order => 910;
+
     public void Build(Scene scene)
     {
         UiFactory.CreateEventSystem();
