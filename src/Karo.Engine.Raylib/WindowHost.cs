@@ -47,7 +47,7 @@ public static class WindowHost
         }
 
         RL.SetExitKey(KeyboardKey.Null);
-        FitToDisplay(options);
+        FitToDisplay(runtime, options);
         RL.SetTargetFPS(timed ? 0 : Math.Max(0, options.TargetFrameRate));
 
         var renderer = new RaylibRenderer();
@@ -113,6 +113,13 @@ public static class WindowHost
         }
         finally
         {
+            if (!timed)
+            {
+                // Remembered for the next run; a display that cannot show it then opens windowed.
+                bool full = RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
+                new DisplayMode(RL.GetScreenWidth(), RL.GetScreenHeight(), full).Save(runtime.Settings);
+            }
+
             world.Backend = null;
             runtime.Input.Device = previousDevice;
             renderer.Dispose();
@@ -122,11 +129,26 @@ public static class WindowHost
         return exit;
     }
 
-    private static void FitToDisplay(WindowOptions options)
+    private static void FitToDisplay(Runtime runtime, WindowOptions options)
     {
         int monitor = RL.GetCurrentMonitor();
         int mw = RL.GetMonitorWidth(monitor), mh = RL.GetMonitorHeight(monitor);
-        if (options.Width is null && options.Height is null && mw > 0 && mh > 0)
+        bool sized = options.Width is not null || options.Height is not null;
+        var stored = sized || options.Frames is not null ? null : DisplayMode.Fit(DisplayMode.Load(runtime.Settings), mw, mh, runtime.Logger);
+        if (stored is { } mode)
+        {
+            RL.SetWindowSize(mode.Width, mode.Height);
+            if (mw > 0 && mh > 0)
+            {
+                RL.SetWindowPosition(Math.Max(0, (mw - mode.Width) / 2), Math.Max(0, (mh - mode.Height) / 2));
+            }
+
+            if (mode.Fullscreen && !options.Fullscreen)
+            {
+                RL.ToggleBorderlessWindowed();
+            }
+        }
+        else if (!sized && mw > 0 && mh > 0)
         {
             // 85 % of the display, at most 1600×900, keeping 16:9.
             int w = Math.Min(1600, (int)(mw * 0.85f));
