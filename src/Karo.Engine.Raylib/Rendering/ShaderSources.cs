@@ -120,8 +120,8 @@ internal static class ShaderSources
                 float ndl = max(dot(n, l), 0.0);
                 float sh = ndl > 0.0 ? shadowFactor(n) : 1.0;
                 vec3 h = normalize(l + v);
-                float spec = pow(max(dot(n, h), 0.0), shininess) * specAmount * step(0.0, ndl);
-                light += sunColor * sh * (diffuseColor * ndl + specTint * spec);
+                float specular = pow(max(dot(n, h), 0.0), shininess) * specAmount * step(0.0, ndl);
+                light += sunColor * sh * (diffuseColor * ndl + specTint * specular);
 
                 for (int i = 0; i < 8; i++)
                 {
