@@ -1,0 +1,89 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Karo.Engine.Physics;
+
+/// <summary>
+/// A collider made of a triangle mesh. Static (no body above it) it collides with every triangle; on a
+/// rigid body it is the convex hull of the vertices, because a moving triangle soup has no volume.
+/// Assign the mesh again after changing its data to rebuild the collision shape.
+/// </summary>
+public sealed class MeshCollider : Collider
+{
+    // More hull points than this cost a lot in every support query; spread picks keep the outline.
+    private const int MaxHullPoints = 300;
+
+    private CollisionMesh? mesh;
+    private bool convex;
+
+    public CollisionMesh? Mesh
+    {
+        get => mesh;
+        set
+        {
+            mesh = value;
+            ShapeChanged();
+        }
+    }
+
+    /// <summary>Use the convex hull even when static. A mesh on a rigid body is always convex.</summary>
+    public bool Convex
+    {
+        get => convex;
+        set
+        {
+            convex = value;
+            ShapeChanged();
+        }
+    }
+
+    internal override bool HasGeometry => mesh is { TriangleCount: > 0 };
+
+    internal override void BuildShapes(ShapeSink sink, Vector3 scale)
+    {
+        if (mesh is null || mesh.TriangleCount == 0)
+        {
+            return;
+        }
+
+        if (convex || sink.Dynamic)
+        {
+            var verts = mesh.Vertices;
+            int stride = Math.Max(1, (verts.Length + MaxHullPoints - 1) / MaxHullPoints);
+            var points = new JVector[(verts.Length + stride - 1) / stride];
+            for (int i = 0, k = 0; i < verts.Length; i += stride, k++)
+            {
+                points[k] = (verts[i] * scale + Center * scale).ToJ();
+            }
+
+            sink.AddConvex(new PointCloudShape(points), Vector3.Zero);
+            return;
+        }
+
+        sink.AddTriangles(BuildTriangles(mesh.Vertices, mesh.Indices, scale, Center * scale));
+    }
+
+    internal static TriangleMesh BuildTriangles(Vector3[] vertices, int[] indices, Vector3 scale, Vector3 offset)
+    {
+        var jv = new JVector[vertices.Length];
+        for (int i = 0; i < vertices.Length; i++)
+        {
+            jv[i] = (vertices[i] * scale + offset).ToJ();
+        }
+
+        // A mirroring scale flips the winding; flip it back so the fronts stay outside.
+        bool mirrored = scale.X * scale.Y * scale.Z < 0f;
+        var idx = indices;
+        if (mirrored)
+        {
+            idx = (int[])indices.Clone();
+            for (int i = 0; i < idx.Length; i += 3)
+            {
+                (idx[i + 1], idx[i + 2]) = (idx[i + 2], idx[i + 1]);
+            }
+        }
+
+        return new TriangleMesh(jv, idx, true);
+    }
+}

@@ -1,0 +1,222 @@
+using System.Numerics;
+using Jitter2.Dynamics.Constraints;
+
+namespace Karo.Engine.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    private readonly List<Joint> joints = new();
+
+    internal void AddJoint(Joint joint)
+    {
+        joint.World = this;
+        joint.Dirty = true;
+        if (!joints.Contains(joint))
+        {
+            joints.Add(joint);
+        }
+    }
+
+    internal void RemoveJoint(Joint joint)
+    {
+        ClearConstraints(joint);
+        joints.Remove(joint);
+    }
+
+    /// <summary>A joint destroyed during this frame stops holding before the step, not at the end of the frame.</summary>
+    private void RemoveDeadJoints()
+    {
+        for (int i = joints.Count - 1; i >= 0; i--)
+        {
+            var j = joints[i];
+            if (IsDying(j))
+            {
+                RemoveJoint(j);
+            }
+        }
+    }
+
+    private static bool IsDying(Joint j)
+    {
+        if (j.PendingDestroy || j.IsDestroyed)
+        {
+            return true;
+        }
+
+        for (var t = j.Transform; t is not null; t = t.Parent)
+        {
+            if (t.SceneObject.PendingDestroy)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private void PrepareJoints()
+    {
+        foreach (var j in joints)
+        {
+            if (j.Broken)
+            {
+                continue;
+            }
+
+            var own = j.GetComponent<RigidBody>();
+            bool needs = j.Dirty || own != j.OwnBody || (j.Linear.Count == 0 && j.Angular.Count == 0)
+                         || (j.ConnectedBody is { } cbody && cbody.Host is null && j.Linear.Count > 0);
+            if (!needs)
+            {
+                j.Refresh(this);
+                continue;
+            }
+
+            ClearConstraints(j);
+            j.Dirty = false;
+            if (own?.Host is not { } oh)
+            {
+                continue;
+            }
+
+            var cb = j.ConnectedBody;
+            if (cb is not null && (cb.Host is null || !cb.IsRunning))
+            {
+                continue;
+            }
+
+            var connected = cb?.Host!.JBody ?? JWorld.NullBody;
+            var anchorWorld = j.Transform.TransformPoint(j.Anchor);
+            var connectedWorld = j.ResolveConnectedAnchor(anchorWorld);
+            j.Build(this, connected, oh.JBody, anchorWorld, connectedWorld);
+            j.OwnBody = own;
+            own.JointCount++;
+            if (cb is not null)
+            {
+                cb.JointCount++;
+                if (!j.EnableCollision)
+                {
+                    SetPairIgnored(oh, cb.Host!, true);
+                    j.IgnoredWith = cb;
+                }
+            }
+        }
+    }
+
+    private void ClearConstraints(Joint j)
+    {
+        foreach (var c in j.Linear)
+        {
+            if (c.IsValid)
+            {
+                JWorld.Remove(c);
+            }
+        }
+
+        foreach (var c in j.Angular)
+        {
+            if (c.IsValid)
+            {
+                JWorld.Remove(c);
+            }
+        }
+
+        bool had = j.Linear.Count > 0 || j.Angular.Count > 0;
+        j.Linear.Clear();
+        j.Angular.Clear();
+        if (had && j.OwnBody is { } own)
+        {
+            own.JointCount = Math.Max(0, own.JointCount - 1);
+            if (j.IgnoredWith is { } other)
+            {
+                if (own.Host is { } a && other.Host is { } b)
+                {
+                    SetPairIgnored(a, b, false);
+                }
+
+                j.IgnoredWith = null;
+            }
+
+            if (j.ConnectedBody is { } cb)
+            {
+                cb.JointCount = Math.Max(0, cb.JointCount - 1);
+            }
+        }
+
+        j.OwnBody = null;
+    }
+
+    private void DetachJointsOf(RigidBody rb)
+    {
+        foreach (var j in joints)
+        {
+            if (j.OwnBody == rb || j.ConnectedBody == rb)
+            {
+                ClearConstraints(j);
+                j.Dirty = true;
+            }
+        }
+    }
+
+    /// <summary>Loads come from the last sub-step's impulses (Jitter2 keeps no per-step sum for constraints).</summary>
+    private void CheckJointBreaks()
+    {
+        float hs = StepDt / SubstepCount;
+        foreach (var j in joints)
+        {
+            if (j.Linear.Count == 0 && j.Angular.Count == 0)
+            {
+                continue;
+            }
+
+            float force = 0f, torque = 0f;
+            foreach (var c in j.Linear)
+            {
+                force += ImpulseOf(c);
+            }
+
+            foreach (var c in j.Angular)
+            {
+                torque += ImpulseOf(c);
+            }
+
+            j.CurrentForce = force / hs;
+            j.CurrentTorque = torque / hs;
+            if (j.CurrentForce > j.BreakForce || j.CurrentTorque > j.BreakTorque)
+            {
+                j.BrokenBy = j.CurrentForce > j.BreakForce ? j.CurrentForce : j.CurrentTorque;
+                j.Broken = true;
+                ClearConstraints(j);
+                brokenJoints.Add(j);
+            }
+        }
+    }
+
+    private readonly List<Joint> brokenJoints = new();
+
+    private void QueueJointReports()
+    {
+        foreach (var j in brokenJoints)
+        {
+            reports.Add((ReportKind.JointBreak, j));
+
+            // A broken joint is gone: destroyed at the end of the frame, like any destroyed component.
+            SceneObject.Destroy(j);
+        }
+
+        brokenJoints.Clear();
+    }
+
+    private static float ImpulseOf(Constraint c) => c switch
+    {
+        BallSocket b => b.Impulse.ToN().Length(),
+        PointOnPlane p => MathF.Abs(p.Impulse),
+        DistanceLimit d => MathF.Abs(d.Impulse),
+        FixedAngle f => f.Impulse.ToN().Length(),
+        HingeAngle h => h.Impulse.ToN().Length(),
+        TwistAngle t => MathF.Abs(t.Impulse),
+        TwistServo s => MathF.Abs(s.Impulse),
+        EllipticalConeLimit e => MathF.Abs(e.Impulse),
+        _ => 0f,
+    };
+}

@@ -1,0 +1,312 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Karo.Engine.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    /// <summary>The mask of all layers.</summary>
+    public const int AllLayers = -1;
+
+    // Query state read by the cached filter delegates (no allocation per cast).
+    private DynamicTree.RayCastFilterPre rayPre = null!;
+    private DynamicTree.RayCastFilterPost rayPost = null!;
+    private DynamicTree.RayCastFilterPost rayCollect = null!;
+    private DynamicTree.SweepCastFilterPre sweepPre = null!;
+    private DynamicTree.SweepCastFilterPost sweepPost = null!;
+    private int queryMask;
+    private bool queryTriggers;
+    private BodyHost? queryExclude;
+    private RaycastHit[]? collectBuffer;
+    private int collectCount;
+    private JVector collectOrigin;
+    private JVector collectDirection;
+    private SphereShape probeSphere = null!;
+
+    /// <summary>Nearest hit of a ray. <paramref name="direction"/> need not be unit length.</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = AllLayers, QueryTriggers triggers = QueryTriggers.Default)
+    {
+        BeginQuery(layerMask, triggers, null);
+        return RaycastCore(origin, direction, maxDistance, out hit);
+    }
+
+    /// <summary>True when a ray hits anything.</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
+        int layerMask = AllLayers, QueryTriggers triggers = QueryTriggers.Default) =>
+        Raycast(origin, direction, out _, maxDistance, layerMask, triggers);
+
+    /// <summary>
+    /// All hits of a ray, nearest first, written into <paramref name="results"/>; returns how many were written.
+    /// When there are more hits than room, the nearest ones are kept.
+    /// </summary>
+    public int RaycastAll(Vector3 origin, Vector3 direction, RaycastHit[] results, float maxDistance = float.PositiveInfinity,
+        int layerMask = AllLayers, QueryTriggers triggers = QueryTriggers.Default)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        if (results.Length == 0 || !Normalize(ref direction) || !JitterConversions.IsFinite(origin))
+        {
+            return 0;
+        }
+
+        BeginQuery(layerMask, triggers, null);
+        collectBuffer = results;
+        collectCount = 0;
+        collectOrigin = origin.ToJ();
+        collectDirection = direction.ToJ();
+        JWorld.DynamicTree.RayCast(origin.ToJ(), direction.ToJ(), ClampDistance(maxDistance), rayPre, rayCollect, out _, out _, out _);
+        collectBuffer = null;
+        return collectCount;
+    }
+
+    /// <summary>Nearest hit of a sphere of <paramref name="radius"/> swept from <paramref name="origin"/> along <paramref name="direction"/>.</summary>
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = AllLayers, QueryTriggers triggers = QueryTriggers.Default)
+    {
+        hit = default;
+        if (!(radius > 0f) || !Normalize(ref direction) || !JitterConversions.IsFinite(origin))
+        {
+            return false;
+        }
+
+        BeginQuery(layerMask, triggers, null);
+        var o = origin.ToJ();
+        var d = direction.ToJ();
+        if (!JWorld.DynamicTree.SweepCastSphere(radius, o, d, ClampDistance(maxDistance), sweepPre, sweepPost,
+                out var proxy, out _, out var pointB, out var normal, out float lambda))
+        {
+            return false;
+        }
+
+        return FillSweepHit(proxy, pointB, normal, lambda, out hit);
+    }
+
+    /// <summary>True when a sphere overlaps any collider.</summary>
+    public bool CheckSphere(Vector3 center, float radius, int layerMask = AllLayers, QueryTriggers triggers = QueryTriggers.Default) =>
+        OverlapSphereCore(center, radius, null, layerMask, triggers) > 0;
+
+    /// <summary>Colliders overlapping a sphere, into <paramref name="results"/> (each once); returns how many were written.</summary>
+    public int OverlapSphere(Vector3 center, float radius, Collider[] results, int layerMask = AllLayers, QueryTriggers triggers = QueryTriggers.Default)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        return OverlapSphereCore(center, radius, results, layerMask, triggers);
+    }
+
+    /// <summary>A ray that skips one host (a wheel's own body): used by wheels.</summary>
+    internal bool RaycastExcluding(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, BodyHost? exclude, out RaycastHit hit)
+    {
+        BeginQuery(layerMask, QueryTriggers.Ignore, exclude);
+        return RaycastCore(origin, direction, maxDistance, out hit);
+    }
+
+    /// <summary>A capsule sweep (axis along world Y) that skips one host: used by the character mover.</summary>
+    internal bool CapsuleCastExcluding(Vector3 center, float radius, float halfLength, Vector3 direction, float maxDistance,
+        int layerMask, BodyHost? exclude, out RaycastHit hit)
+    {
+        hit = default;
+        if (!Normalize(ref direction))
+        {
+            return false;
+        }
+
+        BeginQuery(layerMask, QueryTriggers.Ignore, exclude);
+        var ori = JQuaternion.Identity;
+        if (!JWorld.DynamicTree.SweepCastCapsule(radius, halfLength, ori, center.ToJ(), direction.ToJ(), maxDistance, sweepPre, sweepPost,
+                out var proxy, out _, out var pointB, out var normal, out float lambda))
+        {
+            return false;
+        }
+
+        return FillSweepHit(proxy, pointB, normal, lambda, out hit);
+    }
+
+    private void InitializeQueries()
+    {
+        rayPre = AcceptProxy;
+        rayPost = static r => r.Lambda > 0f;
+        rayCollect = CollectRayHit;
+        sweepPre = AcceptProxy;
+        sweepPost = static r => r.Lambda > 0f;
+        probeSphere = new SphereShape(1f);
+    }
+
+    private void BeginQuery(int layerMask, QueryTriggers triggers, BodyHost? exclude)
+    {
+        queryMask = layerMask;
+        queryTriggers = triggers switch
+        {
+            QueryTriggers.Ignore => false,
+            QueryTriggers.Collide => true,
+            _ => QueriesHitTriggers,
+        };
+        queryExclude = exclude;
+    }
+
+    private bool AcceptProxy(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not IColliderShape cs)
+        {
+            return false;
+        }
+
+        var c = cs.Collider;
+        if (c.IsTrigger && !queryTriggers)
+        {
+            return false;
+        }
+
+        if (queryExclude is not null && c.Host == queryExclude)
+        {
+            return false;
+        }
+
+        return (queryMask & (1 << c.SceneObject.Layer)) != 0;
+    }
+
+    private bool RaycastCore(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit)
+    {
+        hit = default;
+        if (!Normalize(ref direction) || !JitterConversions.IsFinite(origin))
+        {
+            return false;
+        }
+
+        var o = origin.ToJ();
+        var d = direction.ToJ();
+        if (!JWorld.DynamicTree.RayCast(o, d, ClampDistance(maxDistance), rayPre, rayPost, out var proxy, out var normal, out float lambda)
+            || proxy is not IColliderShape cs)
+        {
+            return false;
+        }
+
+        hit.Collider = cs.Collider;
+        hit.Distance = lambda;
+        hit.Point = origin + direction * lambda;
+        hit.Normal = Vector3.Normalize(normal.ToN());
+        return true;
+    }
+
+    private bool CollectRayHit(DynamicTree.RayCastResult r)
+    {
+        if (r.Lambda <= 0f || r.Entity is not IColliderShape cs || collectBuffer is null)
+        {
+            return false;
+        }
+
+        var hit = new RaycastHit
+        {
+            Collider = cs.Collider,
+            Distance = r.Lambda,
+            Point = (collectOrigin + collectDirection * r.Lambda).ToN(),
+            Normal = Vector3.Normalize(r.Normal.ToN()),
+        };
+
+        // Keep the nearest hits, sorted, in the caller's buffer.
+        var buf = collectBuffer;
+        int n = collectCount;
+        if (n == buf.Length)
+        {
+            if (hit.Distance >= buf[n - 1].Distance)
+            {
+                return false;
+            }
+
+            n--;
+        }
+
+        int i = n;
+        while (i > 0 && buf[i - 1].Distance > hit.Distance)
+        {
+            buf[i] = buf[i - 1];
+            i--;
+        }
+
+        buf[i] = hit;
+        collectCount = n + 1;
+
+        // Rejecting every hit makes the tree report all of them.
+        return false;
+    }
+
+    private bool FillSweepHit(IDynamicTreeProxy? proxy, JVector pointB, JVector normal, float lambda, out RaycastHit hit)
+    {
+        hit = default;
+        if (proxy is not IColliderShape cs)
+        {
+            return false;
+        }
+
+        hit.Collider = cs.Collider;
+        hit.Distance = lambda;
+        hit.Point = pointB.ToN();
+
+        // Jitter2's sweep normal points from the query shape into the hit; the surface normal is its opposite.
+        var n = -normal.ToN();
+        hit.Normal = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.Zero;
+        return true;
+    }
+
+    private int OverlapSphereCore(Vector3 center, float radius, Collider[]? results, int layerMask, QueryTriggers triggers)
+    {
+        if (!(radius > 0f) || !JitterConversions.IsFinite(center))
+        {
+            return 0;
+        }
+
+        BeginQuery(layerMask, triggers, null);
+        probeSphere.Radius = radius;
+        var c = center.ToJ();
+        var box = new JBoundingBox(c - new JVector(radius), c + new JVector(radius));
+        candidates.Clear();
+        JWorld.DynamicTree.Query(candidates, box);
+        int count = 0;
+        var identity = JQuaternion.Identity;
+        foreach (var proxy in candidates)
+        {
+            if (!AcceptProxy(proxy) || proxy is not RigidBodyShape shape || shape.RigidBody is not { } body)
+            {
+                continue;
+            }
+
+            var collider = ((IColliderShape)proxy).Collider;
+            if (results is not null && Array.IndexOf(results, collider, 0, count) >= 0)
+            {
+                continue;
+            }
+
+            if (!NarrowPhase.Overlap(probeSphere, shape, identity, body.Orientation, c, body.Position))
+            {
+                continue;
+            }
+
+            if (results is null)
+            {
+                return 1;
+            }
+
+            results[count++] = collider;
+            if (count == results.Length)
+            {
+                break;
+            }
+        }
+
+        return count;
+    }
+
+    private static float ClampDistance(float d) => float.IsFinite(d) ? MathF.Max(0f, d) : 1e7f;
+
+    private static bool Normalize(ref Vector3 v)
+    {
+        float len = v.Length();
+        if (!(len > 1e-12f) || !float.IsFinite(len))
+        {
+            return false;
+        }
+
+        v /= len;
+        return true;
+    }
+}

@@ -1,0 +1,179 @@
+using System.Numerics;
+
+namespace Karo.Engine.Physics;
+
+/// <summary>
+/// A road wheel on the nearest <see cref="RigidBody"/> above it: a ray from <see cref="Collider.Center"/>
+/// down the object's −Y finds the ground; a spring and damper push the body along the ground normal; tyre
+/// forces follow the friction curves times the normal load, solved together with the wheel's spin, its
+/// brake and its motor in every physics sub-step.
+/// <para>Slip definitions (the friction curves use the same units):</para>
+/// <list type="bullet">
+/// <item>forward slip = (ω·R − v_x) / max(|v_x|, 1 m/s), a slip ratio: 0 rolling freely, −1 locked while
+/// moving forward, positive while spinning up;</item>
+/// <item>sideways slip = atan2(v_y, max(|v_x|, 0.5 m/s)) in radians, a slip angle, positive when the contact
+/// patch slides to the tyre's right;</item>
+/// </list>
+/// where v_x, v_y are the contact point's ground-plane velocity along the rolling and right directions.
+/// Spring force = spring·(x − target·distance) + (body mass ÷ wheel count)·g + damper·ẋ with x the compression
+/// from full extension, so an evenly loaded car rests at the target position.
+/// </summary>
+public sealed class WheelCollider : Collider
+{
+    private float radius = 0.33f;
+    private float mass = 20f;
+    private float suspensionDistance = 0.2f;
+
+    /// <summary>Wheel radius, metres. Default 0.33.</summary>
+    public float Radius
+    {
+        get => radius;
+        set => radius = MathF.Max(0.01f, value);
+    }
+
+    /// <summary>Wheel mass, kilograms; its spin inertia is ½·m·R². Default 20.</summary>
+    public float Mass
+    {
+        get => mass;
+        set => mass = MathF.Max(0.01f, value);
+    }
+
+    /// <summary>Friction torque on the wheel's spin, N·m, always acting. Default 0.25.</summary>
+    public float WheelDampingRate { get; set; } = 0.25f;
+
+    /// <summary>Suspension travel, metres, downward from the centre. Default 0.2.</summary>
+    public float SuspensionDistance
+    {
+        get => suspensionDistance;
+        set => suspensionDistance = MathF.Max(0f, value);
+    }
+
+    /// <summary>Height above the contact point, metres, at which tyre forces act (lower values roll the body more). Default 0.3.</summary>
+    public float ForceAppPointDistance { get; set; } = 0.3f;
+
+    /// <summary>Suspension spring (N/m), damper (N·s/m) and target position (0..1 of the travel). Default 35000, 3500, 0.5.</summary>
+    public JointSpring SuspensionSpring { get; set; } = new(35000f, 3500f, 0.5f);
+
+    /// <summary>Grip against forward slip (slip ratio). Default: peak 1.0 at 0.15, 0.75 from 0.8 on.</summary>
+    public WheelFrictionCurve ForwardFriction { get; set; } = new(0.15f, 1f, 0.8f, 0.75f, 1f);
+
+    /// <summary>Grip against sideways slip (slip angle, rad). Default: peak 1.0 at 0.15 rad (8.6°), 0.75 from 0.5 rad on.</summary>
+    public WheelFrictionCurve SidewaysFriction { get; set; } = new(0.15f, 1f, 0.5f, 0.75f, 1f);
+
+    /// <summary>Drive torque on the wheel, N·m; positive drives forward.</summary>
+    public float MotorTorque { get; set; }
+
+    /// <summary>Brake torque, N·m (not negative).</summary>
+    public float BrakeTorque
+    {
+        get => brakeTorque;
+        set => brakeTorque = MathF.Max(0f, value);
+    }
+
+    /// <summary>Steer angle about the object's up axis, degrees; positive turns right.</summary>
+    public float SteerAngle { get; set; }
+
+    /// <summary>Spin speed in revolutions per minute, positive rolling forward.</summary>
+    public float Rpm => AngularSpeed * 60f / (2f * MathF.PI);
+
+    /// <summary>Whether the wheel touched the ground in the last physics step (false when disabled).</summary>
+    public bool IsGrounded => IsRunning && Body is not null && grounded;
+
+    /// <summary>The ground contact of the last physics step; false (and an empty hit) in the air.</summary>
+    public bool GetGroundHit(out WheelHit hit)
+    {
+        if (!IsGrounded)
+        {
+            hit = default;
+            return false;
+        }
+
+        hit = lastHit;
+        return true;
+    }
+
+    /// <summary>World position of the wheel's centre along the suspension, and its rotation with steer and spin.</summary>
+    public void GetWorldPose(out Vector3 position, out Quaternion rotation)
+    {
+        var t = Transform;
+        var top = t.TransformPoint(Center);
+        var up = t.Up;
+        float travel = IsGrounded ? Math.Clamp(lastDistance - radius, 0f, suspensionDistance) : suspensionDistance;
+        position = top - up * travel;
+        var steer = Quaternion.CreateFromAxisAngle(Vector3.UnitY, SteerAngle * MathF.PI / 180f);
+        var spin = Quaternion.CreateFromAxisAngle(Vector3.UnitX, spinAngle * MathF.PI / 180f);
+        rotation = Quaternion.Normalize(t.Rotation * steer * spin);
+    }
+
+    /// <summary>
+    /// Wheel sub-steps per fixed step: <paramref name="stepsBelowThreshold"/> below <paramref name="speedThreshold"/> m/s,
+    /// <paramref name="stepsAboveThreshold"/> above. Applies to every wheel of the body (the highest request wins).
+    /// </summary>
+    public void ConfigureVehicleSubsteps(float speedThreshold, int stepsBelowThreshold, int stepsAboveThreshold)
+    {
+        SubstepThreshold = MathF.Max(0f, speedThreshold);
+        SubstepsBelow = Math.Max(1, stepsBelowThreshold);
+        SubstepsAbove = Math.Max(1, stepsAboveThreshold);
+    }
+
+    private float brakeTorque;
+    private float spinAngle;
+
+    internal RigidBody? Body { get; set; }
+
+    internal override RigidBody? BodyOf => Body;
+
+    internal override bool HasGeometry => false;
+
+    internal float SubstepThreshold { get; private set; } = 10f;
+
+    internal int SubstepsBelow { get; private set; } = 4;
+
+    internal int SubstepsAbove { get; private set; } = 4;
+
+    /// <summary>Spin, rad/s.</summary>
+    internal float AngularSpeed;
+
+    internal float Inertia => 0.5f * mass * radius * radius;
+
+    // Ground found by this step's ray (world).
+    internal bool grounded;
+    internal Vector3 hitPoint;
+    internal Vector3 hitNormal;
+    internal Collider? hitCollider;
+
+    // The ray's origin, up and steered forward in the body's frame (relative to its centre of mass).
+    internal Vector3 originLocal;
+    internal Vector3 upLocal;
+    internal Vector3 forwardLocal;
+
+    // Per sub-step state.
+    internal float lastDistance;
+    internal float load;
+    internal Vector3 contactPoint;
+    internal Vector3 forwardDir;
+    internal Vector3 sideDir;
+    internal float slipForward;
+    internal float slipSide;
+    internal WheelHit lastHit;
+
+    internal void ClearGround()
+    {
+        grounded = false;
+        hitCollider = null;
+        load = 0f;
+        slipForward = 0f;
+        slipSide = 0f;
+        lastHit = default;
+        lastDistance = suspensionDistance + radius;
+    }
+
+    internal void AdvanceSpin(float dt)
+    {
+        spinAngle = (spinAngle + AngularSpeed * dt * 180f / MathF.PI) % 360f;
+    }
+
+    internal override void BuildShapes(ShapeSink sink, Vector3 scale)
+    {
+    }
+}

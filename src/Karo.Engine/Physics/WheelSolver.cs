@@ -1,0 +1,271 @@
+using System.Numerics;
+using Jitter2.LinearMath;
+
+namespace Karo.Engine.Physics;
+
+/// <summary>
+/// The wheels of one body, solved in every Jitter2 sub-step as impulses that change the body's velocity at
+/// once (forces added the usual way would arrive a step late and make stiff springs unstable).
+/// Velocities are predicted with the gravity Jitter2 adds right after this call, so a braked car on a
+/// slope does not creep. Inside a sub-step the wheels may take several inner passes
+/// (<see cref="WheelCollider.ConfigureVehicleSubsteps"/>); spin, brake and tyre are solved implicitly, so
+/// the passes refine the spring and the slip rather than being needed for stability.
+/// </summary>
+internal static class WheelSolver
+{
+    private const int FrictionPasses = 4;
+    private const int MaxWheels = 32;
+
+    // Scratch per wheel for one pass (single-threaded).
+    private static readonly float[] Px = new float[MaxWheels];
+    private static readonly float[] Py = new float[MaxWheels];
+    private static readonly float[] Brake = new float[MaxWheels];
+    private static readonly float[] Lx = new float[MaxWheels];
+    private static readonly float[] Ly = new float[MaxWheels];
+    private static readonly float[] PeakX = new float[MaxWheels];
+    private static readonly float[] PeakY = new float[MaxWheels];
+    private static readonly Vector3[] Ra = new Vector3[MaxWheels];
+
+    public static void SubStep(RigidBody rb, float h, Vector3 gravity)
+    {
+        var host = rb.Host!;
+        var jb = host.JBody;
+        ref var data = ref jb.Data;
+        var wheels = rb.Wheels;
+        int count = Math.Min(wheels.Count, MaxWheels);
+
+        float speed = data.Velocity.ToN().Length();
+        int requested = 1;
+        int enabled = 0;
+        for (int i = 0; i < count; i++)
+        {
+            var w = wheels[i];
+            if (!w.IsRunning)
+            {
+                continue;
+            }
+
+            enabled++;
+            requested = Math.Max(requested, speed < w.SubstepThreshold ? w.SubstepsBelow : w.SubstepsAbove);
+        }
+
+        if (enabled == 0)
+        {
+            return;
+        }
+
+        int passes = Math.Max(1, (requested + host.JBody.World.SubstepCount - 1) / host.JBody.World.SubstepCount);
+        float hi = h / passes;
+
+        var rot = data.Orientation.ToN();
+        var com = data.Position.ToN();
+        var invI = data.InverseInertiaWorld;
+        float invM = 1f / rb.Mass;
+        var v0 = data.Velocity.ToN() + data.DeltaVelocity.ToN();
+        var w0 = data.AngularVelocity.ToN() + data.DeltaAngularVelocity.ToN();
+        var v = v0;
+        var omega = w0;
+        float g = gravity.Length();
+        float sprung = rb.Mass / enabled;
+
+        for (int pass = 0; pass < passes; pass++)
+        {
+            // Suspension: spring and damper along the ground normal, at the contact.
+            for (int i = 0; i < count; i++)
+            {
+                var w = wheels[i];
+                Px[i] = Py[i] = Brake[i] = 0f;
+                Lx[i] = Ly[i] = 0f;
+                if (!w.IsRunning || !w.grounded)
+                {
+                    continue;
+                }
+
+                var up = Vector3.Transform(w.upLocal, rot);
+                var origin = com + Vector3.Transform(w.originLocal, rot);
+                var n = w.hitNormal;
+                float upN = Vector3.Dot(up, n);
+                if (upN < 0.05f)
+                {
+                    w.load = 0f;
+                    continue;
+                }
+
+                float dist = Vector3.Dot(origin - w.hitPoint, n) / upN;
+                float d = w.SuspensionDistance;
+                float r = w.Radius;
+                w.lastDistance = dist;
+                if (dist > d + r)
+                {
+                    w.load = 0f;
+                    continue;
+                }
+
+                var p = origin - up * dist;
+                var rel = p - com;
+                var vp = v + Vector3.Cross(omega, rel);
+                float x = d + r - dist;
+                float xdot = -Vector3.Dot(vp, n) / upN;
+                var spring = w.SuspensionSpring;
+                float f = spring.Spring * (x - spring.TargetPosition * d) + sprung * g + spring.Damper * xdot;
+
+                // Past full compression the bump stop takes over, ten times stiffer.
+                if (x > d)
+                {
+                    f += 10f * spring.Spring * (x - d);
+                }
+
+                f = MathF.Max(0f, f) * upN;
+                w.load = f;
+                w.contactPoint = p;
+                var j = n * (f * hi);
+                v += j * invM;
+                omega += Mul(invI, Vector3.Cross(rel, j));
+
+                // Tyre frame on the ground plane.
+                var fwd = Vector3.Transform(w.forwardLocal, rot);
+                fwd -= n * Vector3.Dot(fwd, n);
+                float fl = fwd.Length();
+                fwd = fl > 1e-6f ? fwd / fl : Vector3.Cross(Vector3.Transform(Vector3.UnitX, rot), n);
+                var side = Vector3.Cross(n, fwd);
+                w.forwardDir = fwd;
+                w.sideDir = side;
+                Ra[i] = p + up * w.ForceAppPointDistance - com;
+
+                // Slips and the grip they allow this pass.
+                var vc = v + Vector3.Cross(omega, Ra[i]);
+                float vx = Vector3.Dot(vc, fwd);
+                float vy = Vector3.Dot(vc, side);
+                w.AngularSpeed += w.MotorTorque * hi / w.Inertia;
+                w.slipForward = (w.AngularSpeed * r - vx) / MathF.Max(MathF.Abs(vx), 1f);
+                w.slipSide = MathF.Atan2(vy, MathF.Max(MathF.Abs(vx), 0.5f));
+                var ff = w.ForwardFriction;
+                var sf = w.SidewaysFriction;
+
+                // Below 1 m/s the grip blends to its peak: static friction, so a parked car does not creep.
+                float stat = Math.Clamp(1f - MathF.Sqrt(vx * vx + vy * vy), 0f, 1f);
+                PeakX[i] = f * ff.Peak * hi;
+                PeakY[i] = f * sf.Peak * hi;
+                Lx[i] = f * MathF.Max(ff.Evaluate(w.slipForward), stat * ff.Peak) * hi;
+                Ly[i] = f * MathF.Max(sf.Evaluate(w.slipSide), stat * sf.Peak) * hi;
+                Brake[i] = (w.BrakeTorque + w.WheelDampingRate) * hi;
+            }
+
+            // Tyre friction: Gauss-Seidel over the wheels, accumulated and clamped impulses.
+            for (int it = 0; it < FrictionPasses; it++)
+            {
+                for (int i = 0; i < count; i++)
+                {
+                    var w = wheels[i];
+                    if (!w.IsRunning || !w.grounded || w.load <= 0f)
+                    {
+                        continue;
+                    }
+
+                    SolveWheel(w, i, ref v, ref omega, invM, invI, ref BrakeAcc(i));
+                }
+            }
+
+            ClearBrakeAcc(count);
+        }
+
+        // Hand the change to the body; Jitter2 adds its own gravity after this.
+        data.Velocity = (data.Velocity.ToN() + (v - v0)).ToJ();
+        data.AngularVelocity = (data.AngularVelocity.ToN() + (omega - w0)).ToJ();
+    }
+
+    private static readonly float[] BrakeAccumulated = new float[MaxWheels];
+
+    private static ref float BrakeAcc(int i) => ref BrakeAccumulated[i];
+
+    private static void ClearBrakeAcc(int count) => Array.Clear(BrakeAccumulated, 0, count);
+
+    private static void SolveWheel(WheelCollider w, int i, ref Vector3 v, ref Vector3 omega, float invM, in JSymmetricMatrix invI, ref float brakeAcc)
+    {
+        var ra = Ra[i];
+        var fwd = w.forwardDir;
+        var side = w.sideDir;
+        float r = w.Radius;
+        float iw = w.Inertia;
+
+        // Lateral: drive the sideways speed of the contact to zero within the grip.
+        {
+            var vc = v + Vector3.Cross(omega, ra);
+            float vy = Vector3.Dot(vc, side);
+            float ky = EffectiveInverseMass(ra, side, invM, invI);
+            float total = Math.Clamp(Py[i] - vy / ky, -Ly[i], Ly[i]);
+            float dp = total - Py[i];
+            Py[i] = total;
+            Apply(side * dp, ra, ref v, ref omega, invM, invI);
+        }
+
+        // Longitudinal, with the wheel's spin and brake: either the brake holds the wheel and the tyre grips,
+        // or the brake slips and the tyre grips, or the tyre slides.
+        {
+            var vc = v + Vector3.Cross(omega, ra);
+            float vx = Vector3.Dot(vc, fwd);
+            float kb = EffectiveInverseMass(ra, fwd, invM, invI);
+            float kw = r * r / iw;
+            float omega0 = w.AngularSpeed;
+            float bmax = Brake[i];
+
+            // Hold: tyre sticks with the wheel stopped.
+            float dp = -vx / kb;
+            float db = dp * r - omega0 * iw;
+            if (MathF.Abs(brakeAcc + db) > bmax)
+            {
+                // Brake slips: it gives all it has against the spin, the tyre sticks to the rolling wheel.
+                float target = MathF.Sign(brakeAcc + db) * bmax;
+                db = target - brakeAcc;
+                float s = vx - omega0 * r;
+                dp = (-s + db * r / iw) / (kb + kw);
+            }
+
+            float total = Math.Clamp(Px[i] + dp, -Lx[i], Lx[i]);
+            if (total != Px[i] + dp)
+            {
+                // Tyre slides: the brake then works on the spin alone.
+                dp = total - Px[i];
+                float spun = omega0 - dp * r / iw;
+                db = Math.Clamp(brakeAcc - spun * iw, -bmax, bmax) - brakeAcc;
+            }
+
+            Px[i] = total;
+            brakeAcc += db;
+            w.AngularSpeed = omega0 + (-dp * r + db) / iw;
+            Apply(fwd * dp, ra, ref v, ref omega, invM, invI);
+        }
+
+        // Friction ellipse on peak grip (the current-slip limits would starve one axis when the other is idle).
+        if (PeakX[i] > 0f && PeakY[i] > 0f)
+        {
+            float ex = Px[i] / PeakX[i];
+            float ey = Py[i] / PeakY[i];
+            float e = ex * ex + ey * ey;
+            if (e > 1f)
+            {
+                float k = 1f / MathF.Sqrt(e);
+                float dx = Px[i] * k - Px[i];
+                float dy = Py[i] * k - Py[i];
+                Px[i] += dx;
+                Py[i] += dy;
+                w.AngularSpeed -= dx * r / iw;
+                Apply(fwd * dx + side * dy, ra, ref v, ref omega, invM, invI);
+            }
+        }
+    }
+
+    private static float EffectiveInverseMass(Vector3 r, Vector3 dir, float invM, in JSymmetricMatrix invI)
+    {
+        var rc = Vector3.Cross(r, dir);
+        return invM + Vector3.Dot(rc, Mul(invI, rc));
+    }
+
+    private static void Apply(Vector3 impulse, Vector3 r, ref Vector3 v, ref Vector3 omega, float invM, in JSymmetricMatrix invI)
+    {
+        v += impulse * invM;
+        omega += Mul(invI, Vector3.Cross(r, impulse));
+    }
+
+    private static Vector3 Mul(in JSymmetricMatrix m, Vector3 v) => JVector.Transform(v.ToJ(), m).ToN();
+}

@@ -1,0 +1,176 @@
+using System.Diagnostics;
+
+namespace Karo.Engine;
+
+/// <summary>
+/// What the game asks of the application around it: quitting, opening a web page, quality, frame-rate
+/// cap, screen sleep, cursor lock, and whether it runs on a mobile platform. The window backend reads
+/// these flags each frame; headless runs only record them.
+/// </summary>
+public sealed class Application
+{
+    /// <summary><see cref="SleepTimeout"/> value: the screen never dims.</summary>
+    public const int NeverSleep = -1;
+
+    /// <summary><see cref="SleepTimeout"/> value: the system's own setting.</summary>
+    public const int SystemSetting = -2;
+
+    private static readonly string[] Names = ["Low", "Medium", "High", "Ultra"];
+
+    private readonly Logger logger;
+    private readonly IProcessStarter starter;
+    private readonly OperatingSystemKind os;
+    private int qualityLevel = Names.Length - 1;
+    private int targetFrameRate = -1;
+
+    internal Application(Logger logger, bool isMobilePlatform, IProcessStarter? starter = null, OperatingSystemKind? os = null)
+    {
+        this.logger = logger;
+        IsMobilePlatform = isMobilePlatform;
+        this.starter = starter ?? ProcessStarter.Instance;
+        this.os = os ?? CurrentOs();
+    }
+
+    internal enum OperatingSystemKind
+    {
+        Linux,
+        Windows,
+        MacOS,
+    }
+
+    /// <summary>Raised once by the first <see cref="Quit"/>.</summary>
+    public event Action? Quitting;
+
+    /// <summary>Raised with the new index when the quality level changes.</summary>
+    public event Action<int>? QualityChanged;
+
+    /// <summary>True when the game runs as on a phone or tablet (the <c>--mobile</c> option on the desktop).</summary>
+    public bool IsMobilePlatform { get; }
+
+    /// <summary>Set by <see cref="Quit"/>; the window loop ends after the current frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>The quality level names, lowest first.</summary>
+    public IReadOnlyList<string> QualityNames => Names;
+
+    /// <summary>Index into <see cref="QualityNames"/>; starts at the highest.</summary>
+    public int QualityLevel => qualityLevel;
+
+    /// <summary>Frames per second the window loop aims for; -1 (or any value below 1) means no cap.</summary>
+    public int TargetFrameRate
+    {
+        get => targetFrameRate;
+        set => targetFrameRate = value < 1 ? -1 : value;
+    }
+
+    public bool VSync { get; set; } = true;
+
+    /// <summary>Seconds before the screen dims, or <see cref="NeverSleep"/> / <see cref="SystemSetting"/>.</summary>
+    public int SleepTimeout { get; set; } = SystemSetting;
+
+    /// <summary>True while the cursor is locked to the window centre and hidden.</summary>
+    public bool CursorLocked { get; set; }
+
+    public void Quit()
+    {
+        if (QuitRequested)
+        {
+            return;
+        }
+
+        QuitRequested = true;
+        Quitting?.Invoke();
+    }
+
+    /// <summary>Sets the quality level, clamped to the known levels.</summary>
+    public void SetQualityLevel(int index)
+    {
+        int clamped = Math.Clamp(index, 0, Names.Length - 1);
+        if (clamped != qualityLevel)
+        {
+            qualityLevel = clamped;
+            QualityChanged?.Invoke(clamped);
+        }
+    }
+
+    /// <summary>
+    /// Opens an absolute http or https address in the user's browser, passed to the system's opener as
+    /// one argument without a shell. Anything else is refused and logged. True when the opener started.
+    /// </summary>
+    public bool OpenUrl(string? url)
+    {
+        string? refusal = CheckUrl(url, out var uri);
+        if (refusal is not null)
+        {
+            logger.Write(LogLevel.Warning, $"Refused to open '{url}': {refusal}.");
+            return false;
+        }
+
+        var info = new ProcessStartInfo(os switch
+        {
+            OperatingSystemKind.Windows => "explorer.exe",
+            OperatingSystemKind.MacOS => "open",
+            _ => "xdg-open",
+        })
+        {
+            UseShellExecute = false,
+        };
+        info.ArgumentList.Add(uri!.AbsoluteUri);
+        try
+        {
+            starter.Start(info);
+            return true;
+        }
+        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            logger.Write(LogLevel.Warning, $"Could not open '{uri.AbsoluteUri}' with {info.FileName} ({ex.Message}).");
+            return false;
+        }
+    }
+
+    private static string? CheckUrl(string? url, out Uri? uri)
+    {
+        uri = null;
+        if (string.IsNullOrEmpty(url))
+        {
+            return "the address is empty";
+        }
+
+        // Characters a URL never holds unescaped, and the ones a launcher script could expand.
+        foreach (char c in url)
+        {
+            if (char.IsWhiteSpace(c) || char.IsControl(c) || "\"'`<>|\\^{}$;".Contains(c))
+            {
+                return $"it contains the character '{(char.IsControl(c) ? "\\u" + ((int)c).ToString("x4") : c.ToString())}'";
+            }
+        }
+
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var parsed) || parsed.IsUnc || parsed.IsFile)
+        {
+            return "only absolute http and https addresses are opened";
+        }
+
+        if (parsed.Scheme != Uri.UriSchemeHttp && parsed.Scheme != Uri.UriSchemeHttps)
+        {
+            return $"the scheme '{parsed.Scheme}' is not http or https";
+        }
+
+        if (string.IsNullOrEmpty(parsed.Host))
+        {
+            return "the address has no host";
+        }
+
+        uri = parsed;
+        return null;
+    }
+
+    private static OperatingSystemKind CurrentOs()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return OperatingSystemKind.Windows;
+        }
+
+        return OperatingSystem.IsMacOS() ? OperatingSystemKind.MacOS : OperatingSystemKind.Linux;
+    }
+}

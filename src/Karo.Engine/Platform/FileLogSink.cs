@@ -1,0 +1,144 @@
+using System.Globalization;
+using System.Text;
+
+namespace Karo.Engine;
+
+/// <summary>
+/// One log file per run, <c>logs/karo-&lt;yyyyMMdd-HHmmss&gt;.log</c> in the state folder; older runs
+/// beyond <see cref="KeptRuns"/> are deleted when a new one opens. Warnings and errors are flushed at
+/// once so a crash keeps them; info lines on <see cref="Flush"/> and <see cref="Dispose"/>.
+/// </summary>
+public sealed class FileLogSink : ILogSink, IDisposable
+{
+    /// <summary>How many run logs are kept, this one included.</summary>
+    public const int KeptRuns = 10;
+
+    private readonly StreamWriter writer;
+    private bool disposed;
+
+    private FileLogSink(string path, StreamWriter writer)
+    {
+        FilePath = path;
+        this.writer = writer;
+    }
+
+    public string FilePath { get; }
+
+    /// <summary>
+    /// Opens this run's log in <see cref="AppFolders.LogsFolder"/> and writes the header. None when there
+    /// is no state folder or the file cannot be created (logged as a warning to <paramref name="logger"/>).
+    /// </summary>
+    public static FileLogSink? Open(AppFolders folders, DateTime startedAt, Logger? logger = null, string? version = null)
+    {
+        string? folder = folders.LogsFolder;
+        if (folder is null)
+        {
+            return null;
+        }
+
+        try
+        {
+            Directory.CreateDirectory(folder);
+            string stem = Path.Combine(folder, "karo-" + startedAt.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture));
+            string path = stem + ".log";
+            for (int n = 2; File.Exists(path); n++)
+            {
+                path = $"{stem}-{n}.log";
+            }
+
+            var stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read);
+            var sink = new FileLogSink(path, new StreamWriter(stream, new UTF8Encoding(false)));
+            foreach (var line in LogHeader.Lines(folders, version))
+            {
+                sink.Write(LogLevel.Info, line);
+            }
+
+            sink.Flush();
+            DeleteOldRuns(folder, path);
+
+            // Keeps the tail of the log when the game exits without disposing the sink.
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => sink.Dispose();
+            return sink;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            (logger ?? Log.Current).Write(LogLevel.Warning, $"Could not create a log file in '{folder}' ({ex.Message}); logging to the console only.");
+            return null;
+        }
+    }
+
+    public void Write(LogLevel level, string message)
+    {
+        lock (writer)
+        {
+            WriteLocked(level, message);
+        }
+    }
+
+    public void Flush()
+    {
+        lock (writer)
+        {
+            if (!disposed)
+            {
+                writer.Flush();
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (writer)
+        {
+            if (!disposed)
+            {
+                writer.Flush();
+                writer.Dispose();
+                disposed = true;
+            }
+        }
+    }
+
+    private void WriteLocked(LogLevel level, string message)
+    {
+        if (disposed)
+        {
+            return;
+        }
+
+        string label = level switch
+        {
+            LogLevel.Warning => "warning",
+            LogLevel.Error => "error",
+            _ => "info",
+        };
+        writer.Write(DateTime.Now.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture));
+        writer.Write(' ');
+        writer.Write(label);
+        writer.Write(": ");
+        writer.WriteLine(message);
+        if (level != LogLevel.Info)
+        {
+            writer.Flush();
+        }
+    }
+
+    private static void DeleteOldRuns(string folder, string current)
+    {
+        // Names carry the start time, so ordinal order is age order.
+        var runs = Directory.GetFiles(folder, "karo-*.log").Order(StringComparer.Ordinal).ToList();
+        runs.Remove(current);
+        runs.Add(current);
+        for (int i = 0; i < runs.Count - KeptRuns; i++)
+        {
+            try
+            {
+                File.Delete(runs[i]);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // Another running copy may hold it open; it goes next time.
+            }
+        }
+    }
+}

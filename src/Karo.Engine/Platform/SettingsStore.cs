@@ -1,0 +1,348 @@
+using System.Text.Json;
+
+namespace Karo.Engine;
+
+/// <summary>
+/// The player's choices: integers by string key, kept in <c>settings.json</c> in the config folder as
+/// <c>{"version":1,"values":{...}}</c>. Saving is atomic: a temp file in the same folder is flushed to
+/// the disk and renamed over the old file, which is kept as <c>settings.json.bak</c>. A file that cannot
+/// be read is moved aside (<c>settings.json.corrupt-&lt;time&gt;</c>), the backup is tried, and the store
+/// starts from what could be read; a file that could not be read is never overwritten. Nothing here
+/// throws on a bad disk: failures are logged as warnings and the values stay in memory.
+/// Main thread only.
+/// </summary>
+public sealed class SettingsStore
+{
+    public const string FileName = "settings.json";
+
+    /// <summary>The file format this build reads and writes.</summary>
+    public const int FormatVersion = 1;
+
+    private const string TempMarker = ".tmp-";
+
+    private readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
+    private readonly ISettingsFiles files;
+    private readonly Logger? logger;
+
+    // Files on disk we could not read and could not move aside: saving must not replace them.
+    private readonly HashSet<string> untouchable = new(StringComparer.Ordinal);
+
+    /// <summary>Reads the store from <paramref name="folder"/>; none gives a memory-only store.</summary>
+    public SettingsStore(string? folder, Logger? logger = null)
+        : this(folder, logger, SettingsFiles.Instance)
+    {
+    }
+
+    internal SettingsStore(string? folder, Logger? logger, ISettingsFiles files)
+    {
+        this.logger = logger;
+        this.files = files;
+        if (folder is not null)
+        {
+            Folder = Path.GetFullPath(folder);
+            FilePath = Path.Combine(Folder, FileName);
+            BackupPath = FilePath + ".bak";
+            Load();
+        }
+    }
+
+    /// <summary>The folder of the settings file; none for a memory-only store.</summary>
+    public string? Folder { get; }
+
+    public string? FilePath { get; }
+
+    public string? BackupPath { get; }
+
+    public bool IsMemoryOnly => Folder is null;
+
+    /// <summary>True when a value changed since the last load or successful save.</summary>
+    public bool HasUnsavedChanges { get; private set; }
+
+    public static SettingsStore InMemory(Logger? logger = null) => new(null, logger);
+
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return values.TryGetValue(key, out int v) ? v : defaultValue;
+    }
+
+    public void SetInt(string key, int value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (!values.TryGetValue(key, out int old) || old != value)
+        {
+            values[key] = value;
+            HasUnsavedChanges = true;
+        }
+    }
+
+    public bool HasKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return values.ContainsKey(key);
+    }
+
+    public void DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (values.Remove(key))
+        {
+            HasUnsavedChanges = true;
+        }
+    }
+
+    public void DeleteAll()
+    {
+        if (values.Count > 0)
+        {
+            values.Clear();
+            HasUnsavedChanges = true;
+        }
+    }
+
+    /// <summary>
+    /// Writes the values to the disk when they changed. True when the file on disk now holds them;
+    /// false for a memory-only store or when writing failed (logged; the values stay in memory).
+    /// </summary>
+    public bool Save()
+    {
+        if (Folder is null || FilePath is null || BackupPath is null)
+        {
+            return false;
+        }
+
+        if (!HasUnsavedChanges && files.Exists(FilePath))
+        {
+            return true;
+        }
+
+        foreach (var path in untouchable.ToArray())
+        {
+            if (files.Exists(path) && MoveAside(path) is null)
+            {
+                Warn($"Could not save settings: '{path}' could not be read earlier and cannot be moved aside, so it is not overwritten; the values stay in memory for this run.");
+                return false;
+            }
+
+            untouchable.Remove(path);
+        }
+
+        string temp = FilePath + TempMarker + Guid.NewGuid().ToString("N")[..8];
+        try
+        {
+            Directory.CreateDirectory(Folder);
+            files.WriteDurable(temp, Serialize());
+            if (files.Exists(FilePath))
+            {
+                files.Replace(temp, FilePath, BackupPath);
+            }
+            else
+            {
+                files.Move(temp, FilePath);
+            }
+        }
+        catch (Exception ex) when (IsFileError(ex))
+        {
+            TryDelete(temp);
+            Warn($"Could not save settings in folder '{Folder}' ({ex.Message}); the values stay in memory for this run.");
+            return false;
+        }
+
+        HasUnsavedChanges = false;
+        return true;
+    }
+
+    private static bool IsFileError(Exception ex) => ex is IOException or UnauthorizedAccessException or NotSupportedException;
+
+    private void Load()
+    {
+        foreach (var stray in files.Find(Folder!, FileName + TempMarker + "*"))
+        {
+            // Left by a save that never reached its rename; the settings file itself is intact.
+            TryDelete(stray);
+        }
+
+        bool mainMissing = !files.Exists(FilePath!);
+        bool hadFiles = !mainMissing || files.Exists(BackupPath!);
+        if (TryLoad(FilePath!, "file"))
+        {
+            return;
+        }
+
+        if (files.Exists(BackupPath!))
+        {
+            if (mainMissing)
+            {
+                // A save interrupted between its two renames leaves only the backup.
+                Warn($"Settings file '{FilePath}' is missing; reading the backup '{BackupPath}'.");
+            }
+
+            if (TryLoad(BackupPath!, "backup"))
+            {
+                Warn($"Settings were read from the backup '{BackupPath}'.");
+                return;
+            }
+        }
+
+        if (hadFiles)
+        {
+            Warn("Settings start from the defaults.");
+        }
+    }
+
+    private bool TryLoad(string path, string what)
+    {
+        if (!files.Exists(path))
+        {
+            return false;
+        }
+
+        byte[] bytes;
+        try
+        {
+            bytes = files.ReadAll(path);
+        }
+        catch (Exception ex) when (IsFileError(ex))
+        {
+            untouchable.Add(path);
+            Warn($"Could not read settings {what} '{path}' ({ex.Message}); it is left in place.");
+            return false;
+        }
+
+        var read = new Dictionary<string, int>(StringComparer.Ordinal);
+        string? problem = Parse(bytes, path, read);
+        if (problem is not null)
+        {
+            string? aside = MoveAside(path);
+            if (aside is null)
+            {
+                untouchable.Add(path);
+                Warn($"Settings {what} '{path}' is corrupt ({problem}) and could not be moved aside; it is left in place and not overwritten.");
+            }
+            else
+            {
+                Warn($"Settings {what} '{path}' is corrupt ({problem}); moved it to '{aside}'.");
+            }
+
+            return false;
+        }
+
+        foreach (var (k, v) in read)
+        {
+            values[k] = v;
+        }
+
+        return true;
+    }
+
+    /// <summary>Fills <paramref name="into"/>; returns why the file is unusable, or none.</summary>
+    private string? Parse(byte[] bytes, string path, Dictionary<string, int> into)
+    {
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (JsonException ex)
+        {
+            return bytes.Length == 0 ? "the file is empty" : "malformed JSON: " + ex.Message;
+        }
+
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                return "the top level is not an object";
+            }
+
+            if (!root.TryGetProperty("version", out var version) || version.ValueKind != JsonValueKind.Number)
+            {
+                return "no format version";
+            }
+
+            if (!version.TryGetInt32(out int v) || v != FormatVersion)
+            {
+                return $"format version {version.GetRawText()} is not supported, expected {FormatVersion}";
+            }
+
+            if (!root.TryGetProperty("values", out var map) || map.ValueKind != JsonValueKind.Object)
+            {
+                return "no \"values\" object";
+            }
+
+            foreach (var p in map.EnumerateObject())
+            {
+                if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int value))
+                {
+                    into[p.Name] = value;
+                }
+                else
+                {
+                    Warn($"Settings file '{path}': key '{p.Name}' has the value {p.Value.GetRawText()}, which is not a 32-bit integer; ignored.");
+                }
+            }
+        }
+
+        return null;
+    }
+
+    private byte[] Serialize()
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("version", FormatVersion);
+            w.WriteStartObject("values");
+            foreach (var key in values.Keys.Order(StringComparer.Ordinal))
+            {
+                w.WriteNumber(key, values[key]);
+            }
+
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+
+        buffer.WriteByte((byte)'\n');
+        return buffer.ToArray();
+    }
+
+    /// <summary>Renames a bad file to <c>&lt;name&gt;.corrupt-&lt;time&gt;</c>; the new path, or none when it could not be moved.</summary>
+    private string? MoveAside(string path)
+    {
+        string stem = $"{path}.corrupt-{DateTime.Now:yyyyMMdd-HHmmss}";
+        string target = stem;
+        for (int n = 2; files.Exists(target); n++)
+        {
+            target = $"{stem}-{n}";
+        }
+
+        try
+        {
+            files.Move(path, target);
+            return target;
+        }
+        catch (Exception ex) when (IsFileError(ex))
+        {
+            return null;
+        }
+    }
+
+    private void TryDelete(string path)
+    {
+        try
+        {
+            if (files.Exists(path))
+            {
+                files.Delete(path);
+            }
+        }
+        catch (Exception ex) when (IsFileError(ex))
+        {
+            // A stray temp file is harmless; the next load tries again.
+        }
+    }
+
+    private void Warn(string message) => (logger ?? Log.Current).Write(LogLevel.Warning, message);
+}

@@ -1,0 +1,104 @@
+using Karo.Engine;
+
+namespace Karo;
+
+/// <summary>
+/// The scene's surface records and a cache from scene objects to their ground entities. One per scene;
+/// everything is reached through the static members.
+/// </summary>
+public sealed class GroundDetection : Singleton<GroundDetection>
+{
+    /// <summary>Surface used where nothing else is known (in the air, objects without an entity).</summary>
+    public GroundType DefaultGroundType = GroundType.Asphalt;
+
+    /// <summary>One record per surface type; the first record of a type wins.</summary>
+    public List<GroundConfig> Configs = new();
+
+    /// <summary>Entity look-ups already made, including the objects that have none.</summary>
+    public Dictionary<SceneObject, IGroundEntity?> GroundsDictionary = new();
+
+    public Dictionary<GroundType, GroundConfig> ConfigsDict = new();
+
+    public GroundConfig? DefaultGroundConfig;
+
+    /// <summary>
+    /// The default surface record. Without an instance in the scene one is made from the resources
+    /// settings' <c>DefaultGroundDetection</c> template first.
+    /// </summary>
+    public static GroundConfig? GetDefaultGroundConfig
+    {
+        get
+        {
+            var instance = Instance ?? CreateDefault();
+            return instance.DefaultGroundConfig;
+        }
+    }
+
+    /// <summary>The record for <paramref name="type"/>, or the default record when the type has none.</summary>
+    public static GroundConfig? GetGroundConfig(GroundType type)
+    {
+        var instance = Instance;
+        if (instance is null)
+        {
+            Log.Error("Scene without GroundDetection");
+            return new GroundConfig();
+        }
+
+        return instance.ConfigsDict.TryGetValue(type, out var config) ? config : instance.DefaultGroundConfig;
+    }
+
+    /// <summary>The ground entity on <paramref name="go"/> itself (not its parents), or none; looked up once per object.</summary>
+    public static IGroundEntity? GetGroundEntity(SceneObject go)
+    {
+        var instance = Instance;
+        if (instance is null)
+        {
+            Log.Error("Scene without GroundDetection");
+            return null;
+        }
+
+        if (!instance.GroundsDictionary.TryGetValue(go, out var entity))
+        {
+            entity = go.GetComponent<IGroundEntity>();
+            instance.GroundsDictionary.Add(go, entity);
+        }
+
+        return entity;
+    }
+
+    protected override void AwakeSingleton()
+    {
+        base.AwakeSingleton();
+        ConfigsDict = new Dictionary<GroundType, GroundConfig>();
+        foreach (var config in Configs)
+        {
+            if (!ConfigsDict.TryAdd(config.GroundType, config))
+            {
+                Log.Error("Has duplicate type configs");
+            }
+        }
+
+        ConfigsDict.TryGetValue(DefaultGroundType, out DefaultGroundConfig);
+    }
+
+    private static GroundDetection CreateDefault()
+    {
+        var template = B.ResourcesSettings.DefaultGroundDetection;
+        GroundDetection? created = null;
+        if (template is not null)
+        {
+            SceneObject.Instantiate(template);
+            created = Instance;
+        }
+
+        if (created is null)
+        {
+            // Without a usable template a bare instance still ends the search, so the error is logged once.
+            Log.Error("The resources settings' DefaultGroundDetection template has no GroundDetection; surfaces fall back to none.");
+            created = new SceneObject("GroundDetection").AddComponent<GroundDetection>();
+        }
+
+        Log.Info("GroundDetection has been created");
+        return created;
+    }
+}

@@ -1,0 +1,199 @@
+using Karo.Content;
+using Karo.Engine;
+
+namespace Karo.Tests.Settings;
+
+public sealed class SettingsTests : IDisposable
+{
+    private const string Valid = """
+        {
+          "GameSettings": { "EnumMeasurementSystem": "Mile", "LayerForAiDetection": 12, "AvailableVehicles": ["Car", "Truck"] },
+          "ResourcesSettings": {
+            "PlayerControllerTemplate": "PlayerController",
+            "PlayerControllerTemplate_ForMobile": "PlayerController_ForMobile",
+            "OrbMainCamera": "OrbMainCamera",
+            "DefaultGroundDetection": null
+          }
+        }
+        """;
+
+    private readonly CaptureLogSink log = new();
+    private readonly Runtime rt;
+
+    public SettingsTests()
+        : this(mobile: false)
+    {
+    }
+
+    private SettingsTests(bool mobile)
+    {
+        var logger = new Logger();
+        logger.AddSink(log);
+        rt = new Runtime(new RuntimeOptions { Logger = logger, ThrowOnHookError = true, IsMobilePlatform = mobile });
+        foreach (var name in new[] { "PlayerController", "PlayerController_ForMobile", "OrbMainCamera", "DefaultGroundDetection", "Car", "Truck" })
+        {
+            var template = new SceneObject(name);
+            rt.Resources.Register(name, template);
+        }
+    }
+
+    public void Dispose() => rt.Dispose();
+
+    private IEnumerable<string> Errors => log.Messages(LogLevel.Error);
+
+    private void RegisterJson(string json) =>
+        rt.Resources.Register(B.ResourceName, () => SettingsLoader.Parse(json, "test.json", rt.Resources));
+
+    [Fact]
+    public void The_shipped_settings_file_loads_without_errors()
+    {
+        ContentSettings.Register(rt.Resources, ContentSettings.DefaultDataFolder);
+
+        Assert.Equal(MeasurementSystem.KM, B.GameSettings.EnumMeasurementSystem);
+        Assert.Same(rt.Resources.Load<SceneObject>("PlayerController"), B.ResourcesSettings.PlayerControllerTemplate);
+        Assert.Empty(B.GameSettings.AvailableVehicles);
+        Assert.Empty(log.Lines);
+    }
+
+    [Fact]
+    public void Both_accessors_share_one_load_until_the_asset_is_destroyed()
+    {
+        int loads = 0;
+        rt.Resources.Register(B.ResourceName, () =>
+        {
+            loads++;
+            return SettingsLoader.Parse(Valid, "test.json", rt.Resources);
+        });
+
+        var game = B.GameSettings;
+        var resources = B.ResourcesSettings;
+        var root = rt.Resources.Load<Karo.Settings>(B.ResourceName)!;
+
+        Assert.Equal(1, loads);
+        Assert.Same(root.GameSettings, game);
+        Assert.Same(root.ResourcesSettings, resources);
+        Assert.Equal(MeasurementSystem.Mile, game.EnumMeasurementSystem);
+        Assert.Equal(12, (int)game.LayerForAiDetection);
+        Assert.Equal(["Car", "Truck"], game.AvailableVehicles.Select(v => v.Name));
+        Assert.Null(resources.DefaultGroundDetection);
+
+        root.Destroy();
+        Assert.NotSame(game, B.GameSettings);
+        Assert.Equal(2, loads);
+        Assert.Empty(log.Lines);
+    }
+
+    [Theory]
+    [InlineData(false, "PlayerController")]
+    [InlineData(true, "PlayerController_ForMobile")]
+    public void The_mobile_flag_chooses_the_player_template(bool mobile, string expected)
+    {
+        using var t = new SettingsTests(mobile);
+        t.RegisterJson(Valid);
+
+        Assert.Equal(mobile, GameSettings.IsMobilePlatform);
+        Assert.Equal(expected, B.ResourcesSettings.PlayerControllerTemplateForPlatform?.Name);
+    }
+
+    [Fact]
+    public void A_missing_resource_is_logged_once_gives_defaults_and_is_looked_for_again()
+    {
+        var first = B.GameSettings;
+        _ = B.ResourcesSettings;
+        _ = B.GameSettings;
+
+        Assert.Equal(MeasurementSystem.KM, first.EnumMeasurementSystem);
+        Assert.Null(B.ResourcesSettings.PlayerControllerTemplate);
+        Assert.Equal(["The resource \"Settings\" is missing; using default settings."], Errors);
+
+        RegisterJson(Valid);
+        Assert.Equal(MeasurementSystem.Mile, B.GameSettings.EnumMeasurementSystem);
+    }
+
+    [Fact]
+    public void A_root_without_its_assets_gives_defaults_and_one_error_each()
+    {
+        rt.Resources.Register(B.ResourceName, new Karo.Settings());
+
+        Assert.NotNull(B.GameSettings);
+        Assert.NotNull(B.GameSettings);
+        Assert.NotNull(B.ResourcesSettings);
+
+        Assert.Equal(
+            ["The \"Settings\" resource has no GameSettings; using default game settings.",
+             "The \"Settings\" resource has no ResourcesSettings; using default resources settings (no templates)."],
+            Errors);
+    }
+
+    [Fact]
+    public void A_template_name_that_is_not_registered_is_named_once_and_reads_as_none()
+    {
+        RegisterJson(Valid.Replace("\"OrbMainCamera\": \"OrbMainCamera\"", "\"OrbMainCamera\": \"NoSuchCamera\"").Replace("\"Truck\"", "\"Tank\""));
+
+        Assert.Null(B.ResourcesSettings.OrbMainCamera);
+        Assert.Null(B.ResourcesSettings.OrbMainCamera);
+        Assert.Equal(["Car"], B.GameSettings.AvailableVehicles.Select(v => v.Name));
+
+        Assert.Equal(
+            ["Settings file 'test.json': field 'GameSettings.AvailableVehicles[1]' names the template \"Tank\", which is not a registered template resource; it reads as none.",
+             "Settings file 'test.json': field 'ResourcesSettings.OrbMainCamera' names the template \"NoSuchCamera\", which is not a registered template resource; it reads as none."],
+            Errors);
+    }
+
+    [Theory]
+    [InlineData("{", null, "Settings file 'test.json': malformed JSON (")]
+    [InlineData("[]", null, "Settings file 'test.json': the top level is a list, not an object; using the default settings.")]
+    [InlineData("\"LayerForAiDetection\": 12, ", "", "Settings file 'test.json': missing field 'GameSettings.LayerForAiDetection'; using the default 0.")]
+    [InlineData("\"LayerForAiDetection\": 12", "\"LayerForAiDetection\": 12, \"Speed\": 5", "Settings file 'test.json': unknown field 'GameSettings.Speed' (value 5); ignored.")]
+    [InlineData("\"Mile\"", "\"Miles\"", "Settings file 'test.json': field 'GameSettings.EnumMeasurementSystem' has the bad value \"Miles\" (expected \"KM\" or \"Mile\"); using the default KM.")]
+    [InlineData("\"Mile\"", "\"1\"", "Settings file 'test.json': field 'GameSettings.EnumMeasurementSystem' has the bad value \"1\" (expected \"KM\" or \"Mile\"); using the default KM.")]
+    [InlineData("\"LayerForAiDetection\": 12", "\"LayerForAiDetection\": 32", "Settings file 'test.json': field 'GameSettings.LayerForAiDetection' has the bad value 32 (expected a layer number from 0 to 31); using the default 0.")]
+    [InlineData("\"OrbMainCamera\": \"OrbMainCamera\"", "\"OrbMainCamera\": 5", "Settings file 'test.json': field 'ResourcesSettings.OrbMainCamera' has the bad value 5 (expected a template name or null); using the default none.")]
+    [InlineData("\"GameSettings\"", "\"Game\"", "Settings file 'test.json': missing field 'GameSettings'; using the default values.")]
+    public void A_bad_file_names_the_file_field_and_value_and_keeps_the_default(string find, string? replace, string error)
+    {
+        RegisterJson(replace is null ? find : Valid.Replace(find, replace));
+
+        var game = B.GameSettings;
+        Assert.NotNull(B.ResourcesSettings);
+        Assert.Contains(Errors, e => e.StartsWith(error, StringComparison.Ordinal));
+        if (error.Contains("EnumMeasurementSystem") || replace is null)
+        {
+            Assert.Equal(MeasurementSystem.KM, game.EnumMeasurementSystem);
+        }
+
+        if (error.Contains("LayerForAiDetection"))
+        {
+            Assert.Equal(0, (int)game.LayerForAiDetection);
+        }
+    }
+
+    [Fact]
+    public void A_settings_file_that_is_not_there_is_named()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "karo-missing-" + Guid.NewGuid().ToString("N"));
+        ContentSettings.Register(rt.Resources, folder);
+
+        Assert.NotNull(B.GameSettings);
+        Assert.Equal(
+            [$"Settings file '{ContentSettings.FilePath(folder)}' was not found.",
+             "The resource \"Settings\" could not be loaded; using default settings."],
+            Errors);
+    }
+
+    [Fact]
+    public void Each_runtime_reads_its_own_settings()
+    {
+        RegisterJson(Valid);
+        Assert.Equal(MeasurementSystem.Mile, B.GameSettings.EnumMeasurementSystem);
+
+        using (var other = new Runtime(new RuntimeOptions { Logger = new Logger() }))
+        {
+            other.Resources.Register(B.ResourceName, Karo.Settings.CreateDefault());
+            Assert.Equal(MeasurementSystem.KM, B.GameSettings.EnumMeasurementSystem);
+        }
+
+        rt.MakeCurrent();
+        Assert.Equal(MeasurementSystem.Mile, B.GameSettings.EnumMeasurementSystem);
+    }
+}
