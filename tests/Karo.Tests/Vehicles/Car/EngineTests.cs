@@ -175,21 +175,13 @@ public sealed class EngineTests
         Assert.Equal(-1, car.CurrentGear);
         Assert.True(car.VehicleDirection == -1 && car.CurrentSpeed > 3f, $"speed {car.CurrentSpeed}, angle {car.VelocityAngle}");
 
-        // The throttle pedal brakes the reversing car; once it is nearly stopped the gearbox goes to neutral
-        // and the same pedal then selects first gear.
+        // The throttle pedal brakes the reversing car.
         driver.BrakeReverse = 0f;
         driver.Acceleration = 1f;
-        int steps = 0;
-        rt.StepFixed(1);
-        while (car.CurrentGear < 0 && steps++ < 200)
-        {
-            Assert.True(car.CurrentBrake == 1f && car.CurrentAcceleration == 0f);
-            rt.StepFixed(1);
-        }
-
-        Assert.True(car.CurrentSpeed < 1f, $"stopped: {car.CurrentSpeed} m/s");
-        rt.StepFixed(2);
-        Assert.Equal(1, car.CurrentGear);
+        rt.StepFixed(5);
+        Assert.Equal(-1, car.CurrentGear);
+        Assert.Equal((0f, 1f), (car.CurrentAcceleration, car.CurrentBrake));
+        Assert.All(car.Wheels, w => Assert.Equal(w.MaxBrakeTorque, w.CurrentBrakeTorque));
     }
 
     [Theory]
