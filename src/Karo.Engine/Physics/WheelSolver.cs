@@ -16,15 +16,46 @@ internal static class WheelSolver
     private const int FrictionPasses = 4;
     private const int MaxWheels = 32;
 
-    // Scratch per wheel for one pass (single-threaded).
-    private static readonly float[] Px = new float[MaxWheels];
-    private static readonly float[] Py = new float[MaxWheels];
-    private static readonly float[] Brake = new float[MaxWheels];
-    private static readonly float[] Lx = new float[MaxWheels];
-    private static readonly float[] Ly = new float[MaxWheels];
-    private static readonly float[] PeakX = new float[MaxWheels];
-    private static readonly float[] PeakY = new float[MaxWheels];
-    private static readonly Vector3[] Ra = new Vector3[MaxWheels];
+    // Scratch per wheel for one pass; one set per thread, as runtimes on other threads (tests) step at the same time.
+    [ThreadStatic]
+    private static float[]? px;
+
+    private static float[] Px => px ??= new float[MaxWheels];
+
+    [ThreadStatic]
+    private static float[]? py;
+
+    private static float[] Py => py ??= new float[MaxWheels];
+
+    [ThreadStatic]
+    private static float[]? brake;
+
+    private static float[] Brake => brake ??= new float[MaxWheels];
+
+    [ThreadStatic]
+    private static float[]? lx;
+
+    private static float[] Lx => lx ??= new float[MaxWheels];
+
+    [ThreadStatic]
+    private static float[]? ly;
+
+    private static float[] Ly => ly ??= new float[MaxWheels];
+
+    [ThreadStatic]
+    private static float[]? peakX;
+
+    private static float[] PeakX => peakX ??= new float[MaxWheels];
+
+    [ThreadStatic]
+    private static float[]? peakY;
+
+    private static float[] PeakY => peakY ??= new float[MaxWheels];
+
+    [ThreadStatic]
+    private static Vector3[]? ra;
+
+    private static Vector3[] Ra => ra ??= new Vector3[MaxWheels];
 
     public static void SubStep(RigidBody rb, float h, Vector3 gravity)
     {
@@ -174,7 +205,10 @@ internal static class WheelSolver
         data.AngularVelocity = (data.AngularVelocity.ToN() + (omega - w0)).ToJ();
     }
 
-    private static readonly float[] BrakeAccumulated = new float[MaxWheels];
+    [ThreadStatic]
+    private static float[]? brakeAccumulated;
+
+    private static float[] BrakeAccumulated => brakeAccumulated ??= new float[MaxWheels];
 
     private static ref float BrakeAcc(int i) => ref BrakeAccumulated[i];
 
