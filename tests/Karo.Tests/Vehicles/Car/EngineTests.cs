@@ -169,7 +169,8 @@ public sealed class EngineTests
         var driver = new TestDriver();
         var car = TestCarBuilder.Build(Vector3.Zero, driver);
         rt.RunFor(1f);
-        driver.BrakeReverse = 1f;
+        // Half pedal: full reverse torque would only spin the wheels.
+        driver.BrakeReverse = 0.5f;
         rt.RunFor(3f);
 
         Assert.Equal(-1, car.CurrentGear);
