@@ -14,8 +14,30 @@ passed=$(grep -Eo 'Passed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
 failed=$(grep -Eo 'Failed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
 skipped=$(grep -Eo 'Skipped: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
 
-if [ "$status" -eq 0 ] && [ -x tests/smoke.sh ]; then
+# The same physics run in two processes must end in the same state.
+if [ "$status" -eq 0 ]; then
+  bench=bench/Karo.Bench/bin/Release/net10.0/Karo.Bench.dll
+  h1=$(dotnet "$bench" physics 300 | grep 'state hash')
+  h2=$(dotnet "$bench" physics 300 | grep 'state hash')
+  if [ -n "$h1" ] && [ "$h1" = "$h2" ]; then
+    echo "determinism: two runs of the program agree ($h1)"; passed=$((passed + 1))
+  else
+    echo "determinism: runs differ: '$h1' vs '$h2'"; failed=$((failed + 1)); status=1
+  fi
+fi
+
+# Integration checks that need machine packages (installed by .ci/run): the window and the sound device.
+if [ "$status" -eq 0 ]; then
   if bash tests/smoke.sh; then passed=$((passed + 1)); else failed=$((failed + 1)); status=1; fi
+  if command -v pulseaudio >/dev/null 2>&1 && command -v parecord >/dev/null 2>&1; then
+    if bash tests/audio-device-check.sh tests/Karo.AudioDeviceCheck/bin/Release/net10.0/Karo.AudioDeviceCheck.dll; then
+      passed=$((passed + 1))
+    else
+      failed=$((failed + 1)); status=1
+    fi
+  else
+    echo "audio-device-check: pulseaudio is not installed; skipped"
+  fi
 fi
 
 echo "tests: $passed passed, $failed failed, $skipped skipped"

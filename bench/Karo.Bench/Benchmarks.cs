@@ -6,6 +6,9 @@ internal static class Benchmarks
     private static readonly Dictionary<string, Func<string[], int>> All = new(StringComparer.OrdinalIgnoreCase)
     {
         ["scene"] = SceneBenchmark.Run,
+        ["audio"] = AudioBenchmark.Run,
+        ["physics"] = PhysicsBenchmark.Run,
+        ["ui"] = UiBenchmark.Run,
     };
 
     public static IEnumerable<string> Names => All.Keys.Order();

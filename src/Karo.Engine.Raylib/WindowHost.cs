@@ -1,12 +1,176 @@
+using System.Diagnostics;
+using Karo.Engine.Raylib.Input;
+using Karo.Engine.Raylib.Rendering;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
 namespace Karo.Engine.Raylib;
 
 /// <summary>Runs a runtime in a native window until it closes.</summary>
 public static class WindowHost
 {
+    /// <summary>
+    /// Called every frame after the 3-D scene, with 2-D drawing set up (screen pixels, back-face culling
+    /// restored), in list order: the UI toolkit's painter goes here.
+    /// </summary>
+    public static List<Action<Runtime>> OverlayPainters { get; } = new();
+
     /// <summary>Opens the window, runs frames, closes. Returns the process exit code.</summary>
     public static int Run(Runtime runtime, WindowOptions options)
     {
-        Log.Error("The window backend is not built yet; use --headless.");
-        return 1;
+        var world = runtime.Rendering;
+        if (options.QualityIndex is int q)
+        {
+            world.QualityIndex = q;
+        }
+
+        bool timed = options.Frames is not null;
+        var flags = ConfigFlags.ResizableWindow;
+        if (world.Quality.Msaa > 0)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+
+        // A run of a fixed number of frames (screenshots, smoke tests) goes as fast as it can.
+        if (options.VSync && !timed)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(options.Width ?? 1280, options.Height ?? 720, options.Title);
+        if (!RL.IsWindowReady())
+        {
+            Log.Error("The window could not be opened (no display or no OpenGL 3.3).");
+            return 1;
+        }
+
+        RL.SetExitKey(KeyboardKey.Null);
+        FitToDisplay(options);
+        RL.SetTargetFPS(timed ? 0 : Math.Max(0, options.TargetFrameRate));
+
+        var renderer = new RaylibRenderer();
+        world.Backend = renderer;
+        var previousDevice = runtime.Input.Device;
+        IInputDevice device = new RaylibInputDevice();
+        if (options.Mobile)
+        {
+            device = new MobileEmulationDevice(device);
+        }
+
+        runtime.Input.Device = device;
+        int exit = 0;
+        bool showStats = false;
+        var clock = Stopwatch.StartNew();
+        try
+        {
+            int frame = 0;
+            while (!RL.WindowShouldClose() && !runtime.Application.QuitRequested)
+            {
+                if (RL.IsKeyPressed(KeyboardKey.F11) ||
+                    (RL.IsKeyPressed(KeyboardKey.Enter) && (RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt))))
+                {
+                    RL.ToggleBorderlessWindowed();
+                }
+
+                if (RL.IsKeyPressed(KeyboardKey.F3))
+                {
+                    showStats = !showStats;
+                }
+
+                // Timed runs step a steady 1/60 s so the picture does not depend on the machine's speed.
+                float dt = timed ? 1f / 60f : (float)clock.Elapsed.TotalSeconds;
+                clock.Restart();
+                world.ScreenSize = new System.Numerics.Vector2(RL.GetRenderWidth(), RL.GetRenderHeight());
+                RL.BeginDrawing();
+                RL.ClearBackground(Color.Black);
+                runtime.Frame(frame == 0 ? 0f : dt);
+                Rlgl.SetCullFace(1);
+                foreach (var paint in OverlayPainters)
+                {
+                    paint(runtime);
+                }
+
+                if (showStats)
+                {
+                    RL.DrawText($"{RL.GetFPS()} fps  {renderer.DrawCalls} draws  {world.Quality.Name}", 8, 8, 20, Color.White);
+                }
+
+                frame++;
+                bool last = options.Frames is int n && frame >= n;
+                if (last && options.ScreenshotPath is { } path && !SaveScreenshot(path))
+                {
+                    exit = 1;
+                }
+
+                RL.EndDrawing();
+                if (last)
+                {
+                    break;
+                }
+            }
+        }
+        finally
+        {
+            world.Backend = null;
+            runtime.Input.Device = previousDevice;
+            renderer.Dispose();
+            RL.CloseWindow();
+        }
+
+        return exit;
+    }
+
+    private static void FitToDisplay(WindowOptions options)
+    {
+        int monitor = RL.GetCurrentMonitor();
+        int mw = RL.GetMonitorWidth(monitor), mh = RL.GetMonitorHeight(monitor);
+        if (options.Width is null && options.Height is null && mw > 0 && mh > 0)
+        {
+            // 85 % of the display, at most 1600×900, keeping 16:9.
+            int w = Math.Min(1600, (int)(mw * 0.85f));
+            int h = Math.Min(w * 9 / 16, (int)(mh * 0.85f));
+            w = Math.Min(w, h * 16 / 9);
+            RL.SetWindowSize(w, h);
+            RL.SetWindowPosition((mw - w) / 2, (mh - h) / 2);
+        }
+
+        if (options.Fullscreen)
+        {
+            if (mw > 0 && mh > 0)
+            {
+                RL.ToggleBorderlessWindowed();
+            }
+            else
+            {
+                Log.Warning("Fullscreen is not available on this display; staying windowed.");
+            }
+        }
+    }
+
+    private static bool SaveScreenshot(string path)
+    {
+        // raylib's TakeScreenshot keeps only the file name; read the frame and write it where asked.
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir))
+        {
+            Directory.CreateDirectory(dir);
+        }
+
+        var image = RL.LoadImageFromScreen();
+        bool ok = RL.ExportImage(image, full);
+        RL.UnloadImage(image);
+        if (ok)
+        {
+            Log.Info($"Screenshot saved to {full}");
+        }
+        else
+        {
+            Log.Error($"Screenshot could not be written to {full}");
+        }
+
+        return ok;
     }
 }

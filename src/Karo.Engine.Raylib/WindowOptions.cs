@@ -17,4 +17,15 @@ public sealed record WindowOptions
 
     /// <summary>Close after this many frames; none runs until the window closes.</summary>
     public int? Frames { get; init; }
+
+    /// <summary>Frames per second cap; 0 or less is uncapped.</summary>
+    public int TargetFrameRate { get; init; } = 60;
+
+    public bool VSync { get; init; } = true;
+
+    /// <summary>Index into the quality levels; none keeps the render world's.</summary>
+    public int? QualityIndex { get; init; }
+
+    /// <summary>Emulate the mobile platform: the mouse is one touch, tilt comes from keys.</summary>
+    public bool Mobile { get; init; }
 }

@@ -2,6 +2,8 @@ using System.Diagnostics;
 using Karo.Content;
 using Karo.Engine;
 using Karo.Engine.Raylib;
+using Karo.Engine.Raylib.Audio;
+using Karo.Engine.Raylib.UI;
 
 namespace Karo.Game;
 
@@ -14,7 +16,19 @@ internal static class GameLauncher
     {
         var logger = new Logger();
         logger.AddSink(new WriterLogSink(output, error));
-        using var runtime = new Runtime(new RuntimeOptions { Logger = logger });
+        var folders = AppFolders.Resolve(options.ConfigDir, logger);
+        using var logFile = options.Headless ? null : FileLogSink.Open(folders, DateTime.Now, logger);
+        if (logFile is not null)
+        {
+            logger.AddSink(logFile);
+        }
+
+        using var runtime = new Runtime(new RuntimeOptions
+        {
+            Logger = logger,
+            Folders = folders,
+            IsMobilePlatform = options.Mobile,
+        });
         try
         {
             GameContent.Install(runtime);
@@ -23,11 +37,36 @@ internal static class GameLauncher
                 return code;
             }
 
+            if (options.RecordAudio is { } wav)
+            {
+                try
+                {
+                    runtime.Audio.StartRecording(wav);
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    error.WriteLine("error: " + ex.Message);
+                    return ExitCodes.Failure;
+                }
+            }
+
             if (options.Headless)
             {
                 return RunHeadless(runtime, options.Frames ?? DefaultHeadlessFrames, output);
             }
 
+            if (options.RecordAudio is null)
+            {
+                // Without a sound device this logs one warning and the game runs silent.
+                RaylibAudioOutput.Open(runtime.Audio, logger);
+            }
+
+            if (!WindowHost.OverlayPainters.Contains(UiPainter.Paint))
+            {
+                WindowHost.OverlayPainters.Add(UiPainter.Paint);
+            }
+
+            var app = runtime.Application;
             return WindowHost.Run(runtime, new WindowOptions
             {
                 Width = options.Width,
@@ -35,10 +74,19 @@ internal static class GameLauncher
                 Fullscreen = options.Fullscreen,
                 ScreenshotPath = options.Screenshot,
                 Frames = options.Frames,
+                TargetFrameRate = app.TargetFrameRate,
+                VSync = app.VSync,
+                QualityIndex = runtime.Settings.HasKey("Quality") ? runtime.Settings.GetInt("Quality") : null,
+                Mobile = options.Mobile,
             });
         }
         finally
         {
+            if (options.RecordAudio is not null)
+            {
+                runtime.Audio.StopRecording();
+            }
+
             logger.Flush();
         }
     }

@@ -45,16 +45,22 @@ public sealed class ScriptedInputDevice : IInputDevice
         fingers.Add(new Finger { Id = fingerId, Position = position, Last = position, Phase = TouchPhase.Began, Fresh = true });
     }
 
-    public void TouchMove(int fingerId, Vector2 position)
-    {
-        var f = fingers.Find(x => x.Id == fingerId) ?? throw new InvalidOperationException($"Finger {fingerId} is not down.");
-        f.Position = position;
-    }
+    public void TouchMove(int fingerId, Vector2 position) => FingerDown(fingerId).Position = position;
 
-    public void TouchUp(int fingerId)
+    public void TouchUp(int fingerId) => FingerDown(fingerId).Lifted = true;
+
+    // A loop rather than a predicate: scripts move fingers every frame and should not allocate.
+    private Finger FingerDown(int fingerId)
     {
-        var f = fingers.Find(x => x.Id == fingerId) ?? throw new InvalidOperationException($"Finger {fingerId} is not down.");
-        f.Lifted = true;
+        foreach (var f in fingers)
+        {
+            if (f.Id == fingerId && !f.Ended)
+            {
+                return f;
+            }
+        }
+
+        throw new InvalidOperationException($"Finger {fingerId} is not down.");
     }
 
     public void Poll(InputState state)

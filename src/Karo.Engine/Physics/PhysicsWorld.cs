@@ -23,6 +23,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
     private readonly Dictionary<ulong, Collider> shapeOwners = new();
     private readonly HashSet<long> ignoredPairs = new();
     private readonly ShapeSink sink = new();
+    private readonly WheelSolver wheelSolver = new();
     private int nextColliderId = 1;
     private int substepIndex;
 
@@ -279,10 +280,9 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
                 continue;
             }
 
-            if (c.Host is { } old)
+            if (c.Host is not null)
             {
                 RemoveCollider(c);
-                _ = old;
             }
 
             c.World = this;
@@ -728,7 +728,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
 
             if (rb.Wheels.Count > 0)
             {
-                WheelSolver.SubStep(rb, h, Gravity);
+                wheelSolver.SubStep(rb, h, Gravity);
             }
         }
 

@@ -11,53 +11,23 @@ namespace Karo.Engine.Physics;
 /// (<see cref="WheelCollider.ConfigureVehicleSubsteps"/>); spin, brake and tyre are solved implicitly, so
 /// the passes refine the spring and the slip rather than being needed for stability.
 /// </summary>
-internal static class WheelSolver
+internal sealed class WheelSolver
 {
     private const int FrictionPasses = 4;
     private const int MaxWheels = 32;
+    private const int MaxInnerPasses = 2;
 
-    // Scratch per wheel for one pass; one set per thread, as runtimes on other threads (tests) step at the same time.
-    [ThreadStatic]
-    private static float[]? px;
+    // Scratch per wheel for one pass; one solver per world, so runtimes on other threads do not share it.
+    private readonly float[] Px = new float[MaxWheels];
+    private readonly float[] Py = new float[MaxWheels];
+    private readonly float[] Brake = new float[MaxWheels];
+    private readonly float[] Lx = new float[MaxWheels];
+    private readonly float[] Ly = new float[MaxWheels];
+    private readonly float[] PeakX = new float[MaxWheels];
+    private readonly float[] PeakY = new float[MaxWheels];
+    private readonly Vector3[] Ra = new Vector3[MaxWheels];
 
-    private static float[] Px => px ??= new float[MaxWheels];
-
-    [ThreadStatic]
-    private static float[]? py;
-
-    private static float[] Py => py ??= new float[MaxWheels];
-
-    [ThreadStatic]
-    private static float[]? brake;
-
-    private static float[] Brake => brake ??= new float[MaxWheels];
-
-    [ThreadStatic]
-    private static float[]? lx;
-
-    private static float[] Lx => lx ??= new float[MaxWheels];
-
-    [ThreadStatic]
-    private static float[]? ly;
-
-    private static float[] Ly => ly ??= new float[MaxWheels];
-
-    [ThreadStatic]
-    private static float[]? peakX;
-
-    private static float[] PeakX => peakX ??= new float[MaxWheels];
-
-    [ThreadStatic]
-    private static float[]? peakY;
-
-    private static float[] PeakY => peakY ??= new float[MaxWheels];
-
-    [ThreadStatic]
-    private static Vector3[]? ra;
-
-    private static Vector3[] Ra => ra ??= new Vector3[MaxWheels];
-
-    public static void SubStep(RigidBody rb, float h, Vector3 gravity)
+    public void SubStep(RigidBody rb, float h, Vector3 gravity)
     {
         var host = rb.Host!;
         var jb = host.JBody;
@@ -85,7 +55,10 @@ internal static class WheelSolver
             return;
         }
 
-        int passes = Math.Max(1, (requested + host.JBody.World.SubstepCount - 1) / host.JBody.World.SubstepCount);
+        // The tyre, spin and brake solve is implicit, so extra passes refine rather than stabilise; measured,
+        // more than two changed stopping distance and cornering grip by well under 1 % at a large cost.
+        int substeps = host.JBody.World.SubstepCount;
+        int passes = Math.Clamp((requested + substeps - 1) / substeps, 1, MaxInnerPasses);
         float hi = h / passes;
 
         var rot = data.Orientation.ToN();
@@ -205,16 +178,13 @@ internal static class WheelSolver
         data.AngularVelocity = (data.AngularVelocity.ToN() + (omega - w0)).ToJ();
     }
 
-    [ThreadStatic]
-    private static float[]? brakeAccumulated;
+    private readonly float[] BrakeAccumulated = new float[MaxWheels];
 
-    private static float[] BrakeAccumulated => brakeAccumulated ??= new float[MaxWheels];
+    private ref float BrakeAcc(int i) => ref BrakeAccumulated[i];
 
-    private static ref float BrakeAcc(int i) => ref BrakeAccumulated[i];
+    private void ClearBrakeAcc(int count) => Array.Clear(BrakeAccumulated, 0, count);
 
-    private static void ClearBrakeAcc(int count) => Array.Clear(BrakeAccumulated, 0, count);
-
-    private static void SolveWheel(WheelCollider w, int i, ref Vector3 v, ref Vector3 omega, float invM, in JSymmetricMatrix invI, ref float brakeAcc)
+    private void SolveWheel(WheelCollider w, int i, ref Vector3 v, ref Vector3 omega, float invM, in JSymmetricMatrix invI, ref float brakeAcc)
     {
         var ra = Ra[i];
         var fwd = w.forwardDir;

@@ -224,6 +224,13 @@ public sealed class ParticleSystem : Component
         base.OnEnable();
         world = Runtime?.Rendering;
         world?.Add(this);
+    }
+
+    protected internal override void OnStart()
+    {
+        base.OnStart();
+
+        // At start rather than on enable, so a builder can still set the modules up.
         if (Main.PlayOnAwake && !startedOnce)
         {
             Play(false);

@@ -90,7 +90,7 @@ public sealed class RenderWorld : IRuntimeSystem
     public IReadOnlyList<ParticleSystem> ParticleSystems => particleSystems;
 
     /// <summary>Stamp of the last finished drawing phase; renderers seen in it carry the same stamp.</summary>
-    internal int CompletedStamp { get; private set; } = -1;
+    internal int CompletedStamp { get; private set; }
 
     internal Runtime Runtime => runtime;
 

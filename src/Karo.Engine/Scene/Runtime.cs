@@ -118,9 +118,10 @@ public sealed partial class Runtime : IDisposable
                 fixedList.Run(this);
                 Routines.RunFixedStep();
                 float dt = Time.FixedDeltaTime;
-                foreach (var s in systems)
+                // Index loops: a hook called from a system (a contact report, say) may add another system.
+                for (int i = 0; i < systems.Count; i++)
                 {
-                    s.FixedStep(dt);
+                    systems[i].FixedStep(dt);
                 }
             }
 
@@ -129,28 +130,28 @@ public sealed partial class Runtime : IDisposable
             frameList.Run(this);
             Routines.RunFrame();
             float frameDt = Time.FrameDeltaTime;
-            foreach (var s in systems)
+            for (int i = 0; i < systems.Count; i++)
             {
-                s.Frame(frameDt);
+                systems[i].Frame(frameDt);
             }
 
             RunStarts();
             lateList.Run(this);
-            foreach (var s in systems)
+            for (int i = 0; i < systems.Count; i++)
             {
-                s.LateFrame(frameDt);
+                systems[i].LateFrame(frameDt);
             }
 
-            foreach (var s in systems)
+            for (int i = 0; i < systems.Count; i++)
             {
-                s.Render();
+                systems[i].Render();
             }
 
             Routines.RunEndOfFrame();
             RunDestroys();
-            foreach (var s in systems)
+            for (int i = 0; i < systems.Count; i++)
             {
-                s.EndFrame();
+                systems[i].EndFrame();
             }
         }
         finally

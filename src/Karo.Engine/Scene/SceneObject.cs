@@ -384,6 +384,11 @@ public sealed partial class SceneObject : EngineObject
         {
             Runtime?.StopRoutinesOf(this);
         }
+        else if (!was && now)
+        {
+            // Creation hooks below may search the subtree: it must already read as active.
+            MarkDescendantsActive();
+        }
 
         // Index loops: a hook may add components or children.
         for (int i = 0; i < components.Count; i++)
@@ -402,6 +407,19 @@ public sealed partial class SceneObject : EngineObject
         for (int i = 0; i < children.Count; i++)
         {
             children[i].SceneObject.RefreshActive();
+        }
+    }
+
+    private void MarkDescendantsActive()
+    {
+        foreach (var child in Transform.ChildList)
+        {
+            var obj = child.SceneObject;
+            obj.ActiveInHierarchy = obj.activeSelf;
+            if (obj.activeSelf)
+            {
+                obj.MarkDescendantsActive();
+            }
         }
     }
 

@@ -1,4 +1,5 @@
 using Karo.Engine;
+using Karo.Engine.UI;
 
 namespace Karo;
 
@@ -46,6 +47,15 @@ public static class TransformExtensions
         p.Z = v;
         transform.LocalPosition = p;
     }
+
+    public static void SetAnchoredX(this RectTransform rect, float v) =>
+        rect.AnchoredPosition = rect.AnchoredPosition with { X = v };
+
+    public static void SetAnchoredY(this RectTransform rect, float v) =>
+        rect.AnchoredPosition = rect.AnchoredPosition with { Y = v };
+
+    /// <summary>The depth of a UI rectangle is its local Z.</summary>
+    public static void SetAnchoredZ(this RectTransform rect, float v) => rect.SetLocalZ(v);
 
     /// <summary>True when <paramref name="parent"/> is an ancestor of <paramref name="tr"/> (not <paramref name="tr"/> itself).</summary>
     public static bool CheckParent(this Transform tr, Transform? parent)

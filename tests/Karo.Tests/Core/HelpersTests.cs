@@ -90,6 +90,12 @@ public sealed class HelpersTests
         child.SetLocalZ(7f);
         child.SetGlobalY(5f);
         Assert.Equal(new Vector3(0f, 5f, 7f), child.Position);
+
+        var rect = (Karo.Engine.UI.RectTransform)SceneObject.CreateWith<Karo.Engine.UI.RectTransform>("panel").Transform;
+        rect.AnchoredPosition = new Vector2(4f, 6f);
+        rect.SetAnchoredY(-30f);
+        rect.SetAnchoredX(12f);
+        Assert.Equal(new Vector2(12f, -30f), rect.AnchoredPosition);
     }
 
     [Fact]

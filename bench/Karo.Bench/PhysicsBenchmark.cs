@@ -1,0 +1,58 @@
+using System.Diagnostics;
+using System.Numerics;
+using Karo.Engine;
+using Karo.Engine.Tests.Physics;
+
+namespace Karo.Bench;
+
+/// <summary>
+/// Ten test cars with wheel colliders (100 wheel sub-steps below 40 m/s) driving and steering on a static
+/// mesh ground: microseconds per fixed step and bytes allocated per step.
+/// </summary>
+public static class PhysicsBenchmark
+{
+    public static int Run(string[] args)
+    {
+        int steps = args.Length > 0 && int.TryParse(args[0], out int n) ? n : 3000;
+        using var rt = PhysicsScenes.NewRuntime();
+        PhysicsScenes.FlatMeshGround(2000f, 20f);
+        var cars = new List<TestCar>();
+        for (int i = 0; i < 10; i++)
+        {
+            var car = TestCar.Build(new Vector3((i % 5) * 120.3f - 240f, 0f, (i / 5) * 150.7f - 75f));
+            car.Drive(150f);
+            car.Steer(i % 2 == 0 ? 6f : -6f);
+            cars.Add(car);
+        }
+
+        // Warm up: settle, JIT, grow the pools.
+        rt.StepFixed(200);
+
+        var sw = Stopwatch.StartNew();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        rt.StepFixed(steps);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        sw.Stop();
+
+        double usPerStep = sw.Elapsed.TotalMilliseconds * 1000.0 / steps;
+        float maxSpeed = cars.Max(c => c.Speed);
+        Console.WriteLine($"physics: 10 cars, {steps} fixed steps of {rt.Time.FixedDeltaTime * 1000f:F0} ms, {rt.Physics.SubstepCount} sub-steps");
+        Console.WriteLine($"  {usPerStep:F1} us per fixed step, {(double)allocated / steps:F1} bytes allocated per step, top speed {maxSpeed:F1} m/s");
+
+        // Runs of the program with the same step count must print the same hash (replays rely on it).
+        ulong hash = 14695981039346656037UL;
+        foreach (var car in cars)
+        {
+            var p = car.Body.Position;
+            var v = car.Body.Velocity;
+            var q = car.Body.Rotation;
+            foreach (float f in (ReadOnlySpan<float>)[p.X, p.Y, p.Z, v.X, v.Y, v.Z, q.X, q.Y, q.Z, q.W])
+            {
+                hash = (hash ^ (uint)BitConverter.SingleToInt32Bits(f)) * 1099511628211UL;
+            }
+        }
+
+        Console.WriteLine($"  state hash {hash:x16}");
+        return 0;
+    }
+}

@@ -1,0 +1,365 @@
+using System.Numerics;
+using Karo.Engine.Rendering;
+
+namespace Karo.Content.Rendering;
+
+public sealed partial class MeshBuilder
+{
+    /// <summary>
+    /// A box centred on the origin; <paramref name="bevel"/> metres of rounding on every edge in
+    /// <paramref name="bevelSegments"/> steps (0 bevel: sharp, flat faces).
+    /// </summary>
+    public void AddBox(Vector3 size, float bevel = 0f, int subMesh = 0, int bevelSegments = 2)
+    {
+        var h = size * 0.5f;
+        bevel = Math.Clamp(bevel, 0f, MathF.Min(h.X, MathF.Min(h.Y, h.Z)));
+        if (bevel <= 0f)
+        {
+            var (x, y, z) = (h.X, h.Y, h.Z);
+            AddQuad(new(-x, -y, -z), new(-x, y, -z), new(x, y, -z), new(x, -y, -z), subMesh); // back (-Z)
+            AddQuad(new(x, -y, z), new(x, y, z), new(-x, y, z), new(-x, -y, z), subMesh); // front (+Z)
+            AddQuad(new(-x, -y, z), new(-x, y, z), new(-x, y, -z), new(-x, -y, -z), subMesh); // left
+            AddQuad(new(x, -y, -z), new(x, y, -z), new(x, y, z), new(x, -y, z), subMesh); // right
+            AddQuad(new(-x, y, -z), new(-x, y, z), new(x, y, z), new(x, y, -z), subMesh); // top
+            AddQuad(new(-x, -y, z), new(-x, -y, -z), new(x, -y, -z), new(x, -y, z), subMesh); // bottom
+            return;
+        }
+
+        var inner = h - new Vector3(bevel);
+        var cx = Coordinates(h.X, bevel, bevelSegments);
+        var cy = Coordinates(h.Y, bevel, bevelSegments);
+        var cz = Coordinates(h.Z, bevel, bevelSegments);
+
+        // Each face is a grid on the outer box, pulled onto the rounded surface around the inner box.
+        RoundedFace(Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY, h.Z, cx, cy, inner, bevel, subMesh);
+        RoundedFace(-Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY, h.Z, cx, cy, inner, bevel, subMesh);
+        RoundedFace(Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY, h.X, cz, cy, inner, bevel, subMesh);
+        RoundedFace(-Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY, h.X, cz, cy, inner, bevel, subMesh);
+        RoundedFace(Vector3.UnitY, Vector3.UnitX, -Vector3.UnitZ, h.Y, cx, cz, inner, bevel, subMesh);
+        RoundedFace(-Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ, h.Y, cx, cz, inner, bevel, subMesh);
+    }
+
+    /// <summary>A closed cylinder around the local Y axis, centred on the origin.</summary>
+    public void AddCylinder(float radius, float height, int segments = 24, int subMesh = 0, bool caps = true) =>
+        AddLathe([new(radius, -height * 0.5f), new(radius, height * 0.5f)], segments, subMesh, caps);
+
+    /// <summary>A UV sphere centred on the origin.</summary>
+    public void AddSphere(float radius, int segments = 24, int subMesh = 0)
+    {
+        int rings = Math.Max(2, segments / 2);
+        var profile = new Vector2[rings + 1];
+        for (int r = 0; r <= rings; r++)
+        {
+            float a = -MathF.PI / 2f + MathF.PI * r / rings;
+            profile[r] = new Vector2(MathF.Cos(a) * radius, MathF.Sin(a) * radius);
+        }
+
+        AddLathe(profile, segments, subMesh);
+    }
+
+    /// <summary>
+    /// Turns a profile of (radius, height) points around the local Y axis; <paramref name="caps"/> closes the
+    /// first and last rings with flat discs. A profile running upwards faces outwards; downwards, inwards.
+    /// </summary>
+    public void AddLathe(ReadOnlySpan<Vector2> profile, int segments = 24, int subMesh = 0, bool caps = false, Func<int, float, float>? radiusScale = null)
+    {
+        segments = Math.Max(3, segments);
+        int rows = profile.Length;
+        int start = positions.Count;
+        for (int r = 0; r < rows; r++)
+        {
+            // Profile slope for the normal: perpendicular to the profile, pointing outwards.
+            var prev = profile[Math.Max(r - 1, 0)];
+            var next = profile[Math.Min(r + 1, rows - 1)];
+            var d = next - prev;
+            var n2 = d.LengthSquared() > 0 ? Vector2.Normalize(new Vector2(d.Y, -d.X)) : Vector2.UnitX;
+            for (int s = 0; s <= segments; s++)
+            {
+                float a = s * MathF.Tau / segments;
+                float scale = radiusScale?.Invoke(s % segments, a) ?? 1f;
+                var dir = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
+                AddVertex(dir * profile[r].X * scale + Vector3.UnitY * profile[r].Y, dir * n2.X + Vector3.UnitY * n2.Y, new Vector2((float)s / segments, r / (float)Math.Max(1, rows - 1)));
+            }
+        }
+
+        for (int r = 0; r < rows - 1; r++)
+        {
+            for (int s = 0; s < segments; s++)
+            {
+                int a = start + r * (segments + 1) + s;
+                int b = a + segments + 1;
+                AddTriangle(a, b + 1, b, subMesh);
+                AddTriangle(a, a + 1, b + 1, subMesh);
+            }
+        }
+
+        if (caps)
+        {
+            Disc(profile[0].X, profile[0].Y, -1f, segments, subMesh);
+            Disc(profile[rows - 1].X, profile[rows - 1].Y, 1f, segments, subMesh);
+        }
+    }
+
+    /// <summary>
+    /// A wheel around the local X axis (rolling along Z), centred on the origin: a tyre with
+    /// <paramref name="treadBlocks"/> tread blocks in sub-mesh <paramref name="tyreSubMesh"/> and a rim with
+    /// a hub and five spokes in <paramref name="rimSubMesh"/>, on the +X (outer) side.
+    /// </summary>
+    public void AddWheel(float radius, float width, float rimRadius, int segments = 32, int treadBlocks = 24, float treadDepth = 0.012f, int tyreSubMesh = 0, int rimSubMesh = 1)
+    {
+        float hw = width * 0.5f;
+        var toX = Matrix4x4.CreateRotationZ(-MathF.PI / 2f);
+        using (WithTransform(toX))
+        {
+            // Tyre: sidewall, shoulder, tread (grooved), shoulder, sidewall, from -X to +X (local -Y to +Y).
+            ReadOnlySpan<Vector2> tyre =
+            [
+                new(rimRadius, -hw * 0.9f), new(radius * 0.93f, -hw), new(radius, -hw * 0.75f),
+                new(radius, hw * 0.75f), new(radius * 0.93f, hw), new(rimRadius, hw * 0.9f),
+            ];
+            int blocks = Math.Max(1, treadBlocks);
+            int segs = Math.Max(segments, blocks * 2);
+            AddLathe(tyre, segs, tyreSubMesh, false, (s, _) => (s * blocks / segs) % 2 == 0 || treadDepth <= 0f ? 1f : 1f - treadDepth / radius);
+
+            // Rim: dished face with hub, plus an inner barrel.
+            ReadOnlySpan<Vector2> barrel = [new(rimRadius, hw * 0.9f), new(rimRadius, -hw * 0.8f)];
+            AddLathe(barrel, segments, rimSubMesh);
+            // From the rim inwards, so the dish faces outwards (+X).
+            ReadOnlySpan<Vector2> face = [new(rimRadius, hw * 0.9f), new(rimRadius * 0.92f, hw * 0.7f), new(rimRadius * 0.3f, hw * 0.5f), new(rimRadius * 0.15f, hw * 0.55f)];
+            AddLathe(face, segments, rimSubMesh);
+            Disc(rimRadius * 0.15f, hw * 0.55f, 1f, 12, rimSubMesh);
+            for (int i = 0; i < 5; i++)
+            {
+                var spoke = Matrix4x4.CreateTranslation(0, hw * 0.62f, rimRadius * 0.6f) * Matrix4x4.CreateRotationY(i * MathF.Tau / 5f);
+                using (WithTransform(spoke))
+                {
+                    AddBox(new Vector3(rimRadius * 0.16f, width * 0.1f, rimRadius * 0.7f), 0f, rimSubMesh);
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// A flat polygon profile in the local XY plane (a simple polygon, counter-clockwise with X right and Y up),
+    /// extruded along Z over <paramref name="depth"/> metres centred on the origin, with capped ends.
+    /// Good for car body sides seen from the side, extruded across the car's width.
+    /// </summary>
+    public void AddExtrusion(ReadOnlySpan<Vector2> profile, float depth, int subMesh = 0)
+    {
+        float hz = depth * 0.5f;
+        int n = profile.Length;
+        for (int i = 0; i < n; i++)
+        {
+            var a = profile[i];
+            var b = profile[(i + 1) % n];
+            AddQuad(new(a.X, a.Y, hz), new(a.X, a.Y, -hz), new(b.X, b.Y, -hz), new(b.X, b.Y, hz), subMesh);
+        }
+
+        var tris = Triangulate(profile);
+        int startFront = positions.Count;
+        foreach (var p in profile)
+        {
+            AddVertex(new Vector3(p, hz), Vector3.UnitZ, p);
+        }
+
+        int startBack = positions.Count;
+        foreach (var p in profile)
+        {
+            AddVertex(new Vector3(p, -hz), -Vector3.UnitZ, p);
+        }
+
+        for (int t = 0; t < tris.Count; t += 3)
+        {
+            // Counter-clockwise in the XY plane faces +Z in our winding: the front cap keeps the order, the back one flips it.
+            AddTriangle(startFront + tris[t], startFront + tris[t + 1], startFront + tris[t + 2], subMesh);
+            AddTriangle(startBack + tris[t], startBack + tris[t + 2], startBack + tris[t + 1], subMesh);
+        }
+    }
+
+    /// <summary>A grid in the XZ plane centred on the origin, facing +Y, lifted by <paramref name="height"/>(x, z) metres.</summary>
+    public void AddPlane(float sizeX, float sizeZ, int segmentsX = 1, int segmentsZ = 1, int subMesh = 0, Func<float, float, float>? height = null, float uvScale = 1f)
+    {
+        segmentsX = Math.Max(1, segmentsX);
+        segmentsZ = Math.Max(1, segmentsZ);
+        int start = positions.Count;
+        float e = MathF.Min(sizeX / segmentsX, sizeZ / segmentsZ) * 0.5f;
+        for (int z = 0; z <= segmentsZ; z++)
+        {
+            for (int x = 0; x <= segmentsX; x++)
+            {
+                float px = (x / (float)segmentsX - 0.5f) * sizeX, pz = (z / (float)segmentsZ - 0.5f) * sizeZ;
+                float y = height?.Invoke(px, pz) ?? 0f;
+                var n = Vector3.UnitY;
+                if (height is not null)
+                {
+                    float dx = height(px + e, pz) - height(px - e, pz);
+                    float dz = height(px, pz + e) - height(px, pz - e);
+                    n = Vector3.Normalize(new Vector3(-dx, 2f * e, -dz));
+                }
+
+                AddVertex(new Vector3(px, y, pz), n, new Vector2(px, pz) * uvScale);
+            }
+        }
+
+        for (int z = 0; z < segmentsZ; z++)
+        {
+            for (int x = 0; x < segmentsX; x++)
+            {
+                int a = start + z * (segmentsX + 1) + x, b = a + 1, c = a + segmentsX + 1, d = c + 1;
+                AddTriangle(a, c, b, subMesh);
+                AddTriangle(b, c, d, subMesh);
+            }
+        }
+    }
+
+    private void Disc(float radius, float y, float facing, int segments, int subMesh)
+    {
+        var n = new Vector3(0, facing, 0);
+        int center = AddVertex(new Vector3(0, y, 0), n, new Vector2(0.5f, 0.5f));
+        int first = positions.Count;
+        for (int s = 0; s <= segments; s++)
+        {
+            float a = s * MathF.Tau / segments;
+            AddVertex(new Vector3(MathF.Sin(a) * radius, y, MathF.Cos(a) * radius), n, new Vector2(0.5f + MathF.Sin(a) * 0.5f, 0.5f + MathF.Cos(a) * 0.5f));
+        }
+
+        for (int s = 0; s < segments; s++)
+        {
+            // Going round by increasing angle is clockwise seen from +Y.
+            if (facing > 0)
+            {
+                AddTriangle(center, first + s, first + s + 1, subMesh);
+            }
+            else
+            {
+                AddTriangle(center, first + s + 1, first + s, subMesh);
+            }
+        }
+    }
+
+    private void RoundedFace(Vector3 normal, Vector3 right, Vector3 up, float offset, float[] us, float[] vs, Vector3 inner, float bevel, int subMesh)
+    {
+        int start = positions.Count;
+        for (int j = 0; j < vs.Length; j++)
+        {
+            for (int i = 0; i < us.Length; i++)
+            {
+                var q = normal * offset + right * us[i] + up * vs[j];
+                var c = Vector3.Clamp(q, -inner, inner);
+                var d = q - c;
+                var n = d.LengthSquared() > 1e-12f ? Vector3.Normalize(d) : normal;
+                AddVertex(c + n * bevel, n, new Vector2(us[i], -vs[j]));
+            }
+        }
+
+        int w = us.Length;
+        for (int j = 0; j < vs.Length - 1; j++)
+        {
+            for (int i = 0; i < w - 1; i++)
+            {
+                int a = start + j * w + i, b = a + w, cc = b + 1, d = a + 1;
+
+                // right × up is the face normal (System.Numerics cross product), so this order faces outwards.
+                AddTriangle(a, cc, b, subMesh);
+                AddTriangle(a, d, cc, subMesh);
+            }
+        }
+    }
+
+    private static float[] Coordinates(float half, float bevel, int segments)
+    {
+        segments = Math.Max(1, segments);
+        var list = new List<float>();
+        for (int k = 0; k <= segments; k++)
+        {
+            list.Add(-half + bevel * k / segments);
+        }
+
+        for (int k = segments; k >= 0; k--)
+        {
+            float v = half - bevel * k / segments;
+            if (v > list[^1] + 1e-6f)
+            {
+                list.Add(v);
+            }
+        }
+
+        return list.ToArray();
+    }
+
+    // Ear clipping of a simple counter-clockwise polygon; returns index triples (counter-clockwise).
+    private static List<int> Triangulate(ReadOnlySpan<Vector2> poly)
+    {
+        var result = new List<int>();
+        var idx = Enumerable.Range(0, poly.Length).ToList();
+        var pts = poly.ToArray();
+        float area = 0f;
+        for (int i = 0; i < pts.Length; i++)
+        {
+            var a = pts[i];
+            var b = pts[(i + 1) % pts.Length];
+            area += a.X * b.Y - b.X * a.Y;
+        }
+
+        if (area < 0)
+        {
+            idx.Reverse();
+        }
+
+        int guard = 0;
+        while (idx.Count > 3 && guard++ < 10000)
+        {
+            bool clipped = false;
+            for (int i = 0; i < idx.Count; i++)
+            {
+                int ia = idx[(i + idx.Count - 1) % idx.Count], ib = idx[i], ic = idx[(i + 1) % idx.Count];
+                var a = pts[ia];
+                var b = pts[ib];
+                var c = pts[ic];
+                if (Cross(b - a, c - b) <= 0)
+                {
+                    continue;
+                }
+
+                bool inside = false;
+                foreach (int k in idx)
+                {
+                    if (k != ia && k != ib && k != ic && InTriangle(pts[k], a, b, c))
+                    {
+                        inside = true;
+                        break;
+                    }
+                }
+
+                if (inside)
+                {
+                    continue;
+                }
+
+                result.Add(ia);
+                result.Add(ib);
+                result.Add(ic);
+                idx.RemoveAt(i);
+                clipped = true;
+                break;
+            }
+
+            if (!clipped)
+            {
+                break;
+            }
+        }
+
+        if (idx.Count == 3)
+        {
+            result.AddRange(idx);
+        }
+
+        return result;
+    }
+
+    private static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
+
+    private static bool InTriangle(Vector2 p, Vector2 a, Vector2 b, Vector2 c) =>
+        Cross(b - a, p - a) >= 0 && Cross(c - b, p - b) >= 0 && Cross(a - c, p - c) >= 0;
+}

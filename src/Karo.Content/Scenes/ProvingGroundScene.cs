@@ -1,0 +1,227 @@
+using System.Numerics;
+using Karo.Content.Rendering;
+using Karo.Content.Vehicles;
+using Karo.Engine;
+using Karo.Engine.Mathematics;
+using Karo.Engine.Physics;
+using Karo.Engine.Rendering;
+
+namespace Karo.Content.Scenes;
+
+/// <summary>
+/// A test track for one car: a large asphalt pad with a skid circle, a long straight, patches of sand,
+/// gravel and dirt, a painted terrain hill, ramps and bumps, a start point, a light and a camera.
+/// </summary>
+public sealed class ProvingGroundScene : IContentScene
+{
+    /// <summary>The car file the scene puts at its start point.</summary>
+    public const string CarName = "sedan";
+
+    /// <summary>Half the pad's side, metres; the pad's top is at y = 0.</summary>
+    public const float PadHalfSize = 100f;
+
+    /// <summary>Centres of the loose-surface patches on the pad (their tops sit 5 mm above it).</summary>
+    public static readonly Vector3 SandCentre = new(40f, 0f, -60f);
+
+    public static readonly Vector3 GravelCentre = new(0f, 0f, -60f);
+
+    public static readonly Vector3 DirtCentre = new(-40f, 0f, -60f);
+
+    /// <summary>Width of each patch along X, metres.</summary>
+    public const float PatchSize = 24f;
+
+    /// <summary>Length of each patch along Z, metres: room to brake from speed on it.</summary>
+    public const float PatchLength = 48f;
+
+    /// <summary>Where the car starts: its wheels 0.5 m above the pad.</summary>
+    public static readonly Vector3 StartPoint = new(0f, 0f, -20f);
+
+    /// <summary>South-west corner of the terrain hill (local origin of the terrain).</summary>
+    public static readonly Vector3 HillCorner = new(-180f, 0f, -40f);
+
+    public const float HillSize = 80f;
+
+    public string Name => "ProvingGround";
+
+    public int Order => 200;
+
+    public void Build(Scene scene)
+    {
+        var detection = new SceneObject("GroundDetection");
+        SurfaceConfigs.AddGroundDetection(detection);
+
+        var sun = new SceneObject("Sun");
+        sun.Transform.Rotation = Rotations.Euler(50f, -30f, 0f);
+        var light = sun.AddComponent<Light>();
+        light.Type = LightType.Directional;
+        light.Intensity = 1.1f;
+        light.Color = new Color(1f, 0.97f, 0.9f);
+
+        var asphalt = new Material("Asphalt") { Color = new Color(0.23f, 0.23f, 0.24f), Smoothness = 0.15f };
+        var marking = new Material("Marking") { Color = new Color(0.9f, 0.9f, 0.85f) };
+        Slab("Pad", new Vector3(2f * PadHalfSize, 1f, 2f * PadHalfSize), new Vector3(0f, -0.5f, 0f), asphalt, GroundType.Asphalt);
+        Slab("Straight", new Vector3(14f, 1f, 600f), new Vector3(0f, -0.5f, PadHalfSize + 300f), asphalt, GroundType.Asphalt);
+        Markings(marking);
+
+        Patch("SandPatch", SandCentre, new Material("Sand") { Color = new Color(0.86f, 0.76f, 0.52f) }, GroundType.Sand);
+        Patch("GravelPatch", GravelCentre, new Material("Gravel") { Color = new Color(0.52f, 0.5f, 0.47f) }, GroundType.Gravel);
+        Patch("DirtPatch", DirtCentre, new Material("Dirt") { Color = new Color(0.4f, 0.28f, 0.17f) }, GroundType.Dirt);
+
+        var concrete = new Material("Concrete") { Color = new Color(0.62f, 0.61f, 0.58f) };
+        Ramp("RampLow", new Vector3(50f, 0f, 30f), 8f, 6f, 8f, concrete);
+        Ramp("RampHigh", new Vector3(70f, 0f, 30f), 8f, 6f, 14f, concrete);
+        Ramp("RampKicker", new Vector3(90f, 0f, 30f), 5f, 4f, 20f, concrete);
+        var yellow = new Material("Bump") { Color = new Color(0.95f, 0.75f, 0.1f) };
+        for (int i = 0; i < 4; i++)
+        {
+            Slab($"Bump{i + 1}", new Vector3(10f, 0.08f, 0.6f), new Vector3(-50f, 0.04f, 20f + 8f * i), yellow, GroundType.Asphalt);
+        }
+
+        Hill();
+
+        var respawn = new SceneObject("Respawn") { Tag = "Respawn" };
+        var tuning = CarTuningLoader.LoadCar(CarName);
+        respawn.Transform.Position = StartPoint + new Vector3(0f, RoadCarBuilder.GroundOffset(tuning) + 0.5f, 0f);
+        RoadCarBuilder.Build(tuning, respawn.Transform.Position, Quaternion.Identity);
+
+        var camera = new SceneObject("MainCamera") { Tag = Camera.MainCameraTag };
+        camera.Transform.Position = StartPoint + new Vector3(5.5f, 2.4f, -7f);
+        camera.Transform.LookAt(StartPoint + new Vector3(0f, 0.6f, 0f));
+        var cam = camera.AddComponent<Camera>();
+        cam.FieldOfView = 50f;
+        cam.FarClipPlane = 1500f;
+    }
+
+    // A flat box whose collider and drawn top coincide.
+    private static SceneObject Slab(string name, Vector3 size, Vector3 centre, Material material, GroundType type)
+    {
+        var obj = new SceneObject(name);
+        obj.Transform.Position = centre;
+        var mb = new MeshBuilder();
+        mb.AddBox(size);
+        obj.AddComponent<MeshFilter>().SharedMesh = mb.ToMesh(name);
+        obj.AddComponent<MeshRenderer>().SharedMaterial = material;
+        obj.AddComponent<BoxCollider>().Size = size;
+        obj.AddComponent<ObjectGroundEntity>().GroundType = type;
+        return obj;
+    }
+
+    private static void Patch(string name, Vector3 centre, Material material, GroundType type) =>
+        Slab(name, new Vector3(PatchSize, 0.1f, PatchLength), centre + new Vector3(0f, 0.005f - 0.05f, 0f), material, type);
+
+    // A wedge: a box tilted up by its angle, its top's low edge on the pad (the rest of it sunk below).
+    private static void Ramp(string name, Vector3 lowEdge, float width, float length, float degrees, Material material)
+    {
+        const float thickness = 0.5f;
+        var rotation = Rotations.Euler(-degrees, 0f, 0f);
+        var up = Vector3.Transform(Vector3.UnitY, rotation);
+        var along = Vector3.Transform(Vector3.UnitZ, rotation);
+        var centre = lowEdge + along * (length * 0.5f) - up * (thickness * 0.5f);
+        var obj = Slab(name, new Vector3(width, thickness, length), centre, material, GroundType.Asphalt);
+        obj.Transform.Rotation = rotation;
+    }
+
+    // The skid circle's ring, lane lines of the straight and a start box, as thin marks on the asphalt.
+    private static void Markings(Material material)
+    {
+        var mb = new MeshBuilder();
+        const float radius = 30f;
+        var circleCentre = new Vector3(-45f, 0.004f, 55f);
+        const int dashes = 64;
+        for (int i = 0; i < dashes; i++)
+        {
+            float angle = 360f * i / dashes;
+            var at = circleCentre + Vector3.Transform(new Vector3(0f, 0f, radius), Rotations.Euler(0f, angle, 0f));
+            using (mb.WithTransform(Matrix4x4.CreateFromQuaternion(Rotations.Euler(0f, angle + 90f, 0f)) * Matrix4x4.CreateTranslation(at)))
+            {
+                mb.AddBox(new Vector3(0.3f, 0.008f, 2.2f));
+            }
+        }
+
+        for (float z = PadHalfSize; z < PadHalfSize + 600f; z += 12f)
+        {
+            using (mb.WithTransform(Matrix4x4.CreateTranslation(0f, 0.004f, z + 3f)))
+            {
+                mb.AddBox(new Vector3(0.2f, 0.008f, 6f));
+            }
+        }
+
+        foreach (float x in new[] { -2f, 2f })
+        {
+            using (mb.WithTransform(Matrix4x4.CreateTranslation(StartPoint + new Vector3(x, 0.004f, 0f))))
+            {
+                mb.AddBox(new Vector3(0.15f, 0.008f, 6f));
+            }
+        }
+
+        var obj = new SceneObject("Markings");
+        obj.AddComponent<MeshFilter>().SharedMesh = mb.ToMesh("Markings");
+        obj.AddComponent<MeshRenderer>().SharedMaterial = material;
+    }
+
+    // A grassy hill with a dirt track up its side and a sand top; layer 3 (rock) has no surface mapping.
+    private static void Hill()
+    {
+        var layers = new[]
+        {
+            new TerrainLayer { Name = "Grass", Tint = new Color(0.3f, 0.5f, 0.2f) },
+            new TerrainLayer { Name = "Dirt", Tint = new Color(0.42f, 0.3f, 0.18f) },
+            new TerrainLayer { Name = "Sand", Tint = new Color(0.85f, 0.75f, 0.5f) },
+            new TerrainLayer { Name = "Rock", Tint = new Color(0.45f, 0.45f, 0.47f) },
+        };
+        const int splat = 64;
+        var data = new TerrainData(65, splat, new Vector3(HillSize, 12f, HillSize), layers);
+        float half = HillSize * 0.5f;
+        data.SetHeights((x, z) =>
+        {
+            float r = MathF.Sqrt((x - half) * (x - half) + (z - half) * (z - half)) / (half * 0.85f);
+            return r >= 1f ? 0f : 9f * (0.5f + 0.5f * MathF.Cos(MathF.PI * r));
+        });
+        Span<float> w = stackalloc float[4];
+        for (int x = 0; x < splat; x++)
+        {
+            for (int z = 0; z < splat; z++)
+            {
+                float lx = (x + 0.5f) * HillSize / splat, lz = (z + 0.5f) * HillSize / splat;
+                float h = data.SampleHeight(lx, lz);
+                w.Clear();
+                if (h > 7.5f)
+                {
+                    w[2] = 1f;
+                }
+                else if (MathF.Abs(lz - half) < 3f)
+                {
+                    w[1] = 0.8f;
+                    w[0] = 0.2f;
+                }
+                else if (h > 4.5f && lx > half)
+                {
+                    w[3] = 0.7f;
+                    w[0] = 0.3f;
+                }
+                else
+                {
+                    w[0] = 1f;
+                }
+
+                data.SetSplatWeights(x, z, w);
+            }
+        }
+
+        var hill = new SceneObject("Hill");
+        hill.Transform.Position = HillCorner;
+        hill.AddComponent<Terrain>().Data = data;
+        var heightfield = new TerrainHeightfield(data.HeightmapResolution, data.HeightmapResolution, data.Size);
+        heightfield.SetHeights(data.Heights);
+        hill.AddComponent<TerrainCollider>().Heightfield = heightfield;
+        var entity = hill.AddComponent<TerrainGroundEntity>();
+        entity.DefaultType = GroundType.Ground;
+        entity.GroundConfigs =
+        [
+            new() { Caption = "Grass", TextureIndex = 0, GroundType = GroundType.Ground },
+            new() { Caption = "Dirt track", TextureIndex = 1, GroundType = GroundType.Dirt },
+            new() { Caption = "Sand top", TextureIndex = 2, GroundType = GroundType.Sand },
+        ];
+        entity.CacheDominantTextures();
+    }
+}

@@ -1,0 +1,242 @@
+using System.Numerics;
+using Karo.Content.Rendering;
+using Karo.Engine;
+using Karo.Engine.Mathematics;
+using Karo.Engine.Physics;
+using Karo.Engine.Rendering;
+
+namespace Karo.Content.Vehicles;
+
+/// <summary>
+/// Builds a road car from its tuning: body with colliders, four wheels with models and hubs, a low
+/// centre-of-mass marker, anti-roll bars and an aerodynamic force. The root sits at wheel-centre height
+/// of the suspension's top mount; at rest the ground is <see cref="GroundOffset"/> below it.
+/// </summary>
+public static class RoadCarBuilder
+{
+    private static readonly string[] WheelNames = ["WheelFL", "WheelFR", "WheelRL", "WheelRR"];
+
+    /// <summary>Distance from the root down to the ground when the car rests on level ground, metres.</summary>
+    public static float GroundOffset(CarTuning t) => t.Suspension.Distance * (1f - t.Suspension.TargetPosition) + t.Wheels.Radius;
+
+    /// <summary>
+    /// Builds the car in the active scene with its root at <paramref name="position"/>. Hooks run when it is
+    /// complete (at once in a running scene).
+    /// </summary>
+    public static VehicleController Build(CarTuning t, Vector3 position, Quaternion rotation)
+    {
+        var root = new SceneObject(t.Name);
+        root.SetActive(false);
+        root.Transform.SetPositionAndRotation(position, rotation);
+        float ground = -GroundOffset(t);
+
+        var rb = root.AddComponent<RigidBody>();
+        rb.Mass = t.Body.Mass;
+        rb.Drag = t.Body.Drag;
+        rb.AngularDrag = t.Body.AngularDrag;
+
+        var body = BuildBody(root, t, ground);
+        var com = root.CreateChild("COM");
+        com.Transform.LocalPosition = new Vector3(0f, ground + t.Body.ComHeight, t.Body.ComForward);
+        var firstPerson = root.CreateChild("FirstPersonCamera");
+        firstPerson.Transform.LocalPosition = new Vector3(-0.36f, ground + t.Body.Height - 0.28f, -0.25f);
+
+        var vehicle = root.AddComponent<VehicleController>();
+        vehicle.VehicleName = t.Name;
+        vehicle.COM = com;
+        vehicle.FirstPersonCameraPos = firstPerson;
+        vehicle.BaseViews = [body];
+
+        var wheels = new Wheel[4];
+        var materials = new WheelMaterials();
+        for (int i = 0; i < 4; i++)
+        {
+            wheels[i] = BuildWheel(root, t, i, materials);
+        }
+
+        Pair(wheels[0], wheels[1], t.Suspension.FrontAntiRoll);
+        Pair(wheels[2], wheels[3], t.Suspension.RearAntiRoll);
+        vehicle.Wheels = wheels;
+
+        var aeroObject = root.CreateChild("Aerodynamics");
+        aeroObject.Transform.LocalPosition = new Vector3(0f, ground + t.Body.ComHeight, t.Aero.Forward);
+        var aero = aeroObject.AddComponent<AerodynamicForce>();
+        aero.MaxUpForce = t.Aero.MaxUpForce;
+        aero.MaxForvardForce = t.Aero.MaxForwardForce;
+        aero.MaxSpeed = t.Aero.MaxSpeed;
+
+        root.SetActive(true);
+        return vehicle;
+    }
+
+    private static void Pair(Wheel a, Wheel b, float bar)
+    {
+        a.AntiRollWheel = b;
+        b.AntiRollWheel = a;
+        a.AntiRollBar = bar;
+        b.AntiRollBar = bar;
+    }
+
+    // Body: a bevelled main shell over the wheels, sills and bumpers between and beyond them (leaving the
+    // wheel arches open), a cabin with glass. Colliders: the shell and the cabin.
+    private static MeshRenderer BuildBody(SceneObject root, CarTuning t, float ground)
+    {
+        float length = t.Body.Length, width = t.Body.Width, height = t.Body.Height;
+        float r = t.Wheels.Radius;
+        float shellBottom = ground + 2f * r * 0.72f;
+        float shellTop = ground + height * 0.66f;
+        float sillBottom = ground + 0.2f;
+        float cabinTop = ground + height;
+        float halfBase = t.Wheels.Wheelbase * 0.5f;
+        float archHalf = r + 0.06f;
+
+        var mb = new MeshBuilder();
+        Box(mb, new Vector3(width, shellTop - shellBottom, length), new Vector3(0f, (shellTop + shellBottom) * 0.5f, 0f), 0.07f, 0);
+        float sillLength = 2f * (halfBase - archHalf);
+        Box(mb, new Vector3(width - 0.06f, shellBottom - sillBottom + 0.02f, sillLength), new Vector3(0f, (shellBottom + sillBottom) * 0.5f, 0f), 0.02f, 2);
+        float front = length * 0.5f - (halfBase + archHalf);
+        if (front > 0.05f)
+        {
+            Box(mb, new Vector3(width - 0.04f, shellBottom - sillBottom + 0.04f, front), new Vector3(0f, (shellBottom + sillBottom) * 0.5f + 0.02f, halfBase + archHalf + front * 0.5f), 0.03f, 2);
+            Box(mb, new Vector3(width - 0.04f, shellBottom - sillBottom + 0.04f, front), new Vector3(0f, (shellBottom + sillBottom) * 0.5f + 0.02f, -(halfBase + archHalf + front * 0.5f)), 0.03f, 2);
+        }
+
+        float cabinLength = length * 0.48f;
+        var cabinCentre = new Vector3(0f, (cabinTop + shellTop) * 0.5f, -length * 0.06f);
+        var cabinSize = new Vector3(width - 0.22f, cabinTop - shellTop, cabinLength);
+        Box(mb, cabinSize, cabinCentre, 0.08f, 0);
+        Box(mb, cabinSize + new Vector3(0.02f, -0.12f, 0.04f), cabinCentre - new Vector3(0f, 0.02f, 0f), 0.04f, 1);
+
+        // Lamps: white at the front, red at the back.
+        float lampY = shellTop - 0.12f;
+        foreach (float side in new[] { -1f, 1f })
+        {
+            Box(mb, new Vector3(0.3f, 0.1f, 0.04f), new Vector3(side * (width * 0.5f - 0.22f), lampY, length * 0.5f), 0f, 3);
+            Box(mb, new Vector3(0.3f, 0.1f, 0.04f), new Vector3(side * (width * 0.5f - 0.22f), lampY, -length * 0.5f), 0f, 4);
+        }
+
+        var bodyObject = root.CreateChild("Body");
+        bodyObject.AddComponent<MeshFilter>().SharedMesh = mb.ToMesh(t.Name + " body");
+        var renderer = bodyObject.AddComponent<MeshRenderer>();
+        renderer.SharedMaterials =
+        [
+            new Material("Paint") { Color = new Color(0.72f, 0.08f, 0.06f), Smoothness = 0.7f, Metallic = 0.3f },
+            new Material("Glass") { Color = new Color(0.1f, 0.14f, 0.2f), Smoothness = 0.9f },
+            new Material("Trim") { Color = new Color(0.08f, 0.08f, 0.09f) },
+            new Material("Headlamp") { Color = new Color(0.95f, 0.95f, 0.85f), EmissionColor = new Color(0.3f, 0.3f, 0.25f) },
+            new Material("Taillamp") { Color = new Color(0.7f, 0.02f, 0.02f), EmissionColor = new Color(0.25f, 0f, 0f) },
+        ];
+
+        var shell = root.AddComponent<BoxCollider>();
+        shell.Size = new Vector3(width, shellTop - sillBottom, length);
+        shell.Center = new Vector3(0f, (shellTop + sillBottom) * 0.5f, 0f);
+        var cabin = root.AddComponent<BoxCollider>();
+        cabin.Size = cabinSize;
+        cabin.Center = cabinCentre;
+        return renderer;
+    }
+
+    private static Wheel BuildWheel(SceneObject root, CarTuning t, int index, WheelMaterials materials)
+    {
+        bool front = index < 2;
+        bool left = index % 2 == 0;
+        float track = front ? t.Wheels.FrontTrack : t.Wheels.RearTrack;
+        var obj = root.CreateChild(WheelNames[index]);
+        obj.Transform.LocalPosition = new Vector3((left ? -0.5f : 0.5f) * track, 0f, (front ? 0.5f : -0.5f) * t.Wheels.Wheelbase);
+
+        var collider = obj.AddComponent<WheelCollider>();
+        collider.Radius = t.Wheels.Radius;
+        collider.Mass = t.Wheels.Mass;
+        collider.SuspensionDistance = t.Suspension.Distance;
+        collider.SuspensionSpring = new JointSpring(t.Suspension.Spring, t.Suspension.Damper, t.Suspension.TargetPosition);
+        collider.ForceAppPointDistance = t.Suspension.ForceAppPointDistance;
+        collider.ForwardFriction = Curve(t.Friction.Forward);
+        collider.SidewaysFriction = Curve(t.Friction.Sideways);
+
+        // The model hangs at rest height; the wheel moves it to the suspension's pose every frame.
+        var view = obj.CreateChild("View");
+        view.Transform.LocalPosition = new Vector3(0f, -t.Suspension.Distance * (1f - t.Suspension.TargetPosition), 0f);
+        var tyre = view.CreateChild("Tyre");
+        if (left)
+        {
+            // The rim faces outwards on both sides.
+            tyre.Transform.LocalRotation = Rotations.Euler(0f, 180f, 0f);
+        }
+
+        tyre.AddComponent<MeshFilter>().SharedMesh = materials.WheelMesh(t.Wheels.Radius, t.Wheels.Width);
+        tyre.AddComponent<MeshRenderer>().SharedMaterials = [materials.Rubber, materials.Rim];
+        var loose = view.AddComponent<SphereCollider>();
+        loose.Radius = t.Wheels.Radius;
+        loose.Enabled = false;
+
+        var hub = obj.CreateChild("Hub");
+        hub.Transform.LocalPosition = view.Transform.LocalPosition;
+        var hubModel = hub.CreateChild("BrakeDisc");
+        hubModel.Transform.LocalPosition = new Vector3((left ? 1f : -1f) * t.Wheels.Width * 0.2f, 0f, 0f);
+        hubModel.AddComponent<MeshFilter>().SharedMesh = materials.DiscMesh(t.Wheels.Radius * 0.55f);
+        hubModel.AddComponent<MeshRenderer>().SharedMaterial = materials.Disc;
+
+        var wheel = obj.AddComponent<Wheel>();
+        wheel.SteerPercent = front ? t.Wheels.FrontSteerPercent : t.Wheels.RearSteerPercent;
+        wheel.DriveWheel = t.Wheels.Drive == DriveAxle.All || (t.Wheels.Drive == DriveAxle.Front) == front;
+        wheel.MaxBrakeTorque = front ? t.Wheels.FrontBrakeTorque : t.Wheels.RearBrakeTorque;
+        wheel.HandBrakeWheel = !front && t.Wheels.RearHandBrake;
+        wheel.BrakeSpeed = t.Wheels.BrakeSpeed;
+        wheel.MaxSuspensionWheelAngle = t.Wheels.MaxSuspensionWheelAngle;
+        wheel.WheelView = view;
+        wheel.WheelHub = hub;
+        return wheel;
+    }
+
+    private static WheelFrictionCurve Curve(FrictionCurveTuning c) =>
+        new(c.ExtremumSlip, c.ExtremumValue, c.AsymptoteSlip, c.AsymptoteValue, 1f);
+
+    private static void Box(MeshBuilder mb, Vector3 size, Vector3 centre, float bevel, int subMesh)
+    {
+        using (mb.WithTransform(Matrix4x4.CreateTranslation(centre)))
+        {
+            mb.AddBox(size, bevel, subMesh);
+        }
+    }
+
+    // Materials and meshes shared by the four wheels of one car.
+    private sealed class WheelMaterials
+    {
+        private Mesh? wheel;
+        private Mesh? disc;
+
+        public Material Rubber { get; } = new("Tyre") { Color = new Color(0.06f, 0.06f, 0.065f), Smoothness = 0.1f };
+
+        public Material Rim { get; } = new("Rim") { Color = new Color(0.75f, 0.76f, 0.78f), Metallic = 0.8f, Smoothness = 0.6f };
+
+        public Material Disc { get; } = new("BrakeDisc") { Color = new Color(0.35f, 0.35f, 0.36f), Metallic = 0.6f };
+
+        public Mesh WheelMesh(float radius, float width)
+        {
+            if (wheel is null)
+            {
+                var mb = new MeshBuilder();
+                mb.AddWheel(radius, width, radius * 0.62f, tyreSubMesh: 0, rimSubMesh: 1);
+                wheel = mb.ToMesh("Wheel");
+            }
+
+            return wheel;
+        }
+
+        public Mesh DiscMesh(float radius)
+        {
+            if (disc is null)
+            {
+                var mb = new MeshBuilder();
+                using (mb.WithTransform(Matrix4x4.CreateRotationZ(MathF.PI / 2f)))
+                {
+                    mb.AddCylinder(radius, 0.03f, 20);
+                }
+
+                disc = mb.ToMesh("BrakeDisc");
+            }
+
+            return disc;
+        }
+    }
+}

@@ -1,0 +1,11 @@
+namespace Karo.Engine.Physics;
+
+/// <summary>Which sides of a <see cref="CharacterMover"/> touched something during a move.</summary>
+[Flags]
+public enum CollisionFlags
+{
+    None = 0,
+    Sides = 1,
+    Above = 2,
+    Below = 4,
+}

@@ -1,0 +1,8 @@
+namespace Karo.Engine.UI;
+
+public enum FontFamily
+{
+    Sans,
+    SansBold,
+    Mono,
+}

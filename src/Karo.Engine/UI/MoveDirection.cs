@@ -1,0 +1,9 @@
+namespace Karo.Engine.UI;
+
+public enum MoveDirection
+{
+    Left,
+    Up,
+    Right,
+    Down,
+}

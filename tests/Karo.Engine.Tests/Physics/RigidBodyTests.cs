@@ -1,0 +1,123 @@
+using System.Numerics;
+using System.Reflection;
+using Karo.Engine.Physics;
+
+namespace Karo.Engine.Tests.Physics;
+
+public sealed class RigidBodyTests
+{
+    [Fact]
+    public void A_box_dropped_on_a_static_mesh_comes_to_rest_on_it()
+    {
+        using var rt = PhysicsScenes.NewRuntime();
+        PhysicsScenes.FlatMeshGround(200f, 10f);
+        var box = PhysicsScenes.DynamicBox("Box", new Vector3(2.3f, 3f, 1.7f), Vector3.One);
+        rt.RunFor(4f);
+        Assert.InRange(box.Transform.Position.Y, 0.47f, 0.52f);
+        Assert.True(box.Velocity.Length() < 0.01f);
+    }
+
+    [Theory]
+    [InlineData(0.4f, 1f)]
+    [InlineData(-0.4f, -1f)]
+    public void A_body_tips_toward_its_moved_centre_of_mass(float comX, float sign)
+    {
+        using var rt = PhysicsScenes.NewRuntime();
+        PhysicsScenes.StaticBox("Ground", new Vector3(0f, -0.5f, 0f), new Vector3(20f, 1f, 20f));
+
+        // A tall plank balanced on its narrow end; a centre of mass off to one side topples it that way.
+        var plank = PhysicsScenes.DynamicBox("Plank", new Vector3(0f, 1f, 0f), new Vector3(0.5f, 2f, 0.5f));
+        rt.StepFixed(1);
+        var before = plank.Transform.Position;
+        plank.CenterOfMass = new Vector3(comX, 0f, 0f);
+        Assert.Equal(before, plank.Transform.Position);
+        rt.RunFor(3f);
+        Assert.True(sign * plank.Transform.Position.X > 0.5f, $"plank at {plank.Transform.Position}");
+    }
+
+    [Fact]
+    public void A_transform_moved_by_code_teleports_the_body_and_keeps_its_velocity()
+    {
+        using var rt = PhysicsScenes.NewRuntime();
+        rt.Physics.Gravity = Vector3.Zero;
+        var box = PhysicsScenes.DynamicBox("Box", Vector3.Zero, Vector3.One);
+        box.Velocity = new Vector3(1f, 0f, 0f);
+        rt.StepFixed(1);
+        box.Transform.Position = new Vector3(100f, 0f, 0f);
+        rt.StepFixed(1);
+        Assert.Equal(100.02f, box.Transform.Position.X, 3);
+        Assert.Equal(1f, box.Velocity.X, 3);
+    }
+
+    [Theory]
+    [InlineData(ForceMode.Force, 1f)]
+    [InlineData(ForceMode.Impulse, 0.5f)]
+    [InlineData(ForceMode.VelocityChange, 1f)]
+    [InlineData(ForceMode.Acceleration, 0.5f)]
+    public void Forces_change_velocity_in_the_same_step(ForceMode mode, float expected)
+    {
+        using var rt = PhysicsScenes.NewRuntime();
+        rt.Physics.Gravity = Vector3.Zero;
+        var box = PhysicsScenes.DynamicBox("Box", Vector3.Zero, Vector3.One, mass: 2f);
+
+        // 100 N over 0.02 s on 2 kg is 1 m/s; an impulse of 1 N·s is 0.5 m/s; 25 m/s² for 0.02 s is 0.5.
+        float amount = mode switch { ForceMode.Force => 100f, ForceMode.Impulse => 1f, ForceMode.VelocityChange => 1f, _ => 25f };
+        box.AddForce(new Vector3(amount, 0f, 0f), mode);
+        rt.StepFixed(1);
+        Assert.Equal(expected, box.Velocity.X, 3);
+        rt.StepFixed(1);
+        Assert.Equal(expected, box.Velocity.X, 3);
+    }
+
+    [Fact]
+    public void Point_velocity_adds_the_spin()
+    {
+        using var rt = PhysicsScenes.NewRuntime();
+        rt.Physics.Gravity = Vector3.Zero;
+        var box = PhysicsScenes.DynamicBox("Box", Vector3.Zero, Vector3.One);
+        box.AngularDrag = 0f;
+        box.AngularVelocity = new Vector3(0f, 2f, 0f);
+        var v = box.GetPointVelocity(new Vector3(0f, 0f, 1f));
+
+        // Positive turn about Y takes +Z toward +X.
+        Assert.Equal(2f, v.X, 4);
+    }
+
+    [Fact]
+    public void A_kinematic_body_moved_with_move_position_pushes_a_dynamic_one()
+    {
+        using var rt = PhysicsScenes.NewRuntime();
+        PhysicsScenes.StaticBox("Ground", new Vector3(0f, -0.5f, 0f), new Vector3(40f, 1f, 40f));
+        var pusher = PhysicsScenes.DynamicBox("Pusher", new Vector3(-2f, 0.5f, 0f), Vector3.One);
+        pusher.IsKinematic = true;
+        var box = PhysicsScenes.DynamicBox("Box", new Vector3(0f, 0.5f, 0f), Vector3.One);
+        for (int i = 0; i < 150; i++)
+        {
+            pusher.MovePosition(pusher.Position + new Vector3(0.02f, 0f, 0f));
+            rt.StepFixed(1);
+        }
+
+        Assert.Equal(1f, pusher.Transform.Position.X, 2);
+        Assert.True(box.Transform.Position.X > 1.8f);
+    }
+
+    [Fact]
+    public void Physics_types_of_the_library_never_appear_in_the_public_api()
+    {
+        var leaks = typeof(PhysicsWorld).Assembly.GetExportedTypes()
+            .SelectMany(t => t.GetMembers(BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly)
+                .SelectMany(m => TypesOf(m).Select(x => (t, m, x))))
+            .Where(e => e.x.Namespace?.StartsWith("Jitter2", StringComparison.Ordinal) == true)
+            .Select(e => $"{e.t.Name}.{e.m.Name}")
+            .ToList();
+        Assert.Empty(leaks);
+    }
+
+    private static IEnumerable<Type> TypesOf(MemberInfo m) => m switch
+    {
+        PropertyInfo p => new[] { p.PropertyType },
+        FieldInfo f => new[] { f.FieldType },
+        MethodInfo mi => mi.GetParameters().Select(x => x.ParameterType.IsByRef ? x.ParameterType.GetElementType()! : x.ParameterType).Append(mi.ReturnType),
+        _ => Array.Empty<Type>(),
+    };
+}

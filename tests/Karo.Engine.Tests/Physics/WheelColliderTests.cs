@@ -1,0 +1,149 @@
+using System.Numerics;
+using Karo.Engine.Physics;
+
+namespace Karo.Engine.Tests.Physics;
+
+public sealed class WheelColliderTests
+{
+    private static readonly WheelFrictionCurve FlatGrip = new(0.15f, 1f, 0.8f, 1f, 1f);
+
+    [Fact]
+    public void A_parked_car_settles_and_then_stays_put_for_a_minute()
+    {
+        using var rt = PhysicsScenes.NewRuntime();
+        PhysicsScenes.FlatMeshGround();
+        var car = TestCar.Build(new Vector3(3.3f, 0f, 7.7f));
+        rt.RunFor(3f);
+        var settled = car.Root.Transform.Position;
+        float maxVy = 0f;
+        for (int i = 0; i < 3000; i++)
+        {
+            rt.StepFixed(1);
+            maxVy = MathF.Max(maxVy, MathF.Abs(car.Body.Velocity.Y));
+        }
+
+        Assert.True(Vector3.Distance(settled, car.Root.Transform.Position) < 0.01f, $"moved {Vector3.Distance(settled, car.Root.Transform.Position)} m");
+        Assert.True(maxVy < 0.002f, $"suspension still moving at {maxVy} m/s");
+        Assert.All(car.Wheels, w => Assert.True(w.IsGrounded));
+        Assert.All(car.Wheels, w => Assert.InRange(w.GetGroundHit(out var hit) ? hit.Force : 0f, 2500f, 5000f));
+    }
+
+    [Fact]
+    public void Full_braking_from_100_kmh_stops_near_the_physical_distance()
+    {
+        using var rt = PhysicsScenes.NewRuntime();
+        PhysicsScenes.FlatMeshGround();
+        var car = TestCar.Build(new Vector3(0.3f, 0f, -400.7f), friction: FlatGrip);
+        rt.RunFor(1f);
+        float v0 = 100f / 3.6f;
+        car.Launch(v0);
+        var start = car.Root.Transform.Position;
+        car.Brake(5000f);
+        int steps = 0;
+        while (car.Speed > 0.05f && steps++ < 1000)
+        {
+            rt.StepFixed(1);
+        }
+
+        float distance = Vector3.Distance(start, car.Root.Transform.Position);
+        float expected = v0 * v0 / (2f * 1f * 9.81f);
+        Assert.InRange(distance, expected * 0.85f, expected * 1.15f);
+    }
+
+    [Fact]
+    public void On_a_steady_circle_the_grip_limit_is_near_mu_g_and_past_it_the_car_slides_upright()
+    {
+        using var rt = PhysicsScenes.NewRuntime();
+        PhysicsScenes.FlatMeshGround();
+        var car = TestCar.Build(new Vector3(0.3f, 0f, 0.7f), friction: FlatGrip);
+        rt.RunFor(1f);
+        car.Steer(10f);
+        float peak = 0f;
+        for (float target = 8f; target < 30f; target += 0.5f)
+        {
+            // Hold the speed with the rear wheels; the lateral acceleration is the turn of the velocity vector.
+            float sum = 0f;
+            for (int i = 0; i < 25; i++)
+            {
+                float v = Vector3.Dot(car.Body.Velocity, car.Root.Transform.Forward);
+                car.Drive(Math.Clamp((target - v) * 800f, -1500f, 1500f));
+                var before = car.Body.Velocity;
+                rt.StepFixed(1);
+                var a = (car.Body.Velocity - before) / rt.Time.FixedDeltaTime;
+                var dir = Vector3.Normalize(new Vector3(before.X, 0f, before.Z));
+                var flat = new Vector3(a.X, 0f, a.Z);
+                sum += (flat - dir * Vector3.Dot(flat, dir)).Length();
+            }
+
+            peak = MathF.Max(peak, sum / 25f);
+            Assert.True(JitterFinite(car), "state blew up");
+            Assert.True(Vector3.Dot(car.Root.Transform.Up, Vector3.UnitY) > 0.8f, "car rolled over");
+        }
+
+        Assert.InRange(peak, 0.8f * 9.81f, 1.2f * 9.81f);
+    }
+
+    [Fact]
+    public void At_250_kmh_over_a_bump_the_car_stays_finite_and_on_its_wheels()
+    {
+        using var rt = PhysicsScenes.NewRuntime();
+        PhysicsScenes.FlatMeshGround();
+        var bump = PhysicsScenes.StaticBox("Bump", new Vector3(0.3f, -0.05f, 60f), new Vector3(6f, 0.3f, 1.5f));
+        bump.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.15f);
+        var car = TestCar.Build(new Vector3(0.3f, 0f, -400.7f));
+        rt.RunFor(1f);
+        car.Launch(250f / 3.6f);
+        rt.RunFor(12f);
+        Assert.True(JitterFinite(car));
+        Assert.True(Vector3.Dot(car.Root.Transform.Up, Vector3.UnitY) > 0.95f);
+        Assert.All(car.Wheels, w => Assert.True(w.IsGrounded));
+    }
+
+    [Fact]
+    public void Dropped_from_5_m_the_car_lands_on_its_wheels()
+    {
+        using var rt = PhysicsScenes.NewRuntime();
+        PhysicsScenes.FlatMeshGround();
+        var car = TestCar.Build(new Vector3(0.3f, 5f, 0.7f));
+        rt.RunFor(5f);
+        Assert.True(JitterFinite(car));
+        Assert.True(Vector3.Dot(car.Root.Transform.Up, Vector3.UnitY) > 0.99f);
+        Assert.All(car.Wheels, w => Assert.True(w.IsGrounded));
+        Assert.True(car.Speed < 0.05f);
+    }
+
+    [Fact]
+    public void Motor_torque_accelerates_and_the_wheel_reports_its_pose_and_slip()
+    {
+        using var rt = PhysicsScenes.NewRuntime();
+        PhysicsScenes.FlatMeshGround();
+        var car = TestCar.Build(new Vector3(0.3f, 0f, 0.7f));
+        rt.RunFor(1f);
+        car.Drive(700f);
+        rt.RunFor(5f);
+        Assert.InRange(car.Speed, 8f, 30f);
+        var w = car.Wheels[2];
+        Assert.True(w.Rpm > 0f);
+        Assert.True(w.GetGroundHit(out var hit));
+        Assert.True(hit.ForwardSlip > 0f);
+        Assert.Equal(1f, Vector3.Dot(hit.ForwardDir, car.Root.Transform.Forward), 2);
+        w.GetWorldPose(out var pos, out _);
+        Assert.InRange(pos.Y, w.Radius - 0.05f, w.Radius + 0.05f);
+    }
+
+    [Fact]
+    public void A_disabled_wheel_exerts_nothing()
+    {
+        using var rt = PhysicsScenes.NewRuntime();
+        PhysicsScenes.FlatMeshGround();
+        var car = TestCar.Build(new Vector3(0.3f, 0f, 0.7f));
+        rt.RunFor(1f);
+        car.Wheels[0].Enabled = false;
+        rt.RunFor(2f);
+        Assert.False(car.Wheels[0].IsGrounded);
+        Assert.True(car.Root.Transform.Forward.Y < -0.02f || car.Root.Transform.Right.Y > 0.02f, "the car should lean onto the missing corner");
+    }
+
+    private static bool JitterFinite(TestCar car) =>
+        float.IsFinite(car.Body.Velocity.Length()) && float.IsFinite(car.Root.Transform.Position.Length());
+}

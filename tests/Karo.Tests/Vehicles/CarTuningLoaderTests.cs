@@ -1,0 +1,49 @@
+using Karo.Content.Vehicles;
+
+namespace Karo.Tests.Vehicles;
+
+public sealed class CarTuningLoaderTests
+{
+    private static string Shipped => File.ReadAllText(Path.Combine(CarTuningLoader.CarsFolder, "sedan.json"));
+
+    [Fact]
+    public void The_shipped_car_loads_as_a_road_car()
+    {
+        var t = CarTuningLoader.LoadCar("sedan");
+
+        Assert.InRange(t.Body.Mass, 1200f, 1400f);
+        Assert.True(t.Body.ComHeight < t.Body.Height * 0.4f);
+        Assert.True(t.Friction.Forward.AsymptoteSlip > t.Friction.Forward.ExtremumSlip);
+    }
+
+    [Theory]
+    [InlineData("\"mass\": 1300", "\"mass\": -5", "field 'body.mass' must be greater than 0 (value -5)")]
+    [InlineData("\"targetPosition\": 0.5", "\"targetPosition\": 1.5", "field 'suspension.targetPosition' must be within 0..1 (value 1.5)")]
+    [InlineData("\"asymptoteSlip\": 0.6", "\"asymptoteSlip\": 0.1", "field 'friction.forward.asymptoteSlip' must be greater than extremumSlip (0.12) (value 0.1)")]
+    [InlineData("\"mass\": 1300,", "\"mass\": 1300, \"colour\": \"red\",", "field 'body.colour'")]
+    [InlineData("\"drive\": \"rear\"", "\"drive\": \"sideways\"", "field 'wheels.drive'")]
+    [InlineData("\"radius\": 0.31", "\"radius\": \"big\"", "field 'wheels.radius'")]
+    [InlineData("\"brakeSpeed\": 2,", "", "brakeSpeed")]
+    public void Bad_files_name_the_file_the_field_and_the_value(string find, string replace, string expected)
+    {
+        string json = Shipped;
+        Assert.Contains(find, json);
+        var e = Assert.Throws<InvalidDataException>(() => CarTuningLoader.Parse(ReplaceFirst(json, find, replace), "cars/test.json"));
+
+        Assert.StartsWith("cars/test.json:", e.Message);
+        Assert.Contains(expected, e.Message);
+    }
+
+    [Fact]
+    public void A_missing_file_is_named()
+    {
+        var e = Assert.Throws<InvalidDataException>(() => CarTuningLoader.Load("/nonexistent/cars/ghost.json"));
+        Assert.StartsWith("/nonexistent/cars/ghost.json:", e.Message);
+    }
+
+    private static string ReplaceFirst(string text, string find, string replace)
+    {
+        int i = text.IndexOf(find, StringComparison.Ordinal);
+        return text[..i] + replace + text[(i + find.Length)..];
+    }
+}

@@ -1,0 +1,184 @@
+using System.Numerics;
+using Karo.Engine;
+using Karo.Engine.Physics;
+
+namespace Karo.Tests.Vehicles;
+
+public sealed class WheelTests
+{
+    [Theory]
+    [InlineData(0.5f, 1f)]
+    [InlineData(1f, 1f)]
+    [InlineData(1.5f, 0.65f)]
+    [InlineData(2f, 0.3f)]
+    [InlineData(4f, 0.3f)]
+    public void A_spinning_or_locked_wheel_loses_side_grip(float forwardSlipNormalized, float share)
+    {
+        Assert.Equal(share * 0.8f, Wheel.SideStiffness(0.8f, forwardSlipNormalized), 0.0001f);
+    }
+
+    [Fact]
+    public void Brakes_build_up_and_release_at_once()
+    {
+        float applied = Wheel.StepBrake(0f, 1000f, 2f, 0.02f);
+        Assert.Equal(40f, applied, 0.001f);
+        Assert.Equal(40f + 960f * 0.04f, Wheel.StepBrake(applied, 1000f, 2f, 0.02f), 0.001f);
+        Assert.Equal(0f, Wheel.StepBrake(applied, 0f, 2f, 0.02f));
+        Assert.Equal(1000f, Wheel.StepBrake(0f, 1000f, 100f, 0.02f)); // the share is clamped to the whole gap
+    }
+
+    [Fact]
+    public void Temperature_rises_to_one_in_ten_seconds_of_slip_and_falls_at_the_same_rate()
+    {
+        float t = 0f;
+        for (int i = 0; i < 250; i++)
+        {
+            t = Wheel.StepTemperature(t, 1f, 0.02f);
+        }
+
+        Assert.Equal(0.5f, t, 0.001f);
+        for (int i = 0; i < 251; i++)
+        {
+            t = Wheel.StepTemperature(t, 1f, 0.02f);
+        }
+
+        Assert.Equal(1f, t);
+        for (int i = 0; i < 250; i++)
+        {
+            t = Wheel.StepTemperature(t, 0f, 0.02f);
+        }
+
+        Assert.Equal(0.5f, t, 0.001f);
+    }
+
+    [Theory]
+    [InlineData(-0.1f, 0f, 0.2f, 0.5f)]
+    [InlineData(-0.2f, 0f, 0.2f, 0f)]
+    [InlineData(0.3f, 0f, 0.2f, 1f)]
+    [InlineData(0.1f, 0f, 0f, 0f)] // no travel
+    public void Suspension_position_runs_from_extended_to_compressed(float localY, float centre, float distance, float expected)
+    {
+        Assert.Equal(expected, Wheel.ComputeSuspensionPos(localY, centre, distance), 0.0001f);
+    }
+
+    [Fact]
+    public void Steering_motor_and_hand_brake_reach_only_the_wheels_they_belong_to()
+    {
+        using var rt = VehicleFixture.Create(out _);
+        var car = VehicleFixture.RestingSedan(out var tuning);
+        var front = car.Wheels[0];
+        var rear = car.Wheels[2];
+        rear.SteerPercent = -0.5f; // a counter-steering rear wheel
+
+        front.SetSteerAngle(20f);
+        rear.SetSteerAngle(20f);
+        front.SetMotorTorque(300f, false); // rear drive: the front wheel is not driven
+        Assert.Equal(0f, front.WheelCollider!.MotorTorque);
+        front.SetMotorTorque(300f, true);
+        rear.SetHandBrake(true);
+        front.SetHandBrake(true);
+
+        Assert.Equal(20f, front.WheelCollider.SteerAngle);
+        Assert.Equal(-10f, rear.WheelCollider!.SteerAngle);
+        Assert.Equal(300f, front.WheelCollider.MotorTorque);
+        Assert.Equal(tuning.Wheels.RearBrakeTorque, rear.CurrentBrakeTorque);
+        Assert.Equal(0f, front.CurrentBrakeTorque);
+        front.SetBrakeTorque(0.5f);
+        Assert.Equal(tuning.Wheels.FrontBrakeTorque * 0.5f, front.CurrentBrakeTorque);
+    }
+
+    [Fact]
+    public void A_resting_wheel_reads_its_surface_and_suspension()
+    {
+        using var rt = VehicleFixture.Create(out _);
+        var car = VehicleFixture.RestingSedan(out _);
+        rt.RunFor(1.5f);
+
+        foreach (var wheel in car.Wheels)
+        {
+            Assert.True(wheel.IsGrounded, wheel.Name);
+            Assert.Equal(GroundType.Asphalt, wheel.CurrentGroundConfig!.GroundType);
+            Assert.Equal(1f, wheel.GroundStiffness);
+            Assert.InRange(wheel.SuspensionPos, 0.3f, 0.7f);
+            Assert.True(wheel.CurrentMaxSlip < 0.05f, $"{wheel.Name} slips {wheel.CurrentMaxSlip}");
+            Assert.Equal(0f, wheel.WheelTemperature);
+        }
+
+        Assert.True(car.VehicleIsGrounded);
+    }
+
+    [Fact]
+    public void A_dead_wheel_is_never_grounded_and_falls_off_until_restored()
+    {
+        using var rt = VehicleFixture.Create(out _);
+        var car = VehicleFixture.RestingSedan(out _);
+        rt.RunFor(1f);
+        var wheel = car.Wheels[1];
+        var view = wheel.WheelView!;
+        var tyre = wheel.ViewChilds.Single();
+        var tyreRotation = tyre.Transform.LocalRotation;
+
+        wheel.SetDamage(50f); // wobbles the model
+        Assert.NotEqual(tyreRotation, tyre.Transform.LocalRotation);
+        wheel.SetDamage(60f);
+        rt.StepFixed(2);
+
+        Assert.True(wheel.IsDead);
+        Assert.False(wheel.IsGrounded);
+        Assert.False(wheel.Enabled);
+        Assert.Null(view.Transform.Parent);
+        Assert.NotNull(view.GetComponent<RigidBody>());
+        Assert.True(view.GetComponent<SphereCollider>()!.Enabled);
+
+        wheel.RestoreObject();
+        rt.RunFor(0.5f);
+
+        Assert.Same(wheel.SceneObject, view.Transform.Parent?.SceneObject);
+        Assert.Null(view.GetComponent<RigidBody>());
+        Assert.False(view.GetComponent<SphereCollider>()!.Enabled);
+        Assert.Equal(tyreRotation, tyre.Transform.LocalRotation);
+        Assert.True(wheel.IsGrounded);
+    }
+
+    [Fact]
+    public void Anti_roll_bars_reduce_body_roll_under_a_side_load_equally_both_ways()
+    {
+        // Signed roll (up·right) after two seconds of a 0.3 g side push above the centre of mass.
+        float Roll(float bar, float side)
+        {
+            using var rt = VehicleFixture.Create(out _);
+            var car = VehicleFixture.RestingSedan(out _);
+            foreach (var w in car.Wheels)
+            {
+                w.AntiRollBar = bar;
+            }
+
+            rt.RunFor(1f);
+            var push = new Vector3(side * 0.3f * 9.81f * car.RB!.Mass, 0f, 0f);
+            for (int i = 0; i < 100; i++)
+            {
+                car.RB.AddForceAtPosition(push, car.RB.WorldCenterOfMass + new Vector3(0f, 0.3f, 0f));
+                rt.StepFixed(1);
+            }
+
+            return Vector3.Dot(car.Transform.Right, Vector3.UnitY);
+        }
+
+        float without = Roll(0f, 1f), right = Roll(1.5f, 1f), left = Roll(1.5f, -1f);
+        Assert.True(MathF.Abs(right) < 0.8f * MathF.Abs(without), $"roll {right} with bars, {without} without");
+        Assert.Equal(-right, left, 0.002f);
+    }
+
+    [Fact]
+    public void A_wheel_without_a_vehicle_logs_and_removes_itself()
+    {
+        using var rt = VehicleFixture.Create(out var log);
+        var obj = new SceneObject("Lonely wheel");
+        obj.AddComponent<WheelCollider>();
+        obj.AddComponent<Wheel>();
+        rt.StepFixed(1);
+
+        Assert.Equal(1, log.Count("[Wheel] Parents without CarController"));
+        Assert.Null(obj.GetComponent<Wheel>());
+    }
+}
