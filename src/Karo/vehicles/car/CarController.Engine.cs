@@ -87,7 +87,7 @@ public partial class CarController
     }
 
     /// <summary>Where the backfire and start dice come from; settable so drives can be repeated.</summary>
-    internal RandomSource Random { get; set; } = new();
+    public RandomSource Random { get; set; } = new();
 
     /// <summary>Starts the engine-start routine unless one is already running.</summary>
     public void StartEngine()
