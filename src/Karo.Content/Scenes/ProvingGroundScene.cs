@@ -17,6 +17,12 @@ public sealed class ProvingGroundScene : IContentScene
     /// <summary>The car file the scene puts at its start point.</summary>
     public const string CarName = "sedan";
 
+    /// <summary>The car files parked on the pad: the start-point car first, the others beside it.</summary>
+    public static readonly string[] CarNames = [CarName, "hatchback", "sports"];
+
+    /// <summary>Sideways spacing of the parked cars, metres.</summary>
+    public const float CarSpacing = 5f;
+
     /// <summary>Half the pad's side, metres; the pad's top is at y = 0.</summary>
     public const float PadHalfSize = 100f;
 
@@ -83,6 +89,13 @@ public sealed class ProvingGroundScene : IContentScene
         var tuning = CarTuningLoader.LoadCar(CarName);
         respawn.Transform.Position = StartPoint + new Vector3(0f, RoadCarBuilder.GroundOffset(tuning) + 0.5f, 0f);
         RoadCarBuilder.Build(tuning, respawn.Transform.Position, Quaternion.Identity);
+        for (int i = 1; i < CarNames.Length; i++)
+        {
+            var other = CarTuningLoader.LoadCar(CarNames[i]);
+            float side = (i % 2 == 1 ? -1f : 1f) * CarSpacing * ((i + 1) / 2);
+            var at = StartPoint + new Vector3(side, RoadCarBuilder.GroundOffset(other) + 0.5f, 0f);
+            RoadCarBuilder.Build(other, at, Quaternion.Identity);
+        }
 
         var camera = new SceneObject("MainCamera") { Tag = Camera.MainCameraTag };
         camera.Transform.Position = StartPoint + new Vector3(5.5f, 2.4f, -7f);

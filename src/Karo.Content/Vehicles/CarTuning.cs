@@ -18,4 +18,15 @@ public sealed class CarTuning
     public required FrictionTuning Friction { get; init; }
 
     public required AeroTuning Aero { get; init; }
+
+    /// <summary>Engine settings and torque curve; with <see cref="Gearbox"/> and <see cref="Steer"/> it makes the car drivable.</summary>
+    public CarController.EngineConfig? Engine { get; init; }
+
+    public CarController.GearboxConfig? Gearbox { get; init; }
+
+    /// <summary>Steering, drift help and assist (ABS, TCS) settings with their curves.</summary>
+    public CarController.SteerConfig? Steer { get; init; }
+
+    /// <summary>True when the file has the drive-train sections, so the car gets an engine, gearbox and steering.</summary>
+    public bool IsDrivable => Engine is not null && Gearbox is not null && Steer is not null;
 }

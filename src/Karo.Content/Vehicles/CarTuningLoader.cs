@@ -15,6 +15,9 @@ public static class CarTuningLoader
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
+
+        // The drive-train sections are the controller's own settings records, whose settings are fields.
+        IncludeFields = true,
         Converters = { new JsonStringEnumConverter(JsonNamingPolicy.CamelCase, allowIntegerValues: false) },
     };
 
@@ -108,6 +111,7 @@ public static class CarTuningLoader
         check.Range("aero.maxForwardForce", t.Aero.MaxForwardForce, -1e6f, 1e6f);
         check.Positive("aero.maxSpeed", t.Aero.MaxSpeed);
         check.Range("aero.forward", t.Aero.Forward, -t.Body.Length * 0.5f, t.Body.Length * 0.5f);
+        DriveTrainChecks.Validate(t, source);
     }
 
     private static string FirstLine(string message)

@@ -41,7 +41,7 @@ public static class RoadCarBuilder
         var firstPerson = root.CreateChild("FirstPersonCamera");
         firstPerson.Transform.LocalPosition = new Vector3(-0.36f, ground + t.Body.Height - 0.28f, -0.25f);
 
-        var vehicle = root.AddComponent<VehicleController>();
+        var vehicle = t.IsDrivable ? AddCar(root, t) : root.AddComponent<VehicleController>();
         vehicle.VehicleName = t.Name;
         vehicle.COM = com;
         vehicle.FirstPersonCameraPos = firstPerson;
@@ -67,6 +67,16 @@ public static class RoadCarBuilder
 
         root.SetActive(true);
         return vehicle;
+    }
+
+    // Copies, so cars built from one tuning never share settings records (the curves are only read).
+    private static CarController AddCar(SceneObject root, CarTuning t)
+    {
+        var car = root.AddComponent<CarController>();
+        car.Engine = t.Engine! with { };
+        car.Gearbox = t.Gearbox! with { GearsRatio = (float[])t.Gearbox.GearsRatio.Clone() };
+        car.Steer = t.Steer! with { };
+        return car;
     }
 
     private static void Pair(Wheel a, Wheel b, float bar)

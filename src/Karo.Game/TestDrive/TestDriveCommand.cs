@@ -1,0 +1,98 @@
+using System.CommandLine;
+using Karo.Content.Vehicles;
+
+namespace Karo.Game.TestDrive;
+
+/// <summary>
+/// <c>testdrive --car &lt;name&gt; [--drive accel|brake|skidpad|topspeed|all] [--json]</c> and <c>testdrive --list</c>:
+/// scripted headless drives that measure a car.
+/// </summary>
+internal static class TestDriveCommand
+{
+    public static Command Create(TextWriter output, TextWriter error)
+    {
+        var carOption = new Option<string?>("--car") { Description = "Car file to drive (name without .json, see --list)." };
+        var driveOption = new Option<string>("--drive")
+        {
+            Description = "Drive to run: accel (0-100 km/h), brake (100-0 km/h), skidpad (30 m circle), topspeed, or all.",
+            DefaultValueFactory = _ => "all",
+        };
+        var jsonOption = new Option<bool>("--json") { Description = "Print the figures as JSON instead of a panel." };
+        var listOption = new Option<bool>("--list") { Description = "List the car files, one name per line." };
+        var command = new Command("testdrive", "Drive a car headless on the proving ground and print its figures.");
+        command.Options.Add(carOption);
+        command.Options.Add(driveOption);
+        command.Options.Add(jsonOption);
+        command.Options.Add(listOption);
+        command.SetAction(r => Run(r.GetValue(carOption), r.GetValue(driveOption) ?? "all", r.GetValue(jsonOption), r.GetValue(listOption), output, error));
+        return command;
+    }
+
+    /// <summary>The car file names in the shipped data folder, sorted.</summary>
+    public static string[] CarNames() => Directory.Exists(CarTuningLoader.CarsFolder)
+        ? Directory.GetFiles(CarTuningLoader.CarsFolder, "*.json").Select(f => Path.GetFileNameWithoutExtension(f)).Order(StringComparer.Ordinal).ToArray()
+        : [];
+
+    internal static int Run(string? carName, string drive, bool json, bool list, TextWriter output, TextWriter error)
+    {
+        var cars = CarNames();
+        if (list)
+        {
+            foreach (var name in cars)
+            {
+                output.WriteLine(name);
+            }
+
+            return ExitCodes.Ok;
+        }
+
+        if (string.IsNullOrEmpty(carName))
+        {
+            error.WriteLine($"error: --car is required (cars: {string.Join(", ", cars)}).");
+            return ExitCodes.Usage;
+        }
+
+        if (!cars.Contains(carName, StringComparer.Ordinal))
+        {
+            error.WriteLine($"error: unknown car '{carName}' (cars: {string.Join(", ", cars)}).");
+            return ExitCodes.Usage;
+        }
+
+        string[] drives = drive == "all" ? TestDriveRunner.Drives : [drive];
+        if (!TestDriveRunner.Drives.Contains(drive) && drive != "all")
+        {
+            error.WriteLine($"error: unknown drive '{drive}' (drives: {string.Join(", ", TestDriveRunner.Drives)}, all).");
+            return ExitCodes.Usage;
+        }
+
+        TestDriveRunner runner;
+        try
+        {
+            runner = new TestDriveRunner(carName);
+        }
+        catch (InvalidDataException e)
+        {
+            error.WriteLine("error: " + e.Message);
+            return ExitCodes.Failure;
+        }
+
+        using (runner)
+        {
+            foreach (var d in drives)
+            {
+                runner.Run(d);
+            }
+
+            if (json)
+            {
+                runner.Report.WriteJson(output);
+            }
+            else
+            {
+                runner.Report.WritePanel(output);
+            }
+        }
+
+        return ExitCodes.Ok;
+    }
+}
