@@ -11,7 +11,11 @@ public sealed class ProvingGroundTests
     private static VehicleController Load(Runtime rt)
     {
         rt.Scenes.LoadBuilt("ProvingGround", new ProvingGroundScene().Build);
-        return SceneObject.FindObjectOfType<VehicleController>()!;
+        var car = SceneObject.FindObjectOfType<VehicleController>()!;
+
+        // These checks drive the wheels themselves; the car's own controller would overwrite their torques.
+        car.Enabled = false;
+        return car;
     }
 
     // Places the car at rest height over a point, heading +Z, and lets it settle.
@@ -61,7 +65,7 @@ public sealed class ProvingGroundTests
         Assert.True(moved.Z > 15f, $"moved {moved}");
         Assert.True(MathF.Abs(moved.X) < 0.02f * moved.Z, $"drifted {moved.X} m over {moved.Z} m");
         Assert.True(MathF.Abs(Mathf.DeltaAngle(0f, car.Transform.EulerAngles.Y)) < 1f);
-        Assert.Equal(1, car.VehicleDirection);
+        Assert.True(Vector3.Dot(car.RB!.Velocity, car.Transform.Forward) > 0f);
     }
 
     [Fact]
