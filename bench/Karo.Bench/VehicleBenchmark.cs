@@ -1,46 +1,76 @@
 using System.Diagnostics;
 using Karo.Content;
 using Karo.Engine;
+using Karo;
 
 namespace Karo.Bench;
 
 /// <summary>
-/// The proving-ground car driving on the pad with wheel torques and a light brake drag: microseconds per
-/// fixed step and bytes allocated per step (vehicle, wheels, ground look-ups, aerodynamics, physics).
+/// The three proving-ground cars driven by a steady throttle with a little steer: microseconds per fixed step
+/// and bytes allocated per step (car controllers, wheels, ground look-ups, aerodynamics, physics).
 /// </summary>
 public static class VehicleBenchmark
 {
+    private sealed class SteadyDriver : ICarControl
+    {
+        public float Acceleration => 0.6f;
+
+        public float BrakeReverse => 0f;
+
+        public float Horizontal => 0.15f;
+
+        public float Pitch => 0f;
+
+        public bool HandBrake => false;
+
+        public bool Boost => false;
+    }
+
     public static int Run(string[] args)
     {
         int steps = args.Length > 0 && int.TryParse(args[0], out int n) ? n : 1500;
         using var rt = new Runtime(new RuntimeOptions());
         GameContent.Install(rt);
         rt.Scenes.Load("ProvingGround");
-        var car = SceneObject.FindObjectOfType<VehicleController>()!;
-
-        // Settle, then start rolling; warms up the JIT and the ground look-up cache.
-        rt.StepFixed(100);
-        foreach (var w in car.Wheels)
+        var cars = SceneObject.FindObjectsOfType<CarController>();
+        var driver = new SteadyDriver();
+        foreach (var car in cars)
         {
-            w.SetMotorTorque(300f, false);
+            car.CarControl = driver;
         }
 
+        // Settle and start the engines; a manual gearbox is put in first. Then get rolling, which also fills
+        // the ground look-up cache.
         rt.StepFixed(100);
+        foreach (var car in cars)
+        {
+            if (!car.Gearbox.AutomaticGearBox)
+            {
+                car.CurrentGear = 1;
+            }
+        }
+
+        rt.StepFixed(200);
 
         var sw = Stopwatch.StartNew();
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < steps; i++)
         {
             // Touch what other parts read every frame.
-            _ = car.VehicleIsVisible;
-            _ = car.SpeedInHour;
+            foreach (var car in cars)
+            {
+                _ = car.VehicleIsVisible;
+                _ = car.SpeedInHour;
+            }
+
             rt.StepFixed(1);
         }
 
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         sw.Stop();
-        Console.WriteLine($"vehicle: 1 car on the proving ground, {steps} fixed steps");
-        Console.WriteLine($"  {sw.Elapsed.TotalMilliseconds * 1000.0 / steps:F1} us per fixed step, {(double)allocated / steps:F1} bytes allocated per step, speed {car.CurrentSpeed:F1} m/s");
+        Console.WriteLine($"vehicle: {cars.Length} cars driving on the proving ground, {steps} fixed steps");
+        Console.WriteLine(FormattableString.Invariant(
+            $"  {sw.Elapsed.TotalMilliseconds * 1000.0 / steps:F1} us per fixed step, {(double)allocated / steps:F1} bytes allocated per step, speeds {string.Join(" / ", cars.Select(c => c.SpeedInHour.ToString("F0", System.Globalization.CultureInfo.InvariantCulture)))} km/h"));
         return 0;
     }
 }

@@ -47,6 +47,9 @@ public sealed class ProvingGroundScene : IContentScene
 
     public const float HillSize = 80f;
 
+    /// <summary>Side of the grass field around everything, metres.</summary>
+    public const float FieldSize = 3000f;
+
     public string Name => "ProvingGround";
 
     public int Order => 200;
@@ -84,6 +87,10 @@ public sealed class ProvingGroundScene : IContentScene
         }
 
         Hill();
+
+        // Grass all round, a little below the pad, so a car that leaves the tarmac drives on instead of falling.
+        var grass = new Material("Field") { MainTexture = ProceduralTextures.Grass(), TextureScale = new Vector2(FieldSize / 6f, FieldSize / 6f) };
+        Slab("Field", new Vector3(FieldSize, 1f, FieldSize), new Vector3(0f, -0.55f, 0f), grass, GroundType.Ground);
 
         var respawn = new SceneObject("Respawn") { Tag = "Respawn" };
         var tuning = CarTuningLoader.LoadCar(CarName);
