@@ -153,6 +153,7 @@ public class DamageableObject : Behaviour
         return sum / mesh.VertexCount;
     }
 
+    // Full health 0 would make 0 / 0 a NaN; any health left over it reads as whole, as the division's limit does.
     private static float Percent(float health, float init) =>
-        init == 0f ? 0f : MathExtentions.Clamp(health / init);
+        init == 0f ? (health > 0f ? 1f : 0f) : MathExtentions.Clamp(health / init);
 }

@@ -91,6 +91,14 @@ public sealed class DamageableObjectTests
         dead.SetDamage(5f);
         dead.Kill();
         Assert.Empty(dead.Events);
+
+        // Health given to it later is all there is: whole until it is gone again.
+        dead.Health = 10f;
+        dead.SetDamage(4f);
+        Assert.Equal(1f, dead.HealthPercent);
+        dead.SetDamage(6f);
+        Assert.Equal(0f, dead.HealthPercent);
+        Assert.Equal(["change -4 at 1", "change -6 at 0", "death", "DoDeath"], dead.Events);
     }
 
     [Fact]
