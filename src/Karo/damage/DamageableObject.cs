@@ -21,9 +21,6 @@ public class DamageableObject : Behaviour
 
     public event Action? OnDeathAction;
 
-    private bool LocalCenterPointIsCalculated;
-    private MeshFilter? meshFilter;
-
     public bool IsInited { get; private set; }
 
     /// <summary>Full health, taken from <see cref="Health"/> at initialisation.</summary>
@@ -31,6 +28,9 @@ public class DamageableObject : Behaviour
 
     /// <summary><see cref="Health"/> / <see cref="InitHealth"/> in 0..1; 1 at initialisation.</summary>
     public float HealthPercent { get; private set; }
+
+    private bool LocalCenterPointIsCalculated;
+    private MeshFilter? meshFilter;
 
     /// <summary>The part's centre in its own local space.</summary>
     public Vector3 LocalCenterPoint { get; private set; }
