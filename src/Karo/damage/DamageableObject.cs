@@ -127,18 +127,24 @@ public class DamageableObject : Behaviour
     }
 
     /// <summary>
-    /// Mean of the displayed mesh's vertices in the mesh's local space, computed once. Zero without a
-    /// mesh, and for a mesh without vertices (there is no mean to take).
+    /// Mean of the displayed mesh's vertices in the mesh's local space, computed once and kept in
+    /// <see cref="LocalCenterPoint"/>. Zero without a mesh, and for a mesh without vertices (there is no mean to take).
     /// </summary>
     public Vector3 CalculateLocalCenterPoint()
     {
-        if (LocalCenterPointIsCalculated)
+        if (!LocalCenterPointIsCalculated)
         {
-            return LocalCenterPoint;
+            // Stored here, not only by the creation hook: parts that skip that hook (wheels) would
+            // otherwise get the mean once and zero on every later call.
+            LocalCenterPointIsCalculated = true;
+            LocalCenterPoint = MeanVertex(MeshFilter?.SharedMesh);
         }
 
-        LocalCenterPointIsCalculated = true;
-        var mesh = MeshFilter?.SharedMesh;
+        return LocalCenterPoint;
+    }
+
+    private static Vector3 MeanVertex(Mesh? mesh)
+    {
         if (mesh is null || mesh.VertexCount == 0)
         {
             return Vector3.Zero;

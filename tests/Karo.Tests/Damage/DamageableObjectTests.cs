@@ -16,6 +16,12 @@ public sealed class DamageableObjectTests
         }
     }
 
+    // Like a wheel: replaces the creation hook, so the centre is only computed on request.
+    private sealed class LazyPart : DamageableObject
+    {
+        protected override void OnCreate() => InitDamageObject();
+    }
+
     private static Part Make(float health, float maxDamage = float.PositiveInfinity)
     {
         var p = TestRuntime.Add<Part>("Part", x =>
@@ -131,5 +137,12 @@ public sealed class DamageableObjectTests
         var empty = TestRuntime.Add<Part>("Empty", p =>
             p.SceneObject.AddComponent<Karo.Engine.Rendering.MeshFilter>().SharedMesh = new Karo.Engine.Rendering.Mesh());
         Assert.Equal(Vector3.Zero, empty.LocalCenterPoint);
+
+        var lazy = TestRuntime.Add<LazyPart>("Wheel", p =>
+            p.SceneObject.AddComponent<Karo.Engine.Rendering.MeshFilter>().SharedMesh = new Karo.Engine.Rendering.Mesh { Vertices = [new(0, 0, 2), new(0, 0, 4)] });
+        Assert.Equal(Vector3.Zero, lazy.LocalCenterPoint);
+        Assert.Equal(new Vector3(0, 0, 3), lazy.CalculateLocalCenterPoint());
+        Assert.Equal(new Vector3(0, 0, 3), lazy.CalculateLocalCenterPoint());
+        Assert.Equal(new Vector3(0, 0, 3), lazy.LocalCenterPoint);
     }
 }
