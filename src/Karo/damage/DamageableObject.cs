@@ -21,9 +21,6 @@ public class DamageableObject : Behaviour
 
     public event Action? OnDeathAction;
 
-    private bool LocalCenterPointIsCalculated;
-    private MeshFilter? meshFilter;
-
     public bool IsInited { get; private set; }
 
     /// <summary>Full health, taken from <see cref="Health"/> at initialisation.</summary>
@@ -31,6 +28,9 @@ public class DamageableObject : Behaviour
 
     /// <summary><see cref="Health"/> / <see cref="InitHealth"/> in 0..1; 1 at initialisation.</summary>
     public float HealthPercent { get; private set; }
+
+    private bool LocalCenterPointIsCalculated;
+    private MeshFilter? meshFilter;
 
     /// <summary>The part's centre in its own local space.</summary>
     public Vector3 LocalCenterPoint { get; private set; }
@@ -127,18 +127,24 @@ public class DamageableObject : Behaviour
     }
 
     /// <summary>
-    /// Mean of the displayed mesh's vertices in the mesh's local space, computed once. Zero without a
-    /// mesh, and for a mesh without vertices (there is no mean to take).
+    /// Mean of the displayed mesh's vertices in the mesh's local space, computed once and kept in
+    /// <see cref="LocalCenterPoint"/>. Zero without a mesh, and for a mesh without vertices (there is no mean to take).
     /// </summary>
     public Vector3 CalculateLocalCenterPoint()
     {
-        if (LocalCenterPointIsCalculated)
+        if (!LocalCenterPointIsCalculated)
         {
-            return LocalCenterPoint;
+            // Stored here, not only by the creation hook: parts that skip that hook (wheels) would
+            // otherwise get the mean once and zero on every later call.
+            LocalCenterPointIsCalculated = true;
+            LocalCenterPoint = MeanVertex(MeshFilter?.SharedMesh);
         }
 
-        LocalCenterPointIsCalculated = true;
-        var mesh = MeshFilter?.SharedMesh;
+        return LocalCenterPoint;
+    }
+
+    private static Vector3 MeanVertex(Mesh? mesh)
+    {
         if (mesh is null || mesh.VertexCount == 0)
         {
             return Vector3.Zero;
@@ -153,6 +159,7 @@ public class DamageableObject : Behaviour
         return sum / mesh.VertexCount;
     }
 
+    // Full health 0 would make 0 / 0 a NaN; any health left over it reads as whole, as the division's limit does.
     private static float Percent(float health, float init) =>
-        init == 0f ? 0f : MathExtentions.Clamp(health / init);
+        init == 0f ? (health > 0f ? 1f : 0f) : MathExtentions.Clamp(health / init);
 }

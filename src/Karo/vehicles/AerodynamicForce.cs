@@ -21,9 +21,10 @@ public sealed class AerodynamicForce : Behaviour
 
     public VehicleController? Vehicle;
 
-    /// <summary>Share of the full force at a speed (m/s): 0..1. Without a ramp (MaxSpeed 0) any motion gets it all.</summary>
+    /// <summary>Share of the full force at a speed (m/s): 0..1.</summary>
     public float ForceFactor(float speed) =>
-        MaxSpeed > 0f ? Mathf.Clamp01(speed / MaxSpeed) : speed > 0f ? 1f : 0f;
+        // Without a ramp (MaxSpeed 0) any motion gets it all; dividing would make a standing car's force NaN.
+        MaxSpeed == 0f ? (speed > 0f ? 1f : 0f) : Mathf.Clamp01(speed / MaxSpeed);
 
     /// <summary>The force (world, N) at a speed (m/s) with the current orientation.</summary>
     public Vector3 GetForce(float speed) =>

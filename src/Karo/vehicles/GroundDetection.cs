@@ -94,7 +94,9 @@ public sealed class GroundDetection : Singleton<GroundDetection>
         if (created is null)
         {
             // Without a usable template a bare instance still ends the search, so the error is logged once.
-            Log.Error("The resources settings' DefaultGroundDetection template has no GroundDetection; surfaces fall back to none.");
+            Log.Error(template is null
+                ? "The resources settings have no DefaultGroundDetection template; surfaces fall back to none."
+                : $"The resources settings' DefaultGroundDetection template \"{template.Name}\" has no GroundDetection; surfaces fall back to none.");
             created = new SceneObject("GroundDetection").AddComponent<GroundDetection>();
         }
 

@@ -28,11 +28,12 @@ public sealed partial class TerrainGroundEntity : IGroundEntity
 
     public Dictionary<byte, GroundType> GroundConfigsDictionary = new();
 
+    private Terrain? terrain;
+    private TerrainData? terrainData;
+
     /// <summary>The terrain's world position, taken at creation.</summary>
     public Vector3 TerrainPos;
 
-    private Terrain? terrain;
-    private TerrainData? terrainData;
     private int resolution;
 
     public Terrain? Terrain => terrain;

@@ -16,6 +16,12 @@ public sealed class DamageableObjectTests
         }
     }
 
+    // Like a wheel: replaces the creation hook, so the centre is only computed on request.
+    private sealed class LazyPart : DamageableObject
+    {
+        protected override void OnCreate() => InitDamageObject();
+    }
+
     private static Part Make(float health, float maxDamage = float.PositiveInfinity)
     {
         var p = TestRuntime.Add<Part>("Part", x =>
@@ -91,6 +97,14 @@ public sealed class DamageableObjectTests
         dead.SetDamage(5f);
         dead.Kill();
         Assert.Empty(dead.Events);
+
+        // Health given to it later is all there is: whole until it is gone again.
+        dead.Health = 10f;
+        dead.SetDamage(4f);
+        Assert.Equal(1f, dead.HealthPercent);
+        dead.SetDamage(6f);
+        Assert.Equal(0f, dead.HealthPercent);
+        Assert.Equal(["change -4 at 1", "change -6 at 0", "death", "DoDeath"], dead.Events);
     }
 
     [Fact]
@@ -123,5 +137,12 @@ public sealed class DamageableObjectTests
         var empty = TestRuntime.Add<Part>("Empty", p =>
             p.SceneObject.AddComponent<Karo.Engine.Rendering.MeshFilter>().SharedMesh = new Karo.Engine.Rendering.Mesh());
         Assert.Equal(Vector3.Zero, empty.LocalCenterPoint);
+
+        var lazy = TestRuntime.Add<LazyPart>("Wheel", p =>
+            p.SceneObject.AddComponent<Karo.Engine.Rendering.MeshFilter>().SharedMesh = new Karo.Engine.Rendering.Mesh { Vertices = [new(0, 0, 2), new(0, 0, 4)] });
+        Assert.Equal(Vector3.Zero, lazy.LocalCenterPoint);
+        Assert.Equal(new Vector3(0, 0, 3), lazy.CalculateLocalCenterPoint());
+        Assert.Equal(new Vector3(0, 0, 3), lazy.CalculateLocalCenterPoint());
+        Assert.Equal(new Vector3(0, 0, 3), lazy.LocalCenterPoint);
     }
 }

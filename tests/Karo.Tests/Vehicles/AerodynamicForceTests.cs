@@ -7,15 +7,19 @@ namespace Karo.Tests.Vehicles;
 public sealed class AerodynamicForceTests
 {
     [Theory]
-    [InlineData(0f, 0f)]
-    [InlineData(50f, -500f)]
-    [InlineData(100f, -1000f)]
-    [InlineData(120f, -1000f)]
-    public void Default_downforce_grows_with_speed_up_to_its_maximum(float speed, float up)
+    [InlineData(100f, 0f, 0f)]
+    [InlineData(100f, 50f, -500f)]
+    [InlineData(100f, 100f, -1000f)]
+    [InlineData(100f, 120f, -1000f)]
+    [InlineData(0f, 0f, 0f)] // no ramp: nothing at a standstill (not NaN)
+    [InlineData(0f, 0.5f, -1000f)] // no ramp: everything once moving
+    [InlineData(-100f, 50f, 0f)] // a negative ramp never pushes
+    public void Downforce_grows_with_speed_up_to_its_maximum(float maxSpeed, float speed, float up)
     {
         using var rt = VehicleFixture.Create(out _);
         var car = VehicleFixture.FloatingBox(new Vector3(2f, 1f, 4f));
         var aero = car.SceneObject.CreateChild("Aero").AddComponent<AerodynamicForce>();
+        aero.MaxSpeed = maxSpeed;
 
         Assert.Equal(new Vector3(0f, up, 0f), aero.GetForce(speed), new Vector3Comparer(0.01f));
     }

@@ -66,6 +66,21 @@ public sealed class GroundDetectionTests
         Assert.Equal(1, log.Count("GroundDetection has been created"));
     }
 
+    [Theory]
+    [InlineData(false, "The resources settings have no DefaultGroundDetection template; surfaces fall back to none.")]
+    [InlineData(true, "The resources settings' DefaultGroundDetection template \"Empty\" has no GroundDetection; surfaces fall back to none.")]
+    public void Without_a_usable_template_a_bare_instance_is_made_once(bool emptyTemplate, string error)
+    {
+        using var rt = VehicleFixture.Create(out var log);
+        B.ResourcesSettings.DefaultGroundDetection = emptyTemplate ? SceneObject.CreateTemplate("Empty") : null;
+
+        Assert.Null(GroundDetection.GetDefaultGroundConfig);
+        Assert.Null(GroundDetection.GetDefaultGroundConfig);
+        Assert.NotNull(GroundDetection.Instance);
+        Assert.Equal(1, log.Count(error));
+        Assert.Equal(1, log.Count("GroundDetection has been created"));
+    }
+
     [Fact]
     public void Shipped_surfaces_make_sand_and_gravel_clearly_slipperier_than_asphalt()
     {
