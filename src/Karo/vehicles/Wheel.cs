@@ -192,6 +192,8 @@ public class Wheel : MoveableDO
     {
         float d = GetClampedDamage(damage);
         base.SetDamage(d);
+
+        // A part created without health has no scale for the wobble (the share would be infinite or NaN).
         if (InitHealth <= 0f)
         {
             return;
@@ -440,6 +442,7 @@ public class Wheel : MoveableDO
         return MathF.Abs(target - temperature) > step ? temperature + MathF.Sign(target - temperature) * step : target;
     }
 
+    // A curve without an extremum slip has nothing to normalise by: 0 rather than infinity or NaN in the grip.
     private static float Normalize(float slip, float extremum) => extremum > 0f ? slip / extremum : 0f;
 
     private void OnResetVehicle()

@@ -124,4 +124,40 @@ public sealed class VehicleControllerTests
         Assert.Equal(1, begins);
         Assert.True(stays > 10);
     }
+
+    [Theory]
+    [InlineData("rigid body", "[Box car] VehicleController without Rigidbody")]
+    [InlineData("COM", "[Box car] VehicleController without COM")]
+    [InlineData("meshes", "[Box car] VehicleController without MeshRenderer")]
+    public void A_vehicle_missing_content_logs_it_and_keeps_running(string missing, string error)
+    {
+        using var rt = VehicleFixture.Create(out var log);
+        var root = new SceneObject("Box car");
+        root.SetActive(false);
+        if (missing != "rigid body")
+        {
+            root.AddComponent<RigidBody>().UseGravity = false;
+        }
+
+        if (missing != "meshes")
+        {
+            VehicleFixture.AddMesh(root, "Body", new Vector3(2f, 1f, 4f), Vector3.Zero);
+        }
+
+        var car = root.AddComponent<VehicleController>();
+        if (missing != "COM")
+        {
+            car.COM = root.CreateChild("COM");
+        }
+
+        root.SetActive(true);
+        rt.StepFixed(2);
+        car.ResetVehicle();
+        rt.StepFixed(1);
+
+        Assert.Equal(1, log.Count(error));
+        Assert.Single(log.Lines, l => l.Level >= LogLevel.Warning);
+        Assert.NotNull(car.Transform.Find(VehicleController.AiDetectionColliderName));
+        Assert.Equal(0f, car.CurrentSpeed);
+    }
 }

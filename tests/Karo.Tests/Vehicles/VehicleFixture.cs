@@ -42,6 +42,25 @@ internal static class VehicleFixture
         return vehicle;
     }
 
+    /// <summary>
+    /// A wheel under <paramref name="vehicle"/> with a model (one tyre child) and the collider's defaults;
+    /// <paramref name="setup"/> runs before the wheel's creation.
+    /// </summary>
+    public static Wheel AddWheel(VehicleController vehicle, Vector3 localPosition, Action<Wheel>? setup = null)
+    {
+        var obj = vehicle.SceneObject.CreateChild("Wheel");
+        obj.SetActive(false);
+        obj.Transform.LocalPosition = localPosition;
+        obj.AddComponent<WheelCollider>();
+        var view = obj.CreateChild("View");
+        view.CreateChild("Tyre");
+        var wheel = obj.AddComponent<Wheel>();
+        wheel.WheelView = view;
+        setup?.Invoke(wheel);
+        obj.SetActive(true);
+        return wheel;
+    }
+
     public static MeshRenderer AddMesh(SceneObject parent, string name, Vector3 size, Vector3 localPosition)
     {
         var obj = parent.CreateChild(name);

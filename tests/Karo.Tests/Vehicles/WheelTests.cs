@@ -1,6 +1,8 @@
 using System.Numerics;
 using Karo.Engine;
+using Karo.Engine.Mathematics;
 using Karo.Engine.Physics;
+using Karo.Engine.Rendering;
 
 namespace Karo.Tests.Vehicles;
 
@@ -131,6 +133,7 @@ public sealed class WheelTests
         Assert.True(view.GetComponent<SphereCollider>()!.Enabled);
 
         wheel.RestoreObject();
+        Assert.Equal(wheel.LocalPosition, view.Transform.LocalPosition, new Vector3Comparer(0.001f)); // back in place at once
         rt.RunFor(0.5f);
 
         Assert.Same(wheel.SceneObject, view.Transform.Parent?.SceneObject);
@@ -180,5 +183,124 @@ public sealed class WheelTests
 
         Assert.Equal(1, log.Count("[Wheel] Parents without CarController"));
         Assert.Null(obj.GetComponent<Wheel>());
+    }
+
+    [Fact]
+    public void Each_step_averages_the_slip_reading_and_sets_grip_and_brake_from_it()
+    {
+        using var rt = VehicleFixture.Create(out _);
+        var car = VehicleFixture.RestingSedan(out _);
+        car.Enabled = false; // the wheels are driven by hand here
+        rt.RunFor(1f);
+        var driven = car.Wheels[2];
+        var braked = car.Wheels[0];
+        var c = driven.WheelCollider!;
+        float maxNormalized = 0f;
+        for (int i = 0; i < 40; i++)
+        {
+            float prevForward = driven.CurrentForwardSlip, prevSideways = driven.CurrentSidewaysSlip;
+            driven.SetMotorTorque(4000f, false); // wheelspin
+            rt.StepFixed(1);
+
+            Assert.Equal((prevForward + MathF.Abs(driven.Hit.ForwardSlip)) * 0.5f, driven.CurrentForwardSlip, 1e-5f);
+            Assert.Equal((prevSideways + MathF.Abs(driven.Hit.SidewaysSlip)) * 0.5f, driven.CurrentSidewaysSlip, 1e-5f);
+            Assert.Equal(driven.CurrentForwardSlip / c.ForwardFriction.ExtremumSlip, driven.ForwardSlipNormalized, 1e-4f);
+            Assert.Equal(MathF.Max(driven.ForwardSlipNormalized, driven.SidewaysSlipNormalized), driven.SlipNormalized);
+            Assert.Equal(driven.GroundStiffness, c.ForwardFriction.Stiffness);
+            Assert.Equal(Wheel.SideStiffness(driven.GroundStiffness, driven.ForwardSlipNormalized), c.SidewaysFriction.Stiffness, 1e-5f);
+            maxNormalized = MathF.Max(maxNormalized, driven.ForwardSlipNormalized);
+        }
+
+        Assert.True(maxNormalized > 1.5f, $"the wheel only reached {maxNormalized} × its extremum slip");
+
+        // A request of 1000 on a released brake builds up by 2/s × 0.02 s of the gap, and lets go at once.
+        braked.CurrentBrakeTorque = 1000f;
+        rt.StepFixed(1);
+        Assert.Equal(40f, braked.WheelCollider!.BrakeTorque, 0.001f);
+        braked.CurrentBrakeTorque = 0f;
+        rt.StepFixed(1);
+        Assert.Equal(0f, braked.WheelCollider.BrakeTorque);
+    }
+
+    [Fact]
+    public void A_friction_curve_without_extremum_slip_reads_as_no_slip_rather_than_NaN()
+    {
+        using var rt = VehicleFixture.Create(out _);
+        var car = VehicleFixture.RestingSedan(out _);
+        car.Enabled = false;
+        rt.RunFor(1f);
+        var wheel = car.Wheels[2];
+        var c = wheel.WheelCollider!;
+        var forward = c.ForwardFriction;
+        forward.ExtremumSlip = 0f;
+        c.ForwardFriction = forward;
+        var sideways = c.SidewaysFriction;
+        sideways.ExtremumSlip = 0f;
+        c.SidewaysFriction = sideways;
+
+        for (int i = 0; i < 10; i++)
+        {
+            wheel.SetMotorTorque(4000f, false);
+            rt.StepFixed(1);
+        }
+
+        Assert.True(wheel.CurrentForwardSlip > 0f);
+        Assert.Equal(0f, wheel.ForwardSlipNormalized);
+        Assert.Equal(0f, wheel.SlipNormalized);
+        Assert.Equal(wheel.GroundStiffness, c.SidewaysFriction.Stiffness);
+    }
+
+    [Theory]
+    [InlineData(100f, 50f, 2.5f)] // MaxVisualDamageAngle 5 per full health
+    [InlineData(100f, -5f, 0f)] // negative damage is no damage
+    [InlineData(0f, 10f, 0f)] // created without health: nothing to scale the wobble by
+    public void Damage_wobbles_the_model_by_its_share_of_full_health(float health, float damage, float degrees)
+    {
+        using var rt = VehicleFixture.Create(out _);
+        var car = VehicleFixture.FloatingBox(new Vector3(2f, 1f, 4f));
+        var wheel = VehicleFixture.AddWheel(car, new Vector3(0.8f, -0.3f, 1.2f), w => w.Health = health);
+        var tyre = wheel.ViewChilds.Single();
+
+        wheel.SetDamage(damage);
+        wheel.SetDamage(damage); // the wobble adds up hit after hit
+
+        var expected = Rotations.AngleAxis(2f * degrees, Vector3.UnitY);
+        Assert.True(Rotations.Angle(expected, tyre.Transform.LocalRotation) < 0.01f, $"tyre at {tyre.Transform.LocalRotation}");
+    }
+
+    [Fact]
+    public void The_model_spins_with_the_wheel_and_its_angle_stays_within_a_turn()
+    {
+        using var rt = VehicleFixture.Create(out _);
+        new SceneObject("Camera").AddComponent<Camera>();
+        var car = VehicleFixture.RestingSedan(out _, new Vector3(0f, 0f, 15f));
+        car.Enabled = false;
+        var wheel = car.Wheels[2];
+        wheel.MaxSuspensionWheelAngle = 0f; // no camber: the model's turn is the spin alone
+        for (int i = 0; i < 150; i++)
+        {
+            wheel.SetMotorTorque(600f, false);
+            rt.StepFixed(1);
+            rt.Rendering.Render();
+        }
+
+        Assert.True(MathF.Abs(wheel.RPM) > 100f, $"rpm {wheel.RPM}");
+        Assert.InRange(wheel.CurrentRotateAngle, -360f, 360f);
+        var spin = Rotations.AngleAxis(wheel.CurrentRotateAngle, Vector3.UnitX);
+        Assert.True(Rotations.Angle(spin, wheel.WheelView!.Transform.LocalRotation) < 0.1f);
+    }
+
+    [Fact]
+    public void A_wheel_without_a_collider_logs_and_stops_working()
+    {
+        using var rt = VehicleFixture.Create(out var log);
+        var car = VehicleFixture.FloatingBox(new Vector3(2f, 1f, 4f));
+        var wheel = TestRuntime.Add<Wheel>("Bare wheel", parent: car.Transform);
+        rt.StepFixed(2);
+        rt.Frame(0.02f);
+
+        Assert.Equal(1, log.Count("[Bare wheel] Wheel without WheelCollider"));
+        Assert.False(wheel.Enabled);
+        Assert.False(wheel.IsGrounded);
     }
 }
