@@ -23,18 +23,6 @@ public partial class CarController
 
     public event Action? OnStopEngineAction;
 
-    public event Action? BackFireAction;
-
-    /// <summary>Per drive wheel share of <see cref="EngineConfig.MaxMotorTorque"/>, N·m.</summary>
-    public float MaxMotorTorque;
-
-    /// <summary>Time left in the current limiter cut, seconds.</summary>
-    public float CutOffTimer;
-
-    public bool InCutOff;
-
-    private RoutineHandle? startEngineRoutine;
-
     public bool EngineIsOn { get; private set; }
 
     public float EngineRPM { get; private set; }
@@ -44,6 +32,16 @@ public partial class CarController
 
     /// <summary>−1..1: how hard the engine pulls towards its target.</summary>
     public float EngineLoad { get; private set; }
+
+    public event Action? BackFireAction;
+
+    /// <summary>Per drive wheel share of <see cref="EngineConfig.MaxMotorTorque"/>, N·m.</summary>
+    public float MaxMotorTorque;
+
+    /// <summary>Time left in the current limiter cut, seconds.</summary>
+    public float CutOffTimer;
+
+    public bool InCutOff;
 
     /// <summary>Effective throttle after pedal mapping and engine health.</summary>
     public float CurrentAcceleration { get; private set; }
@@ -62,6 +60,8 @@ public partial class CarController
 
     /// <summary>Traction-control torque factor 0..1.</summary>
     public float TCSMultiplayer { get; private set; } = 1f;
+
+    private RoutineHandle? startEngineRoutine;
 
     public float MaxRPM => Engine.MaxRPM;
 
