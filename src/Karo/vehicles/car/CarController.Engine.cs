@@ -114,7 +114,7 @@ public partial class CarController
     internal static float SpeedLimitFactor(float speed, float limit) =>
         limit <= 0f ? 1f : Mathf.Clamp01((speed - limit) / (limit * 0.5f - limit));
 
-    /// <summary>Drive torque factor for the mean forward slip of the drive wheels (full up to 2 − TCS / 2, gone half a unit later).</summary>
+    /// <summary>Drive torque factor for the mean forward slip of the drive wheels (full up to 1.5 − TCS / 2, gone half a unit later).</summary>
     internal static float TractionFactor(float tcs, float meanForwardSlip) =>
         Mathf.Clamp01((tcs * 0.5f + meanForwardSlip - 2f) * -2f);
 
