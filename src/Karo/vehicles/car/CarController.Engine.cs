@@ -23,18 +23,6 @@ public partial class CarController
 
     public event Action? OnStopEngineAction;
 
-    public event Action? BackFireAction;
-
-    /// <summary>Per drive wheel share of <see cref="EngineConfig.MaxMotorTorque"/>, N·m.</summary>
-    public float MaxMotorTorque;
-
-    /// <summary>Time left in the current limiter cut, seconds.</summary>
-    public float CutOffTimer;
-
-    public bool InCutOff;
-
-    private RoutineHandle? startEngineRoutine;
-
     public bool EngineIsOn { get; private set; }
 
     public float EngineRPM { get; private set; }
@@ -44,6 +32,16 @@ public partial class CarController
 
     /// <summary>−1..1: how hard the engine pulls towards its target.</summary>
     public float EngineLoad { get; private set; }
+
+    public event Action? BackFireAction;
+
+    /// <summary>Per drive wheel share of <see cref="EngineConfig.MaxMotorTorque"/>, N·m.</summary>
+    public float MaxMotorTorque;
+
+    /// <summary>Time left in the current limiter cut, seconds.</summary>
+    public float CutOffTimer;
+
+    public bool InCutOff;
 
     /// <summary>Effective throttle after pedal mapping and engine health.</summary>
     public float CurrentAcceleration { get; private set; }
@@ -62,6 +60,8 @@ public partial class CarController
 
     /// <summary>Traction-control torque factor 0..1.</summary>
     public float TCSMultiplayer { get; private set; } = 1f;
+
+    private RoutineHandle? startEngineRoutine;
 
     public float MaxRPM => Engine.MaxRPM;
 
@@ -114,7 +114,7 @@ public partial class CarController
     internal static float SpeedLimitFactor(float speed, float limit) =>
         limit <= 0f ? 1f : Mathf.Clamp01((speed - limit) / (limit * 0.5f - limit));
 
-    /// <summary>Drive torque factor for the mean forward slip of the drive wheels (full up to 2 − TCS / 2, gone half a unit later).</summary>
+    /// <summary>Drive torque factor for the mean forward slip of the drive wheels (full up to 1.5 − TCS / 2, gone half a unit later).</summary>
     internal static float TractionFactor(float tcs, float meanForwardSlip) =>
         Mathf.Clamp01((tcs * 0.5f + meanForwardSlip - 2f) * -2f);
 

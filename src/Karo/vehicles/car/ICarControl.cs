@@ -18,7 +18,9 @@ public interface ICarControl
     /// <summary>Forward/back lean, −1..1; read only by the motorbike.</summary>
     float Pitch { get; }
 
+    /// <summary>Hand brake held.</summary>
     bool HandBrake { get; }
 
+    /// <summary>Boost held.</summary>
     bool Boost { get; }
 }

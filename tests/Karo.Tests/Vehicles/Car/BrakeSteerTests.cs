@@ -95,6 +95,43 @@ public sealed class BrakeSteerTests
     }
 
     [Theory]
+    [InlineData(10f, 0f, 12.5f, 0.5f)]
+    [InlineData(0.5f, 0f, 25f, 0f)]
+    [InlineData(10f, 150f, 25f, 0f)]
+    [InlineData(10f, 100f, 25f, 0f)]
+    public void Below_1_ms_or_moving_backwards_the_range_is_not_limited_and_no_yaw_compensation_is_added(
+        float speed, float heading, float fullSteer, float compensation)
+    {
+        using var rt = TestCarBuilder.NewWorld();
+        var driver = new TestDriver();
+        var car = TestCarBuilder.Build(new Vector3(0f, 50f, 0f), driver, c =>
+        {
+            c.Gearbox.AutomaticGearBox = false;
+            c.Steer.SteerLimitCurve = Karo.Engine.Mathematics.Curve.Constant(0f, 100f, 0.5f);
+            c.GetComponent<RigidBody>()!.UseGravity = false;
+        });
+
+        // The travel direction turns by 1.8 degrees a step: 0.5 degrees of compensation with a 25 degree range.
+        void Drive(float degrees, int steps, float turnPerStep)
+        {
+            for (int i = 0; i < steps; i++, degrees += turnPerStep)
+            {
+                float rad = degrees * MathF.PI / 180f;
+                car.RB!.Velocity = new Vector3(MathF.Sin(rad), 0f, MathF.Cos(rad)) * speed;
+                car.RB.AngularVelocity = Vector3.Zero;
+                rt.StepFixed(1);
+            }
+        }
+
+        Drive(heading, 10, 1.8f);
+        Assert.Equal(compensation, car.CurrentSteerAngle, 2);
+
+        driver.Horizontal = 1f;
+        Drive(heading + 18f, 40, 0f);
+        Assert.Equal(fullSteer, car.CurrentSteerAngle, 2);
+    }
+
+    [Theory]
     [InlineData(1, 24f)]
     [InlineData(0, 0f)]
     [InlineData(-1, 0f)]

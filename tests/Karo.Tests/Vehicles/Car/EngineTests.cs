@@ -295,6 +295,27 @@ public sealed class EngineTests
     }
 
     [Fact]
+    public void Blocked_controls_read_as_released_though_the_driver_holds_everything()
+    {
+        using var rt = TestCarBuilder.NewWorld();
+        var driver = new TestDriver { Acceleration = 1f, BrakeReverse = 1f, Horizontal = 1f, HandBrake = true, Boost = true };
+        var car = TestCarBuilder.Build<BlockableCar>(Vector3.Zero, driver, c => c.Engine.EnableBoost = true);
+        car.Block(true);
+        rt.StepFixed(20);
+
+        Assert.Equal((0f, 0f, 0f, 0f), (car.CurrentAcceleration, car.CurrentBrake, car.HorizontalControl, car.CurrentSteerAngle));
+        Assert.False(car.InHandBrake);
+        Assert.False(car.InBoost);
+        Assert.Equal(2f, car.BoostAmount);
+        Assert.All(car.Wheels, w => Assert.Equal(0f, w.CurrentBrakeTorque));
+
+        car.Block(false);
+        rt.StepFixed(1);
+        Assert.True(car.InHandBrake && car.InBoost);
+        Assert.Equal(1f, car.HorizontalControl);
+    }
+
+    [Fact]
     public void Reset_puts_the_engine_at_idle_in_neutral()
     {
         using var rt = TestCarBuilder.NewWorld();

@@ -152,6 +152,26 @@ public sealed class GearboxTests
     }
 
     [Fact]
+    public void No_up_shift_while_a_drive_wheel_spins()
+    {
+        using var rt = TestCarBuilder.NewWorld();
+        var driver = new TestDriver();
+        var car = TestCarBuilder.Build(Vector3.Zero, driver, c => c.Engine.MaxMotorTorque = 20000f);
+        rt.RunFor(0.5f);
+        driver.Acceleration = 1f;
+        float peak = 0f, slip = 0f;
+        for (int i = 0; i < 25; i++)
+        {
+            rt.StepFixed(1);
+            peak = MathF.Max(peak, car.EngineRPM);
+            slip = MathF.Max(slip, car.DriveWheels.Max(w => w.ForwardSlipNormalized));
+        }
+
+        Assert.True(peak > 6500f && slip > 0.9f, $"peak {peak}, slip {slip}");
+        Assert.Equal(1, car.CurrentGear);
+    }
+
+    [Fact]
     public void No_up_shift_while_the_drive_wheels_are_in_the_air()
     {
         using var rt = TestCarBuilder.NewWorld();

@@ -16,7 +16,15 @@ internal static class TestCarBuilder
         Vector3 position,
         TestDriver? driver = null,
         Action<CarController>? setup = null,
+        bool frontDrive = false) => Build<CarController>(position, driver, setup, frontDrive);
+
+    /// <summary>The same car as a derived controller type.</summary>
+    public static T Build<T>(
+        Vector3 position,
+        TestDriver? driver = null,
+        Action<T>? setup = null,
         bool frontDrive = false)
+        where T : CarController, new()
     {
         var root = new SceneObject("TestCar");
         root.SetActive(false);
@@ -33,7 +41,7 @@ internal static class TestCarBuilder
         var com = root.CreateChild("COM");
         com.Transform.LocalPosition = new Vector3(0f, 0.2f, 0f);
 
-        var car = root.AddComponent<CarController>();
+        var car = root.AddComponent<T>();
         car.COM = com;
         car.CarControl = driver;
         car.StartEngineInAwake = true;
