@@ -19,12 +19,21 @@ public partial class CarController
     /// <summary>The wheels the engine drives, in <see cref="VehicleController.Wheels"/> order.</summary>
     public Wheel[] DriveWheels = [];
 
-    /// <summary>−1 reverse, 0 neutral, 1..n forward. Setting a different gear raises <see cref="OnChangeGearAction"/>.</summary>
+    /// <summary>
+    /// −1 reverse, 0 neutral, 1..n forward. Setting a different gear raises <see cref="OnChangeGearAction"/>.
+    /// Once the gearbox is set up a gear it does not have is limited to reverse..top gear, so a caller cannot
+    /// make the next step read past the ratio table.
+    /// </summary>
     public int CurrentGear
     {
         get => _CurrentGear;
         set
         {
+            if (AllGearsRatio.Length > 2)
+            {
+                value = Math.Clamp(value, -1, ForwardGearCount);
+            }
+
             if (_CurrentGear == value)
             {
                 return;

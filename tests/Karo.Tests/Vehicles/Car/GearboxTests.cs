@@ -48,6 +48,13 @@ public sealed class GearboxTests
 
         Assert.Equal(-1, car.CurrentGear);
         Assert.Equal([1, 2, 3, 4, 5, 4, 3, 2, 1, 0, -1], gears);
+
+        // A gear the box does not have is limited to its range, and the next step runs on it.
+        car.CurrentGear = 9;
+        Assert.Equal(5, car.CurrentGear);
+        car.CurrentGear = -4;
+        Assert.Equal(-1, car.CurrentGear);
+        rt.StepFixed(2);
     }
 
     [Fact]
