@@ -105,8 +105,9 @@ public sealed class ProvingGroundScene : IContentScene
         }
 
         var camera = new SceneObject("MainCamera") { Tag = Camera.MainCameraTag };
-        camera.Transform.Position = StartPoint + new Vector3(5.5f, 2.4f, -7f);
-        camera.Transform.LookAt(StartPoint + new Vector3(0f, 0.6f, 0f));
+        // A front-quarter view of the three parked cars side by side.
+        camera.Transform.Position = StartPoint + new Vector3(6f, 2.6f, 8.5f);
+        camera.Transform.LookAt(StartPoint + new Vector3(-0.4f, 0.4f, -0.5f));
         var cam = camera.AddComponent<Camera>();
         cam.FieldOfView = 50f;
         cam.FarClipPlane = 1500f;

@@ -1,3 +1,5 @@
+using System.Text.Json.Serialization;
+
 namespace Karo.Content.Vehicles;
 
 /// <summary>
@@ -26,6 +28,13 @@ public sealed class CarTuning
 
     /// <summary>Steering, drift help and assist (ABS, TCS) settings with their curves.</summary>
     public CarController.SteerConfig? Steer { get; init; }
+
+    /// <summary>The optional look of the car (shape, paint, trim); see <see cref="Look"/> for the checked values.</summary>
+    public StyleTuning? Style { get; init; }
+
+    /// <summary>The checked look, set when the file is loaded.</summary>
+    [JsonIgnore]
+    public CarStyle Look { get; internal set; } = CarStyle.Default;
 
     /// <summary>True when the file has the drive-train sections, so the car gets an engine, gearbox and steering.</summary>
     public bool IsDrivable => Engine is not null && Gearbox is not null && Steer is not null;

@@ -4,7 +4,7 @@ using System.Text.Json.Serialization;
 namespace Karo.Content.Vehicles;
 
 /// <summary>
-/// Reads and checks a car tuning file. Every field is required, unknown fields are errors, and every
+/// Reads and checks a car tuning file. Every field is required except the "style" section, unknown fields are errors, and every
 /// error names the file, the field and the bad value.
 /// </summary>
 public static class CarTuningLoader
@@ -112,6 +112,7 @@ public static class CarTuningLoader
         check.Positive("aero.maxSpeed", t.Aero.MaxSpeed);
         check.Range("aero.forward", t.Aero.Forward, -t.Body.Length * 0.5f, t.Body.Length * 0.5f);
         DriveTrainChecks.Validate(t, source);
+        t.Look = CarStyle.From(t.Style, source);
     }
 
     private static string FirstLine(string message)

@@ -35,7 +35,7 @@ public static class RoadCarBuilder
         rb.Drag = t.Body.Drag;
         rb.AngularDrag = t.Body.AngularDrag;
 
-        var body = BuildBody(root, t, ground);
+        var body = CarBodyBuilder.Build(root, t, ground);
         var com = root.CreateChild("COM");
         com.Transform.LocalPosition = new Vector3(0f, ground + t.Body.ComHeight, t.Body.ComForward);
         var firstPerson = root.CreateChild("FirstPersonCamera");
@@ -85,65 +85,6 @@ public static class RoadCarBuilder
         b.AntiRollWheel = a;
         a.AntiRollBar = bar;
         b.AntiRollBar = bar;
-    }
-
-    // Body: a bevelled main shell over the wheels, sills and bumpers between and beyond them (leaving the
-    // wheel arches open), a cabin with glass. Colliders: the shell and the cabin.
-    private static MeshRenderer BuildBody(SceneObject root, CarTuning t, float ground)
-    {
-        float length = t.Body.Length, width = t.Body.Width, height = t.Body.Height;
-        float r = t.Wheels.Radius;
-        float shellBottom = ground + 2f * r * 0.72f;
-        float shellTop = ground + height * 0.66f;
-        float sillBottom = ground + 0.2f;
-        float cabinTop = ground + height;
-        float halfBase = t.Wheels.Wheelbase * 0.5f;
-        float archHalf = r + 0.06f;
-
-        var mb = new MeshBuilder();
-        Box(mb, new Vector3(width, shellTop - shellBottom, length), new Vector3(0f, (shellTop + shellBottom) * 0.5f, 0f), 0.07f, 0);
-        float sillLength = 2f * (halfBase - archHalf);
-        Box(mb, new Vector3(width - 0.06f, shellBottom - sillBottom + 0.02f, sillLength), new Vector3(0f, (shellBottom + sillBottom) * 0.5f, 0f), 0.02f, 2);
-        float front = length * 0.5f - (halfBase + archHalf);
-        if (front > 0.05f)
-        {
-            Box(mb, new Vector3(width - 0.04f, shellBottom - sillBottom + 0.04f, front), new Vector3(0f, (shellBottom + sillBottom) * 0.5f + 0.02f, halfBase + archHalf + front * 0.5f), 0.03f, 2);
-            Box(mb, new Vector3(width - 0.04f, shellBottom - sillBottom + 0.04f, front), new Vector3(0f, (shellBottom + sillBottom) * 0.5f + 0.02f, -(halfBase + archHalf + front * 0.5f)), 0.03f, 2);
-        }
-
-        float cabinLength = length * 0.48f;
-        var cabinCentre = new Vector3(0f, (cabinTop + shellTop) * 0.5f, -length * 0.06f);
-        var cabinSize = new Vector3(width - 0.22f, cabinTop - shellTop, cabinLength);
-        Box(mb, cabinSize, cabinCentre, 0.08f, 0);
-        Box(mb, cabinSize + new Vector3(0.02f, -0.12f, 0.04f), cabinCentre - new Vector3(0f, 0.02f, 0f), 0.04f, 1);
-
-        // Lamps: white at the front, red at the back.
-        float lampY = shellTop - 0.12f;
-        foreach (float side in new[] { -1f, 1f })
-        {
-            Box(mb, new Vector3(0.3f, 0.1f, 0.04f), new Vector3(side * (width * 0.5f - 0.22f), lampY, length * 0.5f), 0f, 3);
-            Box(mb, new Vector3(0.3f, 0.1f, 0.04f), new Vector3(side * (width * 0.5f - 0.22f), lampY, -length * 0.5f), 0f, 4);
-        }
-
-        var bodyObject = root.CreateChild("Body");
-        bodyObject.AddComponent<MeshFilter>().SharedMesh = mb.ToMesh(t.Name + " body");
-        var renderer = bodyObject.AddComponent<MeshRenderer>();
-        renderer.SharedMaterials =
-        [
-            new Material("Paint") { Color = new Color(0.72f, 0.08f, 0.06f), Smoothness = 0.7f, Metallic = 0.3f },
-            new Material("Glass") { Color = new Color(0.1f, 0.14f, 0.2f), Smoothness = 0.9f },
-            new Material("Trim") { Color = new Color(0.08f, 0.08f, 0.09f) },
-            new Material("Headlamp") { Color = new Color(0.95f, 0.95f, 0.85f), EmissionColor = new Color(0.3f, 0.3f, 0.25f) },
-            new Material("Taillamp") { Color = new Color(0.7f, 0.02f, 0.02f), EmissionColor = new Color(0.25f, 0f, 0f) },
-        ];
-
-        var shell = root.AddComponent<BoxCollider>();
-        shell.Size = new Vector3(width, shellTop - sillBottom, length);
-        shell.Center = new Vector3(0f, (shellTop + sillBottom) * 0.5f, 0f);
-        var cabin = root.AddComponent<BoxCollider>();
-        cabin.Size = cabinSize;
-        cabin.Center = cabinCentre;
-        return renderer;
     }
 
     private static Wheel BuildWheel(SceneObject root, CarTuning t, int index, WheelMaterials materials)
@@ -200,14 +141,6 @@ public static class RoadCarBuilder
 
     private static WheelFrictionCurve Curve(FrictionCurveTuning c) =>
         new(c.ExtremumSlip, c.ExtremumValue, c.AsymptoteSlip, c.AsymptoteValue, 1f);
-
-    private static void Box(MeshBuilder mb, Vector3 size, Vector3 centre, float bevel, int subMesh)
-    {
-        using (mb.WithTransform(Matrix4x4.CreateTranslation(centre)))
-        {
-            mb.AddBox(size, bevel, subMesh);
-        }
-    }
 
     // Materials and meshes shared by the four wheels of one car.
     private sealed class WheelMaterials

@@ -140,8 +140,10 @@ internal sealed class WheelSolver
                 var vc = v + Vector3.Cross(omega, Ra[i]);
                 float vx = Vector3.Dot(vc, fwd);
                 float vy = Vector3.Dot(vc, side);
-                w.AngularSpeed += w.MotorTorque * hi / w.Inertia;
+                // Slip from the spin the tyre has already answered: the motor impulse added next is not resisted
+                // yet, and at low speed it alone would read as a spinning wheel.
                 w.slipForward = (w.AngularSpeed * r - vx) / MathF.Max(MathF.Abs(vx), 1f);
+                w.AngularSpeed += w.MotorTorque * hi / w.Inertia;
                 w.slipSide = MathF.Atan2(vy, MathF.Max(MathF.Abs(vx), 0.5f));
                 var ff = w.ForwardFriction;
                 var sf = w.SidewaysFriction;

@@ -34,6 +34,28 @@ public sealed class CarTuningLoaderTests
         Assert.Contains(expected, e.Message);
     }
 
+    [Theory]
+    [InlineData("\"shape\": \"sedan\"", "\"shape\": \"truck\"", "field 'style.shape' must be one of sedan, hatchback, coupe (value \"truck\")")]
+    [InlineData("\"paint\": \"#1F4E8C\"", "\"paint\": \"blue\"", "field 'style.paint' must be a colour \"#RRGGBB\" (value \"blue\")")]
+    [InlineData("\"trim\": \"#2A2C30\"", "\"trim\": \"#2A2C3G\"", "field 'style.trim' must be a colour \"#RRGGBB\" (value \"#2A2C3G\")")]
+    [InlineData("\"shape\": \"sedan\",", "\"shape\": \"sedan\", \"chrome\": true,", "field 'style.chrome'")]
+    public void Bad_style_values_name_the_file_the_field_and_the_value(string find, string replace, string expected) =>
+        Bad_files_name_the_file_the_field_and_the_value(find, replace, expected);
+
+    [Fact]
+    public void The_style_is_optional_and_read_when_given()
+    {
+        var styled = CarTuningLoader.LoadCar("sedan");
+        Assert.Equal(CarShape.Sedan, styled.Look.Shape);
+        Assert.Equal(new Karo.Engine.Rendering.Color(0x1F / 255f, 0x4E / 255f, 0x8C / 255f), styled.Look.Paint);
+
+        var root = System.Text.Json.Nodes.JsonNode.Parse(Shipped)!.AsObject();
+        root.Remove("style");
+        Assert.Equal(CarStyle.Default, CarTuningLoader.Parse(root.ToJsonString(), "cars/plain.json").Look);
+        Assert.Equal(CarShape.Coupe, CarTuningLoader.LoadCar("sports").Look.Shape);
+        Assert.Equal(CarShape.Hatchback, CarTuningLoader.LoadCar("hatchback").Look.Shape);
+    }
+
     [Fact]
     public void A_missing_file_is_named()
     {
