@@ -10,6 +10,7 @@ namespace Karo.Engine.Physics;
 public sealed class CharacterMover : Collider
 {
     private const int MaxSlides = 4;
+    private const int MaxDepenetrationPasses = 4;
     private float verticalSpeed;
 
     /// <summary>Total height, metres. Default 2.</summary>
@@ -35,16 +36,21 @@ public sealed class CharacterMover : Collider
 
     public CollisionFlags CollisionFlags { get; private set; }
 
-    /// <summary>Moves by <paramref name="motion"/> (world metres), sliding along what it hits.</summary>
+    /// <summary>
+    /// Moves by <paramref name="motion"/> (world metres), sliding along what it hits. A mover that starts
+    /// inside something (spawned into a wall or the ground) is first pushed out to its skin width; that push
+    /// is not part of <see cref="Velocity"/>.
+    /// </summary>
     public CollisionFlags Move(Vector3 motion)
     {
         var world = World;
         var t = Transform;
-        var start = t.Position;
         if (world is null || Host is null || !JitterConversions.IsFinite(motion))
         {
             return CollisionFlags.None;
         }
+
+        var start = Depenetrate(world, t.Position);
 
         var flags = CollisionFlags.None;
         var pos = start;
@@ -86,16 +92,24 @@ public sealed class CharacterMover : Collider
         return IsGrounded;
     }
 
+    /// <summary>Half the length of the capsule's straight part, metres.</summary>
+    private float HalfLength => MathF.Max(Height * 0.5f - Radius, 0f);
+
     internal override void BuildShapes(ShapeSink sink, Vector3 scale)
     {
         var (shape, turn) = CapsuleCollider.Build(Radius, Height, CapsuleAxis.Y, scale);
         sink.AddConvex(shape, Center * scale, turn);
     }
 
+    private Vector3 Depenetrate(PhysicsWorld world, Vector3 pos)
+    {
+        return world.DepenetrateCapsule(pos + Center, Radius, HalfLength, SkinWidth, PhysicsWorld.AllLayers, Host, MaxDepenetrationPasses) - Center;
+    }
+
     private Vector3 Slide(Vector3 pos, Vector3 motion, float cosLimit, ref CollisionFlags flags, bool record)
     {
         var world = World!;
-        float half = MathF.Max(Height * 0.5f - Radius, 0f);
+        float half = HalfLength;
         for (int i = 0; i < MaxSlides; i++)
         {
             float len = motion.Length();

@@ -18,24 +18,25 @@ public sealed class HingeJoint : Joint
     private bool useSpring;
     private JointSpring spring;
 
+    /// <summary>Whether <see cref="Limits"/> hold. Changing it keeps the joint.</summary>
     public bool UseLimits
     {
         get => useLimits;
         set
         {
             useLimits = value;
-            Invalidate();
+            limitsTuned = false;
         }
     }
 
-    /// <summary>Angle limits in degrees (min ≤ 0 ≤ max is the usual case) and their bounciness.</summary>
+    /// <summary>Angle limits in degrees (min ≤ 0 ≤ max is the usual case) and their bounciness. Changing them keeps the joint.</summary>
     public JointLimits Limits
     {
         get => limits;
         set
         {
             limits = value;
-            Invalidate();
+            limitsTuned = false;
         }
     }
 
@@ -64,6 +65,7 @@ public sealed class HingeJoint : Joint
 
     private JHinge? hingeAngle;
     private TwistServo? servo;
+    private bool limitsTuned;
 
     internal override void Build(PhysicsWorld world, JBody connected, JBody own, Vector3 anchorWorld, Vector3 connectedWorld)
     {
@@ -79,15 +81,13 @@ public sealed class HingeJoint : Joint
 
         Linear.Add(ball);
 
-        var limit = useLimits ? AngularLimit.FromDegree(MathF.Min(limits.Min, limits.Max), MathF.Max(limits.Min, limits.Max)) : AngularLimit.Full;
         hingeAngle = jw.CreateConstraint<JHinge>(connected, own);
-        hingeAngle.Initialize(axisW.ToJ(), limit);
+        hingeAngle.Initialize(axisW.ToJ(), AngularLimit.Full);
 
         // Jitter2's default limits are soft (a 60° stop let 65° through); these hold to about a degree.
-        // More bounce is approximated by a stronger push back out of the limit.
         hingeAngle.LimitSoftness = 1e-4f;
-        hingeAngle.LimitBias = 0.2f + 0.6f * Math.Clamp(limits.Bounciness, 0f, 1f);
         Angular.Add(hingeAngle);
+        TuneLimits(hingeAngle);
 
         servo = null;
         if (useSpring)
@@ -101,6 +101,11 @@ public sealed class HingeJoint : Joint
 
     internal override void Refresh(PhysicsWorld world)
     {
+        if (!limitsTuned && hingeAngle is { IsValid: true } h)
+        {
+            TuneLimits(h);
+        }
+
         if (servo is not { IsValid: true } s)
         {
             return;
@@ -111,5 +116,16 @@ public sealed class HingeJoint : Joint
         var (softness, bias) = SpringTerms(MathF.Max(0f, spring.Spring), MathF.Max(0f, spring.Damper), world.StepDt, world.StepDt / world.SubstepCount);
         s.Softness = softness;
         s.Bias = bias;
+    }
+
+    /// <summary>
+    /// Jitter2's angle limits have no restitution (only contacts do), so bounciness is approximated by a
+    /// stronger push back out of the limit.
+    /// </summary>
+    private void TuneLimits(JHinge h)
+    {
+        limitsTuned = true;
+        h.Limit = useLimits ? AngularLimit.FromDegree(MathF.Min(limits.Min, limits.Max), MathF.Max(limits.Min, limits.Max)) : AngularLimit.Full;
+        h.LimitBias = 0.2f + 0.6f * Math.Clamp(limits.Bounciness, 0f, 1f);
     }
 }

@@ -24,6 +24,7 @@ public sealed partial class PhysicsWorld
     private JVector collectOrigin;
     private JVector collectDirection;
     private SphereShape probeSphere = null!;
+    private CapsuleShape probeCapsule = null!;
 
     /// <summary>Nearest hit of a ray. <paramref name="direction"/> need not be unit length.</summary>
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
@@ -122,6 +123,79 @@ public sealed partial class PhysicsWorld
         return FillSweepHit(proxy, pointB, normal, lambda, out hit);
     }
 
+    /// <summary>
+    /// Pushes an upright capsule out of the solid colliders it overlaps (skipping one host), leaving
+    /// <paramref name="gap"/> metres to each: at most <paramref name="maxPasses"/> passes over the overlaps
+    /// found around it, fewer once a pass moves nothing. Returns the capsule's new centre.
+    /// Triangles push only along their face normal, so a walker sunk into a mesh or terrain comes up, never
+    /// out through a neighbouring edge.
+    /// </summary>
+    internal Vector3 DepenetrateCapsule(Vector3 center, float radius, float halfLength, float gap, int layerMask, BodyHost? exclude, int maxPasses)
+    {
+        if (!(radius > 0f) || !JitterConversions.IsFinite(center))
+        {
+            return center;
+        }
+
+        BeginQuery(layerMask, QueryTriggers.Ignore, exclude);
+        probeCapsule.Radius = radius;
+        probeCapsule.Length = 2f * MathF.Max(0f, halfLength);
+        var identity = JQuaternion.Identity;
+        var extent = new JVector(radius, radius + halfLength, radius);
+        for (int pass = 0; pass < maxPasses; pass++)
+        {
+            var c = center.ToJ();
+            candidates.Clear();
+            JWorld.DynamicTree.Query(candidates, new JBoundingBox(c - extent, c + extent));
+            bool moved = false;
+            foreach (var proxy in candidates)
+            {
+                if (!AcceptProxy(proxy) || proxy is not RigidBodyShape shape || shape.RigidBody is not { } body)
+                {
+                    continue;
+                }
+
+                c = center.ToJ();
+                if (!NarrowPhase.MprEpa(probeCapsule, shape, identity, body.Orientation, c, body.Position,
+                        out _, out _, out var normal, out float depth, 0.01f) || !(depth > 1e-4f))
+                {
+                    continue;
+                }
+
+                // The normal separates the other shape from the capsule, so the capsule goes the other way.
+                var push = -normal.ToN();
+                if (shape is ColliderTriangle tri)
+                {
+                    tri.GetWorldVertices(out var a, out var b, out var cc);
+                    var face = Vector3.Cross((b - a).ToN(), (cc - a).ToN());
+                    if (!(face.LengthSquared() > 1e-12f))
+                    {
+                        continue;
+                    }
+
+                    push = Vector3.Normalize(face);
+                    var lowest = center - push * radius - Vector3.UnitY * (MathF.Sign(push.Y) * halfLength);
+                    depth = Vector3.Dot(a.ToN() - lowest, push);
+                    if (!(depth > 0f))
+                    {
+                        continue;
+                    }
+                }
+
+                center += push * (depth + gap);
+                moved = true;
+            }
+
+            if (!moved)
+            {
+                break;
+            }
+        }
+
+        candidates.Clear();
+        return center;
+    }
+
     private void InitializeQueries()
     {
         rayPre = AcceptProxy;
@@ -130,6 +204,7 @@ public sealed partial class PhysicsWorld
         sweepPre = AcceptProxy;
         sweepPost = static r => r.Lambda > 0f;
         probeSphere = new SphereShape(1f);
+        probeCapsule = new CapsuleShape(0.5f, 1f);
     }
 
     private void BeginQuery(int layerMask, QueryTriggers triggers, BodyHost? exclude)

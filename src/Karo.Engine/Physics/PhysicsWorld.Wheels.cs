@@ -68,6 +68,16 @@ public sealed partial class PhysicsWorld
                     w.hitNormal = rh.Normal;
                     w.hitCollider = rh.Collider;
                     w.lastDistance = rh.Distance;
+
+                    // A body carrying a wheel takes its impulses inside the sub-steps, so it must stay awake.
+                    if (rh.Collider?.Host is { IsStatic: false } gh && gh != h && gh.JBody.MotionType == Jitter2.Dynamics.MotionType.Dynamic)
+                    {
+                        gh.JBody.DeactivationTime = TimeSpan.MaxValue;
+                        if (!gh.JBody.IsActive)
+                        {
+                            gh.JBody.SetActivationState(true);
+                        }
+                    }
                 }
                 else
                 {

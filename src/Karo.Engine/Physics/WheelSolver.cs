@@ -10,6 +10,8 @@ namespace Karo.Engine.Physics;
 /// slope does not creep. Inside a sub-step the wheels may take several inner passes
 /// (<see cref="WheelCollider.ConfigureVehicleSubsteps"/>); spin, brake and tyre are solved implicitly, so
 /// the passes refine the spring and the slip rather than being needed for stability.
+/// A wheel standing on a dynamic body (a platform, a trailer bed) measures its spring and slips against
+/// that body's motion and gives it the opposite of every impulse it takes, so the car pushes what it stands on.
 /// </summary>
 internal sealed class WheelSolver
 {
@@ -26,6 +28,19 @@ internal sealed class WheelSolver
     private readonly float[] PeakX = new float[MaxWheels];
     private readonly float[] PeakY = new float[MaxWheels];
     private readonly Vector3[] Ra = new Vector3[MaxWheels];
+    private readonly Vector3[] Rg = new Vector3[MaxWheels];
+
+    // Dynamic bodies under the wheels: wheel -> ground slot (-1 for static ground), and each slot's state.
+    private readonly int[] GroundOf = new int[MaxWheels];
+    private readonly BodyHost?[] GroundHost = new BodyHost?[MaxWheels];
+    private readonly Vector3[] Gv = new Vector3[MaxWheels];
+    private readonly Vector3[] Gw = new Vector3[MaxWheels];
+    private readonly Vector3[] Gv0 = new Vector3[MaxWheels];
+    private readonly Vector3[] Gw0 = new Vector3[MaxWheels];
+    private readonly Vector3[] GCom = new Vector3[MaxWheels];
+    private readonly float[] GInvM = new float[MaxWheels];
+    private readonly JSymmetricMatrix[] GInvI = new JSymmetricMatrix[MaxWheels];
+    private int groundCount;
 
     public void SubStep(RigidBody rb, float h, Vector3 gravity)
     {
@@ -71,6 +86,7 @@ internal sealed class WheelSolver
         var omega = w0;
         float g = gravity.Length();
         float sprung = rb.Mass / enabled;
+        FindGrounds(host, wheels, count);
 
         for (int pass = 0; pass < passes; pass++)
         {
@@ -107,7 +123,13 @@ internal sealed class WheelSolver
 
                 var p = origin - up * dist;
                 var rel = p - com;
-                var vp = v + Vector3.Cross(omega, rel);
+                int gi = GroundOf[i];
+                if (gi >= 0)
+                {
+                    Rg[i] = p - GCom[gi];
+                }
+
+                var vp = v + Vector3.Cross(omega, rel) - GroundVelocity(gi, Rg[i]);
                 float x = d + r - dist;
                 float xdot = -Vector3.Dot(vp, n) / upN;
                 var spring = w.SuspensionSpring;
@@ -125,6 +147,7 @@ internal sealed class WheelSolver
                 var j = n * (f * hi);
                 v += j * invM;
                 omega += Mul(invI, Vector3.Cross(rel, j));
+                ApplyToGround(gi, -j, Rg[i]);
 
                 // Tyre frame on the ground plane.
                 var fwd = Vector3.Transform(w.forwardLocal, rot);
@@ -137,7 +160,7 @@ internal sealed class WheelSolver
                 Ra[i] = p + up * w.ForceAppPointDistance - com;
 
                 // Slips and the grip they allow this pass.
-                var vc = v + Vector3.Cross(omega, Ra[i]);
+                var vc = v + Vector3.Cross(omega, Ra[i]) - GroundVelocity(gi, Rg[i]);
                 float vx = Vector3.Dot(vc, fwd);
                 float vy = Vector3.Dot(vc, side);
                 // Slip from the spin the tyre has already answered: the motor impulse added next is not resisted
@@ -178,6 +201,59 @@ internal sealed class WheelSolver
         // Hand the change to the body; Jitter2 adds its own gravity after this.
         data.Velocity = (data.Velocity.ToN() + (v - v0)).ToJ();
         data.AngularVelocity = (data.AngularVelocity.ToN() + (omega - w0)).ToJ();
+        for (int k = 0; k < groundCount; k++)
+        {
+            ref var gd = ref GroundHost[k]!.JBody.Data;
+            gd.Velocity = (gd.Velocity.ToN() + (Gv[k] - Gv0[k])).ToJ();
+            gd.AngularVelocity = (gd.AngularVelocity.ToN() + (Gw[k] - Gw0[k])).ToJ();
+            GroundHost[k] = null;
+        }
+
+        groundCount = 0;
+    }
+
+    /// <summary>Slots for the dynamic bodies the wheels stand on, with their predicted velocities (as for the car).</summary>
+    private void FindGrounds(BodyHost self, List<WheelCollider> wheels, int count)
+    {
+        groundCount = 0;
+        for (int i = 0; i < count; i++)
+        {
+            GroundOf[i] = -1;
+            var w = wheels[i];
+            if (!w.IsRunning || !w.grounded || w.hitCollider?.Host is not { IsStatic: false } gh || gh == self
+                || gh.JBody.MotionType != Jitter2.Dynamics.MotionType.Dynamic)
+            {
+                continue;
+            }
+
+            int slot = Array.IndexOf(GroundHost, gh, 0, groundCount);
+            if (slot < 0)
+            {
+                slot = groundCount++;
+                ref var gd = ref gh.JBody.Data;
+                GroundHost[slot] = gh;
+                Gv[slot] = Gv0[slot] = gd.Velocity.ToN() + gd.DeltaVelocity.ToN();
+                Gw[slot] = Gw0[slot] = gd.AngularVelocity.ToN() + gd.DeltaAngularVelocity.ToN();
+                GCom[slot] = gd.Position.ToN();
+                GInvM[slot] = 1f / gh.JBody.Mass;
+                GInvI[slot] = gd.InverseInertiaWorld;
+            }
+
+            GroundOf[i] = slot;
+        }
+    }
+
+    private Vector3 GroundVelocity(int slot, Vector3 r) => slot < 0 ? Vector3.Zero : Gv[slot] + Vector3.Cross(Gw[slot], r);
+
+    private float GroundInverseMass(int slot, Vector3 r, Vector3 dir) =>
+        slot < 0 ? 0f : EffectiveInverseMass(r, dir, GInvM[slot], GInvI[slot]);
+
+    private void ApplyToGround(int slot, Vector3 impulse, Vector3 r)
+    {
+        if (slot >= 0)
+        {
+            Apply(impulse, r, ref Gv[slot], ref Gw[slot], GInvM[slot], GInvI[slot]);
+        }
     }
 
     private readonly float[] BrakeAccumulated = new float[MaxWheels];
@@ -189,6 +265,8 @@ internal sealed class WheelSolver
     private void SolveWheel(WheelCollider w, int i, ref Vector3 v, ref Vector3 omega, float invM, in JSymmetricMatrix invI, ref float brakeAcc)
     {
         var ra = Ra[i];
+        var rg = Rg[i];
+        int gi = GroundOf[i];
         var fwd = w.forwardDir;
         var side = w.sideDir;
         float r = w.Radius;
@@ -196,21 +274,22 @@ internal sealed class WheelSolver
 
         // Lateral: drive the sideways speed of the contact to zero within the grip.
         {
-            var vc = v + Vector3.Cross(omega, ra);
+            var vc = v + Vector3.Cross(omega, ra) - GroundVelocity(gi, rg);
             float vy = Vector3.Dot(vc, side);
-            float ky = EffectiveInverseMass(ra, side, invM, invI);
+            float ky = EffectiveInverseMass(ra, side, invM, invI) + GroundInverseMass(gi, rg, side);
             float total = Math.Clamp(Py[i] - vy / ky, -Ly[i], Ly[i]);
             float dp = total - Py[i];
             Py[i] = total;
             Apply(side * dp, ra, ref v, ref omega, invM, invI);
+            ApplyToGround(gi, side * -dp, rg);
         }
 
         // Longitudinal, with the wheel's spin and brake: either the brake holds the wheel and the tyre grips,
         // or the brake slips and the tyre grips, or the tyre slides.
         {
-            var vc = v + Vector3.Cross(omega, ra);
+            var vc = v + Vector3.Cross(omega, ra) - GroundVelocity(gi, rg);
             float vx = Vector3.Dot(vc, fwd);
-            float kb = EffectiveInverseMass(ra, fwd, invM, invI);
+            float kb = EffectiveInverseMass(ra, fwd, invM, invI) + GroundInverseMass(gi, rg, fwd);
             float kw = r * r / iw;
             float omega0 = w.AngularSpeed;
             float bmax = Brake[i];
@@ -240,6 +319,7 @@ internal sealed class WheelSolver
             brakeAcc += db;
             w.AngularSpeed = omega0 + (-dp * r + db) / iw;
             Apply(fwd * dp, ra, ref v, ref omega, invM, invI);
+            ApplyToGround(gi, fwd * -dp, rg);
         }
 
         // Friction ellipse on peak grip (the current-slip limits would starve one axis when the other is idle).
@@ -257,6 +337,7 @@ internal sealed class WheelSolver
                 Py[i] += dy;
                 w.AngularSpeed -= dx * r / iw;
                 Apply(fwd * dx + side * dy, ra, ref v, ref omega, invM, invI);
+                ApplyToGround(gi, -(fwd * dx + side * dy), rg);
             }
         }
     }

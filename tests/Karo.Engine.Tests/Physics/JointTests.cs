@@ -40,6 +40,16 @@ public sealed class JointTests
         Assert.InRange(max, 55f, 62.5f);
         Assert.InRange(min, -32.5f, -25f);
         Assert.Equal(new Vector3(0f, 1f, 0f), door.Transform.TransformPoint(hinge.Anchor), new Vector3EqualityWithin(0.03f));
+
+        // Narrowed while held against the stop: the door is pushed back inside the new range.
+        hinge.Limits = new JointLimits(-10f, 10f);
+        for (int i = 0; i < 50; i++)
+        {
+            door.AddTorque(new Vector3(0f, -80f, 0f));
+            rt.StepFixed(1);
+        }
+
+        Assert.InRange(hinge.Angle, -12.5f, -7f);
     }
 
     [Fact]
@@ -113,6 +123,62 @@ public sealed class JointTests
         var dir = Vector3.Normalize(arm.Transform.Forward);
         float swing = MathF.Acos(Math.Clamp(Vector3.Dot(dir, Vector3.UnitZ), -1f, 1f)) * 180f / MathF.PI;
         Assert.InRange(swing, 10f, 18f);
+    }
+
+    [Fact]
+    public void A_hitch_retuned_every_step_holds_the_trailer_and_allocates_nothing()
+    {
+        using var rt = PhysicsScenes.NewRuntime();
+        var ground = PhysicsScenes.StaticBox("Ground", new Vector3(0f, -0.5f, 0f), new Vector3(200f, 1f, 200f));
+        ground.Friction = 0.1f;
+        var tow = PhysicsScenes.DynamicBox("Tow", new Vector3(0f, 0.5f, 0f), new Vector3(1.8f, 1f, 4f), mass: 1500f);
+        var trailer = PhysicsScenes.DynamicBox("Trailer", new Vector3(0f, 0.5f, -4.5f), new Vector3(1.6f, 1f, 3f), mass: 600f);
+        tow.SceneObject.GetComponent<BoxCollider>()!.Friction = 0.1f;
+        trailer.SceneObject.GetComponent<BoxCollider>()!.Friction = 0.1f;
+
+        // Hitch at the trailer's nose: sideways and fore-aft locked, up and down within a sprung limit.
+        var hitch = trailer.SceneObject.AddComponent<ConfigurableJoint>();
+        hitch.ConnectedBody = tow;
+        hitch.Anchor = new Vector3(0f, 0f, 2f);
+        hitch.Axis = Vector3.UnitX;
+        hitch.SecondaryAxis = Vector3.UnitY;
+        hitch.XMotion = JointMotion.Locked;
+        hitch.YMotion = JointMotion.Limited;
+        hitch.ZMotion = JointMotion.Locked;
+        hitch.AngularXMotion = JointMotion.Free;
+        hitch.AngularYMotion = JointMotion.Free;
+        hitch.AngularZMotion = JointMotion.Free;
+        hitch.LinearLimit = new SoftJointLimit(0.05f);
+
+        void Step(int i)
+        {
+            hitch.LinearLimit = new SoftJointLimit(0.04f + 0.02f * MathF.Sin(i * 0.1f));
+            hitch.LinearLimitSpring = new SoftJointLimitSpring(i % 2 == 0 ? 0f : 50000f, 2000f);
+            tow.AddForce(new Vector3(0f, 0f, 6000f));
+            rt.StepFixed(1);
+        }
+
+        for (int i = 0; i < 100; i++)
+        {
+            Step(i);
+        }
+
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 100; i < 400; i++)
+        {
+            Step(i);
+        }
+
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        Assert.Equal(0, allocated);
+
+        // Pulled along, and still hitched: the two anchors meet across and along, and stay within the limit up and down.
+        Assert.True(trailer.Velocity.Z > 1f, $"trailer at {trailer.Velocity}");
+        var onTrailer = trailer.Transform.TransformPoint(hitch.Anchor);
+        var onTow = tow.Transform.TransformPoint(hitch.ConnectedAnchor);
+        var gap = onTrailer - onTow;
+        Assert.True(MathF.Abs(gap.X) < 0.02f && MathF.Abs(gap.Z) < 0.02f, $"hitch gap {gap}");
+        Assert.True(MathF.Abs(gap.Y) < 0.06f + 0.02f, $"hitch gap {gap}");
     }
 
     private sealed class Puller : Behaviour

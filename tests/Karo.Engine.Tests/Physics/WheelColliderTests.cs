@@ -146,4 +146,50 @@ public sealed class WheelColliderTests
 
     private static bool JitterFinite(TestCar car) =>
         float.IsFinite(car.Body.Velocity.Length()) && float.IsFinite(car.Root.Transform.Position.Length());
+
+    [Fact]
+    public void A_car_on_a_dynamic_platform_weighs_it_down_and_pushes_it_back_when_it_drives_off()
+    {
+        using var rt = PhysicsScenes.NewRuntime();
+        var ground = PhysicsScenes.StaticBox("Ground", new Vector3(0f, -0.5f, 0f), new Vector3(200f, 1f, 200f));
+        ground.Friction = 0f;
+        const float platformMass = 4000f;
+        var platform = PhysicsScenes.DynamicBox("Platform", new Vector3(0f, 0.5f, 0f), new Vector3(12f, 1f, 30f), platformMass);
+        platform.SceneObject.GetComponent<BoxCollider>()!.Friction = 0f;
+        var support = platform.SceneObject.AddComponent<SupportMeter>();
+        rt.RunFor(1f);
+        float g = 9.81f;
+        Assert.Equal(platformMass * g, support.Force, platformMass * g * 0.02f);
+
+        // Parked on it: the ground now carries the car too.
+        var car = TestCar.Build(new Vector3(0.13f, 1f, -8.27f));
+        rt.RunFor(3f);
+        Assert.All(car.Wheels, w => Assert.True(w.GetGroundHit(out var hit) && hit.Collider!.AttachedRigidBody == platform));
+        Assert.Equal((platformMass + TestCar.Mass) * g, support.Force, (platformMass + TestCar.Mass) * g * 0.03f);
+        Assert.True(platform.Velocity.Length() < 0.01f, $"platform drifting at {platform.Velocity}");
+
+        // Driving forward on a frictionless floor pushes the platform back; momentum stays zero.
+        car.Drive(1500f);
+        rt.RunFor(1.5f);
+        float pCar = TestCar.Mass * car.Body.Velocity.Z;
+        float pPlatform = platformMass * platform.Velocity.Z;
+        Assert.True(car.Body.Velocity.Z > 1f, $"car at {car.Body.Velocity}");
+        Assert.True(platform.Velocity.Z < -0.3f, $"platform at {platform.Velocity}");
+        Assert.Equal(0f, pCar + pPlatform, MathF.Abs(pCar) * 0.05f);
+    }
+
+    /// <summary>The upward force the ground gives this body, newtons, from the last step's contact impulse.</summary>
+    private sealed class SupportMeter : Behaviour
+    {
+        public float Force;
+
+        protected internal override void OnContactStay(ContactReport contact)
+        {
+            base.OnContactStay(contact);
+            if (contact.Collider.SceneObject.Name == "Ground")
+            {
+                Force = contact.Impulse.Y / Runtime!.Time.FixedDeltaTime;
+            }
+        }
+    }
 }
