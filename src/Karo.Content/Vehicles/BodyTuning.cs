@@ -23,4 +23,10 @@ public sealed class BodyTuning
     public required float Drag { get; init; }
 
     public required float AngularDrag { get; init; }
+
+    /// <summary>
+    /// Drag coefficient times frontal area, m² (about 0.6–0.8 for a road car). Air drag grows with the square of
+    /// speed, so it sets the top speed without holding the car back in town; 0 leaves only the linear drag.
+    /// </summary>
+    public float DragArea { get; init; }
 }

@@ -82,6 +82,7 @@ public static class CarTuningLoader
         check.Range("body.comForward", t.Body.ComForward, -t.Body.Length * 0.5f, t.Body.Length * 0.5f);
         check.Range("body.drag", t.Body.Drag, 0f, 10f);
         check.Range("body.angularDrag", t.Body.AngularDrag, 0f, 10f);
+        check.Range("body.dragArea", t.Body.DragArea, 0f, 20f);
 
         check.Range("wheels.radius", t.Wheels.Radius, 0.1f, 1.5f);
         check.Range("wheels.width", t.Wheels.Width, 0.05f, 1f);

@@ -34,6 +34,10 @@ public static class RoadCarBuilder
         rb.Mass = t.Body.Mass;
         rb.Drag = t.Body.Drag;
         rb.AngularDrag = t.Body.AngularDrag;
+        if (t.Body.DragArea > 0f)
+        {
+            root.AddComponent<AirDrag>().DragArea = t.Body.DragArea;
+        }
 
         var body = CarBodyBuilder.Build(root, t, ground);
         var com = root.CreateChild("COM");
