@@ -68,7 +68,7 @@ public static class CarTuningLoader
 
     private static void Validate(CarTuning t, string source)
     {
-        var check = new Checker(source);
+        var check = new TuningChecker(source);
         if (string.IsNullOrWhiteSpace(t.Name))
         {
             throw new InvalidDataException($"{source}: field 'name' must not be empty (value \"{t.Name}\").");
@@ -120,41 +120,5 @@ public static class CarTuningLoader
     {
         int end = message.IndexOf('\n');
         return end < 0 ? message : message[..end].TrimEnd();
-    }
-
-    private readonly struct Checker(string source)
-    {
-        public void Positive(string field, float value)
-        {
-            if (!(value > 0f) || !float.IsFinite(value))
-            {
-                throw Bad(field, value, "must be greater than 0");
-            }
-        }
-
-        public void Range(string field, float value, float min, float max)
-        {
-            if (!(value >= min && value <= max))
-            {
-                throw Bad(field, value, $"must be within {Format(min)}..{Format(max)}");
-            }
-        }
-
-        public void Curve(string field, FrictionCurveTuning c)
-        {
-            Positive(field + ".extremumSlip", c.ExtremumSlip);
-            Positive(field + ".extremumValue", c.ExtremumValue);
-            if (!(c.AsymptoteSlip > c.ExtremumSlip) || !float.IsFinite(c.AsymptoteSlip))
-            {
-                throw Bad(field + ".asymptoteSlip", c.AsymptoteSlip, $"must be greater than extremumSlip ({Format(c.ExtremumSlip)})");
-            }
-
-            Positive(field + ".asymptoteValue", c.AsymptoteValue);
-        }
-
-        private InvalidDataException Bad(string field, float value, string rule) =>
-            new($"{source}: field '{field}' {rule} (value {Format(value)}).");
-
-        private static string Format(float v) => v.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture);
     }
 }
