@@ -6,7 +6,7 @@ using Karo;
 namespace Karo.Bench;
 
 /// <summary>
-/// The three proving-ground cars driven by a steady throttle with a little steer: microseconds per fixed step
+/// The three proving-ground cars driven straight on a steady throttle: microseconds per fixed step
 /// and bytes allocated per step (car controllers, wheels, ground look-ups, aerodynamics, physics).
 /// </summary>
 public static class VehicleBenchmark
@@ -17,7 +17,7 @@ public static class VehicleBenchmark
 
         public float BrakeReverse => 0f;
 
-        public float Horizontal => 0.15f;
+        public float Horizontal => 0f;
 
         public float Pitch => 0f;
 
