@@ -10,7 +10,7 @@ namespace Karo.Engine;
 /// fields marked <see cref="SerializeFieldAttribute"/>; everything else keeps the new instance's
 /// constructor value, as a fresh component would have. References to objects, transforms and
 /// components inside the copied tree point to the copies; references outside it stay; assets are
-/// shared; plain data objects, arrays and lists are copied; events are not copied.
+/// shared; plain data objects, arrays, lists, dictionaries and sets are copied; events are not copied.
 /// </summary>
 internal sealed class Cloner
 {
@@ -167,9 +167,39 @@ internal sealed class Cloner
             return boxed;
         }
 
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(Dictionary<,>))
+        {
+            // A copy of its own (same comparer), or every copy would share one table with the template.
+            var args = type.GetGenericArguments();
+            var comparer = type.GetProperty(nameof(Dictionary<int, int>.Comparer))!.GetValue(value);
+            var dict = (IDictionary)Activator.CreateInstance(type, comparer)!;
+            map[value] = dict;
+            foreach (DictionaryEntry entry in (IDictionary)value)
+            {
+                dict[CopyValue(entry.Key, args[0])!] = CopyValue(entry.Value, args[1]);
+            }
+
+            return dict;
+        }
+
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(HashSet<>))
+        {
+            var elem = type.GetGenericArguments()[0];
+            var comparer = type.GetProperty(nameof(HashSet<int>.Comparer))!.GetValue(value);
+            var set = Activator.CreateInstance(type, comparer)!;
+            map[value] = set;
+            var add = type.GetMethod(nameof(HashSet<int>.Add))!;
+            foreach (var item in (IEnumerable)value)
+            {
+                add.Invoke(set, [CopyValue(item, elem)]);
+            }
+
+            return set;
+        }
+
         if (type.Namespace is { } ns && (ns == "System" || ns.StartsWith("System.", StringComparison.Ordinal)))
         {
-            // Library containers other than lists are shared rather than half-copied.
+            // Other library types are shared rather than half-copied.
             return value;
         }
 

@@ -9,6 +9,8 @@ public sealed class InstantiateTests
     {
         public float Power = 100f;
         public List<float> Ratios = new() { 3f, 2f };
+        public Dictionary<string, int> Named = new(StringComparer.OrdinalIgnoreCase) { ["a"] = 1 };
+        public HashSet<Transform> Seen = new();
     }
 
     private sealed class SharedThing : Asset
@@ -58,6 +60,7 @@ public sealed class InstantiateTests
         a.Outside = outside;
         a.Parts = [a, b];
         a.Asset = asset;
+        a.Config.Seen.Add(wheel.Transform);
         a.Serialized = 7;
         a.RuntimeState = 9;
         a.Changed += () => { };
@@ -77,6 +80,9 @@ public sealed class InstantiateTests
         Assert.NotSame(a.Config, ca.Config);
         Assert.NotSame(a.Config.Ratios, ca.Config.Ratios);
         Assert.Equal(a.Config.Ratios, ca.Config.Ratios);
+        Assert.NotSame(a.Config.Named, ca.Config.Named);
+        Assert.Equal(1, ca.Config.Named["A"]);
+        Assert.Same(copy.Transform.Find("Wheel"), Assert.Single(ca.Config.Seen));
         Assert.Equal(7, ca.Serialized);
         Assert.Equal(0, ca.RuntimeState);
         Assert.False(ca.HasSubscribers);
