@@ -79,6 +79,20 @@ public static class WindowHost
                     showStats = !showStats;
                 }
 
+                // The game asks for a locked cursor (mouse look); the window follows the flag.
+                bool locked = runtime.Application.CursorLocked;
+                if (locked != RL.IsCursorHidden())
+                {
+                    if (locked)
+                    {
+                        RL.DisableCursor();
+                    }
+                    else
+                    {
+                        RL.EnableCursor();
+                    }
+                }
+
                 // Timed runs step a steady 1/60 s so the picture does not depend on the machine's speed.
                 float dt = timed ? 1f / 60f : (float)clock.Elapsed.TotalSeconds;
                 clock.Restart();
