@@ -6,7 +6,7 @@ namespace Karo.Content.Scenes;
 
 /// <summary>
 /// The UI toolkit on one screen: a menu panel with buttons and a dropdown, fill bars, a radial gauge with a
-/// needle, a fading label and a drag knob. Laid out at 1920×1080 and scaled to the window.
+/// needle, a fading label, a drag knob and a wrapping paragraph. Laid out at 1920×1080 and scaled to the window.
 /// </summary>
 public sealed class UiDemoScene : IContentScene
 {
@@ -34,6 +34,7 @@ public sealed class UiDemoScene : IContentScene
         BuildBars(root, driver);
         BuildGauge(root, driver);
         BuildStick(root, driver);
+        BuildParagraph(root);
 
         var fading = UiFactory.CreateText("Fading", root, "Checkpoint reached — 01:23.4", 40f);
         fading.Color = UiColors.FromHex("#FACC15");
@@ -136,6 +137,32 @@ public sealed class UiDemoScene : IContentScene
         text.Font = Font.Bold;
         text.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -90), new Vector2(300, 50));
         driver.GaugeText = text;
+    }
+
+    private static void BuildParagraph(RectTransform root)
+    {
+        var panel = UiFactory.CreateImage("Notes", root, Panel).RectTransform;
+        panel.Place(new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-80, 130), new Vector2(560, 270));
+        var heading = UiFactory.CreateText("NotesHeading", panel, "Race notes", 30f, TextAnchor.MiddleLeft);
+        heading.Font = Font.Bold;
+        heading.RectTransform.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(32, -18), new Vector2(496, 44));
+
+        var body = UiFactory.CreateText("NotesBody", panel,
+            "Brake before the hairpin and keep the inside line through the chicane. Tyres warm up after two laps, so push from the third.\n"
+            + "Pit window: laps 12–15.", 22f, TextAnchor.UpperLeft);
+        body.Color = Soft;
+        body.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        body.VerticalOverflow = VerticalWrapMode.Truncate;
+        body.LineSpacing = 1.1f;
+        body.RectTransform.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(32, -70), new Vector2(496, 130));
+
+        // Best fit shrinks the long caption until it fits its strip.
+        var fit = UiFactory.CreateText("NotesFit", panel, "Best fit: this caption shrinks to fit its strip", 40f, TextAnchor.MiddleCenter);
+        fit.Color = UiColors.FromHex("#FACC15");
+        fit.BestFit = true;
+        fit.MinFontSize = 12f;
+        fit.MaxFontSize = 40f;
+        fit.RectTransform.Place(new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(32, 18), new Vector2(496, 44));
     }
 
     private static void BuildStick(RectTransform root, UiDemoDriver driver)
