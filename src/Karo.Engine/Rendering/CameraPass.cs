@@ -12,8 +12,11 @@ public sealed class CameraPass
     private readonly List<Light> lights = new(MaxLights);
     private readonly List<ParticleSystem> particles = new(32);
     private readonly List<TrailRenderer> trails = new(16);
+    private readonly int[] digitCounts = new int[3 * 256];
     private TransparentEntry[] order = new TransparentEntry[256];
-    private float[] orderKeys = new float[256];
+    private TransparentEntry[] orderSpare = new TransparentEntry[256];
+    private uint[] orderKeys = new uint[256];
+    private uint[] orderKeysSpare = new uint[256];
     private int orderCount;
     private float drawDistanceSq;
 
@@ -152,7 +155,7 @@ public sealed class CameraPass
             for (int j = 0; j < live.Length; j++)
             {
                 var p = local ? Vector3.Transform(live[j].Position, toWorld) : live[j].Position;
-                orderKeys[orderCount] = -Vector3.DistanceSquared(p, Position);
+                orderKeys[orderCount] = FarFirstKey(Vector3.DistanceSquared(p, Position));
                 order[orderCount++] = new TransparentEntry(TransparentKind.Particle, i, j);
             }
         }
@@ -162,15 +165,67 @@ public sealed class CameraPass
             Push(Vector3.DistanceSquared(trails[i].Bounds.Center, Position), new TransparentEntry(TransparentKind.Trail, i, 0));
         }
 
-        // Keys are negated squared distances, so the ascending sort puts the farthest first. A float key
-        // array sorts with the built-in comparer: no delegate, no allocation.
-        orderKeys.AsSpan(0, orderCount).Sort(order.AsSpan(0, orderCount));
+        SortByKey();
+    }
+
+    // Squared distances are never negative, so their bits order like the floats; inverted, the farthest is smallest.
+    private static uint FarFirstKey(float distanceSq) => ~BitConverter.SingleToUInt32Bits(distanceSq);
+
+    // Stable radix sort on the keys, a byte at a time, into the spare buffers and back: linear in the
+    // count (thousands of smoke puffs every frame), and equal keys keep their order, so nothing flickers.
+    // The lowest byte is left out: 15 bits of mantissa still part things a few millimetres apart at 100 m.
+    private void SortByKey()
+    {
+        int n = orderCount;
+        if (n < 2)
+        {
+            return;
+        }
+
+        var counts = digitCounts;
+        Array.Clear(counts);
+        for (int i = 0; i < n; i++)
+        {
+            uint k = orderKeys[i];
+            counts[(k >> 8) & 0xFF]++;
+            counts[256 + ((k >> 16) & 0xFF)]++;
+            counts[512 + (k >> 24)]++;
+        }
+
+        for (int pass = 0; pass < 3; pass++)
+        {
+            int shift = 8 + pass * 8;
+            var c = counts.AsSpan(pass * 256, 256);
+            if (c[(int)((orderKeys[0] >> shift) & 0xFF)] == n)
+            {
+                continue; // every key has this byte alike: the pass would not move anything
+            }
+
+            int sum = 0;
+            for (int d = 0; d < 256; d++)
+            {
+                int t = c[d];
+                c[d] = sum;
+                sum += t;
+            }
+
+            for (int i = 0; i < n; i++)
+            {
+                uint k = orderKeys[i];
+                int at = c[(int)((k >> shift) & 0xFF)]++;
+                orderKeysSpare[at] = k;
+                orderSpare[at] = order[i];
+            }
+
+            (orderKeys, orderKeysSpare) = (orderKeysSpare, orderKeys);
+            (order, orderSpare) = (orderSpare, order);
+        }
     }
 
     private void Push(float distanceSq, TransparentEntry e)
     {
         Reserve(orderCount + 1);
-        orderKeys[orderCount] = -distanceSq;
+        orderKeys[orderCount] = FarFirstKey(distanceSq);
         order[orderCount++] = e;
     }
 
@@ -184,5 +239,7 @@ public sealed class CameraPass
         int size = Math.Max(n, order.Length * 2);
         Array.Resize(ref order, size);
         Array.Resize(ref orderKeys, size);
+        orderSpare = new TransparentEntry[size];
+        orderKeysSpare = new uint[size];
     }
 }
