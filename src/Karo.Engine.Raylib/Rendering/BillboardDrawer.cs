@@ -124,12 +124,10 @@ internal sealed unsafe class BillboardDrawer : IDisposable
             return;
         }
 
-        Open(ps, textures.Get(ps.Texture ?? dot).Id, ps.Blend == Karo.Engine.Rendering.BlendMode.Additive ? Karo.Engine.Rendering.BlendMode.Additive : Karo.Engine.Rendering.BlendMode.Transparent);
-        current = ps;
-        bool local = ps.Main.SimulationSpace == ParticleSimulationSpace.Local;
-        toWorld = local ? ps.SimulationToWorld : Matrix4x4.Identity;
-        isLocal = local;
         currentBlend = ps.Blend == Karo.Engine.Rendering.BlendMode.Additive ? Karo.Engine.Rendering.BlendMode.Additive : Karo.Engine.Rendering.BlendMode.Transparent;
+        Open(ps, textures.Get(ps.Texture ?? dot).Id, currentBlend);
+        isLocal = ps.Main.SimulationSpace == ParticleSimulationSpace.Local;
+        toWorld = isLocal ? ps.SimulationToWorld : Matrix4x4.Identity;
     }
 
     private void Open(ParticleSystem? ps, uint texture, Karo.Engine.Rendering.BlendMode blend)
