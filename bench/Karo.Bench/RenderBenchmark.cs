@@ -9,7 +9,8 @@ namespace Karo.Bench;
 /// <summary>
 /// CPU cost of our drawing code per frame, headless (no GL): 200 meshes of about 20,000 triangles spread
 /// round a camera, 2,000 live particles in 4 systems, one trail; culling, particle and trail update and
-/// draw-list building, plus the allocations of a steady frame.
+/// draw-list building with the far-first sort of every alpha-blended particle, plus the allocations of a
+/// steady frame.
 /// </summary>
 public static class RenderBenchmark
 {
@@ -65,7 +66,7 @@ public static class RenderBenchmark
         sw.Stop();
         long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
         int visible = rt.Rendering.Renderers.Count(r => r.IsVisible);
-        Console.WriteLine($"live particles: {live}, visible renderers: {visible}, opaque items: {rt.Rendering.Passes[0].Opaque.Count}");
+        Console.WriteLine($"live particles: {live}, visible renderers: {visible}, opaque items: {rt.Rendering.Passes[0].Opaque.Count}, blended entries sorted: {rt.Rendering.Passes[0].TransparentOrder.Length}");
         Console.WriteLine($"frame (culling, particles, trails, draw lists): {sw.Elapsed.TotalMilliseconds * 1000.0 / frames:F1} us");
         Console.WriteLine($"allocated per frame: {alloc / (double)frames:F1} bytes");
         return 0;

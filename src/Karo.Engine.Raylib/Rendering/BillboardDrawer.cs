@@ -5,12 +5,24 @@ using RL = Raylib_cs.Raylib;
 
 namespace Karo.Engine.Raylib.Rendering;
 
-/// <summary>Camera-facing particle quads and trail ribbons, streamed through raylib's immediate-mode batch.</summary>
+/// <summary>
+/// Camera-facing particle quads and trail ribbons, streamed through raylib's immediate-mode batch in the
+/// order the pass sorted them. The batch is drawn late, so it must be flushed before any mesh is drawn.
+/// </summary>
 internal sealed unsafe class BillboardDrawer : IDisposable
 {
     private readonly GpuTextureCache textures;
     private readonly Karo.Engine.Rendering.Texture2D dot;
     private readonly Karo.Engine.Rendering.Texture2D white;
+    private Vector3 right;
+    private Vector3 up;
+    private Vector3 camPos;
+    private RenderEnvironment? env;
+    private ParticleSystem? current;
+    private Matrix4x4 toWorld;
+    private bool isLocal;
+    private Karo.Engine.Rendering.BlendMode currentBlend;
+    private bool open;
 
     public BillboardDrawer(GpuTextureCache textures)
     {
@@ -20,79 +32,51 @@ internal sealed unsafe class BillboardDrawer : IDisposable
         white.SetPixel(0, 0, Karo.Engine.Rendering.Color.White);
     }
 
-    public void Draw(CameraPass pass)
+    /// <summary>Takes the camera's axes and the fog for the billboards of one pass.</summary>
+    public void BeginPass(CameraPass pass, RenderEnvironment environment)
     {
         var camRot = pass.Camera.Transform.Rotation;
-        var right = Vector3.Transform(Vector3.UnitX, camRot);
-        var up = Vector3.Transform(Vector3.UnitY, camRot);
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.DisableDepthMask();
-        foreach (var ps in pass.Particles)
-        {
-            DrawParticles(ps, right, up);
-        }
-
-        foreach (var t in pass.Trails)
-        {
-            DrawTrail(t, pass.Position);
-        }
-
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetTexture(0);
-        Rlgl.EnableDepthMask();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+        right = Vector3.Transform(Vector3.UnitX, camRot);
+        up = Vector3.Transform(Vector3.UnitY, camRot);
+        camPos = pass.Position;
+        env = environment;
+        current = null;
     }
 
-    public void Dispose()
+    /// <summary>One alpha-blended particle; consecutive particles of one system share one batch.</summary>
+    public void DrawParticle(ParticleSystem ps, int element)
     {
+        Use(ps);
+        Quad(ps, ps.Particles[element]);
     }
 
-    private void DrawParticles(ParticleSystem ps, Vector3 right, Vector3 up)
+    /// <summary>Every particle of a system in stored order (additive ones need no sort).</summary>
+    public void DrawSystem(ParticleSystem ps)
     {
-        var tex = textures.Get(ps.Texture ?? dot);
-        Rlgl.SetBlendMode(ps.Blend == Karo.Engine.Rendering.BlendMode.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
-        var toWorld = ps.SimulationToWorld;
-        bool local = ps.Main.SimulationSpace == ParticleSimulationSpace.Local;
-        Rlgl.SetTexture(tex.Id);
-        Rlgl.Begin(DrawMode.Quads);
+        Use(ps);
         foreach (ref readonly var p in ps.Particles)
         {
-            var (size, color) = ps.Appearance(p);
-            var c = local ? Vector3.Transform(p.Position, toWorld) : p.Position;
-            var r = right * (size * 0.5f);
-            var u = up * (size * 0.5f);
-            var (cr, cg, cb, ca) = color.ToBytes();
-            Rlgl.CheckRenderBatchLimit(4);
-            Rlgl.Color4ub(cr, cg, cb, ca);
-            Corner(c - r - u, 0, 1);
-            Corner(c + r - u, 1, 1);
-            Corner(c + r + u, 1, 0);
-            Corner(c - r + u, 0, 0);
+            Quad(ps, p);
         }
-
-        Rlgl.End();
     }
 
-    private void DrawTrail(TrailRenderer t, Vector3 camPos)
+    public void DrawTrail(TrailRenderer t)
     {
         var m = t.SharedMaterial;
-        var tex = textures.Get(m?.MainTexture ?? white);
+        var blend = m?.Blend == Karo.Engine.Rendering.BlendMode.Additive ? Karo.Engine.Rendering.BlendMode.Additive : Karo.Engine.Rendering.BlendMode.Transparent;
+        Open(null, textures.Get(m?.MainTexture ?? white).Id, blend);
         var tint = m?.Color ?? Karo.Engine.Rendering.Color.White;
-        Rlgl.SetBlendMode(m?.Blend == Karo.Engine.Rendering.BlendMode.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
-        Rlgl.SetTexture(tex.Id);
-        Rlgl.Begin(DrawMode.Quads);
         int n = t.PositionCount;
         var prev = t.GetPosition(0);
         var prevSide = Side(t, 0, camPos);
         float prevAge = t.GetNormalizedAge(0);
+        var ca = Fogged(t.GetColor(prevAge) * tint, prev, blend);
         for (int i = 1; i < n; i++)
         {
             var p = t.GetPosition(i);
             var side = Side(t, i, camPos);
             float age = t.GetNormalizedAge(i);
-            var ca = (t.GetColor(prevAge) * tint).ToBytes();
-            var cb = (t.GetColor(age) * tint).ToBytes();
+            var cb = Fogged(t.GetColor(age) * tint, p, blend);
             var wa = prevSide * (t.GetWidth(prevAge) * 0.5f);
             var wb = side * (t.GetWidth(age) * 0.5f);
             float ua = (float)(i - 1) / (n - 1), ub = (float)i / (n - 1);
@@ -106,10 +90,84 @@ internal sealed unsafe class BillboardDrawer : IDisposable
             prev = p;
             prevSide = side;
             prevAge = age;
+            ca = cb;
+        }
+
+        // A trail's ribbon is its own batch: the next particle opens a new one.
+        current = null;
+    }
+
+    /// <summary>Draws what is batched and restores mesh state (culling, no texture); call before a mesh.</summary>
+    public void Flush()
+    {
+        if (!open)
+        {
+            return;
         }
 
         Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Rlgl.EnableBackfaceCulling();
+        open = false;
+        current = null;
     }
+
+    public void Dispose()
+    {
+    }
+
+    private void Use(ParticleSystem ps)
+    {
+        if (open && ReferenceEquals(current, ps))
+        {
+            return;
+        }
+
+        currentBlend = ps.Blend == Karo.Engine.Rendering.BlendMode.Additive ? Karo.Engine.Rendering.BlendMode.Additive : Karo.Engine.Rendering.BlendMode.Transparent;
+        Open(ps, textures.Get(ps.Texture ?? dot).Id, currentBlend);
+        isLocal = ps.Main.SimulationSpace == ParticleSimulationSpace.Local;
+        toWorld = isLocal ? ps.SimulationToWorld : Matrix4x4.Identity;
+    }
+
+    private void Open(ParticleSystem? ps, uint texture, Karo.Engine.Rendering.BlendMode blend)
+    {
+        if (open)
+        {
+            Rlgl.End();
+        }
+        else
+        {
+            // Quads face the camera either way round; the Z flip of the view would cull them.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableBackfaceCulling();
+        }
+
+        // Setting the blend mode draws the batch first when it changes, so earlier quads keep theirs.
+        Rlgl.SetBlendMode(blend == Karo.Engine.Rendering.BlendMode.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(DrawMode.Quads);
+        open = true;
+        current = ps;
+    }
+
+    private void Quad(ParticleSystem ps, in Particle p)
+    {
+        var (size, color) = ps.Appearance(p);
+        var c = isLocal ? Vector3.Transform(p.Position, toWorld) : p.Position;
+        var r = right * (size * 0.5f);
+        var u = up * (size * 0.5f);
+        var (cr, cg, cb, ca) = Fogged(color, c, currentBlend);
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.Color4ub(cr, cg, cb, ca);
+        Corner(c - r - u, 0, 1);
+        Corner(c + r - u, 1, 1);
+        Corner(c + r + u, 1, 0);
+        Corner(c - r + u, 0, 0);
+    }
+
+    private (byte R, byte G, byte B, byte A) Fogged(Karo.Engine.Rendering.Color c, Vector3 at, Karo.Engine.Rendering.BlendMode blend) =>
+        env!.ApplyFog(c, Vector3.Distance(at, camPos), blend).ToBytes();
 
     // Across the ribbon at point i, facing the camera.
     private static Vector3 Side(TrailRenderer t, int i, Vector3 camPos)

@@ -10,7 +10,8 @@ namespace Karo.Engine.Raylib.Rendering;
 
 /// <summary>
 /// Draws a <see cref="RenderWorld"/>'s passes with raylib: the sun's shadow map, then per camera the sky,
-/// opaque items, particles and trails, transparent items. Our matrices are row-vector and the world is
+/// opaque items, then every blended item (glass,
+/// particles, trails) farthest first. Our matrices are row-vector and the world is
 /// left-handed, so every matrix goes to raylib transposed, and front faces are culled while drawing 3-D
 /// (the Z flip of the view mirrors the winding). 2-D drawing needs back-face culling again afterwards.
 /// </summary>
@@ -176,14 +177,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             DrawItem(item);
         }
 
-        billboards.Draw(pass);
-
-        Rlgl.DisableDepthMask();
-        foreach (var item in pass.Transparent)
-        {
-            Rlgl.SetBlendMode(item.Material.Blend == Karo.Engine.Rendering.BlendMode.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
-            DrawItem(item);
-        }
+        DrawTransparent(world, pass);
 
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
         Rlgl.EnableDepthMask();
@@ -199,6 +193,37 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         EndMatrices();
         Rlgl.SetCullFace(1);
         RL.EndScissorMode();
+    }
+
+    // Blended things farthest first, reading the depth of the opaque ones but not writing it.
+    private void DrawTransparent(RenderWorld world, CameraPass pass)
+    {
+        Rlgl.DisableDepthMask();
+        billboards.BeginPass(pass, world.Environment);
+        foreach (var e in pass.TransparentOrder)
+        {
+            switch (e.Kind)
+            {
+                case TransparentKind.Mesh:
+                    billboards.Flush();
+                    var item = pass.Transparent[e.Index];
+                    Rlgl.SetBlendMode(item.Material.Blend == Karo.Engine.Rendering.BlendMode.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+
+                    DrawItem(item);
+                    break;
+                case TransparentKind.Particle:
+                    billboards.DrawParticle(pass.Particles[e.Index], e.Element);
+                    break;
+                case TransparentKind.ParticleSystem:
+                    billboards.DrawSystem(pass.Particles[e.Index]);
+                    break;
+                default:
+                    billboards.DrawTrail(pass.Trails[e.Index]);
+                    break;
+            }
+        }
+
+        billboards.Flush();
     }
 
     private void DrawItem(in Karo.Engine.Rendering.DrawItem item)

@@ -12,6 +12,12 @@ public sealed class CameraPass
     private readonly List<Light> lights = new(MaxLights);
     private readonly List<ParticleSystem> particles = new(32);
     private readonly List<TrailRenderer> trails = new(16);
+    private readonly int[] digitCounts = new int[3 * 256];
+    private TransparentEntry[] order = new TransparentEntry[256];
+    private TransparentEntry[] orderSpare = new TransparentEntry[256];
+    private uint[] orderKeys = new uint[256];
+    private uint[] orderKeysSpare = new uint[256];
+    private int orderCount;
     private float drawDistanceSq;
 
     public Camera Camera { get; private set; } = null!;
@@ -31,8 +37,15 @@ public sealed class CameraPass
     /// <summary>Opaque items in collection order.</summary>
     public IReadOnlyList<DrawItem> Opaque => opaque;
 
-    /// <summary>Transparent and additive items, farthest first.</summary>
+    /// <summary>Transparent and additive mesh items in collection order; they are drawn in <see cref="TransparentOrder"/>.</summary>
     public IReadOnlyList<DrawItem> Transparent => transparent;
+
+    /// <summary>
+    /// Everything blended, farthest from the camera first, to draw after the opaque items: blended meshes
+    /// and trails by their centres, each alpha-blended particle on its own, additive systems whole at their
+    /// centres. Valid until the next drawing phase.
+    /// </summary>
+    public ReadOnlySpan<TransparentEntry> TransparentOrder => order.AsSpan(0, orderCount);
 
     /// <summary>Up to <see cref="MaxLights"/> point and spot lights, nearest the camera first.</summary>
     public IReadOnlyList<Light> Lights => lights;
@@ -52,6 +65,7 @@ public sealed class CameraPass
         lights.Clear();
         particles.Clear();
         trails.Clear();
+        orderCount = 0;
         FarClip = MathF.Min(camera.FarClipPlane, drawDistance);
         drawDistanceSq = FarClip * FarClip;
         View = camera.WorldToCameraMatrix;
@@ -82,7 +96,7 @@ public sealed class CameraPass
 
     internal void Finish(List<Light> allLights, int maxLights)
     {
-        transparent.Sort(FarFirst.Instance);
+        BuildTransparentOrder();
 
         // Nearest lights by insertion into a short sorted list: no allocation, n × 8 at most.
         for (int i = 0; i < allLights.Count; i++)
@@ -117,10 +131,115 @@ public sealed class CameraPass
         }
     }
 
-    private sealed class FarFirst : IComparer<DrawItem>
+    private void BuildTransparentOrder()
     {
-        public static readonly FarFirst Instance = new();
+        orderCount = 0;
+        for (int i = 0; i < transparent.Count; i++)
+        {
+            Push(transparent[i].SortKey, new TransparentEntry(TransparentKind.Mesh, i, 0));
+        }
 
-        public int Compare(DrawItem a, DrawItem b) => b.SortKey.CompareTo(a.SortKey);
+        for (int i = 0; i < particles.Count; i++)
+        {
+            var ps = particles[i];
+            if (ps.Blend == BlendMode.Additive)
+            {
+                Push(Vector3.DistanceSquared(ps.WorldBounds.Center, Position), new TransparentEntry(TransparentKind.ParticleSystem, i, 0));
+                continue;
+            }
+
+            var live = ps.Particles;
+            bool local = ps.Main.SimulationSpace == ParticleSimulationSpace.Local;
+            var toWorld = local ? ps.SimulationToWorld : Matrix4x4.Identity;
+            Reserve(orderCount + live.Length);
+            for (int j = 0; j < live.Length; j++)
+            {
+                var p = local ? Vector3.Transform(live[j].Position, toWorld) : live[j].Position;
+                orderKeys[orderCount] = FarFirstKey(Vector3.DistanceSquared(p, Position));
+                order[orderCount++] = new TransparentEntry(TransparentKind.Particle, i, j);
+            }
+        }
+
+        for (int i = 0; i < trails.Count; i++)
+        {
+            Push(Vector3.DistanceSquared(trails[i].Bounds.Center, Position), new TransparentEntry(TransparentKind.Trail, i, 0));
+        }
+
+        SortByKey();
+    }
+
+    // Squared distances are never negative, so their bits order like the floats; inverted, the farthest is smallest.
+    private static uint FarFirstKey(float distanceSq) => ~BitConverter.SingleToUInt32Bits(distanceSq);
+
+    // Stable radix sort on the keys, a byte at a time, into the spare buffers and back: linear in the
+    // count (thousands of smoke puffs every frame), and equal keys keep their order, so nothing flickers.
+    // The lowest byte is left out: 15 bits of mantissa still part things a few millimetres apart at 100 m.
+    private void SortByKey()
+    {
+        int n = orderCount;
+        if (n < 2)
+        {
+            return;
+        }
+
+        var counts = digitCounts;
+        Array.Clear(counts);
+        for (int i = 0; i < n; i++)
+        {
+            uint k = orderKeys[i];
+            counts[(k >> 8) & 0xFF]++;
+            counts[256 + ((k >> 16) & 0xFF)]++;
+            counts[512 + (k >> 24)]++;
+        }
+
+        for (int pass = 0; pass < 3; pass++)
+        {
+            int shift = 8 + pass * 8;
+            var c = counts.AsSpan(pass * 256, 256);
+            if (c[(int)((orderKeys[0] >> shift) & 0xFF)] == n)
+            {
+                continue; // every key has this byte alike: the pass would not move anything
+            }
+
+            int sum = 0;
+            for (int d = 0; d < 256; d++)
+            {
+                int t = c[d];
+                c[d] = sum;
+                sum += t;
+            }
+
+            for (int i = 0; i < n; i++)
+            {
+                uint k = orderKeys[i];
+                int at = c[(int)((k >> shift) & 0xFF)]++;
+                orderKeysSpare[at] = k;
+                orderSpare[at] = order[i];
+            }
+
+            (orderKeys, orderKeysSpare) = (orderKeysSpare, orderKeys);
+            (order, orderSpare) = (orderSpare, order);
+        }
+    }
+
+    private void Push(float distanceSq, TransparentEntry e)
+    {
+        Reserve(orderCount + 1);
+        orderKeys[orderCount] = FarFirstKey(distanceSq);
+        order[orderCount++] = e;
+    }
+
+    private void Reserve(int n)
+    {
+        if (n <= order.Length)
+        {
+            return;
+        }
+
+        int size = Math.Max(n, order.Length * 2);
+        Array.Resize(ref order, size);
+        Array.Resize(ref orderKeys, size);
+        orderSpare = new TransparentEntry[size];
+        orderKeysSpare = new uint[size];
     }
 }
