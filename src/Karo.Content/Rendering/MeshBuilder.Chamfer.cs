@@ -35,24 +35,7 @@ public sealed partial class MeshBuilder
             OutwardQuad(new(a, -hm), new(b, -hm), new(ib, -hz), new(ia, -hz), edgeOut - Vector3.UnitZ * edgeOut.Length(), subMesh);
         }
 
-        var tris = Triangulate(inset);
-        int front = positions.Count;
-        foreach (var p in inset)
-        {
-            AddVertex(new Vector3(p, hz), Vector3.UnitZ, p);
-        }
-
-        int back = positions.Count;
-        foreach (var p in inset)
-        {
-            AddVertex(new Vector3(p, -hz), -Vector3.UnitZ, p);
-        }
-
-        for (int t = 0; t < tris.Count; t += 3)
-        {
-            AddTriangle(front + tris[t], front + tris[t + 1], front + tris[t + 2], subMesh);
-            AddTriangle(back + tris[t], back + tris[t + 2], back + tris[t + 1], subMesh);
-        }
+        AddCaps(inset, hz, subMesh);
     }
 
     /// <summary>A quad facing the side <paramref name="outward"/> points to, whatever order the corners come in (a b c d round the edge).</summary>

@@ -155,6 +155,12 @@ public sealed partial class MeshBuilder
             AddQuad(new(a.X, a.Y, hz), new(a.X, a.Y, -hz), new(b.X, b.Y, -hz), new(b.X, b.Y, hz), subMesh);
         }
 
+        AddCaps(profile, hz, subMesh);
+    }
+
+    /// <summary>The flat end caps of an extrusion: the profile at +<paramref name="hz"/> facing +Z and at −hz facing −Z.</summary>
+    private void AddCaps(ReadOnlySpan<Vector2> profile, float hz, int subMesh)
+    {
         var tris = Triangulate(profile);
         int startFront = positions.Count;
         foreach (var p in profile)

@@ -127,17 +127,7 @@ public sealed partial class SoundLibrary
 
     private static float[] TurboWhistle(Synth s)
     {
-        const float seconds = 1f;
-        var x = s.Seconds(seconds);
-        float f = Synth.WholeCycles(2400f, seconds);
-        float wobbleHz = Synth.WholeCycles(6f, seconds);
-        int rate = s.Rate;
-        for (int i = 0; i < x.Length; i++)
-        {
-            float t = (float)i / rate;
-            float p = 2f * MathF.PI * f * t + 0.8f * MathF.Sin(2f * MathF.PI * wobbleHz * t);
-            x[i] = MathF.Sin(p) + 0.25f * MathF.Sin(2f * p) + 0.08f * MathF.Sin(3f * p);
-        }
+        var x = WobblingTone(s, 1f, 2400f, 6f, 0.8f, 0.25f, 0.08f);
 
         var hiss = s.WhiteNoise(x.Length, 0.6f);
         s.BandPass(hiss, 2400f, 3f, true);
@@ -222,22 +212,33 @@ public sealed partial class SoundLibrary
 
     private static float[] TyreSkid(Synth s)
     {
-        const float seconds = 1f;
-        var x = s.Seconds(seconds);
-        float f = Synth.WholeCycles(950f, seconds);
-        float wobbleHz = Synth.WholeCycles(7f, seconds);
-        int rate = s.Rate;
-        for (int i = 0; i < x.Length; i++)
-        {
-            float t = (float)i / rate;
-            float p = 2f * MathF.PI * f * t + 6f * MathF.Sin(2f * MathF.PI * wobbleHz * t);
-            x[i] = MathF.Sin(p) + 0.4f * MathF.Sin(2f * p) + 0.2f * MathF.Sin(3f * p);
-        }
+        var x = WobblingTone(s, 1f, 950f, 7f, 6f, 0.4f, 0.2f);
 
         Synth.Multiply(x, s.Wobble(x.Length, 12f, 0.25f));
         var rub = s.WhiteNoise(x.Length, 1.5f);
         s.BandPass(rub, 1600f, 0.8f, true);
         Synth.Mix(x, rub, 1f);
         return Synth.Normalize(x, 0.75f);
+    }
+
+    /// <summary>
+    /// A loopable tone of <paramref name="hz"/> whose phase swings by <paramref name="swing"/> radians
+    /// <paramref name="wobbleHz"/> times a second, with a second and third harmonic at the given levels.
+    /// Both rates are rounded to whole cycles of the clip so the loop joins without a click.
+    /// </summary>
+    private static float[] WobblingTone(Synth s, float seconds, float hz, float wobbleHz, float swing, float second, float third)
+    {
+        var x = s.Seconds(seconds);
+        float f = Synth.WholeCycles(hz, seconds);
+        float w = Synth.WholeCycles(wobbleHz, seconds);
+        int rate = s.Rate;
+        for (int i = 0; i < x.Length; i++)
+        {
+            float t = (float)i / rate;
+            float p = 2f * MathF.PI * f * t + swing * MathF.Sin(2f * MathF.PI * w * t);
+            x[i] = MathF.Sin(p) + second * MathF.Sin(2f * p) + third * MathF.Sin(3f * p);
+        }
+
+        return x;
     }
 }
