@@ -137,6 +137,12 @@ internal sealed class RoutineScheduler(Runtime runtime)
 
     private void StopWhere(Func<RoutineHandle, bool> match)
     {
+        // Every deactivated or destroyed object asks; most have nothing running, and then nothing is scanned.
+        if (RunningCount == 0)
+        {
+            return;
+        }
+
         frame.StopWhere(match);
         fixedStep.StopWhere(match);
         endOfFrame.StopWhere(match);
@@ -159,7 +165,8 @@ internal sealed class RoutineScheduler(Runtime runtime)
         private List<RoutineHandle> current = new();
         private List<RoutineHandle> running = new();
 
-        public int Count => current.Count;
+        // Waiting ones, and during a pass those still to be resumed in it.
+        public int Count => current.Count + running.Count;
 
         public void Add(RoutineHandle h) => current.Add(h);
 
@@ -195,6 +202,15 @@ internal sealed class RoutineScheduler(Runtime runtime)
             foreach (var h in stopped)
             {
                 h.Stop();
+            }
+
+            // A pass in progress skips stopped routines, so the ones it has still to resume are only marked.
+            for (int i = 0; i < running.Count; i++)
+            {
+                if (running[i].IsRunning && match(running[i]))
+                {
+                    running[i].Stop();
+                }
             }
         }
     }

@@ -119,6 +119,37 @@ public sealed class RoutineTests
     }
 
     [Fact]
+    public void RoutinesOfAnObjectDeactivatedMidPassDoNotResume()
+    {
+        using var rt = TestRuntime.Create();
+        var a = new SceneObject("A").AddComponent<Host>();
+        var b = new SceneObject("B").AddComponent<Host>();
+        int ticksB = 0;
+        a.StartRoutine(DeactivateNextFrame(b.SceneObject));
+        b.StartRoutine(Tick());
+
+        rt.StepFixed(3);
+
+        // A resumes first in the same pass and switches B off before B's turn.
+        Assert.Equal(0, ticksB);
+
+        static IEnumerator DeactivateNextFrame(SceneObject target)
+        {
+            yield return null;
+            target.SetActive(false);
+        }
+
+        IEnumerator Tick()
+        {
+            while (true)
+            {
+                yield return null;
+                ticksB++;
+            }
+        }
+    }
+
+    [Fact]
     public void LongFrameIsClampedAndStepsStayFixed()
     {
         using var rt = TestRuntime.Create();
