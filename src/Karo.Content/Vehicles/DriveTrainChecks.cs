@@ -61,6 +61,7 @@ internal static class DriveTrainChecks
     {
         check.Range("gearbox.changeUpGearTime", g.ChangeUpGearTime, 0f, 10f);
         check.Range("gearbox.changeDownGearTime", g.ChangeDownGearTime, 0f, 10f);
+        check.Range("gearbox.drivelineEfficiency", g.DrivelineEfficiency, 0.5f, 1f);
         if (g.GearsRatio is not { Length: > 0 })
         {
             throw new InvalidDataException($"{check.Source}: field 'gearbox.gearsRatio' needs at least one forward gear (value []).");

@@ -4,7 +4,8 @@ namespace Karo.Content.Vehicles;
 
 /// <summary>
 /// The shipped surface records. Stiffness scales the tyre curves: loose surfaces (sand, gravel, desert)
-/// hold well under half to two thirds of asphalt's grip.
+/// hold well under half to two thirds of asphalt's grip,
+/// and roll several times harder.
 /// </summary>
 public static class SurfaceConfigs
 {
@@ -14,12 +15,12 @@ public static class SurfaceConfigs
     /// <summary>Fresh records, one per surface type.</summary>
     public static List<GroundConfig> Create() =>
     [
-        Config("Asphalt", GroundType.Asphalt, 1.0f, temperature: true, speed: false),
-        Config("Ground", GroundType.Ground, 0.8f, temperature: false, speed: true),
-        Config("Dirt", GroundType.Dirt, 0.7f, temperature: false, speed: true),
-        Config("Gravel", GroundType.Gravel, 0.55f, temperature: false, speed: true),
-        Config("Desert", GroundType.Desert, 0.5f, temperature: false, speed: true),
-        Config("Sand", GroundType.Sand, 0.42f, temperature: false, speed: true),
+        Config("Asphalt", GroundType.Asphalt, 1.0f, rolling: 0.013f, temperature: true, speed: false),
+        Config("Ground", GroundType.Ground, 0.8f, rolling: 0.05f, temperature: false, speed: true),
+        Config("Dirt", GroundType.Dirt, 0.7f, rolling: 0.06f, temperature: false, speed: true),
+        Config("Gravel", GroundType.Gravel, 0.55f, rolling: 0.08f, temperature: false, speed: true),
+        Config("Desert", GroundType.Desert, 0.5f, rolling: 0.12f, temperature: false, speed: true),
+        Config("Sand", GroundType.Sand, 0.42f, rolling: 0.15f, temperature: false, speed: true),
     ];
 
     /// <summary>Adds a ground detection with the shipped records to <paramref name="obj"/>; asphalt is the default.</summary>
@@ -43,11 +44,12 @@ public static class SurfaceConfigs
         return template;
     }
 
-    private static GroundConfig Config(string caption, GroundType type, float stiffness, bool temperature, bool speed) => new()
+    private static GroundConfig Config(string caption, GroundType type, float stiffness, float rolling, bool temperature, bool speed) => new()
     {
         Caption = caption,
         GroundType = type,
         WheelStiffness = stiffness,
+        RollingResistance = rolling,
         TemperatureDependent = temperature,
         SpeedDependent = speed,
     };

@@ -24,4 +24,7 @@ public sealed class GroundConfig
 
     /// <summary>Tyre friction stiffness on this surface (0 = no grip); becomes the wheel's ground stiffness.</summary>
     public float WheelStiffness;
+
+    /// <summary>Rolling resistance coefficient of a tyre on this surface (resisting force per newton of load).</summary>
+    public float RollingResistance = 0.013f;
 }

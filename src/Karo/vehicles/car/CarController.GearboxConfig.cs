@@ -23,5 +23,8 @@ public partial class CarController
 
         /// <summary>Reverse gear ratio, given as a positive number.</summary>
         public float ReversGearRatio;
+
+        /// <summary>Share of the engine torque that reaches the drive wheels (gearbox and differential losses).</summary>
+        public float DrivelineEfficiency = 1f;
     }
 }
