@@ -80,6 +80,7 @@ internal static class GameLauncher
                 VSync = app.VSync,
                 QualityIndex = runtime.Settings.HasKey("Quality") ? runtime.Settings.GetInt("Quality") : null,
                 Mobile = options.Mobile,
+                DebugDraw = options.DebugDraw,
             });
         }
         finally

@@ -26,4 +26,7 @@ internal sealed record GameOptions
 
     /// <summary>Seed of the run's random sources; none picks one.</summary>
     public int? Seed { get; init; }
+
+    /// <summary>Open the window with the debug overlay on.</summary>
+    public bool DebugDraw { get; init; }
 }
