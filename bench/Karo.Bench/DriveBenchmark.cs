@@ -58,6 +58,7 @@ public static class DriveBenchmark
         }
 
         var top = new float[cars.Length];
+        int absSteps = 0, tcsSteps = 0;
         var sw = Stopwatch.StartNew();
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < steps; i++)
@@ -67,6 +68,8 @@ public static class DriveBenchmark
             for (int c = 0; c < cars.Length; c++)
             {
                 top[c] = MathF.Max(top[c], cars[c].SpeedInHour);
+                absSteps += cars[c].ABSIsActive ? 1 : 0;
+                tcsSteps += cars[c].TCSMultiplayer < 1f ? 1 : 0;
             }
         }
 
@@ -82,9 +85,12 @@ public static class DriveBenchmark
         }
 
         hash.Add(backfires);
+        hash.Add(absSteps);
+        hash.Add(tcsSteps);
         Console.WriteLine($"drive: {cars.Length} cars on a scripted drive with their assists on, {steps} fixed steps, seed {seed}");
         Console.WriteLine(FormattableString.Invariant(
             $"  {sw.Elapsed.TotalMilliseconds * 1000.0 / steps:F1} us per fixed step, {(double)allocated / steps:F1} bytes allocated per step, {backfires} backfires, top speeds {string.Join(" / ", top.Select(v => v.ToString("F0", CultureInfo.InvariantCulture)))} km/h, end speeds {string.Join(" / ", cars.Select(c => c.SpeedInHour.ToString("F0", CultureInfo.InvariantCulture)))} km/h"));
+        Console.WriteLine($"  assists at work: ABS in {absSteps} car-steps, traction control in {tcsSteps}");
         Console.WriteLine($"  state hash {hash}");
         return 0;
     }
