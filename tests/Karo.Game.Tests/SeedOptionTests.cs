@@ -1,15 +1,9 @@
+using static Karo.Game.Tests.GameRun;
+
 namespace Karo.Game.Tests;
 
 public sealed class SeedOptionTests
 {
-    private static (int Code, string Out, string Err) Run(params string[] args)
-    {
-        var output = new StringWriter();
-        var error = new StringWriter();
-        int code = GameCommandLine.Run(args, output, error);
-        return (code, output.ToString(), error.ToString());
-    }
-
     [Fact]
     public void The_run_logs_the_seed_it_was_given_or_picked()
     {
