@@ -14,16 +14,19 @@ passed=$(grep -Eo 'Passed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
 failed=$(grep -Eo 'Failed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
 skipped=$(grep -Eo 'Skipped: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
 
-# The same physics run in two processes must end in the same state.
+# The same run in two processes must end in the same state: the bare physics, and the proving-ground cars
+# on a scripted drive with their assists and seeded random sources.
 if [ "$status" -eq 0 ]; then
   bench=bench/Karo.Bench/bin/Release/net10.0/Karo.Bench.dll
-  h1=$(dotnet "$bench" physics 300 | grep 'state hash')
-  h2=$(dotnet "$bench" physics 300 | grep 'state hash')
-  if [ -n "$h1" ] && [ "$h1" = "$h2" ]; then
-    echo "determinism: two runs of the program agree ($h1)"; passed=$((passed + 1))
-  else
-    echo "determinism: runs differ: '$h1' vs '$h2'"; failed=$((failed + 1)); status=1
-  fi
+  for run in "physics 300" "drive 600 7"; do
+    h1=$(dotnet "$bench" $run | grep 'state hash')
+    h2=$(dotnet "$bench" $run | grep 'state hash')
+    if [ -n "$h1" ] && [ "$h1" = "$h2" ]; then
+      echo "determinism ($run): two runs of the program agree ($h1)"; passed=$((passed + 1))
+    else
+      echo "determinism ($run): runs differ: '$h1' vs '$h2'"; failed=$((failed + 1)); status=1
+    fi
+  done
 fi
 
 # Integration checks that need machine packages (installed by .ci/run): the window and the sound device.

@@ -1,4 +1,5 @@
-"""Fails unless the PNG exists and shows more than one flat colour (8-bit RGB/RGBA, non-interlaced)."""
+"""Fails unless the PNG exists and shows more than one flat colour (8-bit RGB/RGBA, non-interlaced).
+With a second argument RRGGBB it also fails unless at least 100 pixels have exactly that colour."""
 import struct
 import sys
 import zlib
@@ -60,6 +61,14 @@ def main():
     if len(colours) < 16:
         print(f"smoke: {path} is nearly blank ({len(colours)} colours)")
         return 1
+    if len(sys.argv) > 2:
+        want = bytes.fromhex(sys.argv[2])
+        found = sum(1 for row in rows for x in range(0, width * channels, channels) if row[x:x + 3] == want)
+        if found < 100:
+            print(f"smoke: {path} has {found} pixels of #{sys.argv[2]}, expected at least 100")
+            return 1
+        print(f"smoke: {path} {width}x{height}, {len(colours)} sampled colours, {found} pixels of #{sys.argv[2]}")
+        return 0
     print(f"smoke: {path} {width}x{height}, {len(colours)} sampled colours")
     return 0
 

@@ -19,4 +19,15 @@ if ! timeout 180 xvfb-run -a -s "-screen 0 1280x720x24" \
   exit 1
 fi
 
-python3 tests/png_check.py "$out/shot.png"
+python3 tests/png_check.py "$out/shot.png" || exit 1
+
+# The debug overlay: the proving ground's cars carry trigger volumes, outlined in magenta (#ff4cff).
+if ! timeout 180 xvfb-run -a -s "-screen 0 1280x720x24" \
+    dotnet run -c Release --no-build --project src/Karo.Game -- --scene ProvingGround --debug-draw --screenshot "$out/debug.png" --frames 30 \
+    >"$out/debug.log" 2>&1; then
+  echo "smoke: the game failed to render the debug overlay:"
+  tail -n 20 "$out/debug.log"
+  exit 1
+fi
+
+python3 tests/png_check.py "$out/debug.png" ff4cff

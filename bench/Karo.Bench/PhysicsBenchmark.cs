@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Karo.Engine;
+using Karo.Engine.Physics;
 using Karo.Engine.Tests.Physics;
 
 namespace Karo.Bench;
@@ -40,19 +41,13 @@ public static class PhysicsBenchmark
         Console.WriteLine($"  {usPerStep:F1} us per fixed step, {(double)allocated / steps:F1} bytes allocated per step, top speed {maxSpeed:F1} m/s");
 
         // Runs of the program with the same step count must print the same hash (replays rely on it).
-        ulong hash = 14695981039346656037UL;
+        var hash = new StateHash();
         foreach (var car in cars)
         {
-            var p = car.Body.Position;
-            var v = car.Body.Velocity;
-            var q = car.Body.Rotation;
-            foreach (float f in (ReadOnlySpan<float>)[p.X, p.Y, p.Z, v.X, v.Y, v.Z, q.X, q.Y, q.Z, q.W])
-            {
-                hash = (hash ^ (uint)BitConverter.SingleToInt32Bits(f)) * 1099511628211UL;
-            }
+            hash.Add(car.Body);
         }
 
-        Console.WriteLine($"  state hash {hash:x16}");
+        Console.WriteLine($"  state hash {hash}");
         return 0;
     }
 }

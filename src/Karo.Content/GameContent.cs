@@ -1,4 +1,7 @@
-using System.Reflection;
+using Karo.Content.Audio;
+using Karo.Content.Input;
+using Karo.Content.Settings;
+using Karo.Content.Vehicles;
 using Karo.Engine;
 
 namespace Karo.Content;
@@ -26,16 +29,18 @@ public static class GameContent
             runtime.Scenes.Register(s.Name, s.Build);
         }
 
-        foreach (var installer in Installers.Value)
+        foreach (var installer in Installers)
         {
             installer.Install(runtime);
         }
     }
 
-    private static readonly Lazy<IContentInstaller[]> Installers = new(() =>
-        typeof(GameContent).Assembly.GetTypes()
-            .Where(t => typeof(IContentInstaller).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false })
-            .Select(t => (IContentInstaller)Activator.CreateInstance(t)!)
-            .OrderBy(i => i.GetType().Name, StringComparer.Ordinal)
-            .ToArray());
+    /// <summary>The installers in the order they run; a new one is added here, so renaming a class never reorders start-up.</summary>
+    public static IReadOnlyList<IContentInstaller> Installers { get; } =
+    [
+        new InputInstaller(),
+        new SettingsInstaller(),
+        new SoundsInstaller(),
+        new VehicleContentInstaller(),
+    ];
 }

@@ -52,6 +52,11 @@ public static class WindowHost
 
         var renderer = new RaylibRenderer();
         world.Backend = renderer;
+        if (options.DebugDraw && !world.DebugDraw.IsOn)
+        {
+            world.DebugDraw.Toggle();
+        }
+
         var previousDevice = runtime.Input.Device;
         IInputDevice device = new RaylibInputDevice();
         if (options.Mobile)
@@ -77,6 +82,11 @@ public static class WindowHost
                 if (RL.IsKeyPressed(KeyboardKey.F3))
                 {
                     showStats = !showStats;
+                }
+
+                if (RL.IsKeyPressed(KeyboardKey.F4))
+                {
+                    world.DebugDraw.Toggle();
                 }
 
                 // The game asks for a locked cursor (mouse look); the window follows the flag.

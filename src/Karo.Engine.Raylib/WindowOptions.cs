@@ -26,6 +26,9 @@ public sealed record WindowOptions
     /// <summary>Index into the quality levels; none keeps the render world's.</summary>
     public int? QualityIndex { get; init; }
 
+    /// <summary>Start with the debug overlay on (F4 toggles it either way).</summary>
+    public bool DebugDraw { get; init; }
+
     /// <summary>Emulate the mobile platform: the mouse is one touch, tilt comes from keys.</summary>
     public bool Mobile { get; init; }
 }

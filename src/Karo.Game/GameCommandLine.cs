@@ -17,9 +17,11 @@ internal static class GameCommandLine
         var width = new Option<int?>("--width") { Description = "Window width in pixels." };
         var height = new Option<int?>("--height") { Description = "Window height in pixels." };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in fullscreen." };
+        var seed = SeedOption.Create("without it one is picked and logged.");
+        var debugDraw = new Option<bool>("--debug-draw") { Description = "Start with the debug overlay on: wheel rays, contacts, suspension, colliders, triggers, centres of mass (F4 toggles it)." };
 
         var root = new RootCommand("Karo: drive cars, trucks and bikes.");
-        foreach (var o in new Option[] { scene, headless, frames, configDir, screenshot, mobile, recordAudio, width, height, fullscreen })
+        foreach (var o in new Option[] { scene, headless, frames, configDir, screenshot, mobile, recordAudio, width, height, fullscreen, seed, debugDraw })
         {
             root.Options.Add(o);
         }
@@ -52,6 +54,8 @@ internal static class GameCommandLine
                     Width = r.GetValue(width),
                     Height = r.GetValue(height),
                     Fullscreen = r.GetValue(fullscreen),
+                    Seed = r.GetValue(seed),
+                    DebugDraw = r.GetValue(debugDraw),
                 },
                 output ?? Console.Out,
                 err);

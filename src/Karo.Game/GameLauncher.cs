@@ -28,9 +28,11 @@ internal static class GameLauncher
             Logger = logger,
             Folders = folders,
             IsMobilePlatform = options.Mobile,
+            Seed = options.Seed,
         });
         try
         {
+            logger.Write(LogLevel.Info, $"Random seed {runtime.Seed} (--seed repeats it)");
             GameContent.Install(runtime);
             if (!TryLoadScene(runtime, options.Scene, error, out int code))
             {
@@ -78,6 +80,7 @@ internal static class GameLauncher
                 VSync = app.VSync,
                 QualityIndex = runtime.Settings.HasKey("Quality") ? runtime.Settings.GetInt("Quality") : null,
                 Mobile = options.Mobile,
+                DebugDraw = options.DebugDraw,
             });
         }
         finally

@@ -23,4 +23,10 @@ internal sealed record GameOptions
     public int? Height { get; init; }
 
     public bool Fullscreen { get; init; }
+
+    /// <summary>Seed of the run's random sources; none picks one.</summary>
+    public int? Seed { get; init; }
+
+    /// <summary>Open the window with the debug overlay on.</summary>
+    public bool DebugDraw { get; init; }
 }

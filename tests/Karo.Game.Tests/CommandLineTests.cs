@@ -1,17 +1,9 @@
-using Karo.Game;
+using static Karo.Game.Tests.GameRun;
 
 namespace Karo.Game.Tests;
 
 public sealed class CommandLineTests
 {
-    private static (int Code, string Out, string Err) Run(params string[] args)
-    {
-        var output = new StringWriter();
-        var error = new StringWriter();
-        int code = GameCommandLine.Run(args, output, error);
-        return (code, output.ToString(), error.ToString());
-    }
-
     [Fact]
     public void HeadlessRunStepsTheSceneAndReports()
     {

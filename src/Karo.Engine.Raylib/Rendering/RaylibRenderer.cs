@@ -22,6 +22,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private readonly LitShader lit = new();
     private readonly ShadowMap shadowMap = new();
     private readonly BillboardDrawer billboards;
+    private readonly RaylibDebugDrawer debugDrawer = new();
     private Raylib_cs.Material material;
     private Raylib_cs.Material depthMaterial;
     private Matrix4x4 lightViewProjection;
@@ -178,6 +179,12 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         }
 
         DrawTransparent(world, pass);
+        if (world.DebugDraw.IsOn)
+        {
+            debugDrawer.Begin(pass.Position);
+            world.DebugDraw.Draw(debugDrawer);
+            debugDrawer.End();
+        }
 
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
         Rlgl.EnableDepthMask();

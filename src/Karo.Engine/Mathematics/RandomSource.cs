@@ -4,7 +4,8 @@ namespace Karo.Engine.Mathematics;
 
 /// <summary>
 /// A seedable random source (xoshiro128**): the same seed gives the same sequence on every machine.
-/// Not thread-safe; <see cref="Shared"/> is one instance per thread.
+/// Sources made without a seed derive theirs from the current runtime's <see cref="Runtime.Seed"/>, so one
+/// seed repeats a whole run. Not thread-safe.
 /// </summary>
 public sealed class RandomSource
 {
@@ -15,16 +16,19 @@ public sealed class RandomSource
 
     public RandomSource(int seed) => Reseed(seed);
 
-    /// <summary>Seeded from the clock and the thread, so two sources made at once still differ.</summary>
+    /// <summary>
+    /// A new stream of the current runtime's seed (each source its own, in creation order); from the clock
+    /// when no runtime runs on this thread.
+    /// </summary>
     public RandomSource()
-        : this(HashCode.Combine(Environment.TickCount64, Environment.CurrentManagedThreadId, Interlocked.Increment(ref counter)))
+        : this(Runtime.CurrentOrNull?.NextRandomSeed() ?? ClockSeed())
     {
     }
 
     private static int counter;
 
-    /// <summary>The source for code that needs no seed of its own (one per thread).</summary>
-    public static RandomSource Shared => shared ??= new RandomSource();
+    /// <summary>The source for code that needs no seed of its own: the current runtime's stream, else one per thread.</summary>
+    public static RandomSource Shared => Runtime.CurrentOrNull?.Random ?? (shared ??= new RandomSource(ClockSeed()));
 
     /// <summary>Restarts the sequence of <paramref name="seed"/>.</summary>
     public void Reseed(int seed)
@@ -74,6 +78,17 @@ public sealed class RandomSource
         s3 = BitOperations.RotateLeft(s3, 11);
         return result;
     }
+
+    /// <summary>Seed of stream <paramref name="stream"/> of <paramref name="seed"/>; neighbouring streams are unrelated.</summary>
+    internal static int Derive(int seed, int stream)
+    {
+        ulong x = ((ulong)(uint)seed << 32) | (uint)stream;
+        return (int)SplitMix(ref x);
+    }
+
+    /// <summary>A seed from the clock and the thread, so two picked at once still differ.</summary>
+    internal static int ClockSeed() =>
+        HashCode.Combine(Environment.TickCount64, Environment.CurrentManagedThreadId, Interlocked.Increment(ref counter));
 
     // The top 24 bits over 2^24 - 1 steps, so both 0 and 1 can come out.
     internal static float ToUnit(uint bits) => (bits >> 8) / 16777215f;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Karo.Engine.Mathematics;
 
 namespace Karo.Engine.Rendering;
 
@@ -10,8 +11,6 @@ namespace Karo.Engine.Rendering;
 /// </summary>
 public sealed class ParticleSystem : Component
 {
-    private static int seedCounter;
-
     public ParticleMainModule Main = new();
 
     public ParticleEmissionModule Emission = new();
@@ -35,7 +34,7 @@ public sealed class ParticleSystem : Component
     private Vector3 lastPosition;
     private bool hasLastPosition;
     private Bounds bounds;
-    private Random random = new(Interlocked.Increment(ref seedCounter) * 7919);
+    private readonly RandomSource random = new();
     private RenderWorld? world;
 
     public bool IsPlaying => playing;
@@ -59,7 +58,7 @@ public sealed class ParticleSystem : Component
     public int Capacity => Math.Max(0, Math.Min(Main.MaxParticles, world?.Quality.MaxParticlesPerSystem ?? int.MaxValue));
 
     /// <summary>Seeds the random spread (repeatable tests and replays).</summary>
-    public void SetRandomSeed(int seed) => random = new Random(seed);
+    public void SetRandomSeed(int seed) => random.Reseed(seed);
 
     public void Play(bool withChildren = true)
     {
@@ -123,7 +122,7 @@ public sealed class ParticleSystem : Component
         for (int i = 0; i < n && count < cap; i++)
         {
             ShapeSample(out var offset, out var dir);
-            float spread = m.StartSpread > 0f ? 1f + m.StartSpread * (float)(random.NextDouble() * 2.0 - 1.0) : 1f;
+            float spread = m.StartSpread > 0f ? 1f + m.StartSpread * (random.Value * 2f - 1f) : 1f;
             ref var p = ref particles[count++];
             p.Position = !overrides.HasPosition ? offset
                 : overrides.ApplyShapeToPosition ? overrides.Position + ShapeOffset(offset)
@@ -253,8 +252,8 @@ public sealed class ParticleSystem : Component
         var start = Vector3.Zero;
         if (Shape.Enabled)
         {
-            float a = (float)(random.NextDouble() * Math.Tau);
-            float r = MathF.Sqrt((float)random.NextDouble());
+            float a = random.Value * MathF.Tau;
+            float r = MathF.Sqrt(random.Value);
             float sin = MathF.Sin(a), cos = MathF.Cos(a);
             start = new Vector3(cos * r * Shape.Radius, sin * r * Shape.Radius, 0f);
             float tilt = Shape.Angle * MathF.PI / 180f * r;

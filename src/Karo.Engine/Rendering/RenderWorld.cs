@@ -21,9 +21,16 @@ public sealed class RenderWorld : IRuntimeSystem
     private int passCount;
     private int qualityIndex = QualityLevel.DefaultIndex;
 
-    internal RenderWorld(Runtime runtime) => this.runtime = runtime;
+    internal RenderWorld(Runtime runtime)
+    {
+        this.runtime = runtime;
+        DebugDraw = new DebugDraw(runtime);
+    }
 
     public IRenderBackend? Backend { get; set; }
+
+    /// <summary>The debug overlay the backend draws over every camera's view (off by default).</summary>
+    public DebugDraw DebugDraw { get; }
 
     /// <summary>Pixels of the window (1280×720 headless); the backend sets it every frame.</summary>
     public Vector2 ScreenSize { get; set; } = new(1280, 720);

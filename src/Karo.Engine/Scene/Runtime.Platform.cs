@@ -13,6 +13,7 @@ public sealed partial class Runtime
 
     partial void InitializeServices(RuntimeOptions options)
     {
+        InitializeRandom(options.Seed);
         Folders = options.Folders ?? AppFolders.InMemory();
         Settings = options.Settings ?? new SettingsStore(Folders.ConfigFolder, Logger);
         Application = new Application(Logger, options.IsMobilePlatform);

@@ -19,12 +19,15 @@ internal static class TestDriveCommand
         };
         var jsonOption = new Option<bool>("--json") { Description = "Print the figures as JSON instead of a panel." };
         var listOption = new Option<bool>("--list") { Description = "List the car files, one name per line." };
+        var seedOption = SeedOption.Create($"default {TestDriveRunner.DefaultSeed}, so runs repeat.");
         var command = new Command("testdrive", "Drive a car headless on the proving ground and print its figures.");
         command.Options.Add(carOption);
         command.Options.Add(driveOption);
         command.Options.Add(jsonOption);
         command.Options.Add(listOption);
-        command.SetAction(r => Run(r.GetValue(carOption), r.GetValue(driveOption) ?? "all", r.GetValue(jsonOption), r.GetValue(listOption), output, error));
+        command.Options.Add(seedOption);
+        command.SetAction(r => Run(
+            r.GetValue(carOption), r.GetValue(driveOption) ?? "all", r.GetValue(jsonOption), r.GetValue(listOption), r.GetValue(seedOption) ?? TestDriveRunner.DefaultSeed, output, error));
         return command;
     }
 
@@ -33,7 +36,7 @@ internal static class TestDriveCommand
         ? Directory.GetFiles(CarTuningLoader.CarsFolder, "*.json").Select(f => Path.GetFileNameWithoutExtension(f)).Order(StringComparer.Ordinal).ToArray()
         : [];
 
-    internal static int Run(string? carName, string drive, bool json, bool list, TextWriter output, TextWriter error)
+    internal static int Run(string? carName, string drive, bool json, bool list, int seed, TextWriter output, TextWriter error)
     {
         var cars = CarNames();
         if (list)
@@ -68,7 +71,7 @@ internal static class TestDriveCommand
         TestDriveRunner runner;
         try
         {
-            runner = new TestDriveRunner(carName);
+            runner = new TestDriveRunner(carName, seed);
         }
         catch (InvalidDataException e)
         {

@@ -16,6 +16,9 @@ internal sealed class TestDriveRunner : IDisposable
     /// <summary>The drives, in the order "all" runs them.</summary>
     public static readonly string[] Drives = ["accel", "brake", "skidpad", "topspeed"];
 
+    /// <summary>The seed a drive runs with unless told otherwise.</summary>
+    public const int DefaultSeed = 1;
+
     private const float Kmh100 = 100f / 3.6f;
     private const float StartZ = -90f;
 
@@ -33,7 +36,7 @@ internal sealed class TestDriveRunner : IDisposable
     private bool logDown;
     private int lastGear;
 
-    public TestDriveRunner(string carFile)
+    public TestDriveRunner(string carFile, int seed = DefaultSeed)
     {
         var tuning = CarTuningLoader.LoadCar(carFile);
         if (!tuning.IsDrivable)
@@ -41,7 +44,7 @@ internal sealed class TestDriveRunner : IDisposable
             throw new InvalidDataException($"{carFile}.json has no engine, gearbox and steer sections; it cannot be driven.");
         }
 
-        runtime = new Runtime(new RuntimeOptions { Logger = new Logger() });
+        runtime = new Runtime(new RuntimeOptions { Logger = new Logger(), Seed = seed });
         GameContent.Install(runtime);
         runtime.Scenes.Load("ProvingGround");
         groundOffset = RoadCarBuilder.GroundOffset(tuning);
@@ -61,7 +64,6 @@ internal sealed class TestDriveRunner : IDisposable
         // A car file that is not parked on the pad is built for the drive.
         car = found ?? (CarController)RoadCarBuilder.Build(tuning, new Vector3(0f, groundOffset + 0.5f, StartZ), Quaternion.Identity);
         car.CarControl = driver;
-        car.Random = new RandomSource(1);
         car.OnChangeGearAction += OnGear;
         runtime.StepFixed(2);
         Report = new TestDriveReport

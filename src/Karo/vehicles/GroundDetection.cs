@@ -21,6 +21,12 @@ public sealed class GroundDetection : Singleton<GroundDetection>
 
     public GroundConfig? DefaultGroundConfig;
 
+    private const int MinForgetAt = 64;
+
+    // Debris and respawned props come and go: the cache drops destroyed objects whenever it has doubled
+    // since the last sweep, so it stays within twice the live objects and each sweep is paid for by the growth.
+    private int forgetAt = MinForgetAt;
+
     /// <summary>
     /// The default surface record. Without an instance in the scene one is made from the resources
     /// settings' <c>DefaultGroundDetection</c> template first.
@@ -57,13 +63,34 @@ public sealed class GroundDetection : Singleton<GroundDetection>
             return null;
         }
 
-        if (!instance.GroundsDictionary.TryGetValue(go, out var entity))
+        var cache = instance.GroundsDictionary;
+        if (cache.TryGetValue(go, out var entity) && (entity is null || EngineObject.IsAlive(entity)))
         {
-            entity = go.GetComponent<IGroundEntity>();
-            instance.GroundsDictionary.Add(go, entity);
+            return entity;
         }
 
+        // A miss, or the cached entity was destroyed while its object lives on: look again.
+        entity = go.GetComponent<IGroundEntity>();
+        if (!cache.ContainsKey(go) && cache.Count >= instance.forgetAt)
+        {
+            instance.ForgetDestroyed();
+        }
+
+        cache[go] = entity;
         return entity;
+    }
+
+    private void ForgetDestroyed()
+    {
+        foreach (var (go, _) in GroundsDictionary)
+        {
+            if (!EngineObject.IsAlive(go))
+            {
+                GroundsDictionary.Remove(go);
+            }
+        }
+
+        forgetAt = Math.Max(MinForgetAt, GroundsDictionary.Count * 2);
     }
 
     protected override void AwakeSingleton()

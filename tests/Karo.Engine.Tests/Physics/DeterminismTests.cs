@@ -31,24 +31,12 @@ public sealed class DeterminismTests
         }
 
         rt.RunFor(6f);
-        ulong hash = 14695981039346656037UL;
+        var hash = new StateHash();
         foreach (var b in bodies)
         {
-            Mix(ref hash, b.Position);
-            Mix(ref hash, b.Velocity);
-            Mix(ref hash, b.AngularVelocity);
-            var q = b.Rotation;
-            Mix(ref hash, new Vector3(q.X, q.Y, q.Z));
+            hash.Add(b);
         }
 
-        return hash;
-    }
-
-    private static void Mix(ref ulong hash, Vector3 v)
-    {
-        foreach (float f in new[] { v.X, v.Y, v.Z })
-        {
-            hash = (hash ^ (uint)BitConverter.SingleToInt32Bits(f)) * 1099511628211UL;
-        }
+        return hash.Value;
     }
 }

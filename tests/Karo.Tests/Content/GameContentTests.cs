@@ -22,4 +22,14 @@ public sealed class GameContentTests
         var errors = string.Join("\n", log.Messages(LogLevel.Error));
         Assert.True(errors.Length == 0, errors);
     }
+
+    [Fact]
+    public void EveryInstallerInTheContentIsListedOnce()
+    {
+        var declared = typeof(GameContent).Assembly.GetTypes()
+            .Where(t => typeof(IContentInstaller).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false })
+            .OrderBy(t => t.FullName, StringComparer.Ordinal);
+        var listed = GameContent.Installers.Select(i => i.GetType()).OrderBy(t => t.FullName, StringComparer.Ordinal);
+        Assert.Equal(declared, listed);
+    }
 }

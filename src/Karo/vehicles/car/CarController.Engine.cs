@@ -86,7 +86,7 @@ public partial class CarController
         }
     }
 
-    /// <summary>Where the backfire and start dice come from; settable so drives can be repeated.</summary>
+    /// <summary>Where the backfire and start dice come from: a stream of the runtime's seed unless set.</summary>
     public RandomSource Random { get; set; } = new();
 
     /// <summary>Starts the engine-start routine unless one is already running.</summary>

@@ -1,9 +1,7 @@
 using System.Numerics;
-using Karo.Content.Vehicles;
-using Karo.Engine;
 using Karo.Engine.Physics;
 
-namespace Karo.Tests.Vehicles;
+namespace Karo.Engine.Tests.Physics;
 
 public sealed class AirDragTests
 {
@@ -14,7 +12,8 @@ public sealed class AirDragTests
     public void DragGrowsWithTheSquareOfSpeedAndOpposesTheMotion(float speed, float newtons)
     {
         using var rt = TestRuntime.Create();
-        var drag = TestRuntime.Add<AirDrag>("Car", d => d.DragArea = 0.65f);
+        var drag = new SceneObject("Car").AddComponent<AirDrag>();
+        drag.DragArea = 0.65f;
         var force = drag.ForceAt(new Vector3(0f, 0f, speed));
         Assert.Equal(newtons, -force.Z, 0);
         Assert.Equal(0f, force.X);

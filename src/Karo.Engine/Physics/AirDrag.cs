@@ -1,7 +1,6 @@
-using Karo.Engine;
-using Karo.Engine.Physics;
+using System.Numerics;
 
-namespace Karo.Content.Vehicles;
+namespace Karo.Engine.Physics;
 
 /// <summary>
 /// Air resistance of a body: F = ½·ρ·CdA·v², against the velocity. The rigid body's own drag is linear in speed,
@@ -19,16 +18,16 @@ public sealed class AirDrag : Behaviour
     private RigidBody? body;
 
     /// <summary>The drag force for a velocity, newtons (world).</summary>
-    public System.Numerics.Vector3 ForceAt(System.Numerics.Vector3 velocity) =>
+    public Vector3 ForceAt(Vector3 velocity) =>
         -0.5f * AirDensity * DragArea * velocity.Length() * velocity;
 
-    protected override void OnCreate()
+    protected internal override void OnCreate()
     {
         base.OnCreate();
         body = GetComponent<RigidBody>();
     }
 
-    protected override void OnFixedStep()
+    protected internal override void OnFixedStep()
     {
         base.OnFixedStep();
         if (body is not null && !body.IsKinematic)
