@@ -9,8 +9,9 @@ using Karo.Engine.Rendering;
 namespace Karo.Content.Scenes;
 
 /// <summary>
-/// A test track for one car: a large asphalt pad with a skid circle, a long straight, patches of sand,
-/// gravel and dirt, a painted terrain hill, ramps and bumps, a start point, a light and a camera.
+/// A test track: a large asphalt pad with patches of sand, gravel and dirt, ramps and bumps, a painted terrain
+/// hill, a start point, a light and a camera; beside it a clean asphalt skid pad with its circle and a long
+/// asphalt straight, where the test drives run.
 /// </summary>
 public sealed class ProvingGroundScene : IContentScene
 {
@@ -47,8 +48,28 @@ public sealed class ProvingGroundScene : IContentScene
 
     public const float HillSize = 80f;
 
-    /// <summary>Side of the grass field around everything, metres.</summary>
-    public const float FieldSize = 3000f;
+    /// <summary>Width of the straight, metres.</summary>
+    public const float StraightWidth = 14f;
+
+    /// <summary>Length of the straight north of the pad, metres: the fastest car settles at its top speed on it.</summary>
+    public const float StraightLength = 8000f;
+
+    /// <summary>Where the test drives start on the straight (its centre line, clear of the seam with the pad).</summary>
+    public static readonly Vector3 StraightStart = new(0f, 0f, PadHalfSize + 10f);
+
+    /// <summary>The straight's far end on its centre line.</summary>
+    public static readonly Vector3 StraightEnd = new(0f, 0f, PadHalfSize + StraightLength);
+
+    /// <summary>Centre of the skid pad, a square of clean asphalt east of the straight.</summary>
+    public static readonly Vector3 SkidPadCentre = new(75f, 0f, 160f);
+
+    public const float SkidPadSize = 90f;
+
+    /// <summary>Radius of the circle painted on the skid pad, metres.</summary>
+    public const float SkidCircleRadius = 30f;
+
+    /// <summary>Side of the grass field around everything, metres: it runs past the end of the straight.</summary>
+    public const float FieldSize = 2f * (PadHalfSize + StraightLength + 500f);
 
     public string Name => "ProvingGround";
 
@@ -69,7 +90,8 @@ public sealed class ProvingGroundScene : IContentScene
         var asphalt = new Material("Asphalt") { Color = new Color(0.23f, 0.23f, 0.24f), Smoothness = 0.15f };
         var marking = new Material("Marking") { Color = new Color(0.9f, 0.9f, 0.85f) };
         Slab("Pad", new Vector3(2f * PadHalfSize, 1f, 2f * PadHalfSize), new Vector3(0f, -0.5f, 0f), asphalt, GroundType.Asphalt);
-        Slab("Straight", new Vector3(14f, 1f, 600f), new Vector3(0f, -0.5f, PadHalfSize + 300f), asphalt, GroundType.Asphalt);
+        Slab("Straight", new Vector3(StraightWidth, 1f, StraightLength), new Vector3(0f, -0.5f, PadHalfSize + StraightLength * 0.5f), asphalt, GroundType.Asphalt);
+        Slab("SkidPad", new Vector3(SkidPadSize, 1f, SkidPadSize), SkidPadCentre + new Vector3(0f, -0.5f, 0f), asphalt, GroundType.Asphalt);
         Markings(marking);
 
         Patch("SandPatch", SandCentre, Textured("Sand", ProceduralTextures.Sand()), GroundType.Sand);
@@ -150,8 +172,8 @@ public sealed class ProvingGroundScene : IContentScene
     private static void Markings(Material material)
     {
         var mb = new MeshBuilder();
-        const float radius = 30f;
-        var circleCentre = new Vector3(-45f, 0.004f, 55f);
+        const float radius = SkidCircleRadius;
+        var circleCentre = SkidPadCentre + new Vector3(0f, 0.004f, 0f);
         const int dashes = 64;
         for (int i = 0; i < dashes; i++)
         {
@@ -163,7 +185,7 @@ public sealed class ProvingGroundScene : IContentScene
             }
         }
 
-        for (float z = PadHalfSize; z < PadHalfSize + 600f; z += 12f)
+        for (float z = PadHalfSize; z < PadHalfSize + StraightLength; z += 12f)
         {
             using (mb.WithTransform(Matrix4x4.CreateTranslation(0f, 0.004f, z + 3f)))
             {

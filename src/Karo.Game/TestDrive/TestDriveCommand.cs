@@ -65,10 +65,10 @@ internal static class TestDriveCommand
             return ExitCodes.Usage;
         }
 
-        TestDriveRunner runner;
+        TestDriveReport report;
         try
         {
-            runner = new TestDriveRunner(carName);
+            report = TestDriveRunner.Drive(carName, drives);
         }
         catch (InvalidDataException e)
         {
@@ -76,21 +76,13 @@ internal static class TestDriveCommand
             return ExitCodes.Failure;
         }
 
-        using (runner)
+        if (json)
         {
-            foreach (var d in drives)
-            {
-                runner.Run(d);
-            }
-
-            if (json)
-            {
-                runner.Report.WriteJson(output);
-            }
-            else
-            {
-                runner.Report.WritePanel(output);
-            }
+            report.WriteJson(output);
+        }
+        else
+        {
+            report.WritePanel(output);
         }
 
         return ExitCodes.Ok;

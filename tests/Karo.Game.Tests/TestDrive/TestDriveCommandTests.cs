@@ -35,16 +35,7 @@ public sealed class TestDriveCommandTests
     [Fact]
     public void The_sports_car_out_accelerates_the_hatchback_and_all_three_brake_and_corner_plausibly()
     {
-        var reports = TestDriveCommand.CarNames().ToDictionary(n => n, n =>
-        {
-            using var runner = new TestDriveRunner(n);
-            foreach (var d in TestDriveRunner.Drives.Where(d => d != "topspeed"))
-            {
-                runner.Run(d);
-            }
-
-            return runner.Report;
-        });
+        var reports = TestDriveCommand.CarNames().ToDictionary(n => n, n => TestDriveRunner.Drive(n, TestDriveRunner.Drives.Where(d => d != "topspeed").ToArray()));
 
         Assert.True(reports["sports"].ZeroTo100 + 2f < reports["hatchback"].ZeroTo100, $"{reports["sports"].ZeroTo100} vs {reports["hatchback"].ZeroTo100}");
         foreach (var (name, r) in reports)
