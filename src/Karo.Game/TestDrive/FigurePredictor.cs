@@ -184,7 +184,8 @@ internal sealed class FigurePredictor
 
     private float Resistance(float v) => Drag(v) + rolling * (Mass * gravity + Downforce(v)) - AeroPush(v);
 
-    // Brake force of an axle and how many of its wheels still roll (their spin slows with the car).
+    // Brake force of an axle and how many of its wheels the brake slows with the car (a wheel held at its grip
+    // limit, by the anti-lock or locked, has its spin slowed by the brake's surplus instead).
     private (float Force, int Rolling) AxleBrake(float torquePerWheel, float load, bool abs)
     {
         float asked = 2f * torquePerWheel / Radius;
@@ -194,7 +195,7 @@ internal sealed class FigurePredictor
             return (asked, 2);
         }
 
-        return abs ? (grip, 2) : (gripSliding * load, 0);
+        return (abs ? grip : gripSliding * load, 0);
     }
 
     private float Ratio(int gear) => gearbox.GearsRatio[gear - 1] * gearbox.MainRatio;
@@ -335,7 +336,9 @@ internal sealed class FigurePredictor
             Speed = next;
             Time += Step;
             shiftLeft -= Step;
-            lastAcceleration = a;
+
+            // Coasting through a shift says nothing about where the speed settles.
+            lastAcceleration = shifting ? float.MaxValue : a;
 
             // The turbo spools towards the engine's share of the limiter speed and falls away during a shift.
             if (e.EnableTurbo)
