@@ -68,8 +68,8 @@ public sealed class ProvingGroundScene : IContentScene
     /// <summary>Radius of the circle painted on the skid pad, metres.</summary>
     public const float SkidCircleRadius = 30f;
 
-    /// <summary>Side of the grass field around everything, metres: it runs past the end of the straight.</summary>
-    public const float FieldSize = 2f * (PadHalfSize + StraightLength + 500f);
+    /// <summary>Side of a square of the grass field, metres; squares laid northwards carry it past the end of the straight.</summary>
+    public const float FieldSize = 3000f;
 
     public string Name => "ProvingGround";
 
@@ -111,8 +111,12 @@ public sealed class ProvingGroundScene : IContentScene
         Hill();
 
         // Grass all round, a little below the pad, so a car that leaves the tarmac drives on instead of falling.
+        // Laid in squares: on one slab as long as the straight the grass texture washed out to a flat colour.
         var grass = new Material("Field") { MainTexture = ProceduralTextures.Grass(), TextureScale = new Vector2(FieldSize / 6f, FieldSize / 6f) };
-        Slab("Field", new Vector3(FieldSize, 1f, FieldSize), new Vector3(0f, -0.55f, 0f), grass, GroundType.Ground);
+        for (float z = 0f; z - FieldSize * 0.5f < StraightEnd.Z + 500f; z += FieldSize)
+        {
+            Slab("Field", new Vector3(FieldSize, 1f, FieldSize), new Vector3(0f, -0.55f, z), grass, GroundType.Ground);
+        }
 
         var respawn = new SceneObject("Respawn") { Tag = "Respawn" };
         var tuning = CarTuningLoader.LoadCar(CarName);
@@ -168,7 +172,7 @@ public sealed class ProvingGroundScene : IContentScene
         obj.Transform.Rotation = rotation;
     }
 
-    // The skid circle's ring, lane lines of the straight and a start box, as thin marks on the asphalt.
+    // The skid circle's ring, lane lines and the start line of the straight and a start box, as thin marks on the asphalt.
     private static void Markings(Material material)
     {
         var mb = new MeshBuilder();
@@ -191,6 +195,11 @@ public sealed class ProvingGroundScene : IContentScene
             {
                 mb.AddBox(new Vector3(0.2f, 0.008f, 6f));
             }
+        }
+
+        using (mb.WithTransform(Matrix4x4.CreateTranslation(StraightStart + new Vector3(0f, 0.004f, 0f))))
+        {
+            mb.AddBox(new Vector3(StraightWidth - 1f, 0.008f, 0.4f));
         }
 
         foreach (float x in new[] { -2f, 2f })
