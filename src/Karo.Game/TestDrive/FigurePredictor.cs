@@ -5,9 +5,10 @@ namespace Karo.Game.TestDrive;
 
 /// <summary>
 /// What a car's own data allows on a flat surface, worked out without the simulation: a point mass (the body
-/// plus the wheels' spin inertia) pushed by the torque curve through the gearing, held back by air drag, the
-/// body's linear drag and rolling resistance, and limited by the tyres' peak grip on the loaded axles. Speeds in
-/// m/s, forces in N, times in s.
+/// plus the wheels' spin inertia) pushed by the torque curve through the gearing and the driveline's efficiency,
+/// held back by air drag, the body's linear drag and rolling resistance, and limited by the tyres' peak grip on the
+/// loaded axles. The engine turns with the drive wheels, which run ahead of the road by the slip their tyre curve
+/// needs for the pull. Speeds in m/s, forces in N, times in s.
 /// </summary>
 internal sealed class FigurePredictor
 {
@@ -25,6 +26,7 @@ internal sealed class FigurePredictor
     private readonly float gripForward;
     private readonly float gripSliding;
     private readonly float gripSideways;
+    private readonly float surfaceStiffness;
 
     /// <param name="tuning">A drivable car.</param>
     /// <param name="surfaceStiffness">The surface's scale on the tyre curves (1 on asphalt).</param>
@@ -44,6 +46,7 @@ internal sealed class FigurePredictor
         this.gravity = gravity;
         this.airDensity = airDensity;
         rolling = rollingResistance;
+        this.surfaceStiffness = surfaceStiffness;
         var f = tuning.Friction;
         gripForward = MathF.Max(f.Forward.ExtremumValue, f.Forward.AsymptoteValue) * surfaceStiffness;
         gripSliding = f.Forward.AsymptoteValue * surfaceStiffness;
@@ -90,6 +93,18 @@ internal sealed class FigurePredictor
         }
 
         return null;
+    }
+
+    /// <summary>The up-shifts of a full-throttle run from standstill until the speed settles.</summary>
+    public IReadOnlyList<GearShift> UpShifts()
+    {
+        var run = new Run(this);
+        while (run.Time < MaxDriveTime && !run.Settled)
+        {
+            run.Advance();
+        }
+
+        return run.Shifts;
     }
 
     /// <summary>
@@ -155,6 +170,9 @@ internal sealed class FigurePredictor
         return distance;
     }
 
+    /// <summary>Road speed at which the engine turns <paramref name="rpm"/> in <paramref name="gear"/> (1 = first), wheels rolling.</summary>
+    public float ShiftSpeed(int gear, float rpm) => rpm / Ratio(gear) / 60f * 2f * MathF.PI * Radius;
+
     /// <summary>Steady lateral acceleration on a circle of <paramref name="radius"/> m at the tyres' peak side grip, in g.</summary>
     public float SkidCircleG(float radius)
     {
@@ -202,7 +220,11 @@ internal sealed class FigurePredictor
 
     private float WheelRpm(float v) => v / Radius * 60f / (2f * MathF.PI);
 
-    private float EngineRpm(float v, int gear) => Mathf.Clamp(WheelRpm(v) * Ratio(gear), engine.MinRPM, engine.MaxRPM);
+    // The drive tyres' surface speed: the road speed plus the slip (the wheels' slip ratio is taken over at least 1 m/s).
+    private static float WheelSpeed(float v, float slip) => v + slip * MathF.Max(v, 1f);
+
+    private float EngineRpm(float v, int gear, float slip) =>
+        Mathf.Clamp(WheelRpm(WheelSpeed(v, slip)) * Ratio(gear), engine.MinRPM, engine.MaxRPM);
 
     // The rev limiter (or the top of the rev range) caps the speed in each gear.
     private float LimitRpm => MathF.Min(engine.CutOffRPM, engine.MaxRPM);
@@ -211,14 +233,14 @@ internal sealed class FigurePredictor
         engine.SpeedLimit <= 0f ? 1f : Mathf.Clamp01((v - engine.SpeedLimit) / (engine.SpeedLimit * 0.5f - engine.SpeedLimit));
 
     // Force at the drive wheels' contact in a gear, before the grip limit.
-    private float DriveForce(float v, int gear, float turbo)
+    private float DriveForce(float v, int gear, float turbo, float slip)
     {
-        float rpm = EngineRpm(v, gear);
-        if (WheelRpm(v) * Ratio(gear) >= LimitRpm)
+        if (WheelRpm(WheelSpeed(v, slip)) * Ratio(gear) >= LimitRpm)
         {
             return 0f;
         }
 
+        float rpm = EngineRpm(v, gear, slip);
         float torque = engine.MaxMotorTorque * engine.MotorTorqueFromRpmCurve.Evaluate(rpm / 1000f);
         if (engine.EnableTurbo)
         {
@@ -228,41 +250,84 @@ internal sealed class FigurePredictor
         return torque * SpeedLimitFactor(v) * Ratio(gear) * gearbox.DrivelineEfficiency / Radius;
     }
 
-    // The drive axle's peak grip at a speed, with the load its own pull moves onto (or off) it.
-    private float DriveGrip(float v)
+    // Load on the drive axle at a speed while its tyres pull with a force: its static and aero share, and what the
+    // pull moves onto the rear axle (off the front).
+    private float DriveLoad(float v, float pull)
     {
         float down = Downforce(v);
-        float k = gripForward * PitchArm / Wheelbase;
+        float shift = pull * PitchArm / Wheelbase;
         return car.Wheels.Drive switch
         {
-            DriveAxle.Front => gripForward * (FrontShare * Mass * gravity + AeroFrontShare * down) / (1f + k),
-            DriveAxle.Rear => gripForward * ((1f - FrontShare) * Mass * gravity + (1f - AeroFrontShare) * down) / MathF.Max(0.05f, 1f - k),
-            _ => gripForward * (Mass * gravity + down),
+            DriveAxle.Front => FrontShare * Mass * gravity + AeroFrontShare * down - shift,
+            DriveAxle.Rear => (1f - FrontShare) * Mass * gravity + (1f - AeroFrontShare) * down + shift,
+            _ => Mass * gravity + down,
         };
     }
 
-    // Acceleration for a drive force: the drive wheels' spin takes its share unless they slip at the grip limit.
-    private float Acceleration(float v, float drive)
+    // The drive axle's peak grip at a speed, with the load its own pull moves onto (or off) it.
+    private float DriveGrip(float v)
+    {
+        float k = gripForward * PitchArm / Wheelbase;
+        float still = DriveLoad(v, 0f);
+        return car.Wheels.Drive switch
+        {
+            DriveAxle.Front => gripForward * still / (1f + k),
+            DriveAxle.Rear => gripForward * still / MathF.Max(0.05f, 1f - k),
+            _ => gripForward * still,
+        };
+    }
+
+    // Slip ratio the drive tyres need for a pull: up the forward curve's rise, at its extremum once at the grip limit.
+    private float Slip(float v, float pull)
+    {
+        var curve = car.Friction.Forward;
+        float load = DriveLoad(v, pull);
+        float peak = curve.ExtremumValue * surfaceStiffness;
+        if (pull <= 0f || load <= 0f || peak <= 0f)
+        {
+            return 0f;
+        }
+
+        // The rise is peak·t·(2 − t) with t the slip over the extremum slip.
+        float share = pull / (load * peak);
+        return share >= 1f ? curve.ExtremumSlip : curve.ExtremumSlip * (1f - MathF.Sqrt(1f - share));
+    }
+
+    // Acceleration for a drive force, and the pull of the drive tyres: the drive wheels' spin takes its share unless
+    // they slip at the grip limit.
+    private (float Acceleration, float Pull) Accelerate(float v, float drive)
     {
         float resist = Resistance(v);
         float all = Mass + 4f * WheelInertiaMass;
         float a = (drive - resist) / all;
-        float tyre = drive - DriveWheelCount * WheelInertiaMass * a;
+        float pull = drive - DriveWheelCount * WheelInertiaMass * a;
         float grip = DriveGrip(v);
-        if (tyre > grip)
+        if (pull > grip)
         {
+            pull = grip;
             a = (grip - resist) / (Mass + (4 - DriveWheelCount) * WheelInertiaMass);
         }
 
-        return a;
+        return (a, pull);
     }
 
     // Steady full-throttle speed in a gear: where the drive (turbo at its steady charge) meets the resistance.
     private float Equilibrium(int gear)
     {
-        float cap = LimitRpm / Ratio(gear) / 60f * 2f * MathF.PI * Radius;
-        float Net(float v) => MathF.Min(DriveForce(v, gear, Mathf.Clamp01(EngineRpm(v, gear) / engine.CutOffRPM)), DriveGrip(v)) - Resistance(v);
-        float lo = 0f, hi = cap * 0.9999f;
+        float Net(float v)
+        {
+            float pull = 0f, slip = 0f;
+            for (int i = 0; i < 6; i++)
+            {
+                float turbo = Mathf.Clamp01(EngineRpm(v, gear, slip) / engine.CutOffRPM);
+                pull = MathF.Min(DriveForce(v, gear, turbo, slip), DriveGrip(v));
+                slip = Slip(v, pull);
+            }
+
+            return pull - Resistance(v);
+        }
+
+        float lo = 0f, hi = ShiftSpeed(gear, LimitRpm) * 0.9999f;
         if (Net(hi) >= 0f)
         {
             return hi;
@@ -293,6 +358,7 @@ internal sealed class FigurePredictor
         private readonly FigurePredictor p;
         private float shiftLeft;
         private float turbo;
+        private float slip;
         private float lastAcceleration = float.MaxValue;
 
         public Run(FigurePredictor predictor)
@@ -315,12 +381,12 @@ internal sealed class FigurePredictor
 
         /// <summary>No more shifts to come and the speed has stopped changing.</summary>
         public bool Settled => shiftLeft <= 0f && MathF.Abs(lastAcceleration) < 1e-4f
-            && (Gear == TopGear || p.EngineRpm(Speed, Gear) <= p.engine.RPMToNextGear);
+            && (Gear == TopGear || p.EngineRpm(Speed, Gear, slip) <= p.engine.RPMToNextGear);
 
         public void Advance()
         {
             var e = p.engine;
-            float rpm = p.EngineRpm(Speed, Gear);
+            float rpm = p.EngineRpm(Speed, Gear, slip);
             if (shiftLeft <= 0f && Gear < TopGear && rpm > e.RPMToNextGear)
             {
                 Shifts.Add(new GearShift(Gear, Gear + 1, rpm, Speed * 3.6f));
@@ -329,12 +395,13 @@ internal sealed class FigurePredictor
             }
 
             bool shifting = shiftLeft > 0f;
-            float drive = shifting ? 0f : p.DriveForce(Speed, Gear, turbo);
-            float a = p.Acceleration(Speed, drive);
+            float drive = shifting ? 0f : p.DriveForce(Speed, Gear, turbo, slip);
+            var (a, pull) = p.Accelerate(Speed, drive);
             float next = MathF.Max(0f, Speed + a * Step);
             Distance += 0.5f * (Speed + next) * Step;
             Speed = next;
             Time += Step;
+            slip = p.Slip(Speed, pull);
             shiftLeft -= Step;
 
             // Coasting through a shift says nothing about where the speed settles.
@@ -343,7 +410,7 @@ internal sealed class FigurePredictor
             // The turbo spools towards the engine's share of the limiter speed and falls away during a shift.
             if (e.EnableTurbo)
             {
-                float x = Mathf.Clamp01(p.EngineRpm(Speed, Gear) / e.CutOffRPM);
+                float x = Mathf.Clamp01(p.EngineRpm(Speed, Gear, slip) / e.CutOffRPM);
                 float target = shifting ? 0f : x;
                 float rate = target > turbo ? x * e.TurboIncreaseSpeed : e.TurboDecreaseSpeed;
                 turbo += (target - turbo) * (1f - MathF.Exp(-rate * Step));

@@ -72,7 +72,7 @@ internal sealed class TestDriveReport
 
     public void WriteJson(TextWriter output)
     {
-        var shift = (GearShift s) => new { from = s.From, to = s.To, rpm = Round(s.Rpm, 0), kmh = Round(s.Kmh, 1) };
+        var shift = (GearShift s) => new { from = s.From, to = s.To, rpm = Round(s.Rpm, 0), kmh = Round(s.Kmh, 1), predictedKmh = Round(s.PredictedKmh, 1) };
         var doc = new Dictionary<string, object?>
         {
             ["car"] = Car,
@@ -118,5 +118,5 @@ internal sealed class TestDriveReport
 
     private static string Shifts(IReadOnlyList<GearShift> shifts) => shifts.Count == 0
         ? "-"
-        : string.Join(", ", shifts.Select(s => string.Create(CultureInfo.InvariantCulture, $"{s.From}>{s.To} @{s.Rpm:0} rpm {s.Kmh:0} km/h")));
+        : string.Join(", ", shifts.Select(s => string.Create(CultureInfo.InvariantCulture, $"{s.From}>{s.To} @{s.Rpm:0} rpm {s.Kmh:0} km/h{(s.PredictedKmh is { } p ? $" (data {p:0})" : "")}")));
 }

@@ -24,6 +24,9 @@ internal sealed class TestDriveRunner : IDisposable
     // The braking run's pedal speed, m/s: 1.5 above 100 km/h.
     private const float PedalSpeed = Kmh100 + 1.5f;
 
+    // The test driver's down-shift point with a manual gearbox, as a share of the up-shift engine speed.
+    private const float ManualDownShiftShare = 0.45f;
+
     // A top-speed run ends this far before the end of the straight, and the other drives' runs well before it.
     private const float EndMargin = 100f;
 
@@ -33,6 +36,8 @@ internal sealed class TestDriveRunner : IDisposable
     private readonly ScriptedCarControl driver = new();
     private readonly float groundOffset;
     private readonly HashSet<(string Ground, string? Surface)> surfaces = new();
+    private FigurePredictor? predictor;
+    private IReadOnlyList<GearShift>? predictedUpShifts;
     private List<GearShift>? shiftLog;
     private bool logDown;
     private int lastGear;
@@ -146,8 +151,7 @@ internal sealed class TestDriveRunner : IDisposable
     private void Accelerate(DriveResult result)
     {
         PlaceOnStraight();
-        var predictor = Predictor();
-        result.Predicted = predictor.Accelerate(Kmh100)?.Time;
+        result.Predicted = predictor!.Accelerate(Kmh100)?.Time;
         shiftLog = result.Shifts;
         float time = 0f, before = 0f;
         while (time < 60f && !NearStraightEnd())
@@ -197,7 +201,7 @@ internal sealed class TestDriveRunner : IDisposable
 
         // A flying start: the pedal goes down a little above 100 km/h and the distance counts from 100 km/h;
         // the prediction brakes from the same pedal speed.
-        result.Predicted = Predictor().BrakingDistance(Speed, Kmh100);
+        result.Predicted = predictor!.BrakingDistance(Speed, Kmh100);
         driver.Release();
         shiftLog = result.Shifts;
         logDown = true;
@@ -244,7 +248,7 @@ internal sealed class TestDriveRunner : IDisposable
     {
         var centre = ProvingGroundScene.SkidPadCentre;
         Place(centre + new Vector3(SkidRadius, 0f, 0f), 0f);
-        result.Predicted = Predictor().SkidCircleG(SkidRadius);
+        result.Predicted = predictor!.SkidCircleG(SkidRadius);
         const int window = 50;
         var samples = new float[window];
         int count = 0;
@@ -295,7 +299,7 @@ internal sealed class TestDriveRunner : IDisposable
     private void TopSpeed(DriveResult result)
     {
         PlaceOnStraight();
-        result.Predicted = Predictor().TopSpeed().Speed * 3.6f;
+        result.Predicted = predictor!.TopSpeed().Speed * 3.6f;
         float best = 0f, sinceBest = 0f, time = 0f;
         while (time < 300f && sinceBest < 6f)
         {
@@ -326,6 +330,27 @@ internal sealed class TestDriveRunner : IDisposable
         var ground = car.Wheels[0].CurrentGroundConfig;
         float density = car.GetComponent<AirDrag>()?.AirDensity ?? 0f;
         return new FigurePredictor(tuning, ground?.WheelStiffness ?? 1f, ground?.RollingResistance ?? 0f, runtime.Physics.Gravity.Length(), density);
+    }
+
+    // Where the shift points put a change: up where the predicted full-throttle run shifts; down where the automatic
+    // gearbox's lower gear would turn the up-shift speed less its hysteresis, or at the test driver's manual
+    // down-shift point (the wheels rolling: nothing drives them).
+    private float? PredictedShiftSpeed(int from, int to)
+    {
+        var e = car.Engine;
+        if (predictor is not { } p || from < 1 || to < 1)
+        {
+            return null;
+        }
+
+        if (to > from)
+        {
+            predictedUpShifts ??= p.UpShifts();
+            return predictedUpShifts.Where(s => s.From == from).Select(s => (float?)(s.Kmh / 3.6f)).FirstOrDefault();
+        }
+
+        return car.Gearbox.AutomaticGearBox ? p.ShiftSpeed(to, e.RPMToNextGear - e.RPMToPrevGearDiff)
+            : p.ShiftSpeed(from, e.RPMToNextGear * ManualDownShiftShare);
     }
 
     private void TrackSurfaces()
@@ -382,7 +407,7 @@ internal sealed class TestDriveRunner : IDisposable
         {
             car.NextGear();
         }
-        else if (braking && car.CurrentGear > 1 && car.EngineRPM < car.Engine.RPMToNextGear * 0.45f)
+        else if (braking && car.CurrentGear > 1 && car.EngineRPM < car.Engine.RPMToNextGear * ManualDownShiftShare)
         {
             car.PrevGear();
         }
@@ -410,6 +435,7 @@ internal sealed class TestDriveRunner : IDisposable
         }
 
         lastGear = car.CurrentGear;
+        predictor = Predictor();
     }
 
     private void OnGear(int gear)
@@ -417,7 +443,7 @@ internal sealed class TestDriveRunner : IDisposable
         bool record = logDown ? gear < lastGear && gear >= 1 : gear > lastGear && lastGear >= 1;
         if (shiftLog is not null && record)
         {
-            shiftLog.Add(new GearShift(lastGear, gear, car.EngineRPM, car.CurrentSpeed * 3.6f));
+            shiftLog.Add(new GearShift(lastGear, gear, car.EngineRPM, car.CurrentSpeed * 3.6f, PredictedShiftSpeed(lastGear, gear) * 3.6f));
         }
 
         lastGear = gear;

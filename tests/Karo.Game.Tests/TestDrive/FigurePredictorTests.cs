@@ -11,7 +11,7 @@ public sealed class FigurePredictorTests
     private const float Kmh100 = 100f / 3.6f;
 
     // A 1000 kg car on 0.3 m wheels of 20 kg (80 kg of spin inertia over R² for all four), one gear of 4:1, a flat
-    // 200 N·m torque curve and no drag, rolling resistance or downforce unless asked for.
+    // 200 N·m torque curve, tyres that barely slip, and no drag, rolling resistance or downforce unless asked for.
     private static FigurePredictor Predictor(
         DriveAxle drive = DriveAxle.Rear,
         float torque = 200f,
@@ -25,7 +25,8 @@ public sealed class FigurePredictorTests
         float brakeTorque = 1e5f,
         float brakeSpeed = 1e4f,
         float abs = 1f,
-        float downforce = 0f)
+        float downforce = 0f,
+        float extremumSlip = 0.001f)
     {
         var car = new CarTuning
         {
@@ -48,7 +49,7 @@ public sealed class FigurePredictorTests
             },
             Friction = new FrictionTuning
             {
-                Forward = new FrictionCurveTuning { ExtremumSlip = 0.1f, ExtremumValue = 1f, AsymptoteSlip = 0.6f, AsymptoteValue = 0.8f },
+                Forward = new FrictionCurveTuning { ExtremumSlip = extremumSlip, ExtremumValue = 1f, AsymptoteSlip = 0.6f, AsymptoteValue = 0.8f },
                 Sideways = new FrictionCurveTuning { ExtremumSlip = 0.15f, ExtremumValue = 0.9f, AsymptoteSlip = 0.5f, AsymptoteValue = 0.75f },
             },
             Aero = new AeroTuning { MaxUpForce = -downforce, MaxForwardForce = 0f, MaxSpeed = 20f, Forward = 0f },
@@ -105,6 +106,15 @@ public sealed class FigurePredictorTests
         var (top, distance) = Predictor(dragArea: dragArea, rolling: rolling, efficiency: efficiency, cutOff: cutOff).TopSpeed();
         Assert.InRange(top, speed * 0.995f, speed * 1.005f);
         Assert.True(distance > 0f);
+    }
+
+    [Fact]
+    public void Drive_wheels_running_ahead_by_their_slip_reach_the_limiter_at_a_lower_road_speed()
+    {
+        // Pulling 2667 N on a rear axle loaded 4905 + 533 N asks 49 % of the peak of a curve that peaks at 0.1 slip:
+        // t·(2 − t) = 0.49 gives 0.0286 slip, so the 47.12 m/s of the 6000 rpm limiter come at 45.81 m/s.
+        var (top, _) = Predictor(dragArea: 0.7f, cutOff: 6000f, extremumSlip: 0.1f).TopSpeed();
+        Assert.InRange(top, 45.81f * 0.997f, 45.81f * 1.003f);
     }
 
     [Theory]

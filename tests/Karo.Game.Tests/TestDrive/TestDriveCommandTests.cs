@@ -133,5 +133,10 @@ public sealed class TestDriveCommandTests(AllDrivesFixture all) : IClassFixture<
         Assert.InRange(difference, (measured / predicted - 1f) * 100f - 0.2f, (measured / predicted - 1f) * 100f + 0.2f);
         Assert.Equal("Straight (Asphalt)", doc.RootElement.GetProperty("surfaces").GetProperty("zeroTo100Seconds")[0].GetString());
         Assert.Equal(System.Text.Json.JsonValueKind.Null, doc.RootElement.GetProperty("predicted").GetProperty("topSpeedKmh").ValueKind);
+
+        // Every up-shift beside the road speed the shift point and gearing put it at.
+        var shifts = doc.RootElement.GetProperty("upShifts").EnumerateArray().ToArray();
+        Assert.NotEmpty(shifts);
+        Assert.All(shifts, s => Assert.InRange(s.GetProperty("kmh").GetSingle(), s.GetProperty("predictedKmh").GetSingle() * 0.95f, s.GetProperty("predictedKmh").GetSingle() * 1.05f));
     }
 }
