@@ -83,7 +83,7 @@ internal sealed class FigurePredictor
             {
                 // The crossing within the last step, linearly.
                 float back = run.Speed > before ? (run.Speed - speed) / (run.Speed - before) * Step : 0f;
-                return new Launch(run.Time - back, run.Distance, run.Shifts);
+                return new Launch(run.Time - back, run.Shifts);
             }
 
             if (run.Settled)
@@ -108,10 +108,10 @@ internal sealed class FigurePredictor
     }
 
     /// <summary>
-    /// Highest speed on a long straight at full throttle in the gear the gearbox settles in (limited by the rev
-    /// limiter and the speed limit), and the distance from standstill to within <paramref name="settledShare"/> of it.
+    /// Highest speed on a long straight at full throttle in the gear the gearbox settles in, limited by the rev
+    /// limiter and the speed limit.
     /// </summary>
-    public (float Speed, float Distance) TopSpeed(float settledShare = 0.995f)
+    public float TopSpeed()
     {
         var run = new Run(this);
         while (run.Time < MaxDriveTime && !run.Settled)
@@ -119,14 +119,7 @@ internal sealed class FigurePredictor
             run.Advance();
         }
 
-        float top = Equilibrium(run.Gear);
-        var approach = new Run(this);
-        while (approach.Time < MaxDriveTime && approach.Speed < top * settledShare)
-        {
-            approach.Advance();
-        }
-
-        return (top, approach.Distance);
+        return Equilibrium(run.Gear);
     }
 
     /// <summary>
@@ -349,8 +342,8 @@ internal sealed class FigurePredictor
         return lo;
     }
 
-    /// <summary>A predicted launch: time and distance to the speed, and the up-shifts on the way.</summary>
-    public sealed record Launch(float Time, float Distance, IReadOnlyList<GearShift> Shifts);
+    /// <summary>A predicted launch: time to the speed and the up-shifts on the way.</summary>
+    public sealed record Launch(float Time, IReadOnlyList<GearShift> Shifts);
 
     // One full-throttle run: first gear from standstill (a manual gearbox takes one shift to engage it).
     private sealed class Run
@@ -370,8 +363,6 @@ internal sealed class FigurePredictor
         public float Time { get; private set; }
 
         public float Speed { get; private set; }
-
-        public float Distance { get; private set; }
 
         public int Gear { get; private set; } = 1;
 
@@ -398,7 +389,6 @@ internal sealed class FigurePredictor
             float drive = shifting ? 0f : p.DriveForce(Speed, Gear, turbo, slip);
             var (a, pull) = p.Accelerate(Speed, drive);
             float next = MathF.Max(0f, Speed + a * Step);
-            Distance += 0.5f * (Speed + next) * Step;
             Speed = next;
             Time += Step;
             slip = p.Slip(Speed, pull);

@@ -299,7 +299,7 @@ internal sealed class TestDriveRunner : IDisposable
     private void TopSpeed(DriveResult result)
     {
         PlaceOnStraight();
-        result.Predicted = predictor!.TopSpeed().Speed * 3.6f;
+        result.Predicted = predictor!.TopSpeed() * 3.6f;
         float best = 0f, sinceBest = 0f, time = 0f;
         while (time < 300f && sinceBest < 6f)
         {

@@ -103,9 +103,8 @@ public sealed class FigurePredictorTests
     [InlineData(0.7f, 0f, 1f, 6000f, 47.12f)]
     public void Top_speed_is_where_the_drive_meets_the_resistance_or_the_limiter(float dragArea, float rolling, float efficiency, float cutOff, float speed)
     {
-        var (top, distance) = Predictor(dragArea: dragArea, rolling: rolling, efficiency: efficiency, cutOff: cutOff).TopSpeed();
+        float top = Predictor(dragArea: dragArea, rolling: rolling, efficiency: efficiency, cutOff: cutOff).TopSpeed();
         Assert.InRange(top, speed * 0.995f, speed * 1.005f);
-        Assert.True(distance > 0f);
     }
 
     [Fact]
@@ -113,7 +112,7 @@ public sealed class FigurePredictorTests
     {
         // Pulling 2667 N on a rear axle loaded 4905 + 533 N asks 49 % of the peak of a curve that peaks at 0.1 slip:
         // t·(2 − t) = 0.49 gives 0.0286 slip, so the 47.12 m/s of the 6000 rpm limiter come at 45.81 m/s.
-        var (top, _) = Predictor(dragArea: 0.7f, cutOff: 6000f, extremumSlip: 0.1f).TopSpeed();
+        float top = Predictor(dragArea: 0.7f, cutOff: 6000f, extremumSlip: 0.1f).TopSpeed();
         Assert.InRange(top, 45.81f * 0.997f, 45.81f * 1.003f);
     }
 
