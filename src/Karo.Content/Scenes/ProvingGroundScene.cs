@@ -9,8 +9,9 @@ using Karo.Engine.Rendering;
 namespace Karo.Content.Scenes;
 
 /// <summary>
-/// A test track for one car: a large asphalt pad with a skid circle, a long straight, patches of sand,
-/// gravel and dirt, a painted terrain hill, ramps and bumps, a start point, a light and a camera.
+/// A test track: a large asphalt pad with patches of sand, gravel and dirt, ramps and bumps, a painted terrain
+/// hill, a start point, a light and a camera; beside it a clean asphalt skid pad with its circle and a long
+/// asphalt straight, where the test drives run.
 /// </summary>
 public sealed class ProvingGroundScene : IContentScene
 {
@@ -47,7 +48,27 @@ public sealed class ProvingGroundScene : IContentScene
 
     public const float HillSize = 80f;
 
-    /// <summary>Side of the grass field around everything, metres.</summary>
+    /// <summary>Width of the straight, metres.</summary>
+    public const float StraightWidth = 14f;
+
+    /// <summary>Length of the straight north of the pad, metres: the fastest car settles at its top speed on it.</summary>
+    public const float StraightLength = 8000f;
+
+    /// <summary>Where the test drives start on the straight (its centre line, clear of the seam with the pad).</summary>
+    public static readonly Vector3 StraightStart = new(0f, 0f, PadHalfSize + 10f);
+
+    /// <summary>The straight's far end on its centre line.</summary>
+    public static readonly Vector3 StraightEnd = new(0f, 0f, PadHalfSize + StraightLength);
+
+    /// <summary>Centre of the skid pad, a square of clean asphalt east of the straight.</summary>
+    public static readonly Vector3 SkidPadCentre = new(75f, 0f, 160f);
+
+    public const float SkidPadSize = 90f;
+
+    /// <summary>Radius of the circle painted on the skid pad, metres.</summary>
+    public const float SkidCircleRadius = 30f;
+
+    /// <summary>Side of a square of the grass field, metres; squares laid northwards carry it past the end of the straight.</summary>
     public const float FieldSize = 3000f;
 
     public string Name => "ProvingGround";
@@ -69,7 +90,8 @@ public sealed class ProvingGroundScene : IContentScene
         var asphalt = new Material("Asphalt") { Color = new Color(0.23f, 0.23f, 0.24f), Smoothness = 0.15f };
         var marking = new Material("Marking") { Color = new Color(0.9f, 0.9f, 0.85f) };
         Slab("Pad", new Vector3(2f * PadHalfSize, 1f, 2f * PadHalfSize), new Vector3(0f, -0.5f, 0f), asphalt, GroundType.Asphalt);
-        Slab("Straight", new Vector3(14f, 1f, 600f), new Vector3(0f, -0.5f, PadHalfSize + 300f), asphalt, GroundType.Asphalt);
+        Slab("Straight", new Vector3(StraightWidth, 1f, StraightLength), new Vector3(0f, -0.5f, PadHalfSize + StraightLength * 0.5f), asphalt, GroundType.Asphalt);
+        Slab("SkidPad", new Vector3(SkidPadSize, 1f, SkidPadSize), SkidPadCentre + new Vector3(0f, -0.5f, 0f), asphalt, GroundType.Asphalt);
         Markings(marking);
 
         Patch("SandPatch", SandCentre, Textured("Sand", ProceduralTextures.Sand()), GroundType.Sand);
@@ -89,8 +111,12 @@ public sealed class ProvingGroundScene : IContentScene
         Hill();
 
         // Grass all round, a little below the pad, so a car that leaves the tarmac drives on instead of falling.
+        // Laid in squares: on one slab as long as the straight the grass texture washed out to a flat colour.
         var grass = new Material("Field") { MainTexture = ProceduralTextures.Grass(), TextureScale = new Vector2(FieldSize / 6f, FieldSize / 6f) };
-        Slab("Field", new Vector3(FieldSize, 1f, FieldSize), new Vector3(0f, -0.55f, 0f), grass, GroundType.Ground);
+        for (float z = 0f; z - FieldSize * 0.5f < StraightEnd.Z + 500f; z += FieldSize)
+        {
+            Slab("Field", new Vector3(FieldSize, 1f, FieldSize), new Vector3(0f, -0.55f, z), grass, GroundType.Ground);
+        }
 
         var respawn = new SceneObject("Respawn") { Tag = "Respawn" };
         var tuning = CarTuningLoader.LoadCar(CarName);
@@ -146,12 +172,12 @@ public sealed class ProvingGroundScene : IContentScene
         obj.Transform.Rotation = rotation;
     }
 
-    // The skid circle's ring, lane lines of the straight and a start box, as thin marks on the asphalt.
+    // The skid circle's ring, lane lines and the start line of the straight and a start box, as thin marks on the asphalt.
     private static void Markings(Material material)
     {
         var mb = new MeshBuilder();
-        const float radius = 30f;
-        var circleCentre = new Vector3(-45f, 0.004f, 55f);
+        const float radius = SkidCircleRadius;
+        var circleCentre = SkidPadCentre + new Vector3(0f, 0.004f, 0f);
         const int dashes = 64;
         for (int i = 0; i < dashes; i++)
         {
@@ -163,12 +189,17 @@ public sealed class ProvingGroundScene : IContentScene
             }
         }
 
-        for (float z = PadHalfSize; z < PadHalfSize + 600f; z += 12f)
+        for (float z = PadHalfSize; z < PadHalfSize + StraightLength; z += 12f)
         {
             using (mb.WithTransform(Matrix4x4.CreateTranslation(0f, 0.004f, z + 3f)))
             {
                 mb.AddBox(new Vector3(0.2f, 0.008f, 6f));
             }
+        }
+
+        using (mb.WithTransform(Matrix4x4.CreateTranslation(StraightStart + new Vector3(0f, 0.004f, 0f))))
+        {
+            mb.AddBox(new Vector3(StraightWidth - 1f, 0.008f, 0.4f));
         }
 
         foreach (float x in new[] { -2f, 2f })

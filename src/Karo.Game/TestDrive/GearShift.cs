@@ -1,4 +1,7 @@
 namespace Karo.Game.TestDrive;
 
-/// <summary>One observed gear change: gears, engine speed (rpm) and road speed (km/h) at the change.</summary>
-internal readonly record struct GearShift(int From, int To, float Rpm, float Kmh);
+/// <summary>
+/// One gear change: gears, engine speed (rpm) and road speed (km/h) at the change, and the road speed the car's
+/// shift points and gearing put it at (null when not worked out).
+/// </summary>
+internal readonly record struct GearShift(int From, int To, float Rpm, float Kmh, float? PredictedKmh = null);

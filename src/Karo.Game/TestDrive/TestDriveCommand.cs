@@ -68,10 +68,10 @@ internal static class TestDriveCommand
             return ExitCodes.Usage;
         }
 
-        TestDriveRunner runner;
+        TestDriveReport report;
         try
         {
-            runner = new TestDriveRunner(carName, seed);
+            report = TestDriveRunner.Drive(carName, drives, seed);
         }
         catch (InvalidDataException e)
         {
@@ -79,21 +79,13 @@ internal static class TestDriveCommand
             return ExitCodes.Failure;
         }
 
-        using (runner)
+        if (json)
         {
-            foreach (var d in drives)
-            {
-                runner.Run(d);
-            }
-
-            if (json)
-            {
-                runner.Report.WriteJson(output);
-            }
-            else
-            {
-                runner.Report.WritePanel(output);
-            }
+            report.WriteJson(output);
+        }
+        else
+        {
+            report.WritePanel(output);
         }
 
         return ExitCodes.Ok;

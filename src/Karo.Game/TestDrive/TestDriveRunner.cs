@@ -1,14 +1,16 @@
 using System.Numerics;
+using System.Runtime.ExceptionServices;
 using Karo.Content;
 using Karo.Content.Scenes;
 using Karo.Content.Vehicles;
 using Karo.Engine;
 using Karo.Engine.Mathematics;
+using Karo.Engine.Physics;
 
 namespace Karo.Game.TestDrive;
 
 /// <summary>
-/// Drives one car headless on the proving ground with a scripted driver and measures it. The other cars
+/// Drives one car headless on the proving ground with a scripted driver and measures one drive. The other cars
 /// are taken off the pad first. All timing is in game time at the fixed step.
 /// </summary>
 internal sealed class TestDriveRunner : IDisposable
@@ -19,31 +21,34 @@ internal sealed class TestDriveRunner : IDisposable
     /// <summary>The seed a drive runs with unless told otherwise.</summary>
     public const int DefaultSeed = 1;
 
-    private const float Kmh100 = 100f / 3.6f;
-    private const float StartZ = -90f;
+    public const float SkidRadius = ProvingGroundScene.SkidCircleRadius;
 
-    // The straight ends at z = 700; a top-speed run is carried back onto the pad before that.
-    private const float LoopAtZ = 650f;
-    private const float LoopBack = 700f;
-    private const float SkidRadius = 30f;
-    private static readonly Vector3 SkidCentre = new(-45f, 0f, 55f);
+    private const float Kmh100 = 100f / 3.6f;
+
+    // The braking run's pedal speed, m/s: 1.5 above 100 km/h.
+    private const float PedalSpeed = Kmh100 + 1.5f;
+
+    // The test driver's down-shift point with a manual gearbox, as a share of the up-shift engine speed.
+    private const float ManualDownShiftShare = 0.45f;
+
+    // A top-speed run ends this far before the end of the straight, and the other drives' runs well before it.
+    private const float EndMargin = 100f;
 
     private readonly Runtime runtime;
     private readonly CarController car;
+    private readonly CarTuning tuning;
     private readonly ScriptedCarControl driver = new();
     private readonly float groundOffset;
+    private readonly HashSet<(string Ground, string? Surface)> surfaces = new();
+    private FigurePredictor? predictor;
+    private IReadOnlyList<GearShift>? predictedUpShifts;
     private List<GearShift>? shiftLog;
     private bool logDown;
     private int lastGear;
 
-    public TestDriveRunner(string carFile, int seed = DefaultSeed)
+    private TestDriveRunner(CarTuning tuning, int seed)
     {
-        var tuning = CarTuningLoader.LoadCar(carFile);
-        if (!tuning.IsDrivable)
-        {
-            throw new InvalidDataException($"{carFile}.json has no engine, gearbox and steer sections; it cannot be driven.");
-        }
-
+        this.tuning = tuning;
         runtime = new Runtime(new RuntimeOptions { Logger = new Logger(), Seed = seed });
         GameContent.Install(runtime);
         runtime.Scenes.Load("ProvingGround");
@@ -62,107 +67,179 @@ internal sealed class TestDriveRunner : IDisposable
         }
 
         // A car file that is not parked on the pad is built for the drive.
-        car = found ?? (CarController)RoadCarBuilder.Build(tuning, new Vector3(0f, groundOffset + 0.5f, StartZ), Quaternion.Identity);
+        var start = ProvingGroundScene.StraightStart;
+        car = found ?? (CarController)RoadCarBuilder.Build(tuning, start + new Vector3(0f, groundOffset + 0.5f, 0f), Quaternion.Identity);
         car.CarControl = driver;
         car.OnChangeGearAction += OnGear;
         runtime.StepFixed(2);
-        Report = new TestDriveReport
-        {
-            Car = carFile,
-            Name = tuning.Name,
-            Gearbox = car.Gearbox.AutomaticGearBox ? "automatic" : "manual",
-        };
     }
-
-    public TestDriveReport Report { get; }
 
     private float Dt => runtime.Time.FixedDeltaTime;
 
-    public void Run(string drive)
+    // The body's speed after the last step (the controller's own figure is read before the step).
+    private float Speed => car.RB!.Velocity.Length();
+
+    /// <summary>
+    /// Runs the drives, each in a freshly loaded scene of its own (side by side on several threads), so a figure
+    /// never depends on which other drives were asked for. Throws <see cref="InvalidDataException"/> for a car
+    /// file that is bad or cannot be driven.
+    /// </summary>
+    public static TestDriveReport Drive(string carFile, IReadOnlyList<string> drives, int seed = DefaultSeed)
     {
-        switch (drive)
+        var tuning = CarTuningLoader.LoadCar(carFile);
+        if (!tuning.IsDrivable)
         {
-            case "accel":
-                Accelerate();
-                break;
-            case "brake":
-                Brake();
-                break;
-            case "skidpad":
-                SkidCircle();
-                break;
-            case "topspeed":
-                TopSpeed();
-                break;
-            default:
-                throw new ArgumentOutOfRangeException(nameof(drive), drive, "unknown drive");
+            throw new InvalidDataException($"{carFile}.json has no engine, gearbox and steer sections; it cannot be driven.");
         }
+
+        var results = new DriveResult[drives.Count];
+        try
+        {
+            Parallel.For(0, drives.Count, i =>
+            {
+                using var runner = new TestDriveRunner(tuning, seed);
+                results[i] = runner.Run(drives[i]);
+            });
+        }
+        catch (AggregateException e) when (e.InnerExceptions.Count > 0)
+        {
+            ExceptionDispatchInfo.Capture(e.InnerExceptions[0]).Throw();
+        }
+
+        var report = new TestDriveReport
+        {
+            Car = carFile,
+            Name = tuning.Name,
+            Gearbox = tuning.Gearbox!.AutomaticGearBox ? "automatic" : "manual",
+        };
+        foreach (var r in results)
+        {
+            report.Add(r);
+        }
+
+        return report;
     }
 
     public void Dispose() => runtime.Dispose();
 
-    private void Accelerate()
+    private DriveResult Run(string drive)
+    {
+        var result = new DriveResult { Drive = drive };
+        switch (drive)
+        {
+            case "accel":
+                Accelerate(result);
+                break;
+            case "brake":
+                Brake(result);
+                break;
+            case "skidpad":
+                SkidCircle(result);
+                break;
+            case "topspeed":
+                TopSpeed(result);
+                break;
+            default:
+                throw new ArgumentOutOfRangeException(nameof(drive), drive, "unknown drive");
+        }
+
+        foreach (var (ground, surface) in surfaces.Order())
+        {
+            result.Surfaces.Add(surface is null ? ground : $"{ground} ({surface})");
+        }
+
+        return result;
+    }
+
+    private void Accelerate(DriveResult result)
     {
         PlaceOnStraight();
-        shiftLog = Report.UpShifts;
-        float time = 0f;
-        while (time < 40f)
+        result.Predicted = predictor!.Accelerate(Kmh100)?.Time;
+        shiftLog = result.Shifts;
+        float time = 0f, before = 0f;
+        while (time < 60f && !NearStraightEnd())
         {
-            FullThrottleStep();
+            FullThrottleStep(result);
+            TrackSurfaces();
             time += Dt;
-            if (car.CurrentSpeed >= Kmh100)
+            float v = Speed;
+            if (v >= Kmh100)
             {
-                Report.ZeroTo100 = time;
+                // The crossing within the last step, linearly.
+                result.Measured = time - Dt * (v - Kmh100) / MathF.Max(v - before, 1e-6f);
                 break;
             }
+
+            before = v;
+        }
+
+        if (result.Measured is null)
+        {
+            result.Note = "did not reach 100 km/h";
         }
 
         // Carry on to see the higher shifts.
-        for (int i = 0; i < 15f / Dt && Report.UpShifts.Count < car.AllGearsRatio.Length - 3; i++)
+        for (int i = 0; i < 15f / Dt && result.Shifts.Count < car.AllGearsRatio.Length - 3 && !NearStraightEnd(); i++)
         {
-            FullThrottleStep();
-            LoopStraight();
+            FullThrottleStep(result);
         }
 
         shiftLog = null;
     }
 
-    private void Brake()
+    private void Brake(DriveResult result)
     {
         PlaceOnStraight();
         int steps = 0;
-        while (car.CurrentSpeed < Kmh100 + 1.5f && steps++ < 3000)
+        while (Speed < PedalSpeed && steps++ < 3000 && !NearStraightEnd())
         {
-            FullThrottleStep();
+            FullThrottleStep(result);
         }
 
-        if (car.CurrentSpeed < Kmh100)
+        if (Speed < PedalSpeed)
         {
+            result.Note = "did not reach 100 km/h";
             return;
         }
 
+        // A flying start: the pedal goes down a little above 100 km/h and the distance counts from 100 km/h;
+        // the prediction brakes from the same pedal speed.
+        result.Predicted = predictor!.BrakingDistance(Speed, Kmh100);
         driver.Release();
-        shiftLog = Report.DownShifts;
+        shiftLog = result.Shifts;
         logDown = true;
         Vector3? start = null;
+        var before = car.Transform.Position;
+        float speedBefore = Speed;
         for (int i = 0; i < 1500; i++)
         {
             driver.BrakeReverse = 1f;
             driver.Horizontal = HoldLine(0f);
             ShiftManually(braking: true);
             runtime.StepFixed(1);
-            if (start is null && car.CurrentSpeed <= Kmh100)
+            var at = car.Transform.Position;
+            float v = Speed;
+            if (start is null && v <= Kmh100)
             {
-                start = car.Transform.Position;
+                // Where the speed fell through 100 km/h within the step, linearly.
+                start = Vector3.Lerp(before, at, (speedBefore - Kmh100) / MathF.Max(speedBefore - v, 1e-6f));
+            }
+
+            if (start is not null)
+            {
+                TrackSurfaces();
             }
 
             // An automatic gearbox goes to neutral when nearly stopped and would then reverse on the brake pedal.
-            if (start is { } s && (car.CurrentSpeed < 0.3f || car.CurrentGear <= 0))
+            if (start is { } s && (v < 0.3f || car.CurrentGear <= 0))
             {
-                var d = car.Transform.Position - s;
-                Report.BrakingFrom100 = new Vector2(d.X, d.Z).Length();
+                var d = at - s;
+                result.Measured = new Vector2(d.X, d.Z).Length();
                 break;
             }
+
+            before = at;
+            speedBefore = v;
         }
 
         shiftLog = null;
@@ -170,9 +247,11 @@ internal sealed class TestDriveRunner : IDisposable
         driver.Release();
     }
 
-    private void SkidCircle()
+    private void SkidCircle(DriveResult result)
     {
-        Place(SkidCentre + new Vector3(SkidRadius, 0f, 0f), 0f);
+        var centre = ProvingGroundScene.SkidPadCentre;
+        Place(centre + new Vector3(SkidRadius, 0f, 0f), 0f);
+        result.Predicted = predictor!.SkidCircleG(SkidRadius);
         const int window = 50;
         var samples = new float[window];
         int count = 0;
@@ -182,7 +261,7 @@ internal sealed class TestDriveRunner : IDisposable
         while (time < 90f)
         {
             var p = car.Transform.Position;
-            var radial = new Vector3(p.X - SkidCentre.X, 0f, p.Z - SkidCentre.Z);
+            var radial = new Vector3(p.X - centre.X, 0f, p.Z - centre.Z);
             float offset = radial.Length() - SkidRadius;
             radial = Vector3.Normalize(radial);
             var tangent = new Vector3(-radial.Z, 0f, radial.X);
@@ -201,11 +280,12 @@ internal sealed class TestDriveRunner : IDisposable
 
             // The skidpad figure: v² over the radius actually driven.
             var q = car.Transform.Position;
-            float lateral = car.CurrentSpeed * car.CurrentSpeed / MathF.Max(1f, new Vector2(q.X - SkidCentre.X, q.Z - SkidCentre.Z).Length());
+            float lateral = car.CurrentSpeed * car.CurrentSpeed / MathF.Max(1f, new Vector2(q.X - centre.X, q.Z - centre.Z).Length());
             bool onLine = MathF.Abs(offset) < 2.5f && MathF.Abs(headingError) < 15f;
             samples[count++ % window] = onLine ? lateral : 0f;
             if (count >= window && onLine)
             {
+                TrackSurfaces();
                 best = MathF.Max(best, samples.Average());
             }
 
@@ -215,42 +295,88 @@ internal sealed class TestDriveRunner : IDisposable
             }
         }
 
-        Report.SkidCircleG = best / 9.81f;
+        result.Measured = best / 9.81f;
         driver.Release();
     }
 
-    private void TopSpeed()
+    private void TopSpeed(DriveResult result)
     {
         PlaceOnStraight();
+        result.Predicted = predictor!.TopSpeed() * 3.6f;
         float best = 0f, sinceBest = 0f, time = 0f;
-        while (time < 150f && sinceBest < 6f)
+        while (time < 300f && sinceBest < 6f)
         {
-            FullThrottleStep();
-            LoopStraight();
+            if (NearStraightEnd())
+            {
+                result.Note = "the straight ended before the speed settled";
+                break;
+            }
+
+            FullThrottleStep(result);
+            TrackSurfaces();
             time += Dt;
             sinceBest += Dt;
-            if (car.CurrentSpeed > best + 0.05f)
+            if (Speed > best + 0.05f)
             {
-                best = car.CurrentSpeed;
+                best = Speed;
                 sinceBest = 0f;
             }
         }
 
-        Report.TopSpeed = best * 3.6f;
+        result.Measured = best * 3.6f;
         driver.Release();
     }
 
-    private void FullThrottleStep()
+    // The car's data on the surface it stands on.
+    private FigurePredictor Predictor()
+    {
+        var ground = car.Wheels[0].CurrentGroundConfig;
+        float density = car.GetComponent<AirDrag>()?.AirDensity ?? 0f;
+        return new FigurePredictor(tuning, ground?.WheelStiffness ?? 1f, ground?.RollingResistance ?? 0f, runtime.Physics.Gravity.Length(), density);
+    }
+
+    // Where the shift points put a change: up where the predicted full-throttle run shifts; down where the automatic
+    // gearbox's lower gear would turn the up-shift speed less its hysteresis, or at the test driver's manual
+    // down-shift point (the wheels rolling: nothing drives them).
+    private float? PredictedShiftSpeed(int from, int to)
+    {
+        var e = car.Engine;
+        if (predictor is not { } p || from < 1 || to < 1)
+        {
+            return null;
+        }
+
+        if (to > from)
+        {
+            predictedUpShifts ??= p.UpShifts();
+            return predictedUpShifts.Where(s => s.From == from).Select(s => (float?)(s.Kmh / 3.6f)).FirstOrDefault();
+        }
+
+        return car.Gearbox.AutomaticGearBox ? p.ShiftSpeed(to, e.RPMToNextGear - e.RPMToPrevGearDiff)
+            : p.ShiftSpeed(from, e.RPMToNextGear * ManualDownShiftShare);
+    }
+
+    private void TrackSurfaces()
+    {
+        foreach (var wheel in car.Wheels)
+        {
+            if (wheel.IsGrounded && wheel.Hit.Collider is { } ground)
+            {
+                surfaces.Add((ground.SceneObject.Name, wheel.CurrentGroundConfig?.Caption));
+            }
+        }
+    }
+
+    private void FullThrottleStep(DriveResult result)
     {
         driver.Acceleration = 1f;
         driver.BrakeReverse = 0f;
         driver.Horizontal = HoldLine(0f);
         ShiftManually(braking: false);
         runtime.StepFixed(1);
-        float yaw = HeadingDegrees();
-        if (MathF.Abs(yaw) > 30f)
+        if (MathF.Abs(HeadingDegrees()) > 30f)
         {
-            Report.SpunOut = true;
+            result.SpunOut = true;
         }
     }
 
@@ -284,21 +410,15 @@ internal sealed class TestDriveRunner : IDisposable
         {
             car.NextGear();
         }
-        else if (braking && car.CurrentGear > 1 && car.EngineRPM < car.Engine.RPMToNextGear * 0.45f)
+        else if (braking && car.CurrentGear > 1 && car.EngineRPM < car.Engine.RPMToNextGear * ManualDownShiftShare)
         {
             car.PrevGear();
         }
     }
 
-    private void LoopStraight()
-    {
-        if (car.Transform.Position.Z > LoopAtZ && car.RB is { } rb)
-        {
-            rb.Position -= new Vector3(0f, 0f, LoopBack);
-        }
-    }
+    private bool NearStraightEnd() => car.Transform.Position.Z > ProvingGroundScene.StraightEnd.Z - EndMargin;
 
-    private void PlaceOnStraight() => Place(new Vector3(0f, 0f, StartZ), 0f);
+    private void PlaceOnStraight() => Place(ProvingGroundScene.StraightStart, 0f);
 
     // Puts the car at rest on the ground at a point, heading yaw degrees, engine running, in neutral.
     private void Place(Vector3 groundPoint, float yaw)
@@ -318,6 +438,7 @@ internal sealed class TestDriveRunner : IDisposable
         }
 
         lastGear = car.CurrentGear;
+        predictor = Predictor();
     }
 
     private void OnGear(int gear)
@@ -325,7 +446,7 @@ internal sealed class TestDriveRunner : IDisposable
         bool record = logDown ? gear < lastGear && gear >= 1 : gear > lastGear && lastGear >= 1;
         if (shiftLog is not null && record)
         {
-            shiftLog.Add(new GearShift(lastGear, gear, car.EngineRPM, car.CurrentSpeed * 3.6f));
+            shiftLog.Add(new GearShift(lastGear, gear, car.EngineRPM, car.CurrentSpeed * 3.6f, PredictedShiftSpeed(lastGear, gear) * 3.6f));
         }
 
         lastGear = gear;
