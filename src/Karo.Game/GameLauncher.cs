@@ -114,7 +114,10 @@ internal static class GameLauncher
             }
             else
             {
-                scenes.Load(scene);
+                // Players type names in any case; an exact match still wins over a differently cased one.
+                var named = scenes.IndexOf(scene) >= 0 ? null
+                    : scenes.BuildList.Where(d => string.Equals(d.Name, scene, StringComparison.OrdinalIgnoreCase)).Take(2).ToList();
+                scenes.Load(named is [var only] ? only.Name : scene);
             }
 
             return true;
@@ -135,7 +138,7 @@ internal static class GameLauncher
         double simulated = frames * runtime.Time.FixedDeltaTime;
         double wall = Math.Max(clock.Elapsed.TotalSeconds, 1e-9);
         output.WriteLine(FormattableString.Invariant(
-            $"Ran scene \"{runtime.Scenes.ActiveScene.Name}\" for {frames} frames ({simulated:0.00} s of game time) in {wall * 1000:0} ms: {simulated / wall:0.0}x real time."));
+            $"Ran scene \"{runtime.Scenes.ActiveScene.Name}\" for {frames} frame{(frames == 1 ? "" : "s")} ({simulated:0.00} s of game time) in {wall * 1000:0} ms: {simulated / wall:0.0}x real time."));
         return ExitCodes.Ok;
     }
 }
