@@ -29,9 +29,11 @@ if [ "$status" -eq 0 ]; then
   done
 fi
 
-# Integration checks that need machine packages (installed by .ci/run): the window and the sound device.
+# Integration checks that need machine packages (installed by .ci/run): the window, stopping it by a signal,
+# and the sound device.
 if [ "$status" -eq 0 ]; then
   if bash tests/smoke.sh; then passed=$((passed + 1)); else failed=$((failed + 1)); status=1; fi
+  if bash tests/window-checks.sh; then passed=$((passed + 1)); else failed=$((failed + 1)); status=1; fi
   if command -v pulseaudio >/dev/null 2>&1 && command -v parecord >/dev/null 2>&1; then
     if bash tests/audio-device-check.sh tests/Karo.AudioDeviceCheck/bin/Release/net10.0/Karo.AudioDeviceCheck.dll; then
       passed=$((passed + 1))

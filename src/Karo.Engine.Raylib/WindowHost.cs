@@ -39,7 +39,7 @@ public static class WindowHost
 
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(flags);
-        RL.InitWindow(options.Width ?? 1280, options.Height ?? 720, options.Title);
+        RL.InitWindow(options.Width ?? DisplayMode.Unknown.Width, options.Height ?? DisplayMode.Unknown.Height, options.Title);
         if (!RL.IsWindowReady())
         {
             Log.Error("The window could not be opened (no display or no OpenGL 3.3).");
@@ -47,7 +47,11 @@ public static class WindowHost
         }
 
         RL.SetExitKey(KeyboardKey.Null);
-        FitToDisplay(runtime, options);
+        var (width, height) = FitToDisplay(runtime, options);
+        AwaitSize(width, height);
+        int monitor = RL.GetCurrentMonitor();
+        Log.Debug($"Window open: {RL.GetRenderWidth()}x{RL.GetRenderHeight()} (asked {width}x{height}) on a {RL.GetMonitorWidth(monitor)}x{RL.GetMonitorHeight(monitor)} display.");
+        runtime.Logger.Flush();
         RL.SetTargetFPS(timed ? 0 : Math.Max(0, options.TargetFrameRate));
 
         var renderer = new RaylibRenderer();
@@ -71,7 +75,7 @@ public static class WindowHost
         try
         {
             int frame = 0;
-            while (!RL.WindowShouldClose() && !runtime.Application.QuitRequested)
+            while (!RL.WindowShouldClose() && !runtime.Application.QuitRequested && !options.Stop.IsCancellationRequested)
             {
                 if (RL.IsKeyPressed(KeyboardKey.F11) ||
                     (RL.IsKeyPressed(KeyboardKey.Enter) && (RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt))))
@@ -153,45 +157,51 @@ public static class WindowHost
         return exit;
     }
 
-    private static void FitToDisplay(Runtime runtime, WindowOptions options)
+    /// <summary>Sizes, places and (when asked) fills the display with the window; returns its drawing size.</summary>
+    private static (int Width, int Height) FitToDisplay(Runtime runtime, WindowOptions options)
     {
         int monitor = RL.GetCurrentMonitor();
         int mw = RL.GetMonitorWidth(monitor), mh = RL.GetMonitorHeight(monitor);
-        bool sized = options.Width is not null || options.Height is not null;
-        var stored = sized || options.Frames is not null ? null : DisplayMode.Fit(DisplayMode.Load(runtime.Settings), mw, mh, runtime.Logger);
-        if (stored is { } mode)
+        bool known = mw > 0 && mh > 0;
+        var chosen = options.Width is not null || options.Height is not null
+            ? DisplayMode.Fit(new DisplayMode(options.Width ?? DisplayMode.Unknown.Width, options.Height ?? DisplayMode.Unknown.Height, false), mw, mh, runtime.Logger, "requested window size")
+            : options.Frames is null ? DisplayMode.Fit(DisplayMode.Load(runtime.Settings), mw, mh, runtime.Logger) : null;
+        var mode = chosen ?? DisplayMode.DefaultWindow(mw, mh);
+        if (RL.GetScreenWidth() != mode.Width || RL.GetScreenHeight() != mode.Height)
         {
             RL.SetWindowSize(mode.Width, mode.Height);
-            if (mw > 0 && mh > 0)
-            {
-                RL.SetWindowPosition(Math.Max(0, (mw - mode.Width) / 2), Math.Max(0, (mh - mode.Height) / 2));
-            }
-
-            if (mode.Fullscreen && !options.Fullscreen)
-            {
-                RL.ToggleBorderlessWindowed();
-            }
-        }
-        else if (!sized && mw > 0 && mh > 0)
-        {
-            // 85 % of the display, at most 1600×900, keeping 16:9.
-            int w = Math.Min(1600, (int)(mw * 0.85f));
-            int h = Math.Min(w * 9 / 16, (int)(mh * 0.85f));
-            w = Math.Min(w, h * 16 / 9);
-            RL.SetWindowSize(w, h);
-            RL.SetWindowPosition((mw - w) / 2, (mh - h) / 2);
         }
 
-        if (options.Fullscreen)
+        if (known)
         {
-            if (mw > 0 && mh > 0)
-            {
-                RL.ToggleBorderlessWindowed();
-            }
-            else
-            {
-                Log.Warning("Fullscreen is not available on this display; staying windowed.");
-            }
+            RL.SetWindowPosition(Math.Max(0, (mw - mode.Width) / 2), Math.Max(0, (mh - mode.Height) / 2));
+        }
+
+        if (!mode.Fullscreen && !options.Fullscreen)
+        {
+            return (mode.Width, mode.Height);
+        }
+
+        if (!known)
+        {
+            Log.Warning("Fullscreen is not available on this display; staying windowed.");
+            return (mode.Width, mode.Height);
+        }
+
+        RL.ToggleBorderlessWindowed();
+        return (mw, mh);
+    }
+
+    /// <summary>
+    /// The window system applies a new size a moment after it is asked for, and raylib sets its viewport only
+    /// when it hears of it: a frame drawn before that lands off by the difference. Waits a little for the news.
+    /// </summary>
+    private static void AwaitSize(int width, int height)
+    {
+        for (int i = 0; i < 50 && (RL.GetRenderWidth() != width || RL.GetRenderHeight() != height); i++)
+        {
+            RL.WaitTime(0.01);
+            RL.PollInputEvents();
         }
     }
 

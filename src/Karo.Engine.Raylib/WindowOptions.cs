@@ -31,4 +31,7 @@ public sealed record WindowOptions
 
     /// <summary>Emulate the mobile platform: the mouse is one touch, tilt comes from keys.</summary>
     public bool Mobile { get; init; }
+
+    /// <summary>Ends the loop before the next frame, as closing the window does (a signal to stop).</summary>
+    public CancellationToken Stop { get; init; }
 }

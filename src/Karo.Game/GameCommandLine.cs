@@ -9,13 +9,13 @@ internal static class GameCommandLine
     {
         var scene = new Option<string?>("--scene") { Description = "Scene to start, by name or build-list position (default: the first scene)." };
         var headless = new Option<bool>("--headless") { Description = "Run without a window, audio device or input; steps the scene and exits." };
-        var frames = new Option<int?>("--frames") { Description = "Number of frames to run, then exit (headless default: 300)." };
+        var frames = new Option<int?>("--frames") { Description = "Number of frames to run, then exit (headless default: 300).", CustomParser = UsageErrors.WholeNumber };
         var configDir = new Option<string?>("--config-dir") { Description = "Folder for the settings file instead of the per-user config folder." };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as a PNG to this file and exit (with --frames)." };
         var mobile = new Option<bool>("--mobile") { Description = "Act as the mobile platform: the mouse is a finger, keys tilt the device." };
         var recordAudio = new Option<string?>("--record-audio") { Description = "Render the game's sound to this WAV file (headless, in game time)." };
-        var width = new Option<int?>("--width") { Description = "Window width in pixels." };
-        var height = new Option<int?>("--height") { Description = "Window height in pixels." };
+        var width = new Option<int?>("--width") { Description = "Window width in pixels.", CustomParser = UsageErrors.WholeNumber };
+        var height = new Option<int?>("--height") { Description = "Window height in pixels.", CustomParser = UsageErrors.WholeNumber };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in fullscreen." };
         var seed = SeedOption.Create("without it one is picked and logged.");
         var debugDraw = new Option<bool>("--debug-draw") { Description = "Start with the debug overlay on: wheel rays, contacts, suspension, colliders, triggers, centres of mass (F4 toggles it)." };
@@ -38,6 +38,12 @@ internal static class GameCommandLine
             if (r.GetValue(width) is < 64 || r.GetValue(height) is < 64)
             {
                 err.WriteLine("error: --width and --height must be at least 64 pixels.");
+                return ExitCodes.Usage;
+            }
+
+            if (r.GetValue(headless) && r.GetValue(screenshot) is not null)
+            {
+                err.WriteLine("error: --screenshot needs the window and cannot be used with --headless.");
                 return ExitCodes.Usage;
             }
 
@@ -78,9 +84,6 @@ internal static class GameCommandLine
         }
 
         var parsed = root.Parse(args);
-        int code = parsed.Invoke(config);
-
-        // A parse error (unknown option, bad value) is a usage error.
-        return parsed.Errors.Count > 0 && code != 0 ? ExitCodes.Usage : code;
+        return parsed.Errors.Count > 0 ? UsageErrors.Report(parsed, error ?? Console.Error) : parsed.Invoke(config);
     }
 }

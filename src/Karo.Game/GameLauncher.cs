@@ -14,6 +14,13 @@ internal static class GameLauncher
 
     public static int Run(GameOptions options, TextWriter output, TextWriter error)
     {
+        // Caught before anything is written, so a stop at any moment goes through the normal shutdown.
+        using var signals = ShutdownSignals.Register();
+        return Run(options, output, error, DisplayProbe.FindProblem, signals);
+    }
+
+    internal static int Run(GameOptions options, TextWriter output, TextWriter error, Func<string?> findDisplayProblem, ShutdownSignals signals)
+    {
         var logger = new Logger();
         logger.AddSink(new WriterLogSink(output, error));
         var folders = AppFolders.Resolve(options.ConfigDir, logger);
@@ -21,6 +28,14 @@ internal static class GameLauncher
         if (logFile is not null)
         {
             logger.AddSink(logFile);
+        }
+
+        // Without a screen the window library crashes the process, so find out first.
+        if (!options.Headless && findDisplayProblem() is { } problem)
+        {
+            logger.Write(LogLevel.Error, problem);
+            logger.Flush();
+            return ExitCodes.Failure;
         }
 
         using var runtime = new Runtime(new RuntimeOptions
@@ -54,7 +69,8 @@ internal static class GameLauncher
 
             if (options.Headless)
             {
-                return RunHeadless(runtime, options.Frames ?? DefaultHeadlessFrames, output);
+                RunHeadless(runtime, options.Frames ?? DefaultHeadlessFrames, output, signals.Token);
+                return Stopped(signals, logger) ?? ExitCodes.Ok;
             }
 
             if (options.RecordAudio is null)
@@ -69,7 +85,7 @@ internal static class GameLauncher
             }
 
             var app = runtime.Application;
-            return WindowHost.Run(runtime, new WindowOptions
+            int exit = WindowHost.Run(runtime, new WindowOptions
             {
                 Width = options.Width,
                 Height = options.Height,
@@ -81,7 +97,9 @@ internal static class GameLauncher
                 QualityIndex = runtime.Settings.HasKey("Quality") ? runtime.Settings.GetInt("Quality") : null,
                 Mobile = options.Mobile,
                 DebugDraw = options.DebugDraw,
+                Stop = signals.Token,
             });
+            return Stopped(signals, logger) ?? exit;
         }
         finally
         {
@@ -117,7 +135,10 @@ internal static class GameLauncher
             }
             else
             {
-                scenes.Load(scene);
+                // Players type names in any case; an exact match still wins over a differently cased one.
+                var named = scenes.IndexOf(scene) >= 0 ? null
+                    : scenes.BuildList.Where(d => string.Equals(d.Name, scene, StringComparison.OrdinalIgnoreCase)).Take(2).ToList();
+                scenes.Load(named is [var only] ? only.Name : scene);
             }
 
             return true;
@@ -130,15 +151,31 @@ internal static class GameLauncher
         }
     }
 
-    private static int RunHeadless(Runtime runtime, int frames, TextWriter output)
+    /// <summary>The exit code of a run a signal stopped, after saying so; none when no signal came.</summary>
+    private static int? Stopped(ShutdownSignals signals, Logger logger)
+    {
+        if (signals.Received is not { } signal)
+        {
+            return null;
+        }
+
+        logger.Write(LogLevel.Info, $"Stopped by {signal}; the settings are saved on the way out.");
+        return signals.ExitCode;
+    }
+
+    private static void RunHeadless(Runtime runtime, int requested, TextWriter output, CancellationToken stop)
     {
         var clock = Stopwatch.StartNew();
-        runtime.StepFixed(frames);
+        int frames = 0;
+        for (; frames < requested && !stop.IsCancellationRequested; frames++)
+        {
+            runtime.StepFixed(1);
+        }
+
         clock.Stop();
         double simulated = frames * runtime.Time.FixedDeltaTime;
         double wall = Math.Max(clock.Elapsed.TotalSeconds, 1e-9);
         output.WriteLine(FormattableString.Invariant(
-            $"Ran scene \"{runtime.Scenes.ActiveScene.Name}\" for {frames} frames ({simulated:0.00} s of game time) in {wall * 1000:0} ms: {simulated / wall:0.0}x real time."));
-        return ExitCodes.Ok;
+            $"Ran scene \"{runtime.Scenes.ActiveScene.Name}\" for {frames} frame{(frames == 1 ? "" : "s")} ({simulated:0.00} s of game time) in {wall * 1000:0} ms: {simulated / wall:0.0}x real time."));
     }
 }

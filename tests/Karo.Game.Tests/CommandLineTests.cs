@@ -31,4 +31,46 @@ public sealed class CommandLineTests
     {
         Assert.Equal(2, Run(args).Code);
     }
+
+    [Theory]
+    [InlineData("error: --frames expects a whole number, not 'many'.", "See --help for the options.", "--frames", "many")]
+    [InlineData("error: --width expects a whole number, not '1e3'.", "See --help for the options.", "--width", "1e3")]
+    [InlineData("error: Unrecognized command or argument '--bogus'.", "See --help for the options.", "--bogus")]
+    [InlineData("error: Required argument missing for option: '--frames'.", "See --help for the options.", "--frames")]
+    [InlineData("error: --screenshot needs the window and cannot be used with --headless.", null, "--headless", "--screenshot", "shot.png")]
+    [InlineData("error: Unrecognized command or argument 'fast'.", "See testdrive --help for the options.", "testdrive", "--json", "fast")]
+    public void A_usage_error_is_one_plain_line_and_a_hint_without_the_help(string line, string? hint, params string[] args)
+    {
+        var (code, output, error) = Run(args);
+
+        Assert.Equal(2, code);
+        Assert.Equal(hint is null ? [line] : [line, hint], error.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')));
+        Assert.Empty(output);
+    }
+
+    [Fact]
+    public void The_parser_type_names_never_reach_the_player()
+    {
+        Assert.Equal(
+            "Cannot parse argument 'x' for option '--seed'.",
+            UsageErrors.Plain("Cannot parse argument 'x' for option '--seed' as expected type 'System.Nullable`1[System.Int32]'."));
+    }
+
+    [Theory]
+    [InlineData("empty")]
+    [InlineData("EMPTY")]
+    public void SceneNamesMatchInAnyCase(string name)
+    {
+        var (code, output, error) = Run("--headless", "--scene", name, "--frames", "1");
+        Assert.True(code == 0, error);
+        Assert.Contains("Ran scene \"Empty\" for 1 frame (0.02 s of game time)", output);
+    }
+
+    [Fact]
+    public void DebugLinesStayOffTheConsole()
+    {
+        var (code, output, error) = Run("--headless", "--scene", "ProvingGround", "--frames", "1");
+        Assert.True(code == 0, error);
+        Assert.DoesNotContain("Dominant textures cached", output + error);
+    }
 }

@@ -1,12 +1,14 @@
 namespace Karo.Engine;
 
-/// <summary>Info to standard output, warnings and errors to standard error.</summary>
+/// <summary>Info to standard output, warnings and errors to standard error; debug lines stay in the log file.</summary>
 public sealed class ConsoleLogSink : ILogSink
 {
     public void Write(LogLevel level, string message)
     {
         switch (level)
         {
+            case LogLevel.Debug:
+                break;
             case LogLevel.Info:
                 Console.Out.WriteLine(message);
                 break;

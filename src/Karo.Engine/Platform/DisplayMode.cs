@@ -23,12 +23,28 @@ public readonly record struct DisplayMode(int Width, int Height, bool Fullscreen
         settings.SetInt(FullscreenKey, Fullscreen ? 1 : 0);
     }
 
+    /// <summary>Window size when nothing says otherwise and the display size is unknown.</summary>
+    public static DisplayMode Unknown { get; } = new(1280, 720, false);
+
+    /// <summary>The window for a display of this size: 85 % of it, at most 1600×900, keeping 16:9.</summary>
+    public static DisplayMode DefaultWindow(int displayWidth, int displayHeight)
+    {
+        if (displayWidth <= 0 || displayHeight <= 0)
+        {
+            return Unknown;
+        }
+
+        int w = Math.Min(1600, (int)(displayWidth * 0.85f));
+        int h = Math.Min(w * 9 / 16, (int)(displayHeight * 0.85f));
+        return new DisplayMode(Math.Max(MinimumSide, Math.Min(w, h * 16 / 9)), Math.Max(MinimumSide, h), false);
+    }
+
     /// <summary>
-    /// The stored mode when this display can show it; none (open windowed at the default size) after one log
-    /// line when it cannot, for example after moving to a smaller monitor. A display of unknown size (0) shows
-    /// any windowed mode but no fullscreen one.
+    /// The mode (stored, or <paramref name="what"/> names where it came from) when this display can show it;
+    /// none (open windowed at the default size) after one log line when it cannot, for example after moving to
+    /// a smaller monitor. A display of unknown size (0) shows any windowed mode but no fullscreen one.
     /// </summary>
-    public static DisplayMode? Fit(DisplayMode? stored, int displayWidth, int displayHeight, Logger logger)
+    public static DisplayMode? Fit(DisplayMode? stored, int displayWidth, int displayHeight, Logger logger, string what = "stored display mode")
     {
         if (stored is not { } m)
         {
@@ -45,7 +61,7 @@ public readonly record struct DisplayMode(int Width, int Height, bool Fullscreen
 
         string display = known ? $"{displayWidth}x{displayHeight}" : "of unknown size";
         logger.Write(LogLevel.Warning,
-            $"The stored display mode {m.Width}x{m.Height}{(m.Fullscreen ? " fullscreen" : "")} does not fit this display ({display}); starting windowed.");
+            $"The {what} {m.Width}x{m.Height}{(m.Fullscreen ? " fullscreen" : "")} does not fit this display ({display}); starting windowed.");
         return null;
     }
 }

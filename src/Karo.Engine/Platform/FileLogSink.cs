@@ -6,7 +6,7 @@ namespace Karo.Engine;
 /// <summary>
 /// One log file per run, <c>logs/karo-&lt;yyyyMMdd-HHmmss&gt;.log</c> in the state folder; older runs
 /// beyond <see cref="KeptRuns"/> are deleted when a new one opens. Warnings and errors are flushed at
-/// once so a crash keeps them; info lines on <see cref="Flush"/> and <see cref="Dispose"/>.
+/// once so a crash keeps them; info and debug lines on <see cref="Flush"/> and <see cref="Dispose"/>.
 /// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
@@ -110,6 +110,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
         {
             LogLevel.Warning => "warning",
             LogLevel.Error => "error",
+            LogLevel.Debug => "debug",
             _ => "info",
         };
         writer.Write(DateTime.Now.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture));
@@ -117,7 +118,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
         writer.Write(label);
         writer.Write(": ");
         writer.WriteLine(message);
-        if (level != LogLevel.Info)
+        if (level >= LogLevel.Warning)
         {
             writer.Flush();
         }

@@ -8,6 +8,8 @@ public static class Log
 {
     public static Logger Current => Runtime.CurrentOrNull?.Logger ?? Logger.Process;
 
+    public static void Debug(string message) => Current.Write(LogLevel.Debug, message);
+
     public static void Info(string message) => Current.Write(LogLevel.Info, message);
 
     public static void Warning(string message) => Current.Write(LogLevel.Warning, message);

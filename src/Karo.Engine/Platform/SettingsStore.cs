@@ -6,8 +6,9 @@ namespace Karo.Engine;
 /// The player's choices: integers by string key, kept in <c>settings.json</c> in the config folder as
 /// <c>{"version":1,"values":{...}}</c>. Saving is atomic: a temp file in the same folder is flushed to
 /// the disk and renamed over the old file, which is kept as <c>settings.json.bak</c>. A file that cannot
-/// be read is moved aside (<c>settings.json.corrupt-&lt;time&gt;</c>), the backup is tried, and the store
-/// starts from what could be read; a file that could not be read is never overwritten. Nothing here
+/// be parsed is moved aside (<c>settings.json.corrupt-&lt;time&gt;</c>), the backup is tried, and the store
+/// starts from what could be read; settings recovered from the backup are written back at once. A file
+/// that could not be read at all is left in place and never overwritten: saving is refused. Nothing here
 /// throws on a bad disk: failures are logged as warnings and the values stay in memory.
 /// Main thread only.
 /// </summary>
@@ -116,15 +117,13 @@ public sealed class SettingsStore
             return true;
         }
 
-        foreach (var path in untouchable.ToArray())
+        // A file we could not read may still hold the player's settings (wrong permissions, a flaky disk):
+        // it stays exactly as it is, and nothing is written in its place or over the backup beside it.
+        untouchable.RemoveWhere(path => !files.Exists(path));
+        if (untouchable.Count > 0)
         {
-            if (files.Exists(path) && MoveAside(path) is null)
-            {
-                Warn($"Could not save settings: '{path}' could not be read earlier and cannot be moved aside, so it is not overwritten; the values stay in memory for this run.");
-                return false;
-            }
-
-            untouchable.Remove(path);
+            Warn($"Could not save settings: '{untouchable.Order(StringComparer.Ordinal).First()}' could not be read and is left in place, so nothing is written over it; the values stay in memory for this run.");
+            return false;
         }
 
         string temp = FilePath + TempMarker + Guid.NewGuid().ToString("N")[..8];
@@ -180,6 +179,15 @@ public sealed class SettingsStore
             if (TryLoad(BackupPath!, "backup"))
             {
                 Warn($"Settings were read from the backup '{BackupPath}'.");
+
+                // Written back at once, so the next start finds the file and a crash cannot lose them again;
+                // not when the file is there but unreadable, which must stay as it is.
+                if (!untouchable.Contains(FilePath!))
+                {
+                    HasUnsavedChanges = true;
+                    Save();
+                }
+
                 return;
             }
         }

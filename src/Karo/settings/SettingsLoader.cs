@@ -152,7 +152,7 @@ public static class SettingsLoader
         var fields = file.Fields(section, S, TemplateFields);
         foreach (var name in TemplateFields)
         {
-            if (file.Field(fields, S + name, "none") is not { } value)
+            if (file.Field(fields, S + name, "(no template)") is not { } value)
             {
                 continue;
             }
@@ -168,7 +168,7 @@ public static class SettingsLoader
             }
             else
             {
-                file.BadValue(S + name, value, "a template name or null", "none");
+                file.BadValue(S + name, value, "a template name or null", "(no template)");
             }
         }
     }

@@ -91,7 +91,7 @@ public sealed partial class TerrainGroundEntity : IGroundEntity
         }
 
         resolution = n;
-        Log.Info("Dominant textures cached");
+        Log.Debug("Dominant textures cached");
     }
 
     /// <summary>The heaviest layer of a cell: the first on ties, layer 0 when every weight is 0.</summary>

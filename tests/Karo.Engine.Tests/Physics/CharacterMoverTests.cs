@@ -100,10 +100,11 @@ public sealed class CharacterMoverTests
         Assert.Equal(before, walker.Transform.Position);
 
         // Pushing out again from the same spot allocates nothing.
-        walker.Transform.Position = spawn;
-        long bytes = GC.GetAllocatedBytesForCurrentThread();
-        mover.Move(Vector3.Zero);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - bytes);
+        Assert.Equal(0, SteadyAllocation.Bytes(1, () =>
+        {
+            walker.Transform.Position = spawn;
+            mover.Move(Vector3.Zero);
+        }));
         Assert.Equal(before, walker.Transform.Position);
     }
 

@@ -105,9 +105,14 @@ public sealed class ContactAndTriggerTests
         floor.SceneObject.Layer = 1;
         var box = PhysicsScenes.DynamicBox("Box", new Vector3(0f, 2f, 0f), Vector3.One);
         box.SceneObject.Layer = 2;
+
+        // Beside it, a box on a layer the floor still collides with: it must come to rest on the floor.
+        var resting = PhysicsScenes.DynamicBox("Resting", new Vector3(5f, 2f, 0f), Vector3.One);
+        resting.SceneObject.Layer = 3;
         rt.Physics.IgnoreLayerCollision(1, 2);
         rt.RunFor(2f);
-        Assert.True(box.Transform.Position.Y < -5f);
+        Assert.True(box.Transform.Position.Y < -5f, $"box at {box.Transform.Position}");
+        Assert.Equal(0.5f, resting.Transform.Position.Y, 0.05f);
     }
 
     [Fact]

@@ -158,19 +158,13 @@ public sealed class JointTests
             rt.StepFixed(1);
         }
 
-        for (int i = 0; i < 100; i++)
+        int step = 0;
+        for (; step < 100; step++)
         {
-            Step(i);
+            Step(step);
         }
 
-        long bytes = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 100; i < 400; i++)
-        {
-            Step(i);
-        }
-
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, SteadyAllocation.Bytes(100, () => Step(step++)));
 
         // Pulled along, and still hitched: the two anchors meet across and along, and stay within the limit up and down.
         Assert.True(trailer.Velocity.Z > 1f, $"trailer at {trailer.Velocity}");

@@ -24,6 +24,29 @@ public sealed class DisplayModeTests
     }
 
     [Fact]
+    public void AnAskedSizeTooBigForTheDisplayGetsTheSameWarningAsAStoredOne()
+    {
+        using var rt = TestRuntime.Create(out var log);
+
+        Assert.Null(DisplayMode.Fit(new DisplayMode(1600, 900, false), 1280, 720, rt.Logger, "requested window size"));
+        Assert.Equal(new DisplayMode(1280, 720, false), DisplayMode.Fit(new DisplayMode(1280, 720, false), 1280, 720, rt.Logger, "requested window size"));
+
+        Assert.Equal(["The requested window size 1600x900 does not fit this display (1280x720); starting windowed."], log.Messages(LogLevel.Warning));
+    }
+
+    [Theory]
+    [InlineData(1280, 720, 1088, 612)]
+    [InlineData(1920, 1080, 1600, 900)]
+    [InlineData(3840, 2160, 1600, 900)]
+    [InlineData(720, 1280, 611, 344)]
+    [InlineData(0, 0, 1280, 720)]
+    [InlineData(40, 30, 64, 64)]
+    public void TheDefaultWindowFillsMostOfTheDisplayIn16By9(int dw, int dh, int w, int h)
+    {
+        Assert.Equal(new DisplayMode(w, h, false), DisplayMode.DefaultWindow(dw, dh));
+    }
+
+    [Fact]
     public void NothingStoredMeansTheDefaultWindow()
     {
         using var rt = TestRuntime.Create(out var log);

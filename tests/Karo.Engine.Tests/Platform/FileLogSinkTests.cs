@@ -17,6 +17,7 @@ public sealed class FileLogSinkTests
         var sink = FileLogSink.Open(folders, new DateTime(2030, 5, 6, 7, 8, 9), version: "1.2.3");
         Assert.NotNull(sink);
         sink.Write(LogLevel.Error, "boom");
+        sink.Write(LogLevel.Debug, "cache built");
         sink.Write(LogLevel.Info, "last words");
         sink.Dispose();
 
@@ -31,7 +32,8 @@ public sealed class FileLogSinkTests
         Assert.EndsWith($"info: config folder: {dir.Path} (from --config-dir)", lines[3]);
         Assert.EndsWith($"info: state folder: {dir.Path} (from --config-dir)", lines[4]);
         Assert.EndsWith("error: boom", lines[5]);
-        Assert.EndsWith("info: last words", lines[6]);
+        Assert.EndsWith("debug: cache built", lines[6]);
+        Assert.EndsWith("info: last words", lines[7]);
     }
 
     [Fact]

@@ -73,12 +73,20 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Contains(warnings, w => w.Contains($"Settings file '{Main}' is corrupt ({reason}") && w.Contains($"moved it to '{aside}'"));
         Assert.Contains($"Settings were read from the backup '{Backup}'.", warnings);
 
-        // The first save after recovery must not replace the backup it recovered from.
+        // Recovered values are written back at once, leaving the backup they came from as it was.
+        Assert.False(store.HasUnsavedChanges);
+        Assert.Equal(Good, File.ReadAllText(Backup));
+        log.Clear();
+        Assert.Equal(1, Open().GetInt("CameraIndex0"));
+        Assert.Empty(log.Lines);
+
+        // Later saves rotate as usual; the backup then holds the recovered values.
         store.SetInt("Quality", 0);
         Assert.True(store.Save());
-        Assert.Equal(Good, File.ReadAllText(Backup));
         Assert.Equal(corrupt, File.ReadAllText(aside));
         Assert.Equal(0, Open().GetInt("Quality"));
+        File.Copy(Backup, Main, overwrite: true);
+        Assert.Equal(2, Open().GetInt("Quality"));
     }
 
     [Fact]
@@ -139,6 +147,26 @@ public sealed class SettingsStoreTests : IDisposable
 
         Assert.Equal(2, Open().GetInt("Quality"));
         Assert.Contains($"Settings file '{Main}' is missing; reading the backup '{Backup}'.", log.Messages(LogLevel.Warning));
+
+        // Written back, so the next start is quiet.
+        Assert.True(File.Exists(Main));
+        log.Clear();
+        Assert.Equal(2, Open().GetInt("Quality"));
+        Assert.Empty(log.Lines);
+    }
+
+    [Fact]
+    public void Recovered_settings_that_cannot_be_written_back_stay_in_memory_and_are_tried_again()
+    {
+        File.WriteAllText(Backup, Good);
+        var files = new FaultyFiles { OnWrite = p => new IOException("disk full") };
+        var store = Open(files);
+
+        Assert.Equal(2, store.GetInt("Quality"));
+        Assert.True(store.HasUnsavedChanges);
+        Assert.False(File.Exists(Main));
+        Assert.Contains(log.Messages(LogLevel.Warning), w => w.Contains("(disk full)"));
+        Assert.Equal([SettingsStore.FileName + ".bak"], dir.Names());
     }
 
     [Fact]
@@ -157,22 +185,42 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Contains(log.Messages(LogLevel.Warning), w => w.StartsWith($"Could not save settings in folder '{dir.Path}'") && w.EndsWith("the values stay in memory for this run."));
     }
 
-    [Fact]
-    public void An_unreadable_file_is_not_overwritten_by_the_next_save()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_unreadable_file_is_left_in_place_and_nothing_is_written_over_it(bool backupReadable)
     {
+        // Permissions 000 as a failing read: chmod does not stop root, who may run the tests.
         File.WriteAllText(Main, "precious but unreadable today");
-        File.WriteAllText(Backup, Good);
-        var files = new FaultyFiles { OnRead = p => p == Main ? new IOException("I/O error") : null };
-        var store = Open(files);
-        Assert.Equal(2, store.GetInt("Quality"));
-        Assert.Contains(log.Messages(LogLevel.Warning), w => w == $"Could not read settings file '{Main}' (I/O error); it is left in place.");
+        File.WriteAllText(Backup, backupReadable ? Good : "{}");
+        var files = new FaultyFiles { OnRead = p => p == Main || !backupReadable ? new UnauthorizedAccessException($"Access to the path '{p}' is denied.") : null };
+        using var runtime = new Runtime(new RuntimeOptions { Logger = logger, Settings = Open(files) });
+        var store = runtime.Settings;
+        Assert.Equal(backupReadable ? 2 : 0, store.GetInt("Quality"));
+        Assert.Contains($"Could not read settings file '{Main}' (Access to the path '{Main}' is denied.); it is left in place.", log.Messages(LogLevel.Warning));
 
+        // A change, then the exit: the save is refused and says why.
         store.SetInt("Quality", 1);
-        Assert.True(store.Save());
+        runtime.Dispose();
 
-        string aside = Assert.Single(Directory.GetFiles(dir.Path, "settings.json.corrupt-*"));
-        Assert.Equal("precious but unreadable today", File.ReadAllText(aside));
-        Assert.Equal(Good, File.ReadAllText(Backup));
+        Assert.Equal([SettingsStore.FileName, SettingsStore.FileName + ".bak"], dir.Names());
+        Assert.Equal("precious but unreadable today", File.ReadAllText(Main));
+        Assert.Equal(backupReadable ? Good : "{}", File.ReadAllText(Backup));
+        Assert.True(store.HasUnsavedChanges);
+        Assert.Contains($"Could not save settings: '{Main}' could not be read and is left in place, so nothing is written over it; the values stay in memory for this run.", log.Messages(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void Once_the_unreadable_file_is_gone_saving_works_again()
+    {
+        File.WriteAllText(Main, "unreadable");
+        var store = Open(new FaultyFiles { OnRead = _ => new IOException("I/O error") });
+        store.SetInt("Quality", 1);
+        Assert.False(store.Save());
+
+        File.Delete(Main);
+
+        Assert.True(store.Save());
         Assert.Equal(1, Open().GetInt("Quality"));
     }
 

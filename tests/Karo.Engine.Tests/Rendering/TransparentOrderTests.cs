@@ -86,9 +86,7 @@ public sealed class TransparentOrderTests
         smoke.Play();
         rt.StepFrames(120, 1f / 60f); // buffers grown, the stream at its steady count
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        rt.StepFrames(60, 1f / 60f);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = SteadyAllocation.Bytes(60, () => rt.StepFrames(1, 1f / 60f));
 
         Assert.True(smoke.ParticleCount > 100);
         Assert.True(rt.Rendering.Passes[0].TransparentOrder.Length > 100);

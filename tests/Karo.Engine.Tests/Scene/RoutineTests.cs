@@ -124,14 +124,19 @@ public sealed class RoutineTests
         using var rt = TestRuntime.Create();
         var a = new SceneObject("A").AddComponent<Host>();
         var b = new SceneObject("B").AddComponent<Host>();
-        int ticksB = 0;
+        var c = new SceneObject("C").AddComponent<Host>();
+        int ticksB = 0, ticksC = 0;
         a.StartRoutine(DeactivateNextFrame(b.SceneObject));
-        b.StartRoutine(Tick());
+        b.StartRoutine(Tick(() => ticksB++));
+        c.StartRoutine(Tick(() => ticksC++));
 
         rt.StepFixed(3);
 
         // A resumes first in the same pass and switches B off before B's turn.
         Assert.Equal(0, ticksB);
+
+        // The same routine on an object left on runs in that pass and the next one.
+        Assert.Equal(2, ticksC);
 
         static IEnumerator DeactivateNextFrame(SceneObject target)
         {
@@ -139,12 +144,12 @@ public sealed class RoutineTests
             target.SetActive(false);
         }
 
-        IEnumerator Tick()
+        static IEnumerator Tick(Action tick)
         {
             while (true)
             {
                 yield return null;
-                ticksB++;
+                tick();
             }
         }
     }

@@ -137,13 +137,7 @@ public sealed class TextLayoutTests
             f.Step();
             f.Ui.GetDrawList();
             int version = text.LayoutVersion, calls = measurer.Calls;
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 10; i++)
-            {
-                f.Ui.GetDrawList();
-            }
-
-            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Equal(0, SteadyAllocation.Bytes(10, () => f.Ui.GetDrawList()));
             Assert.Equal(calls, measurer.Calls);
 
             // An equal string built anew is no change; a new string, rectangle, setting or measurer is.

@@ -149,7 +149,7 @@ public sealed class SettingsTests : IDisposable
     [InlineData("\"Mile\"", "\"Miles\"", "Settings file 'test.json': field 'GameSettings.EnumMeasurementSystem' has the bad value \"Miles\" (expected \"KM\" or \"Mile\"); using the default KM.")]
     [InlineData("\"Mile\"", "\"1\"", "Settings file 'test.json': field 'GameSettings.EnumMeasurementSystem' has the bad value \"1\" (expected \"KM\" or \"Mile\"); using the default KM.")]
     [InlineData("\"LayerForAiDetection\": 12", "\"LayerForAiDetection\": 32", "Settings file 'test.json': field 'GameSettings.LayerForAiDetection' has the bad value 32 (expected a layer number from 0 to 31); using the default 0.")]
-    [InlineData("\"OrbMainCamera\": \"OrbMainCamera\"", "\"OrbMainCamera\": 5", "Settings file 'test.json': field 'ResourcesSettings.OrbMainCamera' has the bad value 5 (expected a template name or null); using the default none.")]
+    [InlineData("\"OrbMainCamera\": \"OrbMainCamera\"", "\"OrbMainCamera\": 5", "Settings file 'test.json': field 'ResourcesSettings.OrbMainCamera' has the bad value 5 (expected a template name or null); using the default (no template).")]
     [InlineData("\"GameSettings\"", "\"Game\"", "Settings file 'test.json': missing field 'GameSettings'; using the default values.")]
     public void A_bad_file_names_the_file_field_and_value_and_keeps_the_default(string find, string? replace, string error)
     {
