@@ -125,6 +125,13 @@ internal static class GameLauncher
             code = ExitCodes.Usage;
             return false;
         }
+        catch (InvalidDataException ex)
+        {
+            // Data the scene cannot do without (no car file left): one line to the console and the run's log.
+            runtime.Logger.Write(LogLevel.Error, ex.Message);
+            code = ExitCodes.Usage;
+            return false;
+        }
     }
 
     private static int RunHeadless(Runtime runtime, int frames, TextWriter output)

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using Karo.Content.Vehicles;
+using Karo.Engine;
 
 namespace Karo.Game.TestDrive;
 
@@ -65,6 +66,14 @@ internal static class TestDriveCommand
             return ExitCodes.Usage;
         }
 
+        // The same load as the game's: a bad file is one line naming file, field and value; with no car left, exit 2.
+        var logger = new Logger();
+        logger.AddSink(new WriterLogSink(output, error));
+        if (CarFiles.TryLoad(carName, logger) is null)
+        {
+            return ExitCodes.Usage;
+        }
+
         TestDriveRunner runner;
         try
         {
@@ -72,8 +81,8 @@ internal static class TestDriveCommand
         }
         catch (InvalidDataException e)
         {
-            error.WriteLine("error: " + e.Message);
-            return ExitCodes.Failure;
+            logger.Write(LogLevel.Error, e.Message);
+            return ExitCodes.Usage;
         }
 
         using (runner)
