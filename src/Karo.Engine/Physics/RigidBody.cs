@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -459,7 +460,7 @@ public sealed class RigidBody : Component
             return true;
         }
 
-        LogNonFiniteOnce($"Physics: a {what} on '{Name}' was not a finite number ({v}); it is ignored.");
+        LogNonFiniteOnce($"Physics: a {what} on '{Name}' was not a finite number ({v.ToString("G", CultureInfo.InvariantCulture)}); it is ignored.");
         return false;
     }
 
