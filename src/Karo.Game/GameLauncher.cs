@@ -149,6 +149,13 @@ internal static class GameLauncher
             code = ExitCodes.Usage;
             return false;
         }
+        catch (InvalidDataException ex)
+        {
+            // Data the scene cannot do without (no car file left): one line to the console and the run's log.
+            runtime.Logger.Write(LogLevel.Error, ex.Message);
+            code = ExitCodes.Usage;
+            return false;
+        }
     }
 
     /// <summary>The exit code of a run a signal stopped, after saying so; none when no signal came.</summary>

@@ -118,13 +118,15 @@ public sealed class ProvingGroundScene : IContentScene
             Slab("Field", new Vector3(FieldSize, 1f, FieldSize), new Vector3(0f, -0.55f, z), grass, GroundType.Ground);
         }
 
+        // A bad car file is logged and left out; the first good one takes the start point.
+        var cars = CarFiles.LoadAll(CarNames);
         var respawn = new SceneObject("Respawn") { Tag = "Respawn" };
-        var tuning = CarTuningLoader.LoadCar(CarName);
+        var tuning = cars[0];
         respawn.Transform.Position = StartPoint + new Vector3(0f, RoadCarBuilder.GroundOffset(tuning) + 0.5f, 0f);
         RoadCarBuilder.Build(tuning, respawn.Transform.Position, Quaternion.Identity);
-        for (int i = 1; i < CarNames.Length; i++)
+        for (int i = 1; i < cars.Count; i++)
         {
-            var other = CarTuningLoader.LoadCar(CarNames[i]);
+            var other = cars[i];
             float side = (i % 2 == 1 ? -1f : 1f) * CarSpacing * ((i + 1) / 2);
             var at = StartPoint + new Vector3(side, RoadCarBuilder.GroundOffset(other) + 0.5f, 0f);
             RoadCarBuilder.Build(other, at, Quaternion.Identity);

@@ -16,6 +16,9 @@ public static class CarTuningLoader
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
 
+        // A section or value left null is refused when read rather than met as a null later.
+        RespectNullableAnnotations = true,
+
         // The drive-train sections are the controller's own settings records, whose settings are fields.
         IncludeFields = true,
         Converters = { new JsonStringEnumConverter(JsonNamingPolicy.CamelCase, allowIntegerValues: false) },
@@ -53,8 +56,7 @@ public static class CarTuningLoader
         }
         catch (JsonException e)
         {
-            string field = string.IsNullOrEmpty(e.Path) || e.Path == "$" ? "" : $" field '{e.Path.TrimStart('$', '.')}':";
-            throw new InvalidDataException($"{source}:{field} {FirstLine(e.Message)}", e);
+            throw new InvalidDataException(TuningJsonErrors.Describe(e, json, source, Options, typeof(CarTuning)), e);
         }
 
         if (tuning is null)
@@ -74,51 +76,49 @@ public static class CarTuningLoader
             throw new InvalidDataException($"{source}: field 'name' must not be empty (value \"{t.Name}\").");
         }
 
-        check.Positive("body.mass", t.Body.Mass);
-        check.Positive("body.length", t.Body.Length);
-        check.Positive("body.width", t.Body.Width);
-        check.Positive("body.height", t.Body.Height);
-        check.Range("body.comHeight", t.Body.ComHeight, 0.05f, t.Body.Height);
-        check.Range("body.comForward", t.Body.ComForward, -t.Body.Length * 0.5f, t.Body.Length * 0.5f);
-        check.Range("body.drag", t.Body.Drag, 0f, 10f);
-        check.Range("body.angularDrag", t.Body.AngularDrag, 0f, 10f);
-        check.Range("body.dragArea", t.Body.DragArea, 0f, 20f);
+        // Plausible ranges for road vehicles from a go-kart to a heavy truck; beyond them the simulation breaks down.
+        var body = t.Body;
+        check.Range("body.mass", body.Mass, 50f, 100000f);
+        check.Range("body.length", body.Length, 0.5f, 30f);
+        check.Range("body.width", body.Width, 0.3f, 5f);
+        check.Range("body.height", body.Height, 0.3f, 6f);
+        check.Range("body.comHeight", body.ComHeight, 0.05f, body.Height, null, "body.height");
+        check.Range("body.comForward", body.ComForward, -body.Length * 0.5f, body.Length * 0.5f, "-body.length / 2", "body.length / 2");
+        check.Range("body.drag", body.Drag, 0f, 10f);
+        check.Range("body.angularDrag", body.AngularDrag, 0f, 10f);
+        check.Range("body.dragArea", body.DragArea, 0f, 20f);
 
-        check.Range("wheels.radius", t.Wheels.Radius, 0.1f, 1.5f);
-        check.Range("wheels.width", t.Wheels.Width, 0.05f, 1f);
-        check.Positive("wheels.mass", t.Wheels.Mass);
-        check.Range("wheels.wheelbase", t.Wheels.Wheelbase, 0.5f, t.Body.Length);
-        check.Range("wheels.frontTrack", t.Wheels.FrontTrack, 0.3f, t.Body.Width + t.Wheels.Width);
-        check.Range("wheels.rearTrack", t.Wheels.RearTrack, 0.3f, t.Body.Width + t.Wheels.Width);
-        check.Range("wheels.frontBrakeTorque", t.Wheels.FrontBrakeTorque, 0f, 100000f);
-        check.Range("wheels.rearBrakeTorque", t.Wheels.RearBrakeTorque, 0f, 100000f);
-        check.Range("wheels.frontSteerPercent", t.Wheels.FrontSteerPercent, -1f, 1f);
-        check.Range("wheels.rearSteerPercent", t.Wheels.RearSteerPercent, -1f, 1f);
-        check.Range("wheels.brakeSpeed", t.Wheels.BrakeSpeed, 0.01f, 1000f);
-        check.Range("wheels.maxSuspensionWheelAngle", t.Wheels.MaxSuspensionWheelAngle, 0f, 45f);
+        var wheels = t.Wheels;
+        check.Range("wheels.radius", wheels.Radius, 0.1f, 1.5f);
+        check.Range("wheels.width", wheels.Width, 0.05f, 1f);
+        check.Range("wheels.mass", wheels.Mass, 1f, 1000f);
+        check.Range("wheels.wheelbase", wheels.Wheelbase, 0.5f, body.Length, null, "body.length");
+        check.Range("wheels.frontTrack", wheels.FrontTrack, 0.3f, body.Width + wheels.Width, null, "body.width + wheels.width");
+        check.Range("wheels.rearTrack", wheels.RearTrack, 0.3f, body.Width + wheels.Width, null, "body.width + wheels.width");
+        check.Range("wheels.frontBrakeTorque", wheels.FrontBrakeTorque, 0f, 100000f);
+        check.Range("wheels.rearBrakeTorque", wheels.RearBrakeTorque, 0f, 100000f);
+        check.Range("wheels.frontSteerPercent", wheels.FrontSteerPercent, -1f, 1f);
+        check.Range("wheels.rearSteerPercent", wheels.RearSteerPercent, -1f, 1f);
+        check.Range("wheels.brakeSpeed", wheels.BrakeSpeed, 0.01f, 1000f);
+        check.Range("wheels.maxSuspensionWheelAngle", wheels.MaxSuspensionWheelAngle, 0f, 45f);
 
-        check.Range("suspension.distance", t.Suspension.Distance, 0f, 1f);
-        check.Positive("suspension.spring", t.Suspension.Spring);
-        check.Range("suspension.damper", t.Suspension.Damper, 0f, 1e6f);
-        check.Range("suspension.targetPosition", t.Suspension.TargetPosition, 0f, 1f);
-        check.Range("suspension.forceAppPointDistance", t.Suspension.ForceAppPointDistance, 0f, 2f);
-        check.Range("suspension.frontAntiRoll", t.Suspension.FrontAntiRoll, 0f, 100f);
-        check.Range("suspension.rearAntiRoll", t.Suspension.RearAntiRoll, 0f, 100f);
+        var suspension = t.Suspension;
+        check.Range("suspension.distance", suspension.Distance, 0f, 1f);
+        check.Range("suspension.spring", suspension.Spring, 500f, 1e7f);
+        check.Range("suspension.damper", suspension.Damper, 0f, 1e6f);
+        check.Range("suspension.targetPosition", suspension.TargetPosition, 0f, 1f);
+        check.Range("suspension.forceAppPointDistance", suspension.ForceAppPointDistance, 0f, 2f);
+        check.Range("suspension.frontAntiRoll", suspension.FrontAntiRoll, 0f, 20f);
+        check.Range("suspension.rearAntiRoll", suspension.RearAntiRoll, 0f, 20f);
 
         check.Curve("friction.forward", t.Friction.Forward);
         check.Curve("friction.sideways", t.Friction.Sideways);
 
         check.Range("aero.maxUpForce", t.Aero.MaxUpForce, -1e6f, 1e6f);
         check.Range("aero.maxForwardForce", t.Aero.MaxForwardForce, -1e6f, 1e6f);
-        check.Positive("aero.maxSpeed", t.Aero.MaxSpeed);
-        check.Range("aero.forward", t.Aero.Forward, -t.Body.Length * 0.5f, t.Body.Length * 0.5f);
+        check.Range("aero.maxSpeed", t.Aero.MaxSpeed, 1f, 200f);
+        check.Range("aero.forward", t.Aero.Forward, -body.Length * 0.5f, body.Length * 0.5f, "-body.length / 2", "body.length / 2");
         DriveTrainChecks.Validate(t, source);
         t.Look = CarStyle.From(t.Style, source);
-    }
-
-    private static string FirstLine(string message)
-    {
-        int end = message.IndexOf('\n');
-        return end < 0 ? message : message[..end].TrimEnd();
     }
 }

@@ -37,24 +37,24 @@ internal static class DriveTrainChecks
 
     private static void Engine(CarController.EngineConfig e, TuningChecker check)
     {
-        check.Positive("engine.maxMotorTorque", e.MaxMotorTorque);
+        check.Range("engine.maxMotorTorque", e.MaxMotorTorque, 1f, 20000f);
         check.RequiredCurve("engine.motorTorqueFromRpmCurve", e.MotorTorqueFromRpmCurve);
-        check.Positive("engine.minRPM", e.MinRPM);
-        check.Range("engine.maxRPM", e.MaxRPM, e.MinRPM, 30000f, "minRPM");
-        check.Range("engine.cutOffRPM", e.CutOffRPM, e.MinRPM, 30000f, "minRPM");
-        check.Range("engine.targetCutOffRPM", e.TargetCutOffRPM, e.MinRPM, e.CutOffRPM, "minRPM", "cutOffRPM");
+        check.Range("engine.minRPM", e.MinRPM, 100f, 10000f);
+        check.Range("engine.maxRPM", e.MaxRPM, e.MinRPM, 30000f, "engine.minRPM");
+        check.Range("engine.cutOffRPM", e.CutOffRPM, e.MinRPM, 30000f, "engine.minRPM");
+        check.Range("engine.targetCutOffRPM", e.TargetCutOffRPM, e.MinRPM, e.CutOffRPM, "engine.minRPM", "engine.cutOffRPM");
         check.Range("engine.cutOffTime", e.CutOffTime, 0f, 10f);
         check.Range("engine.rpmEngineToRPMWheelsFast", e.RPMEngineToRPMWheelsFast, 0.01f, 1000f);
         check.Range("engine.rpmEngineToRPMWheelsSlow", e.RPMEngineToRPMWheelsSlow, 0.01f, 1000f);
-        check.Range("engine.speedLimit", e.SpeedLimit, 0f, 1000f);
+        check.Range("engine.speedLimit", e.SpeedLimit, 0f, 150f);
         check.Range("engine.turboIncreaseSpeed", e.TurboIncreaseSpeed, 0f, 1000f);
         check.Range("engine.turboDecreaseSpeed", e.TurboDecreaseSpeed, 0f, 1000f);
         check.Range("engine.turboAdditionalTorque", e.TurboAdditionalTorque, 0f, 10f);
         check.Range("engine.boostAmount", e.BoostAmount, 0f, 3600f);
         check.Range("engine.boostAdditionalPower", e.BoostAdditionalPower, 0f, 10f);
         check.Range("engine.probabilityBackfire", e.ProbabilityBackfire, 0f, 1f);
-        check.Range("engine.rpmToNextGear", e.RPMToNextGear, e.MinRPM, e.MaxRPM, "minRPM", "maxRPM");
-        check.Range("engine.rpmToPrevGearDiff", e.RPMToPrevGearDiff, 0f, e.RPMToNextGear, null, "rpmToNextGear");
+        check.Range("engine.rpmToNextGear", e.RPMToNextGear, e.MinRPM, e.MaxRPM, "engine.minRPM", "engine.maxRPM");
+        check.Range("engine.rpmToPrevGearDiff", e.RPMToPrevGearDiff, 0f, e.RPMToNextGear, null, "engine.rpmToNextGear");
     }
 
     private static void Gearbox(CarController.GearboxConfig g, TuningChecker check)
@@ -69,13 +69,13 @@ internal static class DriveTrainChecks
 
         for (int i = 0; i < g.GearsRatio.Length; i++)
         {
-            check.Positive($"gearbox.gearsRatio[{i}]", g.GearsRatio[i]);
+            check.Range($"gearbox.gearsRatio[{i}]", g.GearsRatio[i], 0.1f, 30f);
         }
 
-        check.Positive("gearbox.mainRatio", g.MainRatio);
+        check.Range("gearbox.mainRatio", g.MainRatio, 0.5f, 20f);
         if (g.HasRGear)
         {
-            check.Positive("gearbox.reversGearRatio", g.ReversGearRatio);
+            check.Range("gearbox.reversGearRatio", g.ReversGearRatio, 0.1f, 30f);
         }
     }
 

@@ -8,35 +8,31 @@ internal readonly struct TuningChecker(string source)
 {
     public string Source => source;
 
-    public void Positive(string field, float value)
-    {
-        if (!(value > 0f) || !float.IsFinite(value))
-        {
-            throw Bad(field, value, "must be greater than 0");
-        }
-    }
-
     /// <summary>Within min..max; the names say which other fields the bounds come from.</summary>
     public void Range(string field, float value, float min, float max, string? minName = null, string? maxName = null)
     {
         if (!(value >= min && value <= max))
         {
-            string lo = minName is null ? Format(min) : $"{minName} ({Format(min)})";
-            string hi = maxName is null ? Format(max) : $"{maxName} ({Format(max)})";
-            throw Bad(field, value, $"must be within {lo}..{hi}");
+            throw Bad(field, value, $"it must be between {Bound(min, minName)} and {Bound(max, maxName)}");
         }
     }
 
+    /// <summary>Greater than min (which it may not equal) and at most max.</summary>
+    public void Above(string field, float value, float min, float max, string? minName = null)
+    {
+        if (!(value > min && value <= max))
+        {
+            throw Bad(field, value, $"it must be greater than {Bound(min, minName)} and at most {Format(max)}");
+        }
+    }
+
+    /// <summary>A tyre curve: slips of a few hundredths to a few units, grip shares a road tyre can have.</summary>
     public void Curve(string field, FrictionCurveTuning c)
     {
-        Positive(field + ".extremumSlip", c.ExtremumSlip);
-        Positive(field + ".extremumValue", c.ExtremumValue);
-        if (!(c.AsymptoteSlip > c.ExtremumSlip) || !float.IsFinite(c.AsymptoteSlip))
-        {
-            throw Bad(field + ".asymptoteSlip", c.AsymptoteSlip, $"must be greater than extremumSlip ({Format(c.ExtremumSlip)})");
-        }
-
-        Positive(field + ".asymptoteValue", c.AsymptoteValue);
+        Range(field + ".extremumSlip", c.ExtremumSlip, 0.001f, 10f);
+        Range(field + ".extremumValue", c.ExtremumValue, 0.01f, 3f);
+        Above(field + ".asymptoteSlip", c.AsymptoteSlip, c.ExtremumSlip, 20f, "extremumSlip");
+        Range(field + ".asymptoteValue", c.AsymptoteValue, 0.01f, 3f);
     }
 
     public void RequiredCurve(string field, Curve? curve)
@@ -50,7 +46,12 @@ internal readonly struct TuningChecker(string source)
     }
 
     private InvalidDataException Bad(string field, float value, string rule) =>
-        new($"{source}: field '{field}' {rule} (value {Format(value)}).");
+        new($"{source}: field '{field}' is {Format(value)}; {rule}.");
 
-    private static string Format(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);
+    private static string Bound(float value, string? name) => name is null ? Format(value) : $"{name} ({Format(value)})";
+
+    // Plain decimals where they read well, powers of ten for the absurdly large or small.
+    private static string Format(float v) => v == 0f || (MathF.Abs(v) >= 0.001f && MathF.Abs(v) < 1e8f)
+        ? v.ToString("0.###", CultureInfo.InvariantCulture)
+        : v.ToString("G4", CultureInfo.InvariantCulture);
 }

@@ -691,6 +691,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
             var jb = h.JBody;
             if (jb.IsActive)
             {
+                rb.KeepFinite(h);
                 h.ReadPose(out var p, out var r);
                 rb.Transform.SetPositionAndRotation(p, r);
                 h.SyncedVersion = rb.Transform.Version;

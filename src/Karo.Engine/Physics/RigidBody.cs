@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -19,6 +20,12 @@ public sealed class RigidBody : Component
     private Vector3? explicitCenterOfMass;
     private Vector3 velocity;
     private Vector3 angularVelocity;
+
+    // The pose of the last step that ended finite, and whether a non-finite value has been logged for this body.
+    private Vector3 lastFinitePosition;
+    private Quaternion lastFiniteRotation = Quaternion.Identity;
+    private bool hasFinitePose;
+    private bool nonFiniteLogged;
 
     // Continuous forces of the coming step (world), applied as impulses in every sub-step.
     private Vector3 pendingForce;
@@ -203,11 +210,13 @@ public sealed class RigidBody : Component
 
     public void WakeUp() => Host?.JBody.SetActivationState(true);
 
-    /// <summary>Adds a force through the centre of mass (world, see <see cref="ForceMode"/> for units and duration).</summary>
+    /// <summary>
+    /// Adds a force through the centre of mass (world, see <see cref="ForceMode"/> for units and duration). A force
+    /// that is not finite is refused (logged once for the body): it would carry the body out of the world.
+    /// </summary>
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
-        CheckFinite(force, nameof(force));
-        if (isKinematic)
+        if (isKinematic || !IsUsable(force, "force"))
         {
             return;
         }
@@ -234,9 +243,7 @@ public sealed class RigidBody : Component
     /// <summary>Adds a force at a world point: the force plus the torque about the centre of mass.</summary>
     public void AddForceAtPosition(Vector3 force, Vector3 position, ForceMode mode = ForceMode.Force)
     {
-        CheckFinite(force, nameof(force));
-        CheckFinite(position, nameof(position));
-        if (isKinematic)
+        if (isKinematic || !IsUsable(force, "force") || !IsUsable(position, "force position"))
         {
             return;
         }
@@ -266,8 +273,7 @@ public sealed class RigidBody : Component
     /// <summary>Adds a torque (world axes; see <see cref="ForceMode"/>). Acceleration and velocity change ignore the inertia.</summary>
     public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
     {
-        CheckFinite(torque, nameof(torque));
-        if (isKinematic)
+        if (isKinematic || !IsUsable(torque, "torque"))
         {
             return;
         }
@@ -407,6 +413,63 @@ public sealed class RigidBody : Component
         else
         {
             h.JBody.ApplyImpulse(j);
+        }
+    }
+
+    /// <summary>
+    /// After a step: a body whose pose or velocities are no longer finite numbers (or so large that their length
+    /// overflows) goes back to the pose of its last finite step, at rest, so neither it nor what reads it fails
+    /// step after step. Logged once for the body.
+    /// </summary>
+    internal void KeepFinite(BodyHost h)
+    {
+        var jb = h.JBody;
+        // Squared lengths: a state whose speed or distance already overflows a float is as lost as a NaN.
+        if (float.IsFinite(jb.Position.ToN().LengthSquared()) && JitterConversions.IsFinite(jb.Orientation.ToN())
+            && float.IsFinite(jb.Velocity.ToN().LengthSquared()) && float.IsFinite(jb.AngularVelocity.ToN().LengthSquared()))
+        {
+            h.ReadPose(out lastFinitePosition, out lastFiniteRotation);
+            hasFinitePose = true;
+            return;
+        }
+
+        var position = hasFinitePose ? lastFinitePosition : Vector3.Zero;
+        var rotation = hasFinitePose ? lastFiniteRotation : Quaternion.Identity;
+        jb.Orientation = rotation.ToJ();
+        jb.Position = h.BodyPosition(position, rotation).ToJ();
+        jb.Velocity = JVector.Zero;
+        jb.AngularVelocity = JVector.Zero;
+
+        // Its contacts, world-space inertia and velocity increments still hold the overflow; the next step would
+        // start from them (warm start, integration) and turn the body into NaN again.
+        jb.ClearContactCache();
+        ref var data = ref jb.Data;
+        var r = JMatrix.CreateFromQuaternion(jb.Orientation);
+        data.InverseInertiaWorld = JSymmetricMatrix.Transform(jb.InverseInertia, r);
+        data.DeltaVelocity = JVector.Zero;
+        data.DeltaAngularVelocity = JVector.Zero;
+        jb.Force = JVector.Zero;
+        jb.Torque = JVector.Zero;
+        LogNonFiniteOnce($"Physics: the motion of '{Name}' stopped being finite numbers; it is put back where it last was, at rest.");
+    }
+
+    private bool IsUsable(Vector3 v, string what)
+    {
+        if (JitterConversions.IsFinite(v))
+        {
+            return true;
+        }
+
+        LogNonFiniteOnce($"Physics: a {what} on '{Name}' was not a finite number ({v.ToString("G", CultureInfo.InvariantCulture)}); it is ignored.");
+        return false;
+    }
+
+    private void LogNonFiniteOnce(string message)
+    {
+        if (!nonFiniteLogged)
+        {
+            nonFiniteLogged = true;
+            Log.Warning(message);
         }
     }
 

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using Karo.Content.Vehicles;
+using Karo.Engine;
 
 namespace Karo.Game.TestDrive;
 
@@ -68,15 +69,23 @@ internal static class TestDriveCommand
             return ExitCodes.Usage;
         }
 
+        // The same load as the game's: a bad file is one line naming file, field and value; with no car left, exit 2.
+        var logger = new Logger();
+        logger.AddSink(new WriterLogSink(output, error));
+        if (CarFiles.TryLoad(carName, logger) is not { } tuning)
+        {
+            return ExitCodes.Usage;
+        }
+
         TestDriveReport report;
         try
         {
-            report = TestDriveRunner.Drive(carName, drives, seed);
+            report = TestDriveRunner.Drive(carName, drives, seed, tuning);
         }
         catch (InvalidDataException e)
         {
-            error.WriteLine("error: " + e.Message);
-            return ExitCodes.Failure;
+            logger.Write(LogLevel.Error, e.Message);
+            return ExitCodes.Usage;
         }
 
         if (json)

@@ -82,11 +82,11 @@ internal sealed class TestDriveRunner : IDisposable
     /// <summary>
     /// Runs the drives, each in a freshly loaded scene of its own (side by side on several threads), so a figure
     /// never depends on which other drives were asked for. Throws <see cref="InvalidDataException"/> for a car
-    /// file that is bad or cannot be driven.
+    /// file that is bad or cannot be driven; <paramref name="tuning"/> is the file already loaded, if it was.
     /// </summary>
-    public static TestDriveReport Drive(string carFile, IReadOnlyList<string> drives, int seed = DefaultSeed)
+    public static TestDriveReport Drive(string carFile, IReadOnlyList<string> drives, int seed = DefaultSeed, CarTuning? tuning = null)
     {
-        var tuning = CarTuningLoader.LoadCar(carFile);
+        tuning ??= CarTuningLoader.LoadCar(carFile);
         if (!tuning.IsDrivable)
         {
             throw new InvalidDataException($"{carFile}.json has no engine, gearbox and steer sections; it cannot be driven.");

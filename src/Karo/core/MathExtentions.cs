@@ -7,7 +7,8 @@ public static class MathExtentions
 {
     public static float Abs(float value) => MathF.Abs(value);
 
-    public static int Abs(int value) => Math.Abs(value);
+    /// <summary>The absolute value; <see cref="int.MinValue"/>, whose magnitude no int holds, gives <see cref="int.MaxValue"/>.</summary>
+    public static int Abs(int value) => value == int.MinValue ? int.MaxValue : Math.Abs(value);
 
     /// <summary><paramref name="value"/> limited to 0..1.</summary>
     public static float Clamp(float value) => Clamp(value, 0f, 1f);

@@ -30,6 +30,7 @@ public class DamageableObject : Behaviour
     public float HealthPercent { get; private set; }
 
     private bool LocalCenterPointIsCalculated;
+    private bool nonFiniteDamageLogged;
     private MeshFilter? meshFilter;
 
     /// <summary>The part's centre in its own local space.</summary>
@@ -90,8 +91,25 @@ public class DamageableObject : Behaviour
         }
     }
 
-    /// <summary>The damage <see cref="SetDamage"/> would take: limited to 0..<see cref="MaxDamage"/>.</summary>
-    public float GetClampedDamage(float damage) => MathExtentions.Clamp(damage, 0f, MaxDamage);
+    /// <summary>
+    /// The damage <see cref="SetDamage"/> would take: limited to 0..<see cref="MaxDamage"/>. A damage that is not a
+    /// finite number is none (a NaN would stick in the health for good), logged once per part.
+    /// </summary>
+    public float GetClampedDamage(float damage)
+    {
+        if (!float.IsFinite(damage))
+        {
+            if (!nonFiniteDamageLogged)
+            {
+                nonFiniteDamageLogged = true;
+                Log.Warning($"[{Name}] Damage {damage.ToString(System.Globalization.CultureInfo.InvariantCulture)} is not a finite number; taken as no damage");
+            }
+
+            return 0f;
+        }
+
+        return MathExtentions.Clamp(damage, 0f, MaxDamage);
+    }
 
     /// <summary>Drops the health to 0 at once (a part torn off the vehicle).</summary>
     public void Kill()

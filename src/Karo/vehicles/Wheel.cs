@@ -252,19 +252,18 @@ public class Wheel : MoveableDO
             return;
         }
 
-        // Back in place at once rather than flying in from where the loose wheel rolled to.
-        view.Transform.SetParent(InitialParent?.Transform, false);
-        view.Transform.SetLocalPositionAndRotation(LocalPosition, Quaternion.Identity);
+        if (view.GetComponent<RigidBody>() is { } body)
+        {
+            // Disabled now so it leaves the simulation before its deferred removal and never joins the car's body.
+            body.Enabled = false;
+            SceneObject.Destroy(body);
+        }
+
+        // Re-attached where it lies; the after-frame model update carries it home.
+        view.Transform.SetParent(InitialParent?.Transform, true);
         if (view.GetComponentInChildren<Collider>(true) is { } looseCollider)
         {
             looseCollider.Enabled = false;
-        }
-
-        if (view.GetComponent<RigidBody>() is { } body)
-        {
-            // Disabled now so it leaves the simulation before its deferred removal.
-            body.Enabled = false;
-            SceneObject.Destroy(body);
         }
     }
 

@@ -38,6 +38,13 @@ public sealed class MathExtentionsTests
     [InlineData(2.51f, 3)]
     public void ToInt_rounds_ties_to_even(float value, int expected) => Assert.Equal(expected, MathExtentions.ToInt(value));
 
+    [Theory]
+    [InlineData(-7, 7)]
+    [InlineData(0, 0)]
+    [InlineData(int.MaxValue, int.MaxValue)]
+    [InlineData(int.MinValue, int.MaxValue)] // its magnitude has no int; the nearest one
+    public void Integer_Abs_is_total(int value, int expected) => Assert.Equal(expected, MathExtentions.Abs(value));
+
     [Fact]
     public void Clamp_and_AbsClamp()
     {

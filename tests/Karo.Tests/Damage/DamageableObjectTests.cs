@@ -46,6 +46,28 @@ public sealed class DamageableObjectTests
         Assert.Equal([evt], p.Events);
     }
 
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    public void NonFiniteDamageIsNoDamageAndIsLoggedOnce(float damage)
+    {
+        using var rt = TestRuntime.Create(out var log);
+        var p = Make(100f);
+        p.SetDamage(damage);
+        p.SetDamage(damage);
+        Assert.Equal(100f, p.Health);
+        Assert.Equal(1f, p.HealthPercent);
+        Assert.Equal(0f, p.GetClampedDamage(damage));
+        Assert.Single(log.Lines);
+        Assert.Contains("[Part]", log.Lines[0].Message);
+
+        // The part still lives and dies as before.
+        p.SetDamage(150f);
+        Assert.True(p.IsDead);
+        Assert.Equal(["change 0 at 1", "change 0 at 1", "change -150 at 0", "death", "DoDeath"], p.Events);
+    }
+
     [Fact]
     public void HealthGoesBelowZeroAndDeathFollowsTheChange()
     {

@@ -17,13 +17,13 @@ public sealed class CarTuningLoaderTests
     }
 
     [Theory]
-    [InlineData("\"mass\": 1300", "\"mass\": -5", "field 'body.mass' must be greater than 0 (value -5)")]
-    [InlineData("\"targetPosition\": 0.5", "\"targetPosition\": 1.5", "field 'suspension.targetPosition' must be within 0..1 (value 1.5)")]
-    [InlineData("\"asymptoteSlip\": 0.6", "\"asymptoteSlip\": 0.1", "field 'friction.forward.asymptoteSlip' must be greater than extremumSlip (0.12) (value 0.1)")]
+    [InlineData("\"mass\": 1300", "\"mass\": -5", "field 'body.mass' is -5; it must be between 50 and 100000.")]
+    [InlineData("\"targetPosition\": 0.5", "\"targetPosition\": 1.5", "field 'suspension.targetPosition' is 1.5; it must be between 0 and 1.")]
+    [InlineData("\"asymptoteSlip\": 0.6", "\"asymptoteSlip\": 0.1", "field 'friction.forward.asymptoteSlip' is 0.1; it must be greater than extremumSlip (0.12) and at most 20.")]
     [InlineData("\"mass\": 1300,", "\"mass\": 1300, \"colour\": \"red\",", "field 'body.colour'")]
-    [InlineData("\"drive\": \"rear\"", "\"drive\": \"sideways\"", "field 'wheels.drive'")]
-    [InlineData("\"radius\": 0.31", "\"radius\": \"big\"", "field 'wheels.radius'")]
-    [InlineData("\"brakeSpeed\": 2,", "", "brakeSpeed")]
+    [InlineData("\"drive\": \"rear\"", "\"drive\": \"sideways\"", "field 'wheels.drive' must be one of front, rear, all (value \"sideways\")")]
+    [InlineData("\"radius\": 0.31", "\"radius\": \"big\"", "field 'wheels.radius' must be a number (value \"big\")")]
+    [InlineData("\"brakeSpeed\": 2,", "", "field 'wheels.brakeSpeed' is missing; it must be a number.")]
     public void Bad_files_name_the_file_the_field_and_the_value(string find, string replace, string expected)
     {
         string json = Shipped;

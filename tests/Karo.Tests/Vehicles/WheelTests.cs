@@ -132,9 +132,26 @@ public sealed class WheelTests
         Assert.NotNull(view.GetComponent<RigidBody>());
         Assert.True(view.GetComponent<SphereCollider>()!.Enabled);
 
+        var loosePosition = view.Transform.Position;
+        var looseRotation = view.Transform.Rotation;
+        Assert.True(Vector3.Distance(loosePosition, wheel.Transform.Position) > 0.05f, "the loose wheel has moved off");
         wheel.RestoreObject();
-        Assert.Equal(wheel.LocalPosition, view.Transform.LocalPosition, new Vector3Comparer(0.001f)); // back in place at once
-        rt.RunFor(0.5f);
+
+        // Re-attached where it lies; the model update brings it home over the next frames.
+        Assert.Same(wheel.SceneObject, view.Transform.Parent?.SceneObject);
+        Assert.Equal(loosePosition, view.Transform.Position, new Vector3Comparer(0.001f));
+        Assert.True(Quaternion.Dot(looseRotation, view.Transform.Rotation) is > 0.9999f or < -0.9999f);
+        // The model update runs only while a camera sees the car (checked every 0.5 s).
+        var camera = new SceneObject("Camera");
+        camera.Transform.Position = car.Transform.Position + new Vector3(0f, 1f, -15f);
+        camera.AddComponent<Camera>();
+        for (int i = 0; i < 60; i++)
+        {
+            rt.StepFixed(1);
+            rt.Rendering.Render();
+        }
+
+        Assert.Equal(wheel.LocalPosition, view.Transform.LocalPosition, new Vector3Comparer(0.01f));
 
         Assert.Same(wheel.SceneObject, view.Transform.Parent?.SceneObject);
         Assert.Null(view.GetComponent<RigidBody>());

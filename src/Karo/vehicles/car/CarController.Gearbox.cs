@@ -10,6 +10,9 @@ public partial class CarController
 
     private int _CurrentGear;
 
+    // Set once the ratio table is built; from then on every gear is limited to the table's range.
+    private bool gearboxIsSetUp;
+
     /// <summary>Seconds left of the current shift.</summary>
     public float ChangeGearTimer;
 
@@ -21,15 +24,15 @@ public partial class CarController
 
     /// <summary>
     /// −1 reverse, 0 neutral, 1..n forward. Setting a different gear raises <see cref="OnChangeGearAction"/>.
-    /// Once the gearbox is set up a gear it does not have is limited to reverse..top gear, so a caller cannot
-    /// make the next step read past the ratio table.
+    /// Once the gearbox is set up a gear it does not have is limited to reverse..top gear (neutral on a box
+    /// without forward gears), so neither a caller nor the automatic box can make a step read past the ratio table.
     /// </summary>
     public int CurrentGear
     {
         get => _CurrentGear;
         set
         {
-            if (AllGearsRatio.Length > 2)
+            if (gearboxIsSetUp)
             {
                 value = Math.Clamp(value, -1, ForwardGearCount);
             }
@@ -111,6 +114,8 @@ public partial class CarController
     private void SetupGearbox()
     {
         AllGearsRatio = BuildGearRatios(Gearbox);
+        gearboxIsSetUp = true;
+        CurrentGear = _CurrentGear;
         int count = 0;
         foreach (var wheel in Wheels)
         {

@@ -129,6 +129,30 @@ public sealed class GearboxTests
     }
 
     [Fact]
+    public void A_gearbox_without_forward_gears_has_only_reverse_and_neutral()
+    {
+        using var rt = TestCarBuilder.NewWorld();
+        var driver = new TestDriver();
+        var car = TestCarBuilder.Build(Vector3.Zero, driver, c => c.Gearbox.GearsRatio = []);
+        rt.RunFor(0.5f);
+
+        // The automatic box would pick first gear here; it has none, so it stays in neutral without drive.
+        driver.Acceleration = 1f;
+        rt.RunFor(1f);
+        Assert.Equal(0, car.CurrentGear);
+        Assert.All(car.DriveWheels, w => Assert.Equal(0f, w.WheelCollider!.MotorTorque));
+        car.NextGear();
+        car.CurrentGear = 3;
+        Assert.Equal(0, car.CurrentGear);
+
+        driver.Acceleration = 0f;
+        driver.BrakeReverse = 1f;
+        rt.RunFor(1f);
+        Assert.Equal(-1, car.CurrentGear);
+        Assert.True(car.CurrentSpeed > 0.5f, $"speed {car.CurrentSpeed}");
+    }
+
+    [Fact]
     public void Automatic_shifts_up_under_full_throttle_and_down_when_braking()
     {
         using var rt = TestCarBuilder.NewWorld();

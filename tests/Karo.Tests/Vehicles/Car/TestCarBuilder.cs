@@ -8,7 +8,8 @@ namespace Karo.Tests.Vehicles.Car;
 
 /// <summary>
 /// A plain 1,200 kg car for tests: box body, four wheels (front steer, rear drive unless told otherwise,
-/// all brake, rear hand brake), a flat linear torque curve and a steering rate of 100 degrees per second.
+/// all brake, rear hand brake), a flat linear torque curve and a steering rate of 100 degrees per second
+/// (40 away from the direction of travel while the drift help is on).
 /// </summary>
 internal static class TestCarBuilder
 {
@@ -52,7 +53,8 @@ internal static class TestCarBuilder
         car.Gearbox.ReversGearRatio = 3.2f;
         car.Steer.SteerLimitCurve = Curve.Constant(0f, 100f, 1f);
         car.Steer.SteerChangeSpeedToVelocity = Curve.Constant(0f, 180f, 100f);
-        car.Steer.SteerChangeSpeedFromVelocity = Curve.Constant(0f, 180f, 100f);
+        // Slower away from the travel direction than towards it, so a swap of the two shows.
+        car.Steer.SteerChangeSpeedFromVelocity = Curve.Constant(0f, 180f, 40f);
 
         var spots = new[] { (-0.78f, 1.3f, "FL"), (0.78f, 1.3f, "FR"), (-0.78f, -1.3f, "RL"), (0.78f, -1.3f, "RR") };
         var wheels = new Wheel[4];

@@ -1,0 +1,309 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
+
+namespace Karo.Content.Vehicles;
+
+/// <summary>
+/// Turns a JSON reading error into one line for a player who edits the file: the file, the field, the bad
+/// value and what the field takes, in the file's own field names rather than the reader's type names.
+/// </summary>
+internal static class TuningJsonErrors
+{
+    private const int ShownValueLength = 40;
+
+    private static readonly JsonDocumentOptions DocumentOptions = new()
+    {
+        CommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
+    public static string Describe(JsonException e, string json, string source, JsonSerializerOptions options, Type root)
+    {
+        if (string.IsNullOrWhiteSpace(json))
+        {
+            return $"{source}: the file is empty; it must hold a car tuning object {{ ... }}.";
+        }
+
+        string path = FieldPath(e.Path);
+        JsonDocument document;
+        try
+        {
+            document = JsonDocument.Parse(json, DocumentOptions);
+        }
+        catch (JsonException syntax)
+        {
+            return Syntax(syntax, json, source, path);
+        }
+
+        using (document)
+        {
+            return Mismatch(e, document.RootElement, source, path, options, root)
+                ?? $"{source}: {(path.Length == 0 ? "the file" : $"field '{path}'")} does not hold what a car tuning file needs there (line {(e.LineNumber ?? 0) + 1}).";
+        }
+    }
+
+    private static string Syntax(JsonException syntax, string json, string source, string path)
+    {
+        int line = (int)(syntax.LineNumber ?? 0);
+        int at = Offset(json, line, (int)(syntax.BytePositionInLine ?? 0));
+        if (string.IsNullOrWhiteSpace(json[at..]))
+        {
+            string inside = path.Length == 0 ? "" : $", inside field '{path}',";
+            return $"{source}: the file ends at line {line + 1}{inside} before its JSON is complete (cut off?).";
+        }
+
+        int column = at - LineStart(json, line) + 1;
+        string what = path.Length == 0 ? "the file" : $"field '{path}'";
+        return $"{source}: {what} is not valid JSON at line {line + 1}, column {column} (value {Token(json, at)}).";
+    }
+
+    // Null when the path does not lead through the tuning types; the caller then gives a plainer line.
+    private static string? Mismatch(JsonException e, JsonElement element, string source, string path, JsonSerializerOptions options, Type root)
+    {
+        var info = options.GetTypeInfo(root);
+        string walked = "";
+        foreach (var (name, index) in Segments(e.Path))
+        {
+            if (name is not null)
+            {
+                if (info.Kind != JsonTypeInfoKind.Object || element.ValueKind != JsonValueKind.Object || !element.TryGetProperty(name, out var child))
+                {
+                    return null;
+                }
+
+                walked = walked.Length == 0 ? name : walked + "." + name;
+                var property = info.Properties.FirstOrDefault(p => p.Name == name);
+                if (property is null)
+                {
+                    string known = string.Join(", ", info.Properties.Where(p => p.Set is not null).Select(p => p.Name));
+                    return $"{source}: field '{walked}' is not a field of {(walked.Contains('.') ? $"'{walked[..walked.LastIndexOf('.')]}'" : "a car tuning file")} (value {Shown(child)}); the fields are {known}.";
+                }
+
+                element = child;
+                info = options.GetTypeInfo(Nullable.GetUnderlyingType(property.PropertyType) ?? property.PropertyType);
+            }
+            else
+            {
+                if (info.ElementType is not { } itemType || element.ValueKind != JsonValueKind.Array || index >= element.GetArrayLength())
+                {
+                    return null;
+                }
+
+                walked += $"[{index}]";
+                element = element[index];
+                info = options.GetTypeInfo(itemType);
+            }
+        }
+
+        string field = walked.Length == 0 ? "the file" : $"field '{walked}'";
+        if (element.ValueKind != JsonValueKind.Null && info.Kind == JsonTypeInfoKind.Object && element.ValueKind == JsonValueKind.Object)
+        {
+            foreach (var p in info.Properties)
+            {
+                if (p.IsRequired && !element.TryGetProperty(p.Name, out _))
+                {
+                    string missing = walked.Length == 0 ? p.Name : walked + "." + p.Name;
+                    return $"{source}: field '{missing}' is missing; it must be {Expected(p.PropertyType, options)}.";
+                }
+            }
+        }
+
+        if (element.ValueKind != JsonValueKind.Null && info.Kind == JsonTypeInfoKind.None && !IsPlain(info.Type))
+        {
+            // A converter of ours (curves) has already said what is wrong in the file's terms.
+            return $"{source}: {field}: {FirstLine(e.Message)}";
+        }
+
+        string verb = walked.Length == 0 ? "must hold" : "must be";
+        return $"{source}: {field} {verb} {Expected(info.Type, options)} (value {Shown(element)}).";
+    }
+
+    private static string Expected(Type type, JsonSerializerOptions options)
+    {
+        type = Nullable.GetUnderlyingType(type) ?? type;
+        if (type == typeof(float) || type == typeof(double) || type == typeof(decimal))
+        {
+            return "a number";
+        }
+
+        if (type == typeof(int) || type == typeof(long))
+        {
+            return "a whole number";
+        }
+
+        if (type == typeof(bool))
+        {
+            return "true or false";
+        }
+
+        if (type == typeof(string))
+        {
+            return "a text in quotes";
+        }
+
+        if (type.IsEnum)
+        {
+            var naming = options.PropertyNamingPolicy ?? JsonNamingPolicy.CamelCase;
+            return "one of " + string.Join(", ", Enum.GetNames(type).Select(n => naming.ConvertName(n)));
+        }
+
+        var info = options.GetTypeInfo(type);
+        return info.Kind switch
+        {
+            JsonTypeInfoKind.Enumerable when info.ElementType is { } item => $"a list [ ... ] of {Plural(Expected(item, options))}",
+            JsonTypeInfoKind.Object => "an object { ... }",
+            _ when type == typeof(Karo.Engine.Mathematics.Curve) => "a curve {\"keys\": [[time, value, inTangent, outTangent], ...]}",
+            _ => "a value of another kind",
+        };
+    }
+
+    private static string Plural(string single) => single switch
+    {
+        "a number" => "numbers",
+        "a whole number" => "whole numbers",
+        "true or false" => "true or false values",
+        "a text in quotes" => "texts in quotes",
+        "an object { ... }" => "objects",
+        _ => single,
+    };
+
+    private static bool IsPlain(Type type) =>
+        type.IsPrimitive || type.IsEnum || type == typeof(string) || type == typeof(decimal) || Nullable.GetUnderlyingType(type) is not null;
+
+    // "$.a.b[2]['c d']" → (a), (b), [2], (c d).
+    private static IEnumerable<(string? Name, int Index)> Segments(string? path)
+    {
+        if (string.IsNullOrEmpty(path))
+        {
+            yield break;
+        }
+
+        int i = path.StartsWith('$') ? 1 : 0;
+        while (i < path.Length)
+        {
+            if (path[i] == '.')
+            {
+                int end = i + 1;
+                while (end < path.Length && path[end] != '.' && path[end] != '[')
+                {
+                    end++;
+                }
+
+                yield return (path[(i + 1)..end], 0);
+                i = end;
+            }
+            else if (path[i] == '[' && i + 1 < path.Length && path[i + 1] == '\'')
+            {
+                int end = path.IndexOf("']", i + 2, StringComparison.Ordinal);
+                if (end < 0)
+                {
+                    yield break;
+                }
+
+                yield return (path[(i + 2)..end], 0);
+                i = end + 2;
+            }
+            else if (path[i] == '[')
+            {
+                int end = path.IndexOf(']', i + 1);
+                if (end < 0 || !int.TryParse(path.AsSpan(i + 1, end - i - 1), NumberStyles.None, CultureInfo.InvariantCulture, out int index))
+                {
+                    yield break;
+                }
+
+                yield return (null, index);
+                i = end + 1;
+            }
+            else
+            {
+                yield break;
+            }
+        }
+    }
+
+    private static string FieldPath(string? path)
+    {
+        var sb = new StringBuilder();
+        foreach (var (name, index) in Segments(path))
+        {
+            if (name is null)
+            {
+                sb.Append('[').Append(index.ToString(CultureInfo.InvariantCulture)).Append(']');
+            }
+            else
+            {
+                sb.Append(sb.Length == 0 ? "" : ".").Append(name);
+            }
+        }
+
+        return sb.ToString();
+    }
+
+    private static string Shown(JsonElement element)
+    {
+        string raw = element.ValueKind switch
+        {
+            JsonValueKind.Object => element.EnumerateObject().Any() ? "{ ... }" : "{}",
+            JsonValueKind.Array => element.GetArrayLength() == 0 ? "[]" : Collapse(element.GetRawText()),
+            _ => element.GetRawText(),
+        };
+        return Shorten(raw);
+    }
+
+    // The text at the reader's stop: up to the next separator, so "NaN," shows as NaN.
+    private static string Token(string json, int at)
+    {
+        int end = at;
+        while (end < json.Length && end - at < ShownValueLength && json[end] is not (',' or '}' or ']' or '\n' or '\r'))
+        {
+            end++;
+        }
+
+        string token = json[at..end].Trim();
+        return token.Length == 0 ? json[at].ToString() : Shorten(token);
+    }
+
+    private static string Shorten(string text) => text.Length <= ShownValueLength ? text : text[..(ShownValueLength - 3)] + "...";
+
+    private static string Collapse(string text) => string.Join(" ", text.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries));
+
+    private static int LineStart(string json, int line)
+    {
+        int at = 0;
+        for (int l = 0; l < line && at < json.Length; l++)
+        {
+            int next = json.IndexOf('\n', at);
+            if (next < 0)
+            {
+                return json.Length;
+            }
+
+            at = next + 1;
+        }
+
+        return at;
+    }
+
+    // The reader counts bytes of UTF-8 within the line; the text is counted in chars.
+    private static int Offset(string json, int line, int bytesInLine)
+    {
+        int start = LineStart(json, line);
+        int at = start;
+        int bytes = 0;
+        while (at < json.Length && bytes < bytesInLine)
+        {
+            bytes += char.IsSurrogate(json[at]) ? 2 : Encoding.UTF8.GetByteCount(json.AsSpan(at, 1));
+            at++;
+        }
+
+        return Math.Min(at, json.Length);
+    }
+
+    private static string FirstLine(string message)
+    {
+        int end = message.IndexOf('\n');
+        return end < 0 ? message : message[..end].TrimEnd();
+    }
+}
