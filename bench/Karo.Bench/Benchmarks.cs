@@ -11,6 +11,7 @@ internal static class Benchmarks
         ["ui"] = UiBenchmark.Run,
         ["render"] = RenderBenchmark.Run,
         ["vehicle"] = VehicleBenchmark.Run,
+        ["poses"] = PoseWriteBenchmark.Run,
     };
 
     public static IEnumerable<string> Names => All.Keys.Order();
