@@ -338,7 +338,7 @@ public sealed partial class Runtime : IDisposable
 
     internal void Register(Component c)
     {
-        var mask = HookMask.Of(c.GetType());
+        var mask = c.TypeHooks.Hooks;
         if ((mask & HookMask.Kinds.FixedStep) != 0)
         {
             fixedList.Add(c);
@@ -357,7 +357,16 @@ public sealed partial class Runtime : IDisposable
         if (!c.IsStarted && !c.PendingStart)
         {
             c.PendingStart = true;
-            pendingStarts.Add(c);
+
+            // Starts of one batch run in execution order too; equal orders keep their turn.
+            int order = c.TypeHooks.Order;
+            int at = pendingStarts.Count;
+            while (at > 0 && pendingStarts[at - 1].TypeHooks.Order > order)
+            {
+                at--;
+            }
+
+            pendingStarts.Insert(at, c);
         }
     }
 
