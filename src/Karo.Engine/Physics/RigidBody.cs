@@ -7,7 +7,9 @@ namespace Karo.Engine.Physics;
 /// <summary>
 /// A simulated body. Its colliders are all colliders on this object and below it that have no nearer
 /// body. The physics step writes the body's pose into its transform; a transform moved by code teleports
-/// the body (velocities are kept). All vectors are world space unless a member says local.
+/// the body (velocities are kept). Between fixed steps the transform shows the drawn pose, a blend of the
+/// last two step poses (<see cref="PhysicsWorld.InterpolatePoses"/>), while <see cref="Position"/> and
+/// <see cref="Rotation"/> read the simulated one. All vectors are world space unless a member says local.
 /// </summary>
 public sealed class RigidBody : Component
 {
@@ -180,6 +182,9 @@ public sealed class RigidBody : Component
         set
         {
             CheckFinite(value, nameof(Position));
+
+            // From the simulated rotation, not the drawn one.
+            World?.RestoreStepPose(this);
             Transform.Position = value;
             World?.TeleportFromTransform(this);
         }
@@ -190,6 +195,7 @@ public sealed class RigidBody : Component
         get => Host is { } h ? h.JBody.Orientation.ToN() : Transform.Rotation;
         set
         {
+            World?.RestoreStepPose(this);
             Transform.Rotation = value;
             World?.TeleportFromTransform(this);
         }
