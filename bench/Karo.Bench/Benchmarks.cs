@@ -12,6 +12,7 @@ internal static class Benchmarks
         ["render"] = RenderBenchmark.Run,
         ["vehicle"] = VehicleBenchmark.Run,
         ["poses"] = PoseWriteBenchmark.Run,
+        ["blend"] = FrameBlendBenchmark.Run,
     };
 
     public static IEnumerable<string> Names => All.Keys.Order();

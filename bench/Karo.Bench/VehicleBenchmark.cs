@@ -11,7 +11,7 @@ namespace Karo.Bench;
 /// </summary>
 public static class VehicleBenchmark
 {
-    private sealed class SteadyDriver : ICarControl
+    internal sealed class SteadyDriver : ICarControl
     {
         public float Acceleration => 0.6f;
 
@@ -30,27 +30,7 @@ public static class VehicleBenchmark
     {
         int steps = args.Length > 0 && int.TryParse(args[0], out int n) ? n : 1500;
         using var rt = new Runtime(new RuntimeOptions());
-        GameContent.Install(rt);
-        rt.Scenes.Load("ProvingGround");
-        var cars = SceneObject.FindObjectsOfType<CarController>();
-        var driver = new SteadyDriver();
-        foreach (var car in cars)
-        {
-            car.CarControl = driver;
-        }
-
-        // Settle and start the engines; a manual gearbox is put in first. Then get rolling, which also fills
-        // the ground look-up cache.
-        rt.StepFixed(100);
-        foreach (var car in cars)
-        {
-            if (!car.Gearbox.AutomaticGearBox)
-            {
-                car.CurrentGear = 1;
-            }
-        }
-
-        rt.StepFixed(200);
+        var cars = StartDriving(rt);
 
         var sw = Stopwatch.StartNew();
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -72,5 +52,32 @@ public static class VehicleBenchmark
         Console.WriteLine(FormattableString.Invariant(
             $"  {sw.Elapsed.TotalMilliseconds * 1000.0 / steps:F1} us per fixed step, {(double)allocated / steps:F1} bytes allocated per step, speeds {string.Join(" / ", cars.Select(c => c.SpeedInHour.ToString("F0", System.Globalization.CultureInfo.InvariantCulture)))} km/h"));
         return 0;
+    }
+
+    /// <summary>The proving ground with every car on a steady throttle, settled and rolling for 6 s.</summary>
+    internal static CarController[] StartDriving(Runtime rt)
+    {
+        GameContent.Install(rt);
+        rt.Scenes.Load("ProvingGround");
+        var cars = SceneObject.FindObjectsOfType<CarController>();
+        var driver = new SteadyDriver();
+        foreach (var car in cars)
+        {
+            car.CarControl = driver;
+        }
+
+        // Settle and start the engines; a manual gearbox is put in first. Then get rolling, which also fills
+        // the ground look-up cache.
+        rt.StepFixed(100);
+        foreach (var car in cars)
+        {
+            if (!car.Gearbox.AutomaticGearBox)
+            {
+                car.CurrentGear = 1;
+            }
+        }
+
+        rt.StepFixed(200);
+        return cars;
     }
 }
