@@ -39,8 +39,11 @@ internal static class FrameBlendBenchmark
             rt.Physics.InterpolatePoses = blend;
             var path = new SceneObject("Drawn path").AddComponent<DrawnPath>();
             path.Target = car.Transform;
+            path.Points.Capacity = frames;
             float speedBefore = car.CurrentSpeed;
+            long before = GC.GetAllocatedBytesForCurrentThread();
             rt.StepFrames(frames, 1f / FrameRate);
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
             float speedAfter = car.CurrentSpeed;
 
             var advances = path.Points.Zip(path.Points.Skip(1), Vector3.Distance).ToArray();
@@ -51,7 +54,7 @@ internal static class FrameBlendBenchmark
             float predicted = 0.5f * (speedBefore + speedAfter) / FrameRate;
             float predictedDrift = MathF.Abs(speedAfter - speedBefore) / FrameRate;
             Console.WriteLine(FormattableString.Invariant(
-                $"  blend {(blend ? "on " : "off")}: advance per frame mean {mean * 1000f:F1} mm (speed/frame rate {predicted * 1000f:F1}), min {min * 1000f:F1}, max {max * 1000f:F1}, spread {(max - min) * 1000f:F1} mm (the car's own speed change {predictedDrift * 1000f:F1}); largest change from one frame to the next {jump * 1000f:F2} mm"));
+                $"  blend {(blend ? "on " : "off")}: advance per frame mean {mean * 1000f:F1} mm (speed/frame rate {predicted * 1000f:F1}), min {min * 1000f:F1}, max {max * 1000f:F1}, spread {(max - min) * 1000f:F1} mm (the car's own speed change {predictedDrift * 1000f:F1}); largest change from one frame to the next {jump * 1000f:F2} mm; {(double)allocated / frames:F1} bytes allocated per frame"));
         }
 
         return 0;

@@ -319,6 +319,8 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
             return;
         }
 
+        // Left where it was simulated, so it comes back there.
+        RestoreStepPose(rb);
         rb.StoreVelocities(h.JBody.Velocity.ToN(), h.JBody.AngularVelocity.ToN());
         DetachJointsOf(rb);
         foreach (var c in h.Colliders)

@@ -44,7 +44,7 @@ public interface IRuntimeSystem
     {
     }
 
-    /// <summary>After end-of-frame routines and deferred destruction.</summary>
+    /// <summary>After end-of-frame routines and deferred destruction (the physics puts the step poses back here).</summary>
     void EndFrame()
     {
     }

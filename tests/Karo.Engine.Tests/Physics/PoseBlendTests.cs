@@ -149,6 +149,29 @@ public sealed class PoseBlendTests
     }
 
     [Fact]
+    public void A_body_switched_off_between_steps_comes_back_where_it_was_simulated()
+    {
+        using var rt = PhysicsScenes.NewRuntime();
+        var (body, watcher) = Glider(rt, Vector3.Zero);
+        Vector3 simulated = default;
+        watcher.AtFrame = w =>
+        {
+            if (w.Drawn.Count == 50)
+            {
+                simulated = body.Position;
+                body.Enabled = false;
+            }
+        };
+
+        rt.StepFrames(52, 1f / 144f);
+        Assert.Equal(simulated, body.Transform.Position);
+        watcher.AtFrame = null;
+        body.Enabled = true;
+        rt.StepFixed(1);
+        Assert.Equal(simulated.X + Speed * 0.02f, body.Position.X, 1e-4f);
+    }
+
+    [Fact]
     public void Turning_a_body_between_steps_keeps_its_simulated_position()
     {
         using var rt = PhysicsScenes.NewRuntime();
