@@ -201,6 +201,22 @@ public sealed class RigidBody : Component
         }
     }
 
+    /// <summary>
+    /// Where a world point that moves with this body in the simulation (a contact point, a wheel's ground hit) is
+    /// drawn: between fixed steps the transform shows the drawn pose, a little behind the simulated one, and
+    /// effects placed at simulated points would run ahead of the model. In the fixed step the point itself.
+    /// </summary>
+    public Vector3 ToDrawnPoint(Vector3 simulatedPoint)
+    {
+        if (Host is not { ShowsBlend: true } h)
+        {
+            return simulatedPoint;
+        }
+
+        var local = Vector3.Transform(simulatedPoint - h.StepPosition, Quaternion.Inverse(h.StepRotation));
+        return Transform.Position + Vector3.Transform(local, Transform.Rotation);
+    }
+
     /// <summary>Sleeping bodies are not simulated until something touches or wakes them.</summary>
     public bool IsSleeping => Host is { } h && !h.JBody.IsActive;
 

@@ -172,6 +172,30 @@ public sealed class PoseBlendTests
     }
 
     [Fact]
+    public void A_simulated_point_on_a_body_maps_onto_the_drawn_body()
+    {
+        using var rt = PhysicsScenes.NewRuntime();
+        var (body, watcher) = Glider(rt, Vector3.Zero);
+        body.AngularVelocity = new Vector3(0f, 3f, 0f);
+        var offset = new Vector3(0.5f, -0.5f, 2f);
+        float worstDrawn = 0f, worstLag = 0f;
+        watcher.AtFrame = _ =>
+        {
+            // A point fixed on the body, as the simulation has it (a wheel's contact, say).
+            var simulated = body.Position + Vector3.Transform(offset, body.Rotation);
+            var drawn = body.Transform.TransformPoint(offset);
+            worstDrawn = MathF.Max(worstDrawn, Vector3.Distance(drawn, body.ToDrawnPoint(simulated)));
+            worstLag = MathF.Max(worstLag, Vector3.Distance(drawn, simulated));
+        };
+
+        rt.StepFrames(100, 1f / 144f);
+        Assert.True(worstDrawn < 1e-4f, $"off the drawn body by {worstDrawn} m");
+        Assert.True(worstLag > 0.05f, "the drawn and simulated poses never differed");
+        var p = new Vector3(1f, 2f, 3f);
+        Assert.Equal(p, body.ToDrawnPoint(p));
+    }
+
+    [Fact]
     public void Turning_a_body_between_steps_keeps_its_simulated_position()
     {
         using var rt = PhysicsScenes.NewRuntime();
