@@ -32,6 +32,9 @@ public static class VehicleBenchmark
         using var rt = new Runtime(new RuntimeOptions());
         var cars = StartDriving(rt);
 
+        // "noblend": no drawn-pose blend and restore around the steps, for comparing their cost.
+        rt.Physics.InterpolatePoses = !args.Contains("noblend");
+
         var sw = Stopwatch.StartNew();
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < steps; i++)
@@ -48,7 +51,7 @@ public static class VehicleBenchmark
 
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         sw.Stop();
-        Console.WriteLine($"vehicle: {cars.Length} cars driving on the proving ground, {steps} fixed steps");
+        Console.WriteLine($"vehicle: {cars.Length} cars driving on the proving ground, {steps} fixed steps{(rt.Physics.InterpolatePoses ? "" : ", no blend")}");
         Console.WriteLine(FormattableString.Invariant(
             $"  {sw.Elapsed.TotalMilliseconds * 1000.0 / steps:F1} us per fixed step, {(double)allocated / steps:F1} bytes allocated per step, speeds {string.Join(" / ", cars.Select(c => c.SpeedInHour.ToString("F0", System.Globalization.CultureInfo.InvariantCulture)))} km/h"));
         return 0;
