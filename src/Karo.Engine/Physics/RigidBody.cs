@@ -7,9 +7,9 @@ namespace Karo.Engine.Physics;
 /// <summary>
 /// A simulated body. Its colliders are all colliders on this object and below it that have no nearer
 /// body. The physics step writes the body's pose into its transform; a transform moved by code teleports
-/// the body (velocities are kept). Between fixed steps the transform shows the drawn pose, a blend of the
-/// last two step poses (<see cref="PhysicsWorld.InterpolatePoses"/>), while <see cref="Position"/> and
-/// <see cref="Rotation"/> read the simulated one. All vectors are world space unless a member says local.
+/// the body (velocities are kept). In a frame's hooks and drawing, after its fixed steps, the transform shows
+/// the drawn pose, a blend of the last two step poses (<see cref="PhysicsWorld.InterpolatePoses"/>), while
+/// <see cref="Position"/> and <see cref="Rotation"/> read the simulated one. All vectors are world space unless a member says local.
 /// </summary>
 public sealed class RigidBody : Component
 {
@@ -203,8 +203,8 @@ public sealed class RigidBody : Component
 
     /// <summary>
     /// Where a world point that moves with this body in the simulation (a contact point, a wheel's ground hit) is
-    /// drawn: between fixed steps the transform shows the drawn pose, a little behind the simulated one, and
-    /// effects placed at simulated points would run ahead of the model. In the fixed step the point itself.
+    /// drawn: in frame and after-frame hooks the transform shows the drawn pose, a little behind the simulated
+    /// one, and effects placed at simulated points would run ahead of the model. In the fixed step the point itself.
     /// </summary>
     public Vector3 ToDrawnPoint(Vector3 simulatedPoint)
     {

@@ -136,7 +136,8 @@ public sealed partial class Runtime : IDisposable
             {
                 if (!stepping)
                 {
-                    // Step poses back into the transforms before anything of the step reads them.
+                    // Before anything of the step reads a pose: the end of the last frame normally restored the
+                    // simulated poses already, unless a hook error cut that frame short.
                     stepping = true;
                     for (int i = 0; i < systems.Count; i++)
                     {
