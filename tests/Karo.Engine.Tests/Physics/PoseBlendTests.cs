@@ -1,6 +1,7 @@
 using System.Numerics;
 using Karo.Engine.Mathematics;
 using Karo.Engine.Physics;
+using Karo.Engine.Rendering;
 
 namespace Karo.Engine.Tests.Physics;
 
@@ -69,6 +70,22 @@ public sealed class PoseBlendTests
         float tolerance = farAway > 0f ? 2e-3f : 2e-4f;
         Assert.All(steps, a => Assert.Equal(expected, a, tolerance));
         Assert.Equal(0f, watcher.WorstFixedMismatch);
+    }
+
+    [Fact]
+    public void A_trail_on_a_body_lays_its_points_along_the_drawn_path()
+    {
+        using var rt = PhysicsScenes.NewRuntime();
+        _ = rt.Rendering;
+        var (body, _) = Glider(rt, Vector3.Zero);
+        var trail = body.SceneObject.AddComponent<TrailRenderer>();
+        trail.MinVertexDistance = 0.01f;
+        rt.StepFrames(72, 1f / 144f);
+
+        // A point every frame, as far apart as the body is drawn to move in one.
+        var spacing = Enumerable.Range(6, trail.PositionCount - 8).Select(i => trail.GetPosition(i + 1).X - trail.GetPosition(i).X).ToArray();
+        Assert.True(spacing.Length > 50, $"only {spacing.Length} points");
+        Assert.All(spacing, d => Assert.Equal(Speed / 144f, d, 2e-4f));
     }
 
     [Fact]
