@@ -96,7 +96,9 @@ public sealed partial class Runtime : IDisposable
     /// <list type="bullet">
     /// <item>Within a fixed step, hooks run by execution order (<see cref="ExecutionOrderAttribute"/>), then
     /// fixed-step routines, then the physics step and its reports. A hook thus reads the contacts and poses of the
-    /// physics step before it; anything it sets acts in this step's physics.</item>
+    /// physics step before it; anything it sets acts in this step's physics. Whoever reads another component's
+    /// results of the same step must run after it (a car's wheels read the last physics step, then the car reads
+    /// their slip: the vehicle package states that order with its parts).</item>
     /// <item>Physics poses change only at the step rate. Between the last step and the frame hooks the physics
     /// writes into each body's transform the blend of its last two step poses by
     /// <see cref="GameTime.FixedStepFraction"/>: what is drawn lags the simulation by up to one step but moves
