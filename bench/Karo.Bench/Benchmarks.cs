@@ -12,6 +12,8 @@ internal static class Benchmarks
         ["render"] = RenderBenchmark.Run,
         ["vehicle"] = VehicleBenchmark.Run,
         ["drive"] = DriveBenchmark.Run,
+        ["poses"] = PoseWriteBenchmark.Run,
+        ["blend"] = FrameBlendBenchmark.Run,
     };
 
     public static IEnumerable<string> Names => All.Keys.Order();

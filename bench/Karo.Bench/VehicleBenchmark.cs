@@ -11,7 +11,7 @@ namespace Karo.Bench;
 /// </summary>
 public static class VehicleBenchmark
 {
-    private sealed class SteadyDriver : ICarControl
+    internal sealed class SteadyDriver : ICarControl
     {
         public float Acceleration => 0.6f;
 
@@ -30,6 +30,36 @@ public static class VehicleBenchmark
     {
         int steps = args.Length > 0 && int.TryParse(args[0], out int n) ? n : 1500;
         using var rt = new Runtime(new RuntimeOptions());
+        var cars = StartDriving(rt);
+
+        // "noblend": no drawn-pose blend and restore around the steps, for comparing their cost.
+        rt.Physics.InterpolatePoses = !args.Contains("noblend");
+
+        var sw = Stopwatch.StartNew();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < steps; i++)
+        {
+            // Touch what other parts read every frame.
+            foreach (var car in cars)
+            {
+                _ = car.VehicleIsVisible;
+                _ = car.SpeedInHour;
+            }
+
+            rt.StepFixed(1);
+        }
+
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        sw.Stop();
+        Console.WriteLine($"vehicle: {cars.Length} cars driving on the proving ground, {steps} fixed steps{(rt.Physics.InterpolatePoses ? "" : ", no blend")}");
+        Console.WriteLine(FormattableString.Invariant(
+            $"  {sw.Elapsed.TotalMilliseconds * 1000.0 / steps:F1} us per fixed step, {(double)allocated / steps:F1} bytes allocated per step, speeds {string.Join(" / ", cars.Select(c => c.SpeedInHour.ToString("F0", System.Globalization.CultureInfo.InvariantCulture)))} km/h"));
+        return 0;
+    }
+
+    /// <summary>The proving ground with every car on a steady throttle, settled and rolling for 6 s.</summary>
+    internal static CarController[] StartDriving(Runtime rt)
+    {
         GameContent.Install(rt);
         rt.Scenes.Load("ProvingGround");
         var cars = SceneObject.FindObjectsOfType<CarController>();
@@ -51,26 +81,6 @@ public static class VehicleBenchmark
         }
 
         rt.StepFixed(200);
-
-        var sw = Stopwatch.StartNew();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < steps; i++)
-        {
-            // Touch what other parts read every frame.
-            foreach (var car in cars)
-            {
-                _ = car.VehicleIsVisible;
-                _ = car.SpeedInHour;
-            }
-
-            rt.StepFixed(1);
-        }
-
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        sw.Stop();
-        Console.WriteLine($"vehicle: {cars.Length} cars driving on the proving ground, {steps} fixed steps");
-        Console.WriteLine(FormattableString.Invariant(
-            $"  {sw.Elapsed.TotalMilliseconds * 1000.0 / steps:F1} us per fixed step, {(double)allocated / steps:F1} bytes allocated per step, speeds {string.Join(" / ", cars.Select(c => c.SpeedInHour.ToString("F0", System.Globalization.CultureInfo.InvariantCulture)))} km/h"));
-        return 0;
+        return cars;
     }
 }

@@ -32,6 +32,48 @@ internal sealed class BodyHost
 
     public bool IsStatic => Body is null;
 
+    /// <summary>Frame pose before the last physics step (world).</summary>
+    public Vector3 PreviousPosition { get; private set; }
+
+    public Quaternion PreviousRotation { get; private set; } = Quaternion.Identity;
+
+    /// <summary>Frame pose after the last physics step (world): the simulated pose.</summary>
+    public Vector3 StepPosition { get; private set; }
+
+    public Quaternion StepRotation { get; private set; } = Quaternion.Identity;
+
+    /// <summary>The frame's transform shows a blend of the two poses rather than the step pose.</summary>
+    public bool ShowsBlend { get; set; }
+
+    /// <summary>The transform was as physics left it when the current draw or restore pass began.</summary>
+    public bool Untouched { get; set; }
+
+    public bool IsMoving => PreviousPosition != StepPosition || PreviousRotation != StepRotation;
+
+    /// <summary>A step moved the frame to this pose.</summary>
+    public void StepTo(Vector3 position, Quaternion rotation)
+    {
+        PreviousPosition = StepPosition;
+        PreviousRotation = StepRotation;
+        StepPosition = position;
+        StepRotation = rotation;
+    }
+
+    /// <summary>A step left the frame where it was (a sleeping body).</summary>
+    public void Hold()
+    {
+        PreviousPosition = StepPosition;
+        PreviousRotation = StepRotation;
+    }
+
+    /// <summary>A teleport or a new body: nothing to blend from.</summary>
+    public void JumpTo(Vector3 position, Quaternion rotation)
+    {
+        PreviousPosition = StepPosition = position;
+        PreviousRotation = StepRotation = rotation;
+        ShowsBlend = false;
+    }
+
     /// <summary>Frame pose from the Jitter2 body pose.</summary>
     public void ReadPose(out Vector3 position, out Quaternion rotation)
     {

@@ -214,9 +214,8 @@ public sealed partial class PhysicsWorld
                 case ReportKind.ContactStay:
                 case ReportKind.ContactEnd:
                     var pair = (ContactPair)subject;
-                    var call = kind == ReportKind.ContactBegin ? CallBegin : kind == ReportKind.ContactStay ? CallStay : CallEnd;
-                    SendContact(pair, true, call, kind);
-                    SendContact(pair, false, call, kind);
+                    SendContact(pair, true, kind);
+                    SendContact(pair, false, kind);
                     if (kind == ReportKind.ContactEnd)
                     {
                         freePairs.Push(pair);
@@ -226,14 +225,16 @@ public sealed partial class PhysicsWorld
                 case ReportKind.TriggerEnter:
                 case ReportKind.TriggerExit:
                     var tp = (TriggerPair)subject;
-                    var tcall = kind == ReportKind.TriggerEnter ? CallEnter : CallExit;
-                    string tname = kind == ReportKind.TriggerEnter ? nameof(Component.OnTriggerEnter) : nameof(Component.OnTriggerExit);
-                    SendToSide(tp.A, tcall, tp.B, tname);
-                    SendToSide(tp.B, tcall, tp.A, tname);
+                    bool enter = kind == ReportKind.TriggerEnter;
+                    var tcall = enter ? CallEnter : CallExit;
+                    var tkind = enter ? HookMask.Kinds.TriggerEnter : HookMask.Kinds.TriggerExit;
+                    string tname = enter ? nameof(Component.OnTriggerEnter) : nameof(Component.OnTriggerExit);
+                    SendToSide(tp.A, tkind, tcall, tp.B, tname);
+                    SendToSide(tp.B, tkind, tcall, tp.A, tname);
                     break;
                 case ReportKind.JointBreak:
                     var joint = (Joint)subject;
-                    SendToObject(joint.SceneObject, CallBreak, joint.BrokenBy, nameof(Component.OnJointBreak));
+                    SendToObject(joint.SceneObject, HookMask.Kinds.JointBreak, CallBreak, joint.BrokenBy, nameof(Component.OnJointBreak));
                     break;
             }
         }
@@ -241,29 +242,31 @@ public sealed partial class PhysicsWorld
         reports.Clear();
     }
 
-    private void SendContact(ContactPair pair, bool toA, Action<Component, ContactReport> call, ReportKind kind)
+    /// <summary>
+    /// One side's report goes to its body's object and, when the collider sits lower, the collider's object. It is
+    /// filled once, for the first component whose type overrides the hook: handlers only read it (no setter is public).
+    /// </summary>
+    private void SendContact(ContactPair pair, bool toA, ReportKind kind)
     {
         var self = toA ? pair.A : pair.B;
-        var other = toA ? pair.B : pair.A;
-        var rel = toA ? pair.RelativeVelocityOfB : -pair.RelativeVelocityOfB;
-        var imp = toA ? pair.ImpulseOnA : -pair.ImpulseOnA;
-        string name = kind switch
+        var (call, hook, name) = kind switch
         {
-            ReportKind.ContactBegin => nameof(Component.OnContactBegin),
-            ReportKind.ContactStay => nameof(Component.OnContactStay),
-            _ => nameof(Component.OnContactEnd),
+            ReportKind.ContactBegin => (CallBegin, HookMask.Kinds.ContactBegin, nameof(Component.OnContactBegin)),
+            ReportKind.ContactStay => (CallStay, HookMask.Kinds.ContactStay, nameof(Component.OnContactStay)),
+            _ => (CallEnd, HookMask.Kinds.ContactEnd, nameof(Component.OnContactEnd)),
         };
 
         var bodyObject = self.AttachedRigidBody?.SceneObject;
         var own = self.SceneObject;
-        SendContactTo(bodyObject ?? own, pair, toA, self, other, rel, imp, call, name);
+        bool filled = false;
+        SendContactTo(bodyObject ?? own, pair, toA, hook, call, name, ref filled);
         if (bodyObject is not null && bodyObject != own)
         {
-            SendContactTo(own, pair, toA, self, other, rel, imp, call, name);
+            SendContactTo(own, pair, toA, hook, call, name, ref filled);
         }
     }
 
-    private void SendContactTo(SceneObject target, ContactPair pair, bool toA, Collider self, Collider other, Vector3 rel, Vector3 imp, Action<Component, ContactReport> call, string name)
+    private void SendContactTo(SceneObject target, ContactPair pair, bool toA, HookMask.Kinds hook, Action<Component, ContactReport> call, string name, ref bool filled)
     {
         if (target.IsDestroyed || !target.ActiveInHierarchy)
         {
@@ -274,36 +277,48 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (!c.IsRunning || c is Transform)
+            if ((c.TypeHooks.Hooks & hook) == 0 || !c.IsRunning)
             {
                 continue;
             }
 
-            // Refilled for each receiver: a handler may not keep or change what the next one reads.
-            report.Set(self, other, rel, imp);
-            var pts = pair.Points;
-            var nrm = pair.Normals;
-            for (int k = 0; k < pts.Length; k++)
+            if (!filled)
             {
-                report.AddPoint(pts[k], toA ? nrm[k] : -nrm[k]);
+                FillReport(pair, toA);
+                filled = true;
             }
 
             runtime.InvokeReport(c, call, report, name);
         }
     }
 
-    private void SendToSide<T>(Collider self, Action<Component, T> call, T arg, string name)
+    private void FillReport(ContactPair pair, bool toA)
     {
-        var bodyObject = self.AttachedRigidBody?.SceneObject;
-        var own = self.SceneObject;
-        SendToObject(bodyObject ?? own, call, arg, name);
-        if (bodyObject is not null && bodyObject != own)
+        var self = toA ? pair.A : pair.B;
+        var other = toA ? pair.B : pair.A;
+        var rel = toA ? pair.RelativeVelocityOfB : -pair.RelativeVelocityOfB;
+        var imp = toA ? pair.ImpulseOnA : -pair.ImpulseOnA;
+        report.Set(self, other, rel, imp);
+        var pts = pair.Points;
+        var nrm = pair.Normals;
+        for (int k = 0; k < pts.Length; k++)
         {
-            SendToObject(own, call, arg, name);
+            report.AddPoint(pts[k], toA ? nrm[k] : -nrm[k]);
         }
     }
 
-    private void SendToObject<T>(SceneObject target, Action<Component, T> call, T arg, string name)
+    private void SendToSide<T>(Collider self, HookMask.Kinds hook, Action<Component, T> call, T arg, string name)
+    {
+        var bodyObject = self.AttachedRigidBody?.SceneObject;
+        var own = self.SceneObject;
+        SendToObject(bodyObject ?? own, hook, call, arg, name);
+        if (bodyObject is not null && bodyObject != own)
+        {
+            SendToObject(own, hook, call, arg, name);
+        }
+    }
+
+    private void SendToObject<T>(SceneObject target, HookMask.Kinds hook, Action<Component, T> call, T arg, string name)
     {
         if (target.IsDestroyed || !target.ActiveInHierarchy)
         {
@@ -314,7 +329,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (c.IsRunning && c is not Transform)
+            if ((c.TypeHooks.Hooks & hook) != 0 && c.IsRunning)
             {
                 runtime.InvokeReport(c, call, arg, name);
             }

@@ -308,6 +308,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         }
 
         host.SyncedVersion = t.Version;
+        host.JumpTo(t.Position, t.Rotation);
     }
 
     internal void RemoveBody(RigidBody rb)
@@ -318,6 +319,8 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
             return;
         }
 
+        // Left where it was simulated, so it comes back there.
+        RestoreStepPose(rb);
         rb.StoreVelocities(h.JBody.Velocity.ToN(), h.JBody.AngularVelocity.ToN());
         DetachJointsOf(rb);
         foreach (var c in h.Colliders)
@@ -361,8 +364,15 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         var h = rb.Host!;
         var jb = h.JBody;
         var t = rb.Transform;
+        bool drawn = RestoreStepPose(rb);
+        bool moved = t.Version != h.SyncedVersion;
         var framePos = t.Position;
         var frameRot = t.Rotation;
+        if (moved)
+        {
+            h.JumpTo(framePos, frameRot);
+        }
+
         var inv = Quaternion.Inverse(frameRot);
 
         foreach (var c in h.Colliders)
@@ -413,6 +423,10 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
 
         UpdateMass(rb);
         h.SyncedVersion = t.Version;
+        if (drawn)
+        {
+            RedrawBlend(rb);
+        }
     }
 
     /// <summary>Mass and inertia about the centre of mass from the solid (non-trigger) shapes, scaled to the body's mass.</summary>
@@ -505,6 +519,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         h.JBody.Orientation = rot.ToJ();
         h.JBody.Position = h.BodyPosition(t.Position, rot).ToJ();
         h.SyncedVersion = t.Version;
+        h.JumpTo(t.Position, rot);
         h.JBody.SetActivationState(true);
     }
 
@@ -685,7 +700,8 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
 
     private void WriteToTransforms()
     {
-        foreach (var rb in bodies)
+        // Parents first: writing a body moves the transforms of the bodies inside it.
+        foreach (var rb in BodiesParentFirst())
         {
             var h = rb.Host!;
             var jb = h.JBody;
@@ -695,6 +711,11 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
                 h.ReadPose(out var p, out var r);
                 rb.Transform.SetPositionAndRotation(p, r);
                 h.SyncedVersion = rb.Transform.Version;
+                h.StepTo(p, r);
+            }
+            else
+            {
+                h.Hold();
             }
 
             rb.ClearPendingForces();

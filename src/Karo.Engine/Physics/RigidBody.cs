@@ -8,7 +8,9 @@ namespace Karo.Engine.Physics;
 /// <summary>
 /// A simulated body. Its colliders are all colliders on this object and below it that have no nearer
 /// body. The physics step writes the body's pose into its transform; a transform moved by code teleports
-/// the body (velocities are kept). All vectors are world space unless a member says local.
+/// the body (velocities are kept). In a frame's hooks and drawing, after its fixed steps, the transform shows
+/// the drawn pose, a blend of the last two step poses (<see cref="PhysicsWorld.InterpolatePoses"/>), while
+/// <see cref="Position"/> and <see cref="Rotation"/> read the simulated one. All vectors are world space unless a member says local.
 /// </summary>
 public sealed class RigidBody : Component
 {
@@ -187,6 +189,9 @@ public sealed class RigidBody : Component
         set
         {
             CheckFinite(value, nameof(Position));
+
+            // From the simulated rotation, not the drawn one.
+            World?.RestoreStepPose(this);
             Transform.Position = value;
             World?.TeleportFromTransform(this);
         }
@@ -197,9 +202,26 @@ public sealed class RigidBody : Component
         get => Host is { } h ? h.JBody.Orientation.ToN() : Transform.Rotation;
         set
         {
+            World?.RestoreStepPose(this);
             Transform.Rotation = value;
             World?.TeleportFromTransform(this);
         }
+    }
+
+    /// <summary>
+    /// Where a world point that moves with this body in the simulation (a contact point, a wheel's ground hit) is
+    /// drawn: in frame and after-frame hooks the transform shows the drawn pose, a little behind the simulated
+    /// one, and effects placed at simulated points would run ahead of the model. In the fixed step the point itself.
+    /// </summary>
+    public Vector3 ToDrawnPoint(Vector3 simulatedPoint)
+    {
+        if (Host is not { ShowsBlend: true } h)
+        {
+            return simulatedPoint;
+        }
+
+        var local = Vector3.Transform(simulatedPoint - h.StepPosition, Quaternion.Inverse(h.StepRotation));
+        return Transform.Position + Vector3.Transform(local, Transform.Rotation);
     }
 
     /// <summary>Sleeping bodies are not simulated until something touches or wakes them.</summary>

@@ -13,12 +13,19 @@ namespace Karo.Engine;
 /// <item>contact, trigger and joint-break reports after the physics step;</item>
 /// <item><see cref="OnDisable"/> when it stops running, <see cref="OnDestroy"/> once at the end.</item>
 /// </list>
-/// Only overridden per-step hooks cost anything: the runtime lists a component for a hook only when its type overrides it.
+/// Only overridden hooks cost anything: the runtime lists a component for a per-step hook, and sends it a
+/// report, only when its type overrides that hook. Among types, <see cref="ExecutionOrderAttribute"/> orders
+/// the per-step hooks and starts.
 /// </summary>
 public abstract class Component : EngineObject
 {
     private SceneObject? sceneObject;
     private bool enabled = true;
+
+    protected Component()
+    {
+        TypeHooks = HookMask.Of(GetType());
+    }
 
     public SceneObject SceneObject => sceneObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
 
@@ -67,6 +74,9 @@ public abstract class Component : EngineObject
     internal bool PendingStart { get; set; }
 
     internal bool PendingDestroy { get; set; }
+
+    /// <summary>The hooks this component's type overrides and its execution order.</summary>
+    internal readonly HookMask.Info TypeHooks;
 
     // Slots in the runtime's hook lists, or -1.
     internal int FixedSlot = -1;

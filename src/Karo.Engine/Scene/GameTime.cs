@@ -75,6 +75,12 @@ public sealed class GameTime
     /// <summary>True while the fixed-step loop runs.</summary>
     public bool InFixedStep { get; private set; }
 
+    /// <summary>
+    /// Simulated time the accumulator holds beyond the last fixed step, as a share of a step (0..1): how far the
+    /// frame stands between the last two physics poses, so the drawn pose is their blend by this share.
+    /// </summary>
+    public float FixedStepFraction => Math.Clamp(accumulator / fixedDeltaTime, 0f, 1f);
+
     private float levelStart;
     private float accumulator;
 

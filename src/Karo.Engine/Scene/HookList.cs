@@ -1,32 +1,45 @@
 namespace Karo.Engine;
 
 /// <summary>
-/// Components that receive one per-step hook, in the order they started running. Removal leaves a hole
-/// that is closed after the current pass, so the list can change while it is walked.
+/// Components that receive one per-step hook, by execution order (see <see cref="ExecutionOrderAttribute"/>),
+/// then in the order they started running. Removal leaves a hole that is closed after the current pass, and
+/// components added during a pass join after it, so the list can change while it is walked.
 /// </summary>
 internal sealed class HookList(Hook hook)
 {
+    // Slot of a component waiting to join after the current pass.
+    private const int Waiting = -2;
+
+    private readonly List<Component> joining = new();
     private Component?[] items = new Component?[64];
     private int count;
     private int holes;
     private int walking;
 
-    public int Count => count - holes;
+    public int Count => count - holes + joining.Count;
 
     public void Add(Component c)
     {
-        if (count == items.Length)
+        if (walking > 0)
         {
-            Array.Resize(ref items, items.Length * 2);
+            SetSlot(c, Waiting);
+            joining.Add(c);
+            return;
         }
 
-        SetSlot(c, count);
-        items[count++] = c;
+        Insert(c);
     }
 
     public void Remove(Component c)
     {
         int slot = GetSlot(c);
+        if (slot == Waiting)
+        {
+            joining.Remove(c);
+            SetSlot(c, -1);
+            return;
+        }
+
         if (slot < 0)
         {
             return;
@@ -60,11 +73,44 @@ internal sealed class HookList(Hook hook)
         finally
         {
             walking--;
-            if (walking == 0 && holes > 0)
+            if (walking == 0)
             {
-                Compact();
+                if (holes > 0)
+                {
+                    Compact();
+                }
+
+                for (int i = 0; i < joining.Count; i++)
+                {
+                    Insert(joining[i]);
+                }
+
+                joining.Clear();
             }
         }
+    }
+
+    // After every component of the same or a lower order: usually at the end, so no shifting.
+    private void Insert(Component c)
+    {
+        if (count == items.Length)
+        {
+            Array.Resize(ref items, items.Length * 2);
+        }
+
+        int order = c.TypeHooks.Order;
+        int at = count;
+        while (at > 0 && items[at - 1]!.TypeHooks.Order > order)
+        {
+            var moved = items[at - 1]!;
+            items[at] = moved;
+            SetSlot(moved, at);
+            at--;
+        }
+
+        items[at] = c;
+        SetSlot(c, at);
+        count++;
     }
 
     private void Compact()

@@ -11,8 +11,21 @@ public interface IRuntimeSystem
     {
     }
 
+    /// <summary>Once per frame that runs fixed steps, before the first one's starts and hooks.</summary>
+    void BeginFixedSteps()
+    {
+    }
+
     /// <summary>After behaviours' fixed-step hooks and fixed-step routines; <paramref name="dt"/> is the fixed step.</summary>
     void FixedStep(float dt)
+    {
+    }
+
+    /// <summary>
+    /// Every frame after the fixed-step loop, before the frame's starts and hooks; <paramref name="fraction"/> is
+    /// <see cref="GameTime.FixedStepFraction"/>.
+    /// </summary>
+    void EndFixedSteps(float fraction)
     {
     }
 
@@ -31,7 +44,7 @@ public interface IRuntimeSystem
     {
     }
 
-    /// <summary>After end-of-frame routines and deferred destruction.</summary>
+    /// <summary>After end-of-frame routines and deferred destruction (the physics puts the step poses back here).</summary>
     void EndFrame()
     {
     }

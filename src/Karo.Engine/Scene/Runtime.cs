@@ -87,9 +87,30 @@ public sealed partial class Runtime : IDisposable
     /// <summary>
     /// Runs one frame of <paramref name="unscaledDeltaTime"/> seconds:
     /// starts; fixed steps (hooks, fixed-step routines, systems: physics and its reports) while the
-    /// accumulator holds a step; frame hooks, frame and timed routines, systems; after-frame hooks;
-    /// drawing; end-of-frame routines; deferred destruction; a pending scene load.
+    /// accumulator holds a step; the drawn poses; frame hooks, frame and timed routines, systems; after-frame
+    /// hooks; drawing; end-of-frame routines; deferred destruction; a pending scene load.
     /// </summary>
+    /// <remarks>
+    /// Simulation runs at the fixed step, drawing at whatever rate frames come, so the two must be kept apart
+    /// with care:
+    /// <list type="bullet">
+    /// <item>Within a fixed step, hooks run by execution order (<see cref="ExecutionOrderAttribute"/>), then
+    /// fixed-step routines, then the physics step and its reports. A hook thus reads the contacts and poses of the
+    /// physics step before it; anything it sets acts in this step's physics. Whoever reads another component's
+    /// results of the same step must run after it (a car's wheels read the last physics step, then the car reads
+    /// their slip: the vehicle package states that order with its parts).</item>
+    /// <item>Physics poses change only at the step rate. Between the last step and the frame hooks the physics
+    /// writes into each body's transform the blend of its last two step poses by
+    /// <see cref="GameTime.FixedStepFraction"/>: what is drawn lags the simulation by up to one step but moves
+    /// evenly at any frame rate, and cameras, trails and models placed in frame and after-frame hooks follow it.
+    /// At the end of the frame (the systems' end, after drawing and end-of-frame routines) the step pose goes
+    /// back, so the next fixed step, its hooks and code between frames see the simulated pose. A transform that
+    /// code moved in between is left as it is (the step teleports the body there); a teleport or a new body shows
+    /// its new pose at once instead of a blend from the old one.</item>
+    /// </list>
+    /// Fragile: everything from the blend to the systems' end of frame sees drawn poses; a phase that must see
+    /// simulated ones (a physics query for game logic) belongs in the fixed step or reads the bodies.
+    /// </remarks>
     public void Frame(float unscaledDeltaTime)
     {
         ObjectDisposedException.ThrowIf(IsDisposed, this);
@@ -112,8 +133,20 @@ public sealed partial class Runtime : IDisposable
             RunStarts();
 
             // Fixed steps: the accumulator holds scaled time, so a time scale of 0.5 halves the step count.
+            bool stepping = false;
             while (Time.TryBeginFixedStep())
             {
+                if (!stepping)
+                {
+                    // Before anything of the step reads a pose: the end of the last frame normally restored the
+                    // simulated poses already, unless a hook error cut that frame short.
+                    stepping = true;
+                    for (int i = 0; i < systems.Count; i++)
+                    {
+                        systems[i].BeginFixedSteps();
+                    }
+                }
+
                 RunStarts();
                 fixedList.Run(this);
                 Routines.RunFixedStep();
@@ -126,6 +159,12 @@ public sealed partial class Runtime : IDisposable
             }
 
             Time.EndFixedSteps();
+            float fraction = Time.FixedStepFraction;
+            for (int i = 0; i < systems.Count; i++)
+            {
+                systems[i].EndFixedSteps(fraction);
+            }
+
             RunStarts();
             frameList.Run(this);
             Routines.RunFrame();
@@ -338,7 +377,7 @@ public sealed partial class Runtime : IDisposable
 
     internal void Register(Component c)
     {
-        var mask = HookMask.Of(c.GetType());
+        var mask = c.TypeHooks.Hooks;
         if ((mask & HookMask.Kinds.FixedStep) != 0)
         {
             fixedList.Add(c);
@@ -357,7 +396,16 @@ public sealed partial class Runtime : IDisposable
         if (!c.IsStarted && !c.PendingStart)
         {
             c.PendingStart = true;
-            pendingStarts.Add(c);
+
+            // Starts of one batch run in execution order too; equal orders keep their turn.
+            int order = c.TypeHooks.Order;
+            int at = pendingStarts.Count;
+            while (at > 0 && pendingStarts[at - 1].TypeHooks.Order > order)
+            {
+                at--;
+            }
+
+            pendingStarts.Insert(at, c);
         }
     }
 

@@ -5,7 +5,9 @@ namespace Karo.Engine;
 
 /// <summary>
 /// Place of a scene object: local position, rotation and scale relative to its parent, and the hierarchy.
-/// World values are derived and cached; a change marks the whole subtree.
+/// World values are derived and cached. A change marks the subtree stale, stopping at transforms that are
+/// already stale (nobody has read them since the last change, so their subtree is stale too): a body moved
+/// many times between reads costs one flag per write.
 /// </summary>
 public class Transform : Component
 {
@@ -22,11 +24,42 @@ public class Transform : Component
     private Quaternion worldRotation = Quaternion.Identity;
     private Vector3 worldPosition;
 
-    /// <summary>Bumped whenever the world pose of this transform changes (also through a parent).</summary>
-    internal uint Version { get; private set; }
+    // Changes of this transform's own local values; the world version sums these up the parent chain.
+    private uint localVersion;
+    private uint changeSeenAt;
+    private bool changeForced;
+
+    /// <summary>
+    /// Differs from any earlier value whenever the world pose of this transform changed (also through a parent).
+    /// Read lazily up the parent chain, so a write does not have to visit the subtree.
+    /// </summary>
+    internal uint Version
+    {
+        get
+        {
+            uint v = localVersion;
+            for (var p = parent; p is not null; p = p.parent)
+            {
+                v += p.localVersion;
+            }
+
+            return v;
+        }
+    }
 
     /// <summary>Set on every change of the world pose; whoever reads it clears it.</summary>
-    public bool HasChanged { get; set; }
+    public bool HasChanged
+    {
+        get => changeForced || Version != changeSeenAt;
+        set
+        {
+            changeForced = value;
+            if (!value)
+            {
+                changeSeenAt = Version;
+            }
+        }
+    }
 
     public Transform? Parent => parent;
 
@@ -247,6 +280,7 @@ public class Transform : Component
         var position = Position;
         var rotation = Rotation;
         var scale = LossyScale;
+        uint versionBefore = Version;
 
         if (parent is not null)
         {
@@ -285,6 +319,7 @@ public class Transform : Component
             }
         }
 
+        ContinueVersion(versionBefore);
         MarkDirty();
         SceneObject.OnHierarchyChanged();
     }
@@ -387,8 +422,10 @@ public class Transform : Component
 
     internal void AttachClone(Transform? newParent)
     {
+        uint versionBefore = Version;
         parent = newParent;
         newParent?.children.Add(this);
+        ContinueVersion(versionBefore);
         MarkDirty();
     }
 
@@ -400,19 +437,28 @@ public class Transform : Component
 
     private void MarkDirty()
     {
-        if (!worldDirty)
+        localVersion++;
+        MarkWorldDirty();
+    }
+
+    // A stale transform has a stale subtree (reading a world pose refreshes its parents first), so the walk stops there.
+    private void MarkWorldDirty()
+    {
+        if (worldDirty)
         {
-            worldDirty = true;
-            inverseDirty = true;
+            return;
         }
 
-        Version++;
-        HasChanged = true;
+        worldDirty = true;
+        inverseDirty = true;
         foreach (var child in children)
         {
-            child.MarkDirty();
+            child.MarkWorldDirty();
         }
     }
+
+    // After a change of parent chain the summed version could fall back to an old value: carry on from the old one.
+    private void ContinueVersion(uint before) => localVersion += before - Version;
 
     private void UpdateWorld()
     {

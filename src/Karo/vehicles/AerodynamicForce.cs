@@ -8,6 +8,7 @@ namespace Karo;
 /// A speed-dependent push on the vehicle at this object's position: by default a downforce. It grows
 /// linearly up to <see cref="MaxSpeed"/> and stays constant above; placed off the centre of mass it also pitches.
 /// </summary>
+[ExecutionOrder(VehicleExecutionOrder.VehicleForces)]
 public sealed class AerodynamicForce : Behaviour
 {
     /// <summary>Force along this object's forward axis at full effect, N.</summary>

@@ -11,6 +11,7 @@ namespace Karo;
 /// every fixed step derives speed, velocity angle and grounding for everyone else to read.
 /// Derived vehicles run the base creation, fixed step and reset first.
 /// </summary>
+[ExecutionOrder(VehicleExecutionOrder.Vehicle)]
 public class VehicleController : Behaviour
 {
     /// <summary>Name of the trigger child that AI drivers see the vehicle through.</summary>

@@ -11,6 +11,7 @@ namespace Karo;
 /// the anti-roll force; after every frame it moves the visible model. As a damageable part it wobbles
 /// when hit and falls off as a loose body when it dies, until restored.
 /// </summary>
+[ExecutionOrder(VehicleExecutionOrder.Wheels)]
 public class Wheel : MoveableDO
 {
     /// <summary>Temperature change per second (0..1 scale).</summary>
