@@ -41,6 +41,28 @@ public sealed class WheelCollider : Collider
     /// <summary>Friction torque on the wheel's spin, N·m, always acting. Default 0.25.</summary>
     public float WheelDampingRate { get; set; } = 0.25f;
 
+    /// <summary>
+    /// Rolling resistance coefficient: a force of this many newtons per newton of load resists the rolling
+    /// tyre (a torque of coefficient × load × radius on its spin). Default 0.013, a road tyre on asphalt.
+    /// </summary>
+    public float RollingResistance
+    {
+        get => rollingResistance;
+        set => rollingResistance = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
+    }
+
+    /// <summary>
+    /// How fast grip per newton of load falls as the load grows: grip = μ · F · (F / F₀)^−s with s this value
+    /// and F₀ the wheel's share of the body's weight. At s = 0.1 a tyre grips ×1.07 per newton at half its
+    /// share, ×0.93 at double and ×0.90 at triple, so weight moved onto one tyre gains less than the other loses.
+    /// 0 = grip exactly μ × load. Default 0.1.
+    /// </summary>
+    public float LoadSensitivity
+    {
+        get => loadSensitivity;
+        set => loadSensitivity = float.IsFinite(value) ? Math.Clamp(value, 0f, 0.5f) : 0f;
+    }
+
     /// <summary>Suspension travel, metres, downward from the centre. Default 0.2.</summary>
     public float SuspensionDistance
     {
@@ -118,6 +140,8 @@ public sealed class WheelCollider : Collider
 
     private float brakeTorque;
     private float spinAngle;
+    private float rollingResistance = 0.013f;
+    private float loadSensitivity = 0.1f;
 
     internal RigidBody? Body { get; set; }
 
@@ -167,6 +191,10 @@ public sealed class WheelCollider : Collider
         lastHit = default;
         lastDistance = suspensionDistance + radius;
     }
+
+    /// <summary>Grip per newton at <paramref name="load"/> relative to <paramref name="nominal"/>: (load / nominal)^−s.</summary>
+    internal float LoadFactor(float load, float nominal) =>
+        loadSensitivity == 0f || !(load > 0f) || !(nominal > 0f) ? 1f : MathF.Pow(load / nominal, -loadSensitivity);
 
     internal void AdvanceSpin(float dt)
     {

@@ -19,6 +19,10 @@ internal sealed class WheelSolver
     private const int MaxWheels = 32;
     private const int MaxInnerPasses = 2;
 
+    // Bump stop: stiffness as a multiple of the spring, and damping as a share of critical for the corner's mass.
+    private const float BumpStiffness = 10f;
+    private const float BumpDamping = 2f * 0.7f;
+
     // Scratch per wheel for one pass; one solver per world, so runtimes on other threads do not share it.
     private readonly float[] Px = new float[MaxWheels];
     private readonly float[] Py = new float[MaxWheels];
@@ -29,6 +33,10 @@ internal sealed class WheelSolver
     private readonly float[] PeakY = new float[MaxWheels];
     private readonly Vector3[] Ra = new Vector3[MaxWheels];
     private readonly Vector3[] Rg = new Vector3[MaxWheels];
+
+    // Inverse effective masses along the tyre's side and rolling directions: fixed within a pass.
+    private readonly float[] Ky = new float[MaxWheels];
+    private readonly float[] Kx = new float[MaxWheels];
 
     // Dynamic bodies under the wheels: wheel -> ground slot (-1 for static ground), and each slot's state.
     private readonly int[] GroundOf = new int[MaxWheels];
@@ -135,10 +143,12 @@ internal sealed class WheelSolver
                 var spring = w.SuspensionSpring;
                 float f = spring.Spring * (x - spring.TargetPosition * d) + sprung * g + spring.Damper * xdot;
 
-                // Past full compression the bump stop takes over, ten times stiffer.
+                // Past full compression the bump stop takes over, ten times stiffer and damped, so a hard landing
+                // is absorbed rather than handed back as a bounce.
                 if (x > d)
                 {
-                    f += 10f * spring.Spring * (x - d);
+                    float bump = BumpStiffness * spring.Spring;
+                    f += bump * (x - d) + BumpDamping * MathF.Sqrt(bump * sprung) * xdot;
                 }
 
                 f = MathF.Max(0f, f) * upN;
@@ -173,11 +183,16 @@ internal sealed class WheelSolver
 
                 // Below 1 m/s the grip blends to its peak: static friction, so a parked car does not creep.
                 float stat = Math.Clamp(1f - MathF.Sqrt(vx * vx + vy * vy), 0f, 1f);
-                PeakX[i] = f * ff.Peak * hi;
-                PeakY[i] = f * sf.Peak * hi;
-                Lx[i] = f * MathF.Max(ff.Evaluate(w.slipForward), stat * ff.Peak) * hi;
-                Ly[i] = f * MathF.Max(sf.Evaluate(w.slipSide), stat * sf.Peak) * hi;
-                Brake[i] = (w.BrakeTorque + w.WheelDampingRate) * hi;
+                float grip = f * w.LoadFactor(f, sprung * g) * hi;
+                PeakX[i] = grip * ff.Peak;
+                PeakY[i] = grip * sf.Peak;
+                Lx[i] = grip * MathF.Max(ff.Evaluate(w.slipForward), stat * ff.Peak);
+                Ly[i] = grip * MathF.Max(sf.Evaluate(w.slipSide), stat * sf.Peak);
+
+                // Rolling resistance works on the spin like a light brake, so it holds a parked wheel too.
+                Brake[i] = (w.BrakeTorque + w.WheelDampingRate + w.RollingResistance * f * r) * hi;
+                Ky[i] = EffectiveInverseMass(Ra[i], side, invM, invI) + GroundInverseMass(gi, Rg[i], side);
+                Kx[i] = EffectiveInverseMass(Ra[i], fwd, invM, invI) + GroundInverseMass(gi, Rg[i], fwd);
             }
 
             // Tyre friction: Gauss-Seidel over the wheels, accumulated and clamped impulses.
@@ -276,8 +291,7 @@ internal sealed class WheelSolver
         {
             var vc = v + Vector3.Cross(omega, ra) - GroundVelocity(gi, rg);
             float vy = Vector3.Dot(vc, side);
-            float ky = EffectiveInverseMass(ra, side, invM, invI) + GroundInverseMass(gi, rg, side);
-            float total = Math.Clamp(Py[i] - vy / ky, -Ly[i], Ly[i]);
+            float total = Math.Clamp(Py[i] - vy / Ky[i], -Ly[i], Ly[i]);
             float dp = total - Py[i];
             Py[i] = total;
             Apply(side * dp, ra, ref v, ref omega, invM, invI);
@@ -289,7 +303,7 @@ internal sealed class WheelSolver
         {
             var vc = v + Vector3.Cross(omega, ra) - GroundVelocity(gi, rg);
             float vx = Vector3.Dot(vc, fwd);
-            float kb = EffectiveInverseMass(ra, fwd, invM, invI) + GroundInverseMass(gi, rg, fwd);
+            float kb = Kx[i];
             float kw = r * r / iw;
             float omega0 = w.AngularSpeed;
             float bmax = Brake[i];
