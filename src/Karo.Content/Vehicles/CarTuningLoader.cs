@@ -107,6 +107,7 @@ public static class CarTuningLoader
 
         check.Curve("friction.forward", t.Friction.Forward);
         check.Curve("friction.sideways", t.Friction.Sideways);
+        check.Range("friction.loadSensitivity", t.Friction.LoadSensitivity, 0f, 0.5f);
 
         check.Range("aero.maxUpForce", t.Aero.MaxUpForce, -1e6f, 1e6f);
         check.Range("aero.maxForwardForce", t.Aero.MaxForwardForce, -1e6f, 1e6f);

@@ -83,6 +83,15 @@ public class Wheel : MoveableDO
     private GroundConfig? _CurrentGroundConfig;
     private WheelCollider? wheelCollider;
 
+    // The surface look-up of the last collider touched, so a wheel rolling on one object asks the ground
+    // detection once rather than every step.
+    private GroundDetection? surfaceDetection;
+    private Collider? surfaceCollider;
+    private IGroundEntity? surfaceEntity;
+    private GroundType surfaceType;
+    private GroundConfig? surfaceConfig;
+    private GroundConfig? surfaceDefault;
+
     /// <summary>Smoothed absolute forward slip.</summary>
     public float CurrentForwardSlip { get; private set; }
 
@@ -350,8 +359,7 @@ public class Wheel : MoveableDO
             SidewaysSlipNormalized = Normalize(CurrentSidewaysSlip, c.SidewaysFriction.ExtremumSlip);
             SlipNormalized = MathF.Max(ForwardSlipNormalized, SidewaysSlipNormalized);
 
-            var entity = Hit.Collider is { } ground ? GroundDetection.GetGroundEntity(ground.SceneObject) : null;
-            CurrentGroundConfig = entity is not null ? entity.GetGroundConfig(Hit.Point) : DefaultGroundConfig;
+            CurrentGroundConfig = SurfaceUnder(Hit.Collider, Hit.Point);
 
             temperatureTarget = HasForwardSlip || HasSideSlip ? 1f : 0f;
             PrevSuspensionPos = SuspensionPos;
@@ -363,7 +371,7 @@ public class Wheel : MoveableDO
             ClearSlip();
             ForwardSlipNormalized = 0f;
             SidewaysSlipNormalized = 0f;
-            CurrentGroundConfig = DefaultGroundConfig;
+            CurrentGroundConfig = SurfaceUnder(null, default);
             SuspensionPos = PrevSuspensionPos = SuspensionPosDiff = 0f;
         }
 
@@ -376,6 +384,10 @@ public class Wheel : MoveableDO
         var sideways = c.SidewaysFriction;
         sideways.Stiffness = SideStiffness(GroundStiffness, ForwardSlipNormalized);
         c.SidewaysFriction = sideways;
+        if (_CurrentGroundConfig is { } surface)
+        {
+            c.RollingResistance = surface.RollingResistance;
+        }
 
         c.BrakeTorque = StepBrake(c.BrakeTorque, CurrentBrakeTorque, BrakeSpeed, dt);
 
@@ -440,6 +452,57 @@ public class Wheel : MoveableDO
     {
         float step = dt * TemperatureChangeSpeed;
         return MathF.Abs(target - temperature) > step ? temperature + MathF.Sign(target - temperature) * step : target;
+    }
+
+    /// <summary>
+    /// The surface record at <paramref name="point"/> on <paramref name="ground"/> (the default record in the
+    /// air or on an object without a ground entity). Looked up again only when the collider, the ground
+    /// detection or an object entity's type changes; a terrain answers by position every time.
+    /// </summary>
+    private GroundConfig? SurfaceUnder(Collider? ground, Vector3 point)
+    {
+        if (!EngineObject.IsAlive(surfaceDetection))
+        {
+            // The default record first: asking for it makes a ground detection when the scene has none.
+            surfaceDefault = DefaultGroundConfig;
+            surfaceDetection = GroundDetection.Instance;
+            surfaceCollider = null;
+            surfaceConfig = null;
+            if (surfaceDetection is null)
+            {
+                // Nothing to cache against: the plain look-ups (and their logged errors) as they come.
+                var entity = ground is null ? null : GroundDetection.GetGroundEntity(ground.SceneObject);
+                return entity is not null ? entity.GetGroundConfig(point) : surfaceDefault;
+            }
+        }
+
+        if (ground is null)
+        {
+            return surfaceDefault;
+        }
+
+        if (!ReferenceEquals(ground, surfaceCollider))
+        {
+            surfaceCollider = ground;
+            surfaceEntity = GroundDetection.GetGroundEntity(ground.SceneObject);
+            surfaceConfig = null;
+        }
+
+        switch (surfaceEntity)
+        {
+            case null:
+                return surfaceDefault;
+            case ObjectGroundEntity obj:
+                if (surfaceConfig is null || surfaceType != obj.GroundType)
+                {
+                    surfaceType = obj.GroundType;
+                    surfaceConfig = obj.GetGroundConfig(point);
+                }
+
+                return surfaceConfig;
+            default:
+                return surfaceEntity.GetGroundConfig(point);
+        }
     }
 
     // A curve without an extremum slip has nothing to normalise by: 0 rather than infinity or NaN in the grip.

@@ -24,6 +24,8 @@ public sealed class CarTuningLoaderTests
     [InlineData("\"drive\": \"rear\"", "\"drive\": \"sideways\"", "field 'wheels.drive'")]
     [InlineData("\"radius\": 0.31", "\"radius\": \"big\"", "field 'wheels.radius'")]
     [InlineData("\"brakeSpeed\": 2,", "", "brakeSpeed")]
+    [InlineData("\"loadSensitivity\": 0.1", "\"loadSensitivity\": 0.8", "field 'friction.loadSensitivity' must be within 0..0.5 (value 0.8)")]
+    [InlineData("\"drivelineEfficiency\": 0.88", "\"drivelineEfficiency\": 0.3", "field 'gearbox.drivelineEfficiency' must be within 0.5..1 (value 0.3)")]
     public void Bad_files_name_the_file_the_field_and_the_value(string find, string replace, string expected)
     {
         string json = Shipped;
