@@ -151,7 +151,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         RemoveDeadJoints();
         SyncFromTransforms();
         PrepareBodies(dt);
-        PrepareWheels();
+        PrepareWheels(dt);
         PrepareJoints();
 
         substepIndex = 0;
@@ -728,6 +728,11 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
 
             if (rb.Wheels.Count > 0)
             {
+                if (rb.Wheels[0].sweepCount > 0)
+                {
+                    SweepGround(rb, h);
+                }
+
                 wheelSolver.SubStep(rb, h, Gravity);
             }
         }

@@ -166,6 +166,11 @@ public sealed class WheelCollider : Collider
     internal Vector3 hitNormal;
     internal Collider? hitCollider;
 
+    // Layers the wheel's ray may hit, and its range in the world's ground candidates while the body is fast.
+    internal int rayMask;
+    internal int sweepStart;
+    internal int sweepCount;
+
     // The ray's origin, up and steered forward in the body's frame (relative to its centre of mass).
     internal Vector3 originLocal;
     internal Vector3 upLocal;
@@ -174,6 +179,9 @@ public sealed class WheelCollider : Collider
     // Per sub-step state.
     internal float lastDistance;
     internal float load;
+
+    // Suspension impulse over this fixed step: its force is reported as the step's average.
+    internal float loadImpulse;
     internal Vector3 contactPoint;
     internal Vector3 forwardDir;
     internal Vector3 sideDir;
