@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
 namespace Karo.Engine.Physics;
@@ -192,8 +193,15 @@ public sealed partial class PhysicsWorld
         {
             var proxy = sweepCandidates[i];
             var c = ((IColliderShape)proxy).Collider;
-            if ((w.rayMask & (1 << c.SceneObject.Layer)) == 0 || !((IRayCastable)proxy).RayCast(o, d, out var normal, out float lambda)
-                || !(lambda > 0f) || lambda > length)
+            if ((w.rayMask & (1 << c.SceneObject.Layer)) == 0)
+            {
+                continue;
+            }
+
+            bool hit = proxy is ColliderShape { OriginalShape: BoxShape box } cs
+                ? RayBox(cs, box, o, d, out var normal, out float lambda)
+                : ((IRayCastable)proxy).RayCast(o, d, out normal, out lambda);
+            if (!hit || !(lambda > 0f) || lambda > length)
             {
                 continue;
             }
@@ -212,6 +220,66 @@ public sealed partial class PhysicsWorld
         }
 
         return any;
+    }
+
+    /// <summary>
+    /// A ray against a box collider by slabs in the box's frame: the same hit as the library's general convex
+    /// cast at a fraction of its cost, which matters for the several samples a fast wheel takes per sub-step.
+    /// False when the ray starts inside the box or misses it.
+    /// </summary>
+    internal static bool RayBox(ColliderShape shape, BoxShape box, in JVector origin, in JVector direction, out JVector normal, out float lambda)
+    {
+        normal = JVector.Zero;
+        lambda = 0f;
+        if (shape.RigidBody is not { } body)
+        {
+            return false;
+        }
+
+        var q = body.Orientation;
+        var m = shape.Transformation;
+        var o = JVector.TransposedTransform(JVector.ConjugatedTransform(origin - body.Position, q) - shape.Translation, m);
+        var d = JVector.TransposedTransform(JVector.ConjugatedTransform(direction, q), m);
+        var half = box.Size * 0.5f;
+        float enter = float.NegativeInfinity;
+        float exit = float.PositiveInfinity;
+        var face = JVector.Zero;
+        if (!Slab(o.X, d.X, half.X, JVector.UnitX, ref enter, ref exit, ref face)
+            || !Slab(o.Y, d.Y, half.Y, JVector.UnitY, ref enter, ref exit, ref face)
+            || !Slab(o.Z, d.Z, half.Z, JVector.UnitZ, ref enter, ref exit, ref face)
+            || !(enter > 0f))
+        {
+            return false;
+        }
+
+        lambda = enter;
+        normal = JVector.Transform(JVector.Transform(face, m), q);
+        return true;
+
+        static bool Slab(float o, float d, float half, JVector axis, ref float enter, ref float exit, ref JVector face)
+        {
+            if (MathF.Abs(d) < 1e-12f)
+            {
+                return MathF.Abs(o) <= half;
+            }
+
+            float t1 = (-half - o) / d;
+            float t2 = (half - o) / d;
+            var n = d > 0f ? -axis : axis;
+            if (t1 > t2)
+            {
+                (t1, t2) = (t2, t1);
+            }
+
+            if (t1 > enter)
+            {
+                enter = t1;
+                face = n;
+            }
+
+            exit = MathF.Min(exit, t2);
+            return enter <= exit;
+        }
     }
 
     private static void SetGround(WheelCollider w, BodyHost self, bool hit, in RaycastHit rh, Vector3 up)

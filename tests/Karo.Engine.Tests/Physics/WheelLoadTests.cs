@@ -1,4 +1,7 @@
 using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
 using Karo.Engine.Physics;
 using Xunit.Abstractions;
 
@@ -162,5 +165,53 @@ public sealed class WheelLoadTests(ITestOutputHelper output)
         output.WriteLine(FormattableString.Invariant($"peak lateral: {linear:F3} g at 0, {mild:F3} g at 0.1, {strong:F3} g at 0.5"));
         Assert.True(mild < linear && strong < mild, $"{linear} / {mild} / {strong}");
         Assert.True(mild > 0.9f * linear, "a mild sensitivity costs only a little grip");
+    }
+
+    [Fact]
+    public void The_box_ray_of_fast_wheels_finds_the_same_ground_as_a_plain_ray()
+    {
+        using var rt = PhysicsScenes.NewRuntime();
+        var box = PhysicsScenes.StaticBox("Ramp", new Vector3(1f, -0.5f, 2f), new Vector3(3f, 1f, 5f));
+        box.Center = new Vector3(0.2f, 0.1f, -0.3f);
+        box.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.4f, 0.2f, -0.3f);
+        rt.StepFixed(1);
+        var proxies = new List<IDynamicTreeProxy>();
+        rt.Physics.JWorld.DynamicTree.Query(proxies, new JBoundingBox(new JVector(-10f), new JVector(10f)));
+        var shape = Assert.IsType<ColliderShape>(Assert.Single(proxies));
+        var random = new Random(7);
+        int hits = 0;
+        for (int i = 0; i < 2000; i++)
+        {
+            var origin = new Vector3(random.NextSingle() * 8f - 3f, random.NextSingle() * 4f - 1f, random.NextSingle() * 10f - 3f);
+            var dir = Vector3.Normalize(new Vector3(random.NextSingle() - 0.5f, -1f, random.NextSingle() - 0.5f));
+            bool plain = rt.Physics.Raycast(origin, dir, out var expected, 5f);
+            bool slab = PhysicsWorld.RayBox(shape, (BoxShape)shape.OriginalShape, origin.ToJ(), dir.ToJ(), out var normal, out float lambda) && lambda <= 5f;
+
+            // Rays that graze an edge may go either way.
+            if (plain != slab && MathF.Abs((plain ? expected.Distance : lambda) - 5f) > 0.01f)
+            {
+                Assert.True(EdgeGrazing(origin, dir, plain ? expected.Distance : lambda), $"ray {i} from {origin}: plain {plain}, slab {slab}");
+            }
+
+            if (plain && slab)
+            {
+                hits++;
+                Assert.Equal(expected.Distance, lambda, 3);
+            }
+        }
+
+        Assert.True(hits > 200, $"{hits} hits");
+
+        // The point sits within a hair of two faces at once.
+        bool EdgeGrazing(Vector3 origin, Vector3 dir, float distance)
+        {
+            var local = Vector3.Transform(origin + dir * distance - box.Transform.Position, Quaternion.Inverse(box.Transform.Rotation)) - box.Center;
+            var half = box.Size * 0.5f;
+            int near = 0;
+            near += MathF.Abs(MathF.Abs(local.X) - half.X) < 0.01f ? 1 : 0;
+            near += MathF.Abs(MathF.Abs(local.Y) - half.Y) < 0.01f ? 1 : 0;
+            near += MathF.Abs(MathF.Abs(local.Z) - half.Z) < 0.01f ? 1 : 0;
+            return near >= 2;
+        }
     }
 }
