@@ -11,7 +11,8 @@ using Jitter2;
 namespace Karo.Bench;
 
 /// <summary>
-/// Road cars driven straight on a steady throttle on the proving ground, 1, 8 and 24 at a time: microseconds
+/// Road cars driven straight on a steady throttle on the proving ground, 1, 8 and 24 at a time, headless and
+/// drawing nothing, as a simulation run would: microseconds
 /// per fixed step and per car, bytes allocated per step, and how much of the step the physics library's
 /// step takes (the wheel solver runs inside its solve).
 /// </summary>
@@ -50,6 +51,7 @@ public static class VehicleBenchmark
     private static void Measure(int count, int steps)
     {
         using var rt = new Runtime(new RuntimeOptions());
+        rt.Rendering.SkipDrawing = true;
         GameContent.Install(rt);
         rt.Scenes.Load("ProvingGround");
         var cars = PlaceCars(count);

@@ -129,6 +129,8 @@ internal static class GameLauncher
 
     private static int RunHeadless(Runtime runtime, int frames, TextWriter output)
     {
+        // Nothing is shown, so nothing is culled, sorted or simulated for the eye.
+        runtime.Rendering.SkipDrawing = true;
         var clock = Stopwatch.StartNew();
         runtime.StepFixed(frames);
         clock.Stop();
