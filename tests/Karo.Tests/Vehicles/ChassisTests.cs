@@ -163,6 +163,36 @@ public sealed class ChassisTests(ITestOutputHelper output)
         Assert.Equal(predicted, time, predicted * 0.1f);
     }
 
+    [Theory]
+    [InlineData(GroundType.Asphalt, 0.013f)]
+    [InlineData(GroundType.Gravel, 0.08f)]
+    [InlineData(GroundType.Sand, 0.15f)]
+    public void Rolling_slowly_in_neutral_the_car_slows_by_its_surface_s_rolling_resistance(GroundType surface, float coefficient)
+    {
+        using var rt = VehicleFixture.Create(out _);
+        var t = VehicleFixture.Sedan;
+        VehicleFixture.FlatGround(400f);
+        SceneObject.FindObjectsOfType<ObjectGroundEntity>()[0].GroundType = surface;
+        var car = (CarController)RoadCarBuilder.Build(t, new Vector3(0f, RoadCarBuilder.GroundOffset(t), -150f), Quaternion.Identity);
+        car.CarControl = new TestDriver();
+        rt.RunFor(1f);
+        car.RB!.Velocity = new Vector3(0f, 0f, 12f);
+        rt.RunFor(1f);
+        Assert.All(car.Wheels, w => Assert.Equal(coefficient, w.WheelCollider!.RollingResistance));
+        float v0 = car.RB.Velocity.Z;
+        rt.RunFor(2f);
+        float v1 = car.RB.Velocity.Z;
+        float decel = (v0 - v1) / 2f;
+
+        // At this speed air drag adds little; the spinning wheels add their inertia to the mass.
+        float v = 0.5f * (v0 + v1);
+        float mass = t.Body.Mass + 2f * t.Wheels.Mass;
+        float downforce = -t.Aero.MaxUpForce * Math.Clamp(v / t.Aero.MaxSpeed, 0f, 1f);
+        float predicted = (0.5f * 1.225f * t.Body.DragArea * v * v + coefficient * (t.Body.Mass * 9.81f + downforce)) / mass + t.Body.Drag * v;
+        output.WriteLine(FormattableString.Invariant($"{surface}: {decel:F3} m/s² from {v0:F1} m/s (predicted {predicted:F3})"));
+        Assert.Equal(predicted, decel, predicted * 0.15f);
+    }
+
     private static float CoastTime(CarTuning t, float from, float to, float rolling)
     {
         float g = 9.81f;
