@@ -16,7 +16,11 @@ namespace Karo.Engine.Physics;
 /// </list>
 /// where v_x, v_y are the contact point's ground-plane velocity along the rolling and right directions.
 /// Spring force = spring·(x − target·distance) + (body mass ÷ wheel count)·g + damper·ẋ with x the compression
-/// from full extension, so an evenly loaded car rests at the target position.
+/// from full extension, so an evenly loaded car rests at the target position; past full compression a damped
+/// bump stop ten times stiffer adds to it. Grip is the friction curve times the load, falling slowly per
+/// newton as the load grows (<see cref="LoadSensitivity"/>); <see cref="RollingResistance"/> works on the spin.
+/// A body moving more than a quarter metre per fixed step samples the ground along each wheel's travel in
+/// every sub-step, so a short bump between two step positions is still felt.
 /// </summary>
 public sealed class WheelCollider : Collider
 {
