@@ -213,6 +213,37 @@ public sealed class ChassisTests(ITestOutputHelper output)
 
     [Theory]
     [MemberData(nameof(Cars))]
+    public void Dropped_from_5_m_the_car_stays_down_on_its_wheels(string name)
+    {
+        using var rt = VehicleFixture.Create(out _);
+        var car = Build(name, out _, at: new Vector3(0f, 5f, 0f));
+        float impact = 0f;
+        float rebound = 0f;
+        float peak = 0f;
+        for (int i = 0; i < 200; i++)
+        {
+            rt.StepFixed(1);
+            if (!car.Wheels.Any(w => w.IsGrounded))
+            {
+                impact = -car.RB!.Velocity.Y;
+            }
+            else
+            {
+                rebound = MathF.Max(rebound, car.RB!.Velocity.Y);
+                peak = MathF.Max(peak, car.Wheels.Max(w => w.Hit.Force));
+            }
+        }
+
+        output.WriteLine(FormattableString.Invariant(
+            $"{name}: impact {impact:F2} m/s (free fall {MathF.Sqrt(2f * 9.81f * 5f):F2}), rebound {rebound:F2} m/s = {rebound / impact:P0}, peak wheel load {peak / 1000f:F0} kN"));
+        Assert.True(rebound < 0.25f * impact, $"rebounds at {rebound} m/s from {impact} m/s");
+        Assert.True(float.IsFinite(peak));
+        Assert.True(Vector3.Dot(car.Transform.Up, Vector3.UnitY) > 0.99f);
+        Assert.All(car.Wheels, w => Assert.True(w.IsGrounded));
+    }
+
+    [Theory]
+    [MemberData(nameof(Cars))]
     public void The_hand_brake_holds_the_car_on_a_20_percent_slope(string name)
     {
         using var rt = VehicleFixture.Create(out _);
