@@ -139,8 +139,9 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// For a fast body, at the start of a sub-step: each wheel samples the gathered shapes at points along
-    /// the way it travels in this sub-step and stands on the highest ground found, as a tyre rides up a bump
-    /// it reaches before the next sub-step. A wheel that finds nothing is in the air for this sub-step.
+    /// the way it travels in this sub-step and stands on their mean height (with the normal of the highest),
+    /// so a bump met between two sub-steps pushes for the share of the travel it covers. A wheel that finds
+    /// nothing is in the air for this sub-step.
     /// </summary>
     private void SweepGround(RigidBody rb, float h)
     {
@@ -162,20 +163,38 @@ public sealed partial class PhysicsWorld
             float length = w.SuspensionDistance + w.Radius;
             var best = default(RaycastHit);
             best.Distance = float.PositiveInfinity;
+            float height = 0f;
+            int found = 0;
             for (int s = 0; s < samples; s++)
             {
                 var o = origin + travel * ((float)s / samples);
-                if (!SampleCandidates(w, o, -up, length, ref best))
+                var sample = default(RaycastHit);
+                sample.Distance = float.PositiveInfinity;
+                if (!SampleCandidates(w, o, -up, length, ref sample))
                 {
-                    SampleCandidates(w, o + Vector3.Transform(new Vector3(1.3e-3f, 0f, 0.7e-3f), rot), -up, length, ref best);
+                    SampleCandidates(w, o + Vector3.Transform(new Vector3(1.3e-3f, 0f, 0.7e-3f), rot), -up, length, ref sample);
+                }
+
+                if (!float.IsFinite(sample.Distance))
+                {
+                    continue;
+                }
+
+                // Ground height along the wheel's up, relative to where the wheel is now.
+                height += Vector3.Dot(sample.Point - origin, up);
+                found++;
+                if (sample.Distance < best.Distance)
+                {
+                    best = sample;
                 }
             }
 
-            bool hit = float.IsFinite(best.Distance);
+            bool hit = found > 0;
             if (hit)
             {
-                // The plane of the highest sample, measured from where the wheel is now.
-                best.Distance = Vector3.Dot(origin - best.Point, up);
+                // The mean ground under the travel: a bump met for part of the sub-step pushes for that share of it.
+                best.Distance = -height / found;
+                best.Point = origin - up * best.Distance;
             }
 
             SetGround(w, host, hit, best, up);
