@@ -4,7 +4,8 @@ using System.Text.Json.Serialization;
 namespace Karo.Content.Vehicles;
 
 /// <summary>
-/// Reads and checks a car tuning file. Every field is required except the "style" section, unknown fields are errors, and every
+/// Reads and checks a car tuning file. Every field is required except the "style" section and the fields documented with a
+/// default (such as "friction.loadSensitivity" and "gearbox.drivelineEfficiency"), unknown fields are errors, and every
 /// error names the file, the field and the bad value.
 /// </summary>
 public static class CarTuningLoader
