@@ -45,6 +45,21 @@ public sealed class CarTuningLoaderTests
         Bad_files_name_the_file_the_field_and_the_value(find, replace, expected);
 
     [Fact]
+    public void A_file_without_load_sensitivity_or_driveline_efficiency_gets_their_defaults()
+    {
+        var shipped = CarTuningLoader.LoadCar("sedan");
+        Assert.Equal(0.1f, shipped.Friction.LoadSensitivity);
+        Assert.Equal(0.88f, shipped.Gearbox!.DrivelineEfficiency);
+
+        var root = System.Text.Json.Nodes.JsonNode.Parse(Shipped)!.AsObject();
+        root["friction"]!.AsObject().Remove("loadSensitivity");
+        root["gearbox"]!.AsObject().Remove("drivelineEfficiency");
+        var older = CarTuningLoader.Parse(root.ToJsonString(), "cars/older.json");
+        Assert.Equal(0.1f, older.Friction.LoadSensitivity);
+        Assert.Equal(1f, older.Gearbox!.DrivelineEfficiency);
+    }
+
+    [Fact]
     public void The_style_is_optional_and_read_when_given()
     {
         var styled = CarTuningLoader.LoadCar("sedan");
