@@ -172,6 +172,8 @@ internal static class GameLauncher
 
     private static void RunHeadless(Runtime runtime, int requested, TextWriter output, CancellationToken stop)
     {
+        // Nothing is shown, so nothing is culled, sorted or simulated for the eye.
+        runtime.Rendering.SkipDrawing = true;
         var clock = Stopwatch.StartNew();
         int frames = 0;
         for (; frames < requested && !stop.IsCancellationRequested; frames++)

@@ -4,7 +4,8 @@ using System.Text.Json.Serialization;
 namespace Karo.Content.Vehicles;
 
 /// <summary>
-/// Reads and checks a car tuning file. Every field is required except the "style" section, unknown fields are errors, and every
+/// Reads and checks a car tuning file. Every field is required except the "style" section and the fields documented with a
+/// default (such as "friction.loadSensitivity" and "gearbox.drivelineEfficiency"), unknown fields are errors, and every
 /// error names the file, the field and the bad value.
 /// </summary>
 public static class CarTuningLoader
@@ -113,6 +114,7 @@ public static class CarTuningLoader
 
         check.Curve("friction.forward", t.Friction.Forward);
         check.Curve("friction.sideways", t.Friction.Sideways);
+        check.Range("friction.loadSensitivity", t.Friction.LoadSensitivity, 0f, 0.5f);
 
         check.Range("aero.maxUpForce", t.Aero.MaxUpForce, -1e6f, 1e6f);
         check.Range("aero.maxForwardForce", t.Aero.MaxForwardForce, -1e6f, 1e6f);

@@ -107,6 +107,7 @@ public static class RoadCarBuilder
         collider.ForceAppPointDistance = t.Suspension.ForceAppPointDistance;
         collider.ForwardFriction = Curve(t.Friction.Forward);
         collider.SidewaysFriction = Curve(t.Friction.Sideways);
+        collider.LoadSensitivity = t.Friction.LoadSensitivity;
 
         // The model hangs at rest height; the wheel moves it to the suspension's pose every frame.
         var view = obj.CreateChild("View");

@@ -138,6 +138,15 @@ public sealed class InputSystem
 
     internal void BeginFrame(float unscaledDt)
     {
+        // Without a device only the axis overrides can change the state; with none set, this frame equals the last.
+        if (Device is NullInputDevice && !firstPoll && now.AxisOverrides.Count == 0 && before.AxisOverrides.Count == 0)
+        {
+            now.MouseWheel = 0f;
+            mouseDelta = Vector2.Zero;
+            AxisMap?.Update(this, unscaledDt);
+            return;
+        }
+
         // Keep last frame's state for the edges.
         now.CopyTo(before);
         before.AxisOverrides.Clear();

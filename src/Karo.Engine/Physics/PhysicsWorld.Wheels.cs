@@ -1,4 +1,7 @@
 using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
 
 namespace Karo.Engine.Physics;
 
@@ -22,13 +25,24 @@ public sealed partial class PhysicsWorld
         wheel.ClearGround();
     }
 
+    // A body moving further than this in a fixed step samples the ground along its wheels' travel in every
+    // sub-step, so a short bump between two step positions is still felt.
+    private const float SweepSpacing = 0.25f;
+    private const int MaxSamplesPerSubstep = 4;
+
+    // Shapes near fast wheel bodies for this step (ranges per wheel), and the tree query's scratch.
+    private readonly List<IDynamicTreeProxy> sweepCandidates = new();
+    private readonly List<IDynamicTreeProxy> sweepQuery = new();
+
     /// <summary>
     /// One ray per wheel and fixed step. The sub-steps then measure the suspension against the plane the
     /// ray found, which is exact on flat ground and cheap; the ray is retried a hair off when it slips
-    /// through a mesh vertex or edge.
+    /// through a mesh vertex or edge. A fast body instead gathers the shapes around its wheels' travel once,
+    /// and its sub-steps sample those shapes directly (<see cref="SweepGround"/>).
     /// </summary>
-    private void PrepareWheels()
+    private void PrepareWheels(float dt)
     {
+        sweepCandidates.Clear();
         foreach (var rb in bodies)
         {
             if (rb.Wheels.Count == 0)
@@ -40,6 +54,9 @@ public sealed partial class PhysicsWorld
             var com = h.JBody.Position.ToN();
             var inv = Quaternion.Inverse(h.JBody.Orientation.ToN());
             int mask = GetLayerCollisionMask(rb.SceneObject.Layer);
+            var travel = h.JBody.Velocity.ToN() * dt;
+            bool sweep = travel.LengthSquared() > SweepSpacing * SweepSpacing;
+            var box = JBoundingBox.SmallBox;
             foreach (var w in rb.Wheels)
             {
                 var t = w.Transform;
@@ -51,39 +68,266 @@ public sealed partial class PhysicsWorld
                 w.originLocal = Vector3.Transform(origin - com, inv);
                 w.upLocal = Vector3.Transform(up, inv);
                 w.forwardLocal = Vector3.Transform(fwd, inv);
-
+                w.rayMask = mask & GetLayerCollisionMask(w.SceneObject.Layer);
+                w.sweepCount = 0;
+                w.loadImpulse = 0f;
                 float length = w.SuspensionDistance + w.Radius;
-                int wheelMask = mask & GetLayerCollisionMask(w.SceneObject.Layer);
-                bool hit = RaycastExcluding(origin, -up, length, wheelMask, h, out var rh);
+                if (sweep)
+                {
+                    var end = origin - up * length;
+                    foreach (var p in (ReadOnlySpan<Vector3>)[origin, end, origin + travel, end + travel])
+                    {
+                        JBoundingBox.AddPointInPlace(ref box, p.ToJ());
+                    }
+
+                    continue;
+                }
+
+                bool hit = RaycastExcluding(origin, -up, length, w.rayMask, h, out var rh);
                 if (!hit)
                 {
                     var nudge = Vector3.Transform(new Vector3(1.3e-3f, 0f, 0.7e-3f), rot);
-                    hit = RaycastExcluding(origin + nudge, -up, length, wheelMask, h, out rh);
+                    hit = RaycastExcluding(origin + nudge, -up, length, w.rayMask, h, out rh);
                 }
 
-                w.grounded = hit && Vector3.Dot(rh.Normal, up) > 0.05f;
-                if (w.grounded)
-                {
-                    w.hitPoint = rh.Point;
-                    w.hitNormal = rh.Normal;
-                    w.hitCollider = rh.Collider;
-                    w.lastDistance = rh.Distance;
+                SetGround(w, h, hit, rh, up);
+            }
 
-                    // A body carrying a wheel takes its impulses inside the sub-steps, so it must stay awake.
-                    if (rh.Collider?.Host is { IsStatic: false } gh && gh != h && gh.JBody.MotionType == Jitter2.Dynamics.MotionType.Dynamic)
-                    {
-                        gh.JBody.DeactivationTime = TimeSpan.MaxValue;
-                        if (!gh.JBody.IsActive)
-                        {
-                            gh.JBody.SetActivationState(true);
-                        }
-                    }
-                }
-                else
+            if (sweep)
+            {
+                GatherSweepCandidates(rb, h, box, mask);
+            }
+        }
+    }
+
+    /// <summary>The shapes a fast body's wheels may touch during this step, with the bodies under them kept awake.</summary>
+    private void GatherSweepCandidates(RigidBody rb, BodyHost self, JBoundingBox box, int mask)
+    {
+        // Margin for the body's turn and bounce within the step.
+        var margin = new JVector(0.3f, 0.3f, 0.3f);
+        box.Min -= margin;
+        box.Max += margin;
+        sweepQuery.Clear();
+        JWorld.DynamicTree.Query(sweepQuery, box);
+        int start = sweepCandidates.Count;
+        BeginQuery(mask, QueryTriggers.Ignore, self);
+        foreach (var proxy in sweepQuery)
+        {
+            if (proxy is not IRayCastable || !AcceptProxy(proxy))
+            {
+                continue;
+            }
+
+            sweepCandidates.Add(proxy);
+            if (((IColliderShape)proxy).Collider.Host is { IsStatic: false } gh && gh != self
+                && gh.JBody.MotionType == Jitter2.Dynamics.MotionType.Dynamic)
+            {
+                KeepAwake(gh);
+            }
+        }
+
+        foreach (var w in rb.Wheels)
+        {
+            w.sweepStart = start;
+            w.sweepCount = sweepCandidates.Count - start;
+            if (w.sweepCount == 0)
+            {
+                w.ClearGround();
+            }
+        }
+    }
+
+    /// <summary>
+    /// For a fast body, at the start of a sub-step: each wheel samples the gathered shapes at points along
+    /// the way it travels in this sub-step and stands on their mean height (with the normal of the highest),
+    /// so a bump met between two sub-steps pushes for the share of the travel it covers. A wheel that finds
+    /// nothing is in the air for this sub-step.
+    /// </summary>
+    private void SweepGround(RigidBody rb, float h)
+    {
+        var host = rb.Host!;
+        ref var data = ref host.JBody.Data;
+        var rot = data.Orientation.ToN();
+        var com = data.Position.ToN();
+        var travel = data.Velocity.ToN() * h;
+        int samples = Math.Clamp((int)MathF.Ceiling(travel.Length() / SweepSpacing), 1, MaxSamplesPerSubstep);
+        foreach (var w in rb.Wheels)
+        {
+            if (w.sweepCount == 0 || !w.IsRunning)
+            {
+                continue;
+            }
+
+            var up = Vector3.Transform(w.upLocal, rot);
+            var origin = com + Vector3.Transform(w.originLocal, rot);
+            float length = w.SuspensionDistance + w.Radius;
+            var best = default(RaycastHit);
+            best.Distance = float.PositiveInfinity;
+            float height = 0f;
+            int found = 0;
+            for (int s = 0; s < samples; s++)
+            {
+                var o = origin + travel * ((float)s / samples);
+                var sample = default(RaycastHit);
+                sample.Distance = float.PositiveInfinity;
+                if (!SampleCandidates(w, o, -up, length, ref sample))
                 {
-                    w.ClearGround();
+                    SampleCandidates(w, o + Vector3.Transform(new Vector3(1.3e-3f, 0f, 0.7e-3f), rot), -up, length, ref sample);
+                }
+
+                if (!float.IsFinite(sample.Distance))
+                {
+                    continue;
+                }
+
+                // Ground height along the wheel's up, relative to where the wheel is now.
+                height += Vector3.Dot(sample.Point - origin, up);
+                found++;
+                if (sample.Distance < best.Distance)
+                {
+                    best = sample;
                 }
             }
+
+            bool hit = found > 0;
+            if (hit)
+            {
+                // The mean ground under the travel: a bump met for part of the sub-step pushes for that share of it.
+                best.Distance = -height / found;
+                best.Point = origin - up * best.Distance;
+            }
+
+            SetGround(w, host, hit, best, up);
+        }
+    }
+
+    // Nearest hit of one sample among the wheel's candidates; true when it hit any.
+    private bool SampleCandidates(WheelCollider w, Vector3 origin, Vector3 direction, float length, ref RaycastHit best)
+    {
+        var o = origin.ToJ();
+        var d = direction.ToJ();
+        bool any = false;
+        int end = w.sweepStart + w.sweepCount;
+        for (int i = w.sweepStart; i < end; i++)
+        {
+            var proxy = sweepCandidates[i];
+            var c = ((IColliderShape)proxy).Collider;
+            if ((w.rayMask & (1 << c.SceneObject.Layer)) == 0)
+            {
+                continue;
+            }
+
+            bool hit = proxy is ColliderShape { OriginalShape: BoxShape box } cs
+                ? RayBox(cs, box, o, d, out var normal, out float lambda)
+                : ((IRayCastable)proxy).RayCast(o, d, out normal, out lambda);
+            if (!hit || !(lambda > 0f) || lambda > length)
+            {
+                continue;
+            }
+
+            any = true;
+            var point = origin + direction * lambda;
+
+            // Highest ground along the wheel's up: the sample nearest the top of its ray.
+            if (lambda < best.Distance)
+            {
+                best.Distance = lambda;
+                best.Point = point;
+                best.Normal = Vector3.Normalize(normal.ToN());
+                best.Collider = c;
+            }
+        }
+
+        return any;
+    }
+
+    /// <summary>
+    /// A ray against a box collider by slabs in the box's frame: the same hit as the library's general convex
+    /// cast at a fraction of its cost, which matters for the several samples a fast wheel takes per sub-step.
+    /// False when the ray starts inside the box or misses it.
+    /// </summary>
+    internal static bool RayBox(ColliderShape shape, BoxShape box, in JVector origin, in JVector direction, out JVector normal, out float lambda)
+    {
+        normal = JVector.Zero;
+        lambda = 0f;
+        if (shape.RigidBody is not { } body)
+        {
+            return false;
+        }
+
+        var q = body.Orientation;
+        var m = shape.Transformation;
+        var o = JVector.TransposedTransform(JVector.ConjugatedTransform(origin - body.Position, q) - shape.Translation, m);
+        var d = JVector.TransposedTransform(JVector.ConjugatedTransform(direction, q), m);
+        var half = box.Size * 0.5f;
+        float enter = float.NegativeInfinity;
+        float exit = float.PositiveInfinity;
+        var face = JVector.Zero;
+        if (!Slab(o.X, d.X, half.X, JVector.UnitX, ref enter, ref exit, ref face)
+            || !Slab(o.Y, d.Y, half.Y, JVector.UnitY, ref enter, ref exit, ref face)
+            || !Slab(o.Z, d.Z, half.Z, JVector.UnitZ, ref enter, ref exit, ref face)
+            || !(enter > 0f))
+        {
+            return false;
+        }
+
+        lambda = enter;
+        normal = JVector.Transform(JVector.Transform(face, m), q);
+        return true;
+
+        static bool Slab(float o, float d, float half, JVector axis, ref float enter, ref float exit, ref JVector face)
+        {
+            if (MathF.Abs(d) < 1e-12f)
+            {
+                return MathF.Abs(o) <= half;
+            }
+
+            float t1 = (-half - o) / d;
+            float t2 = (half - o) / d;
+            var n = d > 0f ? -axis : axis;
+            if (t1 > t2)
+            {
+                (t1, t2) = (t2, t1);
+            }
+
+            if (t1 > enter)
+            {
+                enter = t1;
+                face = n;
+            }
+
+            exit = MathF.Min(exit, t2);
+            return enter <= exit;
+        }
+    }
+
+    private static void SetGround(WheelCollider w, BodyHost self, bool hit, in RaycastHit rh, Vector3 up)
+    {
+        w.grounded = hit && Vector3.Dot(rh.Normal, up) > 0.05f;
+        if (!w.grounded)
+        {
+            w.ClearGround();
+            return;
+        }
+
+        w.hitPoint = rh.Point;
+        w.hitNormal = rh.Normal;
+        w.hitCollider = rh.Collider;
+        w.lastDistance = rh.Distance;
+
+        // A body carrying a wheel takes its impulses inside the sub-steps, so it must stay awake.
+        if (rh.Collider?.Host is { IsStatic: false } gh && gh != self && gh.JBody.MotionType == Jitter2.Dynamics.MotionType.Dynamic)
+        {
+            KeepAwake(gh);
+        }
+    }
+
+    private static void KeepAwake(BodyHost host)
+    {
+        host.JBody.DeactivationTime = TimeSpan.MaxValue;
+        if (!host.JBody.IsActive)
+        {
+            host.JBody.SetActivationState(true);
         }
     }
 
@@ -102,7 +346,7 @@ public sealed partial class PhysicsWorld
                         Normal = w.hitNormal,
                         ForwardDir = w.forwardDir,
                         SidewaysDir = w.sideDir,
-                        Force = w.load,
+                        Force = w.loadImpulse / dt,
                         ForwardSlip = w.slipForward,
                         SidewaysSlip = w.slipSide,
                         Collider = w.hitCollider,

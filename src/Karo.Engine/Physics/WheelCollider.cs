@@ -16,7 +16,11 @@ namespace Karo.Engine.Physics;
 /// </list>
 /// where v_x, v_y are the contact point's ground-plane velocity along the rolling and right directions.
 /// Spring force = spring·(x − target·distance) + (body mass ÷ wheel count)·g + damper·ẋ with x the compression
-/// from full extension, so an evenly loaded car rests at the target position.
+/// from full extension, so an evenly loaded car rests at the target position; past full compression a damped
+/// bump stop ten times stiffer adds to it. Grip is the friction curve times the load, falling slowly per
+/// newton as the load grows (<see cref="LoadSensitivity"/>); <see cref="RollingResistance"/> works on the spin.
+/// A body moving more than a quarter metre per fixed step samples the ground along each wheel's travel in
+/// every sub-step, so a short bump between two step positions is still felt.
 /// </summary>
 public sealed class WheelCollider : Collider
 {
@@ -40,6 +44,28 @@ public sealed class WheelCollider : Collider
 
     /// <summary>Friction torque on the wheel's spin, N·m, always acting. Default 0.25.</summary>
     public float WheelDampingRate { get; set; } = 0.25f;
+
+    /// <summary>
+    /// Rolling resistance coefficient: a force of this many newtons per newton of load resists the rolling
+    /// tyre (a torque of coefficient × load × radius on its spin). Default 0.013, a road tyre on asphalt.
+    /// </summary>
+    public float RollingResistance
+    {
+        get => rollingResistance;
+        set => rollingResistance = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
+    }
+
+    /// <summary>
+    /// How fast grip per newton of load falls as the load grows: grip = μ · F · (F / F₀)^−s with s this value
+    /// and F₀ the wheel's share of the body's weight. At s = 0.1 a tyre grips ×1.07 per newton at half its
+    /// share, ×0.93 at double and ×0.90 at triple, so weight moved onto one tyre gains less than the other loses.
+    /// 0 = grip exactly μ × load. Default 0.1.
+    /// </summary>
+    public float LoadSensitivity
+    {
+        get => loadSensitivity;
+        set => loadSensitivity = float.IsFinite(value) ? Math.Clamp(value, 0f, 0.5f) : 0f;
+    }
 
     /// <summary>Suspension travel, metres, downward from the centre. Default 0.2.</summary>
     public float SuspensionDistance
@@ -118,6 +144,8 @@ public sealed class WheelCollider : Collider
 
     private float brakeTorque;
     private float spinAngle;
+    private float rollingResistance = 0.013f;
+    private float loadSensitivity = 0.1f;
 
     internal RigidBody? Body { get; set; }
 
@@ -142,6 +170,11 @@ public sealed class WheelCollider : Collider
     internal Vector3 hitNormal;
     internal Collider? hitCollider;
 
+    // Layers the wheel's ray may hit, and its range in the world's ground candidates while the body is fast.
+    internal int rayMask;
+    internal int sweepStart;
+    internal int sweepCount;
+
     // The ray's origin, up and steered forward in the body's frame (relative to its centre of mass).
     internal Vector3 originLocal;
     internal Vector3 upLocal;
@@ -150,6 +183,9 @@ public sealed class WheelCollider : Collider
     // Per sub-step state.
     internal float lastDistance;
     internal float load;
+
+    // Suspension impulse over this fixed step: its force is reported as the step's average.
+    internal float loadImpulse;
     internal Vector3 contactPoint;
     internal Vector3 forwardDir;
     internal Vector3 sideDir;
@@ -167,6 +203,10 @@ public sealed class WheelCollider : Collider
         lastHit = default;
         lastDistance = suspensionDistance + radius;
     }
+
+    /// <summary>Grip per newton at <paramref name="load"/> relative to <paramref name="nominal"/>: (load / nominal)^−s.</summary>
+    internal float LoadFactor(float load, float nominal) =>
+        loadSensitivity == 0f || !(load > 0f) || !(nominal > 0f) ? 1f : MathF.Pow(load / nominal, -loadSensitivity);
 
     internal void AdvanceSpin(float dt)
     {

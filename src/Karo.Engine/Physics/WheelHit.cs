@@ -17,7 +17,7 @@ public struct WheelHit
     /// <summary>Unit direction to the tyre's right, along the ground.</summary>
     public Vector3 SidewaysDir;
 
-    /// <summary>Suspension force pressing the tyre on the ground, newtons.</summary>
+    /// <summary>Suspension force pressing the tyre on the ground, newtons: its average over the physics step, so a bump met in one sub-step counts.</summary>
     public float Force;
 
     /// <summary>Slip ratio, see <see cref="WheelCollider"/>: positive when the tyre spins faster than the ground passes.</summary>

@@ -32,6 +32,13 @@ public sealed class RenderWorld : IRuntimeSystem
     /// <summary>The debug overlay the backend draws over every camera's view (off by default).</summary>
     public DebugDraw DebugDraw { get; }
 
+    /// <summary>
+    /// No drawing work at all: no particles or trails simulated, no culling, no draw lists, and no renderer
+    /// counts as visible. For headless simulation runs that draw nothing; tests keep the default, which culls
+    /// so that visibility can be checked without a window.
+    /// </summary>
+    public bool SkipDrawing { get; set; }
+
     /// <summary>Pixels of the window (1280×720 headless); the backend sets it every frame.</summary>
     public Vector2 ScreenSize { get; set; } = new(1280, 720);
 
@@ -103,6 +110,11 @@ public sealed class RenderWorld : IRuntimeSystem
 
     public void LateFrame(float dt)
     {
+        if (SkipDrawing)
+        {
+            return;
+        }
+
         float now = runtime.Time.FrameTime;
         for (int i = 0; i < particleSystems.Count; i++)
         {
@@ -122,6 +134,13 @@ public sealed class RenderWorld : IRuntimeSystem
     public void Render()
     {
         int s = ++stamp;
+        if (SkipDrawing)
+        {
+            passCount = 0;
+            CompletedStamp = s;
+            return;
+        }
+
         ordered.Clear();
         foreach (var c in cameras)
         {

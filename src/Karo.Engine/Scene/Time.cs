@@ -19,6 +19,9 @@ public static class Time
 
     public static int FrameCount => Clock.FrameCount;
 
+    /// <summary>Fixed steps begun since the runtime started; tells one fixed step from the next.</summary>
+    public static long FixedStepCount => Clock.FixedStepCount;
+
     public static float TimeScale
     {
         get => Clock.TimeScale;

@@ -50,6 +50,7 @@ internal sealed class TestDriveRunner : IDisposable
     {
         this.tuning = tuning;
         runtime = new Runtime(new RuntimeOptions { Logger = new Logger(), Seed = seed });
+        runtime.Rendering.SkipDrawing = true;
         GameContent.Install(runtime);
         runtime.Scenes.Load("ProvingGround");
         groundOffset = RoadCarBuilder.GroundOffset(tuning);

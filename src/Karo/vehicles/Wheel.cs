@@ -83,6 +83,17 @@ public class Wheel : MoveableDO
 
     private GroundConfig? _CurrentGroundConfig;
     private WheelCollider? wheelCollider;
+    private long suspensionReadAt = -1;
+    private bool grounded;
+
+    // The surface look-up of the last collider touched, so a wheel rolling on one object asks the ground
+    // detection once rather than every step.
+    private GroundDetection? surfaceDetection;
+    private Collider? surfaceCollider;
+    private IGroundEntity? surfaceEntity;
+    private GroundType surfaceType;
+    private GroundConfig? surfaceConfig;
+    private GroundConfig? surfaceDefault;
 
     /// <summary>Smoothed absolute forward slip.</summary>
     public float CurrentForwardSlip { get; private set; }
@@ -338,10 +349,9 @@ public class Wheel : MoveableDO
             return;
         }
 
-        c.GetWorldPose(out Position, out Rotation);
-        LocalPosition = Transform.InverseTransformPoint(Position);
+        ReadSuspension(c);
         float temperatureTarget = 0f;
-        if (c.GetGroundHit(out Hit))
+        if (grounded)
         {
             CurrentForwardSlip = (CurrentForwardSlip + MathF.Abs(Hit.ForwardSlip)) * 0.5f;
             CurrentSidewaysSlip = (CurrentSidewaysSlip + MathF.Abs(Hit.SidewaysSlip)) * 0.5f;
@@ -350,21 +360,16 @@ public class Wheel : MoveableDO
             SidewaysSlipNormalized = Normalize(CurrentSidewaysSlip, c.SidewaysFriction.ExtremumSlip);
             SlipNormalized = MathF.Max(ForwardSlipNormalized, SidewaysSlipNormalized);
 
-            var entity = Hit.Collider is { } ground ? GroundDetection.GetGroundEntity(ground.SceneObject) : null;
-            CurrentGroundConfig = entity is not null ? entity.GetGroundConfig(Hit.Point) : DefaultGroundConfig;
+            CurrentGroundConfig = SurfaceUnder(Hit.Collider, Hit.Point);
 
             temperatureTarget = HasForwardSlip || HasSideSlip ? 1f : 0f;
-            PrevSuspensionPos = SuspensionPos;
-            SuspensionPos = ComputeSuspensionPos(LocalPosition.Y, c.Center.Y, c.SuspensionDistance);
-            SuspensionPosDiff = SuspensionPos - PrevSuspensionPos;
         }
         else
         {
             ClearSlip();
             ForwardSlipNormalized = 0f;
             SidewaysSlipNormalized = 0f;
-            CurrentGroundConfig = DefaultGroundConfig;
-            SuspensionPos = PrevSuspensionPos = SuspensionPosDiff = 0f;
+            CurrentGroundConfig = SurfaceUnder(null, default);
         }
 
         float dt = Time.FixedDeltaTime;
@@ -376,11 +381,16 @@ public class Wheel : MoveableDO
         var sideways = c.SidewaysFriction;
         sideways.Stiffness = SideStiffness(GroundStiffness, ForwardSlipNormalized);
         c.SidewaysFriction = sideways;
+        if (_CurrentGroundConfig is { } surface)
+        {
+            c.RollingResistance = surface.RollingResistance;
+        }
 
         c.BrakeTorque = StepBrake(c.BrakeTorque, CurrentBrakeTorque, BrakeSpeed, dt);
 
         if (AntiRollWheel is { } partner && IsGrounded && c.AttachedRigidBody is { } body)
         {
+            partner.ReadSuspensionOnce();
             var force = Transform.Up * (body.Mass * (SuspensionPos - partner.SuspensionPos) * AntiRollBar * 3f);
             body.AddForceAtPosition(force, Transform.Position);
         }
@@ -407,6 +417,39 @@ public class Wheel : MoveableDO
         var spin = Rotations.AngleAxis(CurrentRotateAngle, Vector3.UnitX);
         viewTransform.SetLocalPositionAndRotation(position, camber * steer * spin);
         WheelHub?.Transform.SetLocalPositionAndRotation(position, camber * steer);
+    }
+
+    // Pose, ground hit and suspension travel as the last physics step left them, read once per fixed step: the
+    // partner's anti-roll force reads this step's travel whichever of the two wheels runs first.
+    private void ReadSuspension(WheelCollider c)
+    {
+        if (suspensionReadAt == Time.FixedStepCount)
+        {
+            return;
+        }
+
+        suspensionReadAt = Time.FixedStepCount;
+        c.GetWorldPose(out Position, out Rotation);
+        LocalPosition = Transform.InverseTransformPoint(Position);
+        grounded = c.GetGroundHit(out Hit);
+        if (grounded)
+        {
+            PrevSuspensionPos = SuspensionPos;
+            SuspensionPos = ComputeSuspensionPos(LocalPosition.Y, c.Center.Y, c.SuspensionDistance);
+            SuspensionPosDiff = SuspensionPos - PrevSuspensionPos;
+        }
+        else
+        {
+            SuspensionPos = PrevSuspensionPos = SuspensionPosDiff = 0f;
+        }
+    }
+
+    private void ReadSuspensionOnce()
+    {
+        if (wheelCollider is { } c && Enabled)
+        {
+            ReadSuspension(c);
+        }
     }
 
     /// <summary>Camber tilt of the model from suspension travel, degrees.</summary>
@@ -440,6 +483,57 @@ public class Wheel : MoveableDO
     {
         float step = dt * TemperatureChangeSpeed;
         return MathF.Abs(target - temperature) > step ? temperature + MathF.Sign(target - temperature) * step : target;
+    }
+
+    /// <summary>
+    /// The surface record at <paramref name="point"/> on <paramref name="ground"/> (the default record in the
+    /// air or on an object without a ground entity). Looked up again only when the collider, the ground
+    /// detection or an object entity's type changes; a terrain answers by position every time.
+    /// </summary>
+    private GroundConfig? SurfaceUnder(Collider? ground, Vector3 point)
+    {
+        if (!EngineObject.IsAlive(surfaceDetection))
+        {
+            // The default record first: asking for it makes a ground detection when the scene has none.
+            surfaceDefault = DefaultGroundConfig;
+            surfaceDetection = GroundDetection.Instance;
+            surfaceCollider = null;
+            surfaceConfig = null;
+            if (surfaceDetection is null)
+            {
+                // Nothing to cache against: the plain look-ups (and their logged errors) as they come.
+                var entity = ground is null ? null : GroundDetection.GetGroundEntity(ground.SceneObject);
+                return entity is not null ? entity.GetGroundConfig(point) : surfaceDefault;
+            }
+        }
+
+        if (ground is null)
+        {
+            return surfaceDefault;
+        }
+
+        if (!ReferenceEquals(ground, surfaceCollider))
+        {
+            surfaceCollider = ground;
+            surfaceEntity = GroundDetection.GetGroundEntity(ground.SceneObject);
+            surfaceConfig = null;
+        }
+
+        switch (surfaceEntity)
+        {
+            case null:
+                return surfaceDefault;
+            case ObjectGroundEntity obj:
+                if (surfaceConfig is null || surfaceType != obj.GroundType)
+                {
+                    surfaceType = obj.GroundType;
+                    surfaceConfig = obj.GetGroundConfig(point);
+                }
+
+                return surfaceConfig;
+            default:
+                return surfaceEntity.GetGroundConfig(point);
+        }
     }
 
     // A curve without an extremum slip has nothing to normalise by: 0 rather than infinity or NaN in the grip.

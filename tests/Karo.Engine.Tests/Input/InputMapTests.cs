@@ -69,6 +69,21 @@ public sealed class InputMapTests
     }
 
     [Fact]
+    public void Without_a_device_an_override_is_read_and_dropped_between_idle_frames()
+    {
+        using var rt = new Runtime(new RuntimeOptions());
+        rt.StepFrames(3, 0.02f);
+        rt.Input.State.AxisOverrides["Steer"] = 0.5f;
+        rt.StepFrames(2, 0.02f);
+        Assert.Equal(0.5f, rt.Input.GetAxis("Steer"));
+        rt.Input.State.AxisOverrides.Clear();
+        rt.StepFrames(2, 0.02f);
+        Assert.False(rt.Input.GetButtonUp("Steer"));
+        Assert.False(rt.Input.AnyKey);
+        Assert.Equal(Vector2.Zero, rt.Input.MouseDelta);
+    }
+
+    [Fact]
     public void Buttons_report_edges_and_mouse_motion_scales_by_sensitivity()
     {
         var (rt, dev) = Setup();

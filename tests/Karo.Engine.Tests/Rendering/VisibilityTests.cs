@@ -49,6 +49,26 @@ public sealed class VisibilityTests
     }
 
     [Fact]
+    public void A_run_that_skips_drawing_culls_nothing_and_sees_nothing_until_drawing_resumes()
+    {
+        using var rt = RenderTestScene.NewRuntime();
+        RenderTestScene.CameraAt(Vector3.Zero, Vector3.UnitZ);
+        var r = RenderTestScene.Renderer(new Vector3(0, 0, 10));
+        rt.StepFrames(1, 0.02f);
+        Assert.True(r.IsVisible);
+
+        rt.Rendering.SkipDrawing = true;
+        rt.StepFrames(1, 0.02f);
+        Assert.False(r.IsVisible);
+        Assert.Equal(0, rt.Rendering.PassCount);
+
+        rt.Rendering.SkipDrawing = false;
+        rt.StepFrames(1, 0.02f);
+        Assert.True(r.IsVisible);
+        Assert.Equal(1, rt.Rendering.PassCount);
+    }
+
+    [Fact]
     public void Screen_points_and_rays_agree()
     {
         using var rt = RenderTestScene.NewRuntime();

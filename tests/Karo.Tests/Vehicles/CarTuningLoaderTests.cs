@@ -24,6 +24,8 @@ public sealed class CarTuningLoaderTests
     [InlineData("\"drive\": \"rear\"", "\"drive\": \"sideways\"", "field 'wheels.drive' must be one of front, rear, all (value \"sideways\")")]
     [InlineData("\"radius\": 0.31", "\"radius\": \"big\"", "field 'wheels.radius' must be a number (value \"big\")")]
     [InlineData("\"brakeSpeed\": 2,", "", "field 'wheels.brakeSpeed' is missing; it must be a number.")]
+    [InlineData("\"loadSensitivity\": 0.1", "\"loadSensitivity\": 0.8", "field 'friction.loadSensitivity' is 0.8; it must be between 0 and 0.5.")]
+    [InlineData("\"drivelineEfficiency\": 0.88", "\"drivelineEfficiency\": 0.3", "field 'gearbox.drivelineEfficiency' is 0.3; it must be between 0.5 and 1.")]
     public void Bad_files_name_the_file_the_field_and_the_value(string find, string replace, string expected)
     {
         string json = Shipped;
@@ -41,6 +43,21 @@ public sealed class CarTuningLoaderTests
     [InlineData("\"shape\": \"sedan\",", "\"shape\": \"sedan\", \"chrome\": true,", "field 'style.chrome'")]
     public void Bad_style_values_name_the_file_the_field_and_the_value(string find, string replace, string expected) =>
         Bad_files_name_the_file_the_field_and_the_value(find, replace, expected);
+
+    [Fact]
+    public void A_file_without_load_sensitivity_or_driveline_efficiency_gets_their_defaults()
+    {
+        var shipped = CarTuningLoader.LoadCar("sedan");
+        Assert.Equal(0.1f, shipped.Friction.LoadSensitivity);
+        Assert.Equal(0.88f, shipped.Gearbox!.DrivelineEfficiency);
+
+        var root = System.Text.Json.Nodes.JsonNode.Parse(Shipped)!.AsObject();
+        root["friction"]!.AsObject().Remove("loadSensitivity");
+        root["gearbox"]!.AsObject().Remove("drivelineEfficiency");
+        var older = CarTuningLoader.Parse(root.ToJsonString(), "cars/older.json");
+        Assert.Equal(0.1f, older.Friction.LoadSensitivity);
+        Assert.Equal(1f, older.Gearbox!.DrivelineEfficiency);
+    }
 
     [Fact]
     public void The_style_is_optional_and_read_when_given()

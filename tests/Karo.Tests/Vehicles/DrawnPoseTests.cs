@@ -62,8 +62,8 @@ public sealed class DrawnPoseTests
         driver.Acceleration = 1f;
         rt.StepFrames(432, 1f / 144f);
 
-        // Accelerating hard to over 8 m/s: a whole step (0.16 m and more) would show as a jump between frames.
-        Assert.True(car.CurrentSpeed > 8f, $"only {car.CurrentSpeed} m/s");
+        // Accelerating hard to over 7 m/s: a whole step (0.14 m and more) would show as a jump between frames.
+        Assert.True(car.CurrentSpeed > 7f, $"only {car.CurrentSpeed} m/s");
         Assert.True(LargestChangeOfAdvance(sampler.Body) < 0.005f, $"body jumps {LargestChangeOfAdvance(sampler.Body)} m");
         foreach (var tyre in sampler.Tyres)
         {

@@ -109,7 +109,7 @@ public sealed class ProvingGroundTests
         Assert.True(onSand > 1.5f * onAsphalt, $"sand {onSand} m, asphalt {onAsphalt} m");
     }
 
-    // From 10 m/s with all wheels rolling, full brakes until the car stops.
+    // From about 10 m/s with all wheels rolling, full brakes until the car stops; the distance as from 10 m/s.
     private static float StoppingDistance(Runtime rt, VehicleController car, Vector3 from)
     {
         Place(rt, car, from);
@@ -133,7 +133,9 @@ public sealed class ProvingGroundTests
         }
 
         Assert.InRange(speed, 8f, 10.5f);
-        float distance = Vector3.Distance(start, car.Transform.Position);
+
+        // Scaled to a stop from 10 m/s: sand's rolling drag has slowed the car more by the time the brakes go on.
+        float distance = Vector3.Distance(start, car.Transform.Position) * (10f / speed) * (10f / speed);
         foreach (var w in car.Wheels)
         {
             w.SetBrakeTorque(0f);

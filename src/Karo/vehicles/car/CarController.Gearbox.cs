@@ -168,9 +168,11 @@ public partial class CarController
         float baseTorque = ChangeGearTimer > 0f ? 0f : CurrentAcceleration * (CurrentMotorTorque * (MaxMotorTorque * ratio));
         float target = ratio == 0f ? 0f : EngineRPM / ratio;
         float tolerance = ratio == 0f ? 0f : MathF.Abs(400f / ratio);
+        // Gearbox and differential losses, taken where the torque reaches the wheels.
+        float efficiency = Gearbox.DrivelineEfficiency;
         foreach (var wheel in DriveWheels)
         {
-            wheel.SetMotorTorque(OverspeedTorque(baseTorque, target, tolerance, wheel.RPM), false);
+            wheel.SetMotorTorque(OverspeedTorque(baseTorque, target, tolerance, wheel.RPM) * efficiency, false);
         }
     }
 
