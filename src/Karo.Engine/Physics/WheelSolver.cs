@@ -25,35 +25,35 @@ internal sealed class WheelSolver
     private const float BumpDamping = 2f * 1f;
 
     // Scratch per wheel for one pass; one solver per world, so runtimes on other threads do not share it.
-    private readonly float[] Px = new float[MaxWheels];
-    private readonly float[] Py = new float[MaxWheels];
-    private readonly float[] Brake = new float[MaxWheels];
-    private readonly float[] Lx = new float[MaxWheels];
-    private readonly float[] Ly = new float[MaxWheels];
-    private readonly float[] PeakX = new float[MaxWheels];
-    private readonly float[] PeakY = new float[MaxWheels];
-    private readonly Vector3[] Ra = new Vector3[MaxWheels];
-    private readonly Vector3[] Rg = new Vector3[MaxWheels];
+    private readonly float[] px = new float[MaxWheels];
+    private readonly float[] py = new float[MaxWheels];
+    private readonly float[] brakeLimit = new float[MaxWheels];
+    private readonly float[] lx = new float[MaxWheels];
+    private readonly float[] ly = new float[MaxWheels];
+    private readonly float[] peakX = new float[MaxWheels];
+    private readonly float[] peakY = new float[MaxWheels];
+    private readonly Vector3[] leverArm = new Vector3[MaxWheels];
+    private readonly Vector3[] groundArm = new Vector3[MaxWheels];
 
     // Per wheel and sub-step, the same in every pass: touching, contact geometry, and the inverse effective
     // masses along the tyre's side and rolling directions.
-    private readonly bool[] Touch = new bool[MaxWheels];
-    private readonly float[] UpN = new float[MaxWheels];
-    private readonly float[] Dist = new float[MaxWheels];
-    private readonly Vector3[] Rp = new Vector3[MaxWheels];
-    private readonly float[] Ky = new float[MaxWheels];
-    private readonly float[] Kx = new float[MaxWheels];
+    private readonly bool[] touch = new bool[MaxWheels];
+    private readonly float[] upDotNormal = new float[MaxWheels];
+    private readonly float[] hitDistance = new float[MaxWheels];
+    private readonly Vector3[] rp = new Vector3[MaxWheels];
+    private readonly float[] ky = new float[MaxWheels];
+    private readonly float[] kx = new float[MaxWheels];
 
     // Dynamic bodies under the wheels: wheel -> ground slot (-1 for static ground), and each slot's state.
-    private readonly int[] GroundOf = new int[MaxWheels];
-    private readonly BodyHost?[] GroundHost = new BodyHost?[MaxWheels];
-    private readonly Vector3[] Gv = new Vector3[MaxWheels];
-    private readonly Vector3[] Gw = new Vector3[MaxWheels];
-    private readonly Vector3[] Gv0 = new Vector3[MaxWheels];
-    private readonly Vector3[] Gw0 = new Vector3[MaxWheels];
-    private readonly Vector3[] GCom = new Vector3[MaxWheels];
-    private readonly float[] GInvM = new float[MaxWheels];
-    private readonly JSymmetricMatrix[] GInvI = new JSymmetricMatrix[MaxWheels];
+    private readonly int[] groundOf = new int[MaxWheels];
+    private readonly BodyHost?[] groundHost = new BodyHost?[MaxWheels];
+    private readonly Vector3[] gv = new Vector3[MaxWheels];
+    private readonly Vector3[] gw = new Vector3[MaxWheels];
+    private readonly Vector3[] gv0 = new Vector3[MaxWheels];
+    private readonly Vector3[] gw0 = new Vector3[MaxWheels];
+    private readonly Vector3[] gCom = new Vector3[MaxWheels];
+    private readonly float[] gInvM = new float[MaxWheels];
+    private readonly JSymmetricMatrix[] gInvI = new JSymmetricMatrix[MaxWheels];
     private int groundCount;
 
     public void SubStep(RigidBody rb, float h, Vector3 gravity)
@@ -106,7 +106,7 @@ internal sealed class WheelSolver
         for (int i = 0; i < count; i++)
         {
             var w = wheels[i];
-            Touch[i] = false;
+            touch[i] = false;
             if (!w.IsRunning || !w.grounded)
             {
                 continue;
@@ -130,10 +130,10 @@ internal sealed class WheelSolver
             }
 
             var p = origin - up * dist;
-            int gi = GroundOf[i];
+            int gi = groundOf[i];
             if (gi >= 0)
             {
-                Rg[i] = p - GCom[gi];
+                groundArm[i] = p - gCom[gi];
             }
 
             // Tyre frame on the ground plane.
@@ -145,13 +145,13 @@ internal sealed class WheelSolver
             w.contactPoint = p;
             w.forwardDir = fwd;
             w.sideDir = side;
-            Touch[i] = true;
-            UpN[i] = upN;
-            Dist[i] = dist;
-            Rp[i] = p - com;
-            Ra[i] = p + up * w.ForceAppPointDistance - com;
-            Ky[i] = EffectiveInverseMass(Ra[i], side, invM, invI) + GroundInverseMass(gi, Rg[i], side);
-            Kx[i] = EffectiveInverseMass(Ra[i], fwd, invM, invI) + GroundInverseMass(gi, Rg[i], fwd);
+            touch[i] = true;
+            upDotNormal[i] = upN;
+            hitDistance[i] = dist;
+            rp[i] = p - com;
+            leverArm[i] = p + up * w.ForceAppPointDistance - com;
+            ky[i] = EffectiveInverseMass(leverArm[i], side, invM, invI) + GroundInverseMass(gi, groundArm[i], side);
+            kx[i] = EffectiveInverseMass(leverArm[i], fwd, invM, invI) + GroundInverseMass(gi, groundArm[i], fwd);
         }
 
         for (int pass = 0; pass < passes; pass++)
@@ -160,21 +160,21 @@ internal sealed class WheelSolver
             for (int i = 0; i < count; i++)
             {
                 var w = wheels[i];
-                Px[i] = Py[i] = Brake[i] = 0f;
-                Lx[i] = Ly[i] = 0f;
-                if (!Touch[i])
+                px[i] = py[i] = brakeLimit[i] = 0f;
+                lx[i] = ly[i] = 0f;
+                if (!touch[i])
                 {
                     continue;
                 }
 
                 var n = w.hitNormal;
-                float upN = UpN[i];
+                float upN = upDotNormal[i];
                 float d = w.SuspensionDistance;
                 float r = w.Radius;
-                int gi = GroundOf[i];
-                var rel = Rp[i];
-                var vp = v + Vector3.Cross(omega, rel) - GroundVelocity(gi, Rg[i]);
-                float x = d + r - Dist[i];
+                int gi = groundOf[i];
+                var rel = rp[i];
+                var vp = v + Vector3.Cross(omega, rel) - GroundVelocity(gi, groundArm[i]);
+                float x = d + r - hitDistance[i];
                 float xdot = -Vector3.Dot(vp, n) / upN;
                 var spring = w.SuspensionSpring;
                 float f = spring.Spring * (x - spring.TargetPosition * d) + sprung * g + spring.Damper * xdot;
@@ -193,12 +193,12 @@ internal sealed class WheelSolver
                 var j = n * (f * hi);
                 v += j * invM;
                 omega += Mul(invI, Vector3.Cross(rel, j));
-                ApplyToGround(gi, -j, Rg[i]);
+                ApplyToGround(gi, -j, groundArm[i]);
 
                 // Slips and the grip they allow this pass.
                 var fwd = w.forwardDir;
                 var side = w.sideDir;
-                var vc = v + Vector3.Cross(omega, Ra[i]) - GroundVelocity(gi, Rg[i]);
+                var vc = v + Vector3.Cross(omega, leverArm[i]) - GroundVelocity(gi, groundArm[i]);
                 float vx = Vector3.Dot(vc, fwd);
                 float vy = Vector3.Dot(vc, side);
                 // Slip from the spin the tyre has already answered: the motor impulse added next is not resisted
@@ -212,13 +212,13 @@ internal sealed class WheelSolver
                 // Below 1 m/s the grip blends to its peak: static friction, so a parked car does not creep.
                 float stat = Math.Clamp(1f - MathF.Sqrt(vx * vx + vy * vy), 0f, 1f);
                 float grip = f * w.LoadFactor(f, sprung * g) * hi;
-                PeakX[i] = grip * ff.Peak;
-                PeakY[i] = grip * sf.Peak;
-                Lx[i] = grip * MathF.Max(ff.Evaluate(w.slipForward), stat * ff.Peak);
-                Ly[i] = grip * MathF.Max(sf.Evaluate(w.slipSide), stat * sf.Peak);
+                peakX[i] = grip * ff.Peak;
+                peakY[i] = grip * sf.Peak;
+                lx[i] = grip * MathF.Max(ff.Evaluate(w.slipForward), stat * ff.Peak);
+                ly[i] = grip * MathF.Max(sf.Evaluate(w.slipSide), stat * sf.Peak);
 
                 // Rolling resistance works on the spin like a light brake, so it holds a parked wheel too.
-                Brake[i] = (w.BrakeTorque + w.WheelDampingRate + w.RollingResistance * f * r) * hi;
+                brakeLimit[i] = (w.BrakeTorque + w.WheelDampingRate + w.RollingResistance * f * r) * hi;
             }
 
             // Tyre friction: Gauss-Seidel over the wheels, accumulated and clamped impulses.
@@ -227,7 +227,7 @@ internal sealed class WheelSolver
                 for (int i = 0; i < count; i++)
                 {
                     var w = wheels[i];
-                    if (!Touch[i] || w.load <= 0f)
+                    if (!touch[i] || w.load <= 0f)
                     {
                         continue;
                     }
@@ -244,10 +244,10 @@ internal sealed class WheelSolver
         data.AngularVelocity = (data.AngularVelocity.ToN() + (omega - w0)).ToJ();
         for (int k = 0; k < groundCount; k++)
         {
-            ref var gd = ref GroundHost[k]!.JBody.Data;
-            gd.Velocity = (gd.Velocity.ToN() + (Gv[k] - Gv0[k])).ToJ();
-            gd.AngularVelocity = (gd.AngularVelocity.ToN() + (Gw[k] - Gw0[k])).ToJ();
-            GroundHost[k] = null;
+            ref var gd = ref groundHost[k]!.JBody.Data;
+            gd.Velocity = (gd.Velocity.ToN() + (gv[k] - gv0[k])).ToJ();
+            gd.AngularVelocity = (gd.AngularVelocity.ToN() + (gw[k] - gw0[k])).ToJ();
+            groundHost[k] = null;
         }
 
         groundCount = 0;
@@ -259,7 +259,7 @@ internal sealed class WheelSolver
         groundCount = 0;
         for (int i = 0; i < count; i++)
         {
-            GroundOf[i] = -1;
+            groundOf[i] = -1;
             var w = wheels[i];
             if (!w.IsRunning || !w.grounded || w.hitCollider?.Host is not { IsStatic: false } gh || gh == self
                 || gh.JBody.MotionType != Jitter2.Dynamics.MotionType.Dynamic)
@@ -267,47 +267,47 @@ internal sealed class WheelSolver
                 continue;
             }
 
-            int slot = Array.IndexOf(GroundHost, gh, 0, groundCount);
+            int slot = Array.IndexOf(groundHost, gh, 0, groundCount);
             if (slot < 0)
             {
                 slot = groundCount++;
                 ref var gd = ref gh.JBody.Data;
-                GroundHost[slot] = gh;
-                Gv[slot] = Gv0[slot] = gd.Velocity.ToN() + gd.DeltaVelocity.ToN();
-                Gw[slot] = Gw0[slot] = gd.AngularVelocity.ToN() + gd.DeltaAngularVelocity.ToN();
-                GCom[slot] = gd.Position.ToN();
-                GInvM[slot] = 1f / gh.JBody.Mass;
-                GInvI[slot] = gd.InverseInertiaWorld;
+                groundHost[slot] = gh;
+                gv[slot] = gv0[slot] = gd.Velocity.ToN() + gd.DeltaVelocity.ToN();
+                gw[slot] = gw0[slot] = gd.AngularVelocity.ToN() + gd.DeltaAngularVelocity.ToN();
+                gCom[slot] = gd.Position.ToN();
+                gInvM[slot] = 1f / gh.JBody.Mass;
+                gInvI[slot] = gd.InverseInertiaWorld;
             }
 
-            GroundOf[i] = slot;
+            groundOf[i] = slot;
         }
     }
 
-    private Vector3 GroundVelocity(int slot, Vector3 r) => slot < 0 ? Vector3.Zero : Gv[slot] + Vector3.Cross(Gw[slot], r);
+    private Vector3 GroundVelocity(int slot, Vector3 r) => slot < 0 ? Vector3.Zero : gv[slot] + Vector3.Cross(gw[slot], r);
 
     private float GroundInverseMass(int slot, Vector3 r, Vector3 dir) =>
-        slot < 0 ? 0f : EffectiveInverseMass(r, dir, GInvM[slot], GInvI[slot]);
+        slot < 0 ? 0f : EffectiveInverseMass(r, dir, gInvM[slot], gInvI[slot]);
 
     private void ApplyToGround(int slot, Vector3 impulse, Vector3 r)
     {
         if (slot >= 0)
         {
-            Apply(impulse, r, ref Gv[slot], ref Gw[slot], GInvM[slot], GInvI[slot]);
+            Apply(impulse, r, ref gv[slot], ref gw[slot], gInvM[slot], gInvI[slot]);
         }
     }
 
-    private readonly float[] BrakeAccumulated = new float[MaxWheels];
+    private readonly float[] brakeAccumulated = new float[MaxWheels];
 
-    private ref float BrakeAcc(int i) => ref BrakeAccumulated[i];
+    private ref float BrakeAcc(int i) => ref brakeAccumulated[i];
 
-    private void ClearBrakeAcc(int count) => Array.Clear(BrakeAccumulated, 0, count);
+    private void ClearBrakeAcc(int count) => Array.Clear(brakeAccumulated, 0, count);
 
     private void SolveWheel(WheelCollider w, int i, ref Vector3 v, ref Vector3 omega, float invM, in JSymmetricMatrix invI, ref float brakeAcc)
     {
-        var ra = Ra[i];
-        var rg = Rg[i];
-        int gi = GroundOf[i];
+        var ra = leverArm[i];
+        var rg = groundArm[i];
+        int gi = groundOf[i];
         var fwd = w.forwardDir;
         var side = w.sideDir;
         float r = w.Radius;
@@ -317,9 +317,9 @@ internal sealed class WheelSolver
         {
             var vc = v + Vector3.Cross(omega, ra) - GroundVelocity(gi, rg);
             float vy = Vector3.Dot(vc, side);
-            float total = Math.Clamp(Py[i] - vy / Ky[i], -Ly[i], Ly[i]);
-            float dp = total - Py[i];
-            Py[i] = total;
+            float total = Math.Clamp(py[i] - vy / ky[i], -ly[i], ly[i]);
+            float dp = total - py[i];
+            py[i] = total;
             Apply(side * dp, ra, ref v, ref omega, invM, invI);
             ApplyToGround(gi, side * -dp, rg);
         }
@@ -329,33 +329,33 @@ internal sealed class WheelSolver
         {
             var vc = v + Vector3.Cross(omega, ra) - GroundVelocity(gi, rg);
             float vx = Vector3.Dot(vc, fwd);
-            float kb = Kx[i];
+            float kb = kx[i];
             float kw = r * r / iw;
             float omega0 = w.AngularSpeed;
-            float bmax = Brake[i];
+            float bmax = brakeLimit[i];
 
             // Hold: tyre sticks with the wheel stopped.
             float dp = -vx / kb;
             float db = dp * r - omega0 * iw;
             if (MathF.Abs(brakeAcc + db) > bmax)
             {
-                // Brake slips: it gives all it has against the spin, the tyre sticks to the rolling wheel.
+                // brakeLimit slips: it gives all it has against the spin, the tyre sticks to the rolling wheel.
                 float target = MathF.Sign(brakeAcc + db) * bmax;
                 db = target - brakeAcc;
                 float s = vx - omega0 * r;
                 dp = (-s + db * r / iw) / (kb + kw);
             }
 
-            float total = Math.Clamp(Px[i] + dp, -Lx[i], Lx[i]);
-            if (total != Px[i] + dp)
+            float total = Math.Clamp(px[i] + dp, -lx[i], lx[i]);
+            if (total != px[i] + dp)
             {
                 // Tyre slides: the brake then works on the spin alone.
-                dp = total - Px[i];
+                dp = total - px[i];
                 float spun = omega0 - dp * r / iw;
                 db = Math.Clamp(brakeAcc - spun * iw, -bmax, bmax) - brakeAcc;
             }
 
-            Px[i] = total;
+            px[i] = total;
             brakeAcc += db;
             w.AngularSpeed = omega0 + (-dp * r + db) / iw;
             Apply(fwd * dp, ra, ref v, ref omega, invM, invI);
@@ -363,18 +363,18 @@ internal sealed class WheelSolver
         }
 
         // Friction ellipse on peak grip (the current-slip limits would starve one axis when the other is idle).
-        if (PeakX[i] > 0f && PeakY[i] > 0f)
+        if (peakX[i] > 0f && peakY[i] > 0f)
         {
-            float ex = Px[i] / PeakX[i];
-            float ey = Py[i] / PeakY[i];
+            float ex = px[i] / peakX[i];
+            float ey = py[i] / peakY[i];
             float e = ex * ex + ey * ey;
             if (e > 1f)
             {
                 float k = 1f / MathF.Sqrt(e);
-                float dx = Px[i] * k - Px[i];
-                float dy = Py[i] * k - Py[i];
-                Px[i] += dx;
-                Py[i] += dy;
+                float dx = px[i] * k - px[i];
+                float dy = py[i] * k - py[i];
+                px[i] += dx;
+                py[i] += dy;
                 w.AngularSpeed -= dx * r / iw;
                 Apply(fwd * dx + side * dy, ra, ref v, ref omega, invM, invI);
                 ApplyToGround(gi, -(fwd * dx + side * dy), rg);

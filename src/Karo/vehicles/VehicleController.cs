@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Karo.Engine;
 using Karo.Engine.Mathematics;
@@ -50,6 +51,7 @@ public class VehicleController : Behaviour
     /// <summary>Game time (seconds) of the last visibility test.</summary>
     public float LastCheckVisibleTime;
 
+    [SuppressMessage("Style", "IDE1006", Justification = "The field's name in the vehicle documentation designers work from.")]
     private bool _VehicleIsVisible;
 
     public RigidBody? RB { get; private set; }
