@@ -101,4 +101,26 @@ public sealed class TestCar
             w.AngularSpeed = speed / w.Radius;
         }
     }
+
+    /// <summary>
+    /// Holds <paramref name="targetSpeed"/> m/s with the rear wheels for <paramref name="steps"/> fixed steps and
+    /// returns the mean sideways acceleration over the ground (the turn of the velocity vector), m/s².
+    /// </summary>
+    public float HoldSpeedAndMeasureLateral(Karo.Engine.Runtime rt, float targetSpeed, int steps = 25)
+    {
+        float sum = 0f;
+        for (int i = 0; i < steps; i++)
+        {
+            float v = Vector3.Dot(Body.Velocity, Root.Transform.Forward);
+            Drive(Math.Clamp((targetSpeed - v) * 800f, -1500f, 1500f));
+            var before = Body.Velocity;
+            rt.StepFixed(1);
+            var a = (Body.Velocity - before) / rt.Time.FixedDeltaTime;
+            var dir = Vector3.Normalize(new Vector3(before.X, 0f, before.Z));
+            var flat = new Vector3(a.X, 0f, a.Z);
+            sum += (flat - dir * Vector3.Dot(flat, dir)).Length();
+        }
+
+        return sum / steps;
+    }
 }

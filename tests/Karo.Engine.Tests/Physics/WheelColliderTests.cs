@@ -61,21 +61,7 @@ public sealed class WheelColliderTests
         float peak = 0f;
         for (float target = 8f; target < 30f; target += 0.5f)
         {
-            // Hold the speed with the rear wheels; the lateral acceleration is the turn of the velocity vector.
-            float sum = 0f;
-            for (int i = 0; i < 25; i++)
-            {
-                float v = Vector3.Dot(car.Body.Velocity, car.Root.Transform.Forward);
-                car.Drive(Math.Clamp((target - v) * 800f, -1500f, 1500f));
-                var before = car.Body.Velocity;
-                rt.StepFixed(1);
-                var a = (car.Body.Velocity - before) / rt.Time.FixedDeltaTime;
-                var dir = Vector3.Normalize(new Vector3(before.X, 0f, before.Z));
-                var flat = new Vector3(a.X, 0f, a.Z);
-                sum += (flat - dir * Vector3.Dot(flat, dir)).Length();
-            }
-
-            peak = MathF.Max(peak, sum / 25f);
+            peak = MathF.Max(peak, car.HoldSpeedAndMeasureLateral(rt, target));
             Assert.True(JitterFinite(car), "state blew up");
             Assert.True(Vector3.Dot(car.Root.Transform.Up, Vector3.UnitY) > 0.8f, "car rolled over");
         }

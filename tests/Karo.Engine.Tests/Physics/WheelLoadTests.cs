@@ -138,22 +138,7 @@ public sealed class WheelLoadTests(ITestOutputHelper output)
             float peak = 0f;
             for (float target = 8f; target < 24f; target += 0.5f)
             {
-                float sum = 0f;
-                for (int i = 0; i < 25; i++)
-                {
-                    float v = Vector3.Dot(car.Body.Velocity, car.Root.Transform.Forward);
-                    car.Drive(Math.Clamp((target - v) * 800f, -1500f, 1500f));
-                    var before = car.Body.Velocity;
-                    rt.StepFixed(1);
-
-                    // The turn of the velocity vector: the body's sideways acceleration over the ground.
-                    var a = (car.Body.Velocity - before) / rt.Time.FixedDeltaTime;
-                    var dir = Vector3.Normalize(new Vector3(before.X, 0f, before.Z));
-                    var flat = new Vector3(a.X, 0f, a.Z);
-                    sum += (flat - dir * Vector3.Dot(flat, dir)).Length();
-                }
-
-                peak = MathF.Max(peak, sum / 25f / G);
+                peak = MathF.Max(peak, car.HoldSpeedAndMeasureLateral(rt, target) / G);
             }
 
             return peak;
