@@ -48,6 +48,9 @@ public class VehicleController : Behaviour
 
     public event Action? AfterResetVehicleAction;
 
+    [SuppressMessage("Style", "IDE1006", Justification = "The field's name in the vehicle documentation designers work from.")]
+    private VehicleSFX? _VehicleSFX;
+
     /// <summary>Game time (seconds) of the last visibility test.</summary>
     public float LastCheckVisibleTime;
 
@@ -55,6 +58,20 @@ public class VehicleController : Behaviour
     private bool _VehicleIsVisible;
 
     public RigidBody? RB { get; private set; }
+
+    /// <summary>The vehicle's sound component: the first active one on this object or below it, cached.</summary>
+    public VehicleSFX? VehicleSFX
+    {
+        get
+        {
+            if (!IsAlive(_VehicleSFX))
+            {
+                _VehicleSFX = GetComponentInChildren<VehicleSFX>();
+            }
+
+            return _VehicleSFX;
+        }
+    }
 
     /// <summary>Box around the renderers at creation; centre in the vehicle's local space, extents in metres.</summary>
     public Bounds Bounds { get; private set; }
