@@ -214,8 +214,11 @@ public sealed class GameController : Singleton<GameController>
         }
 
         var canvas = UiFactory.CreateCanvas(MessageCanvasName, sortOrder: 1000);
-        var text = UiFactory.CreateText("Message", canvas.Transform, message, 40f);
-        text.RectTransform.Stretch(new Vector2(80f, 80f));
+        var band = UiFactory.CreateImage("Band", canvas.Transform, new Vector4(0f, 0f, 0f, 0.7f));
+        band.RaycastTarget = false;
+        band.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1760f, 160f));
+        var text = UiFactory.CreateText("Message", band.Transform, message, 40f);
+        text.RectTransform.Stretch(new Vector2(40f, 20f));
         text.HorizontalOverflow = HorizontalWrapMode.Wrap;
         text.Color = new Vector4(1f, 0.85f, 0.3f, 1f);
     }

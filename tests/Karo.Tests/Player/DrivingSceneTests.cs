@@ -75,4 +75,27 @@ public sealed class DrivingSceneTests
         Assert.True(car.IsPlayerVehicle);
         Assert.DoesNotContain(log.Lines, l => l.Level >= LogLevel.Warning);
     }
+    [Fact]
+    public void A_scene_without_a_car_spawns_the_first_shipped_car_which_settles_on_its_wheels_at_the_spawn_point()
+    {
+        using var rt = TestRuntime.Create(out var log);
+        GameContent.Install(rt);
+        var spawn = new Vector3(3f, 1f, -2f);
+        rt.Scenes.LoadBuilt("Empty", _ =>
+        {
+            VehicleFixture.FlatGround();
+            new SceneObject("Respawn") { Tag = GameController.RespawnTag }.Transform.Position = spawn;
+            new SceneObject("GameController").AddComponent<GameController>();
+        });
+        rt.RunFor(2f);
+
+        var car = GameController.Instance!.PlayerCar1!;
+        Assert.Equal(VehicleFixture.Sedan.Name, car.VehicleName);
+        Assert.Equal(VehicleFixture.Sedan.Body.Mass, car.RB!.Mass);
+        Assert.All(car.Wheels, w => Assert.True(w.IsGrounded));
+        Assert.True(Vector2.Distance(new Vector2(spawn.X, spawn.Z), new Vector2(car.Transform.Position.X, car.Transform.Position.Z)) < 0.05f, $"at {car.Transform.Position}");
+        Assert.True(car.RB.Velocity.Length() < 0.1f, $"still moving at {car.RB.Velocity}");
+        Assert.True(car.IsPlayerVehicle);
+        Assert.DoesNotContain(log.Lines, l => l.Level >= LogLevel.Warning);
+    }
 }
