@@ -46,6 +46,7 @@ public sealed class GameControllerTests : IDisposable
         Assert.Equal("PlayerController_A", game.Player1.SceneObject.Name);
         Assert.Equal(["Player for A is initialized"], log.Messages(LogLevel.Info));
         Assert.True(a.IsPlayerVehicle);
+        Assert.Equal(Application.NeverSleep, rt.Application.SleepTimeout);
 
         var seen = new List<string?>();
         for (int i = 0; i < 3; i++)

@@ -73,6 +73,22 @@ public sealed class PlayerBindingTests : IDisposable
     }
 
     [Fact]
+    public void A_rig_whose_list_holds_a_destroyed_part_binds_the_others()
+    {
+        var car = PlayerFixture.Car("A");
+        var rig = NewRig();
+        var gone = rig.InitializeObjects[0];
+        var kept = rig.SceneObject.CreateChild("Kept").AddComponent<PlayerFixture.Probe>();
+        rig.InitializeObjects.Add(kept);
+        SceneObject.Destroy(gone);
+
+        Assert.True(rig.Initialize(car));
+        Assert.Same(car, kept.Vehicle);
+        rig.Uninitialize();
+        Assert.False(kept.IsInitialized);
+    }
+
+    [Fact]
     public void Binding_to_no_car_is_logged_a_part_stays_visible_and_the_rig_destroys_itself()
     {
         var rig = NewRig();
