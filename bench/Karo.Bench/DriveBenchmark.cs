@@ -38,6 +38,7 @@ public static class DriveBenchmark
         using var rt = new Runtime(new RuntimeOptions { Seed = seed });
         GameContent.Install(rt);
         rt.Scenes.Load("ProvingGround");
+        GameController.RemoveFromScene();
         var cars = SceneObject.FindObjectsOfType<CarController>();
         var driver = new ScriptedDriver();
         int backfires = 0;

@@ -100,6 +100,7 @@ public static class VehicleBenchmark
     {
         GameContent.Install(rt);
         rt.Scenes.Load("ProvingGround");
+        GameController.RemoveFromScene();
         var cars = count is { } n ? PlaceCars(n) : SceneObject.FindObjectsOfType<CarController>();
         var driver = new SteadyDriver();
         foreach (var car in cars)

@@ -1,5 +1,6 @@
 using Karo.Content.Audio;
 using Karo.Content.Input;
+using Karo.Content.Player;
 using Karo.Content.Settings;
 using Karo.Content.Vehicles;
 using Karo.Engine;
@@ -42,5 +43,6 @@ public static class GameContent
         new SettingsInstaller(),
         new SoundsInstaller(),
         new VehicleContentInstaller(),
+        new PlayerInstaller(),
     ];
 }

@@ -10,8 +10,8 @@ namespace Karo.Content.Scenes;
 
 /// <summary>
 /// A test track: a large asphalt pad with patches of sand, gravel and dirt, ramps and bumps, a painted terrain
-/// hill, a start point, a light and a camera; beside it a clean asphalt skid pad with its circle and a long
-/// asphalt straight, where the test drives run.
+/// hill, a start point, a spawn point at each parked car, the game controller, a light and a camera; beside it a
+/// clean asphalt skid pad with its circle and a long asphalt straight, where the test drives run.
 /// </summary>
 public sealed class ProvingGroundScene : IContentScene
 {
@@ -118,19 +118,19 @@ public sealed class ProvingGroundScene : IContentScene
             Slab("Field", new Vector3(FieldSize, 1f, FieldSize), new Vector3(0f, -0.55f, z), grass, GroundType.Ground);
         }
 
-        // A bad car file is logged and left out; the first good one takes the start point.
+        // A bad car file is logged and left out; the first good one takes the start point. Every parking place
+        // is a spawn point, the start point first; the player starts in the first car.
         var cars = CarFiles.LoadAll(CarNames);
-        var respawn = new SceneObject("Respawn") { Tag = "Respawn" };
-        var tuning = cars[0];
-        respawn.Transform.Position = StartPoint + new Vector3(0f, RoadCarBuilder.GroundOffset(tuning) + 0.5f, 0f);
-        RoadCarBuilder.Build(tuning, respawn.Transform.Position, Quaternion.Identity);
-        for (int i = 1; i < cars.Count; i++)
+        for (int i = 0; i < cars.Count; i++)
         {
-            var other = cars[i];
+            var tuning = cars[i];
             float side = (i % 2 == 1 ? -1f : 1f) * CarSpacing * ((i + 1) / 2);
-            var at = StartPoint + new Vector3(side, RoadCarBuilder.GroundOffset(other) + 0.5f, 0f);
-            RoadCarBuilder.Build(other, at, Quaternion.Identity);
+            var respawn = new SceneObject("Respawn") { Tag = GameController.RespawnTag };
+            respawn.Transform.Position = StartPoint + new Vector3(side, RoadCarBuilder.GroundOffset(tuning) + 0.5f, 0f);
+            RoadCarBuilder.Build(tuning, respawn.Transform.Position, Quaternion.Identity);
         }
+
+        new SceneObject("GameController").AddComponent<GameController>();
 
         var camera = new SceneObject("MainCamera") { Tag = Camera.MainCameraTag };
         // A front-quarter view of the three parked cars side by side.

@@ -28,6 +28,16 @@ public static class RoadCarBuilder
         var root = new SceneObject(t.Name);
         root.SetActive(false);
         root.Transform.SetPositionAndRotation(position, rotation);
+        var vehicle = Assemble(root, t);
+        root.SetActive(true);
+        return vehicle;
+    }
+
+    /// <summary>The car as a template, to be instantiated later (no hook runs on it).</summary>
+    public static VehicleController BuildTemplate(CarTuning t) => Assemble(SceneObject.CreateTemplate(t.Name), t);
+
+    private static VehicleController Assemble(SceneObject root, CarTuning t)
+    {
         float ground = -GroundOffset(t);
 
         var rb = root.AddComponent<RigidBody>();
@@ -68,8 +78,6 @@ public static class RoadCarBuilder
         aero.MaxUpForce = t.Aero.MaxUpForce;
         aero.MaxForvardForce = t.Aero.MaxForwardForce;
         aero.MaxSpeed = t.Aero.MaxSpeed;
-
-        root.SetActive(true);
         return vehicle;
     }
 

@@ -6,6 +6,7 @@ namespace Karo.Engine.Physics;
 /// <summary>A box collider.</summary>
 public sealed class BoxCollider : Collider
 {
+    [SerializeField]
     private Vector3 size = Vector3.One;
 
     /// <summary>Full size along the local axes, in metres before the object's scale. Default 1 m cube.</summary>

@@ -6,8 +6,11 @@ namespace Karo.Engine.Physics;
 /// <summary>A capsule collider: a cylinder with hemispherical ends.</summary>
 public sealed class CapsuleCollider : Collider
 {
+    [SerializeField]
     private float radius = 0.5f;
+    [SerializeField]
     private float height = 2f;
+    [SerializeField]
     private CapsuleAxis direction = CapsuleAxis.Y;
 
     /// <summary>Radius in metres before scale. Default 0.5.</summary>

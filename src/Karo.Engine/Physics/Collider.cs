@@ -11,9 +11,13 @@ namespace Karo.Engine.Physics;
 /// </summary>
 public abstract class Collider : Component
 {
+    [SerializeField]
     private Vector3 center;
+    [SerializeField]
     private bool isTrigger;
+    [SerializeField]
     private float friction = 0.6f;
+    [SerializeField]
     private float bounciness;
 
     /// <summary>Centre of the shape in the object's local space (metres, scaled with the object).</summary>

@@ -14,11 +14,17 @@ namespace Karo.Engine.Physics;
 /// </summary>
 public sealed class RigidBody : Component
 {
+    [SerializeField]
     private float mass = 1f;
+    [SerializeField]
     private float drag;
+    [SerializeField]
     private float angularDrag = 0.05f;
+    [SerializeField]
     private bool useGravity = true;
+    [SerializeField]
     private bool isKinematic;
+    [SerializeField]
     private Vector3? explicitCenterOfMass;
     private Vector3 velocity;
     private Vector3 angularVelocity;
@@ -228,6 +234,7 @@ public sealed class RigidBody : Component
     public bool IsSleeping => Host is { } h && !h.JBody.IsActive;
 
     /// <summary>Whether the body may fall asleep at rest. Bodies with wheels or joints never sleep.</summary>
+    [field: SerializeField]
     public bool CanSleep { get; set; } = true;
 
     public void WakeUp() => Host?.JBody.SetActivationState(true);

@@ -6,6 +6,7 @@ namespace Karo.Engine.Physics;
 /// <summary>A sphere collider.</summary>
 public sealed class SphereCollider : Collider
 {
+    [SerializeField]
     private float radius = 0.5f;
 
     /// <summary>Radius in metres before the object's scale (the largest scale axis applies). Default 0.5.</summary>

@@ -24,8 +24,11 @@ namespace Karo.Engine.Physics;
 /// </summary>
 public sealed class WheelCollider : Collider
 {
+    [SerializeField]
     private float radius = 0.33f;
+    [SerializeField]
     private float mass = 20f;
+    [SerializeField]
     private float suspensionDistance = 0.2f;
 
     /// <summary>Wheel radius, metres. Default 0.33.</summary>
@@ -43,6 +46,7 @@ public sealed class WheelCollider : Collider
     }
 
     /// <summary>Friction torque on the wheel's spin, N·m, always acting. Default 0.25.</summary>
+    [field: SerializeField]
     public float WheelDampingRate { get; set; } = 0.25f;
 
     /// <summary>
@@ -75,15 +79,19 @@ public sealed class WheelCollider : Collider
     }
 
     /// <summary>Height above the contact point, metres, at which tyre forces act (lower values roll the body more). Default 0.3.</summary>
+    [field: SerializeField]
     public float ForceAppPointDistance { get; set; } = 0.3f;
 
     /// <summary>Suspension spring (N/m), damper (N·s/m) and target position (0..1 of the travel). Default 35000, 3500, 0.5.</summary>
+    [field: SerializeField]
     public JointSpring SuspensionSpring { get; set; } = new(35000f, 3500f, 0.5f);
 
     /// <summary>Grip against forward slip (slip ratio). Default: peak 1.0 at 0.15, 0.75 from 0.8 on.</summary>
+    [field: SerializeField]
     public WheelFrictionCurve ForwardFriction { get; set; } = new(0.15f, 1f, 0.8f, 0.75f, 1f);
 
     /// <summary>Grip against sideways slip (slip angle, rad). Default: peak 1.0 at 0.15 rad (8.6°), 0.75 from 0.5 rad on.</summary>
+    [field: SerializeField]
     public WheelFrictionCurve SidewaysFriction { get; set; } = new(0.15f, 1f, 0.5f, 0.75f, 1f);
 
     /// <summary>Drive torque on the wheel, N·m; positive drives forward.</summary>
@@ -144,7 +152,9 @@ public sealed class WheelCollider : Collider
 
     private float brakeTorque;
     private float spinAngle;
+    [SerializeField]
     private float rollingResistance = 0.013f;
+    [SerializeField]
     private float loadSensitivity = 0.1f;
 
     internal RigidBody? Body { get; set; }

@@ -53,6 +53,9 @@ internal sealed class TestDriveRunner : IDisposable
         runtime.Rendering.SkipDrawing = true;
         GameContent.Install(runtime);
         runtime.Scenes.Load("ProvingGround");
+
+        // The scripted driver drives; no player rig may take the car.
+        GameController.RemoveFromScene();
         groundOffset = RoadCarBuilder.GroundOffset(tuning);
         CarController? found = null;
         foreach (var c in runtime.FindObjectsOfType<CarController>())

@@ -5,24 +5,28 @@ namespace Karo;
 /// <summary>
 /// Templates the game instantiates at run time. Each is loaded by name from the runtime's resources on
 /// its first read; a name that is not a registered template is logged once and reads as none.
-/// The templates are scene objects until their component types exist.
+/// The player rigs read as their <see cref="PlayerController"/>; the others are scene objects until their
+/// component types exist.
 /// </summary>
 public sealed class ResourcesSettings : Asset
 {
-    private readonly TemplateReference playerController = new("ResourcesSettings." + nameof(PlayerControllerTemplate));
-    private readonly TemplateReference playerControllerForMobile = new("ResourcesSettings." + nameof(PlayerControllerTemplate_ForMobile));
-    private readonly TemplateReference orbMainCamera = new("ResourcesSettings." + nameof(OrbMainCamera));
-    private readonly TemplateReference defaultGroundDetection = new("ResourcesSettings." + nameof(DefaultGroundDetection));
+    private const string PlayerRig = "a player rig";
+    private const string SceneTemplate = "a scene object";
+
+    private readonly TemplateReference<PlayerController> playerController = new("ResourcesSettings." + nameof(PlayerControllerTemplate), PlayerRig);
+    private readonly TemplateReference<PlayerController> playerControllerForMobile = new("ResourcesSettings." + nameof(PlayerControllerTemplate_ForMobile), PlayerRig);
+    private readonly TemplateReference<SceneObject> orbMainCamera = new("ResourcesSettings." + nameof(OrbMainCamera), SceneTemplate);
+    private readonly TemplateReference<SceneObject> defaultGroundDetection = new("ResourcesSettings." + nameof(DefaultGroundDetection), SceneTemplate);
 
     /// <summary>The player rig (input, camera, HUD) on console and PC.</summary>
-    public SceneObject? PlayerControllerTemplate
+    public PlayerController? PlayerControllerTemplate
     {
         get => playerController.Get();
         set => playerController.Set(value);
     }
 
     /// <summary>The player rig on a mobile platform; it also carries the touch controls.</summary>
-    public SceneObject? PlayerControllerTemplate_ForMobile
+    public PlayerController? PlayerControllerTemplate_ForMobile
     {
         get => playerControllerForMobile.Get();
         set => playerControllerForMobile.Set(value);
@@ -43,7 +47,7 @@ public sealed class ResourcesSettings : Asset
     }
 
     /// <summary>The player rig for this platform: the mobile one when <see cref="GameSettings.IsMobilePlatform"/>.</summary>
-    public SceneObject? PlayerControllerTemplateForPlatform =>
+    public PlayerController? PlayerControllerTemplateForPlatform =>
         GameSettings.IsMobilePlatform ? PlayerControllerTemplate_ForMobile : PlayerControllerTemplate;
 
     internal TemplateReference Reference(string field) => field switch

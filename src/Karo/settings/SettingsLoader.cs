@@ -125,14 +125,14 @@ public static class SettingsLoader
                 return;
             }
 
-            var references = new List<TemplateReference>();
+            var references = new List<TemplateReference<VehicleController>>();
             int i = 0;
             foreach (var item in list.EnumerateArray())
             {
                 string field = $"{S}{nameof(GameSettings.AvailableVehicles)}[{i++}]";
                 if (item.ValueKind == JsonValueKind.String && item.GetString() is { Length: > 0 } name)
                 {
-                    var r = new TemplateReference(field);
+                    var r = new TemplateReference<VehicleController>(field, "a vehicle");
                     r.Bind(name, registry, file.Source);
                     references.Add(r);
                 }

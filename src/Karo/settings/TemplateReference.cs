@@ -6,63 +6,39 @@ namespace Karo;
 /// A settings field that names a template resource. The template is loaded on the first read (not when
 /// the settings load, so reading the settings early builds nothing); a missing one is logged once.
 /// </summary>
-internal sealed class TemplateReference(string field)
+internal abstract class TemplateReference(string field)
 {
-    private SceneObject? value;
-    private bool loaded;
     private bool reported;
-    private ResourceRegistry? registry;
-    private string source = "";
 
     /// <summary>The resource name, or none for an empty reference.</summary>
-    public string? Name { get; private set; }
+    public string? Name { get; protected set; }
+
+    protected ResourceRegistry? Registry { get; set; }
+
+    private string Source { get; set; } = "";
 
     /// <summary>Points the reference at a resource; <paramref name="source"/> says where the name came from, for errors.</summary>
     public void Bind(string? name, ResourceRegistry registry, string source)
     {
         Name = name;
-        this.registry = registry;
-        this.source = source;
-        value = null;
-        loaded = false;
+        Registry = registry;
+        Source = source;
         reported = false;
+        Forget();
         if (name is not null && !registry.Contains(name))
         {
-            Report();
+            Report("which is not a registered template resource");
         }
     }
 
-    public SceneObject? Get()
-    {
-        if (loaded && (value is null || !value.IsDestroyed))
-        {
-            return value;
-        }
+    protected abstract void Forget();
 
-        loaded = true;
-        value = Name is null || registry is null ? null : registry.Load<SceneObject>(Name);
-        if (value is null && Name is not null)
-        {
-            Report();
-        }
-
-        return value;
-    }
-
-    public void Set(SceneObject? template)
-    {
-        value = template;
-        Name = template?.Name;
-        registry = null;
-        loaded = true;
-    }
-
-    private void Report()
+    protected void Report(string what)
     {
         if (!reported)
         {
             reported = true;
-            Log.Error($"{source}: field '{field}' names the template \"{Name}\", which is not a registered template resource; it reads as none.");
+            Log.Error($"{Source}: field '{field}' names the template \"{Name}\", {what}; it reads as none.");
         }
     }
 }

@@ -30,9 +30,18 @@ public sealed class SettingsTests : IDisposable
         var logger = new Logger();
         logger.AddSink(log);
         rt = new Runtime(new RuntimeOptions { Logger = logger, ThrowOnHookError = true, IsMobilePlatform = mobile });
-        foreach (var name in new[] { "PlayerController", "PlayerController_ForMobile", "OrbMainCamera", "DefaultGroundDetection", "Car", "Truck" })
+        foreach (var name in new[] { "PlayerController", "PlayerController_ForMobile", "OrbMainCamera", "DefaultGroundDetection", "Car", "Truck", "Crate" })
         {
-            var template = new SceneObject(name);
+            var template = SceneObject.CreateTemplate(name);
+            if (name.StartsWith("PlayerController", StringComparison.Ordinal))
+            {
+                template.AddComponent<PlayerController>();
+            }
+            else if (name is "Car" or "Truck")
+            {
+                template.AddComponent<VehicleController>();
+            }
+
             rt.Resources.Register(name, template);
         }
     }
@@ -47,13 +56,17 @@ public sealed class SettingsTests : IDisposable
     [Fact]
     public void The_shipped_settings_file_loads_without_errors()
     {
-        ContentSettings.Register(rt.Resources, ContentSettings.DefaultDataFolder);
+        using var shipped = TestRuntime.Create(out var shippedLog);
+        GameContent.Install(shipped);
 
         Assert.Equal(MeasurementSystem.KM, B.GameSettings.EnumMeasurementSystem);
-        // The player rig and the orbit camera are not shipped yet; their references stay empty.
-        Assert.Null(B.ResourcesSettings.PlayerControllerTemplate);
-        Assert.Empty(B.GameSettings.AvailableVehicles);
-        Assert.Empty(log.Lines);
+        Assert.Equal("PlayerController", B.ResourcesSettings.PlayerControllerTemplate?.Name);
+        Assert.Equal("PlayerController_ForMobile", B.ResourcesSettings.PlayerControllerTemplate_ForMobile?.Name);
+        // The orbit camera is not shipped yet; its reference stays empty.
+        Assert.Null(B.ResourcesSettings.OrbMainCamera);
+        Assert.Equal(["Karo Sedan", "Karo Hatch", "Karo GT"], B.GameSettings.AvailableVehicles.Select(v => v.Name));
+        Assert.All(B.GameSettings.AvailableVehicles, v => Assert.IsType<CarController>(v));
+        Assert.Empty(shippedLog.Lines);
     }
 
     [Fact]
@@ -138,6 +151,21 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(
             ["Settings file 'test.json': field 'GameSettings.AvailableVehicles[1]' names the template \"Tank\", which is not a registered template resource; it reads as none.",
              "Settings file 'test.json': field 'ResourcesSettings.OrbMainCamera' names the template \"NoSuchCamera\", which is not a registered template resource; it reads as none."],
+            Errors);
+    }
+
+    [Fact]
+    public void A_template_of_the_wrong_kind_is_named_once_and_reads_as_none()
+    {
+        RegisterJson(Valid.Replace("\"Truck\"", "\"Crate\"").Replace("\"PlayerController\",", "\"Car\","));
+
+        Assert.Equal(["Car"], B.GameSettings.AvailableVehicles.Select(v => v.Name));
+        Assert.Null(B.ResourcesSettings.PlayerControllerTemplate);
+        Assert.Null(B.ResourcesSettings.PlayerControllerTemplate);
+
+        Assert.Equal(
+            ["Settings file 'test.json': field 'GameSettings.AvailableVehicles[1]' names the template \"Crate\", which is not a vehicle; it reads as none.",
+             "Settings file 'test.json': field 'ResourcesSettings.PlayerControllerTemplate' names the template \"Car\", which is not a player rig; it reads as none."],
             Errors);
     }
 

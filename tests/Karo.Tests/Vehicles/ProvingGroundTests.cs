@@ -13,8 +13,10 @@ public sealed class ProvingGroundTests
         rt.Scenes.LoadBuilt("ProvingGround", new ProvingGroundScene().Build);
         var car = SceneObject.FindObjectOfType<VehicleController>()!;
 
-        // These checks drive the wheels themselves; the car's own controller would overwrite their torques.
+        // These checks drive the wheels themselves; the car's own controller would overwrite their torques, and
+        // no player rig takes the car.
         car.Enabled = false;
+        GameController.RemoveFromScene();
         return car;
     }
 

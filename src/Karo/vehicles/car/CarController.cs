@@ -57,6 +57,12 @@ public partial class CarController : VehicleController
         UpdateSteerWheel();
     }
 
+    /// <summary>Puts the player into this car: the current player rig (created when there is none) binds to it.</summary>
+    public void EnterInCar() => PlayerController.GetOrCreatePlayerController()?.EnterInCar(this);
+
+    /// <summary>Lets the player leave the car they are in, when there is a player.</summary>
+    public void ExitFromCar() => PlayerController.Instance?.ExitFromCar();
+
     /// <summary>The vehicle reset, then idle revs and neutral.</summary>
     public override void ResetVehicle()
     {

@@ -1,0 +1,13 @@
+using Karo.Engine;
+
+namespace Karo.Content.Player;
+
+/// <summary>Registers the two player rig templates.</summary>
+public sealed class PlayerInstaller : IContentInstaller
+{
+    public void Install(Runtime runtime)
+    {
+        runtime.Resources.Register(PlayerRigs.DesktopName, () => PlayerRigs.CreateTemplate(mobile: false));
+        runtime.Resources.Register(PlayerRigs.MobileName, () => PlayerRigs.CreateTemplate(mobile: true));
+    }
+}
