@@ -126,8 +126,10 @@ public class LightObject : GlassDO
         MaterialForSoftSwitch = OnLightMaterial;
         SetGlassSlot(OnLightMaterial);
 
-        // The lit material glows by itself: its emission starts at the lamp's present state.
+        // The lit material glows by itself: glow and light start at the lamp's present state, which its
+        // start switch may have set before soft switching was ready.
         SetEmission(LightIsOn ? OnColor : OffColor);
+        LightGO?.SetActive(LightIsOn);
     }
 
     /// <summary>Lit or plain glass and the scene light, as <see cref="LightIsOn"/> says.</summary>
