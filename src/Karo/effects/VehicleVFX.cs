@@ -65,7 +65,16 @@ public partial class VehicleVFX : Behaviour
             if (trail is null)
             {
                 trail = GetTrail(mark);
-                trail?.Transform.SetParent(wheel.Transform, true);
+                if (trail is not null)
+                {
+                    trail.Transform.SetParent(wheel.Transform, true);
+                    if (wheel.CurrentGroundConfig?.SkidMarkColor is { } color)
+                    {
+                        trail.StartColor = color;
+                        trail.EndColor = color.WithAlpha(0f);
+                    }
+                }
+
                 ActiveTrails[wheel] = trail;
             }
             else
