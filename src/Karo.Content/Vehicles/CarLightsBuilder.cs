@@ -34,7 +34,7 @@ internal static class CarLightsBuilder
             var spot = beam.AddComponent<Light>();
             spot.Type = LightType.Spot;
             spot.Color = new Color(1f, 0.95f, 0.82f);
-            spot.Intensity = 3.2f;
+            spot.Intensity = 24f;
             spot.Range = 45f;
             spot.SpotAngle = 58f;
             Lamp(head, CarLightType.Main, m.HeadOn, beam, soft: false, intensity: 1f);

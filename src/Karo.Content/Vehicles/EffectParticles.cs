@@ -61,7 +61,7 @@ internal static class EffectParticles
         {
             // Tyre particles: their size is at least a metre (the effects scale them from there), so they are broad and faint.
             case Look.TyreSmoke:
-                Set(m, life: 5f, speed: 0.4f, size: 1.6f, color: new Color(0.82f, 0.82f, 0.84f, 0.32f), grow: 3.5f, gravity: -0.02f, drag: 1.5f);
+                Set(m, life: 5f, speed: 0.4f, size: 1.6f, color: new Color(0.85f, 0.85f, 0.87f, 0.42f), grow: 3.5f, gravity: -0.02f, drag: 1.5f);
                 break;
             case Look.Dust:
                 Set(m, life: 2.5f, speed: 0.6f, size: 1.2f, color: new Color(0.62f, 0.52f, 0.38f, 0.22f), grow: 3f, gravity: -0.01f, drag: 1.2f);
