@@ -22,7 +22,7 @@ public static partial class ProceduralTextures
         return c > 0.72f ? fall : 0f;
     });
 
-    /// <summary>Crazed safety glass: a white web of cracks on a faint milky pane.</summary>
+    /// <summary>Smashed safety glass: cracks running out from an impact and rings round it on a milky pane.</summary>
     public static Texture2D CrackedGlass(int size = 256)
     {
         var t = new Texture2D("CrackedGlass", size, size);
@@ -31,11 +31,15 @@ public static partial class ProceduralTextures
             for (int x = 0; x < size; x++)
             {
                 float u = (float)x / size, v = (float)y / size;
-                float web = Cells(u * 9f, v * 9f, 9, 81);
-                float crack = Smooth(0.82f, 0.95f, web);
-                float a = 0.35f + crack * 0.55f;
-                float g = 0.75f + crack * 0.25f;
-                t.SetPixel(x, y, new Color(g, g, g * 1.02f, a));
+                float dx = u - 0.42f, dy = v - 0.46f;
+                float r = MathF.Sqrt(dx * dx + dy * dy);
+                float wobble = (Fbm(u, v, 6, 3, 83) - 0.5f) * 1.2f;
+                float radial = MathF.Abs(MathF.Sin(MathF.Atan2(dy, dx) * 9f + wobble * 2f));
+                float ring = MathF.Abs(MathF.Sin((r + wobble * 0.05f) * 55f));
+                float crack = MathF.Max(1f - Smooth(0.02f, 0.12f, radial), (1f - Smooth(0.03f, 0.1f, ring)) * (1f - Smooth(0.1f, 0.5f, r)));
+                crack = MathF.Max(crack, 1f - Smooth(0f, 0.06f, r));
+                float g = 0.7f + crack * 0.3f;
+                t.SetPixel(x, y, new Color(g, g, g * 1.02f, 0.45f + crack * 0.5f));
             }
         }
 

@@ -14,7 +14,7 @@ internal static class CarGlassBuilder
     {
         Color = new Color(0.85f, 0.88f, 0.9f, 1f),
         MainTexture = Cracks.Value,
-        TextureScale = new System.Numerics.Vector2(2f, 2f),
+        TextureScale = System.Numerics.Vector2.One,
         Smoothness = 0.4f,
         Blend = BlendMode.Transparent,
         DoubleSided = true,
