@@ -70,7 +70,8 @@ public sealed class VehicleVFXTests
     public void Released_trails_stay_for_their_fade_time_and_are_reused_first_released_first()
     {
         using var rt = TestRuntime.Create();
-        World(out _, out _);
+        var rubber = new Color(0.1f, 0.1f, 0.1f, 0.7f);
+        World(out _, out _).SkidMarkColor = rubber;
         var car = Car();
         rt.StepFrames(10, 0.02f);
         var vfx = Effects(car);
@@ -84,6 +85,7 @@ public sealed class VehicleVFXTests
         Assert.Same(w0.Transform, t0.Transform.Parent);
         var mark = w0.WheelView!.Transform.Position + w0.Transform.Up * (VehicleVFX.OffsetHitHeightForTrail - w0.Radius);
         Assert.Equal(mark, t0.Transform.Position, new Vector3Comparer(1e-4f));
+        Assert.Equal(rubber, t0.StartColor); // the surface's mark colour
 
         vfx.UpdateTrail(w0, false);
         vfx.UpdateTrail(w1, false);
@@ -227,6 +229,25 @@ public sealed class VehicleVFXTests
         Assert.InRange(exhaust.ParticleCount, 9, 11);
         rt.StepFrames(10, 0.02f);
         Assert.InRange(exhaust.ParticleCount, 9, 11);
+    }
+
+    [Fact]
+    public void Exhaust_smokes_only_while_the_engine_pulls()
+    {
+        using var rt = TestRuntime.Create();
+        World(out _, out _);
+        var driver = new TestDriver();
+        var car = Car(driver);
+        var exhaust = Effects(car).ExhaustParticles[0];
+        rt.StepFrames(50, 0.02f);
+        exhaust.Clear();
+        rt.StepFrames(20, 0.02f);
+        Assert.Equal(0, exhaust.ParticleCount);
+
+        driver.Acceleration = 1f;
+        rt.StepFrames(20, 0.02f);
+        Assert.True(car.EngineLoad >= 0.1f);
+        Assert.InRange(exhaust.ParticleCount, 10, 20);
     }
 
     [Fact]
