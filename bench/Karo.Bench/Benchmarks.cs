@@ -14,6 +14,7 @@ internal static class Benchmarks
         ["drive"] = DriveBenchmark.Run,
         ["poses"] = PoseWriteBenchmark.Run,
         ["blend"] = FrameBlendBenchmark.Run,
+        ["effects"] = EffectsBenchmark.Run,
     };
 
     public static IEnumerable<string> Names => All.Keys.Order();

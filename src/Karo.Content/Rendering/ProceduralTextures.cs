@@ -3,7 +3,7 @@ using Karo.Engine.Rendering;
 namespace Karo.Content.Rendering;
 
 /// <summary>Surface textures made in code at start-up (no image files): same inputs, same pixels.</summary>
-public static class ProceduralTextures
+public static partial class ProceduralTextures
 {
     /// <summary>Dark grainy asphalt; with <paramref name="laneLines"/> a dashed white centre line and solid edge lines along V.</summary>
     public static Texture2D Asphalt(int size = 256, bool laneLines = false) => Make("Asphalt", size, (u, v) =>

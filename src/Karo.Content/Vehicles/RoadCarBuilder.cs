@@ -50,6 +50,7 @@ public static class RoadCarBuilder
         }
 
         var body = CarBodyBuilder.Build(root, t, ground);
+        CarFittings.Add(root, t, ground);
         var com = root.CreateChild("COM");
         com.Transform.LocalPosition = new Vector3(0f, ground + t.Body.ComHeight, t.Body.ComForward);
         var firstPerson = root.CreateChild("FirstPersonCamera");

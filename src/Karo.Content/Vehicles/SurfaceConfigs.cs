@@ -32,6 +32,7 @@ public static class SurfaceConfigs
         var detection = obj.AddComponent<GroundDetection>();
         detection.DefaultGroundType = GroundType.Asphalt;
         detection.Configs = Create();
+        SurfaceParticles.Attach(obj, detection.Configs);
         obj.SetActive(active);
         return detection;
     }

@@ -169,7 +169,7 @@ internal sealed unsafe class BillboardDrawer : IDisposable
     private (byte R, byte G, byte B, byte A) Fogged(Karo.Engine.Rendering.Color c, Vector3 at, Karo.Engine.Rendering.BlendMode blend) =>
         env!.ApplyFog(c, Vector3.Distance(at, camPos), blend).ToBytes();
 
-    // Across the ribbon at point i, facing the camera.
+    // Across the ribbon at point i, facing the camera or the trail's own Z axis.
     private static Vector3 Side(TrailRenderer t, int i, Vector3 camPos)
     {
         int n = t.PositionCount;
@@ -177,7 +177,8 @@ internal sealed unsafe class BillboardDrawer : IDisposable
         var b = t.GetPosition(Math.Min(i + 1, n - 1));
         var along = b - a;
         var p = t.GetPosition(i);
-        var s = Vector3.Cross(along, camPos - p);
+        var facing = t.Alignment == TrailAlignment.TransformZ ? t.Transform.Forward : camPos - p;
+        var s = Vector3.Cross(along, facing);
         float len = s.Length();
         return len > 1e-6f ? s / len : Vector3.UnitX;
     }

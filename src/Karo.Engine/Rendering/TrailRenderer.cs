@@ -27,6 +27,8 @@ public sealed class TrailRenderer : Renderer
     /// <summary>False stops laying points; existing ones still fade.</summary>
     public bool Emitting = true;
 
+    public TrailAlignment Alignment = TrailAlignment.View;
+
     private Vector3[] points = new Vector3[64];
     private float[] times = new float[64];
     private int head;

@@ -22,6 +22,9 @@ public sealed class GroundConfig
     /// <summary>The effects scale with speed.</summary>
     public bool SpeedDependent;
 
+    /// <summary>Colour of skid marks started on this surface (rubber, ruts); none keeps the trail's own.</summary>
+    public Color? SkidMarkColor;
+
     /// <summary>Tyre friction stiffness on this surface (0 = no grip); becomes the wheel's ground stiffness.</summary>
     public float WheelStiffness;
 

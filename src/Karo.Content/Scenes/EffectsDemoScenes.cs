@@ -1,0 +1,48 @@
+using System.Numerics;
+using Karo.Engine;
+using Karo.Engine.Rendering;
+
+namespace Karo.Content.Scenes;
+
+/// <summary>The proving ground with its start car taken over by a demo driver and a chase view on it.</summary>
+public abstract class EffectsDemoScene : IContentScene
+{
+    public abstract string Name { get; }
+
+    public virtual int Order => 210;
+
+    public virtual void Build(Scene scene)
+    {
+        new ProvingGroundScene().Build(scene);
+        var car = StartCar();
+        Dress(scene, car);
+    }
+
+    /// <summary>The car at the proving ground's start point.</summary>
+    protected static CarController StartCar()
+    {
+        CarController? best = null;
+        foreach (var c in SceneObject.FindObjectsOfType<CarController>())
+        {
+            if (best is null || Distance(c) < Distance(best))
+            {
+                best = c;
+            }
+        }
+
+        return best!;
+    }
+
+    protected abstract void Dress(Scene scene, CarController car);
+
+    protected static void Drive(CarController car, EffectsDemoDriver.DemoRun run, Vector3 cameraOffset)
+    {
+        car.SceneObject.AddComponent<EffectsDemoDriver>().Run = run;
+        var camera = SceneObject.FindWithTag(Camera.MainCameraTag)!;
+        var follow = camera.AddComponent<DemoFollowCamera>();
+        follow.Target = car.Transform;
+        follow.Offset = cameraOffset;
+    }
+
+    private static float Distance(CarController c) => Vector3.Distance(c.Transform.Position, ProvingGroundScene.StartPoint);
+}

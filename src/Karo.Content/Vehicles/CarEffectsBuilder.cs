@@ -1,0 +1,75 @@
+using System.Numerics;
+using Karo.Content.Rendering;
+using Karo.Engine;
+using Karo.Engine.Rendering;
+
+namespace Karo.Content.Vehicles;
+
+/// <summary>
+/// A car's effects object ("Effects"): the skid-mark template, exhaust smoke (two pipes on a car with a
+/// spoiler), backfire and boost flames at the pipes, engine smoke over the engine bay, and sparks and
+/// debris for impacts and scrapes.
+/// </summary>
+internal static class CarEffectsBuilder
+{
+    private static readonly Lazy<Texture2D> Rubber = new(() => ProceduralTextures.SkidMark());
+
+    /// <summary>Car effects for a drivable car; a car that cannot be driven gets only the vehicle's (no engine to smoke).</summary>
+    public static VehicleVFX Build(SceneObject root, CarTuning t, float ground)
+    {
+        var l = BodyLines.For(t.Look.Shape, t, ground);
+        var fx = root.CreateChild("Effects");
+        fx.SetActive(false);
+        VehicleVFX vfx = t.IsDrivable ? fx.AddComponent<CarVFX>() : fx.AddComponent<VehicleVFX>();
+
+        var skid = fx.CreateChild("Skid mark");
+
+        // Facing up: the ribbon lies on the ground.
+        skid.Transform.LocalRotation = EffectParticles.Up;
+        var trail = skid.AddComponent<TrailRenderer>();
+        trail.Alignment = TrailAlignment.TransformZ;
+        trail.Time = 25f;
+        trail.StartWidth = trail.EndWidth = t.Wheels.Width * 0.95f;
+        trail.MinVertexDistance = 0.2f;
+        trail.StartColor = new Color(0.03f, 0.03f, 0.03f, 0.8f);
+        trail.EndColor = new Color(0.03f, 0.03f, 0.03f, 0f);
+        trail.CastShadows = false;
+        trail.SharedMaterial = new Material("Skid mark") { MainTexture = Rubber.Value, Blend = BlendMode.Transparent };
+        vfx.TrailRef = trail;
+
+        if (vfx is CarVFX car)
+        {
+            Engine(car, fx, t, l);
+        }
+
+        // Scrapes at low speed throw a few sparks; hard hits throw debris with sparks (played with it as its child).
+        vfx.DefaultCollisionParticles = EffectParticles.Add(fx, "Sparks", EffectParticles.Look.Sparks);
+        var scrape = EffectParticles.Add(fx, "Scrape sparks", EffectParticles.Look.Sparks);
+        scrape.Emission.RateOverTime = 200f;
+        var debris = EffectParticles.Add(fx, "Debris", EffectParticles.Look.Debris);
+        EffectParticles.Add(debris.SceneObject, "Debris sparks", EffectParticles.Look.Sparks);
+        vfx.CollisionParticlesList.Add(new VehicleVFX.CollissionParticles { Particles = scrape, CollisionLayer = -1, MinMagnitudeCollision = 0f, MaxMagnitudeCollision = 4f });
+        vfx.CollisionParticlesList.Add(new VehicleVFX.CollissionParticles { Particles = debris, CollisionLayer = -1, MinMagnitudeCollision = 4f, MaxMagnitudeCollision = float.PositiveInfinity });
+        fx.SetActive(true);
+        return vfx;
+    }
+
+    private static void Engine(CarVFX vfx, SceneObject fx, CarTuning t, BodyLines l)
+    {
+        float pipeY = l.Sill + 0.06f;
+        float pipeZ = -l.S - 0.02f;
+        float[] pipes = t.Look.Spoiler ? [-0.45f, 0.45f] : [0.5f];
+        foreach (float x in pipes)
+        {
+            var at = new Vector3(x, pipeY, pipeZ);
+            vfx.ExhaustParticles.Add(EffectParticles.Add(fx, "Exhaust", EffectParticles.Look.Exhaust, at, EffectParticles.Back));
+            vfx.BackFireParticles.Add(EffectParticles.Add(fx, "Backfire", EffectParticles.Look.BackFire, at, EffectParticles.Back));
+            vfx.BoostParticles.Add(EffectParticles.Add(fx, "Boost flame", EffectParticles.Look.Boost, at, EffectParticles.Back));
+        }
+
+        var bay = new Vector3(0f, l.Belt + 0.05f, (l.ZF + l.ZA) * 0.5f);
+        vfx.EngineHealth75Particles = EffectParticles.Add(fx, "Engine smoke light", EffectParticles.Look.LightSmoke, bay, EffectParticles.Up);
+        vfx.EngineHealth50Particles = EffectParticles.Add(fx, "Engine smoke heavy", EffectParticles.Look.HeavySmoke, bay, EffectParticles.Up);
+        vfx.EngineHealth25Particles = EffectParticles.Add(fx, "Engine fire", EffectParticles.Look.Fire, bay, EffectParticles.Up);
+    }
+}

@@ -1,0 +1,65 @@
+using Karo.Content.Scenes;
+using Karo.Engine;
+using Karo.Engine.Rendering;
+using Karo.Tests.Vehicles;
+
+namespace Karo.Tests.Effects;
+
+/// <summary>The shipped cars' windows, lamps and effects, and the demo scenes that show them.</summary>
+public sealed class EffectsContentTests
+{
+    [Fact]
+    public void Every_shipped_car_has_breakable_windows_grouped_lamps_and_effects()
+    {
+        using var rt = VehicleFixture.Create(out var log);
+        rt.Scenes.LoadBuilt("ProvingGround", new ProvingGroundScene().Build);
+        rt.StepFrames(2, 0.02f);
+        var cars = SceneObject.FindObjectsOfType<CarController>();
+        Assert.Equal(3, cars.Length);
+        foreach (var car in cars)
+        {
+            var lighting = car.GetComponent<CarLighting>()!;
+            Assert.Same(car, lighting.Car);
+            Assert.Equal([2, 2, 2, 2, 4], new[] { lighting.BrakeLights.Count, lighting.LeftTurnLights.Count, lighting.RightTurnLights.Count, lighting.ReverseLights.Count, lighting.MainLights.Count });
+            Assert.Equal(2, lighting.MainLights.Count(l => l.LightGO?.GetComponent<Light>() is { Type: LightType.Spot }));
+            Assert.All(car.GetComponentsInChildren<GlassDO>().Where(g => g is not LightObject), g => Assert.NotNull(g.BrokenGlassMaterial));
+            Assert.True(car.GetComponentsInChildren<GlassDO>().Count(g => g is not LightObject) >= 4);
+            var vfx = car.GetComponentInChildren<CarVFX>()!;
+            Assert.NotEmpty(vfx.ExhaustParticles);
+            Assert.NotNull(vfx.TrailRef);
+        }
+
+        var asphalt = GroundDetection.GetGroundConfig(GroundType.Asphalt)!;
+        Assert.NotNull(asphalt.SlipParticles);
+        Assert.NotNull(GroundDetection.GetGroundConfig(GroundType.Sand)!.IdleParticles);
+        Assert.Empty(log.Messages(LogLevel.Error));
+    }
+
+    [Fact]
+    public void The_broken_glass_demo_shows_the_start_cars_windscreen_broken()
+    {
+        using var rt = VehicleFixture.Create(out _);
+        rt.Scenes.LoadBuilt("BrokenGlassDemo", new BrokenGlassDemoScene().Build);
+        rt.StepFrames(2, 0.02f);
+        var screen = SceneObject.FindObjectsOfType<GlassDO>().Where(g => g.Name == "Glass_Front" && g.IsDead).ToArray();
+        var broken = Assert.Single(screen);
+        Assert.Equal("Broken glass", broken.GetComponent<MeshRenderer>()!.SharedMaterial!.Name);
+    }
+
+    [Fact]
+    public void The_night_drive_lights_the_headlamps_and_brake_lamps_and_the_day_comes_back_after()
+    {
+        using var rt = VehicleFixture.Create(out _);
+        var dayTop = rt.Rendering.Environment.SkyTop;
+        rt.Scenes.LoadBuilt("ProvingGroundNight", new ProvingGroundNightScene().Build);
+        Assert.NotEqual(dayTop, rt.Rendering.Environment.SkyTop);
+        rt.RunFor(4f);
+        var car = SceneObject.FindObjectsOfType<CarLighting>().Single(l => l.MainLightsIsOn);
+        Assert.All(car.MainLights, l => Assert.True(l.LightIsOn));
+        Assert.All(car.BrakeLights, l => Assert.True(l.LightIsOn));
+
+        rt.Scenes.LoadBuilt("ProvingGround", new ProvingGroundScene().Build);
+        rt.StepFrames(2, 0.02f);
+        Assert.Equal(dayTop, rt.Rendering.Environment.SkyTop);
+    }
+}
