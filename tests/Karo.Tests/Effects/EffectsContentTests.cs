@@ -13,6 +13,9 @@ public sealed class EffectsContentTests
     {
         using var rt = VehicleFixture.Create(out var log);
         rt.Scenes.LoadBuilt("ProvingGround", new ProvingGroundScene().Build);
+
+        // The test settings hold no player rig; the cars are looked at, not driven.
+        GameController.RemoveFromScene();
         rt.StepFrames(2, 0.02f);
         var cars = SceneObject.FindObjectsOfType<CarController>();
         Assert.Equal(3, cars.Length);
