@@ -69,6 +69,7 @@ public static class RoadCarBuilder
         aero.MaxForvardForce = t.Aero.MaxForwardForce;
         aero.MaxSpeed = t.Aero.MaxSpeed;
 
+        CarSounds.Attach(root, t);
         root.SetActive(true);
         return vehicle;
     }
