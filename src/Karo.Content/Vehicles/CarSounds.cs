@@ -45,6 +45,7 @@ public static class CarSounds
 
         var firstRoll = sfx.GroundSounds.Count > 0 ? sfx.GroundSounds[0].IdleGroundClip : null;
         sfx.WheelsEffectSourceRef = Source(obj, "Wheels", firstRoll, loop: true, AudioCategory.Effects);
+        sfx.DefaultMagnitudeDivider = sound.FullImpactSpeed;
         sfx.DefaultCollisionClip = clips.Find("sound.defaultImpact", sound.DefaultImpact);
         AddRows(sfx.CollisionEvents, sound.Impacts, "sound.impacts", clips);
         sfx.DefaultFrictionClip = clips.Find("sound.defaultScrape", sound.DefaultScrape);

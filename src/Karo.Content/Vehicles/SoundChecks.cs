@@ -21,6 +21,7 @@ internal static class SoundChecks
             check.Range("sound.engine.maxPitch", max, sound.Engine.MinPitch ?? 0.05f, 3f, sound.Engine.MinPitch is null ? null : "sound.engine.minPitch");
         }
 
+        check.Range("sound.fullImpactSpeed", sound.FullImpactSpeed, 0.1f, 40f);
         Count(source, "sound.suspension", sound.Suspension.Length, 3);
         Count(source, "sound.glass", sound.Glass.Length, 3);
         Rows(check, "sound.impacts", sound.Impacts);

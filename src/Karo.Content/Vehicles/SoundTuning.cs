@@ -40,6 +40,9 @@ public sealed class SoundTuning
         new() { Ground = GroundType.Desert, Roll = SoundNames.TyreRollSand, Skid = SoundNames.TyreSlideLoose },
     ];
 
+    /// <summary>Contact speed (m/s) of a full-volume impact, for rows without an upper speed and for the default impact.</summary>
+    public float FullImpactSpeed { get; init; } = 14f;
+
     /// <summary>Impact sound when no row matches.</summary>
     public string? DefaultImpact { get; init; } = SoundNames.ImpactMedium;
 

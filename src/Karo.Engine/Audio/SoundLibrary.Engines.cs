@@ -14,7 +14,7 @@ public sealed partial class SoundLibrary
     private static readonly EngineVoice[] EngineVoices =
     [
         // A small four: even firing, a bright narrow pipe, a lot of intake buzz.
-        new("engine-small", Firing: [0f, 0.25f, 0.5f, 0.75f], Levels: [1f, 0.86f, 0.95f, 0.8f], PipeHz: 620f, PipeDecay: 0.004f, Pipe: 0.9f, Buzz: 0.5f, Irregular: 0.12f, LowPass: 5200f),
+        new("engine-small", Firing: [0f, 0.25f, 0.5f, 0.75f], Levels: [1f, 0.86f, 0.95f, 0.8f], PipeHz: 620f, PipeDecay: 0.004f, Pipe: 0.55f, Buzz: 0.5f, Irregular: 0.12f, LowPass: 5200f),
 
         // A straight six: even firing, balanced, a soft wide pipe, little noise.
         new("engine-smooth", Firing: [0f, 1f / 6f, 2f / 6f, 3f / 6f, 4f / 6f, 5f / 6f], Levels: [1f, 0.97f, 0.99f, 0.96f, 1f, 0.98f], PipeHz: 380f, PipeDecay: 0.0025f, Pipe: 0.35f, Buzz: 0.15f, Irregular: 0.04f, LowPass: 3200f),
@@ -118,8 +118,9 @@ public sealed partial class SoundLibrary
             x[i] -= mean;
         }
 
+        // Quieter than other loops: up to three play at once and tyres, wind and hits go on top.
         s.LowPass(x, v.LowPass * lowPassShare, true);
-        return Synth.Normalize(x, 0.8f);
+        return Synth.Normalize(x, 0.3f);
     }
 
     /// <summary>How one kind of engine sounds (its loops are named after it, see <see cref="SoundNames"/>): firing order (cycle fractions), cylinder levels, exhaust pipe ring and intake buzz.</summary>
