@@ -16,8 +16,8 @@ public partial class VehicleSFX : Behaviour
     // Ground loops are silent at a standstill and full at this speed, m/s; scrapes use it too.
     private const float FullSoundSpeed = 30f;
 
-    // A volume this close to 0 counts as silence.
-    private const float Silence = 8f * float.Epsilon;
+    // Volumes below -80 dB count as silence: a car at rest never reports exactly zero speed, and its loops must stop.
+    private const float Silence = 1e-4f;
 
     // No thumps while the car settles on its springs after the level loads, seconds of level time.
     private const float SettleTime = 0.5f;
