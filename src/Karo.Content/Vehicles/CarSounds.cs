@@ -75,6 +75,13 @@ public static class CarSounds
         car.MaxEnginePitch = e.MaxPitch ?? Math.Clamp(engine.MaxRPM / SoundLibrary.EngineLoopRpm, 0.05f, 3f);
         car.EngineSourceRef = Source(obj, "Engine", car.LowEngineClip ?? car.MediumEngineClip ?? car.HighEngineClip, loop: true, AudioCategory.Engine);
 
+        if (clips.Find("sound.engine.load", e.Load) is { } load)
+        {
+            var layer = obj.AddComponent<EngineLoadSFX>();
+            layer.LoadSource = Source(obj, "EngineLoad", load, loop: true, AudioCategory.Engine);
+            layer.LoadSource.PlayOnStart = false;
+        }
+
         if (engine.EnableTurbo)
         {
             car.TurboSource = Source(obj, "Turbo", clips.Find("sound.turbo", sound.Turbo), loop: true, AudioCategory.Engine);

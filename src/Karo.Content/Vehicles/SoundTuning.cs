@@ -74,6 +74,9 @@ public sealed class EngineSoundTuning
 
     public string? High { get; init; } = SoundNames.EngineSmoothHigh;
 
+    /// <summary>Open-throttle layer, mixed in by the throttle.</summary>
+    public string? Load { get; init; } = SoundNames.EngineSmoothLoad;
+
     public string? Start { get; init; } = SoundNames.EngineStart;
 
     public string? Stop { get; init; } = SoundNames.EngineStop;

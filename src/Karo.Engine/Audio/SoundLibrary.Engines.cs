@@ -4,7 +4,8 @@ namespace Karo.Engine.Audio;
 /// Car engine loops built from firing pulses: each cylinder's exhaust pulse in firing order over a two-turn cycle,
 /// with its own level and timing, cycle-to-cycle irregularity, an exhaust pipe resonance and intake noise. The
 /// three loops of an engine share one rpm (<see cref="EngineLoopRpm"/>), so one pitch plays all three true to the
-/// engine's speed; they differ in load: idle is soft and dull, the mid loop fuller, the high loop hard and bright.
+/// engine's speed; they differ in character: idle is soft and dull, the mid loop fuller, the high loop hard and bright,
+/// and a fourth, "-load", is the roar and rasp of an open throttle for mixing in by load.
 /// </summary>
 public sealed partial class SoundLibrary
 {
@@ -29,6 +30,9 @@ public sealed partial class SoundLibrary
         ("-low", 0.5f, 0.4f, 1.6f, 0.55f, 0.7f),
         ("-medium", 1f, 1f, 1f, 0.85f, 1f),
         ("-high", 1.4f, 1.6f, 0.7f, 1f, 1.4f),
+
+        // Under load at any revs: intake roar and exhaust rasp, mixed in by the throttle.
+        ("-load", 2.2f, 3f, 1.2f, 1f, 1.8f),
     ];
 
     private static void AddEngines(List<(string, bool, Func<Synth, float[]>)> list)

@@ -16,6 +16,10 @@ internal sealed class SoundDrive
     public const float NoteLowHz = 20f;
     public const float NoteHighHz = 1200f;
 
+    // A hit's crack and crunch stand out above the engine's harmonics, Hz.
+    public const float HitLowHz = 2000f;
+    public const float HitHighHz = 9000f;
+
     // Skid noise is a squeal and rub above the engine's main harmonics, Hz.
     public const float SkidLowHz = 700f;
     public const float SkidHighHz = 4000f;
@@ -70,6 +74,10 @@ internal sealed class SoundDrive
     /// <summary>Level of the skid band while coasting just before the skid, once the lift's blow-off has died away.</summary>
     public float RollingLevel(float[] mono, int rate) => SkidLevel(mono, rate, MathF.Max(CoastStart + 0.8f, SkidStart - 0.6f), SkidStart);
 
+    /// <summary>Level of the hit band between two times, seconds.</summary>
+    public static float HitLevel(float[] mono, int rate, float from, float to) =>
+        Spectrum.BandLevel(Slice(mono, rate, from, to), rate, HitLowHz, HitHighHz);
+
     /// <summary>Peak level between two times, seconds.</summary>
     public static float PeakBetween(float[] mono, int rate, float from, float to) => Spectrum.Peak(Slice(mono, rate, from, to));
 
@@ -106,7 +114,12 @@ internal sealed class SoundDrive
         {
             float hit = LevelBetween(mono, rate, ImpactTime, ImpactTime + 0.06f);
             float quiet = LevelBetween(mono, rate, ImpactTime - 0.5f, ImpactTime - 0.05f);
-            output.WriteLine(string.Format(ci, "  hit at {0,5:0.0} s     {1:0.0} m/s; level {2:0.000} in the 60 ms after (0.5 s before: {3:0.000}, x{4:0.0})", ImpactTime, ImpactSpeed, hit, quiet, hit / quiet));
+            float crack = HitLevel(mono, rate, ImpactTime, ImpactTime + 0.06f);
+            float hiss = HitLevel(mono, rate, ImpactTime - 0.5f, ImpactTime - 0.05f);
+            output.WriteLine(string.Format(
+                ci,
+                "  hit at {0,5:0.0} s     {1:0.0} m/s; level {2:0.000} in the 60 ms after (0.5 s before: {3:0.000}, x{4:0.0}); above 2 kHz {5:0.0000} (before: {6:0.0000}, x{7:0.0})",
+                ImpactTime, ImpactSpeed, hit, quiet, hit / quiet, crack, hiss, crack / hiss));
         }
 
         int held = mono.Count(v => MathF.Abs(v) >= Mixer.LimiterCeilingDefault - 0.001f);

@@ -17,6 +17,7 @@ internal sealed partial class TestDriveRunner
     private const float StopTimeout = 10f;
     private const float WallDistance = 25f;
     private const float HitTimeout = 10f;
+    private const float LiftBeforeWall = 1.2f;
     private const float AfterHit = 1.5f;
 
     /// <summary>Drives <paramref name="tuning"/>'s car through the sound drive and records what its listener hears to <paramref name="path"/>.</summary>
@@ -122,7 +123,9 @@ internal sealed partial class TestDriveRunner
             car.CollisionAction += OnHit;
             for (float t = 0f; t < HitTimeout && (drive.ImpactTime < 0f || drive.Samples[^1].Time < drive.ImpactTime + AfterHit); t += Dt)
             {
-                driver.Acceleration = drive.ImpactTime < 0f ? 1f : 0f;
+                // Off the throttle for the last stretch, as a driver who sees the wall coming.
+                float gap = Vector3.Dot(wall.Transform.Position - car.Transform.Position, Flat(car.Transform.Forward));
+                driver.Acceleration = drive.ImpactTime < 0f && gap > Speed * LiftBeforeWall ? 1f : 0f;
                 driver.BrakeReverse = drive.ImpactTime < 0f ? 0f : 1f;
                 ShiftManually(braking: drive.ImpactTime >= 0f);
                 Step();

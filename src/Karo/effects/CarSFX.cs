@@ -147,8 +147,8 @@ public class CarSFX : VehicleSFX
         }
 
         var engine = car.Engine;
-        float t = MathExtentions.Clamp((car.EngineRPM - engine.MinRPM) / (engine.MaxRPM - engine.MinRPM));
-        float pitch = MinEnginePitch + (MaxEnginePitch - MinEnginePitch) * t;
+        float t = RpmFraction;
+        float pitch = PitchAt(t);
 
         // One engine clip plays alone, like a template's own clip: pitch follows the rpm, no cross-fade.
         AudioSource? single = EngineSources.Count switch
@@ -237,6 +237,14 @@ public class CarSFX : VehicleSFX
         source.Volume = w;
         source.Pitch = WindSoundStartPitch + w * (WindSoundMaxPitch - WindSoundStartPitch);
     }
+
+    /// <summary>Where the engine's rpm is in its range, 0..1.</summary>
+    internal float RpmFraction => Car is { } car
+        ? MathExtentions.Clamp((car.EngineRPM - car.Engine.MinRPM) / (car.Engine.MaxRPM - car.Engine.MinRPM))
+        : 0f;
+
+    /// <summary>The engine note's pitch at rpm fraction <paramref name="t"/>.</summary>
+    internal float PitchAt(float t) => MinEnginePitch + (MaxEnginePitch - MinEnginePitch) * t;
 
     /// <summary>Volume of engine source <paramref name="i"/> at rpm fraction <paramref name="t"/>, from the bands' upper ends.</summary>
     internal static float BandVolume(int i, float t, float[] ranges)

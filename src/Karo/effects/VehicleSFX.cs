@@ -326,7 +326,7 @@ public partial class VehicleSFX : Behaviour
     }
 
     /// <summary>Starts a source that should be heard and stops one that is silent.</summary>
-    protected static void PlayOrStopBy(AudioSource source, float volume)
+    internal static void PlayOrStopBy(AudioSource source, float volume)
     {
         bool silent = MathF.Abs(volume) < Silence;
         if (silent && source.IsPlaying)
