@@ -75,4 +75,38 @@ public class CarSoundsTests
         Assert.Contains(expected, e.Message);
         Assert.DoesNotContain('\n', e.Message);
     }
+
+    [Fact]
+    public void A_driving_car_mixes_in_its_load_layer_by_throttle_and_its_sounds_allocate_nothing_per_frame()
+    {
+        using var rt = VehicleFixture.Create(out _);
+        VehicleFixture.FlatGround(4000f);
+        var tuning = CarTuningLoader.LoadCar("sports");
+        var car = (CarController)RoadCarBuilder.Build(tuning, new Vector3(0f, RoadCarBuilder.GroundOffset(tuning), 0f), Quaternion.Identity);
+        var driver = new Vehicles.Car.TestDriver { Acceleration = 1f };
+        car.CarControl = driver;
+        car.CurrentGear = 1;
+        var sfx = (CarSFX)car.VehicleSFX!;
+        var layer = sfx.SceneObject.GetComponent<EngineLoadSFX>()!;
+        rt.RunFor(2f);
+
+        Assert.True(layer.LoadSource!.IsPlaying);
+        Assert.True(layer.LoadSource.Volume > 0.1f);
+        Assert.Equal(sfx.EngineSources[0].Pitch, layer.LoadSource.Pitch, 3);
+
+        // Steady state: the car's sounds run every frame without making garbage.
+        long least = long.MaxValue;
+        for (int attempt = 0; attempt < 5 && least > 0; attempt++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            rt.StepFixed(50);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
+        Assert.Equal(0, least);
+
+        driver.Acceleration = 0f;
+        rt.RunFor(1.5f);
+        Assert.False(layer.LoadSource.IsPlaying);
+    }
 }
