@@ -147,4 +147,50 @@ public class CarSFXTests
             Assert.Equal(sfx.WindSoundStartPitch + w * (sfx.WindSoundMaxPitch - sfx.WindSoundStartPitch), sfx.SpeedWindSource.Pitch, 2);
         }
     }
+
+    // No loop clip: the template plays its own clip. One loop clip: that loop alone. Either way the pitch follows the revs.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void An_engine_with_fewer_than_two_loops_still_follows_the_revs(int clipCount)
+    {
+        using var rt = TestCarBuilder.NewWorld();
+        var car = TestCarBuilder.Build(Vector3.Zero, new TestDriver { Acceleration = 1f });
+        var own = Clip("own", 1f);
+        var sfx = AddSounds<CarSFX>(car.SceneObject, (s, obj) =>
+        {
+            s.MediumEngineClip = clipCount == 1 ? Clip("only", 1f) : null;
+            s.EngineSourceRef = Source(obj, "Engine", own);
+        });
+        rt.RunFor(1.5f);
+
+        var source = clipCount == 0 ? sfx.EngineSourceRef! : Assert.Single(sfx.EngineSources);
+        Assert.True(EngineObject.IsAlive(source));
+        Assert.True(source.IsPlaying);
+        Assert.Equal(clipCount == 0 ? "own" : "only", source.Clip?.Name);
+        Assert.Equal([1f], sfx.EngineSourcesRanges);
+        float t = Math.Clamp((car.EngineRPM - car.Engine.MinRPM) / (car.Engine.MaxRPM - car.Engine.MinRPM), 0f, 1f);
+        Assert.True(t > 0.2f);
+        Assert.Equal(sfx.MinEnginePitch + (sfx.MaxEnginePitch - sfx.MinEnginePitch) * t, source.Pitch, 3);
+    }
+
+    [Fact]
+    public void An_inactive_engine_template_silences_only_the_engine()
+    {
+        using var rt = TestCarBuilder.NewWorld();
+        var car = TestCarBuilder.Build(Vector3.Zero, new TestDriver { Acceleration = 1f }, c => c.Engine.EnableTurbo = true);
+        var sfx = AddSounds<CarSFX>(car.SceneObject, (s, obj) =>
+        {
+            s.LowEngineClip = Clip("low", 1f);
+            s.HighEngineClip = Clip("high", 1f);
+            s.EngineSourceRef = Source(obj, "Engine", s.LowEngineClip);
+            s.EngineSourceRef.SceneObject.SetActive(false);
+            s.TurboSource = Source(obj, "Turbo", Clip("whistle", 1f));
+        });
+        rt.RunFor(1.5f);
+
+        Assert.Empty(sfx.EngineSources);
+        Assert.True(sfx.Enabled);
+        Assert.True(sfx.TurboSource!.Volume > 0f);
+    }
 }
