@@ -20,7 +20,7 @@ internal static class TestDriveCommand
         };
         var jsonOption = new Option<bool>("--json") { Description = "Print the figures as JSON instead of a panel." };
         var listOption = new Option<bool>("--list") { Description = "List the car files, one name per line." };
-        var recordOption = new Option<string?>("--record-audio") { Description = "Record the car's sound on a drive (idle, full throttle through the gears, a skid, a hit on a wall) to this WAV file, and print what it measured." };
+        var recordOption = new Option<string?>("--record-audio") { Description = "Instead of the figure drives: record the car's sound on a drive (idle, full throttle through the gears, a skid, a hit on a wall) to this WAV file, and print what it measured." };
         var seedOption = SeedOption.Create($"default {TestDriveRunner.DefaultSeed}, so runs repeat.");
         var command = new Command("testdrive", "Drive a car headless on the proving ground and print its figures.");
         command.Options.Add(carOption);
