@@ -153,6 +153,22 @@ public class GroundAndScrapeSoundTests
         Assert.False(source.IsPlaying);
     }
 
+    [Theory]
+    [InlineData(0f, false)]
+    [InlineData(1f, true)]
+    public void A_hard_landing_thumps_once_the_car_has_settled_after_the_level_loads(float dropAt, bool thump)
+    {
+        using var rt = VehicleFixture.Create(out _);
+        var car = VehicleFixture.RestingSedan(out _);
+        var sfx = car.VehicleSFX!;
+        rt.RunFor(dropAt);
+        car.RB!.Position += new Vector3(0f, 0.6f, 0f);
+        rt.RunFor(1f);
+
+        Assert.Equal(thump, sfx.LastPlaySoundTime.Count > 0);
+        Assert.All(sfx.LastPlaySoundTime.Values, t => Assert.True(t >= 0.5f));
+    }
+
     private static void Slab(Vector3 centre, GroundType type)
     {
         var slab = new SceneObject(type.ToString());
