@@ -32,6 +32,9 @@ public sealed class CarTuning
     /// <summary>The optional look of the car (shape, paint, trim); see <see cref="Look"/> for the checked values.</summary>
     public StyleTuning? Style { get; init; }
 
+    /// <summary>The optional sounds of the car: clip names and tables; the library's car sounds when left out.</summary>
+    public SoundTuning? Sound { get; init; }
+
     /// <summary>The checked look, set when the file is loaded.</summary>
     [JsonIgnore]
     public CarStyle Look { get; internal set; } = CarStyle.Default;

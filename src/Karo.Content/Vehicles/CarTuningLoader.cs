@@ -121,6 +121,7 @@ public static class CarTuningLoader
         check.Range("aero.maxSpeed", t.Aero.MaxSpeed, 1f, 200f);
         check.Range("aero.forward", t.Aero.Forward, -body.Length * 0.5f, body.Length * 0.5f, "-body.length / 2", "body.length / 2");
         DriveTrainChecks.Validate(t, source);
+        SoundChecks.Validate(t.Sound, source);
         t.Look = CarStyle.From(t.Style, source);
     }
 }

@@ -79,6 +79,8 @@ public static class RoadCarBuilder
         aero.MaxUpForce = t.Aero.MaxUpForce;
         aero.MaxForvardForce = t.Aero.MaxForwardForce;
         aero.MaxSpeed = t.Aero.MaxSpeed;
+
+        CarSounds.Attach(root, t);
         return vehicle;
     }
 

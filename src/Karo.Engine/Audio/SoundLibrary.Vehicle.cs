@@ -206,8 +206,9 @@ public sealed partial class SoundLibrary
             s.AddBurst(x, at, 0.4f + 0.6f * s.Unit(), 0.002f + 0.004f * s.Unit(), crackleHz * (0.6f + 0.8f * s.Unit()), 2f, circular: true);
         }
 
+        // Four tyres play at full volume under an engine: a quieter loop than the one-shots.
         Synth.Multiply(x, s.Wobble(x.Length, 3f, 0.15f));
-        return Synth.Normalize(x, 0.7f);
+        return Synth.Normalize(x, 0.4f);
     }
 
     private static float[] TyreSkid(Synth s)
@@ -218,7 +219,7 @@ public sealed partial class SoundLibrary
         var rub = s.WhiteNoise(x.Length, 1.5f);
         s.BandPass(rub, 1600f, 0.8f, true);
         Synth.Mix(x, rub, 1f);
-        return Synth.Normalize(x, 0.75f);
+        return Synth.Normalize(x, 0.5f);
     }
 
     /// <summary>

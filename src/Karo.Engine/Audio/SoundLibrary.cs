@@ -70,6 +70,7 @@ public sealed partial class SoundLibrary
     {
         var list = new List<(string, bool, Func<Synth, float[]>)>();
         AddVehicle(list);
+        AddEngines(list);
         AddEffects(list);
         AddWorld(list);
         return list;

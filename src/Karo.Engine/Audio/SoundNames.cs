@@ -7,6 +7,21 @@ public static class SoundNames
     public const string EngineMedium = "engine-medium";
     public const string EngineHigh = "engine-high";
     public const string EngineStart = "engine-start";
+
+    // Car engine loops by voice (small four, straight six, deep eight) and band, all made at SoundLibrary.EngineLoopRpm;
+    // the "-load" loops are the open-throttle layer.
+    public const string EngineSmallLow = "engine-small-low";
+    public const string EngineSmallMedium = "engine-small-medium";
+    public const string EngineSmallHigh = "engine-small-high";
+    public const string EngineSmallLoad = "engine-small-load";
+    public const string EngineSmoothLow = "engine-smooth-low";
+    public const string EngineSmoothMedium = "engine-smooth-medium";
+    public const string EngineSmoothHigh = "engine-smooth-high";
+    public const string EngineSmoothLoad = "engine-smooth-load";
+    public const string EngineDeepLow = "engine-deep-low";
+    public const string EngineDeepMedium = "engine-deep-medium";
+    public const string EngineDeepHigh = "engine-deep-high";
+    public const string EngineDeepLoad = "engine-deep-load";
     public const string EngineStop = "engine-stop";
     public const string TurboWhistle = "turbo-whistle";
     public const string TurboBlowOff = "turbo-blow-off";

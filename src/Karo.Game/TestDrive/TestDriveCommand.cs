@@ -20,6 +20,7 @@ internal static class TestDriveCommand
         };
         var jsonOption = new Option<bool>("--json") { Description = "Print the figures as JSON instead of a panel." };
         var listOption = new Option<bool>("--list") { Description = "List the car files, one name per line." };
+        var recordOption = new Option<string?>("--record-audio") { Description = "Instead of the figure drives: record the car's sound on a drive (idle, full throttle through the gears, a skid, a hit on a wall) to this WAV file, and print what it measured." };
         var seedOption = SeedOption.Create($"default {TestDriveRunner.DefaultSeed}, so runs repeat.");
         var command = new Command("testdrive", "Drive a car headless on the proving ground and print its figures.");
         command.Options.Add(carOption);
@@ -27,8 +28,9 @@ internal static class TestDriveCommand
         command.Options.Add(jsonOption);
         command.Options.Add(listOption);
         command.Options.Add(seedOption);
+        command.Options.Add(recordOption);
         command.SetAction(r => Run(
-            r.GetValue(carOption), r.GetValue(driveOption) ?? "all", r.GetValue(jsonOption), r.GetValue(listOption), r.GetValue(seedOption) ?? TestDriveRunner.DefaultSeed, output, error));
+            r.GetValue(carOption), r.GetValue(driveOption) ?? "all", r.GetValue(jsonOption), r.GetValue(listOption), r.GetValue(seedOption) ?? TestDriveRunner.DefaultSeed, output, error, r.GetValue(recordOption)));
         return command;
     }
 
@@ -37,7 +39,7 @@ internal static class TestDriveCommand
         ? Directory.GetFiles(CarTuningLoader.CarsFolder, "*.json").Select(f => Path.GetFileNameWithoutExtension(f)).Order(StringComparer.Ordinal).ToArray()
         : [];
 
-    internal static int Run(string? carName, string drive, bool json, bool list, int seed, TextWriter output, TextWriter error)
+    internal static int Run(string? carName, string drive, bool json, bool list, int seed, TextWriter output, TextWriter error, string? recordAudio = null)
     {
         var cars = CarNames();
         if (list)
@@ -77,6 +79,11 @@ internal static class TestDriveCommand
             return ExitCodes.Usage;
         }
 
+        if (recordAudio is not null)
+        {
+            return RecordAudio(carName, tuning, recordAudio, seed, output, logger);
+        }
+
         TestDriveReport report;
         try
         {
@@ -98,5 +105,19 @@ internal static class TestDriveCommand
         }
 
         return ExitCodes.Ok;
+    }
+
+    private static int RecordAudio(string carName, CarTuning tuning, string path, int seed, TextWriter output, Logger logger)
+    {
+        try
+        {
+            TestDriveRunner.RecordSound(tuning, path, seed).WritePanel(carName, output);
+            return ExitCodes.Ok;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            logger.Write(LogLevel.Error, e.Message);
+            return ExitCodes.Usage;
+        }
     }
 }

@@ -13,7 +13,7 @@ namespace Karo.Game.TestDrive;
 /// Drives one car headless on the proving ground with a scripted driver and measures one drive. The other cars
 /// are taken off the pad first. All timing is in game time at the fixed step.
 /// </summary>
-internal sealed class TestDriveRunner : IDisposable
+internal sealed partial class TestDriveRunner : IDisposable
 {
     /// <summary>The drives, in the order "all" runs them.</summary>
     public static readonly string[] Drives = ["accel", "brake", "skidpad", "topspeed"];

@@ -1,0 +1,83 @@
+using Karo.Game.TestDrive;
+
+namespace Karo.Game.Tests.TestDrive;
+
+/// <summary>What a recorded drive sounds like, measured on the recording against what the car did.</summary>
+public sealed class SoundDriveTests(SoundDriveFixture recorded) : IClassFixture<SoundDriveFixture>
+{
+    public static TheoryData<string> Cars() => new(TestDriveCommand.CarNames());
+
+    [Theory]
+    [MemberData(nameof(Cars))]
+    public void The_engine_note_rises_with_the_revs_and_drops_at_each_up_shift_as_the_revs_do(string car)
+    {
+        var drive = recorded.Drives[car];
+        var mono = drive.Mono(out int rate);
+        Assert.True(drive.UpShifts.Count >= 3, $"{car}: {drive.UpShifts.Count} up-shifts");
+
+        float idle = SoundDrive.NoteBefore(mono, rate, drive.IdleEnd);
+        float previousEnd = -1f;
+        foreach (var shift in drive.UpShifts)
+        {
+            float before = SoundDrive.NoteBefore(mono, rate, shift.Start);
+            float after = SoundDrive.NoteAfter(mono, rate, shift.End);
+            string at = $"{car} {shift.From}->{shift.To} at {shift.Start:0.0} s: {before:0} -> {after:0} Hz, rpm {shift.RpmBefore:0} -> {shift.RpmAfter:0}";
+            Assert.True(before > idle * 3f, at);
+            Assert.True(after < before, at);
+            Assert.InRange(after / before, shift.RpmAfter / shift.RpmBefore - 0.06f, shift.RpmAfter / shift.RpmBefore + 0.06f);
+
+            // Within the gear that began at the last shift, the note climbed with the revs.
+            if (previousEnd >= 0f)
+            {
+                float early = SoundDrive.NoteAfter(mono, rate, previousEnd);
+                Assert.True(before > early * 1.08f, $"{at}; {early:0} Hz early in the gear");
+            }
+
+            previousEnd = shift.End;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Cars))]
+    public void The_skid_is_louder_in_the_squeal_band_than_coasting_just_before(string car)
+    {
+        var drive = recorded.Drives[car];
+        var mono = drive.Mono(out int rate);
+        float rolling = drive.RollingLevel(mono, rate);
+        float skid = SoundDrive.SkidLevel(mono, rate, drive.SkidStart + 0.3f, drive.SkidEnd);
+
+        Assert.True(skid > rolling * 1.3f, $"{car}: skid {skid:0.0000}, coasting {rolling:0.0000}");
+    }
+
+    [Theory]
+    [MemberData(nameof(Cars))]
+    public void The_hit_on_the_wall_is_a_transient_and_nothing_clips(string car)
+    {
+        var drive = recorded.Drives[car];
+        var mono = drive.Mono(out int rate);
+        Assert.True(drive.ImpactTime > 0f, $"{car} never reached the wall");
+
+        float hit = SoundDrive.LevelBetween(mono, rate, drive.ImpactTime, drive.ImpactTime + 0.06f);
+        float before = SoundDrive.LevelBetween(mono, rate, drive.ImpactTime - 0.5f, drive.ImpactTime - 0.05f);
+        Assert.True(hit > before * 1.5f, $"{car}: {hit:0.000} in the 60 ms after the hit at {drive.ImpactSpeed:0.0} m/s, {before:0.000} before");
+
+        // Never full scale: the loudest moments stay under the mixer's limiter.
+        Assert.True(SoundDrive.PeakBetween(mono, rate, 0f, float.MaxValue) < 0.9f, car);
+    }
+
+    [Fact]
+    public void Recording_onto_a_folder_is_one_error_line()
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        string path = Directory.CreateTempSubdirectory("karo-folder-").FullName;
+        int code = GameCommandLine.Run(["testdrive", "--car", "sedan", "--record-audio", path], output, error);
+        Directory.Delete(path);
+
+        Assert.Equal(ExitCodes.Usage, code);
+        var lines = error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.Contains(path, lines[0]);
+        Assert.DoesNotContain("   at ", error.ToString());
+    }
+}
