@@ -102,7 +102,7 @@ public class RaceAIControl : PositioningAIControl
         float speed = CurrentSpeed;
         TargetPoint = path.GetRoutePoint(ProgressDistance + OffsetToTargetPoint + SpeedFactorToTargetPoint * speed);
         TurnPredictionPoint = path.GetRoutePoint(ProgressDistance + OffsetTurnPrediction + SpeedFactorToTurnPrediction * speed);
-        float v = TargetSpeed(MathF.Abs(SignedAngleTo(TurnPredictionPoint.Position)), aheadRB?.Velocity.Length());
+        float v = TargetSpeed(MathF.Abs(SignedAngleTo(TurnPredictionPoint.Position)), SpeedLimit, aheadRB?.Velocity.Length(), distanceToAheadCollider);
         Vertical = PedalFor(MathF.Min(SpeedLimit, v));
 
         float t = OffsetTarget(mainHits[0].Collider is not null, mainHits[1].Collider is not null, mainHits[2].Collider is not null,
@@ -116,16 +116,17 @@ public class RaceAIControl : PositioningAIControl
     }
 
     /// <summary>
-    /// The target speed for a bend at <paramref name="bendAngle"/> degrees, held back behind a vehicle ahead moving at
-    /// <paramref name="aheadSpeed"/> m/s: a timid driver matches its speed, an aggressive one barely slows.
+    /// The target speed for a bend at <paramref name="bendAngle"/> degrees under <paramref name="speedLimit"/>, held back
+    /// behind a vehicle <paramref name="aheadDistance"/> metres ahead moving at <paramref name="aheadSpeed"/> m/s: a timid
+    /// driver matches its speed when close, an aggressive one barely slows.
     /// </summary>
-    public float TargetSpeed(float bendAngle, float? aheadSpeed)
+    public float TargetSpeed(float bendAngle, float speedLimit, float? aheadSpeed, float aheadDistance)
     {
-        float v = BendSpeed(bendAngle, SpeedLimit);
+        float v = BendSpeed(bendAngle, speedLimit);
         if (aheadSpeed is { } u)
         {
             u += (v - u) * Math.Clamp(Aggressiveness, 0f, 1f);
-            u += (v - u) * Math.Clamp((distanceToAheadCollider - 2f) / ObstacleHitDistance, 0f, 1f);
+            u += (v - u) * Math.Clamp((aheadDistance - 2f) / ObstacleHitDistance, 0f, 1f);
             v = MathF.Min(v, u);
         }
 
