@@ -21,8 +21,15 @@ public sealed class LapSpeedProfile
     // Curvature is read over this many samples either side, so the sample spacing does not make noise of it.
     private const int CurvatureReach = 2;
 
-    private LapSpeedProfile(float[] speeds, float[] distances, float length, float lapTime, float topSpeed)
+    private readonly PointMass model;
+    private readonly IReadOnlyList<Vector3> points;
+    private readonly float[] speeds;
+
+    private LapSpeedProfile(PointMass model, IReadOnlyList<Vector3> points, float[] speeds, float[] distances, float length, float lapTime, float topSpeed)
     {
+        this.model = model;
+        this.points = points;
+        this.speeds = speeds;
         Speeds = speeds;
         Distances = distances;
         Length = length;
@@ -106,7 +113,43 @@ public sealed class LapSpeedProfile
             time += 2f * step[i] / MathF.Max(v[i] + v[(i + 1) % n], 0.1f);
         }
 
-        return new LapSpeedProfile(v, distances, length, time, top);
+        return new LapSpeedProfile(model, points, v, distances, length, time, top);
+    }
+
+    /// <summary>
+    /// The speed limits that make a path-following driver ride this profile. Such a driver presses the pedal in
+    /// proportion to how far its target lies from its speed (target / speed − 1) and lowers its target by the bearing of
+    /// a point ahead (<see cref="BaseAIConfig.LookAngleSppedFactor"/>); so each limit is the target that gives the
+    /// throttle or brake the profile needs at that point, raised by the bend's bearing there. Clamped to 0..<paramref name="maxLimit"/>.
+    /// </summary>
+    public float[] DriverLimits(BaseAIConfig driver, float maxLimit)
+    {
+        int n = speeds.Length;
+        var limits = new float[n];
+        float spacing = Length / n;
+        for (int i = 0; i < n; i++)
+        {
+            float v = speeds[i], next = speeds[(i + 1) % n];
+            float ds = Vector3.Distance(points[i], points[(i + 1) % n]);
+            float a = ds <= 0f ? 0f : (next * next - v * v) / (2f * ds);
+            float pedal = model.PedalFor(v, a);
+            float target = v * (1f + pedal);
+
+            var ahead = points[(i + (int)MathF.Round((driver.OffsetTurnPrediction + driver.SpeedFactorToTurnPrediction * v) / spacing)) % n];
+            var heading = points[(i + 1) % n] - points[i];
+            float bearing = Angle(heading, ahead - points[i]);
+            float f = driver.LookAngleSppedFactor <= 0f ? 1f : MathF.Min(MathF.Abs(1f - bearing / driver.LookAngleSppedFactor), 1f);
+            float limit = driver.MinSpeed + (target - driver.MinSpeed) / MathF.Max(f, 0.25f);
+            limits[i] = Math.Clamp(limit, 0f, maxLimit);
+        }
+
+        return limits;
+    }
+
+    private static float Angle(Vector3 a, Vector3 b)
+    {
+        float la = a.Length(), lb = b.Length();
+        return la <= 0f || lb <= 0f ? 0f : MathF.Acos(Math.Clamp(Vector3.Dot(a, b) / (la * lb), -1f, 1f)) * (180f / MathF.PI);
     }
 
     /// <summary>The curvature (1/m) of the circle through three points; 0 on a straight.</summary>
@@ -220,6 +263,19 @@ public sealed class LapSpeedProfile
         {
             float traction = gripForward * share * Load(v) * drivenShare * Circle(v, curvature, share);
             return MathF.Max((MathF.Min(Drive(v), traction) - Resistance(v)) / mass, 0f);
+        }
+
+        /// <summary>The pedal (−1 full brake .. 1 full throttle) that gives acceleration <paramref name="a"/> at speed v on the level.</summary>
+        public float PedalFor(float v, float a)
+        {
+            float need = mass * a + Resistance(v);
+            if (need >= 0f)
+            {
+                return Math.Clamp(need / MathF.Max(Drive(v), 1f), 0f, 1f);
+            }
+
+            float brake = MathF.Min(gripForward * Load(v), brakeForce);
+            return -Math.Clamp(-need / MathF.Max(brake, 1f), 0f, 1f);
         }
 
         public float Braking(float v, float curvature, float share)

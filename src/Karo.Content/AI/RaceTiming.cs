@@ -40,6 +40,13 @@ public sealed class RaceTiming : Behaviour
     {
         base.OnStart();
         StartTime = Time.GameTime;
+
+        // Paths measure themselves when created, which is after the scene that holds them is built.
+        if (Entries.Count > 0 && Entries[0].Driver.AIPath is { IsReady: true } path)
+        {
+            LapLength = path.Length;
+        }
+
         order = new sbyte[Entries.Count * Entries.Count];
         running = Enumerable.Range(0, Entries.Count).ToArray();
         foreach (var e in Entries)
@@ -57,7 +64,7 @@ public sealed class RaceTiming : Behaviour
         {
             var e = Entries[i];
             e.RaceDistance = e.Driver.ProgressDistance - StartLineDistance;
-            int crossings = e.RaceDistance < 0f ? 0 : (int)MathF.Floor(e.RaceDistance / LapLength) + 1;
+            int crossings = e.RaceDistance < 0f || LapLength <= 0f ? 0 : (int)MathF.Floor(e.RaceDistance / LapLength) + 1;
             while (e.Crossings < crossings)
             {
                 e.Crossings++;

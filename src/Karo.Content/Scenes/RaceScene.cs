@@ -182,10 +182,11 @@ public sealed class RaceScene : IContentScene
             obj.SetActive(false);
             var path = obj.AddComponent<AIPath>();
             path.AIConfigAsset = drivers.FirstOrDefault();
+            var limits = driven.DriverLimits(path.AIConfigAsset?.AIConfig ?? new BaseAIConfig(), path.MaxSpeedLimit);
             float zone = RaceCircuit.Width * 0.5f - 1.5f;
             for (int w = 0; w < waypoints.Count; w++)
             {
-                path.Waypoints.Add(new AIPath.WaypointData(waypoints[w], zone, zone, driven.Speeds[w * WaypointEvery]));
+                path.Waypoints.Add(new AIPath.WaypointData(waypoints[w], zone, zone, limits[w * WaypointEvery]));
             }
 
             obj.SetActive(true);
@@ -204,7 +205,7 @@ public sealed class RaceScene : IContentScene
 
         var timingObject = new SceneObject("Race timing");
         var timing = timingObject.AddComponent<RaceTiming>();
-        timing.LapLength = paths.Count == 0 ? layout.Length : paths.Values.First().Path.Length;
+        timing.LapLength = layout.Length;
         timing.StartLineDistance = RaceCircuit.StartLine;
 
         var respawn = new SceneObject("Respawn") { Tag = "Respawn" };

@@ -1,0 +1,96 @@
+using System.Diagnostics;
+using Karo.Content;
+using Karo.Content.AI;
+using Karo.Content.Scenes;
+using Karo.Engine;
+using Karo.Engine.Physics;
+
+namespace Karo.Game.Simulate;
+
+/// <summary>Builds the race headless, steps it one fixed step at a time on this thread and measures each step.</summary>
+internal static class SimulateRunner
+{
+    // Steps before the allocation count starts: first calls fill caches and pools.
+    private const int WarmUpSteps = 100;
+
+    // Seconds of wall time between two progress lines.
+    private const double ProgressEvery = 5.0;
+
+    public static SimulateReport Run(int cars, int seconds, int seed, TextWriter progress)
+    {
+        var startUp = Stopwatch.StartNew();
+        var logger = new Logger();
+        using var runtime = new Runtime(new RuntimeOptions { Logger = logger, Seed = seed });
+        runtime.Rendering.SkipDrawing = true;
+        GameContent.Install(runtime);
+        RaceTiming? timing = null;
+        runtime.Scenes.LoadBuilt("Race", s => timing = RaceScene.Build(s, cars));
+        if (timing is null || timing.Entries.Count == 0)
+        {
+            throw new InvalidDataException("the race has no AI car: the car or driver files could not be loaded (see the log).");
+        }
+
+        startUp.Stop();
+        float dt = runtime.Time.FixedDeltaTime;
+        int steps = (int)MathF.Round(seconds / dt);
+        var ticks = new long[steps];
+        long allocatedBefore = 0;
+        var wall = Stopwatch.StartNew();
+        double nextProgress = ProgressEvery;
+        for (int i = 0; i < steps; i++)
+        {
+            if (i == WarmUpSteps)
+            {
+                allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+            }
+
+            long t0 = Stopwatch.GetTimestamp();
+            runtime.StepFixed(1);
+            ticks[i] = Stopwatch.GetTimestamp() - t0;
+            if (wall.Elapsed.TotalSeconds >= nextProgress)
+            {
+                nextProgress += ProgressEvery;
+                progress.WriteLine(FormattableString.Invariant($"simulate: {(i + 1) * dt:0} of {seconds} s game time after {wall.Elapsed.TotalSeconds:0.0} s"));
+            }
+        }
+
+        wall.Stop();
+        long allocated = steps > WarmUpSteps ? GC.GetAllocatedBytesForCurrentThread() - allocatedBefore : 0;
+        Array.Sort(ticks);
+        double toMicro = 1e6 / Stopwatch.Frequency;
+        var hash = new StateHash();
+        foreach (var e in timing.Entries)
+        {
+            if (e.Driver.Car?.RB is { } rb)
+            {
+                hash.Add(rb);
+            }
+        }
+
+        return new SimulateReport
+        {
+            Cars = timing.Entries.Count,
+            Seed = seed,
+            GameSeconds = steps * dt,
+            WallSeconds = wall.Elapsed.TotalSeconds,
+            StartUpSeconds = startUp.Elapsed.TotalSeconds,
+            MedianMicroseconds = ticks[steps / 2] * toMicro,
+            P99Microseconds = ticks[Math.Min(steps - 1, (int)(steps * 0.99))] * toMicro,
+            BytesPerStep = steps > WarmUpSteps ? (double)allocated / (steps - WarmUpSteps) : 0,
+            PeakWorkingSetMB = Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0),
+            Checksum = hash.ToString(),
+            LapLength = timing.LapLength,
+            TotalOvertakes = timing.TotalOvertakes,
+            Entries = timing.Entries,
+            Order = timing.RunningOrder.ToArray(),
+            ResetLimit = ResetLimit(timing),
+        };
+    }
+
+    // The longest a driver's rule lets its car stand: waiting, backing up (moving), waiting again, then a reset.
+    private static float ResetLimit(RaceTiming timing)
+    {
+        var config = timing.Entries[0].Driver.AIConfigAsset?.AIConfig ?? new BaseAIConfig();
+        return 2f * config.ReverseWaitTime + config.ReverseTime;
+    }
+}
