@@ -63,6 +63,7 @@ public sealed class RaceScene : IContentScene
         ArgumentOutOfRangeException.ThrowIfNegative(cars);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(cars, MaxCars);
         var layout = RaceCircuit.Layout;
+        AIDetectionLayer.Separate(scene);
         SurfaceConfigs.AddGroundDetection(new SceneObject("GroundDetection"));
         var sun = new SceneObject("Sun");
         sun.Transform.Rotation = Rotations.Euler(50f, -30f, 0f);

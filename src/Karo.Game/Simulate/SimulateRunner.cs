@@ -30,6 +30,8 @@ internal static class SimulateRunner
             throw new InvalidDataException("the race has no AI car: the car or driver files could not be loaded (see the log).");
         }
 
+        // The first step runs every start hook (the drivers search their path), so it belongs to the start-up.
+        runtime.StepFixed(1);
         startUp.Stop();
         float dt = runtime.Time.FixedDeltaTime;
         int steps = (int)MathF.Round(seconds / dt);
@@ -71,7 +73,7 @@ internal static class SimulateRunner
         {
             Cars = timing.Entries.Count,
             Seed = seed,
-            GameSeconds = steps * dt,
+            GameSeconds = (steps + 1) * dt,
             WallSeconds = wall.Elapsed.TotalSeconds,
             StartUpSeconds = startUp.Elapsed.TotalSeconds,
             MedianMicroseconds = ticks[steps / 2] * toMicro,
