@@ -22,16 +22,14 @@ internal static class SimulateCommand
         {
             Description = $"AI cars on the grid, 1 to {RaceScene.MaxCars}.",
             DefaultValueFactory = _ => RaceScene.DefaultCars,
-            CustomParser = r => UsageErrors.WholeNumber(r) ?? 0,
+            CustomParser = r => InRange(r, 1, RaceScene.MaxCars),
         };
-        carsOption.Validators.Add(r => InRange(r, "--cars", 1, RaceScene.MaxCars));
         var secondsOption = new Option<int>("--seconds")
         {
             Description = "Seconds of game time to run, 1 to 86400.",
             DefaultValueFactory = _ => 600,
-            CustomParser = r => UsageErrors.WholeNumber(r) ?? 0,
+            CustomParser = r => InRange(r, 1, 86400),
         };
-        secondsOption.Validators.Add(r => InRange(r, "--seconds", 1, 86400));
         var jsonOption = new Option<bool>("--json") { Description = "Print the figures as JSON instead of a panel." };
         var seedOption = SeedOption.Create($"default {DefaultSeed}, so runs repeat.");
         var command = new Command("simulate", "Run a scene's AI race headless and print laps, lap times and the simulation's cost.");
@@ -45,18 +43,21 @@ internal static class SimulateCommand
         return command;
     }
 
-    private static void InRange(OptionResult result, string name, int min, int max)
+    // A whole number within min..max; anything else is one error naming the option.
+    private static int InRange(ArgumentResult result, int min, int max)
     {
-        if (result.Tokens.Count == 0 || result.Errors.Any())
+        if (UsageErrors.WholeNumber(result) is not { } value)
         {
-            return;
+            return 0;
         }
 
-        int value = result.GetValueOrDefault<int>();
         if (value < min || value > max)
         {
+            string name = (result.Parent as OptionResult)?.Option.Name ?? result.Argument.Name;
             result.AddError($"{name} must be from {min} to {max}, not {value}.");
         }
+
+        return value;
     }
 
     internal static int Run(string scene, int cars, int seconds, int seed, bool json, TextWriter output, TextWriter error)
