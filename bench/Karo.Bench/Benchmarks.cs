@@ -14,6 +14,7 @@ internal static class Benchmarks
         ["drive"] = DriveBenchmark.Run,
         ["poses"] = PoseWriteBenchmark.Run,
         ["blend"] = FrameBlendBenchmark.Run,
+        ["race"] = RaceBenchmark.Run,
     };
 
     public static IEnumerable<string> Names => All.Keys.Order();
