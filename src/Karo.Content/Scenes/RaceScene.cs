@@ -63,25 +63,11 @@ public sealed class RaceScene : IContentScene
         ArgumentOutOfRangeException.ThrowIfNegative(cars);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(cars, MaxCars);
         var layout = RaceCircuit.Layout;
-        AIDetectionLayer.Separate(scene);
-        SurfaceConfigs.AddGroundDetection(new SceneObject("GroundDetection"));
-        var sun = new SceneObject("Sun");
-        sun.Transform.Rotation = Rotations.Euler(50f, -30f, 0f);
-        var light = sun.AddComponent<Light>();
-        light.Type = LightType.Directional;
-        light.Intensity = 1.1f;
-        light.Color = new Color(1f, 0.97f, 0.9f);
-
+        SceneKit.Basics(scene);
         BuildCircuit(layout);
         var timing = BuildRace(layout, cars);
-
-        var camera = new SceneObject("MainCamera") { Tag = Camera.MainCameraTag };
         var grid = GridSlot(layout, 2);
-        camera.Transform.Position = grid.Position + new Vector3(-14f, 6f, -10f);
-        camera.Transform.LookAt(grid.Position + new Vector3(0f, 0f, 14f));
-        var cam = camera.AddComponent<Camera>();
-        cam.FieldOfView = 55f;
-        cam.FarClipPlane = 2500f;
+        SceneKit.Camera(grid.Position + new Vector3(-14f, 6f, -10f), grid.Position + new Vector3(0f, 0f, 14f));
         return timing;
     }
 
@@ -93,25 +79,10 @@ public sealed class RaceScene : IContentScene
         float half = RaceCircuit.Width * 0.5f;
         float wall = half + RaceCircuit.RunOff;
 
-        var min = new Vector3(float.MaxValue);
-        var max = new Vector3(float.MinValue);
-        foreach (var s in samples)
-        {
-            min = Vector3.Min(min, s.Position);
-            max = Vector3.Max(max, s.Position);
-        }
+        var (min, max) = SceneKit.Bounds(layout);
 
         // Grass all round, 1 cm below the tarmac.
-        var size = max - min + new Vector3(600f, 0f, 600f);
-        var grass = new Material("Grass") { MainTexture = ProceduralTextures.Grass(), TextureScale = new Vector2(size.X / 6f, size.Z / 6f) };
-        var field = new SceneObject("Field") { Layer = TrackBuilder.SceneryLayer };
-        field.Transform.Position = 0.5f * (min + max) + new Vector3(0f, -0.51f, 0f);
-        var mb = new MeshBuilder();
-        mb.AddBox(new Vector3(size.X, 1f, size.Z));
-        field.AddComponent<MeshFilter>().SharedMesh = mb.ToMesh("Field");
-        field.AddComponent<MeshRenderer>().SharedMaterial = grass;
-        field.AddComponent<BoxCollider>().Size = new Vector3(size.X, 1f, size.Z);
-        field.AddComponent<ObjectGroundEntity>().GroundType = GroundType.Ground;
+        SceneKit.Field(min, max, 300f);
 
         var asphalt = new Material("Tarmac") { MainTexture = ProceduralTextures.Asphalt(), Smoothness = 0.15f };
         track.Strip("Tarmac", 0, count, -half, half, 0f, asphalt, GroundType.Asphalt);
@@ -165,33 +136,16 @@ public sealed class RaceScene : IContentScene
         var points = samples.Select(s => s.Position).ToArray();
 
         // The waypoints are shared; each car file gets its own path whose speed limits come from its speed profile.
-        var waypointRoot = new SceneObject("AIPath waypoints");
-        var waypoints = new List<Transform>();
-        for (int i = 0; i < samples.Count; i += WaypointEvery)
-        {
-            var w = waypointRoot.CreateChild("Waypoint");
-            w.Transform.Position = samples[i].Position;
-            waypoints.Add(w.Transform);
-        }
-
+        var waypoints = SceneKit.Waypoints(layout, WaypointEvery);
         var paths = new Dictionary<CarTuning, (AIPath Path, LapSpeedProfile Minimum)>();
+        var config = drivers.FirstOrDefault();
         foreach (var tuning in tunings.Where(t => t.IsDrivable))
         {
             var minimum = LapSpeedProfile.Compute(tuning, points);
             var driven = LapSpeedProfile.Compute(tuning, points, DriverGripShare, DriverBrakeShare);
-            var obj = new SceneObject("AIPath " + tuning.Name);
-            obj.SetActive(false);
-            var path = obj.AddComponent<AIPath>();
-            path.AIConfigAsset = drivers.FirstOrDefault();
-            var limits = driven.DriverLimits(path.AIConfigAsset?.AIConfig ?? new BaseAIConfig(), path.MaxSpeedLimit);
+            var limits = driven.DriverLimits(config?.AIConfig ?? new BaseAIConfig(), AIPath.DefaultMaxSpeedLimit);
             float zone = RaceCircuit.Width * 0.5f - 1.5f;
-            for (int w = 0; w < waypoints.Count; w++)
-            {
-                path.Waypoints.Add(new AIPath.WaypointData(waypoints[w], zone, zone, limits[w * WaypointEvery]));
-            }
-
-            obj.SetActive(true);
-            paths[tuning] = (path, minimum);
+            paths[tuning] = (SceneKit.Path("AIPath " + tuning.Name, waypoints, zone, w => limits[w * WaypointEvery], config), minimum);
         }
 
         // Boost on the main straight, after the start line.
@@ -221,12 +175,8 @@ public sealed class RaceScene : IContentScene
             var slot = GridSlot(layout, i + 1);
             var look = tuning.Look;
             tuning.Look = look with { Paint = Paints[i % Paints.Length] };
-            var car = (CarController)RoadCarBuilder.Build(tuning, slot.Position + new Vector3(0f, RoadCarBuilder.GroundOffset(tuning) + 0.05f, 0f), slot.Rotation);
+            var car = SceneKit.Car(tuning, slot.Position, slot.Rotation, $"AI {i + 1} {tuning.Name}");
             tuning.Look = look;
-            car.SceneObject.Name = $"AI {i + 1} {tuning.Name}";
-
-            // AI drivers do not work a clutch and lever; they race on the gearbox's automatic shift points.
-            car.Gearbox.AutomaticGearBox = true;
             var ai = car.SceneObject.AddComponent<RaceAIControl>();
             ai.AIConfigAsset = driver;
             var (path, minimum) = paths[tuning];
@@ -244,7 +194,7 @@ public sealed class RaceScene : IContentScene
         float along = RaceCircuit.StartLine - RowSpacing - row * RowSpacing - column * RowSpacing * 0.5f;
         var s = layout.Samples[SampleAt(layout.Samples, along)];
         var position = s.Position + TrackBuilder.Right(s.Direction) * (column == 0 ? -ColumnOffset : ColumnOffset);
-        return (position, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(s.Direction.X, s.Direction.Z)));
+        return (position, SceneKit.Heading(s.Direction));
     }
 
     private static int FirstSample(IReadOnlyList<CircuitLayout.Sample> samples, int segment)

@@ -13,8 +13,11 @@ public sealed partial class AIPath : Behaviour
     /// <summary>The path closes from the last waypoint back to the first.</summary>
     public bool LoopedPath = true;
 
+    /// <summary>The default of <see cref="MaxSpeedLimit"/>, m/s.</summary>
+    public const float DefaultMaxSpeedLimit = 150f;
+
     /// <summary>Upper bound of every waypoint's speed limit, m/s.</summary>
-    public float MaxSpeedLimit = 150f;
+    public float MaxSpeedLimit = DefaultMaxSpeedLimit;
 
     /// <summary>Driver tuning for drivers on this path that have none of their own.</summary>
     public BaseAIConfigAsset? AIConfigAsset;
