@@ -64,7 +64,8 @@ public sealed class PursuitMeter : Behaviour, IRunFigures
         {
             string caught = float.IsFinite(caughtAt[i]) ? $"caught it (within {CatchDistance:0} m) at {caughtAt[i]:0.0} s" : "did not catch it";
             string noticed = float.IsFinite(noticedAt[i]) ? $"noticed it at {noticedAt[i]:0.0} s" : "never noticed it";
-            yield return string.Create(CultureInfo.InvariantCulture, $"  {Pursuers[i].Name}: {noticed}, {caught}; {Pursuers[i].ResetCount} resets");
+            float gap = Target is null ? 0f : (Pursuers[i].Transform.Position - Target.Transform.Position).Length();
+            yield return string.Create(CultureInfo.InvariantCulture, $"  {Pursuers[i].Name}: {noticed}, {caught}; {gap:0} m from it at the end; {Pursuers[i].ResetCount} resets");
         }
     }
 

@@ -11,7 +11,7 @@ namespace Karo.Game.Simulate;
 internal static class SimulateCommand
 {
     /// <summary>The scenes the runner knows how to fill with AI cars.</summary>
-    public static readonly string[] Scenes = ["Race"];
+    public static readonly string[] Scenes = ["Race", "Drift", "Pursuit"];
 
     public const int DefaultSeed = 1;
 
@@ -20,7 +20,7 @@ internal static class SimulateCommand
         var sceneOption = new Option<string>("--scene") { Description = $"Scene to run: {string.Join(", ", Scenes)}.", DefaultValueFactory = _ => "Race" };
         var carsOption = new Option<int>("--cars")
         {
-            Description = $"AI cars on the grid, 1 to {RaceScene.MaxCars}.",
+            Description = $"AI cars on the race grid, 1 to {RaceScene.MaxCars}; the other scenes bring their own cars.",
             DefaultValueFactory = _ => RaceScene.DefaultCars,
             CustomParser = r => InRange(r, 1, RaceScene.MaxCars),
         };
@@ -72,7 +72,7 @@ internal static class SimulateCommand
         SimulateReport report;
         try
         {
-            report = SimulateRunner.Run(cars, seconds, seed, error);
+            report = SimulateRunner.Run(known, cars, seconds, seed, error);
         }
         catch (InvalidDataException e)
         {

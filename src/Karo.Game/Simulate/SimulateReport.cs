@@ -12,7 +12,12 @@ internal sealed class SimulateReport
 
     public const float TargetSeconds = 600f;
 
+    public required string Scene { get; init; }
+
     public required int Cars { get; init; }
+
+    /// <summary>What the scene's own meters measured (drift angles, catches).</summary>
+    public required IReadOnlyList<IRunFigures> Figures { get; init; }
 
     public required int Seed { get; init; }
 
@@ -57,6 +62,30 @@ internal sealed class SimulateReport
 
     public void WritePanel(TextWriter o)
     {
+        if (Entries.Count > 0)
+        {
+            WriteRace(o);
+        }
+        else
+        {
+            o.WriteLine($"{Scene}: {Cars} cars, seed {Seed}, {F(GameSeconds, "0")} s game time");
+        }
+
+        foreach (var f in Figures)
+        {
+            foreach (var line in f.Panel())
+            {
+                o.WriteLine("  " + line);
+            }
+        }
+
+        o.WriteLine($"  checksum {Checksum}");
+        o.WriteLine($"Cost: {F(WallSeconds, "0.00")} s wall (start-up {F(StartUpSeconds, "0.00")} s more), real-time factor {F(RealTimeFactor, "0.0")}, " +
+            $"{F(MedianMicroseconds, "0")} us per step median, {F(P99Microseconds, "0")} us 99th percentile, {F(BytesPerStep, "0.#")} bytes allocated per step, peak working set {F(PeakWorkingSetMB, "0")} MB");
+    }
+
+    private void WriteRace(TextWriter o)
+    {
         o.WriteLine($"Race: {Cars} AI cars, {F(LapLength, "0")} m lap, seed {Seed}, {F(GameSeconds, "0")} s game time");
         o.WriteLine($"  {"pos car",-36} {"laps",4} {"best",9} {"minimum",9} {"ratio",6} {"3 laps at",9} {"resets",6} {"backs",5} {"stuck",6} {"passes",6}");
         for (int p = 0; p < Order.Length; p++)
@@ -78,9 +107,6 @@ internal sealed class SimulateReport
         o.WriteLine($"  {TargetLaps} laps by every car within {F(TargetSeconds, "0")} s: {(AllDoneInTime ? "yes" : "no")}; longest stand {F(Entries.Max(e => e.LongestStuck), "0.0")} s (the stuck rule resets a car after {F(ResetLimit, "0.0")} s)");
         o.WriteLine($"  best laps spread {(SpreadPercent is { } s ? F(s, "0.0") + " %" : "-")}; fastest {(fastest is null ? "-" : $"{fastest.Name} {RaceTiming.LapText(fastest.BestLap)}, {F((fastest.BestLap / fastest.MinimumLap - 1f) * 100f, "0.0")} % over its minimum {RaceTiming.LapText(fastest.MinimumLap)}")}");
         o.WriteLine($"  overtakes {TotalOvertakes} (one car from more than {F(RaceTiming.OvertakeMargin, "0")} m behind another to more than {F(RaceTiming.OvertakeMargin, "0")} m ahead, by distance run)");
-        o.WriteLine($"  checksum {Checksum}");
-        o.WriteLine($"Cost: {F(WallSeconds, "0.00")} s wall (start-up {F(StartUpSeconds, "0.00")} s more), real-time factor {F(RealTimeFactor, "0.0")}, " +
-            $"{F(MedianMicroseconds, "0")} us per step median, {F(P99Microseconds, "0")} us 99th percentile, {F(BytesPerStep, "0.#")} bytes allocated per step, peak working set {F(PeakWorkingSetMB, "0")} MB");
     }
 
     public void WriteJson(TextWriter output)
@@ -89,7 +115,7 @@ internal sealed class SimulateReport
         using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
         {
             w.WriteStartObject();
-            w.WriteString("scene", "Race");
+            w.WriteString("scene", Scene);
             w.WriteNumber("cars", Cars);
             w.WriteNumber("seed", Seed);
             w.WriteNumber("lapLengthMetres", Math.Round(LapLength, 1));
@@ -102,6 +128,11 @@ internal sealed class SimulateReport
             w.WriteNumber("bytesPerStep", Math.Round(BytesPerStep, 2));
             w.WriteNumber("peakWorkingSetMB", Math.Round(PeakWorkingSetMB, 1));
             w.WriteString("checksum", Checksum);
+            foreach (var f in Figures)
+            {
+                f.WriteJson(w);
+            }
+
             w.WriteNumber("overtakes", TotalOvertakes);
             w.WriteBoolean("threeLapsWithin600s", AllDoneInTime);
             if (SpreadPercent is { } spread)

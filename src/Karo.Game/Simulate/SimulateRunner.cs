@@ -16,7 +16,11 @@ internal static class SimulateRunner
     // Seconds of wall time between two progress lines.
     private const double ProgressEvery = 5.0;
 
-    public static SimulateReport Run(int cars, int seconds, int seed, TextWriter progress)
+    /// <summary>The race with <paramref name="cars"/> AI cars.</summary>
+    public static SimulateReport Run(int cars, int seconds, int seed, TextWriter progress) => Run("Race", cars, seconds, seed, progress);
+
+    /// <summary>A scene of the runner's list; <paramref name="cars"/> counts only in the race, the others bring their own.</summary>
+    public static SimulateReport Run(string scene, int cars, int seconds, int seed, TextWriter progress)
     {
         var startUp = Stopwatch.StartNew();
         var logger = new Logger();
@@ -24,10 +28,26 @@ internal static class SimulateRunner
         runtime.Rendering.SkipDrawing = true;
         GameContent.Install(runtime);
         RaceTiming? timing = null;
-        runtime.Scenes.LoadBuilt("Race", s => timing = RaceScene.Build(s, cars));
-        if (timing is null || timing.Entries.Count == 0)
+        if (scene == "Race")
         {
-            throw new InvalidDataException("the race has no AI car: the car or driver files could not be loaded (see the log).");
+            runtime.Scenes.LoadBuilt(scene, s => timing = RaceScene.Build(s, cars));
+            if (timing is null || timing.Entries.Count == 0)
+            {
+                throw new InvalidDataException("the race has no AI car: the car or driver files could not be loaded (see the log).");
+            }
+        }
+        else
+        {
+            runtime.Scenes.Load(scene);
+        }
+
+        IRunFigures[] figures = [.. runtime.FindObjectsOfType<DriftMeter>(), .. runtime.FindObjectsOfType<PursuitMeter>()];
+        var bodies = timing is not null
+            ? timing.Entries.Select(e => e.Driver.Car?.RB).OfType<RigidBody>().ToArray()
+            : runtime.FindObjectsOfType<CarController>().Select(c => c.RB).OfType<RigidBody>().ToArray();
+        if (bodies.Length == 0)
+        {
+            throw new InvalidDataException($"the scene {scene} has no car: the car or driver files could not be loaded (see the log).");
         }
 
         // The first step runs every start hook (the drivers search their path), so it belongs to the start-up.
@@ -61,17 +81,15 @@ internal static class SimulateRunner
         Array.Sort(ticks);
         double toMicro = 1e6 / Stopwatch.Frequency;
         var hash = new StateHash();
-        foreach (var e in timing.Entries)
+        foreach (var rb in bodies)
         {
-            if (e.Driver.Car?.RB is { } rb)
-            {
-                hash.Add(rb);
-            }
+            hash.Add(rb);
         }
 
         return new SimulateReport
         {
-            Cars = timing.Entries.Count,
+            Scene = scene,
+            Cars = timing?.Entries.Count ?? bodies.Length,
             Seed = seed,
             GameSeconds = (steps + 1) * dt,
             WallSeconds = wall.Elapsed.TotalSeconds,
@@ -81,11 +99,12 @@ internal static class SimulateRunner
             BytesPerStep = steps > WarmUpSteps ? (double)allocated / (steps - WarmUpSteps) : 0,
             PeakWorkingSetMB = Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0),
             Checksum = hash.ToString(),
-            LapLength = timing.LapLength,
-            TotalOvertakes = timing.TotalOvertakes,
-            Entries = timing.Entries,
-            Order = timing.RunningOrder.ToArray(),
-            ResetLimit = ResetLimit(timing),
+            LapLength = timing?.LapLength ?? 0f,
+            TotalOvertakes = timing?.TotalOvertakes ?? 0,
+            Entries = timing?.Entries ?? [],
+            Order = timing?.RunningOrder.ToArray() ?? [],
+            ResetLimit = timing is null ? 0f : ResetLimit(timing),
+            Figures = figures,
         };
     }
 

@@ -10,7 +10,7 @@ public sealed class SimulateCommandTests
     [InlineData("--cars many", "--cars expects a whole number, not 'many'.")]
     [InlineData("--seconds 0", "--seconds must be from 1 to 86400, not 0.")]
     [InlineData("--seed x", "--seed must be a whole number")]
-    [InlineData("--scene Moon", "simulate runs the scenes Race, not 'Moon'.")]
+    [InlineData("--scene Moon", "simulate runs the scenes Race, Drift, Pursuit, not 'Moon'.")]
     public void Bad_arguments_exit_with_2_and_say_why_in_one_line(string args, string message)
     {
         var (code, _, err) = GameRun.Run(["simulate", .. args.Split(' ')]);
