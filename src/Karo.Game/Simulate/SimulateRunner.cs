@@ -41,6 +41,8 @@ internal static class SimulateRunner
             runtime.Scenes.Load(scene);
         }
 
+        // The first step runs every start hook (the drivers search their path), so it belongs to the start-up.
+        runtime.StepFixed(1);
         IRunFigures[] figures = [.. runtime.FindObjectsOfType<DriftMeter>(), .. runtime.FindObjectsOfType<PursuitMeter>()];
         var bodies = timing is not null
             ? timing.Entries.Select(e => e.Driver.Car?.RB).OfType<RigidBody>().ToArray()
@@ -50,8 +52,6 @@ internal static class SimulateRunner
             throw new InvalidDataException($"the scene {scene} has no car: the car or driver files could not be loaded (see the log).");
         }
 
-        // The first step runs every start hook (the drivers search their path), so it belongs to the start-up.
-        runtime.StepFixed(1);
         startUp.Stop();
         float dt = runtime.Time.FixedDeltaTime;
         int steps = (int)MathF.Round(seconds / dt);
