@@ -81,7 +81,7 @@ internal sealed class SimulateReport
 
         o.WriteLine($"  checksum {Checksum}");
         o.WriteLine($"Cost: {F(WallSeconds, "0.00")} s wall (start-up {F(StartUpSeconds, "0.00")} s more), real-time factor {F(RealTimeFactor, "0.0")}, " +
-            $"{F(MedianMicroseconds, "0")} us per step median, {F(P99Microseconds, "0")} us 99th percentile, {F(BytesPerStep, "0.#")} bytes allocated per step, peak working set {F(PeakWorkingSetMB, "0")} MB");
+            $"{F(MedianMicroseconds, "0")} us per step median, {F(P99Microseconds, "0")} us 99th percentile, {F(BytesPerStep, "0.#")} bytes allocated per step in the second half, peak working set {F(PeakWorkingSetMB, "0")} MB");
     }
 
     private void WriteRace(TextWriter o)

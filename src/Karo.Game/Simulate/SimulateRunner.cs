@@ -10,8 +10,6 @@ namespace Karo.Game.Simulate;
 /// <summary>Builds the race headless, steps it one fixed step at a time on this thread and measures each step.</summary>
 internal static class SimulateRunner
 {
-    // Steps before the allocation count starts: first calls fill caches and pools.
-    private const int WarmUpSteps = 100;
 
     // Seconds of wall time between two progress lines.
     private const double ProgressEvery = 5.0;
@@ -57,11 +55,15 @@ internal static class SimulateRunner
         int steps = (int)MathF.Round(seconds / dt);
         var ticks = new long[steps];
         long allocatedBefore = 0;
+
+        // Allocations are counted over the second half: in the first, caches fill as the cars meet each piece of
+        // track and each other for the first time, which a long run does once.
+        int warmUp = steps / 2;
         var wall = Stopwatch.StartNew();
         double nextProgress = ProgressEvery;
         for (int i = 0; i < steps; i++)
         {
-            if (i == WarmUpSteps)
+            if (i == warmUp)
             {
                 allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             }
@@ -77,7 +79,7 @@ internal static class SimulateRunner
         }
 
         wall.Stop();
-        long allocated = steps > WarmUpSteps ? GC.GetAllocatedBytesForCurrentThread() - allocatedBefore : 0;
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
         Array.Sort(ticks);
         double toMicro = 1e6 / Stopwatch.Frequency;
         var hash = new StateHash();
@@ -96,7 +98,7 @@ internal static class SimulateRunner
             StartUpSeconds = startUp.Elapsed.TotalSeconds,
             MedianMicroseconds = ticks[steps / 2] * toMicro,
             P99Microseconds = ticks[Math.Min(steps - 1, (int)(steps * 0.99))] * toMicro,
-            BytesPerStep = steps > WarmUpSteps ? (double)allocated / (steps - WarmUpSteps) : 0,
+            BytesPerStep = (double)allocated / Math.Max(steps - warmUp, 1),
             PeakWorkingSetMB = Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0),
             Checksum = hash.ToString(),
             LapLength = timing?.LapLength ?? 0f,
