@@ -16,8 +16,8 @@ public sealed class TrackBuilder(CircuitLayout layout)
     /// <summary>The layer of the circuit's scenery, kept apart from the vehicles' AI-detection layer.</summary>
     public const int SceneryLayer = 8;
 
-    // Samples per collider box on bends; straights take one box for the whole run.
-    private const int BendChunk = 3;
+    // How far a straight box may stray from the curve it stands in for on a bend, metres; straights take one box.
+    private const float ChordTolerance = 0.2f;
 
     private readonly IReadOnlyList<CircuitLayout.Sample> samples = layout.Samples;
 
@@ -92,7 +92,11 @@ public sealed class TrackBuilder(CircuitLayout layout)
             }
             else
             {
-                end = Math.Min(to, i + BendChunk);
+                // A chord of length c strays c²/(8R) from its arc.
+                float radius = 1f / MathF.Abs(At(i).Curvature);
+                float chord = MathF.Sqrt(8f * radius * ChordTolerance);
+                float spacing = MathF.Max(Vector3.Distance(At(i).Position, At(i + 1).Position), 0.01f);
+                end = Math.Min(to, i + Math.Clamp((int)(chord / spacing), 1, 16));
             }
 
             var a = At(i);
