@@ -23,13 +23,13 @@ public static class SceneKit
         light.Color = new Color(1f, 0.97f, 0.9f);
     }
 
-    /// <summary>A grass field with its top 1 cm below y = 0, covering <paramref name="min"/>..<paramref name="max"/> and a margin.</summary>
+    /// <summary>A grass field with its top 5 cm below y = 0 (less and it shows through the tarmac far off), covering <paramref name="min"/>..<paramref name="max"/> and a margin.</summary>
     public static void Field(Vector3 min, Vector3 max, float margin)
     {
         var size = max - min + new Vector3(2f * margin, 0f, 2f * margin);
         var grass = new Material("Grass") { MainTexture = ProceduralTextures.Grass(), TextureScale = new Vector2(size.X / 6f, size.Z / 6f) };
         var field = new SceneObject("Field") { Layer = TrackBuilder.SceneryLayer };
-        field.Transform.Position = 0.5f * (min + max) + new Vector3(0f, -0.51f, 0f);
+        field.Transform.Position = 0.5f * (min + max) + new Vector3(0f, -0.55f, 0f);
         var mb = new MeshBuilder();
         mb.AddBox(new Vector3(size.X, 1f, size.Z));
         field.AddComponent<MeshFilter>().SharedMesh = mb.ToMesh("Field");

@@ -31,8 +31,8 @@ public sealed class DriftScene : IContentScene
         float half = DriftCourse.Width * 0.5f;
         track.Strip("Tarmac", 0, layout.Samples.Count, -half, half, 0f, asphalt, GroundType.Asphalt);
         var marking = new Material("Edge line") { Color = new Color(0.95f, 0.95f, 0.95f) };
-        track.Strip("Edge left", 0, layout.Samples.Count, -half + 0.3f, -half + 0.6f, 0.004f, marking, GroundType.Asphalt);
-        track.Strip("Edge right", 0, layout.Samples.Count, half - 0.6f, half - 0.3f, 0.004f, marking, GroundType.Asphalt);
+        track.Strip("Edge left", 0, layout.Samples.Count, -half + 0.3f, -half + 0.6f, 0.01f, marking, GroundType.Asphalt);
+        track.Strip("Edge right", 0, layout.Samples.Count, half - 0.6f, half - 0.3f, 0.01f, marking, GroundType.Asphalt);
 
         var config = AIConfigLoader.TryLoad("drift");
         var path = SceneKit.Path("AIPath drift", SceneKit.Waypoints(layout, 3), 0f, _ => SpeedLimit, config);
@@ -48,6 +48,6 @@ public sealed class DriftScene : IContentScene
         }
 
         var centre = 0.5f * (min + max);
-        SceneKit.Camera(centre + new Vector3(0f, 120f, -110f), centre);
+        SceneKit.Camera(centre + new Vector3(0f, 90f, -95f), centre);
     }
 }

@@ -81,7 +81,7 @@ public sealed class RaceScene : IContentScene
 
         var (min, max) = SceneKit.Bounds(layout);
 
-        // Grass all round, 1 cm below the tarmac.
+        // Grass all round, a little below the tarmac.
         SceneKit.Field(min, max, 300f);
 
         var asphalt = new Material("Tarmac") { MainTexture = ProceduralTextures.Asphalt(), Smoothness = 0.15f };
@@ -110,14 +110,14 @@ public sealed class RaceScene : IContentScene
             }
 
             string name = string.IsNullOrEmpty(segment.Name) ? $"Bend {seg}" : segment.Name;
-            track.Strip(name + " kerb left", from, to, -half - 1f, -half + 0.2f, 0.015f, kerb, GroundType.Asphalt, 1f, stripes);
-            track.Strip(name + " kerb right", from, to, half - 0.2f, half + 1f, 0.015f, kerb, GroundType.Asphalt, 1f, stripes);
+            track.Strip(name + " kerb left", from, to, -half - 1f, -half + 0.2f, 0.03f, kerb, GroundType.Asphalt, 1f, stripes);
+            track.Strip(name + " kerb right", from, to, half - 0.2f, half + 1f, 0.03f, kerb, GroundType.Asphalt, 1f, stripes);
             bool outsideRight = segment.Angle < 0f;
             bool soft = segment.Radius <= RaceCircuit.SandRadius;
             float a = outsideRight ? half + 1f : -wall + 0.4f;
             float b = outsideRight ? wall - 0.4f : -half - 1f;
             // The run-off reaches a little past the bend at both ends.
-            track.Strip(name + (soft ? " sand" : " gravel"), from - 10, to + 20, a, b, 0.005f, soft ? sand : gravel, soft ? GroundType.Sand : GroundType.Gravel, 0.25f);
+            track.Strip(name + (soft ? " sand" : " gravel"), from - 10, to + 20, a, b, 0f, soft ? sand : gravel, soft ? GroundType.Sand : GroundType.Gravel, 0.25f);
         }
 
         track.Wall("Wall left", 0, count, -wall, 1.2f, concrete);
@@ -125,7 +125,7 @@ public sealed class RaceScene : IContentScene
 
         var marking = new Material("Start line") { Color = new Color(0.95f, 0.95f, 0.95f) };
         int line = SampleAt(samples, RaceCircuit.StartLine);
-        track.Strip("Start line", line, line + 1, -half, half, 0.004f, marking, GroundType.Asphalt, 1f, i => white);
+        track.Strip("Start line", line, line + 1, -half, half, 0.01f, marking, GroundType.Asphalt, 1f, i => white);
     }
 
     private static RaceTiming BuildRace(CircuitLayout layout, int cars)
