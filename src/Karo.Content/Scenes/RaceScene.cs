@@ -37,7 +37,7 @@ public sealed class RaceScene : IContentScene
     public const int WaypointEvery = 4;
 
     /// <summary>The share of the tyres' grip and of the braking limit the authored speed limits leave the AI drivers.</summary>
-    public const float DriverGripShare = 0.92f;
+    public const float DriverGripShare = 0.94f;
 
     public const float DriverBrakeShare = 0.5f;
 
