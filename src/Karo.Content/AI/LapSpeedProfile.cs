@@ -6,7 +6,8 @@ namespace Karo.Content.AI;
 /// <summary>
 /// The quasi-steady-state speed profile of a car round a closed path, as a point mass: the corner speed from the
 /// path's curvature and the tyres' peak side grip (with the downforce), the pull from the engine's peak power
-/// through the driveline (limited by the driven axle's grip and the top gear's revs), the braking limit from the
+/// through the driveline with the turbo's charge (limited by the driven axle's grip and the top gear's revs; a boost,
+/// which lasts seconds, is left out), the braking limit from the
 /// tyres' grip and the brake torques, and the friction circle shared between cornering and pulling or braking.
 /// Its lap time is the least a car can lap in; speeds in m/s, times in s.
 /// </summary>
@@ -54,10 +55,11 @@ public sealed class LapSpeedProfile
     /// <summary>
     /// The profile round the closed loop of <paramref name="points"/> (the last joins the first). <paramref name="gripShare"/>
     /// and <paramref name="brakeShare"/> scale the grip used in bends and the deceleration used under braking, for a driver
-    /// who leaves a margin.
+    /// who leaves a margin; without <paramref name="turbo"/> the turbo's charge is left out too, for a driver who does not
+    /// count on it, as it spools up only after the throttle has been down a while.
     /// </summary>
     /// <exception cref="ArgumentException">The car has no drive train, or there are fewer than three points.</exception>
-    public static LapSpeedProfile Compute(CarTuning car, IReadOnlyList<Vector3> points, float gripShare = 1f, float brakeShare = 1f)
+    public static LapSpeedProfile Compute(CarTuning car, IReadOnlyList<Vector3> points, float gripShare = 1f, float brakeShare = 1f, bool turbo = true)
     {
         if (!car.IsDrivable)
         {
@@ -70,7 +72,7 @@ public sealed class LapSpeedProfile
             throw new ArgumentException("a lap needs three points or more", nameof(points));
         }
 
-        var model = new PointMass(car);
+        var model = new PointMass(car, turbo);
         var step = new float[n];
         var distances = new float[n];
         float length = 0f;
@@ -173,7 +175,7 @@ public sealed class LapSpeedProfile
         private readonly float firstGearForce;
         private readonly float brakeForce;
 
-        public PointMass(CarTuning car)
+        public PointMass(CarTuning car, bool turbo)
         {
             this.car = car;
             mass = car.Body.Mass;
@@ -194,6 +196,13 @@ public sealed class LapSpeedProfile
             for (float rpm = engine.MinRPM; rpm <= LimitRpm; rpm += 50f)
             {
                 float torque = engine.MaxMotorTorque * engine.MotorTorqueFromRpmCurve.Evaluate(rpm * 0.001f);
+
+                // A turbo at full throttle charges with the revs, to its full share at the limiter.
+                if (turbo && engine.EnableTurbo)
+                {
+                    torque *= 1f + Math.Clamp(rpm / engine.CutOffRPM, 0f, 1f) * engine.TurboAdditionalTorque;
+                }
+
                 power = MathF.Max(power, torque * rpm * 2f * MathF.PI / 60f * efficiency);
                 peakTorque = MathF.Max(peakTorque, torque);
             }

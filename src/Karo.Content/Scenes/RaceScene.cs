@@ -142,7 +142,7 @@ public sealed class RaceScene : IContentScene
         foreach (var tuning in tunings.Where(t => t.IsDrivable))
         {
             var minimum = LapSpeedProfile.Compute(tuning, points);
-            var driven = LapSpeedProfile.Compute(tuning, points, DriverGripShare, DriverBrakeShare);
+            var driven = LapSpeedProfile.Compute(tuning, points, DriverGripShare, DriverBrakeShare, turbo: false);
             var limits = driven.DriverLimits(config?.AIConfig ?? new BaseAIConfig(), AIPath.DefaultMaxSpeedLimit);
             float zone = RaceCircuit.Width * 0.5f - 1.5f;
             paths[tuning] = (SceneKit.Path("AIPath " + tuning.Name, waypoints, zone, w => limits[w * WaypointEvery], config), minimum);
