@@ -1,5 +1,6 @@
 using System.Numerics;
 using Karo.Engine;
+using Karo.Engine.Rendering;
 
 namespace Karo;
 
@@ -8,7 +9,7 @@ namespace Karo;
 /// to either side. Waypoint positions are cached at creation; queries go by distance along the path and
 /// return a point on a uniform Catmull-Rom curve through the waypoints.
 /// </summary>
-public sealed partial class AIPath : Behaviour
+public sealed partial class AIPath : Behaviour, IDebugDrawSource
 {
     /// <summary>The path closes from the last waypoint back to the first.</summary>
     public bool LoopedPath = true;
@@ -65,6 +66,33 @@ public sealed partial class AIPath : Behaviour
             var w = Waypoints[i];
             w.SpeedLimit = Math.Clamp(w.SpeedLimit, 0f, MaxSpeedLimit);
             Waypoints[i] = w;
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        Runtime?.Rendering.DebugDraw.Add(this, DebugOverlay.Paths);
+    }
+
+    protected override void OnDisable()
+    {
+        Runtime?.Rendering.DebugDraw.Remove(this);
+        base.OnDisable();
+    }
+
+    /// <summary>The waypoints joined in order, a little above the ground.</summary>
+    public void DrawDebug(IDebugDrawer drawer, DebugOverlay overlays)
+    {
+        if (points is null)
+        {
+            return;
+        }
+
+        var lift = new Vector3(0f, 0.3f, 0f);
+        for (int i = 1; i < points.Count; i++)
+        {
+            drawer.DrawLine(points[i - 1] + lift, points[i] + lift, new Color(0.2f, 0.9f, 1f));
         }
     }
 

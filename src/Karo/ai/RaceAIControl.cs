@@ -1,6 +1,7 @@
 using System.Numerics;
 using Karo.Engine;
 using Karo.Engine.Physics;
+using Karo.Engine.Rendering;
 
 namespace Karo;
 
@@ -9,7 +10,7 @@ namespace Karo;
 /// (less the more aggressive it is), moves sideways within the overtaking zones when its front rays see a
 /// vehicle, backs up or resets when stuck, and stops with the handbrake at the end of an open path.
 /// </summary>
-public class RaceAIControl : PositioningAIControl
+public class RaceAIControl : PositioningAIControl, IDebugDrawSource
 {
     private RaceAIConfig raceAIConfig = new();
     private Vector3 horizontalOffset;
@@ -72,6 +73,40 @@ public class RaceAIControl : PositioningAIControl
         mainHitPoints[2] = new Vector3(bounds.Center.X, h, s.Z / 2f + 1f);
         additionalHitPoints[0] = new Vector3(-(s.X / 2f + OffsetForAdditionalHitPoints), h, -s.Z / 2f);
         additionalHitPoints[1] = new Vector3(s.X / 2f + OffsetForAdditionalHitPoints, h, -s.Z / 2f);
+    }
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        Runtime?.Rendering.DebugDraw.Add(this, DebugOverlay.Paths);
+    }
+
+    protected override void OnDisable()
+    {
+        Runtime?.Rendering.DebugDraw.Remove(this);
+        base.OnDisable();
+    }
+
+    /// <summary>The front and rear side rays (red where they hit) and the line to the shifted target.</summary>
+    public void DrawDebug(IDebugDrawer drawer, DebugOverlay overlays)
+    {
+        Color clear = new(1f, 0.9f, 0.2f), hit = new(1f, 0.2f, 0.1f);
+        for (int i = 0; i < 3; i++)
+        {
+            var (origin, direction, length) = MainRay(i);
+            bool seen = mainHits[i].Collider is not null;
+            drawer.DrawLine(origin, origin + direction * (seen ? mainHits[i].Distance : length), seen ? hit : clear);
+        }
+
+        float rear = ObstacleHitDistance + (Car?.Bounds.Size.Z ?? 0f);
+        for (int i = 0; i < 2; i++)
+        {
+            var origin = Transform.TransformPoint(additionalHitPoints[i]);
+            bool seen = additionalHits[i].Collider is not null;
+            drawer.DrawLine(origin, origin + Transform.Forward * (seen ? additionalHits[i].Distance : rear), seen ? hit : clear);
+        }
+
+        drawer.DrawLine(Transform.Position, TargetPoint.Position + horizontalOffset, new Color(0.3f, 1f, 0.3f));
     }
 
     protected override void OnFixedStep()
@@ -176,10 +211,7 @@ public class RaceAIControl : PositioningAIControl
         var physics = Runtime!.Physics;
         for (int i = 0; i < 3; i++)
         {
-            var p = mainHitPoints[i];
-            var origin = Transform.TransformPoint(p);
-            var direction = Transform.TransformDirection(Vector3.Normalize(new Vector3(-p.X * OffsetForMainHitDirections, 0f, ObstacleHitDistance)));
-            float length = i < 2 ? ObstacleHitDistance : ObstacleHitDistance * 0.5f;
+            var (origin, direction, length) = MainRay(i);
             if (!physics.Raycast(origin, direction, out mainHits[i], length, AiDetectionMask, QueryTriggers.Collide))
             {
                 mainHits[i] = default;
@@ -192,6 +224,14 @@ public class RaceAIControl : PositioningAIControl
                 aheadRB = mainHits[i].RigidBody;
             }
         }
+    }
+
+    // Front ray i in world space: the side rays lean toward the centre line and cross ahead of the car; the centre one is half as long.
+    private (Vector3 Origin, Vector3 Direction, float Length) MainRay(int i)
+    {
+        var p = mainHitPoints[i];
+        var direction = Transform.TransformDirection(Vector3.Normalize(new Vector3(-p.X * OffsetForMainHitDirections, 0f, ObstacleHitDistance)));
+        return (Transform.TransformPoint(p), direction, i < 2 ? ObstacleHitDistance : ObstacleHitDistance * 0.5f);
     }
 
     private void CastAdditionalRays()
