@@ -213,6 +213,20 @@ public sealed class DriverTests
     }
 
     [Fact]
+    public void A_standing_car_held_to_a_limit_of_0_or_with_no_steering_range_gets_plain_controls_not_undefined_ones()
+    {
+        using var rt = AIFixture.World(out _);
+        var stopped = AIFixture.Driver<RaceAIControl>(Vector3.Zero, AIFixture.Race(), AIFixture.Straight(0f));
+        var rigid = AIFixture.Driver<RaceAIControl>(new Vector3(10f, 0f, 0f), AIFixture.Race(), AIFixture.Straight());
+        rigid.GetComponent<CarController>()!.Steer.MaxSteerAngle = 0f;
+        rt.StepFixed(1);
+
+        Assert.Equal((0f, 0f), (stopped.Acceleration, stopped.BrakeReverse));
+        Assert.True(float.IsFinite(stopped.Horizontal));
+        Assert.Equal(0f, rigid.Horizontal);
+    }
+
+    [Fact]
     public void At_the_end_of_an_open_path_the_driver_stops_with_the_handbrake()
     {
         using var rt = AIFixture.World(out _);
