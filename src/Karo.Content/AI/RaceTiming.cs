@@ -18,7 +18,10 @@ public sealed class RaceTiming : Behaviour
     // Order states per pair: −1 the first behind, +1 ahead, 0 not yet apart.
     private sbyte[] order = [];
     private int[] running = [];
-    private readonly char[] line = new char[96];
+    private readonly char[] line = new char[32];
+
+    // Left edges of the table's columns, pixels: a proportional font does not line up with spaces.
+    private static readonly float[] ColumnX = [16f, 52f, 300f, 340f, 420f];
 
     /// <summary>Distance of the start line along the path, metres.</summary>
     public float StartLineDistance;
@@ -141,49 +144,24 @@ public sealed class RaceTiming : Behaviour
         }
 
         float y = 12f;
-        Gui.Label(16f, y, "Pos  Car                            Lap  Last      Best", 16f);
+        Gui.Label(ColumnX[0], y, "Pos", 16f);
+        Gui.Label(ColumnX[1], y, "Car", 16f);
+        Gui.Label(ColumnX[2], y, "Lap", 16f);
+        Gui.Label(ColumnX[3], y, "Last", 16f);
+        Gui.Label(ColumnX[4], y, "Best", 16f);
+        var span = line.AsSpan();
         for (int p = 0; p < running.Length; p++)
         {
             var e = Entries[running[p]];
             y += 18f;
-            int n = Format(p + 1, e);
-            Gui.Label(16f, y, line.AsSpan(0, n), 16f);
+            (p + 1).TryFormat(span, out int n, default, CultureInfo.InvariantCulture);
+            Gui.Label(ColumnX[0], y, span[..n], 16f);
+            Gui.Label(ColumnX[1], y, e.Name, 16f);
+            Math.Min(e.Crossings, 999).TryFormat(span, out n, default, CultureInfo.InvariantCulture);
+            Gui.Label(ColumnX[2], y, span[..n], 16f);
+            Gui.Label(ColumnX[3], y, span[..LapText(span, e.LastLap)], 16f);
+            Gui.Label(ColumnX[4], y, span[..LapText(span, e.BestLap)], 16f);
         }
-    }
-
-    // One table row into the reused buffer: position, name, laps, last and best lap times.
-    private int Format(int position, RaceEntry e)
-    {
-        var span = line.AsSpan();
-        int n = 0;
-        Append(span, ref n, position);
-        n = Pad(span, n, 5);
-        var name = e.Name.AsSpan();
-        name[..Math.Min(name.Length, 30)].CopyTo(span[n..]);
-        n += Math.Min(name.Length, 30);
-        n = Pad(span, n, 36);
-        Append(span, ref n, Math.Min(e.Crossings, 999));
-        n = Pad(span, n, 41);
-        n += LapText(span[n..], e.LastLap);
-        n = Pad(span, n, 51);
-        n += LapText(span[n..], e.BestLap);
-        return n;
-    }
-
-    private static int Pad(Span<char> span, int n, int to)
-    {
-        while (n < to)
-        {
-            span[n++] = ' ';
-        }
-
-        return n;
-    }
-
-    private static void Append(Span<char> span, ref int n, int value)
-    {
-        value.TryFormat(span[n..], out int written, default, CultureInfo.InvariantCulture);
-        n += written;
     }
 
     /// <summary>A lap time as m:ss.000, or "-" when there is none.</summary>
