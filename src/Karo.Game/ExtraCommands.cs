@@ -8,5 +8,6 @@ internal static class ExtraCommands
     public static IEnumerable<Command> All(TextWriter output, TextWriter error)
     {
         yield return TestDrive.TestDriveCommand.Create(output, error);
+        yield return Simulate.SimulateCommand.Create(output, error);
     }
 }

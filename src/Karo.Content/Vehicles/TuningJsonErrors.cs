@@ -19,11 +19,11 @@ internal static class TuningJsonErrors
         AllowTrailingCommas = true,
     };
 
-    public static string Describe(JsonException e, string json, string source, JsonSerializerOptions options, Type root)
+    public static string Describe(JsonException e, string json, string source, JsonSerializerOptions options, Type root, string kind = "car tuning")
     {
         if (string.IsNullOrWhiteSpace(json))
         {
-            return $"{source}: the file is empty; it must hold a car tuning object {{ ... }}.";
+            return $"{source}: the file is empty; it must hold a {kind} object {{ ... }}.";
         }
 
         string path = FieldPath(e.Path);
@@ -39,8 +39,8 @@ internal static class TuningJsonErrors
 
         using (document)
         {
-            return Mismatch(e, document.RootElement, source, path, options, root)
-                ?? $"{source}: {(path.Length == 0 ? "the file" : $"field '{path}'")} does not hold what a car tuning file needs there (line {(e.LineNumber ?? 0) + 1}).";
+            return Mismatch(e, document.RootElement, source, path, options, root, kind)
+                ?? $"{source}: {(path.Length == 0 ? "the file" : $"field '{path}'")} does not hold what a {kind} file needs there (line {(e.LineNumber ?? 0) + 1}).";
         }
     }
 
@@ -60,7 +60,7 @@ internal static class TuningJsonErrors
     }
 
     // Null when the path does not lead through the tuning types; the caller then gives a plainer line.
-    private static string? Mismatch(JsonException e, JsonElement element, string source, string path, JsonSerializerOptions options, Type root)
+    private static string? Mismatch(JsonException e, JsonElement element, string source, string path, JsonSerializerOptions options, Type root, string kind)
     {
         var info = options.GetTypeInfo(root);
         string walked = "";
@@ -78,7 +78,7 @@ internal static class TuningJsonErrors
                 if (property is null)
                 {
                     string known = string.Join(", ", info.Properties.Where(p => p.Set is not null).Select(p => p.Name));
-                    return $"{source}: field '{walked}' is not a field of {(walked.Contains('.') ? $"'{walked[..walked.LastIndexOf('.')]}'" : "a car tuning file")} (value {Shown(child)}); the fields are {known}.";
+                    return $"{source}: field '{walked}' is not a field of {(walked.Contains('.') ? $"'{walked[..walked.LastIndexOf('.')]}'" : $"a {kind} file")} (value {Shown(child)}); the fields are {known}.";
                 }
 
                 element = child;

@@ -1,0 +1,108 @@
+using System.Numerics;
+using Karo.Content.Rendering;
+using Karo.Engine;
+using Karo.Engine.Mathematics;
+using Karo.Engine.Physics;
+using Karo.Engine.Rendering;
+
+namespace Karo.Content.AI;
+
+/// <summary>What the AI scenes share: light, ground detection, a grass field, a camera, and paths along a centre line.</summary>
+public static class SceneKit
+{
+    /// <summary>Sun, ground detection and the AI-detection layer kept out of the collision matrix.</summary>
+    public static void Basics(Scene scene)
+    {
+        AIDetectionLayer.Separate(scene);
+        Vehicles.SurfaceConfigs.AddGroundDetection(new SceneObject("GroundDetection"));
+        var sun = new SceneObject("Sun");
+        sun.Transform.Rotation = Rotations.Euler(50f, -30f, 0f);
+        var light = sun.AddComponent<Light>();
+        light.Type = LightType.Directional;
+        light.Intensity = 1.1f;
+        light.Color = new Color(1f, 0.97f, 0.9f);
+    }
+
+    /// <summary>A grass field with its top 5 cm below y = 0 (less and it shows through the tarmac far off), covering <paramref name="min"/>..<paramref name="max"/> and a margin.</summary>
+    public static void Field(Vector3 min, Vector3 max, float margin)
+    {
+        var size = max - min + new Vector3(2f * margin, 0f, 2f * margin);
+        var grass = new Material("Grass") { MainTexture = ProceduralTextures.Grass(), TextureScale = new Vector2(size.X / 6f, size.Z / 6f) };
+        var field = new SceneObject("Field") { Layer = TrackBuilder.SceneryLayer };
+        field.Transform.Position = 0.5f * (min + max) + new Vector3(0f, -0.55f, 0f);
+        var mb = new MeshBuilder();
+        mb.AddBox(new Vector3(size.X, 1f, size.Z));
+        field.AddComponent<MeshFilter>().SharedMesh = mb.ToMesh("Field");
+        field.AddComponent<MeshRenderer>().SharedMaterial = grass;
+        field.AddComponent<BoxCollider>().Size = new Vector3(size.X, 1f, size.Z);
+        field.AddComponent<ObjectGroundEntity>().GroundType = GroundType.Ground;
+    }
+
+    /// <summary>The bounds of a layout's centre line.</summary>
+    public static (Vector3 Min, Vector3 Max) Bounds(CircuitLayout layout)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var s in layout.Samples)
+        {
+            min = Vector3.Min(min, s.Position);
+            max = Vector3.Max(max, s.Position);
+        }
+
+        return (min, max);
+    }
+
+    /// <summary>Waypoint objects every <paramref name="every"/> samples of the centre line.</summary>
+    public static List<Transform> Waypoints(CircuitLayout layout, int every)
+    {
+        var root = new SceneObject("AIPath waypoints");
+        var list = new List<Transform>();
+        for (int i = 0; i < layout.Samples.Count; i += every)
+        {
+            var w = root.CreateChild("Waypoint");
+            w.Transform.Position = layout.Samples[i].Position;
+            list.Add(w.Transform);
+        }
+
+        return list;
+    }
+
+    /// <summary>A looped path through <paramref name="waypoints"/>, the limit of each from <paramref name="limit"/> (by waypoint index).</summary>
+    public static AIPath Path(string name, List<Transform> waypoints, float zone, Func<int, float> limit, BaseAIConfigAsset? config)
+    {
+        var obj = new SceneObject(name);
+        obj.SetActive(false);
+        var path = obj.AddComponent<AIPath>();
+        path.AIConfigAsset = config;
+        for (int w = 0; w < waypoints.Count; w++)
+        {
+            path.Waypoints.Add(new AIPath.WaypointData(waypoints[w], zone, zone, limit(w)));
+        }
+
+        obj.SetActive(true);
+        return path;
+    }
+
+    /// <summary>A car from a car file, on an automatic gearbox (AI drivers work no lever), at a position and heading on the ground.</summary>
+    public static CarController Car(Vehicles.CarTuning tuning, Vector3 at, Quaternion rotation, string name)
+    {
+        var car = (CarController)Vehicles.RoadCarBuilder.Build(tuning, at + new Vector3(0f, Vehicles.RoadCarBuilder.GroundOffset(tuning) + 0.05f, 0f), rotation);
+        car.SceneObject.Name = name;
+        car.Gearbox.AutomaticGearBox = true;
+        return car;
+    }
+
+    /// <summary>The main camera at a point, looking at another.</summary>
+    public static void Camera(Vector3 at, Vector3 lookAt)
+    {
+        var camera = new SceneObject("MainCamera") { Tag = Engine.Rendering.Camera.MainCameraTag };
+        camera.Transform.Position = at;
+        camera.Transform.LookAt(lookAt);
+        var cam = camera.AddComponent<Engine.Rendering.Camera>();
+        cam.FieldOfView = 55f;
+        cam.FarClipPlane = 2500f;
+    }
+
+    /// <summary>The heading of a direction on the level.</summary>
+    public static Quaternion Heading(Vector3 direction) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(direction.X, direction.Z));
+}

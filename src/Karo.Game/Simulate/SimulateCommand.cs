@@ -1,0 +1,94 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using Karo.Content.Scenes;
+
+namespace Karo.Game.Simulate;
+
+/// <summary>
+/// <c>simulate --scene Race --cars N --seconds S [--seed K] [--json]</c>: runs a scene's AI cars headless on one thread
+/// for S seconds of game time and prints the race and the cost of the simulation.
+/// </summary>
+internal static class SimulateCommand
+{
+    /// <summary>The scenes the runner knows how to fill with AI cars.</summary>
+    public static readonly string[] Scenes = ["Race", "Drift", "Pursuit"];
+
+    public const int DefaultSeed = 1;
+
+    public static Command Create(TextWriter output, TextWriter error)
+    {
+        var sceneOption = new Option<string>("--scene") { Description = $"Scene to run: {string.Join(", ", Scenes)}.", DefaultValueFactory = _ => "Race" };
+        var carsOption = new Option<int>("--cars")
+        {
+            Description = $"AI cars on the race grid, 1 to {RaceScene.MaxCars}; the other scenes bring their own cars.",
+            DefaultValueFactory = _ => RaceScene.DefaultCars,
+            CustomParser = r => InRange(r, 1, RaceScene.MaxCars),
+        };
+        var secondsOption = new Option<int>("--seconds")
+        {
+            Description = "Seconds of game time to run, 1 to 86400.",
+            DefaultValueFactory = _ => 600,
+            CustomParser = r => InRange(r, 1, 86400),
+        };
+        var jsonOption = new Option<bool>("--json") { Description = "Print the figures as JSON instead of a panel." };
+        var seedOption = SeedOption.Create($"default {DefaultSeed}, so runs repeat.");
+        var command = new Command("simulate", "Run a scene's AI race headless and print laps, lap times and the simulation's cost.");
+        command.Options.Add(sceneOption);
+        command.Options.Add(carsOption);
+        command.Options.Add(secondsOption);
+        command.Options.Add(seedOption);
+        command.Options.Add(jsonOption);
+        command.SetAction(r => Run(r.GetValue(sceneOption) ?? "Race", r.GetValue(carsOption), r.GetValue(secondsOption),
+            r.GetValue(seedOption) ?? DefaultSeed, r.GetValue(jsonOption), output, error));
+        return command;
+    }
+
+    // A whole number within min..max; anything else is one error naming the option.
+    private static int InRange(ArgumentResult result, int min, int max)
+    {
+        if (UsageErrors.WholeNumber(result) is not { } value)
+        {
+            return 0;
+        }
+
+        if (value < min || value > max)
+        {
+            string name = (result.Parent as OptionResult)?.Option.Name ?? result.Argument.Name;
+            result.AddError($"{name} must be from {min} to {max}, not {value}.");
+        }
+
+        return value;
+    }
+
+    internal static int Run(string scene, int cars, int seconds, int seed, bool json, TextWriter output, TextWriter error)
+    {
+        string? known = Scenes.FirstOrDefault(s => string.Equals(s, scene, StringComparison.OrdinalIgnoreCase));
+        if (known is null)
+        {
+            error.WriteLine($"error: simulate runs the scenes {string.Join(", ", Scenes)}, not '{scene}'.");
+            return ExitCodes.Usage;
+        }
+
+        SimulateReport report;
+        try
+        {
+            report = SimulateRunner.Run(known, cars, seconds, seed, error);
+        }
+        catch (InvalidDataException e)
+        {
+            error.WriteLine("error: " + e.Message);
+            return ExitCodes.Usage;
+        }
+
+        if (json)
+        {
+            report.WriteJson(output);
+        }
+        else
+        {
+            report.WritePanel(output);
+        }
+
+        return ExitCodes.Ok;
+    }
+}

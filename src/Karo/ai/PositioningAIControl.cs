@@ -1,0 +1,86 @@
+using Karo.Engine;
+
+namespace Karo;
+
+/// <summary>
+/// The base of the drivers that follow an <see cref="Karo.AIPath"/>: finds the car's place on the path at start
+/// and moves that progress point forward as the car drives.
+/// </summary>
+public class PositioningAIControl : BaseAIControl
+{
+    // The nearest point is searched in steps of this many metres.
+    private const float SearchStep = 0.5f;
+
+    /// <summary>The path to follow; the first registered path when none is set.</summary>
+    public AIPath? AIPath;
+
+    /// <summary>Speed limit at the progress point, m/s.</summary>
+    protected float SpeedLimit;
+
+    /// <summary>The car's distance along the path, metres; on a looped path it keeps growing past the length.</summary>
+    public float ProgressDistance { get; set; }
+
+    public AIPath.RoutePoint ProgressPoint { get; private set; }
+
+    /// <summary>The end of an open path is reached; never on a looped one.</summary>
+    public bool Finished => AIPath is { LoopedPath: false } path && ProgressDistance >= path.Length;
+
+    protected override void OnStart()
+    {
+        AIPath ??= AIPath.FirstPath is { } first && IsAlive(first) ? first : null;
+        if (AIPath is null || !AIPath.IsReady)
+        {
+            Log.Error("AIPath not found");
+            Enabled = false;
+            return;
+        }
+
+        if (AIConfigAsset is null && AIPath.AIConfigAsset is null)
+        {
+            Log.Error("AIConfig not found");
+            Enabled = false;
+            return;
+        }
+
+        AIConfigAsset ??= AIPath.AIConfigAsset;
+        base.OnStart();
+        BaseAIConfig = AIConfigAsset!.AIConfig;
+        var position = Transform.Position;
+        float best = 0f;
+        float bestSq = (AIPath.GetRoutePoint(0f).Position - position).LengthSquared();
+        float length = AIPath.Length;
+        for (int i = 1; ; i++)
+        {
+            float d = i * SearchStep;
+            float sq = (AIPath.GetRoutePoint(d).Position - position).LengthSquared();
+            if (sq < bestSq)
+            {
+                best = d;
+                bestSq = sq;
+            }
+
+            if (d >= length)
+            {
+                break;
+            }
+        }
+
+        ProgressDistance = best;
+        ProgressPoint = AIPath.GetRoutePoint(best);
+    }
+
+    /// <summary>Moves the progress point until it lies ahead of the car, then reads the speed limit there.</summary>
+    protected override void OnFixedStep()
+    {
+        var path = AIPath!;
+        var position = Transform.Position;
+        float stepLength = MathF.Max(CurrentSpeed * Time.FixedDeltaTime, SearchStep);
+        while (System.Numerics.Vector3.Dot(ProgressPoint.Direction, ProgressPoint.Position - position) < 0f)
+        {
+            ProgressDistance += stepLength;
+            ProgressPoint = path.GetRoutePoint(ProgressDistance);
+        }
+
+        SpeedLimit = ProgressPoint.SpeedLimit;
+    }
+}

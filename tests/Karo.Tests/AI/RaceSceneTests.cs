@@ -1,0 +1,35 @@
+using System.Numerics;
+using Karo.Content;
+using Karo.Content.AI;
+using Karo.Content.Scenes;
+using Karo.Engine;
+
+namespace Karo.Tests.AI;
+
+[Collection(AIPathCollection.Name)]
+public sealed class RaceSceneTests
+{
+    [Fact]
+    public void The_race_puts_its_cars_behind_a_free_pole_on_paths_with_limits_inside_their_bounds()
+    {
+        using var rt = TestRuntime.Create();
+        GameContent.Install(rt);
+        rt.Scenes.Load("Race");
+        rt.StepFixed(1);
+
+        var drivers = rt.FindObjectsOfType<RaceAIControl>();
+        Assert.Equal(RaceScene.DefaultCars, drivers.Length);
+        Assert.Equal(RaceScene.CarNames.Length, AIPath.AIPaths.Count(p => IsAlive(p)));
+        foreach (var path in AIPath.AIPaths.Where(p => IsAlive(p)))
+        {
+            Assert.InRange(path.Length, 3900f, 4100f);
+            Assert.All(path.Waypoints, w => Assert.InRange(w.SpeedLimit, 5f, path.MaxSpeedLimit));
+        }
+
+        var respawn = rt.FindObjectsOfType<Transform>().Single(t => t.SceneObject.CompareTag("Respawn"));
+        Assert.All(drivers, d => Assert.True(Vector3.Distance(d.Transform.Position, respawn.Position) > 5f));
+        Assert.All(drivers, d => Assert.True(d.ProgressDistance < RaceCircuit.StartLine, "every car starts behind the line"));
+    }
+
+    private static bool IsAlive(EngineObject o) => EngineObject.IsAlive(o);
+}
