@@ -112,6 +112,12 @@ public sealed class ParticleSystem : Component
     /// <summary>Emits <paramref name="n"/> particles now; values set in <paramref name="overrides"/> replace the start values.</summary>
     public void Emit(in EmitParams overrides, int n)
     {
+        // A run that draws nothing never shows them: no buffer, no work.
+        if (Runtime?.Rendering.SkipDrawing == true)
+        {
+            return;
+        }
+
         int cap = Capacity;
         if (particles.Length < cap)
         {

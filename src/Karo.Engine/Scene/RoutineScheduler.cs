@@ -12,6 +12,10 @@ internal sealed class RoutineScheduler(Runtime runtime)
     private readonly WaitList realSeconds = new();
     private readonly List<RoutineHandle> waitingOnRoutine = new();
 
+    // Matches taken out of a list while they are stopped; a stop that stops others in turn gets its own.
+    private readonly List<RoutineHandle> stopScratch = new();
+    private bool stopping;
+
     public int RunningCount => frame.Count + fixedStep.Count + endOfFrame.Count + seconds.Count + realSeconds.Count + waitingOnRoutine.Count;
 
     public RoutineHandle Start(Behaviour owner, IEnumerator routine)
@@ -21,9 +25,9 @@ internal sealed class RoutineScheduler(Runtime runtime)
         return handle;
     }
 
-    public void StopAll(Behaviour owner) => StopWhere(h => h.Owner == owner);
+    public void StopAll(Behaviour owner) => StopWhere(new Match(owner, null));
 
-    public void StopAllOf(SceneObject obj) => StopWhere(h => h.Owner.SceneObject == obj);
+    public void StopAllOf(SceneObject obj) => StopWhere(new Match(null, obj));
 
     public void RunFrame()
     {
@@ -135,7 +139,7 @@ internal sealed class RoutineScheduler(Runtime runtime)
         }
     }
 
-    private void StopWhere(Func<RoutineHandle, bool> match)
+    private void StopWhere(in Match match)
     {
         // Every deactivated or destroyed object asks; most have nothing running, and then nothing is scanned.
         if (RunningCount == 0)
@@ -143,14 +147,25 @@ internal sealed class RoutineScheduler(Runtime runtime)
             return;
         }
 
-        frame.StopWhere(match);
-        fixedStep.StopWhere(match);
-        endOfFrame.StopWhere(match);
-        seconds.StopWhere(match);
-        realSeconds.StopWhere(match);
+        bool nested = stopping;
+        stopping = true;
+        var scratch = nested ? new List<RoutineHandle>() : stopScratch;
+        try
+        {
+            frame.StopWhere(match, scratch);
+            fixedStep.StopWhere(match, scratch);
+            endOfFrame.StopWhere(match, scratch);
+            seconds.StopWhere(match, scratch);
+            realSeconds.StopWhere(match, scratch);
+        }
+        finally
+        {
+            stopping = nested;
+        }
+
         for (int i = waitingOnRoutine.Count - 1; i >= 0; i--)
         {
-            if (i < waitingOnRoutine.Count && match(waitingOnRoutine[i]))
+            if (i < waitingOnRoutine.Count && match.Of(waitingOnRoutine[i]))
             {
                 var h = waitingOnRoutine[i];
                 waitingOnRoutine.RemoveAt(i);
@@ -194,12 +209,26 @@ internal sealed class RoutineScheduler(Runtime runtime)
             running.Clear();
         }
 
-        public void StopWhere(Func<RoutineHandle, bool> match)
+        public void StopWhere(in Match match, List<RoutineHandle> scratch)
         {
             // Stopping wakes waiters, which may add to this list: take the matches out first.
-            var stopped = current.FindAll(h => match(h));
-            current.RemoveAll(h => match(h));
-            foreach (var h in stopped)
+            scratch.Clear();
+            int kept = 0;
+            for (int i = 0; i < current.Count; i++)
+            {
+                var h = current[i];
+                if (match.Of(h))
+                {
+                    scratch.Add(h);
+                }
+                else
+                {
+                    current[kept++] = h;
+                }
+            }
+
+            current.RemoveRange(kept, current.Count - kept);
+            foreach (var h in scratch)
             {
                 h.Stop();
             }
@@ -207,11 +236,17 @@ internal sealed class RoutineScheduler(Runtime runtime)
             // A pass in progress skips stopped routines, so the ones it has still to resume are only marked.
             for (int i = 0; i < running.Count; i++)
             {
-                if (running[i].IsRunning && match(running[i]))
+                if (running[i].IsRunning && match.Of(running[i]))
                 {
                     running[i].Stop();
                 }
             }
         }
+    }
+
+    /// <summary>Routines of one behaviour, or of every behaviour on one object; a struct, so stopping allocates nothing.</summary>
+    private readonly struct Match(Behaviour? owner, SceneObject? obj)
+    {
+        public bool Of(RoutineHandle h) => owner is not null ? h.Owner == owner : h.Owner.SceneObject == obj;
     }
 }

@@ -275,6 +275,9 @@ public partial class VehicleVFX : Behaviour
 
         float r = RandomSource.Shared.Value;
         bool visible = vehicle.VehicleIsVisible;
+
+        // A run that draws nothing (headless races, test drives) lays no marks.
+        bool drawn = Runtime?.Rendering.SkipDrawing != true;
         foreach (var wheel in vehicle.Wheels)
         {
             var g = wheel.CurrentGroundConfig;
@@ -284,7 +287,7 @@ public partial class VehicleVFX : Behaviour
                 EmitTyreParticle(vehicle, wheel, g, slipping, r);
             }
 
-            UpdateTrail(wheel, slipping && !wheel.IsDead && !wheel.StopEmitFX && wheel.IsGrounded);
+            UpdateTrail(wheel, drawn && slipping && !wheel.IsDead && !wheel.StopEmitFX && wheel.IsGrounded);
         }
 
         ReleaseFadedTrails();

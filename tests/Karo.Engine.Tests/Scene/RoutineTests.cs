@@ -162,4 +162,33 @@ public sealed class RoutineTests
         Assert.Equal(16, rt.Time.FixedStepCount);
         Assert.Equal(1f / 3f, rt.Time.UnscaledDeltaTime, 5);
     }
+
+    [Fact]
+    public void Switching_an_object_off_and_on_while_other_routines_run_allocates_nothing()
+    {
+        using var rt = TestRuntime.Create();
+        var busy = new SceneObject("Busy").AddComponent<Host>();
+        busy.StartRoutine(Forever());
+        var lamp = new SceneObject("Lamp");
+        lamp.AddComponent<Host>().StartRoutine(Forever());
+        rt.StepFrames(2, 0.02f);
+
+        // A lamp blinking on and off stops its object's routines each time; other routines keep running.
+        long bytes = SteadyAllocation.Bytes(200, () =>
+        {
+            lamp.SetActive(false);
+            lamp.SetActive(true);
+        });
+
+        Assert.Equal(0, bytes);
+        Assert.Equal(1, rt.Routines.RunningCount);
+
+        static IEnumerator Forever()
+        {
+            while (true)
+            {
+                yield return null;
+            }
+        }
+    }
 }
