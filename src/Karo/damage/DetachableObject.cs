@@ -154,7 +154,12 @@ public class DetachableObject : Behaviour
             return;
         }
 
-        ParentBody.Mass -= Mass;
+        // A part as heavy as the body it hangs on would leave it no mass at all.
+        if (ParentBody.Mass - Mass > 0f)
+        {
+            ParentBody.Mass -= Mass;
+        }
+
         RB.Velocity = ParentBody.GetPointVelocity(TR.Position);
         RB.AngularVelocity = ParentBody.AngularVelocity;
         if (Joints.Length == 0)
