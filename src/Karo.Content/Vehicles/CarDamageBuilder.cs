@@ -46,17 +46,17 @@ internal static class CarDamageBuilder
             string name = child.SceneObject.Name;
             if (name == "Hood")
             {
-                Panel(child, 12f, 18f, [Hinge(Edge(child, front: false), Vector3.UnitX, -50f, 5f), Hinge(Edge(child, front: true), Vector3.UnitX, -5f, 50f)]);
+                Panel(child, 12f, 8f, [Hinge(Edge(child, front: false), Vector3.UnitX, -50f, 5f), Hinge(Edge(child, front: true), Vector3.UnitX, -5f, 50f)]);
             }
             else if (name == "Trunk")
             {
-                Panel(child, 10f, 18f, [Hinge(Vector3.Zero, Vector3.UnitX, -45f, 45f)]);
+                Panel(child, 10f, 8f, [Hinge(Vector3.Zero, Vector3.UnitX, -45f, 45f)]);
             }
             else if (name.StartsWith("Door_", StringComparison.Ordinal))
             {
                 // Pivot on the front edge; a positive turn about Y swings the rear edge toward −X.
                 bool left = child.LocalPosition.X < 0f;
-                Panel(child, 20f, 25f, [Hinge(Vector3.Zero, Vector3.UnitY, left ? 0f : -75f, left ? 75f : 0f)]);
+                Panel(child, 20f, 15f, [Hinge(Vector3.Zero, Vector3.UnitY, left ? 0f : -75f, left ? 75f : 0f)]);
             }
             else if (name.StartsWith("Bumper_", StringComparison.Ordinal))
             {
@@ -74,8 +74,7 @@ internal static class CarDamageBuilder
                     drag[i] = j;
                 }
 
-                var part = Panel(child, 6f, 10f, drag);
-                part.DamageCheckPoints = [new(-extents.X * 0.6f, 0f, 0f), Vector3.Zero, new(extents.X * 0.6f, 0f, 0f)];
+                Panel(child, 6f, 5f, drag);
             }
         }
     }
@@ -96,7 +95,9 @@ internal static class CarDamageBuilder
         part.LooseForce = looseForce;
         part.BreakForce = mass * 400f;
         part.Joints = joints;
-        part.DamageCheckPoints = [centre];
+        // The centre and the four corners of the panel's outline: a hit on any edge is felt.
+        var e = new Vector3(extents.X, 0f, extents.Z) * 0.8f;
+        part.DamageCheckPoints = [centre, centre + e, centre - e, centre + new Vector3(e.X, 0f, -e.Z), centre + new Vector3(-e.X, 0f, e.Z)];
         return part;
     }
 
