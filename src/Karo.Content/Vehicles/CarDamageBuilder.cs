@@ -16,6 +16,8 @@ internal static class CarDamageBuilder
     private const float BodyEdge = 0.06f;
 
     // The panels that dent with the shell; lamps, glass, wheels and the cockpit break or move instead.
+    private static readonly (int, int, int) ShellPieces = (2, 2, 6);
+
     private static readonly string[] DentedNames = ["Body", "Hood", "Trunk", "Door_", "Bumper_"];
 
     public static void Add(SceneObject root)
@@ -23,7 +25,16 @@ internal static class CarDamageBuilder
         var body = root.Transform.Find("Body");
         if (body?.SceneObject.GetComponent<MeshFilter>() is { SharedMesh: { } shell } filter)
         {
-            filter.SharedMesh = MeshSubdivision.Subdivide(shell, BodyEdge);
+            // The shell in pieces: a hit rebuilds the few pieces it reaches, not the whole car.
+            var pieces = MeshSubdivision.Split(MeshSubdivision.Subdivide(shell, BodyEdge), ShellPieces);
+            filter.SharedMesh = pieces[0];
+            var materials = body.SceneObject.GetComponent<MeshRenderer>()!.SharedMaterials;
+            for (int i = 1; i < pieces.Count; i++)
+            {
+                var piece = body.SceneObject.CreateChild("Body_" + i);
+                piece.AddComponent<MeshFilter>().SharedMesh = pieces[i];
+                piece.AddComponent<MeshRenderer>().SharedMaterials = materials;
+            }
         }
 
         var damage = root.AddComponent<VehicleDamageController>();

@@ -105,4 +105,75 @@ internal static class MeshSubdivision
         result.RecalculateBounds();
         return result;
     }
+
+    /// <summary>
+    /// Splits <paramref name="mesh"/> into pieces by a grid of <paramref name="cells"/> cells over its bounds
+    /// (each triangle goes where its centre lies), so a dent rebuilds only the pieces it reaches. Vertices on
+    /// a border are copied into each piece; as a dent moves equal positions equally, no seam opens.
+    /// </summary>
+    public static List<Mesh> Split(Mesh mesh, (int X, int Y, int Z) cells)
+    {
+        var v = mesh.VertexSpan.ToArray();
+        var n = mesh.NormalSpan.ToArray();
+        var uv = mesh.UvSpan.ToArray();
+        var col = mesh.ColorSpan.ToArray();
+        var b = mesh.Bounds;
+        var size = Vector3.Max(b.Size, new Vector3(1e-6f));
+        var pieces = new Dictionary<int, (List<int> Map, Dictionary<int, int> Index, List<int>[] Tris)>();
+        for (int s = 0; s < mesh.SubMeshCount; s++)
+        {
+            var tris = mesh.GetTriangleSpan(s);
+            for (int t = 0; t + 2 < tris.Length; t += 3)
+            {
+                var c = ((v[tris[t]] + v[tris[t + 1]] + v[tris[t + 2]]) / 3f - b.Min) / size;
+                int cell = (Cell(c.X, cells.X) * cells.Y + Cell(c.Y, cells.Y)) * cells.Z + Cell(c.Z, cells.Z);
+                if (!pieces.TryGetValue(cell, out var piece))
+                {
+                    piece = (new List<int>(), new Dictionary<int, int>(), Enumerable.Range(0, mesh.SubMeshCount).Select(_ => new List<int>()).ToArray());
+                    pieces[cell] = piece;
+                }
+
+                for (int k = 0; k < 3; k++)
+                {
+                    int old = tris[t + k];
+                    if (!piece.Index.TryGetValue(old, out int idx))
+                    {
+                        idx = piece.Map.Count;
+                        piece.Map.Add(old);
+                        piece.Index[old] = idx;
+                    }
+
+                    piece.Tris[s].Add(idx);
+                }
+            }
+        }
+
+        var result = new List<Mesh>();
+        foreach (var (cell, piece) in pieces.OrderBy(p => p.Key))
+        {
+            var m = new Mesh($"{mesh.Name} {result.Count}")
+            {
+                Vertices = piece.Map.Select(i => v[i]).ToArray(),
+                Normals = piece.Map.Select(i => n[i]).ToArray(),
+                Uv = piece.Map.Select(i => uv[i]).ToArray(),
+            };
+            if (col.Length > 0)
+            {
+                m.Colors = piece.Map.Select(i => col[i]).ToArray();
+            }
+
+            m.SubMeshCount = piece.Tris.Length;
+            for (int s = 0; s < piece.Tris.Length; s++)
+            {
+                m.SetTriangles(piece.Tris[s].ToArray(), s, calculateBounds: false);
+            }
+
+            m.RecalculateBounds();
+            result.Add(m);
+        }
+
+        return result;
+    }
+
+    private static int Cell(float f, int count) => Math.Clamp((int)(f * count), 0, count - 1);
 }

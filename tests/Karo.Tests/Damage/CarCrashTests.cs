@@ -73,14 +73,14 @@ public sealed class CarCrashTests(ITestOutputHelper output)
     {
         using var rt = VehicleFixture.Create(out _);
         var (car, damage) = Scene(rt);
-        var body = damage.Meshes[0];
-        Assert.True(body.Verts.Length > 20000, $"{body.Verts.Length} vertices");
+        int shell = damage.Meshes.ToArray().Where(m => m.Transform.Name.StartsWith("Body", StringComparison.Ordinal)).Sum(m => m.Verts.Length);
+        Assert.True(shell > 20000, $"{shell} vertices");
 
         DriveInto(rt, car, 50f);
 
         float front = Largest(damage, v => v.Z > 1f);
         float rear = Largest(damage, v => v.Z < -1f);
-        output.WriteLine($"largest displacement: front {front:F3} m, rear {rear:F3} m; {body.Verts.Length} body vertices");
+        output.WriteLine($"largest displacement: front {front:F3} m, rear {rear:F3} m; {shell} body vertices");
         Assert.True(front > 0.02f, $"front dent {front}");
         Assert.True(front > 4f * rear, $"front {front} vs rear {rear}");
 
