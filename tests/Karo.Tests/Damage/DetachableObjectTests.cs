@@ -107,6 +107,16 @@ public sealed class DetachableObjectTests
     }
 
     [Fact]
+    public void APartAsHeavyAsTheCarComesLooseWithoutTakingAllItsMass()
+    {
+        using var rt = TestRuntime.Create();
+        var (f, part, _) = Make(p => p.Mass = 1000f);
+        part.SetDamageForce(5f);
+        Assert.True(part.IsLoose);
+        Assert.Equal(1000f, f.Body.Mass);
+    }
+
+    [Fact]
     public void ALoosePartHangsOnItsHingeWithTheVariantsSettings()
     {
         using var rt = TestRuntime.Create();

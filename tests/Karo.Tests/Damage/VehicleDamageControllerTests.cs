@@ -203,6 +203,25 @@ public sealed class VehicleDamageControllerTests
         Assert.Equal(3 * 20f * 0.006f * 0.3f, f.LargestDisplacement(), 3);
     }
 
+    // The dent radius at force 50 is 3 m; a mesh whose nearest corner is 2 m off the hit is within reach
+    // though a box of half the radius around the hit would miss it.
+    [Fact]
+    public void AMeshWithinTheDentRadiusIsDentedEvenBeyondHalfOfIt()
+    {
+        using var rt = TestRuntime.Create();
+        SceneObject? mirror = null;
+        var f = new DamageFixture(build: car =>
+        {
+            mirror = car.CreateChild("Mirror");
+            mirror.Transform.LocalPosition = DamageFixture.Front + new Vector3(2f, 0f, 0f);
+            mirror.AddComponent<Karo.Engine.Rendering.MeshFilter>().SharedMesh = new Karo.Engine.Rendering.Mesh("Mirror") { Vertices = [Vector3.Zero, new Vector3(0.1f, 0.1f, 0f)] };
+        });
+        var mesh = mirror!.GetComponent<Karo.Engine.Rendering.MeshFilter>()!.SharedMesh!;
+        mesh.RecalculateBounds();
+        f.Hit(new Vector3(0f, 0f, -50f));
+        Assert.NotEqual(Vector3.Zero, mesh.Vertices[0]);
+    }
+
     [Theory]
     [InlineData(float.NaN, 0f, 0f, true)]
     [InlineData(0f, float.PositiveInfinity, 0f, true)]
