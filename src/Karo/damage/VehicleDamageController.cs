@@ -247,7 +247,7 @@ public partial class VehicleDamageController : Behaviour
             return;
         }
 
-        float imp = MathExtentions.Clamp(Length(impulse) * 0.001f, 0f, MaxImpulseMagnitude);
+        float imp = MathExtentions.Clamp((float)(LengthD(impulse) * 0.001), 0f, MaxImpulseMagnitude);
         var vel = relativeVelocity;
         float speed = Length(vel);
         float massFactor = MassFactor(other);
@@ -544,11 +544,13 @@ public partial class VehicleDamageController : Behaviour
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     // In double: the squares of a huge but finite vector overflow a float.
-    private static float Length(Vector3 v) => (float)Math.Sqrt(((double)v.X * v.X) + ((double)v.Y * v.Y) + ((double)v.Z * v.Z));
+    private static float Length(Vector3 v) => (float)LengthD(v);
+
+    private static double LengthD(Vector3 v) => Math.Sqrt(((double)v.X * v.X) + ((double)v.Y * v.Y) + ((double)v.Z * v.Z));
 
     private static Vector3 ClampLength(Vector3 v, float max)
     {
-        double len = Math.Sqrt(((double)v.X * v.X) + ((double)v.Y * v.Y) + ((double)v.Z * v.Z));
+        double len = LengthD(v);
         if (len <= max)
         {
             return v;

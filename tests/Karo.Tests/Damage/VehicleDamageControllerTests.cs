@@ -246,6 +246,19 @@ public sealed class VehicleDamageControllerTests
         Assert.Equal(logged ? 2 : 0, log.Lines.Count(l => l.Message.Contains("non-finite", StringComparison.Ordinal)));
     }
 
+    [Theory]
+    [InlineData(false, 0f, "relativeVelocity 20")]
+    [InlineData(true, 30000f, "impuls 30")]
+    [InlineData(true, 1000f, "relativeVelocity 20")]
+    public void WithLoggingEveryAcceptedReportIsLoggedByWhatDroveIt(bool stay, float impulse, string line)
+    {
+        using var rt = TestRuntime.Create(out var log);
+        var f = new DamageFixture(setup: d => d.EnableLogAndGizmo = true);
+        f.Hit(IntoFront, stay: stay, impulse: new Vector3(0f, 0f, -impulse));
+        f.Hit(new Vector3(0f, 0f, -0.5f));
+        Assert.Equal([line], log.Lines.Select(l => l.Message));
+    }
+
     [Fact]
     public void CopySettingsSharesTheDistanceCurveAndCopiesTheRestoreCurve()
     {
