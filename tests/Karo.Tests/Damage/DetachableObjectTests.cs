@@ -18,7 +18,7 @@ public sealed class DetachableObjectTests
         springDamper = 1f,
     };
 
-    private static (DamageFixture Fixture, DetachableObject Part, BoxCollider Collider) Make(Action<DetachableObject>? setup = null, Action<VehicleDamageController>? damage = null, bool vehicle = false)
+    private static (DamageFixture Fixture, DetachableObject Part, BoxCollider Collider) Make(Action<DetachableObject>? setup = null, Action<VehicleDamageController>? damage = null, bool vehicle = false, bool colliderOn = false)
     {
         DetachableObject? part = null;
         BoxCollider? collider = null;
@@ -33,7 +33,7 @@ public sealed class DetachableObjectTests
             hood.Transform.LocalPosition = DamageFixture.Front + new Vector3(0f, 0.6f, -0.3f);
             collider = hood.AddComponent<BoxCollider>();
             collider.Size = new Vector3(1.6f, 0.05f, 0.6f);
-            collider.Enabled = false;
+            collider.Enabled = colliderOn;
             hood.CreateChild("Emblem").AddComponent<DamageableObject>();
             part = hood.AddComponent<DetachableObject>();
             setup?.Invoke(part);
@@ -140,6 +140,26 @@ public sealed class DetachableObjectTests
         part.RestoreObject();
         Assert.True(part.IsLoose);
         Assert.False(part.IsDetached);
+    }
+
+    [Fact]
+    public void AHangingPartPassesItsContactsToTheCarAndItsDamageController()
+    {
+        using var rt = TestRuntime.Create(out var log);
+        var (f, part, collider) = Make(p => p.Joints = [FrontHinge with { useLimits = false, useSpring = false }], d => d.EnableLogAndGizmo = true, vehicle: true, colliderOn: true);
+        var hits = new List<Collider>();
+        f.Car.GetComponent<VehicleController>()!.CollisionAction += (_, c) => hits.Add(c.ThisCollider);
+
+        var block = new SceneObject("Block");
+        // Under the hanging hood's front, clear of the car's own box.
+        block.Transform.Position = part.Transform.Position + new Vector3(0f, -0.3f, 0.1f);
+        block.AddComponent<BoxCollider>().Size = new Vector3(2f, 0.2f, 0.6f);
+        part.SetDamageForce(5f);
+        rt.RunFor(2f);
+
+        Assert.NotEmpty(hits);
+        Assert.All(hits, c => Assert.Same(collider, c));
+        Assert.Contains(log.Lines, l => l.Message.StartsWith("relativeVelocity", StringComparison.Ordinal));
     }
 
     [Theory]
