@@ -22,6 +22,7 @@ public static class DamageBenchmark
         GameContent.Install(rt);
         var tuning = CarTuningLoader.LoadCar("sedan");
         VehicleController? car = null;
+        var build = Stopwatch.StartNew();
         rt.Scenes.LoadBuilt("DamageBench", _ =>
         {
             var ground = new SceneObject("Ground");
@@ -30,6 +31,7 @@ public static class DamageBenchmark
             car = RoadCarBuilder.Build(tuning, new Vector3(0f, RoadCarBuilder.GroundOffset(tuning), 0f), Quaternion.Identity);
         });
         rt.StepFixed(1);
+        build.Stop();
         var damage = car!.GetComponent<VehicleDamageController>()!;
         damage.SmoothMeshRestore = false;
         damage.MoveCarWhileRestoring = false;
@@ -101,7 +103,7 @@ public static class DamageBenchmark
         }
 
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"damage batch (3 records, {vertices} deformable vertices, {damage.Meshes.Length} meshes): {sw.Elapsed.TotalMicroseconds / batches:F1} us per batch (target < 500), {(double)bytes / batches:F1} bytes per batch on average, {steadyBytes} bytes over the {batches - loosening} batches in which no panel came loose and no part died (target 0)"));
+            $"damage batch (3 records, {vertices} deformable vertices, {damage.Meshes.Length} meshes): {sw.Elapsed.TotalMicroseconds / batches:F1} us per batch (target < 500), {(double)bytes / batches:F1} bytes per batch on average, {steadyBytes} bytes over the {batches - loosening} batches in which no panel came loose and no part died (target 0); the car built and set up in {build.Elapsed.TotalMilliseconds:F0} ms"));
         return 0;
     }
 
