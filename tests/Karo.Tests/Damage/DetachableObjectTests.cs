@@ -162,6 +162,32 @@ public sealed class DetachableObjectTests
         Assert.Contains(log.Lines, l => l.Message.StartsWith("relativeVelocity", StringComparison.Ordinal));
     }
 
+    // Torn off at speed: a part that hung on a hinge leaves at half the car's speed, one that had none at its speed.
+    [Theory]
+    [InlineData(true, 0.5f)]
+    [InlineData(false, 1f)]
+    public void ATornOffPartKeepsHalfItsSpeedOnlyWhenItHadAHinge(bool hinged, float share)
+    {
+        using var rt = TestRuntime.Create();
+        var joint = FrontHinge with { UseDetachSpeed = true, maxDetachSpeed = 20f, DetachTime = 0.5f, carDirection = 1, useLimits = false };
+        var (f, part, _) = Make(p =>
+        {
+            p.Joints = hinged ? [joint] : [];
+            p.BreakForce = float.PositiveInfinity;
+        }, vehicle: true);
+        f.Body.Velocity = new Vector3(0f, 0f, 25f);
+        rt.StepFixed(1);
+        part.SetDamageForce(5f);
+        for (int i = 0; i < 100 && !part.IsDetached; i++)
+        {
+            f.Body.Velocity = new Vector3(0f, 0f, 25f);
+            rt.StepFrames(1, 0.02f);
+        }
+
+        Assert.True(part.IsDetached);
+        Assert.Equal(25f * share, part.GetComponent<RigidBody>()!.Velocity.Z, 0);
+    }
+
     [Theory]
     [InlineData(25f, 1.9f, false, 40f, 30f)]
     [InlineData(25f, 2.1f, true, 40f, 30f)]
