@@ -16,6 +16,7 @@ internal static class Benchmarks
         ["blend"] = FrameBlendBenchmark.Run,
         ["effects"] = EffectsBenchmark.Run,
         ["race"] = RaceBenchmark.Run,
+        ["damage"] = DamageBenchmark.Run,
     };
 
     public static IEnumerable<string> Names => All.Keys.Order();

@@ -81,6 +81,7 @@ public static class RoadCarBuilder
         aero.MaxSpeed = t.Aero.MaxSpeed;
 
         CarSounds.Attach(root, t);
+        CarDamageBuilder.Add(root);
         return vehicle;
     }
 

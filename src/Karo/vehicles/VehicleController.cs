@@ -157,7 +157,18 @@ public class VehicleController : Behaviour
     /// <summary>Repairs the vehicle through its damage controller.</summary>
     public virtual void RestoreVehicle()
     {
+        if (GetComponent<VehicleDamageController>() is { } damage)
+        {
+            damage.RestoreCar();
+        }
+        else
+        {
+            Log.Error("VehicleDamageController component not found");
+        }
     }
+
+    /// <summary>A contact on a loose part of the vehicle, handled as one on the vehicle itself.</summary>
+    internal void OnPartContactBegin(ContactReport contact) => OnContactBegin(contact);
 
     protected override void OnCreate()
     {

@@ -1,0 +1,125 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Karo.Content;
+using Karo.Content.Vehicles;
+using Karo.Engine;
+using Karo.Engine.Physics;
+
+namespace Karo.Bench;
+
+/// <summary>
+/// One damage batch of three records on a sedan's body, as a frontal hit at 50 km/h gives it: prints the
+/// microseconds per batch and the bytes allocated per batch, beside the body's vertex count.
+/// Arguments: batches to measure (default 2000).
+/// </summary>
+public static class DamageBenchmark
+{
+    public static int Run(string[] args)
+    {
+        int batches = args.Length > 0 && int.TryParse(args[0], CultureInfo.InvariantCulture, out int n) ? n : 2000;
+        using var rt = new Runtime(new RuntimeOptions { Seed = 1 });
+        GameContent.Install(rt);
+        var tuning = CarTuningLoader.LoadCar("sedan");
+        VehicleController? car = null;
+        var build = Stopwatch.StartNew();
+        rt.Scenes.LoadBuilt("DamageBench", _ =>
+        {
+            var ground = new SceneObject("Ground");
+            ground.AddComponent<BoxCollider>().Size = new Vector3(100f, 1f, 100f);
+            ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
+            car = RoadCarBuilder.Build(tuning, new Vector3(0f, RoadCarBuilder.GroundOffset(tuning), 0f), Quaternion.Identity);
+        });
+        rt.StepFixed(1);
+        build.Stop();
+        var damage = car!.GetComponent<VehicleDamageController>()!;
+        damage.SmoothMeshRestore = false;
+        damage.MoveCarWhileRestoring = false;
+        damage.CalculateNormals = args.Length < 2 || args[1] != "nonormals";
+        int vertices = 0;
+        foreach (var e in damage.Meshes)
+        {
+            vertices += e.Verts.Length;
+        }
+
+        float front = tuning.Body.Length * 0.5f;
+        var records = new DamageData[3];
+        for (int i = 0; i < 3; i++)
+        {
+            records[i] = new DamageData
+            {
+                DamagePoint = new Vector3((i - 1) * 0.5f, 0f, front),
+                DamageForce = new Vector3(0f, 0f, -13.9f),
+                SurfaceNormal = -Vector3.UnitZ,
+                MassFactor = 1f,
+                DamageMultiplier = 1f / 3f,
+            };
+        }
+
+        void Batch()
+        {
+            foreach (var r in records)
+            {
+                damage.AddDamageToQueue(r);
+            }
+
+            damage.ChecDamageQueue();
+        }
+
+        for (int i = 0; i < 50; i++)
+        {
+            Batch();
+        }
+
+        damage.RestoreCar();
+        long bytes = 0, steadyBytes = 0;
+        int loosening = 0;
+        var sw = new Stopwatch();
+        for (int i = 0; i < batches; i++)
+        {
+            // A fresh shape now and then, so the dents stay those of one crash.
+            if (i % 100 == 0)
+            {
+                damage.RestoreCar();
+            }
+
+            int loose = Loose(damage);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            sw.Start();
+            Batch();
+            sw.Stop();
+            long made = GC.GetAllocatedBytesForCurrentThread() - before;
+            bytes += made;
+
+            // A panel coming loose gets a body and a hinge, a dying lamp its shards: one-offs, counted apart.
+            if (Loose(damage) != loose)
+            {
+                loosening++;
+            }
+            else
+            {
+                steadyBytes += made;
+            }
+        }
+
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"damage batch (3 records, {vertices} deformable vertices, {damage.Meshes.Length} meshes): {sw.Elapsed.TotalMicroseconds / batches:F1} us per batch (target < 500), {(double)bytes / batches:F1} bytes per batch on average, {steadyBytes} bytes over the {batches - loosening} batches in which no panel came loose and no part died (target 0); the car built and set up in {build.Elapsed.TotalMilliseconds:F0} ms"));
+        return 0;
+    }
+
+    private static int Loose(VehicleDamageController damage)
+    {
+        int n = 0;
+        foreach (var d in damage.Detachables)
+        {
+            n += d.IsLoose ? 1 : 0;
+        }
+
+        foreach (var p in damage.Parts)
+        {
+            n += p.DamageableObject.IsDead ? 1000 : 0;
+        }
+
+        return n;
+    }
+}

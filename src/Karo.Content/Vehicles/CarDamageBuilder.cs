@@ -1,0 +1,147 @@
+using System.Numerics;
+using Karo.Engine;
+using Karo.Engine.Mathematics;
+using Karo.Engine.Physics;
+using Karo.Engine.Rendering;
+
+namespace Karo.Content.Vehicles;
+
+/// <summary>
+/// Makes a built car damageable: a finely divided body shell to dent, a damage controller, and the hood,
+/// boot, doors and bumpers as panels that come loose on hinges and tear off.
+/// </summary>
+internal static class CarDamageBuilder
+{
+    // Longest edge of the dented body shell, metres: tens of thousands of vertices on a car.
+    private const float BodyEdge = 0.06f;
+
+    // The panels that dent with the shell; lamps, glass, wheels and the cockpit break or move instead.
+    private static readonly (int, int, int) ShellPieces = (2, 2, 6);
+
+    private static readonly string[] DentedNames = ["Body", "Hood", "Trunk", "Door_", "Bumper_"];
+
+    public static void Add(SceneObject root)
+    {
+        var body = root.Transform.Find("Body");
+        if (body?.SceneObject.GetComponent<MeshFilter>() is { SharedMesh: { } shell } filter)
+        {
+            // The shell in pieces: a hit rebuilds the few pieces it reaches, not the whole car.
+            var pieces = MeshSubdivision.Split(MeshSubdivision.Subdivide(shell, BodyEdge), ShellPieces);
+            filter.SharedMesh = pieces[0];
+            var materials = body.SceneObject.GetComponent<MeshRenderer>()!.SharedMaterials;
+            for (int i = 1; i < pieces.Count; i++)
+            {
+                var piece = body.SceneObject.CreateChild("Body_" + i);
+                piece.AddComponent<MeshFilter>().SharedMesh = pieces[i];
+                piece.AddComponent<MeshRenderer>().SharedMaterials = materials;
+            }
+        }
+
+        var damage = root.AddComponent<VehicleDamageController>();
+        damage.DamageDistanceCurve = DistanceCurve();
+        foreach (var mesh in root.GetComponentsInChildren<MeshFilter>(true))
+        {
+            if (!Array.Exists(DentedNames, n => mesh.SceneObject.Name.StartsWith(n, StringComparison.Ordinal)))
+            {
+                damage.IgnoreDeformMeshes.Add(mesh);
+            }
+        }
+
+        if (body is null)
+        {
+            return;
+        }
+
+        foreach (var child in Children(body))
+        {
+            string name = child.SceneObject.Name;
+            if (name == "Hood")
+            {
+                Panel(child, 12f, 8f, [Hinge(Edge(child, front: false), Vector3.UnitX, -50f, 5f), Hinge(Edge(child, front: true), Vector3.UnitX, -5f, 50f)]);
+            }
+            else if (name == "Trunk")
+            {
+                Panel(child, 10f, 8f, [Hinge(Vector3.Zero, Vector3.UnitX, -45f, 45f)]);
+            }
+            else if (name.StartsWith("Door_", StringComparison.Ordinal))
+            {
+                // Pivot on the front edge; a positive turn about Y swings the rear edge toward −X.
+                bool left = child.LocalPosition.X < 0f;
+                Panel(child, 20f, 15f, [Hinge(Vector3.Zero, Vector3.UnitY, left ? 0f : -75f, left ? 75f : 0f)]);
+            }
+            else if (name.StartsWith("Bumper_", StringComparison.Ordinal))
+            {
+                var extents = Extents(child);
+                var drag = new PartJoint[2];
+                for (int i = 0; i < 2; i++)
+                {
+                    float end = i == 0 ? -1f : 1f;
+                    var j = Hinge(new Vector3(end * extents.X * 0.9f, 0f, 0f), Vector3.UnitZ, -35f, 35f);
+                    j.UseDetachSpeed = true;
+                    j.maxDetachSpeed = 15f;
+                    j.DetachTime = 3f;
+                    j.carDirection = 1;
+                    j.springForceMaxSpeed = j.springForce * 3f;
+                    drag[i] = j;
+                }
+
+                Panel(child, 6f, 5f, drag);
+            }
+        }
+    }
+
+    private static DetachableObject Panel(Transform panel, float mass, float looseForce, PartJoint[] joints)
+    {
+        var extents = Extents(panel);
+        var centre = panel.SceneObject.GetComponent<MeshFilter>()?.SharedMesh?.Bounds.Center ?? Vector3.Zero;
+
+        // Off while attached: the body's own box colliders carry the car; the panel collides once it is free.
+        var collider = panel.SceneObject.AddComponent<BoxCollider>();
+        collider.Size = Vector3.Max(extents * 2f, new Vector3(0.04f));
+        collider.Center = centre;
+        collider.Enabled = false;
+
+        var part = panel.SceneObject.AddComponent<DetachableObject>();
+        part.Mass = mass;
+        part.LooseForce = looseForce;
+        part.BreakForce = mass * 400f;
+        part.Joints = joints;
+        // The centre and the four corners of the panel's outline: a hit on any edge is felt.
+        var e = new Vector3(extents.X, 0f, extents.Z) * 0.8f;
+        part.DamageCheckPoints = [centre, centre + e, centre - e, centre + new Vector3(e.X, 0f, -e.Z), centre + new Vector3(-e.X, 0f, e.Z)];
+        return part;
+    }
+
+    private static PartJoint Hinge(Vector3 anchor, Vector3 axis, float min, float max) => new()
+    {
+        hingeAnchor = anchor,
+        hingeAxis = axis,
+        useLimits = true,
+        minLimit = min,
+        maxLimit = max,
+        bounciness = 0.2f,
+        useSpring = true,
+        springForce = 20f,
+        springDamper = 4f,
+    };
+
+    private static Vector3 Edge(Transform panel, bool front)
+    {
+        var b = panel.SceneObject.GetComponent<MeshFilter>()?.SharedMesh?.Bounds ?? default;
+        return new Vector3(0f, b.Center.Y, front ? b.Max.Z : b.Min.Z);
+    }
+
+    private static Vector3 Extents(Transform panel) =>
+        panel.SceneObject.GetComponent<MeshFilter>()?.SharedMesh?.Bounds.Extents ?? new Vector3(0.2f);
+
+    private static IEnumerable<Transform> Children(Transform t)
+    {
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            yield return t.GetChild(i);
+        }
+    }
+
+    // Full strength at the hit point, falling off smoothly to nothing at the dent radius.
+    private static Curve DistanceCurve() => new(new Keyframe(0f, 1f, 0f, -1.6f), new Keyframe(1f, 0f, -0.4f, 0f));
+}

@@ -1,0 +1,127 @@
+using System.Numerics;
+using Karo.Content.Vehicles;
+using Karo.Engine;
+using Karo.Engine.Mathematics;
+using Karo.Engine.Physics;
+using Karo.Tests.Vehicles;
+using Xunit.Abstractions;
+
+namespace Karo.Tests.Damage;
+
+/// <summary>A built sedan driven into a wall, dropped on its roof and restored.</summary>
+public sealed class CarCrashTests(ITestOutputHelper output)
+{
+    private const float WallZ = 8f;
+
+    private static (VehicleController Car, VehicleDamageController Damage) Scene(Runtime rt, float height = 0f, Quaternion? rotation = null)
+    {
+        var ground = new SceneObject("Ground");
+        var floor = ground.AddComponent<BoxCollider>();
+        floor.Size = new Vector3(200f, 1f, 200f);
+        floor.Center = new Vector3(0f, -0.5f, 0f);
+        var wall = new SceneObject("Wall");
+        // Thick enough that a car at 200 km/h (1.1 m per step) cannot pass through it.
+        wall.Transform.Position = new Vector3(0f, 1.5f, WallZ + 2.5f);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(10f, 3f, 5f);
+
+        var tuning = CarTuningLoader.LoadCar("sedan");
+        var car = RoadCarBuilder.Build(tuning, new Vector3(0f, RoadCarBuilder.GroundOffset(tuning) + 0.02f + height, 0f), rotation ?? Quaternion.Identity);
+        rt.StepFixed(1);
+        var damage = car.GetComponent<VehicleDamageController>()!;
+        return (car, damage);
+    }
+
+    private static void DriveInto(Runtime rt, VehicleController car, float kmh)
+    {
+        // Coasting at the speed: the car's own controller stays out of it.
+        car.Enabled = false;
+        var v = new Vector3(0f, 0f, kmh / C.KPHMult);
+        car.RB!.Velocity = v;
+
+        rt.RunFor(2.5f);
+    }
+
+    private static float Largest(VehicleDamageController damage, Func<Vector3, bool>? where = null)
+    {
+        float max = 0f;
+        foreach (var e in damage.Meshes)
+        {
+            for (int i = 0; i < e.Verts.Length; i++)
+            {
+                if (where is null || where(e.InitialVerts[i]))
+                {
+                    max = MathF.Max(max, Vector3.Distance(e.Verts[i], e.InitialVerts[i]));
+                }
+            }
+        }
+
+        return max;
+    }
+
+    private static void AssertFiniteAndNear(VehicleDamageController damage, float reach)
+    {
+        foreach (var e in damage.Meshes)
+        {
+            Assert.All(e.Verts, v => Assert.True(float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z)));
+        }
+
+        Assert.InRange(Largest(damage), 0f, reach);
+    }
+
+    [Fact]
+    public void A50KmhWallHitDentsTheFrontDamagesItsPartsAndARestoreMakesItWhole()
+    {
+        using var rt = VehicleFixture.Create(out _);
+        var (car, damage) = Scene(rt);
+        int shell = damage.Meshes.ToArray().Where(m => m.Transform.Name.StartsWith("Body", StringComparison.Ordinal)).Sum(m => m.Verts.Length);
+        Assert.True(shell > 20000, $"{shell} vertices");
+
+        DriveInto(rt, car, 50f);
+
+        float front = Largest(damage, v => v.Z > 1f);
+        float rear = Largest(damage, v => v.Z < -1f);
+        output.WriteLine($"largest displacement: front {front:F3} m, rear {rear:F3} m; {shell} body vertices");
+        Assert.True(front > 0.02f, $"front dent {front}");
+        Assert.True(front > 4f * rear, $"front {front} vs rear {rear}");
+
+        var hurt = damage.Parts.ToArray().Where(p => p.DamageableObject.Health < p.DamageableObject.InitHealth).Select(p => p.DamageableObject.Name).ToList();
+        output.WriteLine("damaged: " + string.Join(", ", hurt));
+        Assert.Contains(hurt, n => n.StartsWith("HeadLight", StringComparison.Ordinal) || n.StartsWith("WheelF", StringComparison.Ordinal));
+        var loose = damage.Detachables.ToArray().Where(d => d.IsLoose).Select(d => d.Name + (d.IsDetached ? " (off)" : "")).ToList();
+        output.WriteLine("loose: " + string.Join(", ", loose));
+        Assert.Contains(loose, n => n.StartsWith("Bumper_F", StringComparison.Ordinal) || n.StartsWith("Hood", StringComparison.Ordinal));
+
+        damage.SmoothMeshRestore = false;
+        car.RestoreVehicle();
+        rt.StepFrames(2, 0.02f);
+        foreach (var e in damage.Meshes)
+        {
+            Assert.Equal(e.InitialVerts, e.Mesh.Vertices);
+        }
+
+        Assert.All(damage.Parts.ToArray(), p => Assert.Equal(p.DamageableObject.InitHealth, p.DamageableObject.Health));
+        Assert.All(damage.Detachables.ToArray(), d => Assert.False(d.IsLoose));
+    }
+
+    // One record moves a vertex at most 50 × 0.006 × 0.3 × 1.5 (noise) = 0.135 m; a whole crash stays well inside a metre.
+    [Theory]
+    [InlineData(200f, false)]
+    [InlineData(0f, true)]
+    public void AHardCrashLeavesEveryVertexFiniteAndNearItsRest(float kmh, bool roof)
+    {
+        using var rt = VehicleFixture.Create(out _);
+        var (car, damage) = roof ? Scene(rt, 6f, Rotations.Euler(0f, 0f, 180f)) : Scene(rt);
+        if (roof)
+        {
+            rt.RunFor(3f);
+        }
+        else
+        {
+            DriveInto(rt, car, kmh);
+        }
+
+        output.WriteLine($"largest displacement {Largest(damage):F3} m at {car.Transform.Position}, {car.RB!.Velocity}");
+        Assert.True(Largest(damage) > 0f);
+        AssertFiniteAndNear(damage, 1.5f);
+    }
+}
