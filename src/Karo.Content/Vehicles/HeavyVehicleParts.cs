@@ -9,6 +9,17 @@ namespace Karo.Content.Vehicles;
 /// <summary>Boxy parts and lamps the truck and trailer builders share.</summary>
 internal static class HeavyVehicleParts
 {
+    /// <summary>Assembles a vehicle under a new root while it is inactive, so its hooks run once it is complete.</summary>
+    public static T InScene<T>(string name, Vector3 position, Quaternion rotation, Func<SceneObject, T> assemble)
+    {
+        var root = new SceneObject(name);
+        root.SetActive(false);
+        root.Transform.SetPositionAndRotation(position, rotation);
+        var vehicle = assemble(root);
+        root.SetActive(true);
+        return vehicle;
+    }
+
     /// <summary>A box part centred at <paramref name="at"/>; with <paramref name="solid"/> it also collides.</summary>
     public static SceneObject Box(SceneObject parent, string name, Vector3 size, Vector3 at, Material material, bool solid, float bevel = 0.03f)
     {

@@ -70,7 +70,7 @@ public static class RoadCarBuilder
             bool left = i % 2 == 0;
             float track = front ? t.Wheels.FrontTrack : t.Wheels.RearTrack;
             var at = new Vector3((left ? -0.5f : 0.5f) * track, 0f, (front ? 0.5f : -0.5f) * t.Wheels.Wheelbase);
-            wheels[i] = BuildWheel(root, t, WheelNames[i], at, front, left, materials);
+            wheels[i] = BuildWheel<Wheel>(root, t, WheelNames[i], at, front, left, materials);
         }
 
         Pair(wheels[0], wheels[1], t.Suspension.FrontAntiRoll);
@@ -107,7 +107,8 @@ public static class RoadCarBuilder
     }
 
     /// <summary>A wheel at <paramref name="at"/> (root space, at the suspension's top mount); front and rear tuning by <paramref name="front"/>.</summary>
-    internal static Wheel BuildWheel(SceneObject root, CarTuning t, string name, Vector3 at, bool front, bool left, WheelMaterials materials)
+    internal static T BuildWheel<T>(SceneObject root, CarTuning t, string name, Vector3 at, bool front, bool left, WheelMaterials materials)
+        where T : Wheel, new()
     {
         var obj = root.CreateChild(name);
         obj.Transform.LocalPosition = at;
@@ -145,7 +146,7 @@ public static class RoadCarBuilder
         hubModel.AddComponent<MeshFilter>().SharedMesh = materials.DiscMesh(t.Wheels.Radius * 0.55f);
         hubModel.AddComponent<MeshRenderer>().SharedMaterial = materials.Disc;
 
-        var wheel = obj.AddComponent<Wheel>();
+        var wheel = obj.AddComponent<T>();
         wheel.SteerPercent = front ? t.Wheels.FrontSteerPercent : t.Wheels.RearSteerPercent;
         wheel.DriveWheel = t.Wheels.Drive == DriveAxle.All || (t.Wheels.Drive == DriveAxle.Front) == front;
         wheel.MaxBrakeTorque = front ? t.Wheels.FrontBrakeTorque : t.Wheels.RearBrakeTorque;

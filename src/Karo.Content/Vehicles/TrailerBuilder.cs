@@ -18,15 +18,8 @@ public static class TrailerBuilder
     /// <summary>How far the support leg rises when the trailer is connected, metres.</summary>
     public const float LegLift = 0.5f;
 
-    public static TrailerController Build(CarTuning truck, Vector3 position, Quaternion rotation)
-    {
-        var root = new SceneObject("Box trailer");
-        root.SetActive(false);
-        root.Transform.SetPositionAndRotation(position, rotation);
-        var trailer = Assemble(root, truck);
-        root.SetActive(true);
-        return trailer;
-    }
+    public static TrailerController Build(CarTuning truck, Vector3 position, Quaternion rotation) =>
+        HeavyVehicleParts.InScene("Box trailer", position, rotation, root => Assemble(root, truck));
 
     /// <summary>The kingpin, in the trailer's root space.</summary>
     public static Vector3 ConnectorPoint(CarTuning truck) =>
@@ -97,8 +90,8 @@ public static class TrailerBuilder
         foreach (var (name, z) in new[] { ("1", (-Length * 0.5f) + 1.8f), ("2", (-Length * 0.5f) + 1.8f - TruckBuilder.TandemSpacing) })
         {
             float track = t.Wheels.RearTrack;
-            var left = RoadCarBuilder.BuildWheel(root, t, "Wheel" + name + "L", new Vector3(-track * 0.5f, 0f, z), false, true, materials);
-            var right = RoadCarBuilder.BuildWheel(root, t, "Wheel" + name + "R", new Vector3(track * 0.5f, 0f, z), false, false, materials);
+            var left = RoadCarBuilder.BuildWheel<Wheel>(root, t, "Wheel" + name + "L", new Vector3(-track * 0.5f, 0f, z), false, true, materials);
+            var right = RoadCarBuilder.BuildWheel<Wheel>(root, t, "Wheel" + name + "R", new Vector3(track * 0.5f, 0f, z), false, false, materials);
             RoadCarBuilder.Pair(left, right, t.Suspension.RearAntiRoll);
             wheels.Add(left);
             wheels.Add(right);

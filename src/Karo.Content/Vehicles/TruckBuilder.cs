@@ -27,15 +27,8 @@ public static class TruckBuilder
 
     public static CarTuning LoadTuning() => CarTuningLoader.LoadCar(TruckFile);
 
-    public static CarController Build(CarTuning t, Vector3 position, Quaternion rotation)
-    {
-        var root = new SceneObject(t.Name);
-        root.SetActive(false);
-        root.Transform.SetPositionAndRotation(position, rotation);
-        var truck = Assemble(root, t);
-        root.SetActive(true);
-        return truck;
-    }
+    public static CarController Build(CarTuning t, Vector3 position, Quaternion rotation) =>
+        HeavyVehicleParts.InScene(t.Name, position, rotation, root => Assemble(root, t));
 
     /// <summary>Where the fifth wheel sits, in the truck's root space.</summary>
     public static Vector3 HitchPoint(CarTuning t) =>
@@ -104,8 +97,8 @@ public static class TruckBuilder
         foreach (var (name, z, isFront) in axles)
         {
             float track = isFront ? t.Wheels.FrontTrack : t.Wheels.RearTrack;
-            var left = RoadCarBuilder.BuildWheel(root, t, "Wheel" + name + "L", new Vector3(-track * 0.5f, 0f, z), isFront, true, materials);
-            var right = RoadCarBuilder.BuildWheel(root, t, "Wheel" + name + "R", new Vector3(track * 0.5f, 0f, z), isFront, false, materials);
+            var left = RoadCarBuilder.BuildWheel<Wheel>(root, t, "Wheel" + name + "L", new Vector3(-track * 0.5f, 0f, z), isFront, true, materials);
+            var right = RoadCarBuilder.BuildWheel<Wheel>(root, t, "Wheel" + name + "R", new Vector3(track * 0.5f, 0f, z), isFront, false, materials);
             RoadCarBuilder.Pair(left, right, isFront ? t.Suspension.FrontAntiRoll : t.Suspension.RearAntiRoll);
             wheels.Add(left);
             wheels.Add(right);
