@@ -194,4 +194,21 @@ public sealed class TrailerTests
         Assert.Same(car, trailer.ConnectedToCar);
         Assert.Same(trailer.CarLighting, car.Lighting!.AdditionalLighting);
     }
+
+    [Fact]
+    public void Connecting_again_replaces_the_hitch_joint_instead_of_adding_a_second()
+    {
+        using var rt = TestCarBuilder.NewWorld();
+        var car = NewCar();
+        var trailer = NewTrailer();
+        rt.StepFixed(5);
+        trailer.ConnectVehicle(car);
+        var first = trailer.ConfigurableJoint;
+        rt.StepFixed(1);
+        trailer.ConnectVehicle(car);
+        rt.StepFixed(1);
+
+        Assert.False(EngineObject.IsAlive(first));
+        Assert.Single(trailer.SceneObject.GetComponents<ConfigurableJoint>(), j => EngineObject.IsAlive(j));
+    }
 }
