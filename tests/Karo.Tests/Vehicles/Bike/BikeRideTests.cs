@@ -46,7 +46,7 @@ public sealed class BikeRideTests(ITestOutputHelper output)
         }
 
         float turned = Karo.Engine.Mathematics.Mathf.DeltaAngle(startHeading, bike.Transform.EulerAngles.Y);
-        output.WriteLine($"bend: turned {turned:F0}°, largest lean {largestLean:F1}°, speed {bike.CurrentSpeed * 3.6f:F1} km/h, crashed {bike.InCrash}");
+        output.WriteLine($"bend: turned {turned:F0}°, largest lean {largestLean:F1}° (the lean curve's target at this speed {bike.Bike.SpeedRollAngle!.Evaluate(bike.CurrentSpeed):F1}°), speed {bike.CurrentSpeed * 3.6f:F1} km/h, crashed {bike.InCrash}");
         Assert.False(bike.InCrash);
         Assert.True(turned > 45f, $"turned {turned:F0}°");
         Assert.InRange(largestLean, 5f, 60f);
