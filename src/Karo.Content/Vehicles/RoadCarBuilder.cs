@@ -66,7 +66,11 @@ public static class RoadCarBuilder
         var materials = new WheelMaterials();
         for (int i = 0; i < 4; i++)
         {
-            wheels[i] = BuildWheel(root, t, i, materials);
+            bool front = i < 2;
+            bool left = i % 2 == 0;
+            float track = front ? t.Wheels.FrontTrack : t.Wheels.RearTrack;
+            var at = new Vector3((left ? -0.5f : 0.5f) * track, 0f, (front ? 0.5f : -0.5f) * t.Wheels.Wheelbase);
+            wheels[i] = BuildWheel<Wheel>(root, t, WheelNames[i], at, front, left, materials);
         }
 
         Pair(wheels[0], wheels[1], t.Suspension.FrontAntiRoll);
@@ -86,7 +90,7 @@ public static class RoadCarBuilder
     }
 
     // Copies, so cars built from one tuning never share settings records (the curves are only read).
-    private static CarController AddCar(SceneObject root, CarTuning t)
+    internal static CarController AddCar(SceneObject root, CarTuning t)
     {
         var car = root.AddComponent<CarController>();
         car.Engine = t.Engine! with { };
@@ -95,7 +99,7 @@ public static class RoadCarBuilder
         return car;
     }
 
-    private static void Pair(Wheel a, Wheel b, float bar)
+    internal static void Pair(Wheel a, Wheel b, float bar)
     {
         a.AntiRollWheel = b;
         b.AntiRollWheel = a;
@@ -103,13 +107,12 @@ public static class RoadCarBuilder
         b.AntiRollBar = bar;
     }
 
-    private static Wheel BuildWheel(SceneObject root, CarTuning t, int index, WheelMaterials materials)
+    /// <summary>A wheel at <paramref name="at"/> (root space, at the suspension's top mount); front and rear tuning by <paramref name="front"/>.</summary>
+    internal static T BuildWheel<T>(SceneObject root, CarTuning t, string name, Vector3 at, bool front, bool left, WheelMaterials materials)
+        where T : Wheel, new()
     {
-        bool front = index < 2;
-        bool left = index % 2 == 0;
-        float track = front ? t.Wheels.FrontTrack : t.Wheels.RearTrack;
-        var obj = root.CreateChild(WheelNames[index]);
-        obj.Transform.LocalPosition = new Vector3((left ? -0.5f : 0.5f) * track, 0f, (front ? 0.5f : -0.5f) * t.Wheels.Wheelbase);
+        var obj = root.CreateChild(name);
+        obj.Transform.LocalPosition = at;
 
         var collider = obj.AddComponent<WheelCollider>();
         collider.Radius = t.Wheels.Radius;
@@ -144,7 +147,7 @@ public static class RoadCarBuilder
         hubModel.AddComponent<MeshFilter>().SharedMesh = materials.DiscMesh(t.Wheels.Radius * 0.55f);
         hubModel.AddComponent<MeshRenderer>().SharedMaterial = materials.Disc;
 
-        var wheel = obj.AddComponent<Wheel>();
+        var wheel = obj.AddComponent<T>();
         wheel.SteerPercent = front ? t.Wheels.FrontSteerPercent : t.Wheels.RearSteerPercent;
         wheel.DriveWheel = t.Wheels.Drive == DriveAxle.All || (t.Wheels.Drive == DriveAxle.Front) == front;
         wheel.MaxBrakeTorque = front ? t.Wheels.FrontBrakeTorque : t.Wheels.RearBrakeTorque;
@@ -159,8 +162,8 @@ public static class RoadCarBuilder
     private static WheelFrictionCurve Curve(FrictionCurveTuning c) =>
         new(c.ExtremumSlip, c.ExtremumValue, c.AsymptoteSlip, c.AsymptoteValue, 1f);
 
-    // Materials and meshes shared by the four wheels of one car.
-    private sealed class WheelMaterials
+    // Materials and meshes shared by the wheels of one car.
+    internal sealed class WheelMaterials
     {
         private Mesh? wheel;
         private Mesh? disc;

@@ -407,6 +407,12 @@ public class Wheel : MoveableDO
             return;
         }
 
+        MoveView(view, c);
+    }
+
+    /// <summary>Puts the model at the suspension's pose, steered, cambered and spun.</summary>
+    protected virtual void MoveView(SceneObject view, WheelCollider c)
+    {
         c.GetWorldPose(out Position, out Rotation);
         var viewTransform = view.Transform;
         var position = viewTransform.LocalPosition + (LocalPosition - viewTransform.LocalPosition) * 0.3f;

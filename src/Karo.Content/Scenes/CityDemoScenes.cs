@@ -1,0 +1,58 @@
+using System.Numerics;
+using Karo.Content.Vehicles;
+using Karo.Engine;
+using Karo.Engine.Rendering;
+
+namespace Karo.Content.Scenes;
+
+/// <summary>The town with one vehicle taken over by a demo driver and a chase view on it.</summary>
+public abstract class CityDemoScene : IContentScene
+{
+    public abstract string Name { get; }
+
+    public int Order => 310;
+
+    public void Build(Scene scene)
+    {
+        new CityScene().Build(scene);
+        Dress();
+    }
+
+    protected abstract void Dress();
+
+    protected static void Drive(CarController vehicle, CityDemoDriver.DemoRun run, Vector3 cameraOffset)
+    {
+        vehicle.SceneObject.AddComponent<CityDemoDriver>().Run = run;
+        var follow = SceneObject.FindWithTag(Camera.MainCameraTag)!.AddComponent<DemoFollowCamera>();
+        follow.Target = vehicle.Transform;
+        follow.Offset = cameraOffset;
+    }
+}
+
+/// <summary>The truck, its hitch under the parked trailer's kingpin, hitches it and tows it round the plaza.</summary>
+public sealed class CityTowDemoScene : CityDemoScene
+{
+    public override string Name => "CityTow";
+
+    protected override void Dress()
+    {
+        var trailer = SceneObject.FindObjectOfType<TrailerController>()!;
+        var truck = SceneObject.FindObjectsOfType<CarController>().First(c => c.TrailerConnectorPosition is not null && c is not BikeController);
+        var gap = trailer.TrailerConnectorPosition!.Transform.Position - truck.TrailerConnectorPosition!.Transform.Position;
+        truck.Transform.Position += new Vector3(gap.X, 0f, gap.Z);
+        Drive(truck, CityDemoDriver.DemoRun.Tow, new Vector3(9f, 6f, -18f));
+    }
+}
+
+/// <summary>The motorbike, moved to the plaza, ridden round a circle so it leans.</summary>
+public sealed class CityBikeDemoScene : CityDemoScene
+{
+    public override string Name => "CityBike";
+
+    protected override void Dress()
+    {
+        var bike = SceneObject.FindObjectOfType<BikeController>()!;
+        bike.Transform.Position = CityScene.PlazaCentre + new Vector3(-20f, RoadCarBuilder.GroundOffset(BikeBuilder.LoadTuning()) + 0.2f, -10f);
+        Drive(bike, CityDemoDriver.DemoRun.Ride, new Vector3(-4f, 1.8f, -6f));
+    }
+}

@@ -1,0 +1,72 @@
+using System.Numerics;
+using Karo.Content.Rendering;
+using Karo.Engine;
+using Karo.Engine.Physics;
+using Karo.Engine.Rendering;
+
+namespace Karo.Content.Vehicles;
+
+/// <summary>Boxy parts and lamps the truck and trailer builders share.</summary>
+internal static class HeavyVehicleParts
+{
+    /// <summary>Assembles a vehicle under a new root while it is inactive, so its hooks run once it is complete.</summary>
+    public static T InScene<T>(string name, Vector3 position, Quaternion rotation, Func<SceneObject, T> assemble)
+    {
+        var root = new SceneObject(name);
+        root.SetActive(false);
+        root.Transform.SetPositionAndRotation(position, rotation);
+        var vehicle = assemble(root);
+        root.SetActive(true);
+        return vehicle;
+    }
+
+    /// <summary>A box part centred at <paramref name="at"/>; with <paramref name="solid"/> it also collides.</summary>
+    public static SceneObject Box(SceneObject parent, string name, Vector3 size, Vector3 at, Material material, bool solid, float bevel = 0.03f)
+    {
+        var obj = parent.CreateChild(name);
+        obj.Transform.LocalPosition = at;
+        var mb = new MeshBuilder();
+        mb.AddBox(size, bevel);
+        obj.AddComponent<MeshFilter>().SharedMesh = mb.ToMesh(name);
+        obj.AddComponent<MeshRenderer>().SharedMaterial = material;
+        if (solid)
+        {
+            obj.AddComponent<BoxCollider>().Size = size;
+        }
+
+        return obj;
+    }
+
+    /// <summary>A lamp box switched by the lighting component of the vehicle.</summary>
+    public static LightObject Lamp(SceneObject parent, string name, Vector3 at, Vector3 size, CarLightType type, Color lit)
+    {
+        var off = new Material(name) { Color = lit * 0.35f, Smoothness = 0.8f };
+        var obj = Box(parent, name, size, at, off, solid: false, bevel: 0.01f);
+        obj.GetComponent<MeshRenderer>()!.CastShadows = false;
+        var lamp = obj.AddComponent<LightObject>();
+        lamp.CarLightType = type;
+        lamp.OnLightMaterial = new Material(name + " lit") { Color = lit, EmissionColor = lit * 1.5f };
+        lamp.IsSoftSwitch = type != CarLightType.TurnLeft && type != CarLightType.TurnRight;
+        lamp.Health = 30f;
+        lamp.BrokenGlassMaterial = CarGlassBuilder.BrokenLamp;
+        lamp.SoundShardsType = GlassShardsType.Easy;
+        return lamp;
+    }
+
+    /// <summary>Tail, brake, reversing and turn lamps across a rear face at height <paramref name="y"/> and depth <paramref name="z"/>.</summary>
+    public static void RearLamps(SceneObject body, float halfWidth, float y, float z)
+    {
+        var red = new Color(0.9f, 0.06f, 0.03f);
+        var amber = new Color(1f, 0.55f, 0.05f);
+        var white = new Color(1f, 1f, 0.95f);
+        var size = new Vector3(0.16f, 0.12f, 0.05f);
+        foreach (float side in new[] { -1f, 1f })
+        {
+            string s = side < 0f ? "L" : "R";
+            Lamp(body, "TailLight_" + s, new Vector3(side * (halfWidth - 0.12f), y, z), size, CarLightType.Main, red * 0.7f);
+            Lamp(body, "BrakeLight_" + s, new Vector3(side * (halfWidth - 0.3f), y, z), size, CarLightType.Brake, red);
+            Lamp(body, "ReverseLight_" + s, new Vector3(side * (halfWidth - 0.48f), y, z), size, CarLightType.Reverse, white);
+            Lamp(body, "TurnLight_R" + s, new Vector3(side * (halfWidth - 0.12f), y + 0.16f, z), size, side < 0f ? CarLightType.TurnLeft : CarLightType.TurnRight, amber);
+        }
+    }
+}

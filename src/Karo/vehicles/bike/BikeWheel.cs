@@ -1,0 +1,26 @@
+using System.Numerics;
+using Karo.Engine;
+using Karo.Engine.Mathematics;
+using Karo.Engine.Physics;
+
+namespace Karo;
+
+/// <summary>A motorbike's wheel: its model only spins, as the forks carry it and lean it.</summary>
+public class BikeWheel : Wheel
+{
+    protected override void MoveView(SceneObject view, WheelCollider c)
+    {
+        c.GetWorldPose(out Position, out Rotation);
+        CurrentRotateAngle = (CurrentRotateAngle + RPM * Time.DeltaTime * 6.28f) % 360f;
+        view.Transform.LocalRotation = Rotations.AngleAxis(CurrentRotateAngle, Vector3.UnitX);
+    }
+
+    public override void MoveObject(Vector3 damageVelocity)
+    {
+        base.MoveObject(damageVelocity);
+        if (WheelView is { } view)
+        {
+            view.Transform.LocalPosition += damageVelocity;
+        }
+    }
+}

@@ -1,0 +1,78 @@
+using System.Numerics;
+using Karo.Content.Vehicles;
+using Karo.Engine;
+using Karo.Engine.Physics;
+using Karo.Tests.Vehicles.Car;
+using Xunit.Abstractions;
+
+namespace Karo.Tests.Vehicles.Bike;
+
+public sealed class BikeRideTests(ITestOutputHelper output)
+{
+    [Fact]
+    public void A_scripted_rider_reaches_60_kmh_leans_through_a_bend_and_crashes_into_a_wall()
+    {
+        using var rt = VehicleFixture.Create(out var log);
+        VehicleFixture.FlatGround(800f);
+        var tuning = BikeBuilder.LoadTuning();
+        var driver = new TestDriver();
+        var bike = BikeBuilder.Build(tuning, new Vector3(0f, RoadCarBuilder.GroundOffset(tuning), -300f), Quaternion.Identity);
+        bike.CarControl = driver;
+        int crashes = 0;
+        bike.OnCrashAction += () => crashes++;
+        bike.StartEngine();
+        rt.RunFor(1f);
+
+        const float Target = 60f / 3.6f;
+        float Hold(float v) => Math.Clamp((Target - v) * 0.5f, 0f, 1f);
+        int steps = 0;
+        while (bike.CurrentSpeed < Target && steps++ < 1500)
+        {
+            driver.Acceleration = 1f;
+            rt.StepFixed(1);
+        }
+
+        output.WriteLine($"60 km/h after {steps * 0.02f:F1} s, lean {bike.CurrentLean:F1}°");
+        Assert.True(bike.CurrentSpeed >= Target, $"top {bike.CurrentSpeed * 3.6f:F1} km/h");
+
+        // The bend: a steady right steer for five seconds at held speed, about 0.6 g (half steer would ask more than the tyres hold).
+        float largestLean = 0f, startHeading = bike.Transform.EulerAngles.Y;
+        for (int i = 0; i < 250; i++)
+        {
+            driver.Acceleration = Hold(bike.CurrentSpeed);
+            driver.Horizontal = 0.25f;
+            rt.StepFixed(1);
+            largestLean = MathF.Max(largestLean, MathF.Abs(bike.CurrentLean));
+        }
+
+        float turned = Karo.Engine.Mathematics.Mathf.DeltaAngle(startHeading, bike.Transform.EulerAngles.Y);
+        output.WriteLine($"bend: turned {turned:F0}°, largest lean {largestLean:F1}° (the lean curve's target at this speed {bike.Bike.SpeedRollAngle!.Evaluate(bike.CurrentSpeed):F1}°), speed {bike.CurrentSpeed * 3.6f:F1} km/h, crashed {bike.InCrash}");
+        Assert.False(bike.InCrash);
+        Assert.True(turned > 45f, $"turned {turned:F0}°");
+        Assert.InRange(largestLean, 5f, 60f);
+        Assert.True(Vector3.Dot(bike.Transform.Up, Vector3.UnitY) > 0.5f);
+
+        // Straight on into a wall 30 m ahead.
+        driver.Horizontal = 0f;
+        rt.RunFor(1f);
+        var wall = new SceneObject("Wall");
+        wall.Transform.SetPositionAndRotation(bike.Transform.Position + (bike.Transform.Forward * 30f) + new Vector3(0f, 1f, 0f), bike.Transform.Rotation);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(20f, 4f, 1f);
+        float impact = 0f;
+        for (int i = 0; i < 300 && !bike.InCrash; i++)
+        {
+            driver.Acceleration = Hold(bike.CurrentSpeed);
+            impact = bike.CurrentSpeed;
+            rt.StepFixed(1);
+        }
+
+        output.WriteLine($"wall: crashed {bike.InCrash} at {impact * 3.6f:F1} km/h");
+        Assert.True(bike.InCrash);
+        Assert.Equal(1, crashes);
+        driver.Acceleration = 1f;
+        driver.Horizontal = 1f;
+        rt.StepFixed(5);
+        Assert.Equal((0f, 0f), (bike.CurrentAcceleration, bike.HorizontalControl));
+        Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
+    }
+}
