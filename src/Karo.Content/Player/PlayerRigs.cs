@@ -30,6 +30,7 @@ public static class PlayerRigs
         var input = root.CreateChild("CarInput").AddComponent<CarControllerInput>();
         player.InitializeObjects.Add(input);
         player.InitializeObjects.Add(CameraRig(root, input));
+        player.InitializeObjects.Add(HudLayout.Build(root));
         return root;
     }
 
