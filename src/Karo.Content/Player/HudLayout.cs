@@ -80,7 +80,8 @@ public static class HudLayout
         var ring = UiFactory.CreateImage("GearRing", rect, Low);
         ring.Shape = ImageShape.Ellipse;
         ring.InnerRadius = 0.82f;
-        ring.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0.5f), new Vector2(0f, 18f), new Vector2(64f, 64f));
+        // Left of the dial, clear of the needle's rest position.
+        ring.RectTransform.Place(new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(-10f, 0f), new Vector2(72f, 72f));
         hud.GearCircleImage = ring;
         var gear = UiFactory.CreateText("Gear", ring.RectTransform, CarStateUI.NeutralGear, 34f);
         gear.Font = Font.Bold;
