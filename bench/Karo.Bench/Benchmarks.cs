@@ -15,6 +15,7 @@ internal static class Benchmarks
         ["poses"] = PoseWriteBenchmark.Run,
         ["blend"] = FrameBlendBenchmark.Run,
         ["effects"] = EffectsBenchmark.Run,
+        ["player"] = PlayerDriveBenchmark.Run,
     };
 
     public static IEnumerable<string> Names => All.Keys.Order();

@@ -56,7 +56,7 @@ public static class PlayerRigs
 
         // Looking slightly down at the car from behind; the far view for trucks pulls out further.
         rig.CameraPresets.Add(Chase(pitch, ViewNames[0], new Vector3(0f, 2.3f, -6.6f), 10f, new Vector3(0f, 7f, -24f), 12f));
-        rig.CameraPresets.Add(Chase(pitch, ViewNames[1], new Vector3(0f, 3.2f, -9.5f), 12f, new Vector3(0f, 11f, -38f), 14f));
+        rig.CameraPresets.Add(Chase(pitch, ViewNames[1], new Vector3(0f, 4.4f, -12.5f), 14f, new Vector3(0f, 11f, -38f), 14f));
         rig.CameraPresets.Add(new Preset
         {
             PresetName = ViewNames[2],
