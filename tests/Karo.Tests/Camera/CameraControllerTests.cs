@@ -109,6 +109,48 @@ public sealed class CameraControllerTests : IDisposable
         Assert.Equal(expectedZ, z, 2);
     }
 
+    [Fact]
+    public void Free_look_holds_on_a_standing_car_and_swings_back_after_driving_for_the_hold_time()
+    {
+        var dev = new ScriptedInputDevice();
+        using var own = PlayerFixture.Create(out _, new List<string>(), input: dev);
+        own.Input.AxisMap = Karo.Engine.InputMap.Load(Karo.Content.Input.InputInstaller.FilePath, Karo.Content.Input.InputInstaller.RequiredNames);
+        own.Scenes.LoadBuilt("Look", _ => { });
+        var car = PlayerFixture.Car("A");
+        var input = new SceneObject("Input").AddComponent<CarControllerInput>();
+        input.Initialize(car);
+        var rig = Rig(MarkedPreset(true));
+        rig.ActivePreset!.EnableRotation = true;
+        rig.ActivePreset.EnableShake = false;
+        rig.UserControl = input;
+        rig.Initialize(car);
+
+        dev.SetAxis("Mouse X", 30f);
+        own.StepFrames(3, 0.02f);
+        dev.SetAxis("Mouse X", 0f);
+        own.StepFrames(500, 0.02f);
+        float held = Karo.Engine.Mathematics.Rotations.Angle(Quaternion.Identity, rig.HorizontalRotation!.Transform.LocalRotation);
+        Assert.True(held > 30f, $"the view turned back to {held} degrees on a standing car");
+
+        car.RB!.Velocity = new Vector3(0f, 0f, 10f);
+        own.StepFrames(150, 0.02f);
+        Assert.True(Karo.Engine.Mathematics.Rotations.Angle(Quaternion.Identity, rig.HorizontalRotation.Transform.LocalRotation) > 30f);
+        own.StepFrames(200, 0.02f);
+        Assert.True(Karo.Engine.Mathematics.Rotations.Angle(Quaternion.Identity, rig.HorizontalRotation.Transform.LocalRotation) < 1f);
+    }
+
+    [Fact]
+    public void Without_rotation_the_rig_keeps_the_world_axes_whatever_the_heading()
+    {
+        var car = PlayerFixture.Car("A");
+        car.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 2f);
+        var rig = Rig(MarkedPreset(true));
+        rig.Initialize(car);
+        rt.StepFrames(200, 0.02f);
+
+        Assert.True(Karo.Engine.Mathematics.Rotations.Angle(Quaternion.Identity, rig.Transform.Rotation) < 0.5f);
+    }
+
     private static Preset MarkedPreset(bool far, string? name = null)
     {
         var near = new SceneObject("Near");
