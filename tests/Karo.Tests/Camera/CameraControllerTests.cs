@@ -65,6 +65,18 @@ public sealed class CameraControllerTests : IDisposable
     }
 
     [Fact]
+    public void Only_cockpit_views_and_a_car_without_a_cockpit_leave_the_view_as_it_is_instead_of_cycling_forever()
+    {
+        var rig = Rig(new Preset { IsFirstPerson = true }, new Preset { IsFirstPerson = true });
+
+        Assert.True(rig.Initialize(PlayerFixture.Car("A")));
+        rig.SetNextCamera();
+        rt.StepFrames(3, 0.02f);
+
+        Assert.True(rig.ActivePreset!.IsFirstPerson);
+    }
+
+    [Fact]
     public void Unbinding_gives_the_field_of_view_and_the_scene_camera_back()
     {
         var sceneCamera = new SceneObject("SceneCamera") { Tag = Karo.Engine.Rendering.Camera.MainCameraTag };
