@@ -17,6 +17,7 @@ internal static class Benchmarks
         ["effects"] = EffectsBenchmark.Run,
         ["race"] = RaceBenchmark.Run,
         ["damage"] = DamageBenchmark.Run,
+        ["player"] = PlayerDriveBenchmark.Run,
     };
 
     public static IEnumerable<string> Names => All.Keys.Order();

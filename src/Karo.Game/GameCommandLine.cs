@@ -20,8 +20,10 @@ internal static class GameCommandLine
         var seed = SeedOption.Create("without it one is picked and logged.");
         var debugDraw = new Option<bool>("--debug-draw") { Description = "Start with the debug overlay on: wheel rays, contacts, suspension, colliders, triggers, centres of mass (F4 toggles it)." };
 
+        var driveCheck = new Option<bool>("--drive-check") { Description = "Drive the player's car by script (throttle, steer, brake, change view twice) and log frame time and allocations." };
+
         var root = new RootCommand("Karo: drive cars, trucks and bikes.");
-        foreach (var o in new Option[] { scene, headless, frames, configDir, screenshot, mobile, recordAudio, width, height, fullscreen, seed, debugDraw })
+        foreach (var o in new Option[] { scene, headless, frames, configDir, screenshot, mobile, recordAudio, width, height, fullscreen, seed, debugDraw, driveCheck })
         {
             root.Options.Add(o);
         }
@@ -55,6 +57,7 @@ internal static class GameCommandLine
                     Frames = r.GetValue(frames),
                     ConfigDir = r.GetValue(configDir),
                     Screenshot = r.GetValue(screenshot),
+                    DriveCheck = r.GetValue(driveCheck),
                     Mobile = r.GetValue(mobile),
                     RecordAudio = r.GetValue(recordAudio),
                     Width = r.GetValue(width),

@@ -54,6 +54,11 @@ internal static class GameLauncher
                 return code;
             }
 
+            if (options.DriveCheck)
+            {
+                new SceneObject("DriveCheck").AddComponent<DriveCheck>();
+            }
+
             if (options.RecordAudio is { } wav)
             {
                 try

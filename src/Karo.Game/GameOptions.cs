@@ -29,4 +29,7 @@ internal sealed record GameOptions
 
     /// <summary>Open the window with the debug overlay on.</summary>
     public bool DebugDraw { get; init; }
+
+    /// <summary>Drive the player's car by script and log the frame budget.</summary>
+    public bool DriveCheck { get; init; }
 }

@@ -10,7 +10,8 @@ public static class TestRuntime
         var logger = new Logger();
         log = new CaptureLogSink();
         logger.AddSink(log);
-        return new Runtime(new RuntimeOptions { Logger = logger, ThrowOnHookError = throwOnHookError, InputDevice = input });
+        // One seed, so a test that rolls dice (particles, backfires) sees the same rolls every run.
+        return new Runtime(new RuntimeOptions { Logger = logger, ThrowOnHookError = throwOnHookError, InputDevice = input, Seed = 1 });
     }
 
     public static Runtime Create(out CaptureLogSink log, bool throwOnHookError) => Create(out log, null, throwOnHookError);

@@ -6,7 +6,7 @@ namespace Karo.Engine.Tests.Physics;
 /// <summary>Runtimes and grounds for physics tests.</summary>
 public static class PhysicsScenes
 {
-    public static Runtime NewRuntime() => new(new RuntimeOptions { ThrowOnHookError = true });
+    public static Runtime NewRuntime() => new(new RuntimeOptions { ThrowOnHookError = true, Seed = 1 });
 
     /// <summary>A flat static triangle mesh, <paramref name="size"/> metres square in cells of <paramref name="cell"/> metres, centred on the origin at height <paramref name="y"/>.</summary>
     public static MeshCollider FlatMeshGround(float size = 2000f, float cell = 20f, float y = 0f)

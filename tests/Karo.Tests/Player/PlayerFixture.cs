@@ -13,12 +13,12 @@ internal static class PlayerFixture
     /// A runtime whose settings hold a desktop and a mobile rig, each with one <see cref="Probe"/> listed, both
     /// writing to <paramref name="journal"/>.
     /// </summary>
-    public static Runtime Create(out CaptureLogSink log, List<string> journal, bool mobile = false, bool rigs = true)
+    public static Runtime Create(out CaptureLogSink log, List<string> journal, bool mobile = false, bool rigs = true, IInputDevice? input = null)
     {
         var logger = new Logger();
         log = new CaptureLogSink();
         logger.AddSink(log);
-        var rt = new Runtime(new RuntimeOptions { Logger = logger, ThrowOnHookError = true, IsMobilePlatform = mobile });
+        var rt = new Runtime(new RuntimeOptions { Logger = logger, ThrowOnHookError = true, IsMobilePlatform = mobile, InputDevice = input, Seed = 1 });
         var settings = Karo.Settings.CreateDefault();
         settings.ResourcesSettings!.DefaultGroundDetection = SurfaceConfigs.CreateDefaultGroundDetectionTemplate();
         if (rigs)

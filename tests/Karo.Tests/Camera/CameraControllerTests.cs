@@ -1,0 +1,199 @@
+using System.Numerics;
+using Karo.Engine;
+using Karo.Engine.Physics;
+using Karo.Engine.Rendering;
+using Karo.Tests.Player;
+using Preset = Karo.CameraController.CameraPreset;
+
+namespace Karo.Tests.CameraRig;
+
+public sealed class CameraControllerTests : IDisposable
+{
+    private static readonly Vector3 Near = new(0f, 2f, -5f);
+    private static readonly Vector3 Far = new(0f, 9f, -40f);
+    private readonly Runtime rt;
+
+    public CameraControllerTests()
+    {
+        rt = PlayerFixture.Create(out _, new List<string>());
+        rt.Scenes.LoadBuilt("Camera", _ => { });
+    }
+
+    public void Dispose() => rt.Dispose();
+
+    [Theory]
+    [InlineData(3f, 0f)]
+    [InlineData(22.5f, 0.5f)]
+    [InlineData(50f, 1f)]
+    public void Car_size_picks_the_pose_between_near_and_far(float size, float t)
+    {
+        var preset = MarkedPreset(far: true);
+        preset.Init();
+
+        var expected = Near + ((Far - Near) * t);
+        Assert.True(Vector3.Distance(expected, preset.GetLocalPosition(size)) < 1e-4f, $"{preset.GetLocalPosition(size)}");
+        Assert.Equal(Vector3.Zero, new Preset { IsFirstPerson = true }.GetLocalPosition(size));
+    }
+
+    [Fact]
+    public void A_view_without_a_far_marker_uses_the_near_pose_for_every_size()
+    {
+        var preset = MarkedPreset(far: false);
+        preset.Init();
+
+        Assert.Equal(Near, preset.GetLocalPosition(3f));
+        Assert.Equal(Near, preset.GetLocalPosition(50f));
+    }
+
+    [Fact]
+    public void A_car_without_a_cockpit_skips_the_cockpit_view_and_the_stored_view_comes_back_at_once()
+    {
+        var car = PlayerFixture.Car("A");
+        var rig = Rig(MarkedPreset(true), new Preset { IsFirstPerson = true }, MarkedPreset(true, "Far"));
+        rig.Initialize(car);
+
+        rig.SetNextCamera();
+
+        Assert.Equal("Far", rig.ActivePreset!.PresetName);
+        Assert.Equal(2, rt.Settings.GetInt("CameraIndex0", -1));
+
+        var other = Rig(MarkedPreset(true), new Preset { IsFirstPerson = true }, MarkedPreset(true, "Far"));
+        other.Initialize(PlayerFixture.Car("B", new Vector3(10f, 0f, 0f)));
+        Assert.Equal("Far", other.ActivePreset!.PresetName);
+        var mount = other.CameraParentTransform!.Transform.LocalPosition;
+        Assert.True(Vector3.Distance(other.ActivePreset.GetLocalPosition(other.Car!.Size), mount) < 1e-4f, $"{mount}");
+    }
+
+    [Fact]
+    public void Only_cockpit_views_and_a_car_without_a_cockpit_leave_the_view_as_it_is_instead_of_cycling_forever()
+    {
+        var rig = Rig(new Preset { IsFirstPerson = true }, new Preset { IsFirstPerson = true });
+
+        Assert.True(rig.Initialize(PlayerFixture.Car("A")));
+        rig.SetNextCamera();
+        rt.StepFrames(3, 0.02f);
+
+        Assert.True(rig.ActivePreset!.IsFirstPerson);
+    }
+
+    [Fact]
+    public void Unbinding_gives_the_field_of_view_and_the_scene_camera_back()
+    {
+        var sceneCamera = new SceneObject("SceneCamera") { Tag = Karo.Engine.Rendering.Camera.MainCameraTag };
+        sceneCamera.AddComponent<Karo.Engine.Rendering.Camera>();
+        var car = PlayerFixture.Car("A");
+        var rig = Rig(MarkedPreset(true));
+        rig.MainCamera!.FieldOfView = 42f;
+        rig.Initialize(car);
+        rig.MainCamera.FieldOfView = 70f;
+        Assert.False(sceneCamera.ActiveSelf);
+
+        rig.Uninitialize();
+
+        Assert.Equal(42f, rig.MainCamera.FieldOfView);
+        Assert.True(sceneCamera.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(false, -4.9f)]
+    [InlineData(true, -8f)]
+    public void A_wall_stops_the_camera_on_the_car_side_but_a_car_does_not(bool movingBody, float expectedZ)
+    {
+        var car = PlayerFixture.Car("A");
+        var wall = new SceneObject("Wall");
+        wall.Transform.Position = new Vector3(0f, 0f, -5.5f);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(10f, 10f, 1f);
+        if (movingBody)
+        {
+            wall.AddComponent<RigidBody>().UseGravity = false;
+        }
+
+        var preset = new Preset { CheckObstacles = true, EnableShake = false };
+        var marker = new SceneObject("Marker");
+        marker.Transform.LocalPosition = new Vector3(0f, 0f, -8f);
+        preset.MinCameraLocalPosition = marker;
+        var rig = Rig(preset);
+        rig.ObstacleMask = 1 << 0;
+        rig.Initialize(car);
+        rt.StepFixed(2);
+
+        float z = rig.CameraParentTransform!.Transform.Position.Z - rig.Transform.Position.Z;
+        Assert.Equal(expectedZ, z, 2);
+    }
+
+    [Fact]
+    public void Free_look_holds_on_a_standing_car_and_swings_back_after_driving_for_the_hold_time()
+    {
+        var dev = new ScriptedInputDevice();
+        using var own = PlayerFixture.Create(out _, new List<string>(), input: dev);
+        own.Input.AxisMap = Karo.Engine.InputMap.Load(Karo.Content.Input.InputInstaller.FilePath, Karo.Content.Input.InputInstaller.RequiredNames);
+        own.Scenes.LoadBuilt("Look", _ => { });
+        var car = PlayerFixture.Car("A");
+        var input = new SceneObject("Input").AddComponent<CarControllerInput>();
+        input.Initialize(car);
+        var rig = Rig(MarkedPreset(true));
+        rig.ActivePreset!.EnableRotation = true;
+        rig.ActivePreset.EnableShake = false;
+        rig.UserControl = input;
+        rig.Initialize(car);
+
+        dev.SetAxis("Mouse X", 30f);
+        own.StepFrames(3, 0.02f);
+        dev.SetAxis("Mouse X", 0f);
+        own.StepFrames(500, 0.02f);
+        float held = Karo.Engine.Mathematics.Rotations.Angle(Quaternion.Identity, rig.HorizontalRotation!.Transform.LocalRotation);
+        Assert.True(held > 30f, $"the view turned back to {held} degrees on a standing car");
+
+        car.RB!.Velocity = new Vector3(0f, 0f, 10f);
+        own.StepFrames(150, 0.02f);
+        Assert.True(Karo.Engine.Mathematics.Rotations.Angle(Quaternion.Identity, rig.HorizontalRotation.Transform.LocalRotation) > 30f);
+        own.StepFrames(200, 0.02f);
+        Assert.True(Karo.Engine.Mathematics.Rotations.Angle(Quaternion.Identity, rig.HorizontalRotation.Transform.LocalRotation) < 1f);
+    }
+
+    [Fact]
+    public void Without_rotation_the_rig_keeps_the_world_axes_whatever_the_heading()
+    {
+        var car = PlayerFixture.Car("A");
+        car.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 2f);
+        var rig = Rig(MarkedPreset(true));
+        rig.Initialize(car);
+        rt.StepFrames(200, 0.02f);
+
+        Assert.True(Karo.Engine.Mathematics.Rotations.Angle(Quaternion.Identity, rig.Transform.Rotation) < 0.5f);
+    }
+
+    private static Preset MarkedPreset(bool far, string? name = null)
+    {
+        var near = new SceneObject("Near");
+        near.Transform.LocalPosition = Near;
+        var preset = new Preset { PresetName = name, MinCameraLocalPosition = near };
+        if (far)
+        {
+            var farMarker = new SceneObject("FarMarker");
+            farMarker.Transform.LocalPosition = Far;
+            preset.MaxCameraLocalPosition = farMarker;
+        }
+
+        return preset;
+    }
+
+    // Root, yaw pivot, pitch pivot and mount with its camera, the views set before creation.
+    private static CameraController Rig(params Preset[] presets)
+    {
+        var root = new SceneObject("Rig");
+        root.SetActive(false);
+        var yaw = root.CreateChild("Yaw");
+        var pitch = yaw.CreateChild("Pitch");
+        var mount = pitch.CreateChild("Mount");
+        var rig = root.AddComponent<CameraController>();
+        rig.HorizontalRotation = yaw;
+        rig.VerticalRotation = pitch;
+        rig.CameraParentTransform = mount;
+        rig.MainCamera = mount.CreateChild("Camera").AddComponent<Karo.Engine.Rendering.Camera>();
+        rig.MainCamera.SceneObject.Tag = Karo.Engine.Rendering.Camera.MainCameraTag;
+        rig.CameraPresets.AddRange(presets);
+        root.SetActive(true);
+        return rig;
+    }
+}
