@@ -61,28 +61,28 @@ internal sealed class SoundDrive
 
     /// <summary>Dominant engine note (Hz) in the window ending at <paramref name="end"/> seconds.</summary>
     public static float NoteBefore(float[] mono, int rate, float end) =>
-        Spectrum.DominantFrequency(Slice(mono, rate, end - Window, end), rate, NoteLowHz, NoteHighHz);
+        FrequencyAnalysis.DominantFrequency(Slice(mono, rate, end - Window, end), rate, NoteLowHz, NoteHighHz);
 
     /// <summary>Dominant engine note (Hz) in the window starting at <paramref name="start"/> seconds.</summary>
     public static float NoteAfter(float[] mono, int rate, float start) =>
-        Spectrum.DominantFrequency(Slice(mono, rate, start, start + Window), rate, NoteLowHz, NoteHighHz);
+        FrequencyAnalysis.DominantFrequency(Slice(mono, rate, start, start + Window), rate, NoteLowHz, NoteHighHz);
 
     /// <summary>Level of the skid band between two times, seconds.</summary>
     public static float SkidLevel(float[] mono, int rate, float from, float to) =>
-        Spectrum.BandLevel(Slice(mono, rate, from, to), rate, SkidLowHz, SkidHighHz);
+        FrequencyAnalysis.BandLevel(Slice(mono, rate, from, to), rate, SkidLowHz, SkidHighHz);
 
     /// <summary>Level of the skid band while coasting just before the skid, once the lift's blow-off has died away.</summary>
     public float RollingLevel(float[] mono, int rate) => SkidLevel(mono, rate, MathF.Max(CoastStart + 0.8f, SkidStart - 0.6f), SkidStart);
 
     /// <summary>Level of the hit band between two times, seconds.</summary>
     public static float HitLevel(float[] mono, int rate, float from, float to) =>
-        Spectrum.BandLevel(Slice(mono, rate, from, to), rate, HitLowHz, HitHighHz);
+        FrequencyAnalysis.BandLevel(Slice(mono, rate, from, to), rate, HitLowHz, HitHighHz);
 
     /// <summary>Peak level between two times, seconds.</summary>
-    public static float PeakBetween(float[] mono, int rate, float from, float to) => Spectrum.Peak(Slice(mono, rate, from, to));
+    public static float PeakBetween(float[] mono, int rate, float from, float to) => FrequencyAnalysis.Peak(Slice(mono, rate, from, to));
 
     /// <summary>Root-mean-square level between two times, seconds.</summary>
-    public static float LevelBetween(float[] mono, int rate, float from, float to) => Spectrum.Rms(Slice(mono, rate, from, to));
+    public static float LevelBetween(float[] mono, int rate, float from, float to) => FrequencyAnalysis.Rms(Slice(mono, rate, from, to));
 
     /// <summary>Prints the measured figures beside what the drive's own data predicts for them.</summary>
     public void WritePanel(string car, TextWriter output)
@@ -123,7 +123,7 @@ internal sealed class SoundDrive
         }
 
         int held = mono.Count(v => MathF.Abs(v) >= Mixer.LimiterCeilingDefault - 0.001f);
-        output.WriteLine(string.Format(ci, "  peak level        {0:0.000} (full scale 1; the mixer's limiter holds {1:0.000}, reached by {2:0.000} % of samples)", Spectrum.Peak(mono), Mixer.LimiterCeilingDefault, 100.0 * held / mono.Length));
+        output.WriteLine(string.Format(ci, "  peak level        {0:0.000} (full scale 1; the mixer's limiter holds {1:0.000}, reached by {2:0.000} % of samples)", FrequencyAnalysis.Peak(mono), Mixer.LimiterCeilingDefault, 100.0 * held / mono.Length));
     }
 
     /// <summary>End of the idle phase, seconds.</summary>

@@ -19,9 +19,9 @@ internal static class Signal
         return x;
     }
 
-    public static float Rms(ReadOnlySpan<float> x) => Spectrum.Rms(x);
+    public static float Rms(ReadOnlySpan<float> x) => FrequencyAnalysis.Rms(x);
 
-    public static float Peak(ReadOnlySpan<float> x) => Spectrum.Peak(x);
+    public static float Peak(ReadOnlySpan<float> x) => FrequencyAnalysis.Peak(x);
 
     /// <summary>Largest jump between neighbouring samples.</summary>
     public static float MaxStep(ReadOnlySpan<float> x)
@@ -36,5 +36,5 @@ internal static class Signal
     }
 
     /// <summary>Frequency (Hz) of the strongest spectral peak.</summary>
-    public static float DominantFrequency(ReadOnlySpan<float> x, int rate) => Spectrum.DominantFrequency(x, rate);
+    public static float DominantFrequency(ReadOnlySpan<float> x, int rate) => FrequencyAnalysis.DominantFrequency(x, rate);
 }

@@ -1,7 +1,7 @@
 namespace Karo.Engine.Audio;
 
 /// <summary>Measurements on sound samples, for tools and tests that check what was mixed.</summary>
-public static class Spectrum
+public static class FrequencyAnalysis
 {
     public static float Rms(ReadOnlySpan<float> x)
     {
