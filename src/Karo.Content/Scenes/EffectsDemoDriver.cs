@@ -8,7 +8,7 @@ namespace Karo.Content.Scenes;
 /// <see cref="DemoRun.Night"/> it switches the headlamps on and cruises with the brake lightly on, so the
 /// brake lamps glow, with the left indicator blinking.
 /// </summary>
-public sealed class EffectsDemoDriver : Behaviour, ICarControl
+public sealed class EffectsDemoDriver : ScriptedDemoDriver
 {
     public enum DemoRun
     {
@@ -19,32 +19,6 @@ public sealed class EffectsDemoDriver : Behaviour, ICarControl
     public DemoRun Run;
 
     private float time;
-    private CarController? car;
-
-    public float Acceleration { get; private set; }
-
-    public float BrakeReverse { get; private set; }
-
-    public float Horizontal { get; private set; }
-
-    public float Pitch => 0f;
-
-    public bool HandBrake { get; private set; }
-
-    public bool Boost => false;
-
-    protected override void OnStart()
-    {
-        base.OnStart();
-        car = GetComponent<CarController>();
-        if (car is null)
-        {
-            Enabled = false;
-            return;
-        }
-
-        car.CarControl = this;
-    }
 
     protected override void OnFixedStep()
     {
@@ -61,7 +35,7 @@ public sealed class EffectsDemoDriver : Behaviour, ICarControl
         if (Run == DemoRun.Night)
         {
             // Left-foot braking: the car keeps rolling and the brake lamps stay lit.
-            bool cruising = car is { CurrentSpeed: > 9f };
+            bool cruising = Car is { CurrentSpeed: > 9f };
             Acceleration = cruising ? 0.25f : 0.6f;
             BrakeReverse = time > 2f ? 0.15f : 0f;
             Horizontal = -0.12f;
