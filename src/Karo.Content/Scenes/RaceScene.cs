@@ -54,7 +54,24 @@ public sealed class RaceScene : IContentScene
 
     public int Order => 300;
 
-    public void Build(Scene scene) => Build(scene, DefaultCars);
+    /// <summary>The race as the game plays it: the AI field, and the player's sedan on the pole.</summary>
+    public void Build(Scene scene)
+    {
+        Build(scene, DefaultCars);
+        if (CarFiles.TryLoad(PlayerCarName) is not { IsDrivable: true } tuning)
+        {
+            return;
+        }
+
+        // Listed first, so the game controller gives the player this car and not an AI one.
+        var pole = GridSlot(RaceCircuit.Layout, 0);
+        var player = SceneKit.Car(tuning, pole.Position, pole.Rotation, tuning.Name);
+        var controller = new SceneObject("GameController").AddComponent<GameController>();
+        controller.AllCars.Add(player);
+    }
+
+    /// <summary>The car file of the player's car on the pole.</summary>
+    public const string PlayerCarName = "sedan";
 
     /// <summary>The circuit with <paramref name="cars"/> AI cars (0..<see cref="MaxCars"/>).</summary>
     /// <exception cref="ArgumentOutOfRangeException">More cars than the grid holds.</exception>

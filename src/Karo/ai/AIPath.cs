@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Karo.Engine;
 using Karo.Engine.Rendering;
 
@@ -25,11 +26,15 @@ public sealed partial class AIPath : Behaviour, IDebugDrawSource
 
     public List<WaypointData> Waypoints = new();
 
-    /// <summary>Every registered path; destroyed ones are dropped when another path is created.</summary>
-    public static List<AIPath> AIPaths = new();
+    // Paths belong to their runtime, so races run side by side (tests, tools) never see each other's.
+    private static readonly ConditionalWeakTable<Runtime, Registry> Registries = new();
+    private static readonly Registry Detached = new();
 
-    /// <summary>The path that registered while the list was empty.</summary>
-    public static AIPath? FirstPath { get; private set; }
+    /// <summary>Every registered path of the current runtime; destroyed ones are dropped when another path is created.</summary>
+    public static List<AIPath> AIPaths => RegistryOf(Runtime.CurrentOrNull).Paths;
+
+    /// <summary>The path that registered while the current runtime's list was empty.</summary>
+    public static AIPath? FirstPath => RegistryOf(Runtime.CurrentOrNull).First;
 
     private int pointsCount;
     private List<Vector3>? points;
@@ -48,13 +53,14 @@ public sealed partial class AIPath : Behaviour, IDebugDrawSource
     protected override void OnCreate()
     {
         base.OnCreate();
-        AIPaths.RemoveAll(p => !IsAlive(p));
-        if (AIPaths.Count == 0)
+        var registry = RegistryOf(Runtime);
+        registry.Paths.RemoveAll(p => !IsAlive(p));
+        if (registry.Paths.Count == 0)
         {
-            FirstPath = this;
+            registry.First = this;
         }
 
-        AIPaths.Add(this);
+        registry.Paths.Add(this);
         if (Waypoints.Count > 1)
         {
             BuildCache();
@@ -193,5 +199,14 @@ public sealed partial class AIPath : Behaviour, IDebugDrawSource
         }
 
         return lo;
+    }
+
+    private static Registry RegistryOf(Runtime? runtime) =>
+        runtime is null ? Detached : Registries.GetValue(runtime, static _ => new Registry());
+
+    private sealed class Registry
+    {
+        public readonly List<AIPath> Paths = new();
+        public AIPath? First;
     }
 }

@@ -29,6 +29,11 @@ public sealed class RaceSceneTests
         var respawn = rt.FindObjectsOfType<Transform>().Single(t => t.SceneObject.CompareTag("Respawn"));
         Assert.All(drivers, d => Assert.True(Vector3.Distance(d.Transform.Position, respawn.Position) > 5f));
         Assert.All(drivers, d => Assert.True(d.ProgressDistance < RaceCircuit.StartLine, "every car starts behind the line"));
+
+        // The player's own car takes the pole.
+        var player = GameController.Instance!.PlayerCar1!;
+        Assert.Null(player.GetComponent<RaceAIControl>());
+        Assert.True(Vector3.Distance(player.Transform.Position, respawn.Position) < 2f);
     }
 
     private static bool IsAlive(EngineObject o) => EngineObject.IsAlive(o);
