@@ -72,7 +72,8 @@ public class CarStateUI : InitializePlayer
     public float SplitScreenLocalScaleMultiplier = 0.7f;
 
     private readonly Dictionary<DamageableObject, Action<float>> actionsDict = new();
-    private int currentGear;
+    // No gear shown yet: the first read-out is written whatever the gear, neutral included.
+    private int currentGear = int.MinValue;
     private float updateSpeedTimer;
     private float rpmPercent;
     private RpmState currentRpmState = RpmState.Low;
@@ -114,6 +115,7 @@ public class CarStateUI : InitializePlayer
         HideIcon(ABSIcon);
         HideIcon(TCSIcon);
         shownSpeed = -1;
+        currentGear = int.MinValue;
         return IsInitialized;
     }
 

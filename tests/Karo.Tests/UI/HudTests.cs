@@ -141,6 +141,19 @@ public sealed class HudTests : IDisposable
         return n;
     }
 
+    [Fact]
+    public void A_car_bound_in_neutral_reads_N_from_the_first_frame()
+    {
+        VehicleFixture.FlatGround();
+        var car = (CarController)VehicleFixture.RestingSedan(out _);
+        var hud = Hud();
+        hud.Initialize(car);
+        rt.StepFrames(1, 0.02f);
+
+        Assert.Equal(0, car.CurrentGear);
+        Assert.Equal(CarStateUI.NeutralGear, hud.CurrentGearText!.Content);
+    }
+
     private static CarStateUI Hud()
     {
         var root = new SceneObject("Hud");
@@ -154,6 +167,7 @@ public sealed class HudTests : IDisposable
         hud.WheelImageRef = UiFactory.CreateImage("Wheel", map, Full);
         hud.ABSIcon = UiFactory.CreateImage("ABS", root.Transform, Vector4.One);
         hud.CurrentSpeedText = UiFactory.CreateText("Speed", root.Transform, "");
+        hud.CurrentGearText = UiFactory.CreateText("Gear", root.Transform, "");
         root.SetActive(true);
         return hud;
     }
