@@ -29,7 +29,7 @@ public sealed class CityScene : IContentScene
 
     public string Name => "City";
 
-    public int Order => 300;
+    public int Order => 150;
 
     public void Build(Scene scene)
     {
