@@ -29,17 +29,7 @@ public static class AIConfigLoader
     /// <exception cref="InvalidDataException">The file is missing, unreadable or has a bad field.</exception>
     public static BaseAIConfigAsset Load(string path)
     {
-        string text;
-        try
-        {
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new InvalidDataException($"{path}: cannot read the AI driver tuning file: {e.Message}", e);
-        }
-
-        return Parse(text, path);
+        return Parse(DataFile.ReadText(path, "AI driver tuning"), path);
     }
 
     /// <summary>The shipped file <paramref name="name"/>, or none when it is bad (logged in one line).</summary>

@@ -15,12 +15,7 @@ public static class SceneKit
     {
         AIDetectionLayer.Separate(scene);
         Vehicles.SurfaceConfigs.AddGroundDetection(new SceneObject("GroundDetection"));
-        var sun = new SceneObject("Sun");
-        sun.Transform.Rotation = Rotations.Euler(50f, -30f, 0f);
-        var light = sun.AddComponent<Light>();
-        light.Type = LightType.Directional;
-        light.Intensity = 1.1f;
-        light.Color = new Color(1f, 0.97f, 0.9f);
+        Scenes.SceneLights.Sun(50f, -30f, new Color(1f, 0.97f, 0.9f));
     }
 
     /// <summary>A grass field with its top 5 cm below y = 0 (less and it shows through the tarmac far off), covering <paramref name="min"/>..<paramref name="max"/> and a margin.</summary>

@@ -34,12 +34,7 @@ public sealed class CityScene : IContentScene
     public void Build(Scene scene)
     {
         SurfaceConfigs.AddGroundDetection(new SceneObject("GroundDetection"));
-        var sun = new SceneObject("Sun");
-        sun.Transform.Rotation = Rotations.Euler(48f, -35f, 0f);
-        var light = sun.AddComponent<Light>();
-        light.Type = LightType.Directional;
-        light.Intensity = 1.1f;
-        light.Color = new Color(1f, 0.96f, 0.9f);
+        SceneLights.Sun(48f, -35f, new Color(1f, 0.96f, 0.9f));
 
         var grass = new Material("Park") { MainTexture = ProceduralTextures.Grass(), TextureScale = new Vector2(100f, 100f) };
         Slab("Ground", new Vector3(600f, 1f, 600f), new Vector3(0f, -0.55f, 0f), grass, GroundType.Ground);
@@ -101,18 +96,8 @@ public sealed class CityScene : IContentScene
         return respawn.Transform.Position;
     }
 
-    private static SceneObject Slab(string name, Vector3 size, Vector3 centre, Material material, GroundType type)
-    {
-        var obj = new SceneObject(name);
-        obj.Transform.Position = centre;
-        var mb = new MeshBuilder();
-        mb.AddBox(size);
-        obj.AddComponent<MeshFilter>().SharedMesh = mb.ToMesh(name);
-        obj.AddComponent<MeshRenderer>().SharedMaterial = material;
-        obj.AddComponent<BoxCollider>().Size = size;
-        obj.AddComponent<ObjectGroundEntity>().GroundType = type;
-        return obj;
-    }
+    private static SceneObject Slab(string name, Vector3 size, Vector3 centre, Material material, GroundType type) =>
+        ProvingGroundScene.Slab(name, size, centre, material, type);
 
     // A quarter circle of short road slabs from the east end of a street, turning north.
     private static void Bend(Material material, Vector3 start, float radius)

@@ -80,12 +80,7 @@ public sealed class ProvingGroundScene : IContentScene
         var detection = new SceneObject("GroundDetection");
         SurfaceConfigs.AddGroundDetection(detection);
 
-        var sun = new SceneObject("Sun");
-        sun.Transform.Rotation = Rotations.Euler(50f, -30f, 0f);
-        var light = sun.AddComponent<Light>();
-        light.Type = LightType.Directional;
-        light.Intensity = 1.1f;
-        light.Color = new Color(1f, 0.97f, 0.9f);
+        SceneLights.Sun(50f, -30f, new Color(1f, 0.97f, 0.9f));
 
         var asphalt = new Material("Asphalt") { Color = new Color(0.23f, 0.23f, 0.24f), Smoothness = 0.15f };
         var marking = new Material("Marking") { Color = new Color(0.9f, 0.9f, 0.85f) };
@@ -145,8 +140,8 @@ public sealed class ProvingGroundScene : IContentScene
     private static Material Textured(string name, Texture2D texture) =>
         new(name) { MainTexture = texture, TextureScale = new Vector2(PatchSize / 4f, PatchLength / 4f) };
 
-    // A flat box whose collider and drawn top coincide.
-    private static SceneObject Slab(string name, Vector3 size, Vector3 centre, Material material, GroundType type)
+    /// <summary>A flat box of one surface type whose collider and drawn top coincide.</summary>
+    internal static SceneObject Slab(string name, Vector3 size, Vector3 centre, Material material, GroundType type)
     {
         var obj = new SceneObject(name);
         obj.Transform.Position = centre;

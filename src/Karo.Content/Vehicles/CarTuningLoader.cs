@@ -34,17 +34,7 @@ public static class CarTuningLoader
     /// <exception cref="InvalidDataException">The file is missing, unreadable or has a bad field.</exception>
     public static CarTuning Load(string path)
     {
-        string text;
-        try
-        {
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new InvalidDataException($"{path}: cannot read the car tuning file: {e.Message}", e);
-        }
-
-        return Parse(text, path);
+        return Parse(DataFile.ReadText(path, "car tuning"), path);
     }
 
     /// <summary>Parses tuning text; <paramref name="source"/> names it in errors.</summary>

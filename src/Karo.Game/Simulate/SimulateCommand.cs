@@ -69,7 +69,7 @@ internal static class SimulateCommand
             return ExitCodes.Usage;
         }
 
-        SimulateReport report;
+        ICommandReport report;
         try
         {
             report = SimulateRunner.Run(known, cars, seconds, seed, error);
@@ -80,15 +80,6 @@ internal static class SimulateCommand
             return ExitCodes.Usage;
         }
 
-        if (json)
-        {
-            report.WriteJson(output);
-        }
-        else
-        {
-            report.WritePanel(output);
-        }
-
-        return ExitCodes.Ok;
+        return report.Write(json, output);
     }
 }

@@ -5,7 +5,7 @@ using Karo.Content.AI;
 namespace Karo.Game.Simulate;
 
 /// <summary>What a headless race run measured: the race per car beside each car's least lap time, and the simulation's cost.</summary>
-internal sealed class SimulateReport
+internal sealed class SimulateReport : ICommandReport
 {
     /// <summary>Laps every car should complete, and the game time they have for it.</summary>
     public const int TargetLaps = 3;

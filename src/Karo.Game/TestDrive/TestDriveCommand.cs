@@ -84,7 +84,7 @@ internal static class TestDriveCommand
             return RecordAudio(carName, tuning, recordAudio, seed, output, logger);
         }
 
-        TestDriveReport report;
+        ICommandReport report;
         try
         {
             report = TestDriveRunner.Drive(carName, drives, seed, tuning);
@@ -95,16 +95,7 @@ internal static class TestDriveCommand
             return ExitCodes.Usage;
         }
 
-        if (json)
-        {
-            report.WriteJson(output);
-        }
-        else
-        {
-            report.WritePanel(output);
-        }
-
-        return ExitCodes.Ok;
+        return report.Write(json, output);
     }
 
     private static int RecordAudio(string carName, CarTuning tuning, string path, int seed, TextWriter output, Logger logger)

@@ -4,7 +4,7 @@ using System.Text.Json;
 namespace Karo.Game.TestDrive;
 
 /// <summary>The figures of one car's test drives, each measured beside its prediction from the car's data.</summary>
-internal sealed class TestDriveReport
+internal sealed class TestDriveReport : ICommandReport
 {
     // Per drive: the panel's label, number format, unit and the JSON key of its figure.
     private static readonly (string Drive, string Label, string Format, string Unit, string Key)[] Rows =

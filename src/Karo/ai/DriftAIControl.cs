@@ -70,8 +70,7 @@ public class DriftAIControl : PositioningAIControl
     {
         var path = AIPath!;
         float speed = CurrentSpeed;
-        TargetPoint = path.GetRoutePoint(ProgressDistance + OffsetToTargetPoint + SpeedFactorToTargetPoint * speed);
-        TurnPredictionPoint = path.GetRoutePoint(ProgressDistance + OffsetTurnPrediction + SpeedFactorToTurnPrediction * speed);
+        (TargetPoint, TurnPredictionPoint) = LookAhead(path, speed);
         TargetPointResult = (TargetPoint.Position + TurnPredictionPoint.Position) * 0.5f;
         float beta = SignedAngleTo(TargetPointResult);
         float a = MathF.Abs(beta);

@@ -25,6 +25,11 @@ public class PositioningAIControl : BaseAIControl
     /// <summary>The end of an open path is reached; never on a looped one.</summary>
     public bool Finished => AIPath is { LoopedPath: false } path && ProgressDistance >= path.Length;
 
+    /// <summary>The path's points ahead of the car that a driver steers at and slows for, moving out with speed (m/s).</summary>
+    protected (AIPath.RoutePoint Target, AIPath.RoutePoint TurnPrediction) LookAhead(AIPath path, float speed) =>
+        (path.GetRoutePoint(ProgressDistance + OffsetToTargetPoint + SpeedFactorToTargetPoint * speed),
+         path.GetRoutePoint(ProgressDistance + OffsetTurnPrediction + SpeedFactorToTurnPrediction * speed));
+
     protected override void OnStart()
     {
         AIPath ??= AIPath.FirstPath is { } first && IsAlive(first) ? first : null;

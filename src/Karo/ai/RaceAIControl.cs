@@ -135,8 +135,7 @@ public class RaceAIControl : PositioningAIControl, IDebugDrawSource
     {
         var path = AIPath!;
         float speed = CurrentSpeed;
-        TargetPoint = path.GetRoutePoint(ProgressDistance + OffsetToTargetPoint + SpeedFactorToTargetPoint * speed);
-        TurnPredictionPoint = path.GetRoutePoint(ProgressDistance + OffsetTurnPrediction + SpeedFactorToTurnPrediction * speed);
+        (TargetPoint, TurnPredictionPoint) = LookAhead(path, speed);
         float v = TargetSpeed(MathF.Abs(SignedAngleTo(TurnPredictionPoint.Position)), SpeedLimit, aheadRB?.Velocity.Length(), distanceToAheadCollider);
         Vertical = PedalFor(MathF.Min(SpeedLimit, v));
 
