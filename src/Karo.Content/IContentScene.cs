@@ -13,5 +13,8 @@ public interface IContentScene
     /// <summary>Position hint in the build list (front-end scenes first).</summary>
     int Order => 100;
 
+    /// <summary>Title of the scene's button in the main menu; null keeps the scene off the menu (demos, test pads).</summary>
+    string? MenuTitle => null;
+
     void Build(Scene scene);
 }

@@ -31,6 +31,8 @@ public sealed class CityScene : IContentScene
 
     public int Order => 150;
 
+    public string? MenuTitle => "City";
+
     public void Build(Scene scene)
     {
         SurfaceConfigs.AddGroundDetection(new SceneObject("GroundDetection"));

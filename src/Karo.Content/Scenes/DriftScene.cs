@@ -20,6 +20,8 @@ public sealed class DriftScene : IContentScene
 
     public int Order => 310;
 
+    public string? MenuTitle => "Drift";
+
     public void Build(Scene scene)
     {
         var layout = DriftCourse.Layout;

@@ -30,6 +30,8 @@ public sealed class PursuitScene : IContentScene
 
     public int Order => 320;
 
+    public string? MenuTitle => "Pursuit";
+
     public void Build(Scene scene)
     {
         SceneKit.Basics(scene);

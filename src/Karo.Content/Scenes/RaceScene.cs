@@ -54,6 +54,8 @@ public sealed class RaceScene : IContentScene
 
     public int Order => 300;
 
+    public string? MenuTitle => "Race";
+
     /// <summary>The race as the game plays it: the AI field, and the player's sedan on the pole.</summary>
     public void Build(Scene scene)
     {
