@@ -20,8 +20,8 @@ public static class PlayerRigs
 
     /// <summary>
     /// A rig: a <see cref="PlayerController"/> at the root. Its player-bound parts hang below it and are listed in
-    /// <see cref="PlayerController.InitializeObjects"/> in binding order: car input, camera rig, HUD, and on mobile
-    /// the touch controls that write into the input.
+    /// <see cref="PlayerController.InitializeObjects"/> in binding order: car input, camera rig, HUD. On mobile the touch
+    /// overlay, which writes into the input, hangs below it too.
     /// </summary>
     public static SceneObject CreateTemplate(bool mobile)
     {
@@ -31,6 +31,11 @@ public static class PlayerRigs
         player.InitializeObjects.Add(input);
         player.InitializeObjects.Add(CameraRig(root, input));
         player.InitializeObjects.Add(HudLayout.Build(root));
+        if (mobile)
+        {
+            MobileOverlay.Build(root, input);
+        }
+
         return root;
     }
 
