@@ -50,6 +50,8 @@ public sealed class OnFootSceneTests
         Assert.Equal(WalkerTemplate.Height * 0.5f, offset.Y, 2);
         Assert.True(Vector3.Dot(walker.Transform.Forward, t.Forward) > 0.99f);
         Assert.Same(walker.CameraParent, walker.Camera!.Transform.Parent!.SceneObject);
+        Assert.True(walker.Camera.SceneObject.ActiveInHierarchy);
+        Assert.Same(walker.Camera, Karo.Engine.Rendering.Camera.Main);
     }
 
     private static void Press(Runtime rt, ScriptedInputDevice dev, KeyCode key)
