@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Karo.Engine;
 using Karo.UI;
@@ -21,7 +20,6 @@ public class CharacterInput : Behaviour
     public GamepadButton EnterExitGamepadKey = GamepadButton.East;
 
     /// <summary>Parent of the walker's on-screen controls: shown on mobile only.</summary>
-    [SuppressMessage("Style", "IDE1006", Justification = "The field's name in the vehicle documentation designers work from.")]
     public SceneObject? PfrentForUI;
 
     public MobileStickUI? MoveStick;
@@ -30,13 +28,11 @@ public class CharacterInput : Behaviour
     /// <summary>Degrees per frame at full deflection of the view stick.</summary>
     public float MobileViewMultiplier = 10f;
 
-    [SuppressMessage("Style", "IDE1006", Justification = "The field's name in the vehicle documentation designers work from.")]
     public ButtonCustom? EntrerInCarBtn;
 
     private readonly bool[] padHeld = new bool[InputState.MaxGamepads];
 
     /// <summary>Raised when the player asks to get into a car.</summary>
-    [SuppressMessage("Style", "IDE1006", Justification = "The event's name in the vehicle documentation designers work from.")]
     public event Action? OnEntrerInCar;
 
     /// <summary>Walking input: X sideways, Y forward, each −1..1.</summary>

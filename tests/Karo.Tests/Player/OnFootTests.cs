@@ -20,11 +20,12 @@ public sealed class OnFootTests : IDisposable
 
     public void Dispose() => rt.Dispose();
 
-    /// <summary>A runtime with the shipped desktop rig, flat ground, an event system and a main camera for the walker to take.</summary>
+    /// <summary>A runtime with the shipped rigs, flat ground, an event system and a main camera for the walker to take.</summary>
     internal static Runtime Create(ScriptedInputDevice dev, bool mobile, out CaptureLogSink log)
     {
         var rt = PlayerFixture.Create(out log, new List<string>(), mobile: mobile, rigs: false, input: dev);
         B.ResourcesSettings.PlayerControllerTemplate = PlayerRigs.CreateTemplate(mobile: false).GetComponent<PlayerController>();
+        B.ResourcesSettings.PlayerControllerTemplate_ForMobile = PlayerRigs.CreateTemplate(mobile: true).GetComponent<PlayerController>();
         rt.Scenes.LoadBuilt("OnFoot", _ => { });
         VehicleFixture.FlatGround();
         UiFactory.CreateEventSystem();
@@ -132,7 +133,7 @@ public sealed class OnFootTests : IDisposable
         Step();
     }
 
-    private CarController Car(Vector3 at, float yaw, float? wheelX = null)
+    internal static CarController Car(Vector3 at, float yaw, float? wheelX = null)
     {
         var car = PlayerFixture.Car("Car", at);
         car.Transform.Rotation = Rotations.Euler(0f, yaw, 0f);

@@ -39,4 +39,25 @@ public sealed class WalkerSticksTests : IDisposable
         float walked = walker.Transform.Position.Z - start.Z;
         Assert.InRange(walked, 0.9f * 0.5f * 5f * 17f / 23f, 1.05f * 0.5f * 5f * 17f / 23f);
     }
+
+    [Fact]
+    public void The_get_in_button_enters_the_car_looked_at()
+    {
+        var car = OnFootTests.Car(new Vector3(0f, 1f, 0f), 0f);
+        var walker = OnFootTests.Walker(new Vector3(-2.4f, WalkerTemplate.Height * 0.5f, 0f), 90f);
+        rt.StepFrames(3, 1f / 60f);
+
+        dev.TouchDown(0, walker.Input!.EntrerInCarBtn!.ScreenCenter);
+        rt.StepFrames(1, 1f / 60f);
+        dev.TouchUp(0);
+        rt.StepFrames(1, 1f / 60f);
+
+        Assert.False(walker.SceneObject.ActiveSelf);
+        Assert.True(car.IsPlayerVehicle);
+
+        // The mobile rig now drives, and offers the way out.
+        var overlay = PlayerController.Instance!.GetComponentInChildren<MobileUI>()!;
+        rt.StepFrames(1, 1f / 60f);
+        Assert.True(overlay.ExitFromCar!.SceneObject.ActiveInHierarchy);
+    }
 }
