@@ -50,6 +50,9 @@ public sealed class FirstPersonDemoWalk : Behaviour
         public float Forward;
         public bool Crouch;
 
+        private bool held;
+
+        // What the script pressed it also lets go, whether or not the device under it writes every key each poll.
         public void Poll(InputState state)
         {
             Inner?.Poll(state);
@@ -57,8 +60,21 @@ public sealed class FirstPersonDemoWalk : Behaviour
             {
                 state.AxisOverrides["Vertical"] = Forward;
             }
+            else
+            {
+                state.AxisOverrides.Remove("Vertical");
+            }
 
-            state.Keys[(int)KeyCode.C] |= Crouch;
+            if (Crouch)
+            {
+                state.Keys[(int)KeyCode.C] = true;
+            }
+            else if (held)
+            {
+                state.Keys[(int)KeyCode.C] = false;
+            }
+
+            held = Crouch;
         }
     }
 }
