@@ -173,7 +173,6 @@ public sealed class CameraControllerTests : IDisposable
     [InlineData(true, 180f, 0f)]
     public void Reversing_on_the_ground_looks_back_as_far_as_the_view_allows(bool cockpit, float limit, float expected)
     {
-        VehicleFixture.FlatGround();
         var car = (CarController)VehicleFixture.RestingSedan(out _);
         rt.StepFixed(25);
         var preset = cockpit ? new Preset { IsFirstPerson = true, LookingBackLimitAngle = limit } : MarkedPreset(true);

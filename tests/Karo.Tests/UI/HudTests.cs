@@ -160,7 +160,6 @@ public sealed class HudTests : IDisposable
     [InlineData(false, "R")]
     public void The_gear_reads_N_while_a_shift_lasts_then_the_new_gear(bool up, string after)
     {
-        VehicleFixture.FlatGround();
         var car = (CarController)VehicleFixture.RestingSedan(out _);
         car.Gearbox.AutomaticGearBox = false;
         var hud = Hud();
