@@ -34,7 +34,7 @@ internal static class CockpitBuilder
     // Needles sweep clockwise from 7:30 to 4:30 as the driver sees them.
     private const float GaugeMinAngle = 45f;
     private const float GaugeMaxAngle = 315f;
-    private const float GaugeRadius = 0.065f;
+    private const float GaugeRadius = 0.07f;
 
     /// <summary>Builds the cockpit under the car's "Body" and sets the car's eye point and steering-wheel model.</summary>
     public static void Build(SceneObject root, CarTuning t, float ground, VehicleController vehicle)
@@ -47,10 +47,10 @@ internal static class CockpitBuilder
 
         float dashZ = l.ZA - 0.2f;
         float dashRear = dashZ - 0.17f;
-        var wheelAt = new Vector3(DriverX, l.Belt + 0.05f, dashRear - WheelToDash);
+        var wheelAt = new Vector3(DriverX, l.Belt - 0.01f, dashRear - WheelToDash);
         var eye = new Vector3(DriverX, l.Roof - EyeBelowRoof, wheelAt.Z - EyeToWheel);
 
-        Shell(cockpit, l, dashZ, dashRear, m);
+        Shell(cockpit, l, dashZ, dashRear, eye.Z, m);
         var wheel = SteeringWheel(cockpit, wheelAt, m);
         if (vehicle is CarController car)
         {
@@ -66,7 +66,7 @@ internal static class CockpitBuilder
     }
 
     // Dashboard with the cluster's hood, seats and roof lining: one mesh, given in car coordinates.
-    private static void Shell(SceneObject cockpit, BodyLines l, float dashZ, float dashRear, Materials m)
+    private static void Shell(SceneObject cockpit, BodyLines l, float dashZ, float dashRear, float eyeZ, Materials m)
     {
         var mb = new MeshBuilder();
         var origin = cockpit.Transform.LocalPosition;
@@ -77,18 +77,21 @@ internal static class CockpitBuilder
             Box(mb, new(0.5f, 0.03f, 0.2f), new(DriverX, l.Belt + 0.245f, dashRear + 0.05f), 0.012f, 0);
             Box(mb, new(0.3f, 0.12f, 0.2f), new(0f, l.Belt + 0.02f, dashRear - 0.02f), 0.03f, 1);
 
-            float seatZ = dashZ - 0.75f;
+            // Seats low on the floor, the front backrests just behind the driver's eye, out of the cockpit view.
+            float seatZ = eyeZ + 0.1f;
+            float cushion = l.Sill + 0.2f;
+            float back = MathF.Min(0.6f, l.Roof - cushion - 0.15f);
             int rows = l.Shape == CarShape.Coupe ? 1 : 2;
             for (int row = 0; row < rows; row++)
             {
-                float z = seatZ - row * 0.8f;
+                float z = seatZ - row * 0.85f;
                 foreach (float x in row == 0 ? FrontSeats : RearBench)
                 {
                     float width = row == 0 ? 0.46f : 2f * l.CabinHalf - 0.2f;
-                    Box(mb, new(width, 0.12f, 0.46f), new(x, l.Belt + 0.02f, z), 0.04f, 1);
-                    using (mb.WithTransform(Matrix4x4.CreateRotationX(-0.2f) * Matrix4x4.CreateTranslation(x, l.Belt + 0.2f, z - 0.26f)))
+                    Box(mb, new(width, 0.12f, 0.46f), new(x, cushion, z), 0.04f, 1);
+                    using (mb.WithTransform(Matrix4x4.CreateRotationX(-0.2f) * Matrix4x4.CreateTranslation(x, cushion + back * 0.5f, z - 0.3f)))
                     {
-                        mb.AddBox(new(width, MathF.Min(0.4f, l.Roof - l.Belt - 0.12f), 0.12f), 0.04f, 1);
+                        mb.AddBox(new(width, back, 0.12f), 0.04f, 1);
                     }
                 }
             }
@@ -150,7 +153,7 @@ internal static class CockpitBuilder
             pivot.Transform.LocalPosition = new Vector3(x, 0f, 0.012f);
             var needle = pivot.CreateChild("Needle");
             var nb = new MeshBuilder();
-            Box(nb, new(0.006f, GaugeRadius * 0.85f, 0.004f), new(0f, -GaugeRadius * 0.4f, 0f), 0f, 0);
+            Box(nb, new(0.009f, GaugeRadius * 0.85f, 0.004f), new(0f, -GaugeRadius * 0.4f, 0f), 0f, 0);
             using (nb.WithTransform(Matrix4x4.CreateRotationX(MathF.PI / 2f)))
             {
                 nb.AddCylinder(0.009f, 0.006f, 12, 0);
