@@ -75,7 +75,9 @@ internal static class CockpitBuilder
             Box(mb, new(2f * l.CabinHalf - 0.06f, 0.14f, 0.34f), new(0f, l.Belt + 0.05f, dashZ), 0.04f, 0);
             Box(mb, new(0.44f, 0.18f, 0.14f), new(DriverX, l.Belt + 0.15f, dashRear + 0.07f), 0.03f, 0);
             Box(mb, new(0.5f, 0.03f, 0.2f), new(DriverX, l.Belt + 0.245f, dashRear + 0.05f), 0.012f, 0);
-            Box(mb, new(0.3f, 0.12f, 0.2f), new(0f, l.Belt + 0.02f, dashRear - 0.02f), 0.03f, 1);
+            // The centre console, from the floor up to just under the dashboard's top.
+            float consoleTop = l.Belt + 0.02f;
+            Box(mb, new(0.26f, consoleTop - l.Sill, 0.5f), new(0f, (consoleTop + l.Sill) * 0.5f, dashRear - 0.1f), 0.03f, 1);
 
             // Seats low on the floor, the front backrests just behind the driver's eye, out of the cockpit view.
             float seatZ = eyeZ + 0.1f;
