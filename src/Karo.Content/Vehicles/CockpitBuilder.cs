@@ -150,7 +150,8 @@ internal static class CockpitBuilder
         {
             // In the cluster's frame +X is the driver's left.
             float x = i == 0 ? 0.085f : -0.085f;
-            Dial(mb, new Vector3(x, 0f, 0f), i == 0 ? 13 : 8);
+            // A tick every 20 km/h up to 260; on the rev counter every eighth of the range.
+            Dial(mb, new Vector3(x, 0f, 0f), i == 0 ? 14 : 9);
             var pivot = cluster.CreateChild(i == 0 ? "SpeedArrow" : "RPMArrow");
             pivot.Transform.LocalPosition = new Vector3(x, 0f, 0.012f);
             var needle = pivot.CreateChild("Needle");
