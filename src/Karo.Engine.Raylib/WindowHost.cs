@@ -83,7 +83,8 @@ public static class WindowHost
                     RL.ToggleBorderlessWindowed();
                 }
 
-                if (RL.IsKeyPressed(KeyboardKey.F3))
+                // F3 belongs to the game (restart the scene).
+                if (RL.IsKeyPressed(KeyboardKey.F6))
                 {
                     showStats = !showStats;
                 }
