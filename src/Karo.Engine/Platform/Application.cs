@@ -22,6 +22,7 @@ public sealed class Application
     private readonly OperatingSystemKind os;
     private int qualityLevel = Names.Length - 1;
     private int targetFrameRate = -1;
+    private CursorLockMode cursorMode;
 
     internal Application(Logger logger, bool isMobilePlatform, IProcessStarter? starter = null, OperatingSystemKind? os = null)
     {
@@ -70,6 +71,17 @@ public sealed class Application
 
     /// <summary>True while the cursor is locked to the window centre and hidden.</summary>
     public bool CursorLocked { get; set; }
+
+    /// <summary>The cursor lock as a mode; setting it sets <see cref="CursorLocked"/> for <see cref="CursorLockMode.Locked"/>.</summary>
+    public CursorLockMode CursorLockState
+    {
+        get => CursorLocked ? CursorLockMode.Locked : cursorMode == CursorLockMode.Locked ? CursorLockMode.None : cursorMode;
+        set
+        {
+            cursorMode = value;
+            CursorLocked = value == CursorLockMode.Locked;
+        }
+    }
 
     public void Quit()
     {
