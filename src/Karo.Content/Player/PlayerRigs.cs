@@ -31,6 +31,7 @@ public static class PlayerRigs
         player.InitializeObjects.Add(input);
         player.InitializeObjects.Add(CameraRig(root, input));
         player.InitializeObjects.Add(HudLayout.Build(root));
+        Frontend.InGameMenu.AddTo(root);
         return root;
     }
 

@@ -66,6 +66,15 @@ public sealed class Application
 
     public bool VSync { get; set; } = true;
 
+    /// <summary>A PNG file the window saves the next drawn frame to (scripted checks); the window clears it.</summary>
+    public string? PendingScreenshot { get; set; }
+
+    /// <summary>A window size and mode the game asked for and the window has not applied yet; the window clears it.</summary>
+    public DisplayMode? PendingDisplayMode { get; set; }
+
+    /// <summary>Asks the window for a size and mode; it applies them in its next frame (headless runs only keep them).</summary>
+    public void RequestDisplayMode(DisplayMode mode) => PendingDisplayMode = mode;
+
     /// <summary>Seconds before the screen dims, or <see cref="NeverSleep"/> / <see cref="SystemSetting"/>.</summary>
     public int SleepTimeout { get; set; } = SystemSetting;
 
