@@ -22,11 +22,18 @@ internal sealed class MenuCheck : Behaviour
     private float stepTime;
     private float total;
     private int clickFrames;
+    private bool escapeSent;
 
     private enum Step
     {
         Boot,
         Menu,
+        OpenOptions,
+        Options,
+        OpenControls,
+        Controls,
+        CloseControls,
+        CloseOptions,
         ChooseRace,
         Drive,
         Pause,
@@ -79,6 +86,30 @@ internal sealed class MenuCheck : Behaviour
             case Step.Menu when scene == "MainMenu" && stepTime > 1f:
                 Shot("menu", "main menu");
                 break;
+            case Step.OpenOptions when stepTime > 0.5f:
+                if (Click("Options"))
+                {
+                    Next("clicked Options");
+                }
+
+                break;
+            case Step.Options when stepTime > 1f:
+                Shot("options", "options page");
+                break;
+            case Step.OpenControls when stepTime > 0.3f:
+                if (Click("Controls"))
+                {
+                    Next("clicked Controls");
+                }
+
+                break;
+            case Step.Controls when stepTime > 1f:
+                Shot("controls", "controls page");
+                break;
+            case Step.CloseControls or Step.CloseOptions when stepTime > 0.3f:
+                overlay.Escape = true;
+                Next("pressed Escape");
+                break;
             case Step.ChooseRace when stepTime > 0.5f:
                 if (Click("Card Race"))
                 {
@@ -94,10 +125,11 @@ internal sealed class MenuCheck : Behaviour
                 }
 
                 break;
-            case Step.Pause when stepTime > 0.2f:
-                if (stepTime < 0.3f)
+            case Step.Pause:
+                // One press, however long the frames take.
+                if (!escapeSent)
                 {
-                    overlay.Escape = true;
+                    overlay.Escape = escapeSent = true;
                 }
                 else if (stepTime > 1f)
                 {

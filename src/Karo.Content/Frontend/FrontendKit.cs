@@ -34,6 +34,14 @@ public static class FrontendKit
         return text;
     }
 
+    /// <summary>A label whose rectangle is centred on <paramref name="centre"/> from <paramref name="anchor"/>.</summary>
+    public static Text Cell(Transform parent, string name, string content, float size, Vector2 anchor, Vector2 centre, Vector2 box, TextAnchor align = TextAnchor.MiddleCenter)
+    {
+        var text = UiFactory.CreateText(name, parent, content, size, align);
+        text.RectTransform.Place(anchor, new Vector2(0.5f, 0.5f), centre, box);
+        return text;
+    }
+
     public static Text Title(Transform parent, string content, float y = -80f)
     {
         var title = Label(parent, "Title", content, 72f, new Vector2(0.5f, 1f), new Vector2(0, y), new Vector2(1600, 100));

@@ -17,9 +17,10 @@ public sealed class InGameMenu : Behaviour
     private bool paused;
     private float timeScale = 1f;
 
-    /// <summary>Puts the pause menu and the view options on a rig template.</summary>
+    /// <summary>Puts the pause menu, the view options and the choice of input bindings on a rig template.</summary>
     public static void AddTo(SceneObject rig)
     {
+        rig.CreateChild("BindingsMode").AddComponent<BindingsMode>();
         rig.CreateChild("PauseMenu").AddComponent<InGameMenu>();
         rig.CreateChild("ViewComfort").AddComponent<ViewComfort>();
     }

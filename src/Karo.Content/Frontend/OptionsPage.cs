@@ -14,12 +14,13 @@ namespace Karo.Content.Frontend;
 /// </summary>
 public sealed class OptionsPage : Behaviour
 {
-    private const float RowHeight = 54f;
+    private const float RowHeight = 48f;
 
     private readonly List<(Text Value, Func<string> Read)> rows = new();
     private SceneObject? panel;
     private ControlsPage? controls;
     private SceneObject? returnSelection;
+    private bool controlsHadEscape;
 
     /// <summary>Raised when the page closes.</summary>
     public event Action? Closed;
@@ -65,11 +66,11 @@ public sealed class OptionsPage : Behaviour
         blocker.RectTransform.Stretch();
         panel = blocker.SceneObject;
         var box = UiFactory.CreateImage("Box", blocker.Transform, FrontendKit.Panel).RectTransform;
-        box.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1100, 1000));
+        box.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1100, 1040));
         var title = FrontendKit.Label(box, "Heading", "Options", 48f, new Vector2(0.5f, 1f), new Vector2(0, -44), new Vector2(900, 60));
         title.Font = Font.Bold;
 
-        float y = -110f;
+        float y = -120f;
         foreach (var (key, label, _, _) in PlayerOptions.Volumes)
         {
             string k = key;
@@ -90,23 +91,30 @@ public sealed class OptionsPage : Behaviour
         var bottom = new Vector2(0.5f, 0f);
         var size = new Vector2(300, 64);
         controls = ControlsPage.Build(root);
-        FrontendKit.Button(box, "Controls", bottom, new Vector2(-330, 60), size, accent: true).Click += OpenControls;
-        FrontendKit.Button(box, "Reset settings", bottom, new Vector2(0, 60), size).Click += () =>
+        FrontendKit.Button(box, "Controls", bottom, new Vector2(-330, 50), size, accent: true).Click += OpenControls;
+        FrontendKit.Button(box, "Reset settings", bottom, new Vector2(0, 50), size).Click += () =>
         {
             PlayerOptions.Reset(rt);
             Refresh();
         };
-        FrontendKit.Button(box, "Back", bottom, new Vector2(330, 60), size).Click += Close;
+        FrontendKit.Button(box, "Back", bottom, new Vector2(330, 50), size).Click += Close;
         panel.SetActive(false);
     }
 
     protected override void OnFrame()
     {
         base.OnFrame();
-        if (IsOpen && !(controls?.IsOpen ?? false) && !(controls?.IsBusy ?? false) && Karo.Engine.Input.GetKeyDown(KeyCode.Escape))
+        if (IsOpen && !controlsHadEscape && !(controls?.IsOpen ?? false) && Karo.Engine.Input.GetKeyDown(KeyCode.Escape))
         {
             Close();
         }
+    }
+
+    protected override void OnLateFrame()
+    {
+        base.OnLateFrame();
+        // The Escape that closes the controls page must not close this page in the same frame.
+        controlsHadEscape = controls is { } c && (c.IsOpen || c.IsBusy);
     }
 
     private static int Cycle(int index, int step, int count) => ((Math.Max(index, 0) + step) % count + count) % count;
@@ -142,9 +150,9 @@ public sealed class OptionsPage : Behaviour
 
     private void Row(RectTransform box, string label, ref float y, Func<string> read, Action<int> change)
     {
-        FrontendKit.Label(box, label, label, 30f, new Vector2(0f, 1f), new Vector2(300, y), new Vector2(500, RowHeight - 6), TextAnchor.MiddleLeft);
+        FrontendKit.Cell(box, label, label, 28f, new Vector2(0f, 1f), new Vector2(310, y), new Vector2(500, RowHeight - 6), TextAnchor.MiddleLeft);
         var less = FrontendKit.Button(box, "<", new Vector2(1f, 1f), new Vector2(-440, y), new Vector2(60, RowHeight - 8));
-        var value = FrontendKit.Label(box, label + " value", "", 30f, new Vector2(1f, 1f), new Vector2(-280, y), new Vector2(240, RowHeight - 6));
+        var value = FrontendKit.Cell(box, label + " value", "", 28f, new Vector2(1f, 1f), new Vector2(-280, y), new Vector2(240, RowHeight - 6));
         value.Color = FrontendKit.Warm;
         var more = FrontendKit.Button(box, ">", new Vector2(1f, 1f), new Vector2(-120, y), new Vector2(60, RowHeight - 8));
         less.Click += () =>
@@ -158,7 +166,7 @@ public sealed class OptionsPage : Behaviour
             Refresh();
         };
         rows.Add((value, read));
-        y -= RowHeight + 6;
+        y -= RowHeight + 4;
     }
 
     private void Refresh()

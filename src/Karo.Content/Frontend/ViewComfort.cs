@@ -16,7 +16,7 @@ public sealed class ViewComfort : Behaviour
     protected override void OnStart()
     {
         base.OnStart();
-        var rig = SceneObject.Transform.Root.SceneObject.GetComponentInChildren<CameraController>(true);
+        var rig = GetComponentInParent<PlayerController>(true)?.GetComponentInChildren<CameraController>(true);
         if (rig is null)
         {
             return;

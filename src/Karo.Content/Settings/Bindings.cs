@@ -166,6 +166,12 @@ public static class Bindings
             return;
         }
 
+        if (!HasStored(runtime))
+        {
+            runtime.Input.AxisMap = shipped;
+            return;
+        }
+
         var result = new List<InputAxisSettings>();
         foreach (var s in shipped.Settings)
         {
@@ -231,6 +237,14 @@ public static class Bindings
             runtime.Input.AxisMap = shipped;
         }
     }
+
+    /// <summary>True when the installed input map carries bindings or axis tuning the player changed.</summary>
+    public static bool IsCustom(Runtime runtime) =>
+        runtime.Input.AxisMap is { } map && Defaults(runtime) is { } shipped && !ReferenceEquals(map, shipped);
+
+    private static bool HasStored(Runtime runtime) =>
+        Actions.Any(a => runtime.Settings.HasKey(StoreKey(a, false)) || runtime.Settings.HasKey(StoreKey(a, true)))
+        || TunedAxes.Any(a => runtime.Settings.HasKey(KeyPrefix + a + ".DeadZone") || runtime.Settings.HasKey(KeyPrefix + a + ".Sensitivity"));
 
     /// <summary>A binding as the player reads it: "W", "Pad South", "Pad LeftX −".</summary>
     public static string Describe(string binding)
