@@ -16,9 +16,14 @@ public sealed class MusicControl : Behaviour
         base.OnCreate();
         SceneObject.DontDestroyOnLoad(SceneObject);
 
-        // A runtime disposed (a test, a restart of the game) leaves a dead instance behind: that one no longer counts.
-        if (IsAlive(instance) && ReferenceEquals(instance!.Runtime, Runtime))
+        // The instance may belong to another runtime (tests run several side by side, a restarted game has a new
+        // one): then the survivor of this runtime, if any, is looked up instead.
+        var survivor = IsAlive(instance) && ReferenceEquals(instance!.Runtime, Runtime)
+            ? instance
+            : Runtime?.FindObjectsOfType<MusicControl>(true).FirstOrDefault(m => !ReferenceEquals(m, this) && IsAlive(m) && !m.SceneObject.IsDestroyed);
+        if (survivor is not null)
         {
+            instance = survivor;
             SceneObject.Destroy(SceneObject);
             return;
         }

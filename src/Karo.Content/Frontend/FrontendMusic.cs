@@ -17,7 +17,7 @@ public sealed class FrontendMusic : Behaviour
     {
         base.OnCreate();
         var control = SceneObject.AddComponent<MusicControl>();
-        if (!ReferenceEquals(MusicControl.instance, control))
+        if (!ReferenceEquals(MusicControl.instance, control) || SceneObject.IsDestroyed)
         {
             // A copy: it is on its way out and must not make a sound on the way.
             Enabled = false;
