@@ -26,6 +26,7 @@ public sealed class ControlsPage : Behaviour
     private (DrivingAction Action, bool Pad)? capturing;
     private (DrivingAction Action, bool Pad, string Binding, List<DrivingAction> Others)? pending;
     private int navigationBackAt = -1;
+    private readonly PadButtonEdge back = new(GamepadButton.East);
 
     public bool IsOpen => panel is { IsDestroyed: false } p && p.ActiveSelf;
 
@@ -129,6 +130,7 @@ public sealed class ControlsPage : Behaviour
         }
 
         var rt = Runtime!;
+        bool padBack = back.Down(rt.Input);
         foreach (var (axis, _, _, bar, value) in axes)
         {
             float v = rt.Input.GetAxis(axis);
@@ -163,7 +165,7 @@ public sealed class ControlsPage : Behaviour
             return;
         }
 
-        if (rt.Input.GetKeyDown(KeyCode.Escape))
+        if (rt.Input.GetKeyDown(KeyCode.Escape) || padBack)
         {
             Close();
         }

@@ -16,6 +16,7 @@ public sealed class InGameMenu : Behaviour
     private OptionsPage? options;
     private bool paused;
     private float timeScale = 1f;
+    private readonly PadButtonEdge start = new(GamepadButton.Start);
 
     /// <summary>Puts the pause menu, the view options and the choice of input bindings on a rig template.</summary>
     public static void AddTo(SceneObject rig)
@@ -36,6 +37,9 @@ public sealed class InGameMenu : Behaviour
         {
             UiFactory.CreateEventSystem();
         }
+
+        // The menu's frame-rate switch caps the menus; a drive runs at the player's stored cap, if one was chosen.
+        PlayerOptions.Apply(Runtime);
 
         var canvasObject = SceneObject.CreateWith<RectTransform>("PauseCanvas", Transform);
         var canvas = canvasObject.AddComponent<Canvas>();
@@ -75,7 +79,15 @@ public sealed class InGameMenu : Behaviour
         }
 
         // While the options are open Escape is theirs; the menu listens again from the next frame.
-        menu.Enabled = !(options?.IsOpen ?? false);
+        bool optionsOpen = options?.IsOpen ?? false;
+        menu.Enabled = !optionsOpen;
+
+        // The pad's Start button does what Escape does.
+        if (start.Down(Runtime!.Input) && !optionsOpen && Runtime.Scenes.BuildList.Count >= 2)
+        {
+            menu.SetShown(!menu.IsShown);
+        }
+
         bool shown = menu.IsShown;
         if (shown != paused)
         {

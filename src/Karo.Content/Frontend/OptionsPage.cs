@@ -21,6 +21,7 @@ public sealed class OptionsPage : Behaviour
     private ControlsPage? controls;
     private SceneObject? returnSelection;
     private bool controlsHadEscape;
+    private readonly PadButtonEdge back = new(GamepadButton.East);
 
     /// <summary>Raised when the page closes.</summary>
     public event Action? Closed;
@@ -104,7 +105,8 @@ public sealed class OptionsPage : Behaviour
     protected override void OnFrame()
     {
         base.OnFrame();
-        if (IsOpen && !controlsHadEscape && !(controls?.IsOpen ?? false) && Karo.Engine.Input.GetKeyDown(KeyCode.Escape))
+        bool padBack = back.Down(Runtime!.Input);
+        if (IsOpen && !controlsHadEscape && !(controls?.IsOpen ?? false) && (Karo.Engine.Input.GetKeyDown(KeyCode.Escape) || padBack))
         {
             Close();
         }

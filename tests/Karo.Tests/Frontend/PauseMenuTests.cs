@@ -40,4 +40,29 @@ public sealed class PauseMenuTests
         Assert.Equal(engine, rt.Audio.GetVolume(AudioCategory.Engine));
         Assert.True(rt.Application.CursorLocked);
     }
+
+    [Fact]
+    public void The_view_options_reach_the_rig_when_it_starts_and_when_they_change()
+    {
+        var keys = new ScriptedInputDevice();
+        using var rt = new Runtime(new RuntimeOptions { Seed = 1, InputDevice = keys, ThrowOnHookError = true });
+        GameContent.Install(rt);
+        Karo.Content.Settings.PlayerOptions.Set(rt, Karo.Content.Settings.PlayerOptions.ChaseFovKey, 80);
+        rt.Scenes.Load("ProvingGround");
+        rt.StepFixed(5);
+        var presets = rt.FindObjectOfType<CameraController>()!.CameraPresets;
+        var chase = presets.First(p => !p.IsFirstPerson);
+        var cockpit = presets.First(p => p.IsFirstPerson);
+        Assert.Equal(80f, chase.StandardFOV);
+        Assert.Equal(Karo.Content.Settings.PlayerOptions.DefaultCockpitFov, cockpit.StandardFOV);
+        Assert.True(chase.EnableShake);
+        Assert.False(chase.OnlyYRotation);
+
+        Karo.Content.Settings.PlayerOptions.Set(rt, Karo.Content.Settings.PlayerOptions.CameraShakeKey, 0);
+        Karo.Content.Settings.PlayerOptions.Set(rt, Karo.Content.Settings.PlayerOptions.LessRollKey, 1);
+        Assert.False(chase.EnableShake);
+        Assert.False(chase.EnableGForceOffset);
+        Assert.True(chase.OnlyYRotation);
+        Assert.False(cockpit.OnlyYRotation);
+    }
 }
