@@ -60,7 +60,7 @@ public sealed class FrontendMainMenuScene : IContentScene
         var fps = FrontendKit.Label(root, "Fps", "", 24f, new Vector2(1f, 1f), new Vector2(-60, -30), new Vector2(100, 30), TextAnchor.MiddleRight);
         fps.Color = FrontendKit.Soft;
         fps.SceneObject.AddComponent<FPSCounter>();
-        if (first is not null && Runtime.CurrentOrNull?.UI.EventSystem is { } events)
+        if (first is not null && Runtime.Current.FindObjectOfType<EventSystem>(true) is { } events)
         {
             events.FirstSelected = first.SceneObject;
         }

@@ -83,4 +83,23 @@ public sealed class FrontendFlowTests
         Assert.NotNull(GameController.Instance?.PlayerCar1);
         Assert.NotNull(rt.FindObjectOfType<InGameMenu>());
     }
+
+    [Fact]
+    public void The_menu_works_from_the_keyboard_the_first_key_picks_the_first_card_and_enter_loads_it()
+    {
+        var keys = new ScriptedInputDevice();
+        using var rt = new Runtime(new RuntimeOptions { Seed = 1, InputDevice = keys, ThrowOnHookError = true });
+        GameContent.Install(rt);
+        rt.Scenes.Load(FrontendScreens.MainMenu);
+        rt.StepFrames(3, 0.02f);
+        string first = FrontendMainMenuScene.MenuScenes(rt)[0].Scene;
+        keys.Press(KeyCode.Return);
+        rt.StepFrames(1, 0.02f);
+        keys.Release(KeyCode.Return);
+        rt.StepFrames(1, 0.02f);
+        Assert.Equal("Card " + first, rt.UI.EventSystem!.CurrentSelected?.Name);
+        keys.Press(KeyCode.Return);
+        rt.StepFrames(2, 0.02f);
+        Assert.Equal(first, rt.Scenes.ActiveScene.Name);
+    }
 }

@@ -64,5 +64,8 @@ public sealed class PauseMenuTests
         Assert.False(chase.EnableGForceOffset);
         Assert.True(chase.OnlyYRotation);
         Assert.False(cockpit.OnlyYRotation);
+
+        Karo.Content.Settings.PlayerOptions.Set(rt, Karo.Content.Settings.PlayerOptions.UnitsKey, 1);
+        Assert.Equal("mph", rt.FindObjectOfType<CarStateUI>()!.MeasurementUnits!.Content);
     }
 }
