@@ -123,7 +123,7 @@ public sealed class InGameMenu : Behaviour
             Time.TimeScale = timeScale;
         }
 
-        PlayerOptions.Apply(rt, pause);
+        PlayerOptions.SetPaused(rt, pause);
     }
 
     private void Restart()

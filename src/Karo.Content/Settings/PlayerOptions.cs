@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Karo.Engine;
 using Karo.Engine.Audio;
 
@@ -29,6 +30,9 @@ public static class PlayerOptions
     public const int DefaultCockpitFov = 65;
     public const int MinFov = 45;
     public const int MaxFov = 100;
+
+    // Runtimes whose game is paused: their engine, effects and ambience stay silent whatever the volumes say.
+    private static readonly ConditionalWeakTable<Runtime, object> Paused = new();
 
     /// <summary>Raised after an option changed and was applied.</summary>
     public static event Action<Runtime>? Changed;
@@ -80,13 +84,29 @@ public static class PlayerOptions
 
     public static bool LessRoll(Runtime runtime) => Get(runtime, LessRollKey, 0, 0, 1) == 1;
 
+    /// <summary>Silences (or gives back) the engine, effects and ambience groups while the game is paused.</summary>
+    public static void SetPaused(Runtime runtime, bool paused)
+    {
+        if (paused)
+        {
+            Paused.AddOrUpdate(runtime, Paused);
+        }
+        else
+        {
+            Paused.Remove(runtime);
+        }
+
+        Apply(runtime);
+    }
+
     /// <summary>
     /// Puts every stored option into effect: mixer volumes (the engine, effects and ambience groups stay silent while
-    /// <paramref name="paused"/>), vsync and frame cap, speed units. Views read theirs when a rig starts and on
-    /// <see cref="Changed"/>.
+    /// the game is paused, see <see cref="SetPaused"/>), vsync and frame cap, speed units. Views read theirs when a
+    /// rig starts and on <see cref="Changed"/>.
     /// </summary>
-    public static void Apply(Runtime runtime, bool paused = false)
+    public static void Apply(Runtime runtime)
     {
+        bool paused = Paused.TryGetValue(runtime, out _);
         var mixer = runtime.Audio;
         foreach (var (key, _, category, _) in Volumes)
         {

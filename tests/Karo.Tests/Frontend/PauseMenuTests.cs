@@ -34,10 +34,14 @@ public sealed class PauseMenuTests
         Assert.Equal(0f, rt.Audio.GetVolume(AudioCategory.Effects));
         Assert.False(rt.Application.CursorLocked);
 
+        // A volume changed in the pause menu does not bring the engine back before the drive goes on.
+        Karo.Content.Settings.PlayerOptions.Set(rt, "EngineVolume", 80);
+        Assert.Equal(0f, rt.Audio.GetVolume(AudioCategory.Engine));
+
         Tap(rt, keys, KeyCode.Escape);
         Assert.False(pause.IsPaused);
         Assert.Equal(1f, Time.TimeScale);
-        Assert.Equal(engine, rt.Audio.GetVolume(AudioCategory.Engine));
+        Assert.Equal(engine * 0.8f, rt.Audio.GetVolume(AudioCategory.Engine), 3);
         Assert.True(rt.Application.CursorLocked);
     }
 
