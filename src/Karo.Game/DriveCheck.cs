@@ -65,6 +65,11 @@ internal sealed class DriveCheck : Behaviour
             Inner?.Poll(state);
             state.AxisOverrides["Vertical"] = Vertical;
             state.AxisOverrides["Horizontal"] = Horizontal;
+
+            // The same drive for a car input that reads the named driving controls.
+            state.AxisOverrides["Acceleration"] = Math.Max(Vertical, 0f);
+            state.AxisOverrides["BrakeReverse"] = Math.Max(-Vertical, 0f);
+            state.AxisOverrides["Steer"] = Horizontal;
             state.Keys[(int)KeyCode.C] |= ChangeView;
         }
     }

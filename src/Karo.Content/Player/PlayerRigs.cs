@@ -32,6 +32,7 @@ public static class PlayerRigs
         player.InitializeObjects.Add(input);
         player.InitializeObjects.Add(CameraRig(root, input, viewFolder));
         player.InitializeObjects.Add(HudLayout.Build(root));
+        Frontend.InGameMenu.AddTo(root);
         return root;
     }
 
