@@ -36,13 +36,17 @@ public static class SimpleVehicleBuilder
         foreach (float x in new[] { -0.6f, 0.6f })
         {
             ModuleParts.Visual(root, "CageSide", ModuleParts.Tube(0.04f, 1.8f, 8), new Vector3(x, 1.35f, -0.8f), frame);
-            ModuleParts.Visual(root, "CagePost", ModuleParts.Tube(0.04f, 0.95f, 8), new Vector3(x, 0.4f, 0.95f), Rotations.Euler(-75f, 0f, 0f), frame);
+            ModuleParts.Visual(root, "CagePost", ModuleParts.Tube(0.04f, 0.95f, 8), new Vector3(x, 0.45f, 1.3f), Rotations.Euler(-108f, 0f, 0f), frame);
             ModuleParts.Visual(root, "CageRear", ModuleParts.Tube(0.04f, 0.95f, 8), new Vector3(x, 0.4f, -0.8f), Rotations.Euler(-90f, 0f, 0f), frame);
         }
 
-        ModuleParts.Visual(root, "CageTop", ModuleParts.Tube(0.04f, 1.2f, 8), new Vector3(-0.6f, 1.35f, -0.8f), Rotations.Euler(0f, 90f, 0f), frame);
+        foreach (float z in new[] { -0.8f, 1.0f })
+        {
+            ModuleParts.Visual(root, "CageTop", ModuleParts.Tube(0.04f, 1.2f, 8), new Vector3(-0.6f, 1.35f, z), Rotations.Euler(0f, 90f, 0f), frame);
+        }
+
         GunFitting.Fit(root, new GunFitting.Spec(
-            BaseAt: new Vector3(0f, 1.38f, -0.5f), BaseSize: new Vector3(0.3f, 0.2f, 0.4f),
+            BaseAt: new Vector3(0f, 1.38f, -0.8f), BaseSize: new Vector3(0.3f, 0.2f, 0.4f),
             BarrelRadius: 0.035f, BarrelLength: 1.0f, FireRate: 0.17f, ShellMass: 0.5f, ShellRadius: 0.04f,
             RecoilForce: 40f, KickBack: 0.15f, CameraHeight: 2.0f, BurstSize: 0.6f,
             LeftLimit: 120f, RightLimit: 120f), frame, frame);
@@ -58,7 +62,7 @@ public static class SimpleVehicleBuilder
         var steel = ModuleParts.Paint("Armoured car steel", new Color(0.24f, 0.25f, 0.24f), 0.5f, 0.6f);
         var (root, car) = Chassis(name, ground, yawDegrees, layout, armour);
         var nose = new MeshBuilder();
-        nose.AddExtrusion([new(0f, 0f), new(0.7f, 0f), new(0f, 0.6f)], 2.2f);
+        nose.AddExtrusion([new(0f, 0f), new(0.8f, 0f), new(0.8f, 0.35f), new(0f, 1f)], 2.2f);
         ModuleParts.Visual(root, "Nose", nose, new Vector3(0f, 0.45f, 2.5f), Rotations.Euler(0f, -90f, 0f), armour);
         ModuleParts.Visual(root, "Visor", ModuleParts.Box(new Vector3(1.6f, 0.12f, 0.05f)), new Vector3(0f, 1.2f, 2.51f), steel);
         GunFitting.Fit(root, new GunFitting.Spec(

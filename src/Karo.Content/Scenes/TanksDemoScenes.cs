@@ -1,22 +1,29 @@
+using System.Numerics;
+
 namespace Karo.Content.Scenes;
 
-/// <summary>The Tanks scene with the tank chosen, its turret swung to the crates and a shell on its way to them.</summary>
+/// <summary>The Tanks scene with the tank chosen, its turret swung to the crates and a shell fired at them at 2.9 s, seen from behind.</summary>
 public sealed class TanksDemoScene : TanksScene
 {
     public override string Name => "TanksDemo";
 
     public override string? MenuTitle => null;
 
-    protected override void Dress(Vehicles vehicles)
-    {
-        var director = new Karo.Engine.SceneObject("TanksDemoDirector").AddComponent<TanksDemoDirector>();
-        director.Manager = vehicles.Manager;
-        director.Orbit = vehicles.Orbit;
-        director.Vehicle = vehicles.Tank.SceneObject;
-        director.Yaw = 38f;
-        director.Pitch = 6f;
-        director.FireAt = 2.2f;
-    }
+    protected override void Dress(Vehicles vehicles) =>
+        TanksDemoDirector.Add(vehicles.Manager, vehicles.Orbit, vehicles.Tank.SceneObject, yaw: 32f, pitch: 3f, fireAt: 2.9f,
+            showFrom: new Vector3(-8f, 3.5f, -7f), lookAt: new Vector3(7f, 1f, 14f));
+}
+
+/// <summary>The tank aiming at the crates, its turret turned 32° right, seen from in front.</summary>
+public sealed class TanksAimDemoScene : TanksScene
+{
+    public override string Name => "TanksAimDemo";
+
+    public override string? MenuTitle => null;
+
+    protected override void Dress(Vehicles vehicles) =>
+        TanksDemoDirector.Add(vehicles.Manager, vehicles.Orbit, vehicles.Tank.SceneObject, yaw: 32f, pitch: 3f, fireAt: -1f,
+            showFrom: new Vector3(-3f, 7f, 10f), lookAt: new Vector3(1f, 1f, 1f));
 }
 
 /// <summary>The Tanks scene with the buggy chosen and seen from its front quarter.</summary>
@@ -26,14 +33,6 @@ public sealed class TanksBuggyDemoScene : TanksScene
 
     public override string? MenuTitle => null;
 
-    protected override void Dress(Vehicles vehicles)
-    {
-        var director = new Karo.Engine.SceneObject("TanksDemoDirector").AddComponent<TanksDemoDirector>();
-        director.Manager = vehicles.Manager;
-        director.Orbit = vehicles.Orbit;
-        director.Vehicle = vehicles.Buggy.SceneObject;
-        director.Yaw = 150f;
-        director.Pitch = 14f;
-        director.Distance = 6f;
-    }
+    protected override void Dress(Vehicles vehicles) =>
+        TanksDemoDirector.Add(vehicles.Manager, vehicles.Orbit, vehicles.Buggy.SceneObject, yaw: 150f, pitch: 14f, fireAt: -1f, distance: 6f);
 }
