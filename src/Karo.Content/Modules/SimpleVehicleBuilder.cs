@@ -110,6 +110,8 @@ public static class SimpleVehicleBuilder
             var anti = w.AddComponent<VehiclesAntiStuckSystem>();
             anti.enable = true;
             anti.wheelWidth = l.WheelWidth;
+            anti.raysMaxAngle = 140f;
+            anti.raysNumber = 28;
             // Mirrored on the left so the rim faces out.
             var model = ModuleParts.Visual(root, w.Name + "Model", mesh, w.Transform.LocalPosition, rubber, rim);
             if (x < 0f)

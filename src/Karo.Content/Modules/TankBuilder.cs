@@ -27,6 +27,9 @@ public static class TankBuilder
     /// <summary>Lowest point of the hull above the ground at rest, metres: what a plain wheel would snag a step on.</summary>
     public const float HullClearance = 0.30f;
 
+    /// <summary>How fast a road wheel's radius follows the obstacles it meets, per second: at 3 and above a 12 t tank driven hard at a 0.4 m step is thrown up as the wheel swells.</summary>
+    public const float CorrectionSpeed = 2f;
+
     public static TanksController Build(string name, Vector3 ground, float yawDegrees)
     {
         var armour = ModuleParts.Paint("Tank armour", new Color(0.33f, 0.38f, 0.24f), 0.3f, 0.15f);
@@ -118,6 +121,10 @@ public static class TankBuilder
             anti.enable = true;
             anti.wheelModel = model.Transform;
             anti.wheelWidth = 0.42f;
+            // The sweep stops 20° short of straight down: a loaded wheel pressed into flat ground is not an obstacle.
+            anti.raysMaxAngle = 140f;
+            anti.raysNumber = 28;
+            anti.correctionSpeed = CorrectionSpeed;
 
             var bone = trackObject.CreateChild($"{name}Bone{i}");
             bone.Transform.LocalPosition = w.Transform.LocalPosition;

@@ -40,6 +40,8 @@ public sealed class Projectile : Behaviour
         {
             if (ahead[i].Transform is { } t && !t.IsChildOf(Transform))
             {
+                // The shell is taken out before the physics sees the touch, so what it hits gets its momentum here.
+                ahead[i].RigidBody?.AddForceAtPosition(v * body.Mass, ahead[i].Point, ForceMode.Impulse);
                 Burst(ahead[i].Point);
                 return;
             }
