@@ -43,7 +43,9 @@ public static class TankBuilder
         root.Transform.SetPositionAndRotation(ground + new Vector3(0f, WheelRadius + 0.03f, 0f), Rotations.Euler(0f, yawDegrees, 0f));
         var body = root.AddComponent<RigidBody>();
         body.Mass = Mass;
-        body.AngularDrag = 0.3f;
+        // Skid steering breaks the tracks loose all at once and then meets little resistance: the drag holds the
+        // turn on the spot near 25°/s instead of a spin.
+        body.AngularDrag = 4f;
 
         // Lower hull between the tracks, its nose just ahead of the front wheels; the upper hull and fenders high above.
         float lowerBottom = HullClearance - WheelRadius;
@@ -111,7 +113,7 @@ public static class TankBuilder
             wc.SuspensionSpring = new JointSpring(160000f, 14000f, 0.5f);
             wc.ForwardFriction = new WheelFrictionCurve(0.2f, 1.1f, 0.8f, 0.9f, 1f);
             // Skid steering drags the tracks sideways: a soft sideways grip lets the tank turn on the spot.
-            wc.SidewaysFriction = new WheelFrictionCurve(0.2f, 1f, 0.6f, 0.8f, 0.45f);
+            wc.SidewaysFriction = new WheelFrictionCurve(0.2f, 1f, 0.6f, 0.8f, 0.42f);
             wc.ConfigureVehicleSubsteps(5f, 8, 4);
             colliders[i] = wc;
 

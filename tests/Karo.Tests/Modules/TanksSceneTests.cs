@@ -100,6 +100,43 @@ public sealed class TanksSceneTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void The_tank_tops_out_at_20_kmh_and_turns_on_the_spot()
+    {
+        using var rt = TestRuntime.Create(out _, input);
+        var ground = new SceneObject("Ground");
+        ground.Transform.Position = new Vector3(0.003f, -0.5f, 0.007f);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(400f, 1f, 400f);
+        var tank = TankBuilder.Build("Tank", Vector3.Zero, 0f);
+        tank.controlVehicle = true;
+        rt.StepFrames(25, 0.02f);
+        input.SetAxis("Vertical", 1f);
+        rt.StepFrames(400, 0.02f);
+        float top = tank.currentSpeed;
+        input.SetAxis("Vertical", 0f);
+        input.Press(Karo.Engine.KeyCode.Space);
+        rt.StepFrames(150, 0.02f);
+        input.Release(Karo.Engine.KeyCode.Space);
+        var spot = tank.Transform.Position;
+        input.SetAxis("Horizontal", -1f);
+        float turned = 0f;
+        for (int i = 0; i < 250; i++)
+        {
+            float yaw = tank.Transform.EulerAngles.Y;
+            rt.StepFrames(1, 0.02f);
+            turned += Karo.Engine.Mathematics.Mathf.DeltaAngle(yaw, tank.Transform.EulerAngles.Y);
+        }
+
+        float drift = Vector3.Distance(spot, tank.Transform.Position);
+        output.WriteLine($"top speed {top:F1} km/h (no torque above 20); turned {turned:F0}° left in 5 s, centre moved {drift:F2} m");
+
+        // Torque stops at 20 km/h; the tank coasts a little past it before the next frame cuts the drive.
+        Assert.InRange(top, 18f, 23f);
+        // Left, at a tank's pace: the tracks break loose, then the turn settles near 25°/s.
+        Assert.InRange(turned, -200f, -60f);
+        Assert.True(drift < 1.5f);
+    }
+
+    [Fact]
     public void A_shell_fired_at_a_crate_bursts_on_it_and_knocks_it_back()
     {
         using var rt = TestRuntime.Create(out var log, input);
