@@ -42,6 +42,16 @@ public sealed class CameraOrbit : Behaviour
         _CameraFov = cameraFOV;
     }
 
+    // The lock is the orbit camera's: menus and other scenes get the cursor back.
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        if (Runtime is { } rt)
+        {
+            rt.Application.CursorLocked = false;
+        }
+    }
+
     protected override void OnFixedStep()
     {
         if (Runtime is { } rt)

@@ -24,6 +24,7 @@ public sealed class VehicleController : Behaviour
 
     private GunsController? guns;
     private TurretController? turret;
+    private bool wasControlled;
 
     protected override void OnStart()
     {
@@ -84,6 +85,21 @@ public sealed class VehicleController : Behaviour
         if (turret is not null)
         {
             turret.turretActive = controlVehicle;
+        }
+
+        bool released = wasControlled && !controlVehicle;
+        wasControlled = controlVehicle;
+        if (released)
+        {
+            // The wheels keep the torque last set: a vehicle left with the throttle open would drive on by itself.
+            foreach (var w in wheels)
+            {
+                if (w.wheelC is { } c)
+                {
+                    c.MotorTorque = 0f;
+                    c.BrakeTorque = 0f;
+                }
+            }
         }
 
         if (!controlVehicle)

@@ -31,6 +31,7 @@ public sealed class TanksController : Behaviour
 
     private GunsController? guns;
     private TurretController? turret;
+    private bool wasControlled;
 
     protected override void OnStart()
     {
@@ -80,6 +81,14 @@ public sealed class TanksController : Behaviour
             Move();
             EngineSound();
         }
+        else if (wasControlled)
+        {
+            // The wheels keep the torque last set: a tank left with the throttle open would drive on by itself.
+            Drive(leftTrack, 0f, 0f);
+            Drive(rightTrack, 0f, 0f);
+        }
+
+        wasControlled = controlVehicle;
     }
 
     private void Move()

@@ -46,6 +46,11 @@ public sealed class CameraOrbitTests
         Assert.Equal(90f, orbit._LocalRotation.Y, 3);
         Assert.True(Rotations.Angle(orbit._XForm_Parent.Rotation, Rotations.Euler(90f, 40f, 0f)) < 1f);
         Assert.Equal(-10f, orbit.Transform.LocalPosition.Z, 1);
+
+        // The cursor is locked while the orbit camera runs and given back when it goes.
+        Assert.True(rt.Application.CursorLocked);
+        orbit.SceneObject.SetActive(false);
+        Assert.False(rt.Application.CursorLocked);
     }
 
     [Fact]

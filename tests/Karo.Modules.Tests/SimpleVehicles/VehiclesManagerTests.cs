@@ -57,6 +57,19 @@ public sealed class VehiclesManagerTests
         Assert.Equal(2, Selected());
         Tap(KeyCode.V);
         Assert.Equal(1, Selected());
+
+        // Leaving a vehicle with the throttle open leaves it with no drive.
+        input.SetAxis("Vertical", 1f);
+        rt.StepFrames(5, 0.02f);
+        Assert.All(cars[1].wheels, w => Assert.Equal(1500f, w.wheelC!.MotorTorque));
+        Tap(KeyCode.C);
+        Assert.Equal(2, Selected());
+        rt.StepFrames(5, 0.02f);
+        Assert.All(cars[1].wheels, w => Assert.Equal(0f, w.wheelC!.MotorTorque));
+        Assert.All(tank.leftTrack.wheelsCollider, w => Assert.Equal(1500f, w.MotorTorque));
+        Tap(KeyCode.C);
+        rt.StepFrames(5, 0.02f);
+        Assert.All(tank.leftTrack.wheelsCollider.Concat(tank.rightTrack.wheelsCollider), w => Assert.Equal(0f, w.MotorTorque));
     }
 }
 

@@ -137,6 +137,29 @@ public sealed class TanksSceneTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void A_scene_mine_under_the_tanks_left_track_tears_it_off_and_leaves_debris()
+    {
+        using var rt = TestRuntime.Create(out _, input);
+        GameContent.Install(rt);
+        var ground = new SceneObject("Ground");
+        ground.Transform.Position = new Vector3(0.003f, -0.5f, 0.007f);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(200f, 1f, 200f);
+        var tank = TankBuilder.Build("Tank", Vector3.Zero, 0f);
+        rt.StepFrames(25, 0.02f);
+        var mine = TanksPropBuilder.Mine(new Vector3(-TankBuilder.HalfTrack, 0f, 6f));
+        tank.controlVehicle = true;
+        input.SetAxis("Vertical", 1f);
+        rt.StepFrames(150, 0.02f);
+
+        Assert.False(EngineObject.IsAlive(mine.SceneObject));
+        Assert.False(tank.leftTrack.enable);
+        Assert.True(tank.rightTrack.enable);
+        Assert.False(tank.GetComponent<TanksDamageController>()!.leftTrack!.ActiveSelf);
+        Assert.Contains(rt.FindObjectsOfType<Transform>(), t => t.SceneObject.Name == "TrackDebris");
+        Assert.All(tank.leftTrack.wheelsCollider, w => Assert.Equal((0f, 1000f), (w.MotorTorque, w.BrakeTorque)));
+    }
+
+    [Fact]
     public void A_shell_fired_at_a_crate_bursts_on_it_and_knocks_it_back()
     {
         using var rt = TestRuntime.Create(out var log, input);
