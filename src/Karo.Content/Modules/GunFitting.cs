@@ -15,7 +15,7 @@ namespace Karo.Content.Modules;
 internal static class GunFitting
 {
     /// <summary>What sets one gun apart from another.</summary>
-    public sealed record Spec(
+    public sealed record Gun(
         Vector3 BaseAt,
         Vector3 BaseSize,
         float BarrelRadius,
@@ -30,70 +30,70 @@ internal static class GunFitting
         float LeftLimit = 60f,
         float RightLimit = 60f);
 
-    public static (TurretController Turret, GunsController Guns) Fit(SceneObject root, Spec spec, Material armour, Material metal)
+    public static (TurretController Turret, GunsController Guns) Fit(SceneObject root, Gun gun, Material armour, Material metal)
     {
         var turretBase = root.CreateChild("TurretBase");
-        turretBase.Transform.LocalPosition = spec.BaseAt;
-        ModuleParts.Visual(turretBase, "TurretBody", ModuleParts.Box(spec.BaseSize, spec.BaseSize.Y * 0.25f), new Vector3(0f, spec.BaseSize.Y * 0.5f, 0f), armour);
+        turretBase.Transform.LocalPosition = gun.BaseAt;
+        ModuleParts.Visual(turretBase, "TurretBody", ModuleParts.Box(gun.BaseSize, gun.BaseSize.Y * 0.25f), new Vector3(0f, gun.BaseSize.Y * 0.5f, 0f), armour);
 
         // Trunnion at the turret's front; the recoiling tube is a child at the trunnion so its rest position is zero.
         var barrel = turretBase.CreateChild("Barrel");
-        barrel.Transform.LocalPosition = new Vector3(0f, spec.BaseSize.Y * 0.55f, spec.BaseSize.Z * 0.35f);
+        barrel.Transform.LocalPosition = new Vector3(0f, gun.BaseSize.Y * 0.55f, gun.BaseSize.Z * 0.35f);
         var recoil = barrel.CreateChild("BarrelRecoil");
-        ModuleParts.Visual(recoil, "Tube", ModuleParts.Tube(spec.BarrelRadius, spec.BarrelLength), Vector3.Zero, metal);
-        ModuleParts.Visual(recoil, "Mantlet", ModuleParts.Box(new Vector3(spec.BarrelRadius * 5f, spec.BarrelRadius * 4f, spec.BarrelRadius * 4f)), Vector3.Zero, armour);
+        ModuleParts.Visual(recoil, "Tube", ModuleParts.Tube(gun.BarrelRadius, gun.BarrelLength), Vector3.Zero, metal);
+        ModuleParts.Visual(recoil, "Mantlet", ModuleParts.Box(new Vector3(gun.BarrelRadius * 5f, gun.BarrelRadius * 4f, gun.BarrelRadius * 4f)), Vector3.Zero, armour);
         var eject = barrel.CreateChild("EjectPoint");
-        eject.Transform.LocalPosition = new Vector3(0f, 0f, spec.BarrelLength + 0.3f);
+        eject.Transform.LocalPosition = new Vector3(0f, 0f, gun.BarrelLength + 0.3f);
         var kick = barrel.CreateChild("RecoilPoint");
         kick.Transform.LocalRotation = Rotations.Euler(0f, 180f, 0f);
 
         var flash = EffectParticles.Add(eject, "MuzzleFlash", EffectParticles.Look.BackFire);
-        flash.Main.StartSize = spec.BurstSize * 0.6f;
+        flash.Main.StartSize = gun.BurstSize * 0.6f;
         flash.Main.StartSpeed = 6f;
         flash.Main.Looping = false;
         flash.Main.Duration = 0.06f;
         flash.Emission.Enabled = true;
         flash.Emission.RateOverTime = 600f;
         flash.Shape.Angle = 18f;
-        flash.Shape.Radius = spec.BarrelRadius;
+        flash.Shape.Radius = gun.BarrelRadius;
 
         var cameraTarget = root.CreateChild("CameraTarget");
-        cameraTarget.Transform.LocalPosition = new Vector3(0f, spec.CameraHeight, 0f);
+        cameraTarget.Transform.LocalPosition = new Vector3(0f, gun.CameraHeight, 0f);
 
         var turret = root.AddComponent<TurretController>();
         turret.baseTurret = turretBase.Transform;
         turret.barrelTurret = barrel.Transform;
         turret.cameraTarget = cameraTarget.Transform;
         turret.lookPosMaxDistance = 40;
-        turret.leftLimit = spec.LeftLimit;
-        turret.rightLimit = spec.RightLimit;
+        turret.leftLimit = gun.LeftLimit;
+        turret.rightLimit = gun.RightLimit;
 
         var guns = root.AddComponent<GunsController>();
-        guns.fireRate = spec.FireRate;
+        guns.fireRate = gun.FireRate;
         guns.ejectPoint = eject.Transform;
         guns.recoilPosition = kick.Transform;
-        guns.recoilForce = spec.RecoilForce;
+        guns.recoilForce = gun.RecoilForce;
         guns.recoilBarrelTransform = recoil.Transform;
-        guns.kickBackRecoilBarrel = new Vector3(0f, 0f, spec.KickBack);
+        guns.kickBackRecoilBarrel = new Vector3(0f, 0f, gun.KickBack);
         guns.muzzleFlash = flash;
         guns.barrelSource = ModuleParts.EffectSound(barrel, "ShotSound");
         guns.shotSound = Audio.SoundsInstaller.Find(SoundNames.GunShot);
-        guns.ShellTemplate = Shell(spec, metal);
-        guns.hitTemplate = Burst(spec.BurstSize);
+        guns.ShellTemplate = Shell(gun, metal);
+        guns.hitTemplate = Burst(gun.BurstSize);
         return (turret, guns);
     }
 
     /// <summary>A shell: a light ball with a projectile and a short smoke trail.</summary>
-    public static SceneObject Shell(Spec spec, Material metal)
+    public static SceneObject Shell(Gun gun, Material metal)
     {
         var shell = SceneObject.CreateTemplate("Shell");
         var rb = shell.AddComponent<RigidBody>();
-        rb.Mass = spec.ShellMass;
-        shell.AddComponent<SphereCollider>().Radius = spec.ShellRadius;
-        ModuleParts.Visual(shell, "ShellBody", ModuleParts.Tube(spec.ShellRadius, spec.ShellRadius * 4f, 10), new Vector3(0f, 0f, -spec.ShellRadius * 2f), metal);
+        rb.Mass = gun.ShellMass;
+        shell.AddComponent<SphereCollider>().Radius = gun.ShellRadius;
+        ModuleParts.Visual(shell, "ShellBody", ModuleParts.Tube(gun.ShellRadius, gun.ShellRadius * 4f, 10), new Vector3(0f, 0f, -gun.ShellRadius * 2f), metal);
         var trail = shell.AddComponent<TrailRenderer>();
         trail.Time = 0.25f;
-        trail.StartWidth = spec.ShellRadius * 2.5f;
+        trail.StartWidth = gun.ShellRadius * 2.5f;
         trail.StartColor = new Color(1f, 0.85f, 0.55f, 0.8f);
         trail.EndColor = new Color(0.7f, 0.7f, 0.7f, 0f);
         shell.AddComponent<Projectile>();

@@ -45,7 +45,7 @@ public static class SimpleVehicleBuilder
             ModuleParts.Visual(root, "CageTop", ModuleParts.Tube(0.04f, 1.2f, 8), new Vector3(-0.6f, 1.35f, z), Rotations.Euler(0f, 90f, 0f), frame);
         }
 
-        GunFitting.Fit(root, new GunFitting.Spec(
+        GunFitting.Fit(root, new GunFitting.Gun(
             BaseAt: new Vector3(0f, 1.38f, -0.8f), BaseSize: new Vector3(0.3f, 0.2f, 0.4f),
             BarrelRadius: 0.035f, BarrelLength: 1.0f, FireRate: 0.17f, ShellMass: 0.5f, ShellRadius: 0.04f,
             RecoilForce: 40f, KickBack: 0.15f, CameraHeight: 2.0f, BurstSize: 0.6f,
@@ -65,7 +65,7 @@ public static class SimpleVehicleBuilder
         nose.AddExtrusion([new(0f, 0f), new(0.8f, 0f), new(0.8f, 0.35f), new(0f, 1f)], 2.2f);
         ModuleParts.Visual(root, "Nose", nose, new Vector3(0f, 0.45f, 2.5f), Rotations.Euler(0f, -90f, 0f), armour);
         ModuleParts.Visual(root, "Visor", ModuleParts.Box(new Vector3(1.6f, 0.12f, 0.05f)), new Vector3(0f, 1.2f, 2.51f), steel);
-        GunFitting.Fit(root, new GunFitting.Spec(
+        GunFitting.Fit(root, new GunFitting.Gun(
             BaseAt: new Vector3(0f, 1.45f, -0.3f), BaseSize: new Vector3(1.3f, 0.5f, 1.5f),
             BarrelRadius: 0.06f, BarrelLength: 2.0f, FireRate: 0.5f, ShellMass: 1.5f, ShellRadius: 0.06f,
             RecoilForce: 800f, KickBack: 0.8f, CameraHeight: 2.4f, BurstSize: 1.3f), armour, steel);

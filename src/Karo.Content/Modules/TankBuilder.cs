@@ -60,7 +60,7 @@ public static class TankBuilder
 
         ModuleParts.EngineSound(root, SoundNames.TankEngine, 0.9f);
 
-        var (turret, guns) = GunFitting.Fit(root, new GunFitting.Spec(
+        var (turret, guns) = GunFitting.Fit(root, new GunFitting.Gun(
             BaseAt: new Vector3(0f, 1.1f, -0.3f), BaseSize: new Vector3(2.1f, 0.7f, 2.6f),
             BarrelRadius: 0.1f, BarrelLength: 3.6f, FireRate: 1.2f, ShellMass: 4f, ShellRadius: 0.09f,
             RecoilForce: 6000f, KickBack: 1.8f, CameraHeight: 2.6f, BurstSize: 2.2f), armour, steel);
