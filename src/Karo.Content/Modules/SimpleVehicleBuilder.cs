@@ -112,6 +112,7 @@ public static class SimpleVehicleBuilder
             anti.wheelWidth = l.WheelWidth;
             anti.raysMaxAngle = 140f;
             anti.raysNumber = 28;
+            anti.correctionSpeed = TankBuilder.CorrectionSpeed;
             // Mirrored on the left so the rim faces out.
             var model = ModuleParts.Visual(root, w.Name + "Model", mesh, w.Transform.LocalPosition, rubber, rim);
             if (x < 0f)

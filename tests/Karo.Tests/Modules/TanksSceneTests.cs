@@ -159,6 +159,39 @@ public sealed class TanksSceneTests(ITestOutputHelper output)
         Assert.All(tank.leftTrack.wheelsCollider, w => Assert.Equal((0f, 1000f), (w.MotorTorque, w.BrakeTorque)));
     }
 
+    [Theory]
+    [InlineData("Buggy")]
+    [InlineData("ArmouredCar")]
+    public void The_simple_vehicles_accelerate_steer_and_brake(string which)
+    {
+        using var rt = TestRuntime.Create(out _, input);
+        GameContent.Install(rt);
+        var ground = new SceneObject("Ground");
+        ground.Transform.Position = new Vector3(0.003f, -0.5f, 0.007f);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(600f, 1f, 600f);
+        var car = which == "Buggy" ? SimpleVehicleBuilder.Buggy(which, Vector3.Zero, 0f) : SimpleVehicleBuilder.ArmouredCar(which, Vector3.Zero, 0f);
+        car.controlVehicle = true;
+        rt.StepFrames(25, 0.02f);
+        input.SetAxis("Vertical", 1f);
+        rt.StepFrames(250, 0.02f);
+        float after5 = car.currentSpeed;
+        input.SetAxis("Horizontal", 0.5f);
+        var heading = car.Transform.Forward;
+        rt.StepFrames(100, 0.02f);
+        float turned = Karo.Engine.Mathematics.Vectors.SignedAngle(heading, car.Transform.Forward, Vector3.UnitY);
+        input.SetAxis("Horizontal", 0f);
+        input.SetAxis("Vertical", 0f);
+        input.Press(Karo.Engine.KeyCode.Space);
+        rt.StepFrames(400, 0.02f);
+        input.Release(Karo.Engine.KeyCode.Space);
+        output.WriteLine($"{which}: {after5:F0} km/h after 5 s (top {car.topSpeed:F0}), turned {turned:F0}° right in 2 s at half steer, {car.currentSpeed:F1} km/h after 8 s of braking");
+
+        Assert.InRange(after5, 25f, car.topSpeed + 3f);
+        Assert.True(turned > 20f, $"turned {turned:F0}°");
+        Assert.True(car.currentSpeed < 1f);
+        Assert.True(car.Transform.Up.Y > 0.9f, "still on its wheels");
+    }
+
     [Fact]
     public void A_shell_fired_at_a_crate_bursts_on_it_and_knocks_it_back()
     {
