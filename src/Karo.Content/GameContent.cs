@@ -44,5 +44,6 @@ public static class GameContent
         new SoundsInstaller(),
         new VehicleContentInstaller(),
         new PlayerInstaller(),
+        new OptionsInstaller(),
     ];
 }

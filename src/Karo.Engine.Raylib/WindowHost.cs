@@ -72,6 +72,7 @@ public static class WindowHost
         int exit = 0;
         bool showStats = false;
         var clock = Stopwatch.StartNew();
+        var requests = new DisplayRequests(runtime.Application, timed);
         try
         {
             int frame = 0;
@@ -83,7 +84,8 @@ public static class WindowHost
                     RL.ToggleBorderlessWindowed();
                 }
 
-                if (RL.IsKeyPressed(KeyboardKey.F3))
+                // F3 belongs to the game (restart the scene).
+                if (RL.IsKeyPressed(KeyboardKey.F6))
                 {
                     showStats = !showStats;
                 }
@@ -92,6 +94,8 @@ public static class WindowHost
                 {
                     world.DebugDraw.Toggle();
                 }
+
+                requests.Apply(runtime.Application);
 
                 // The game asks for a locked cursor (mouse look); the window follows the flag.
                 bool locked = runtime.Application.CursorLocked;
@@ -123,6 +127,12 @@ public static class WindowHost
                 if (showStats)
                 {
                     RL.DrawText($"{RL.GetFPS()} fps  {renderer.DrawCalls} draws  {world.Quality.Name}", 8, 8, 20, Color.White);
+                }
+
+                if (runtime.Application.PendingScreenshot is { } shot)
+                {
+                    runtime.Application.PendingScreenshot = null;
+                    exit = SaveScreenshot(shot) ? exit : 1;
                 }
 
                 frame++;

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using Karo.Engine;
 
@@ -18,7 +19,8 @@ internal sealed class DriveCheck : Behaviour
     private readonly Overlay overlay = new();
     private int frames;
     private long startBytes;
-    private double startSeconds;
+    // Wall clock: a timed run feeds the game a steady 1/60 s, so the game's own clocks would only report that.
+    private long startTicks;
 
     protected override void OnFrame()
     {
@@ -39,12 +41,12 @@ internal sealed class DriveCheck : Behaviour
         if (frames == SettleFrames)
         {
             startBytes = GC.GetAllocatedBytesForCurrentThread();
-            startSeconds = Time.RealtimeSinceStartup;
+            startTicks = Stopwatch.GetTimestamp();
         }
         else if (frames == SettleFrames + MeasuredFrames)
         {
             long bytes = GC.GetAllocatedBytesForCurrentThread() - startBytes;
-            double ms = (Time.RealtimeSinceStartup - startSeconds) * 1000.0 / MeasuredFrames;
+            double ms = Stopwatch.GetElapsedTime(startTicks).TotalMilliseconds / MeasuredFrames;
             Log.Info(string.Format(CultureInfo.InvariantCulture,
                 "Drive check: {0} frames, {1:0.00} ms per frame, {2:0.0} bytes allocated per frame", MeasuredFrames, ms, (double)bytes / MeasuredFrames));
         }
@@ -63,6 +65,11 @@ internal sealed class DriveCheck : Behaviour
             Inner?.Poll(state);
             state.AxisOverrides["Vertical"] = Vertical;
             state.AxisOverrides["Horizontal"] = Horizontal;
+
+            // The same drive for a car input that reads the named driving controls.
+            state.AxisOverrides["Acceleration"] = Math.Max(Vertical, 0f);
+            state.AxisOverrides["BrakeReverse"] = Math.Max(-Vertical, 0f);
+            state.AxisOverrides["Steer"] = Horizontal;
             state.Keys[(int)KeyCode.C] |= ChangeView;
         }
     }

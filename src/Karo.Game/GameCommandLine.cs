@@ -22,8 +22,10 @@ internal static class GameCommandLine
 
         var driveCheck = new Option<bool>("--drive-check") { Description = "Drive the player's car by script (throttle, steer, brake, change view twice) and log frame time and allocations." };
 
+        var menuCheck = new Option<bool>("--menu-check") { Description = "Tour the front end by script: boot screen, main menu, the Race, the pause menu, back to the menu, quit; with --screenshot FILE each screen is saved as FILE-<screen>.png." };
+
         var root = new RootCommand("Karo: drive cars, trucks and bikes.");
-        foreach (var o in new Option[] { scene, headless, frames, configDir, screenshot, mobile, recordAudio, width, height, fullscreen, seed, debugDraw, driveCheck })
+        foreach (var o in new Option[] { scene, headless, frames, configDir, screenshot, mobile, recordAudio, width, height, fullscreen, seed, debugDraw, driveCheck, menuCheck })
         {
             root.Options.Add(o);
         }
@@ -43,6 +45,12 @@ internal static class GameCommandLine
                 return ExitCodes.Usage;
             }
 
+            if (r.GetValue(menuCheck) && r.GetValue(scene) is not null)
+            {
+                err.WriteLine("error: --menu-check starts at the boot screen and cannot be used with --scene.");
+                return ExitCodes.Usage;
+            }
+
             if (r.GetValue(headless) && r.GetValue(screenshot) is not null)
             {
                 err.WriteLine("error: --screenshot needs the window and cannot be used with --headless.");
@@ -58,6 +66,7 @@ internal static class GameCommandLine
                     ConfigDir = r.GetValue(configDir),
                     Screenshot = r.GetValue(screenshot),
                     DriveCheck = r.GetValue(driveCheck),
+                    MenuCheck = r.GetValue(menuCheck),
                     Mobile = r.GetValue(mobile),
                     RecordAudio = r.GetValue(recordAudio),
                     Width = r.GetValue(width),

@@ -59,6 +59,11 @@ internal static class GameLauncher
                 new SceneObject("DriveCheck").AddComponent<DriveCheck>();
             }
 
+            if (options.MenuCheck)
+            {
+                MenuCheckStart.Add(options);
+            }
+
             if (options.RecordAudio is { } wav)
             {
                 try
@@ -95,7 +100,7 @@ internal static class GameLauncher
                 Width = options.Width,
                 Height = options.Height,
                 Fullscreen = options.Fullscreen,
-                ScreenshotPath = options.Screenshot,
+                ScreenshotPath = options.MenuCheck ? null : options.Screenshot,
                 Frames = options.Frames,
                 TargetFrameRate = app.TargetFrameRate,
                 VSync = app.VSync,

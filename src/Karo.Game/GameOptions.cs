@@ -32,4 +32,7 @@ internal sealed record GameOptions
 
     /// <summary>Drive the player's car by script and log the frame budget.</summary>
     public bool DriveCheck { get; init; }
+
+    /// <summary>Tour the front end by script (boot, menu, Race, pause, menu, quit), saving a screenshot of each screen.</summary>
+    public bool MenuCheck { get; init; }
 }

@@ -21,26 +21,28 @@ public static class PlayerRigs
     /// <summary>
     /// A rig: a <see cref="PlayerController"/> at the root. Its player-bound parts hang below it and are listed in
     /// <see cref="PlayerController.InitializeObjects"/> in binding order: car input, camera rig, HUD. On mobile the touch
-    /// overlay, which writes into the input, hangs below it too.
+    /// overlay, which writes into the input, hangs below it too. The camera views come from the files in
+    /// <paramref name="viewFolder"/> (the shipped ones when none is given).
     /// </summary>
-    public static SceneObject CreateTemplate(bool mobile)
+    public static SceneObject CreateTemplate(bool mobile, string? viewFolder = null)
     {
         var root = SceneObject.CreateTemplate(mobile ? MobileName : DesktopName);
         var player = root.AddComponent<PlayerController>();
         var input = root.CreateChild("CarInput").AddComponent<CarControllerInput>();
         player.InitializeObjects.Add(input);
-        player.InitializeObjects.Add(CameraRig(root, input));
+        player.InitializeObjects.Add(CameraRig(root, input, viewFolder));
         player.InitializeObjects.Add(HudLayout.Build(root));
         if (mobile)
         {
             MobileOverlay.Build(root, input);
         }
 
+        Frontend.InGameMenu.AddTo(root);
         return root;
     }
 
     // Root on the car, yaw pivot, pitch pivot, mount and camera; each view's markers sit beside the mount.
-    private static CameraController CameraRig(SceneObject parent, CarControllerInput input)
+    private static CameraController CameraRig(SceneObject parent, CarControllerInput input, string? viewFolder)
     {
         var root = parent.CreateChild("CameraRig");
         var yaw = root.CreateChild("HorizontalRotation");
@@ -59,37 +61,69 @@ public static class PlayerRigs
         rig.MainCamera = camera;
         rig.ObstacleMask = ~0;
 
-        // Looking slightly down at the car from behind; the far view for trucks pulls out further.
-        rig.CameraPresets.Add(Chase(pitch, ViewNames[0], new Vector3(0f, 2.3f, -6.6f), 10f, new Vector3(0f, 7f, -24f), 12f));
-        rig.CameraPresets.Add(Chase(pitch, ViewNames[1], new Vector3(0f, 4.4f, -12.5f), 14f, new Vector3(0f, 11f, -38f), 14f));
-        rig.CameraPresets.Add(new Preset
+        foreach (var builtIn in BuiltInViews())
         {
-            PresetName = ViewNames[2],
-            IsFirstPerson = true,
-            EnableRotation = true,
-            EnableShake = false,
-            StandardFOV = 65f,
-            SpeedFOVOffset = 15f,
-            SetRotationSpeed = 8f,
-        });
+            rig.CameraPresets.Add(Preset(pitch, CameraViewLoader.LoadOrBuiltIn(builtIn, viewFolder)));
+        }
+
         return rig;
     }
 
-    private static Preset Chase(SceneObject pitch, string name, Vector3 near, float nearTilt, Vector3 far, float farTilt) => new()
+    /// <summary>
+    /// The views as the game ships them, in switching order, used where a view file is bad: looking slightly down
+    /// at the car from behind, the far pose (for trucks with a trailer) pulled out further; the cockpit.
+    /// </summary>
+    public static CameraViewFile[] BuiltInViews() =>
+    [
+        Chase(ViewNames[0], new CameraPose { Up = 2.3f, Back = 6.6f, Tilt = 10f }, new CameraPose { Up = 7f, Back = 24f, Tilt = 12f }),
+        Chase(ViewNames[1], new CameraPose { Up = 4.4f, Back = 12.5f, Tilt = 14f }, new CameraPose { Up = 11f, Back = 38f, Tilt = 14f }),
+        new()
+        {
+            View = new Preset
+            {
+                PresetName = ViewNames[2],
+                IsFirstPerson = true,
+                EnableRotation = true,
+                EnableShake = false,
+                StandardFOV = 65f,
+                SpeedFOVOffset = 15f,
+                SetRotationSpeed = 8f,
+            },
+        },
+    ];
+
+    private static CameraViewFile Chase(string name, CameraPose near, CameraPose far) => new()
     {
-        PresetName = name,
-        CheckObstacles = true,
-        EnableRotation = true,
-        EnableGForceOffset = true,
-        VelocityMultiplier = 1.5f,
-        MinCameraLocalPosition = Marker(pitch, name + " near", near, nearTilt),
-        MaxCameraLocalPosition = Marker(pitch, name + " far", far, farTilt),
+        Near = near,
+        Far = far,
+        View = new Preset
+        {
+            PresetName = name,
+            CheckObstacles = true,
+            EnableRotation = true,
+            EnableGForceOffset = true,
+            VelocityMultiplier = 1.5f,
+        },
     };
 
-    private static SceneObject Marker(SceneObject pitch, string name, Vector3 position, float tilt)
+    // The file's view with its pose markers beside the mount, where the rig takes the poses from.
+    private static Preset Preset(SceneObject pitch, CameraViewFile file)
+    {
+        var preset = file.View;
+        string name = preset.PresetName ?? "View";
+        if (!preset.IsFirstPerson && file.Near is { } near)
+        {
+            preset.MinCameraLocalPosition = Marker(pitch, name + " near", near);
+            preset.MaxCameraLocalPosition = file.Far is { } far ? Marker(pitch, name + " far", far) : null;
+        }
+
+        return preset;
+    }
+
+    private static SceneObject Marker(SceneObject pitch, string name, CameraPose pose)
     {
         var marker = pitch.CreateChild(name);
-        marker.Transform.SetLocalPositionAndRotation(position, Rotations.Euler(tilt, 0f, 0f));
+        marker.Transform.SetLocalPositionAndRotation(new Vector3(pose.Right, pose.Up, -pose.Back), Rotations.Euler(pose.Tilt, 0f, 0f));
         return marker;
     }
 }

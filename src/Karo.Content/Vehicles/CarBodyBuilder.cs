@@ -41,7 +41,6 @@ internal static class CarBodyBuilder
         Bumpers(body, lines, materials);
         Lamps(body, lines, materials);
         Glass(body, lines, materials);
-        Cockpit(body, lines, materials);
 
         var shell = root.AddComponent<BoxCollider>();
         shell.Size = new Vector3(lines.W, lines.Belt - lines.Sill, 2f * lines.S);
@@ -252,37 +251,6 @@ internal static class CarBodyBuilder
 
     private static void Pane(SceneObject body, string name, BodyMaterials m, Vector3 a, Vector3 b, Vector3 c, Vector3 d) =>
         Part(body, name, (a + b + c + d) * 0.25f, [m.Glass], mb => mb.AddQuad(a, b, c, d));
-
-    // A hint of the cockpit behind the glass: dashboard, steering wheel, seats.
-    private static void Cockpit(SceneObject body, BodyLines l, BodyMaterials m)
-    {
-        Part(body, "Cockpit", new Vector3(0f, l.Belt, 0f), [m.Interior, m.Trim], mb =>
-        {
-            float dashZ = l.ZA - 0.2f;
-            Box(mb, new(2f * l.CabinHalf - 0.06f, 0.14f, 0.34f), new(0f, l.Belt + 0.05f, dashZ), 0.04f, 0);
-            var wheelAt = new Vector3(-0.36f, l.Belt + 0.16f, dashZ - 0.3f);
-            using (mb.WithTransform(Matrix4x4.CreateRotationX(MathF.PI / 2f - 0.45f) * Matrix4x4.CreateTranslation(wheelAt)))
-            {
-                mb.AddCylinder(0.17f, 0.03f, 16, 1);
-            }
-
-            float seatZ = dashZ - 0.75f;
-            int rows = l.Shape == CarShape.Coupe ? 1 : 2;
-            for (int row = 0; row < rows; row++)
-            {
-                float z = seatZ - row * 0.8f;
-                foreach (float x in row == 0 ? new[] { -0.36f, 0.36f } : new[] { 0f })
-                {
-                    float width = row == 0 ? 0.46f : 2f * l.CabinHalf - 0.2f;
-                    Box(mb, new(width, 0.12f, 0.46f), new(x, l.Belt + 0.02f, z), 0.04f, 0);
-                    using (mb.WithTransform(Matrix4x4.CreateRotationX(-0.2f) * Matrix4x4.CreateTranslation(x, l.Belt + 0.2f, z - 0.26f)))
-                    {
-                        mb.AddBox(new(width, MathF.Min(0.4f, l.Roof - l.Belt - 0.12f), 0.12f), 0.04f, 0);
-                    }
-                }
-            }
-        });
-    }
 
     // A part object at its pivot; the geometry is given in body coordinates.
     private static void Part(SceneObject body, string name, Vector3 pivot, Material[] materials, Action<MeshBuilder> build)

@@ -53,14 +53,12 @@ public static class RoadCarBuilder
         CarFittings.Add(root, t, ground);
         var com = root.CreateChild("COM");
         com.Transform.LocalPosition = new Vector3(0f, ground + t.Body.ComHeight, t.Body.ComForward);
-        var firstPerson = root.CreateChild("FirstPersonCamera");
-        firstPerson.Transform.LocalPosition = new Vector3(-0.36f, ground + t.Body.Height - 0.28f, -0.25f);
 
         var vehicle = t.IsDrivable ? AddCar(root, t) : root.AddComponent<VehicleController>();
         vehicle.VehicleName = t.Name;
         vehicle.COM = com;
-        vehicle.FirstPersonCameraPos = firstPerson;
         vehicle.BaseViews = [body];
+        CockpitBuilder.Build(root, t, ground, vehicle);
 
         var wheels = new Wheel[4];
         var materials = new WheelMaterials();

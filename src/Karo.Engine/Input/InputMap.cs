@@ -10,6 +10,7 @@ namespace Karo.Engine;
 public sealed class InputMap : IAxisMap
 {
     private readonly Dictionary<string, Axis> axes = new(StringComparer.Ordinal);
+    private readonly List<InputAxisSettings> settings = new();
 
     public InputMap(IEnumerable<InputAxisSettings> settings, string source = "input map")
     {
@@ -19,10 +20,15 @@ public sealed class InputMap : IAxisMap
             {
                 throw new InputMapException($"{source}: axis \"{s.Name}\" is defined twice.");
             }
+
+            this.settings.Add(s);
         }
     }
 
     public IEnumerable<string> Names => axes.Keys;
+
+    /// <summary>The axes as defined, in file order: a rebinding builds a new map from them.</summary>
+    public IReadOnlyList<InputAxisSettings> Settings => settings;
 
     /// <summary>
     /// Reads the file: <c>{ "axes": [ { "name": "Horizontal", "positive": ["RightArrow", "D"], "negative": [...],

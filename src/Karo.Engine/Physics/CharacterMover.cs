@@ -147,9 +147,13 @@ public sealed class CharacterMover : Collider
             {
                 flags |= CollisionFlags.Sides;
 
-                // Too steep to climb: treat as a wall, no sliding upward.
-                n = new Vector3(n.X, 0f, n.Z);
-                n = n.LengthSquared() > 1e-8f ? Vector3.Normalize(n) : hit.Normal;
+                // Too steep to climb: treat as a wall, no sliding upward. Falling onto it slides down along it,
+                // or a walker on a steep bank would hang there.
+                if (motion.Y >= 0f)
+                {
+                    n = new Vector3(n.X, 0f, n.Z);
+                    n = n.LengthSquared() > 1e-8f ? Vector3.Normalize(n) : hit.Normal;
+                }
             }
 
             if (record && hit.Collider is not null)

@@ -22,6 +22,7 @@ public sealed class Application
     private readonly OperatingSystemKind os;
     private int qualityLevel = Names.Length - 1;
     private int targetFrameRate = -1;
+    private CursorLockMode cursorMode;
 
     internal Application(Logger logger, bool isMobilePlatform, IProcessStarter? starter = null, OperatingSystemKind? os = null)
     {
@@ -65,11 +66,31 @@ public sealed class Application
 
     public bool VSync { get; set; } = true;
 
+    /// <summary>A PNG file the window saves the next drawn frame to (scripted checks); the window clears it.</summary>
+    public string? PendingScreenshot { get; set; }
+
+    /// <summary>A window size and mode the game asked for and the window has not applied yet; the window clears it.</summary>
+    public DisplayMode? PendingDisplayMode { get; set; }
+
+    /// <summary>Asks the window for a size and mode; it applies them in its next frame (headless runs only keep them).</summary>
+    public void RequestDisplayMode(DisplayMode mode) => PendingDisplayMode = mode;
+
     /// <summary>Seconds before the screen dims, or <see cref="NeverSleep"/> / <see cref="SystemSetting"/>.</summary>
     public int SleepTimeout { get; set; } = SystemSetting;
 
     /// <summary>True while the cursor is locked to the window centre and hidden.</summary>
     public bool CursorLocked { get; set; }
+
+    /// <summary>The cursor lock as a mode; setting it sets <see cref="CursorLocked"/> for <see cref="CursorLockMode.Locked"/>.</summary>
+    public CursorLockMode CursorLockState
+    {
+        get => CursorLocked ? CursorLockMode.Locked : cursorMode == CursorLockMode.Locked ? CursorLockMode.None : cursorMode;
+        set
+        {
+            cursorMode = value;
+            CursorLocked = value == CursorLockMode.Locked;
+        }
+    }
 
     public void Quit()
     {

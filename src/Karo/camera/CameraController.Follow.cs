@@ -252,7 +252,12 @@ public partial class CameraController
             return Vector3.UnitY;
         }
 
-        var n = sum / count;
+        return SlopeUp(sum / count);
+    }
+
+    /// <summary>The rig's up direction over ground whose averaged wheel normal is <paramref name="n"/>.</summary>
+    internal static Vector3 SlopeUp(Vector3 n)
+    {
         float alpha = Vectors.Angle(n, Vector3.UnitY);
         float t = Mathf.Clamp01((alpha - TiltStart) / (TiltFull - TiltStart));
         return Vector3.UnitY + ((n - Vector3.UnitY) * t);

@@ -2,7 +2,11 @@ using System.Numerics;
 using Karo.Engine;
 using Karo.Engine.Physics;
 using Karo.Engine.Rendering;
+using Karo.Engine.Mathematics;
 using Karo.Tests.Player;
+using Karo.Tests.Vehicles;
+using Karo.Tests.Vehicles.Car;
+using Karo.Tests.Vehicles.Trailer;
 using Preset = Karo.CameraController.CameraPreset;
 
 namespace Karo.Tests.CameraRig;
@@ -161,6 +165,135 @@ public sealed class CameraControllerTests : IDisposable
         rt.StepFrames(200, 0.02f);
 
         Assert.True(Karo.Engine.Mathematics.Rotations.Angle(Quaternion.Identity, rig.Transform.Rotation) < 0.5f);
+    }
+
+    [Theory]
+    [InlineData(false, 170f, 180f)]
+    [InlineData(true, 170f, 170f)]
+    [InlineData(true, 180f, 0f)]
+    public void Reversing_on_the_ground_looks_back_as_far_as_the_view_allows(bool cockpit, float limit, float expected)
+    {
+        var car = (CarController)VehicleFixture.RestingSedan(out _);
+        rt.StepFixed(25);
+        var preset = cockpit ? new Preset { IsFirstPerson = true, LookingBackLimitAngle = limit } : MarkedPreset(true);
+        preset.EnableRotation = true;
+        preset.EnableShake = false;
+        var rig = Rig(preset);
+        rig.Initialize(car);
+
+        for (int i = 0; i < 150; i++)
+        {
+            car.CurrentGear = -1;
+            car.RB!.Velocity = car.Transform.Forward * -2f;
+            rt.StepFrames(1, 0.02f);
+        }
+
+        Assert.True(car.VehicleIsGrounded);
+        Assert.Equal(expected, Rotations.Angle(Quaternion.Identity, rig.HorizontalRotation!.Transform.LocalRotation), 0);
+    }
+
+    [Fact]
+    public void At_speed_the_shake_stays_within_its_share_of_the_radius_and_settles_below_the_start_speed()
+    {
+        var car = PlayerFixture.Car("A");
+        var rig = Rig(MarkedPreset(false));
+        rig.Initialize(car);
+        var mount = rig.CameraParentTransform!.Transform;
+
+        // 37.5 m/s is halfway from the start (15) to full shake (60): half the 0.08 m radius.
+        float largest = 0f;
+        for (int i = 0; i < 400; i++)
+        {
+            car.RB!.Velocity = new Vector3(0f, 0f, 37.5f);
+            rt.StepFrames(1, 0.02f);
+            var offset = mount.LocalPosition - Near;
+            largest = MathF.Max(largest, MathF.Max(MathF.Abs(offset.X), MathF.Abs(offset.Y)));
+            Assert.Equal(0f, offset.Z, 5);
+        }
+
+        Assert.InRange(largest, 0.02f, 0.04f + 1e-5f);
+        for (int i = 0; i < 100; i++)
+        {
+            car.RB!.Velocity = new Vector3(0f, 0f, 10f);
+            rt.StepFrames(1, 0.02f);
+        }
+
+        Assert.Equal(Near, mount.LocalPosition);
+    }
+
+    [Theory]
+    [InlineData(false, 75f)]
+    [InlineData(true, 90f)]
+    public void The_field_of_view_widens_with_speed_and_boost_at_full_throttle_and_narrows_again_at_rest(bool boost, float expected)
+    {
+        var car = PlayerFixture.Car("A");
+        car.Engine.EnableBoost = true;
+        car.CarControl = new TestDriver { Acceleration = 1f, Boost = boost };
+        var rig = Rig(MarkedPreset(false));
+        rig.Initialize(car);
+
+        // 50 m/s is half of the speed offset's 100 m/s; the boost reserve (2 s) outlasts the zoom.
+        for (int i = 0; i < 80; i++)
+        {
+            car.RB!.Velocity = new Vector3(0f, 0f, 50f);
+            rt.StepFrames(1, 0.02f);
+        }
+
+        Assert.Equal(expected, rig.MainCamera!.FieldOfView, 0.1f);
+
+        car.CarControl = new TestDriver();
+        car.RB!.Velocity = Vector3.Zero;
+        rt.StepFrames(100, 0.02f);
+        Assert.Equal(60f, rig.MainCamera.FieldOfView, 0.1f);
+    }
+
+    [Theory]
+    [InlineData(20f, 0f)]
+    [InlineData(60f, 30f)]
+    [InlineData(90f, 90f)]
+    public void The_rig_stays_level_on_gentle_slopes_and_follows_steep_ground(float slope, float tilt)
+    {
+        var normal = Vector3.Transform(Vector3.UnitY, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, float.DegreesToRadians(slope)));
+
+        var up = CameraController.SlopeUp(normal);
+
+        Assert.Equal(tilt, Karo.Engine.Mathematics.Vectors.Angle(up, Vector3.UnitY), 2);
+        Assert.True(Vector3.Cross(up, normal).LengthSquared() < 1e-6f || tilt < 90f, "the up vector leaves the plane of the normal");
+    }
+
+    [Fact]
+    public void Hitching_a_trailer_moves_the_camera_smoothly_to_the_pose_for_car_and_trailer()
+    {
+        VehicleFixture.FlatGround();
+        var tenMetres = new Vector3(2f, 2f, 10f);
+        var car = TestCarBuilder.Build(default, setup: c =>
+        {
+            c.TrailerConnectorMask = 1 << TestTrailerBuilder.ConnectorLayer;
+            var hitch = c.SceneObject.CreateChild("Hitch");
+            hitch.Transform.LocalPosition = TestTrailerBuilder.CarHitch;
+            c.TrailerConnectorPosition = hitch;
+            VehicleFixture.AddMesh(c.SceneObject, "Body", tenMetres, Vector3.Zero);
+        });
+        var trailer = TestTrailerBuilder.NewTrailer(setup: t => VehicleFixture.AddMesh(t.SceneObject, "Box", tenMetres, Vector3.Zero));
+        rt.StepFixed(5);
+        var preset = MarkedPreset(true);
+        preset.EnableShake = false;
+        var rig = Rig(preset);
+        rig.Initialize(car);
+        var mount = rig.CameraParentTransform!.Transform;
+        Assert.Equal((10f, 10f), (car.Size, trailer.Size));
+        Assert.True(Vector3.Distance(preset.GetLocalPosition(10f), mount.LocalPosition) < 1e-4f);
+
+        car.TryConnectDisconnectTrailer();
+        rt.StepFrames(1, 0.02f);
+        var during = mount.LocalPosition;
+        rt.StepFrames(200, 0.02f);
+
+        Assert.Same(trailer, car.ConnectedTrailer);
+        var before = preset.GetLocalPosition(10f);
+        var target = preset.GetLocalPosition(20f);
+        Assert.InRange(Vector3.Distance(during, before), 0.01f, Vector3.Distance(target, before) * 0.5f);
+        Assert.True(Vector3.Distance(target, mount.LocalPosition) < 1e-3f, $"{mount.LocalPosition} is not {target}");
     }
 
     private static Preset MarkedPreset(bool far, string? name = null)

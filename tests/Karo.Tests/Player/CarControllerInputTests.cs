@@ -123,6 +123,32 @@ public sealed class CarControllerInputTests : IDisposable
         Assert.Equal(switches == 1 ? TurnsStates.Alarm : TurnsStates.Off, lighting.CurrentTurnsState);
     }
 
+    [Theory]
+    [InlineData("DpadX", -1f, TurnsStates.Left)]
+    [InlineData("DpadX", 1f, TurnsStates.Right)]
+    [InlineData("DpadY", -1f, TurnsStates.Alarm)]
+    public void Each_dpad_push_fires_its_command_once_however_long_it_is_held(string axis, float value, TurnsStates state)
+    {
+        var lighting = car.SceneObject.AddComponent<CarLighting>();
+        input.Initialize(car);
+        input.UseBindingsFromInputManager = true;
+        var seen = new List<TurnsStates>();
+        float[] pushes = [value, value, value, 0f, value, value];
+        foreach (float p in pushes)
+        {
+            dev.SetAxis(axis, p);
+            var before = lighting.CurrentTurnsState;
+            rt.StepFrames(1, Frame60);
+            if (lighting.CurrentTurnsState != before)
+            {
+                seen.Add(lighting.CurrentTurnsState);
+            }
+        }
+
+        // Two pushes: on, then off again.
+        Assert.Equal([state, TurnsStates.Off], seen);
+    }
+
     [Fact]
     public void Game_keys_without_a_game_controller_do_nothing_and_with_one_plus_and_minus_cancel()
     {

@@ -4,6 +4,7 @@ using Karo.Engine.Physics;
 using Karo.Engine.UI;
 using Karo.Tests.Player;
 using Karo.Tests.Vehicles;
+using Karo.Tests.Vehicles.Car;
 
 namespace Karo.Tests.UI;
 
@@ -153,6 +154,114 @@ public sealed class HudTests : IDisposable
         Assert.Equal(0, car.CurrentGear);
         Assert.Equal(CarStateUI.NeutralGear, hud.CurrentGearText!.Content);
     }
+
+    [Theory]
+    [InlineData(true, "1")]
+    [InlineData(false, "R")]
+    public void The_gear_reads_N_while_a_shift_lasts_then_the_new_gear(bool up, string after)
+    {
+        var car = (CarController)VehicleFixture.RestingSedan(out _);
+        car.Gearbox.AutomaticGearBox = false;
+        var hud = Hud();
+        hud.Initialize(car);
+        rt.StepFrames(1, 0.02f);
+
+        if (up)
+        {
+            car.NextGear();
+        }
+        else
+        {
+            car.PrevGear();
+        }
+
+        rt.StepFrames(5, 0.02f);
+        Assert.True(car.InChangeGear);
+        Assert.Equal(CarStateUI.NeutralGear, hud.CurrentGearText!.Content);
+        rt.StepFrames(20, 0.02f);
+        Assert.Equal(after, hud.CurrentGearText.Content);
+    }
+
+    // Cut-off at the default 6800 rpm: high above 6500, medium above 5300.
+    [Theory]
+    [InlineData(6500f, 1)]
+    [InlineData(6501f, 2)]
+    [InlineData(5300f, 0)]
+    [InlineData(5301f, 1)]
+    public void The_rev_band_edges_belong_to_the_lower_band(float rpm, int band)
+    {
+        var (car, hud) = StillCar();
+        Assert.Equal(6800f, car.Engine.CutOffRPM);
+
+        SetRpm(car, rpm);
+        rt.StepFrames(20, 0.02f);
+
+        // The first band is not painted: the read-out keeps its colour until the band first changes.
+        var expected = band switch { 2 => High, 1 => Full, _ => Vector4.One };
+        Assert.Equal(expected, hud.CurrentGearText!.Color);
+    }
+
+    [Fact]
+    public void A_band_change_during_a_blend_starts_the_next_blend_from_the_colour_reached()
+    {
+        var (car, hud) = StillCar();
+        SetRpm(car, 6000f);
+        rt.StepFrames(3, 0.02f);
+        var reached = hud.CurrentGearText!.Color;
+        Assert.NotEqual(Vector4.One, reached);
+        Assert.NotEqual(Full, reached);
+
+        SetRpm(car, 6700f);
+        rt.StepFrames(1, 0.02f);
+        var next = hud.CurrentGearText.Color;
+
+        // Straight on from the reached colour towards the high colour, not from the blend's start.
+        float k = (next.X - reached.X) / (High.X - reached.X);
+        Assert.InRange(k, 0.01f, 0.99f);
+        Assert.Equal(reached.Z + ((High.Z - reached.Z) * k), next.Z, 4);
+        rt.StepFrames(10, 0.02f);
+        Assert.Equal(High, hud.CurrentGearText.Color);
+    }
+
+    [Fact]
+    public void A_warning_lamp_lights_at_once_and_fades_out_in_a_tenth_of_a_second()
+    {
+        var car = PlayerFixture.Car("A");
+        var driver = new TestDriver { HandBrake = true };
+        car.CarControl = driver;
+        var hud = Hud();
+        hud.HandbrakeIcon = UiFactory.CreateImage("Handbrake", hud.Transform, Vector4.One);
+        hud.Initialize(car);
+        Assert.Equal(0f, hud.HandbrakeIcon.Color.W);
+
+        rt.StepFrames(1, 0.02f);
+        Assert.Equal(1f, hud.HandbrakeIcon.Color.W);
+
+        driver.HandBrake = false;
+        rt.StepFrames(4, 0.02f);
+        Assert.Equal(0.2f, hud.HandbrakeIcon.Color.W, 4);
+        rt.StepFrames(2, 0.02f);
+        Assert.Equal(0f, hud.HandbrakeIcon.Color.W);
+        Assert.Equal(1f, hud.HandbrakeIcon.Color.X);
+    }
+
+    // A car whose own step is off, so the revs stay where the test puts them; the read-out starts white.
+    private (CarController Car, CarStateUI Hud) StillCar()
+    {
+        var car = PlayerFixture.Car("A");
+        var hud = Hud();
+        hud.LowRpmColor = Low;
+        hud.MediumRpmColor = Full;
+        hud.HighRpmColor = High;
+        hud.CurrentGearText!.Color = Vector4.One;
+        hud.Initialize(car);
+        rt.StepFrames(1, 0.02f);
+        car.Enabled = false;
+        return (car, hud);
+    }
+
+    private static void SetRpm(CarController car, float rpm) =>
+        typeof(CarController).GetProperty(nameof(CarController.EngineRPM))!.SetValue(car, rpm);
 
     private static CarStateUI Hud()
     {

@@ -1,0 +1,42 @@
+using System.Text.Json;
+using Karo.Engine;
+
+namespace Karo.Content.Frontend;
+
+/// <summary>
+/// Settings of the front end shipped with the build (<c>data/settings/frontend.json</c>): the maker's web page.
+/// A missing or bad file is one log line; the web-page button then opens nothing.
+/// </summary>
+public static class FrontendSettings
+{
+    public static string FilePath => Path.Combine(GameContent.DataFolder, "settings", "frontend.json");
+
+    /// <summary>The web page address from the file, or none.</summary>
+    public static string? LoadWebPage(Logger logger, string? path = null)
+    {
+        path ??= FilePath;
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("WebPage", out var page) && page.ValueKind == JsonValueKind.String)
+            {
+                string url = page.GetString()!;
+                if (Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
+                {
+                    return url;
+                }
+
+                logger.Write(LogLevel.Warning, $"{path}: field \"WebPage\" has value \"{url}\"; expected an http or https address.");
+                return null;
+            }
+
+            logger.Write(LogLevel.Warning, $"{path}: field \"WebPage\" is missing or not a string.");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException)
+        {
+            logger.Write(LogLevel.Warning, $"{path} could not be read: {ex.Message}");
+        }
+
+        return null;
+    }
+}

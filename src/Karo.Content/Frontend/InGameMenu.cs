@@ -1,0 +1,148 @@
+using System.Numerics;
+using Karo.Content.Settings;
+using Karo.Engine;
+using Karo.Engine.UI;
+
+namespace Karo.Content.Frontend;
+
+/// <summary>
+/// The pause menu of a driving scene, carried by the player rig: Escape shows it (the game stops, the engine, tyre
+/// and ambience sounds fall silent, the cursor is freed) and hides it again; it offers resume, restart, the options
+/// and controls, and the way back to the main menu. It builds itself when the rig is created.
+/// </summary>
+public sealed class InGameMenu : Behaviour
+{
+    private Menu? menu;
+    private OptionsPage? options;
+    private bool paused;
+    private float timeScale = 1f;
+    private readonly PadButtonEdge start = new(GamepadButton.Start);
+
+    /// <summary>Puts the pause menu, the view options and the choice of input bindings on a rig template.</summary>
+    public static void AddTo(SceneObject rig)
+    {
+        rig.CreateChild("BindingsMode").AddComponent<BindingsMode>();
+        rig.CreateChild("PauseMenu").AddComponent<InGameMenu>();
+        rig.CreateChild("ViewComfort").AddComponent<ViewComfort>();
+    }
+
+    public bool IsPaused => paused;
+
+    public void Resume() => menu?.SetShown(false);
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        if (Runtime!.UI.EventSystem is null)
+        {
+            UiFactory.CreateEventSystem();
+        }
+
+        // The menu's frame-rate switch caps the menus; a drive runs at the player's stored cap, if one was chosen.
+        PlayerOptions.Apply(Runtime);
+
+        var canvasObject = SceneObject.CreateWith<RectTransform>("PauseCanvas", Transform);
+        var canvas = canvasObject.AddComponent<Canvas>();
+        canvas.SortOrder = 50;
+        var root = (RectTransform)canvasObject.Transform;
+        var shade = UiFactory.CreateImage("Paused", root, new Vector4(0f, 0f, 0f, 0.6f));
+        shade.RectTransform.Stretch();
+        var box = UiFactory.CreateImage("Box", shade.Transform, FrontendKit.Panel.WithAlpha(1f)).RectTransform;
+        box.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 640));
+        FrontendKit.Label(box, "Heading", "Paused", 56f, new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(500, 70)).Font = Font.Bold;
+
+        var size = new Vector2(440, 76);
+        var centre = new Vector2(0.5f, 1f);
+        var resume = FrontendKit.Button(box, "Resume", centre, new Vector2(0, -170), size, accent: true);
+        resume.Click += Resume;
+        FrontendKit.Button(box, "Restart", centre, new Vector2(0, -260), size).Click += Restart;
+        FrontendKit.Button(box, "Options", centre, new Vector2(0, -350), size).Click += () => options?.Open();
+        FrontendKit.Button(box, "Main menu", centre, new Vector2(0, -440), size).Click += () => Leave(FrontendScreens.MainMenu);
+        FrontendKit.Label(box, "Hint", "Escape: back to the drive", 24f, new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(500, 34)).Color = FrontendKit.Soft;
+        options = OptionsPage.Build(root);
+
+        var holder = SceneObject.CreateChild("Menu");
+        holder.SetActive(false);
+        menu = holder.AddComponent<Menu>();
+        menu.CanHideMainMenu = true;
+        menu.MainParent = shade.SceneObject;
+        menu.CursorMode = CursorLockMode.Locked;
+        holder.SetActive(true);
+    }
+
+    protected override void OnLateFrame()
+    {
+        base.OnLateFrame();
+        if (menu is null)
+        {
+            return;
+        }
+
+        // While the options are open Escape is theirs; the menu listens again from the next frame.
+        bool optionsOpen = options?.IsOpen ?? false;
+        menu.Enabled = !optionsOpen;
+
+        // The pad's Start button does what Escape does.
+        if (start.Down(Runtime!.Input) && !optionsOpen && Runtime.Scenes.BuildList.Count >= 2)
+        {
+            menu.SetShown(!menu.IsShown);
+        }
+
+        bool shown = menu.IsShown;
+        if (shown != paused)
+        {
+            SetPaused(shown);
+            if (shown && menu.MainParent is { } panel)
+            {
+                OptionsPage.Select(panel);
+            }
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (paused)
+        {
+            SetPaused(false);
+        }
+
+        base.OnDestroy();
+    }
+
+    private void SetPaused(bool pause)
+    {
+        var rt = Runtime!;
+        paused = pause;
+        if (pause)
+        {
+            timeScale = Time.TimeScale;
+            Time.TimeScale = 0f;
+        }
+        else
+        {
+            Time.TimeScale = timeScale;
+        }
+
+        PlayerOptions.SetPaused(rt, pause);
+    }
+
+    private void Restart()
+    {
+        SetPaused(false);
+        if (GameController.Instance is { } game && IsAlive(game))
+        {
+            game.RestartScene();
+        }
+        else
+        {
+            Runtime!.Scenes.Reload();
+        }
+    }
+
+    private void Leave(string scene)
+    {
+        SetPaused(false);
+        Runtime!.Application.CursorLockState = CursorLockMode.None;
+        Runtime.Scenes.Load(scene);
+    }
+}

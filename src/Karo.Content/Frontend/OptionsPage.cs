@@ -1,0 +1,189 @@
+using System.Globalization;
+using System.Numerics;
+using Karo.Content.Settings;
+using Karo.Engine;
+using Karo.Engine.UI;
+
+namespace Karo.Content.Frontend;
+
+/// <summary>
+/// The options page: one row per option with its value between a "&lt;" and a "&gt;" button (mouse, arrow keys and
+/// Enter, or the gamepad), the controls page, "Reset settings" (the options, not the bindings) and "Back". Every
+/// change is stored and applied at once; the window size applies at once and is kept for the next start.
+/// The page builds itself when it is created, so it also works inside a template.
+/// </summary>
+public sealed class OptionsPage : Behaviour
+{
+    private const float RowHeight = 48f;
+
+    private readonly List<(Text Value, Func<string> Read)> rows = new();
+    private SceneObject? panel;
+    private ControlsPage? controls;
+    private SceneObject? returnSelection;
+    private bool controlsHadEscape;
+    private readonly PadButtonEdge back = new(GamepadButton.East);
+
+    /// <summary>Raised when the page closes.</summary>
+    public event Action? Closed;
+
+    public bool IsOpen => panel is { IsDestroyed: false } p && p.ActiveSelf;
+
+    /// <summary>A hidden options page on <paramref name="canvas"/>.</summary>
+    public static OptionsPage Build(Transform canvas)
+    {
+        var obj = SceneObject.CreateWith<RectTransform>("OptionsPage", canvas);
+        ((RectTransform)obj.Transform).Stretch();
+        return obj.AddComponent<OptionsPage>();
+    }
+
+    public void Open()
+    {
+        if (panel is null)
+        {
+            return;
+        }
+
+        returnSelection = Runtime!.UI.EventSystem?.CurrentSelected;
+        Refresh();
+        panel.SetActive(true);
+        panel.Transform.SetAsLastSibling();
+        Select(panel);
+    }
+
+    public void Close()
+    {
+        panel?.SetActive(false);
+        controls?.Close();
+        Runtime!.UI.EventSystem?.SetSelected(returnSelection);
+        Closed?.Invoke();
+    }
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        var rt = Runtime!;
+        var root = (RectTransform)Transform;
+        var blocker = UiFactory.CreateImage("Options", root, new Vector4(0f, 0f, 0f, 0.75f));
+        blocker.RectTransform.Stretch();
+        panel = blocker.SceneObject;
+        var box = UiFactory.CreateImage("Box", blocker.Transform, FrontendKit.Panel).RectTransform;
+        box.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1100, 1040));
+        var title = FrontendKit.Label(box, "Heading", "Options", 48f, new Vector2(0.5f, 1f), new Vector2(0, -44), new Vector2(900, 60));
+        title.Font = Font.Bold;
+
+        float y = -120f;
+        foreach (var (key, label, _, _) in PlayerOptions.Volumes)
+        {
+            string k = key;
+            Row(box, label, ref y, () => PlayerOptions.Volume(rt, k) + " %", d => PlayerOptions.Set(rt, k, Math.Clamp(PlayerOptions.Volume(rt, k) + 10 * d, 0, 100)));
+        }
+
+        Row(box, "Display", ref y, () => Fullscreen(rt) ? "Fullscreen" : "Windowed", _ => SetDisplay(rt, !Fullscreen(rt), null));
+        Row(box, "Resolution", ref y, () => ResolutionName(rt), d => SetDisplay(rt, Fullscreen(rt), Cycle(ResolutionIndex(rt), d, PlayerOptions.Resolutions.Length)));
+        Row(box, "Vertical sync", ref y, () => PlayerOptions.VSync(rt) ? "On" : "Off", _ => PlayerOptions.Set(rt, PlayerOptions.VSyncKey, PlayerOptions.VSync(rt) ? 0 : 1));
+        Row(box, "Frame cap", ref y, () => PlayerOptions.FrameCap(rt) is int c && c > 0 ? c + " fps" : "None",
+            d => PlayerOptions.Set(rt, PlayerOptions.FrameCapKey, PlayerOptions.FrameCaps[Cycle(Array.IndexOf(PlayerOptions.FrameCaps, PlayerOptions.FrameCap(rt)), d, PlayerOptions.FrameCaps.Length)]));
+        Row(box, "Speed units", ref y, () => PlayerOptions.Units(rt) == MeasurementSystem.Mile ? "mph" : "km/h", _ => PlayerOptions.Set(rt, PlayerOptions.UnitsKey, PlayerOptions.Units(rt) == MeasurementSystem.Mile ? 0 : 1));
+        Row(box, "Chase view field of view", ref y, () => PlayerOptions.ChaseFov(rt) + "°", d => PlayerOptions.Set(rt, PlayerOptions.ChaseFovKey, Math.Clamp(PlayerOptions.ChaseFov(rt) + 5 * d, PlayerOptions.MinFov, PlayerOptions.MaxFov)));
+        Row(box, "Cockpit field of view", ref y, () => PlayerOptions.CockpitFov(rt) + "°", d => PlayerOptions.Set(rt, PlayerOptions.CockpitFovKey, Math.Clamp(PlayerOptions.CockpitFov(rt) + 5 * d, PlayerOptions.MinFov, PlayerOptions.MaxFov)));
+        Row(box, "Camera shake", ref y, () => PlayerOptions.CameraShake(rt) ? "On" : "Off", _ => PlayerOptions.Set(rt, PlayerOptions.CameraShakeKey, PlayerOptions.CameraShake(rt) ? 0 : 1));
+        Row(box, "Camera roll and sway", ref y, () => PlayerOptions.LessRoll(rt) ? "Less" : "Full", _ => PlayerOptions.Set(rt, PlayerOptions.LessRollKey, PlayerOptions.LessRoll(rt) ? 0 : 1));
+
+        var bottom = new Vector2(0.5f, 0f);
+        var size = new Vector2(300, 64);
+        controls = ControlsPage.Build(root);
+        FrontendKit.Button(box, "Controls", bottom, new Vector2(-330, 50), size, accent: true).Click += OpenControls;
+        FrontendKit.Button(box, "Reset settings", bottom, new Vector2(0, 50), size).Click += () =>
+        {
+            PlayerOptions.Reset(rt);
+            Refresh();
+        };
+        FrontendKit.Button(box, "Back", bottom, new Vector2(330, 50), size).Click += Close;
+        panel.SetActive(false);
+    }
+
+    protected override void OnFrame()
+    {
+        base.OnFrame();
+        bool padBack = back.Down(Runtime!.Input);
+        if (IsOpen && !controlsHadEscape && !(controls?.IsOpen ?? false) && (Karo.Engine.Input.GetKeyDown(KeyCode.Escape) || padBack))
+        {
+            Close();
+        }
+    }
+
+    protected override void OnLateFrame()
+    {
+        base.OnLateFrame();
+        // The Escape that closes the controls page must not close this page in the same frame.
+        controlsHadEscape = controls is { } c && (c.IsOpen || c.IsBusy);
+    }
+
+    private static int Cycle(int index, int step, int count) => ((Math.Max(index, 0) + step) % count + count) % count;
+
+    private static bool Fullscreen(Runtime rt) => rt.Settings.GetInt(DisplayMode.FullscreenKey, 0) != 0;
+
+    private static int ResolutionIndex(Runtime rt)
+    {
+        int w = rt.Settings.GetInt(DisplayMode.WidthKey, 1280), h = rt.Settings.GetInt(DisplayMode.HeightKey, 720);
+        int i = Array.IndexOf(PlayerOptions.Resolutions, (w, h));
+        return i;
+    }
+
+    private static string ResolutionName(Runtime rt)
+    {
+        int w = rt.Settings.GetInt(DisplayMode.WidthKey, 1280), h = rt.Settings.GetInt(DisplayMode.HeightKey, 720);
+        return string.Create(CultureInfo.InvariantCulture, $"{w} × {h}");
+    }
+
+    private static void SetDisplay(Runtime rt, bool fullscreen, int? resolution)
+    {
+        var (w, h) = resolution is int r ? PlayerOptions.Resolutions[r] : (rt.Settings.GetInt(DisplayMode.WidthKey, 1280), rt.Settings.GetInt(DisplayMode.HeightKey, 720));
+        var mode = new DisplayMode(w, h, fullscreen);
+        mode.Save(rt.Settings);
+        rt.Application.RequestDisplayMode(mode);
+        PlayerOptions.Set(rt, DisplayMode.FullscreenKey, fullscreen ? 1 : 0);
+    }
+
+    private void OpenControls()
+    {
+        controls?.Open();
+    }
+
+    private void Row(RectTransform box, string label, ref float y, Func<string> read, Action<int> change)
+    {
+        FrontendKit.Cell(box, label, label, 28f, new Vector2(0f, 1f), new Vector2(310, y), new Vector2(500, RowHeight - 6), TextAnchor.MiddleLeft);
+        var less = FrontendKit.Button(box, "<", new Vector2(1f, 1f), new Vector2(-440, y), new Vector2(60, RowHeight - 8));
+        var value = FrontendKit.Cell(box, label + " value", "", 28f, new Vector2(1f, 1f), new Vector2(-280, y), new Vector2(240, RowHeight - 6));
+        value.Color = FrontendKit.Warm;
+        var more = FrontendKit.Button(box, ">", new Vector2(1f, 1f), new Vector2(-120, y), new Vector2(60, RowHeight - 8));
+        less.Click += () =>
+        {
+            change(-1);
+            Refresh();
+        };
+        more.Click += () =>
+        {
+            change(1);
+            Refresh();
+        };
+        rows.Add((value, read));
+        y -= RowHeight + 4;
+    }
+
+    private void Refresh()
+    {
+        foreach (var (value, read) in rows)
+        {
+            value.Content = read();
+        }
+    }
+
+    internal static void Select(SceneObject panel)
+    {
+        if (panel.GetComponentInChildren<Selectable>() is { } first)
+        {
+            first.Runtime?.UI.EventSystem?.SetSelected(first.SceneObject);
+        }
+    }
+}

@@ -1,0 +1,74 @@
+using Karo.Engine;
+using Karo.Engine.UI;
+
+namespace Karo.Content.Modules;
+
+/// <summary>
+/// Shows the walker's touch controls while its input reads them; without them the mouse looks around, so the
+/// cursor is locked to the window (Escape frees it, a click takes it back). Runs before the look, which it holds
+/// while the window moves the pointer.
+/// </summary>
+[ExecutionOrder(-10)]
+public sealed class FirstPersonTouchOverlay : Behaviour
+{
+    public Canvas? Controls;
+
+    // Frames the look waits after the cursor is locked or freed: the window moves the pointer then, which reads as a mouse jump.
+    private const int SettleFrames = 3;
+
+    private FP_Input? input;
+    private FP_Controller? walker;
+    private bool cursorFreed;
+    private int settling;
+
+    protected override void OnStart()
+    {
+        base.OnStart();
+        input = GetComponent<FP_Input>();
+        walker = GetComponent<FP_Controller>();
+    }
+
+    protected override void OnFrame()
+    {
+        base.OnFrame();
+        bool touch = input is { UseMobileInput: true };
+        if (Controls is not null && Controls.SceneObject.ActiveSelf != touch)
+        {
+            Controls.SceneObject.SetActive(touch);
+        }
+
+        if (Karo.Engine.Input.GetKeyDown(KeyCode.Escape))
+        {
+            cursorFreed = true;
+        }
+        else if (Karo.Engine.Input.GetMouseButtonDown(MouseButton.Left))
+        {
+            cursorFreed = false;
+        }
+
+        var app = Runtime!.Application;
+        bool locked = !touch && !cursorFreed;
+        if (app.CursorLocked != locked)
+        {
+            app.CursorLocked = locked;
+            settling = SettleFrames;
+        }
+
+        // Walking goes on with the last input meanwhile.
+        if (walker is not null && settling > 0)
+        {
+            settling--;
+            walker.canControl = settling == 0;
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        if (Runtime is { } rt)
+        {
+            rt.Application.CursorLocked = false;
+        }
+
+        base.OnDisable();
+    }
+}

@@ -1,0 +1,14 @@
+using Karo.Content.Frontend;
+using Karo.Engine;
+
+namespace Karo.Content.Scenes;
+
+/// <summary>The game scene the countdowns and the error screen lead to: a free drive in the City.</summary>
+public sealed class FrontendGameScene : IContentScene
+{
+    public string Name => FrontendScreens.GameScene;
+
+    public int Order => FrontendScreens.SplashOrder + 4;
+
+    public void Build(Scene scene) => new CityScene().Build(scene);
+}

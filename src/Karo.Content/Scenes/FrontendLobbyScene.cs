@@ -1,0 +1,35 @@
+using System.Numerics;
+using Karo.Content.Frontend;
+using Karo.Engine;
+using Karo.Frontend;
+
+namespace Karo.Content.Scenes;
+
+/// <summary>
+/// What the search ends in: nobody was found, so an offline drive starts after a ten-second countdown, or at once
+/// with the button; the menu is one click away.
+/// </summary>
+public sealed class FrontendLobbyScene : IContentScene
+{
+    public string Name => FrontendScreens.Lobby;
+
+    public int Order => FrontendScreens.SplashOrder + 2;
+
+    public void Build(Scene scene)
+    {
+        FrontendKit.Music();
+        var root = FrontendKit.Screen("LobbyCanvas");
+        FrontendKit.Title(root, "NO OPPONENTS FOUND");
+        FrontendKit.Label(root, "Why", "Nobody is racing online right now. Drive the City offline instead.", 34f, new Vector2(0.5f, 0.5f), new Vector2(0, 160), new Vector2(1600, 50)).Color = FrontendKit.Soft;
+
+        var count = FrontendKit.Label(root, "Countdown", "", 60f, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(1000, 80));
+        count.Color = FrontendKit.Warm;
+        var timer = new SceneObject("Timer1").AddComponent<Timer1>();
+        new SceneObject("CountdownLabel").AddComponent<CountdownLabel>().Bind(timer, count, "Starting offline in {0:0}");
+
+        var error = new SceneObject("ErrorScreen").AddComponent<hatasahnesi>();
+        FrontendKit.Button(root, "Play now", new Vector2(0.5f, 0.5f), new Vector2(0, -120), new Vector2(420, 90), accent: true).Click += error.oyunagir;
+        var loader = new SceneObject("Back").AddComponent<SahneDegis>();
+        FrontendKit.Button(root, "Main menu", new Vector2(0.5f, 0.5f), new Vector2(0, -240), new Vector2(420, 90)).Click += () => loader.LoadNextScene(FrontendScreens.MainMenu);
+    }
+}

@@ -1,0 +1,29 @@
+using System.Numerics;
+using Karo.Content.Frontend;
+using Karo.Engine;
+using Karo.Frontend;
+
+namespace Karo.Content.Scenes;
+
+/// <summary>The search for an online race: a spinner and a counter; after five seconds the lobby that found nobody.</summary>
+public sealed class FrontendSearchingScene : IContentScene
+{
+    public string Name => FrontendScreens.Searching;
+
+    public int Order => FrontendScreens.SplashOrder + 3;
+
+    public void Build(Scene scene)
+    {
+        FrontendKit.Music();
+        var root = FrontendKit.Screen("SearchingCanvas");
+        FrontendKit.Title(root, "ONLINE RACE");
+        FrontendKit.Spinner(root, new Vector2(0.5f, 0.5f), new Vector2(0, 60), 160f);
+        var count = FrontendKit.Label(root, "Count", WaitingTimer.Caption, 44f, new Vector2(0.5f, 0.5f), new Vector2(0, -110), new Vector2(1000, 60));
+        new SceneObject("Timer2").AddComponent<Timer2>().textoTimer = count;
+        FrontendKit.Label(root, "What", "opponents near you", 30f, new Vector2(0.5f, 0.5f), new Vector2(0, -170), new Vector2(1000, 44)).Color = FrontendKit.Soft;
+        var back = FrontendKit.Button(root, "Cancel", new Vector2(0.5f, 0f), new Vector2(0, 120), new Vector2(360, 80));
+        var loader = new SceneObject("Back").AddComponent<SahneDegis>();
+        back.Click += () => loader.LoadNextScene(FrontendScreens.MainMenu);
+        new SceneObject("Placeholder").AddComponent<NewBehaviourScript>();
+    }
+}

@@ -1,0 +1,82 @@
+using System.Numerics;
+using Karo.Engine;
+
+namespace Karo.Content.Scenes;
+
+/// <summary>
+/// Scripts a Tanks demo: hands the controls to one vehicle, swings the orbit camera (and so the turret) to a
+/// heading and fires once at a given time, so a screenshot shows a known moment.
+/// </summary>
+public sealed class TanksDemoDirector : Behaviour
+{
+    public VehiclesManager? Manager;
+    public CameraOrbit? Orbit;
+    public SceneObject? Vehicle;
+    public float Yaw;
+    public float Pitch;
+    public float Distance;
+
+    /// <summary>When set, a camera drawn over the orbit camera's view shows the scene from here (looking at <see cref="LookAt"/>).</summary>
+    public Vector3? ShowFrom;
+    public Vector3 LookAt;
+
+    /// <summary>Seconds after the start of the scene to fire; negative for never.</summary>
+    public float FireAt = -1f;
+
+    private bool fired;
+
+    public static TanksDemoDirector Add(VehiclesManager manager, CameraOrbit orbit, SceneObject vehicle, float yaw, float pitch, float fireAt,
+        Vector3? showFrom = null, Vector3 lookAt = default, float distance = 0f)
+    {
+        var d = new SceneObject("TanksDemoDirector").AddComponent<TanksDemoDirector>();
+        (d.Manager, d.Orbit, d.Vehicle, d.Yaw, d.Pitch, d.FireAt, d.ShowFrom, d.LookAt, d.Distance) =
+            (manager, orbit, vehicle, yaw, pitch, fireAt, showFrom, lookAt, distance);
+        return d;
+    }
+
+    protected override void OnStart()
+    {
+        Watch();
+        if (Manager is not null && Vehicle is not null)
+        {
+            Manager.vehicles = SceneObject.FindAllWithTag(Manager.vehiclesTag);
+            Manager.vehicleIndex = Math.Max(0, Array.IndexOf(Manager.vehicles, Vehicle));
+            Manager.Select();
+        }
+
+        if (Orbit is not null)
+        {
+            // The demo holds its view: the mouse (and the jump it makes as the cursor is locked) does not turn it.
+            Orbit.CameraDisabled = true;
+            Orbit._LocalRotation = new Vector3(Yaw, Pitch, 0f);
+            if (Distance > 0f)
+            {
+                Orbit.cameraDistance = Distance;
+                Orbit._CameraDistance = Distance;
+            }
+        }
+    }
+
+    private void Watch()
+    {
+        if (ShowFrom is { } at)
+        {
+            // The orbit camera keeps aiming the turret; this one only watches.
+            var watcher = new SceneObject("DemoCamera");
+            watcher.Transform.Position = at;
+            watcher.Transform.LookAt(LookAt);
+            var cam = watcher.AddComponent<Karo.Engine.Rendering.Camera>();
+            cam.FieldOfView = 50f;
+            cam.Depth = 1f;
+        }
+    }
+
+    protected override void OnFrame()
+    {
+        if (!fired && FireAt >= 0f && Time.TimeSinceLevelLoad >= FireAt && Vehicle?.GetComponent<GunsController>() is { } guns)
+        {
+            fired = true;
+            guns.Shoot();
+        }
+    }
+}

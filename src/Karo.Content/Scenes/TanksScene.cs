@@ -1,0 +1,145 @@
+using System.Numerics;
+using Karo.Content.Modules;
+using Karo.Content.Rendering;
+using Karo.Engine;
+using Karo.Engine.Audio;
+using Karo.Engine.Mathematics;
+using Karo.Engine.Physics;
+using Karo.Engine.Rendering;
+
+namespace Karo.Content.Scenes;
+
+/// <summary>
+/// Rough ground with a tank, a buggy and an armoured car (C / V switch between them): a course of steps and
+/// logs to climb, a minefield, crates and a wall to shoot, a sliding block and a turnstile on kinematic bodies.
+/// </summary>
+public class TanksScene : IContentScene
+{
+    public const float FieldSize = 180f;
+
+    /// <summary>The step the course starts with, as tall as a plain road wheel cannot climb with the hull in the way.</summary>
+    public const float StepHeight = 0.4f;
+
+    public static readonly Vector3 TankStart = new(0f, 0f, 0f);
+    public static readonly Vector3 BuggyStart = new(-7f, 0f, -1f);
+    public static readonly Vector3 ArmouredCarStart = new(7f, 0f, -1f);
+    public static readonly Vector3 StepAt = new(0f, 0f, 12f);
+    public static readonly Vector3 MinefieldCentre = new(-16f, 0f, 18f);
+    public static readonly Vector3 CratesAt = new(14f, 0f, 24f);
+
+    public virtual string Name => "Tanks";
+
+    public int Order => 300;
+
+    public virtual string? MenuTitle => "Tanks";
+
+    public void Build(Scene scene)
+    {
+        SceneLights.Sun(42f, -40f, new Color(1f, 0.95f, 0.86f));
+        Ground();
+        Course();
+
+        var tank = TankBuilder.Build("Tank", TankStart, 0f);
+        var buggy = SimpleVehicleBuilder.Buggy("Buggy", BuggyStart, 0f);
+        var armoured = SimpleVehicleBuilder.ArmouredCar("ArmouredCar", ArmouredCarStart, 0f);
+
+        var pivot = new SceneObject("CameraPivot");
+        pivot.Transform.Position = TankStart + new Vector3(0f, 2.6f, 0f);
+        var camera = pivot.CreateChild("VehiclesCamera");
+        camera.SetActive(false);
+        camera.Tag = TurretController.CameraTag;
+        camera.Transform.LocalPosition = new Vector3(0f, 0f, -10f);
+        var cam = camera.AddComponent<Camera>();
+        cam.FieldOfView = 75f;
+        cam.FarClipPlane = 1500f;
+        camera.AddComponent<AudioListener>();
+        var orbit = camera.AddComponent<CameraOrbit>();
+        orbit.aimingTime = 4f;
+        orbit.stabilizeWeapons = true;
+        orbit.MouseSensitivity = 2f;
+        orbit._LocalRotation = new Vector3(0f, 12f, 0f);
+        camera.SetActive(true);
+
+        var manager = new SceneObject("VehiclesManager").AddComponent<VehiclesManager>();
+        manager.cam = orbit;
+        Dress(new Vehicles(tank, buggy, armoured, manager, orbit));
+    }
+
+    /// <summary>What a scene variant adds to the vehicles once they stand.</summary>
+    protected virtual void Dress(Vehicles vehicles)
+    {
+    }
+
+    /// <summary>The scene's vehicles, the switcher and the orbit camera.</summary>
+    protected sealed record Vehicles(TanksController Tank, global::VehicleController Buggy, global::VehicleController ArmouredCar, VehiclesManager Manager, CameraOrbit Orbit);
+
+    /// <summary>Height of the rough ground; the course and the start area in the middle are flat.</summary>
+    public static float GroundHeight(float x, float z)
+    {
+        float rough = 2.4f * (Perlin.Noise(x / 22f + 3.1f, z / 22f + 7.3f) - 0.5f) + 0.6f * (Perlin.Noise(x / 6f + 11.7f, z / 6f + 1.9f) - 0.5f);
+        float dx = MathF.Max(0f, MathF.Abs(x) - 26f), dz = MathF.Max(0f, MathF.Max(-12f - z, z - 40f));
+        float flat = Math.Clamp(MathF.Sqrt(dx * dx + dz * dz) / 14f, 0f, 1f);
+        return rough * flat * flat * (3f - 2f * flat);
+    }
+
+    private static void Ground()
+    {
+        var b = new MeshBuilder();
+        int cells = 72;
+        b.AddPlane(FieldSize, FieldSize, cells, cells, height: GroundHeight, uvScale: 0.2f);
+        var mesh = b.ToMesh("RoughGround", smoothNormals: true);
+        var ground = new SceneObject("Ground");
+        ground.AddComponent<MeshFilter>().SharedMesh = mesh;
+        ground.AddComponent<MeshRenderer>().SharedMaterial = new Material("Field") { MainTexture = ProceduralTextures.Dirt(), Smoothness = 0.05f };
+        ground.AddComponent<MeshCollider>().Mesh = new CollisionMesh(mesh.Vertices, mesh.Triangles);
+    }
+
+    private static void Course()
+    {
+        var concrete = ModuleParts.Paint("Concrete", new Color(0.62f, 0.61f, 0.58f), 0.1f, 0f);
+        var bark = ModuleParts.Paint("Bark", new Color(0.36f, 0.25f, 0.15f), 0.15f, 0f);
+        var wood = new Material("Crate wood") { Color = new Color(0.72f, 0.55f, 0.33f), MainTexture = ProceduralTextures.Gravel(), Smoothness = 0.2f };
+        var warning = ModuleParts.Paint("Warning paint", new Color(0.9f, 0.7f, 0.05f), 0.4f, 0.1f);
+        var red = ModuleParts.Paint("Red paint", new Color(0.7f, 0.08f, 0.06f), 0.5f, 0.2f);
+
+        // The climbing lane straight ahead of the tank: a 0.4 m step, then logs and a higher step.
+        TanksPropBuilder.Obstacle("Step", StepAt + new Vector3(0f, 0f, 2f), new Vector3(7f, StepHeight, 4f), 0f, concrete);
+        TanksPropBuilder.Log(new Vector3(0f, 0f, 22f), 0.45f, 7f, 0f, bark);
+        TanksPropBuilder.Log(new Vector3(0f, 0f, 27f), 0.35f, 7f, 8f, bark);
+        TanksPropBuilder.Obstacle("HighStep", new Vector3(0f, 0f, 33f), new Vector3(7f, 0.55f, 3f), 0f, concrete);
+        Ramp(new Vector3(0f, 0f, 37f), concrete);
+
+        for (int i = 0; i < 8; i++)
+        {
+            var at = MinefieldCentre + new Vector3((i % 4 - 1.5f) * 3.2f, 0f, (i / 4 - 0.5f) * 6f + (i % 2) * 1.3f);
+            TanksPropBuilder.Mine(at + new Vector3(0f, GroundHeight(at.X, at.Z), 0f));
+        }
+
+        foreach (var (x, z) in new[] { (-21f, 12f), (-11f, 12f), (-21f, 24f), (-11f, 24f) })
+        {
+            TanksPropBuilder.Obstacle("MinefieldPost", new Vector3(x, 0f, z), new Vector3(0.15f, 1.2f, 0.15f), 0f, warning);
+        }
+
+        for (int i = 0; i < 6; i++)
+        {
+            TanksPropBuilder.Crate(CratesAt + new Vector3((i % 3) * 1.3f, (i / 3) * 1.2f, 0f), 1.2f, 150f, wood);
+        }
+
+        TanksPropBuilder.Obstacle("TargetWall", CratesAt + new Vector3(1.3f, 0f, 7f), new Vector3(10f, 3f, 1f), 0f, concrete);
+        TanksPropBuilder.Slider(new Vector3(-14f, 0f, 38f), 0f, new Vector3(-6f, 0.8f, 0f), new Vector3(6f, 0.8f, 0f), new Vector3(2.5f, 1.6f, 2.5f), 3f, warning);
+        TanksPropBuilder.Turnstile(new Vector3(16f, 0f, 40f), 8f, 35f, red, concrete);
+    }
+
+    // Down from the high step: a wedge along the lane.
+    private static void Ramp(Vector3 ground, Material material)
+    {
+        var b = new MeshBuilder();
+        b.AddExtrusion([new(-2.5f, 0f), new(2.5f, 0f), new(2.5f, 0.55f)], 7f);
+        var mesh = b.ToMesh("Ramp");
+        var o = new SceneObject("Ramp");
+        o.Transform.SetPositionAndRotation(ground, Rotations.Euler(0f, 90f, 0f));
+        o.AddComponent<MeshFilter>().SharedMesh = mesh;
+        o.AddComponent<MeshRenderer>().SharedMaterial = material;
+        o.AddComponent<MeshCollider>().Mesh = new CollisionMesh(mesh.Vertices, mesh.Triangles);
+    }
+}

@@ -1,0 +1,91 @@
+using System.Collections;
+using Karo.Engine;
+
+/// <summary>
+/// A minimal weapon: fires every <see cref="shootRate"/> seconds while the shoot control is held, empties its
+/// magazine, reloads it over <see cref="reloadTime"/> seconds, and shows "AMMO: n". With touch input off it
+/// fires on the left mouse button or <see cref="shootKey"/> and reloads on <see cref="reloadKey"/>.
+/// </summary>
+public sealed class WeaponExample : Behaviour
+{
+    public FP_Input? playerInput;
+
+    /// <summary>Seconds between shots.</summary>
+    public float shootRate = 0.15f;
+
+    /// <summary>Seconds.</summary>
+    public float reloadTime = 1f;
+
+    /// <summary>Shots left; its designer value is also the magazine size.</summary>
+    public int ammoCount = 15;
+
+    /// <summary>Magazine size, taken from <see cref="ammoCount"/> before the first frame.</summary>
+    public int ammo;
+
+    /// <summary>Game time before which the weapon cannot fire.</summary>
+    public float delay;
+
+    public bool reloading;
+
+    public KeyCode shootKey = KeyCode.F;
+
+    public KeyCode reloadKey = KeyCode.R;
+
+    private RoutineHandle? reloadRoutine;
+
+    public void Shoot()
+    {
+        if (ammoCount > 0)
+        {
+            Log.Info("Shoot");
+            ammoCount--;
+        }
+        else
+        {
+            Log.Info("Empty");
+        }
+
+        delay = Time.GameTime + shootRate;
+    }
+
+    protected override void OnStart()
+    {
+        base.OnStart();
+        ammo = ammoCount;
+    }
+
+    protected override void OnFrame()
+    {
+        base.OnFrame();
+        bool touch = playerInput is { UseMobileInput: true };
+        bool shoot = touch ? playerInput!.Shoot() : Input.GetMouseButton(MouseButton.Left) || Input.GetKey(shootKey);
+        bool reload = touch ? playerInput!.Reload() : Input.GetKeyDown(reloadKey);
+        if (shoot && Time.GameTime > delay)
+        {
+            Shoot();
+        }
+
+        if (reload && !reloading && ammoCount < ammo)
+        {
+            StopRoutine(reloadRoutine);
+            reloadRoutine = StartRoutine(Reload());
+        }
+    }
+
+    protected override void OnLateFrame()
+    {
+        base.OnLateFrame();
+        Runtime?.UI.Gui.Label(20f, 20f, "AMMO: ", ammoCount, 28f);
+    }
+
+    private IEnumerator Reload()
+    {
+        reloading = true;
+        Log.Info("Reloading");
+        yield return Wait.Seconds(reloadTime);
+        ammoCount = ammo;
+        Log.Info("Reloading Complete");
+        reloading = false;
+        reloadRoutine = null;
+    }
+}

@@ -1,0 +1,21 @@
+using System.Diagnostics.CodeAnalysis;
+using Karo.Engine;
+using Karo.Engine.Physics;
+
+/// <summary>One wheel of a simple vehicle, as the designer fills it in.</summary>
+[SuppressMessage("Style", "IDE1006", Justification = "The type's name in the vehicle documentation designers work from.")]
+#pragma warning disable CS8981 // Lower case: the type's name in the vehicle documentation designers work from.
+public sealed class wheel
+#pragma warning restore CS8981
+{
+    public WheelCollider? wheelC;
+    public Transform? wheelT;
+
+    /// <summary>Whether the motor drives this wheel; a false wheel only rolls and brakes (all wheels drive by default).</summary>
+    public bool motorTorque = true;
+    public bool steering = true;
+    public float steeringAngle = 20f;
+    public VehiclesAntiStuckSystem? antiStuck;
+    public float curFriction;
+    public float orgRadius;
+}

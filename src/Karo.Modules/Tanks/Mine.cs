@@ -1,0 +1,9 @@
+using Karo.Engine;
+
+/// <summary>A mine: a track that runs onto it (its object tagged "Mine") is blown off with this force.</summary>
+public sealed class Mine : Behaviour
+{
+    public const string MineTag = "Mine";
+
+    public float explosionForce = 5000f;
+}

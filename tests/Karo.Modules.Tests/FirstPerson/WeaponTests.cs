@@ -1,0 +1,56 @@
+using Karo.Engine;
+
+namespace Karo.Modules.Tests.FirstPerson;
+
+public sealed class WeaponTests
+{
+    [Fact]
+    public void The_magazine_empties_at_the_shoot_rate_and_firing_empty_logs_Empty_and_still_waits()
+    {
+        var input = new ScriptedInputDevice();
+        using var rt = TestRuntime.Create(out var log, input);
+        var gun = TestRuntime.Add<WeaponExample>("Gun", g => g.ammoCount = 3);
+        rt.StepFrames(1, 0.01f);
+        input.Press(KeyCode.F);
+
+        // 0.15 s between shots: 3 shots, then "Empty" every 0.15 s, over 1 s.
+        rt.StepFrames(100, 0.01f);
+        Assert.Equal(3, log.Count("Shoot"));
+        Assert.InRange(log.Count("Empty"), 3, 4);
+        Assert.Equal(0, gun.ammoCount);
+        Assert.Equal(3, gun.ammo);
+    }
+
+    [Fact]
+    public void A_reload_takes_the_reload_time_a_full_magazine_does_not_reload_and_firing_goes_on_meanwhile()
+    {
+        var input = new ScriptedInputDevice();
+        using var rt = TestRuntime.Create(out var log, input);
+        var gun = TestRuntime.Add<WeaponExample>("Gun");
+        rt.StepFrames(1, 0.01f);
+        input.Press(KeyCode.R);
+        rt.StepFrames(2, 0.01f);
+        input.Release(KeyCode.R);
+        Assert.False(log.Contains("Reloading"));
+
+        input.Press(KeyCode.F);
+        rt.StepFrames(20, 0.01f);
+        input.Release(KeyCode.F);
+        Assert.Equal(13, gun.ammoCount);
+        input.Press(KeyCode.R);
+        rt.StepFrames(1, 0.01f);
+        input.Release(KeyCode.R);
+        Assert.True(gun.reloading);
+        input.Press(KeyCode.F);
+        rt.StepFrames(50, 0.01f);
+        Assert.False(log.Contains("Reloading Complete"));
+        Assert.True(gun.ammoCount < 13);
+        input.Release(KeyCode.F);
+        rt.StepFrames(50, 0.01f);
+
+        Assert.Equal(["Shoot", "Shoot", "Reloading"], log.Messages(LogLevel.Info).Take(3));
+        Assert.Equal(1, log.Count("Reloading Complete"));
+        Assert.Equal(15, gun.ammoCount);
+        Assert.False(gun.reloading);
+    }
+}
