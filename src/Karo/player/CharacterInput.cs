@@ -30,7 +30,12 @@ public class CharacterInput : Behaviour
 
     public ButtonCustom? EntrerInCarBtn;
 
+    // Frames the mouse look waits after the walker comes on: a window that has just opened reports its first pointer
+    // position as a jump of hundreds of pixels, which would turn the walker away before the player touched the mouse.
+    private const int MouseSettleFrames = 5;
+
     private readonly bool[] padHeld = new bool[InputState.MaxGamepads];
+    private int mouseSettle;
 
     /// <summary>Raised when the player asks to get into a car.</summary>
     public event Action? OnEntrerInCar;
@@ -52,6 +57,12 @@ public class CharacterInput : Behaviour
         PfrentForUI?.SetActive(GameSettings.IsMobilePlatform);
     }
 
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        mouseSettle = MouseSettleFrames;
+    }
+
     protected override void OnFrame()
     {
         base.OnFrame();
@@ -67,7 +78,11 @@ public class CharacterInput : Behaviour
         // Any finger on the screen means the sticks are in use: the look comes from the view stick, (0, 0) when released.
         ViewInput = ViewStick is { IsPressed: true } || Input.TouchCount > 0
             ? (ViewStick?.InputValue ?? Vector2.Zero) * MobileViewMultiplier
-            : new Vector2(Input.GetAxis(HorizontalViewAxis), Input.GetAxis(VerticalViewAxis));
+            : mouseSettle > 0 ? Vector2.Zero : new Vector2(Input.GetAxis(HorizontalViewAxis), Input.GetAxis(VerticalViewAxis));
+        if (mouseSettle > 0)
+        {
+            mouseSettle--;
+        }
     }
 
     // Edges are tracked here: the pad state is read as held flags.

@@ -103,11 +103,18 @@ public sealed class OnFootTests : IDisposable
     }
 
     [Fact]
-    public void Looking_up_stops_at_45_degrees()
+    public void A_pointer_jump_as_the_window_opens_does_not_turn_the_walker_and_looking_up_stops_at_45_degrees()
     {
         var walker = Walker(new Vector3(0f, WalkerTemplate.Height * 0.5f, 0f), 0f);
-        dev.SetAxis("Mouse Y", 20f);
+        var heading = walker.Transform.Rotation;
+        dev.SetAxis("Mouse X", 60f);
+        Step(2);
+        dev.ClearAxis("Mouse X");
         Step(5);
+        Assert.Equal(heading, walker.Transform.Rotation);
+
+        dev.SetAxis("Mouse Y", 20f);
+        Step(4);
 
         Assert.Equal(-SimpleCharacterController.MaxVerticalAngle, walker.CameraVerticalAngle);
         Assert.True(Quaternion.Dot(Rotations.Euler(-45f, 0f, 0f), walker.Camera!.Transform.LocalRotation) > 0.9999f);
