@@ -12,7 +12,7 @@ internal static class GameCommandLine
         var frames = new Option<int?>("--frames") { Description = "Number of frames to run, then exit (headless default: 300).", CustomParser = UsageErrors.WholeNumber };
         var configDir = new Option<string?>("--config-dir") { Description = "Folder for the settings file instead of the per-user config folder." };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as a PNG to this file and exit (with --frames)." };
-        var mobile = new Option<bool>("--mobile") { Description = "Act as the mobile platform: the mouse is a finger, keys tilt the device." };
+        var mobile = new Option<bool>("--mobile") { Description = "Act as the mobile platform: the touch controls appear, the left mouse button is a finger, keypad 4 / 6 tilt the device left / right, Page Up / Page Down forward / back." };
         var recordAudio = new Option<string?>("--record-audio") { Description = "Render the game's sound to this WAV file (headless, in game time)." };
         var width = new Option<int?>("--width") { Description = "Window width in pixels.", CustomParser = UsageErrors.WholeNumber };
         var height = new Option<int?>("--height") { Description = "Window height in pixels.", CustomParser = UsageErrors.WholeNumber };

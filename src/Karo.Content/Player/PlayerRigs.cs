@@ -20,8 +20,8 @@ public static class PlayerRigs
 
     /// <summary>
     /// A rig: a <see cref="PlayerController"/> at the root. Its player-bound parts hang below it and are listed in
-    /// <see cref="PlayerController.InitializeObjects"/> in binding order: car input, camera rig, HUD, and on mobile
-    /// the touch controls that write into the input. The camera views come from the files in
+    /// <see cref="PlayerController.InitializeObjects"/> in binding order: car input, camera rig, HUD. On mobile the touch
+    /// overlay, which writes into the input, hangs below it too. The camera views come from the files in
     /// <paramref name="viewFolder"/> (the shipped ones when none is given).
     /// </summary>
     public static SceneObject CreateTemplate(bool mobile, string? viewFolder = null)
@@ -32,6 +32,11 @@ public static class PlayerRigs
         player.InitializeObjects.Add(input);
         player.InitializeObjects.Add(CameraRig(root, input, viewFolder));
         player.InitializeObjects.Add(HudLayout.Build(root));
+        if (mobile)
+        {
+            MobileOverlay.Build(root, input);
+        }
+
         Frontend.InGameMenu.AddTo(root);
         return root;
     }

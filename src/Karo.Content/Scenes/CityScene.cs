@@ -142,7 +142,7 @@ public sealed class CityScene : IContentScene
         Marks("CarParkLines", mb, marking);
     }
 
-    private static void LaneMarks(Material marking)
+    internal static void LaneMarks(Material marking)
     {
         var mb = new MeshBuilder();
         for (float z = -AvenueLength * 0.5f; z < AvenueLength * 0.5f; z += 10f)
@@ -177,7 +177,7 @@ public sealed class CityScene : IContentScene
     }
 
     // Blocks between the streets, west of the avenue and east of it beyond the plaza; a fixed seed keeps the town the same.
-    private static void Buildings()
+    internal static void Buildings()
     {
         var random = new Random(7);
         var colours = new[] { new Color(0.72f, 0.66f, 0.58f), new Color(0.55f, 0.58f, 0.62f), new Color(0.68f, 0.45f, 0.36f), new Color(0.8f, 0.78f, 0.72f) };
@@ -202,7 +202,7 @@ public sealed class CityScene : IContentScene
         }
     }
 
-    private static void LampPosts()
+    internal static void LampPosts()
     {
         var pole = new Material("Lamp post") { Color = new Color(0.2f, 0.21f, 0.22f), Metallic = 0.6f };
         var glow = new Material("Lamp") { Color = new Color(1f, 0.92f, 0.7f), EmissionColor = new Color(0.6f, 0.5f, 0.3f) };

@@ -7,12 +7,16 @@ namespace Karo.Engine;
 /// the pointer is one touch (finger 0: Began, Moved or Stationary, then Ended on release), and the
 /// device tilt comes from keys: Keypad4 / Keypad6 tilt left / right, PageUp / PageDown tilt forward /
 /// back, each easing to a full 1 g tilt in <see cref="TiltTime"/> seconds and back when released.
+/// A phone has no pointer that hovers: while the button is up the pointer stays where the finger was last lifted,
+/// so mouse motion alone neither hovers over the touch controls nor turns the view.
 /// </summary>
 public sealed class MobileEmulationDevice : IInputDevice
 {
     private readonly IInputDevice inner;
     private bool down;
+    private bool parkedKnown;
     private Vector2 last;
+    private Vector2 parked;
     private Vector2 tilt;
     private long lastTicks = -1;
 
@@ -47,6 +51,16 @@ public sealed class MobileEmulationDevice : IInputDevice
         else if (down)
         {
             state.Touches.Add(new Touch(0, pos, pos - last, TouchPhase.Ended));
+        }
+
+        if (held || down || !parkedKnown)
+        {
+            parked = pos;
+            parkedKnown = true;
+        }
+        else
+        {
+            state.MousePosition = parked;
         }
 
         down = held;

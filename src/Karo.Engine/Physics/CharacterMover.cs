@@ -6,6 +6,7 @@ namespace Karo.Engine.Physics;
 /// An upright capsule moved by code with collide-and-slide: it stops at walls, slides along them, climbs
 /// slopes up to <see cref="SlopeLimit"/> and steps up to <see cref="StepOffset"/>. Other bodies see it as a
 /// static capsule. Contacts of each move go to <see cref="IMoverContactHandler"/> behaviours on its object.
+/// Its size and limits are copied with a template.
 /// </summary>
 public sealed class CharacterMover : Collider
 {
@@ -14,18 +15,23 @@ public sealed class CharacterMover : Collider
     private float verticalSpeed;
 
     /// <summary>Total height, metres. Default 2.</summary>
+    [field: SerializeField]
     public float Height { get; set; } = 2f;
 
     /// <summary>Metres. Default 0.5.</summary>
+    [field: SerializeField]
     public float Radius { get; set; } = 0.5f;
 
     /// <summary>Steepest walkable slope, degrees. Default 45.</summary>
+    [field: SerializeField]
     public float SlopeLimit { get; set; } = 45f;
 
     /// <summary>Tallest step climbed without jumping, metres. Default 0.3.</summary>
+    [field: SerializeField]
     public float StepOffset { get; set; } = 0.3f;
 
     /// <summary>Gap kept to surfaces, metres. Default 0.08.</summary>
+    [field: SerializeField]
     public float SkinWidth { get; set; } = 0.08f;
 
     /// <summary>Whether the last move ended touching ground below.</summary>

@@ -13,6 +13,9 @@ namespace Karo.Engine.UI;
 public sealed class Text : Graphic
 {
     private readonly TextLayout layout = new();
+
+    // Copied with a template, or a label built in one comes out blank.
+    [SerializeField]
     private string content = "";
     private string? laidOutContent;
     private TextSettings laidOutSettings;

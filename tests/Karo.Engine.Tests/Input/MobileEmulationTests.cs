@@ -35,6 +35,29 @@ public sealed class MobileEmulationTests
     }
 
     [Fact]
+    public void Between_presses_the_pointer_stays_where_the_finger_was_lifted()
+    {
+        var dev = new ScriptedInputDevice();
+        using var rt = new Runtime(new RuntimeOptions { InputDevice = new MobileEmulationDevice(dev) { FixedPollInterval = 0.05f } });
+        dev.MoveMouse(new Vector2(10, 20));
+        rt.StepFrames(1, 0.05f);
+        dev.MoveMouse(new Vector2(400, 300));
+        rt.StepFrames(1, 0.05f);
+        Assert.Equal(new Vector2(10, 20), rt.Input.MousePosition);
+        Assert.Equal(Vector2.Zero, rt.Input.MouseDelta);
+
+        dev.SetMouseButton(MouseButton.Left, true);
+        rt.StepFrames(1, 0.05f);
+        Assert.Equal(new Vector2(400, 300), rt.Input.GetTouch(0).Position);
+        dev.MoveMouse(new Vector2(420, 310));
+        dev.SetMouseButton(MouseButton.Left, false);
+        rt.StepFrames(1, 0.05f);
+        dev.MoveMouse(new Vector2(900, 700));
+        rt.StepFrames(2, 0.05f);
+        Assert.Equal(new Vector2(420, 310), rt.Input.MousePosition);
+    }
+
+    [Fact]
     public void Tilt_keys_ease_the_acceleration_over()
     {
         var dev = new ScriptedInputDevice();

@@ -111,4 +111,24 @@ public sealed class InstantiateTests
         Assert.False(cc.GetComponent<Part>()!.Enabled);
         Assert.Equal(-1, cc.GetComponent<Part>()!.CreatedSeenSibling);
     }
+
+    [Fact]
+    public void A_label_and_a_capsule_mover_built_in_a_template_keep_their_text_and_size()
+    {
+        using var rt = new Runtime(new RuntimeOptions { Seed = 1 });
+        var template = SceneObject.CreateTemplate("Walker");
+        var mover = template.AddComponent<global::Karo.Engine.Physics.CharacterMover>();
+        mover.Height = 1.8f;
+        mover.Radius = 0.35f;
+        mover.SlopeLimit = 30f;
+        mover.StepOffset = 0.2f;
+        mover.SkinWidth = 0.05f;
+        global::Karo.Engine.UI.UiFactory.CreateText("Label", template.Transform, "Get in");
+
+        var copy = SceneObject.Instantiate(template);
+
+        var m = copy.GetComponent<global::Karo.Engine.Physics.CharacterMover>()!;
+        Assert.Equal((1.8f, 0.35f, 30f, 0.2f, 0.05f), (m.Height, m.Radius, m.SlopeLimit, m.StepOffset, m.SkinWidth));
+        Assert.Equal("Get in", copy.Transform.Find("Label")!.SceneObject.GetComponent<global::Karo.Engine.UI.Text>()!.Content);
+    }
 }
