@@ -18,6 +18,10 @@ internal static class CarDamageBuilder
     // The panels that dent with the shell; lamps, glass, wheels and the cockpit break or move instead.
     private static readonly (int, int, int) ShellPieces = (2, 2, 6);
 
+    // Depth of the front and rear collision pieces that follow the dents, metres, and their grid.
+    private const float CrumpleLength = 0.6f;
+    private static readonly (int, int, int) CrumpleCells = (9, 3, 2);
+
     private static readonly string[] DentedNames = ["Body", "Hood", "Trunk", "Door_", "Bumper_"];
 
     public static void Add(SceneObject root)
@@ -37,6 +41,7 @@ internal static class CarDamageBuilder
             }
         }
 
+        CrumpleZones(root);
         var damage = root.AddComponent<VehicleDamageController>();
         damage.DamageDistanceCurve = DistanceCurve();
         foreach (var mesh in root.GetComponentsInChildren<MeshFilter>(true))
@@ -88,6 +93,66 @@ internal static class CarDamageBuilder
                 Panel(child, 6f, 5f, drag);
             }
         }
+    }
+
+    // The lower body's box keeps its middle; each end becomes a hull of points that the dents push in, so a
+    // dented nose meets the next wall where its dented panels are. Points on a grid: a dent anywhere on a face moves it.
+    private static void CrumpleZones(SceneObject root)
+    {
+        var shell = root.GetComponents<BoxCollider>().MaxBy(b => b.Size.Z);
+        if (shell is null)
+        {
+            return;
+        }
+
+        var size = shell.Size;
+        float zone = MathF.Min(CrumpleLength, size.Z * 0.25f);
+        shell.Size = size with { Z = size.Z - (2f * zone) };
+        foreach (float end in new[] { 1f, -1f })
+        {
+            var obj = root.CreateChild(end > 0f ? "CrumpleFront" : "CrumpleRear");
+            var centre = shell.Center + new Vector3(0f, 0f, end * ((size.Z - zone) * 0.5f));
+            obj.AddComponent<MeshCollider>().Mesh = GridBox(centre, size with { Z = zone }, CrumpleCells);
+        }
+    }
+
+    /// <summary>The surface of a box as a grid of cells per axis: the points a dent can move one by one.</summary>
+    internal static CollisionMesh GridBox(Vector3 centre, Vector3 size, (int X, int Y, int Z) cells)
+    {
+        var verts = new List<Vector3>();
+        var tris = new List<int>();
+        var half = size * 0.5f;
+
+        // Each face: its normal axis, the two axes across it and their cell counts.
+        void Face(Vector3 normal, Vector3 u, Vector3 v, int nu, int nv)
+        {
+            int first = verts.Count;
+            for (int j = 0; j <= nv; j++)
+            {
+                for (int i = 0; i <= nu; i++)
+                {
+                    var local = (normal + (u * ((2f * i / nu) - 1f)) + (v * ((2f * j / nv) - 1f))) * half;
+                    verts.Add(centre + local);
+                }
+            }
+
+            for (int j = 0; j < nv; j++)
+            {
+                for (int i = 0; i < nu; i++)
+                {
+                    int a = first + (j * (nu + 1)) + i;
+                    tris.AddRange([a, a + 1, a + nu + 1, a + 1, a + nu + 2, a + nu + 1]);
+                }
+            }
+        }
+
+        Face(Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY, cells.X, cells.Y);
+        Face(-Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY, cells.X, cells.Y);
+        Face(Vector3.UnitY, Vector3.UnitX, -Vector3.UnitZ, cells.X, cells.Z);
+        Face(-Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ, cells.X, cells.Z);
+        Face(Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY, cells.Z, cells.Y);
+        Face(-Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY, cells.Z, cells.Y);
+        return new CollisionMesh(verts.ToArray(), tris.ToArray());
     }
 
     private static DetachableObject Panel(Transform panel, float mass, float looseForce, PartJoint[] joints)

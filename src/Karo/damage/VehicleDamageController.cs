@@ -193,6 +193,26 @@ public partial class VehicleDamageController : Behaviour
             Log.Error("DeformMeshes not found (Maybe the 'Read/Write Enabled' checkbox is disabled)");
         }
 
+        foreach (var collider in GetComponentsInChildren<MeshCollider>())
+        {
+            if (collider.Mesh is not { TriangleCount: > 0 } collision || IgnoreDeformColliders.Contains(collider) || IsIgnoredByParent(collider.Transform))
+            {
+                continue;
+            }
+
+            // The controller's own copy carries the working shape; the collider keeps its mesh until a batch dents it.
+            var copy = new Mesh(collider.SceneObject.Name + " collision") { Vertices = collision.Vertices };
+            copy.SetTriangles(collision.Indices, 0);
+            meshes.Add(new DamageMeshData
+            {
+                Transform = collider.Transform,
+                MeshCollider = collider,
+                Mesh = copy,
+                InitialVerts = copy.Vertices,
+                Verts = (Vector3[])collision.Vertices.Clone(),
+            });
+        }
+
         DamageableMeshes = meshes.ToArray();
         DetachableObjects = GetComponentsInChildren<DetachableObject>();
         MoveObjects = GetComponentsInChildren<MoveableDO>(true);
@@ -503,6 +523,11 @@ public partial class VehicleDamageController : Behaviour
         }
 
         entry.Mesh.RecalculateBounds();
+        if (entry.MeshCollider is { } collider && IsAlive(collider))
+        {
+            // A new collision mesh makes the physics rebuild the shape: once per batch, and only for a changed mesh.
+            collider.Mesh = new CollisionMesh(entry.Verts, entry.Mesh.GetTriangleSpan(0));
+        }
     }
 
     /// <summary>Copies the tuning of another controller; the curve of the gradual restore is copied, the distance curve shared.</summary>

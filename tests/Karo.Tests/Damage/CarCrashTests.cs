@@ -103,6 +103,68 @@ public sealed class CarCrashTests(ITestOutputHelper output)
         Assert.All(damage.Detachables.ToArray(), d => Assert.False(d.IsLoose));
     }
 
+    // Where a ray along the car's axis from ahead meets the front collision piece, metres ahead of the root.
+    private static float FrontFace(Runtime rt, VehicleController car, float height)
+    {
+        var front = car.Transform.Find("CrumpleFront")!.SceneObject.GetComponent<MeshCollider>()!;
+        var hits = new RaycastHit[16];
+        var origin = car.Transform.TransformPoint(new Vector3(0.05f, height, 6f));
+        int n = rt.Physics.RaycastAll(origin, -car.Transform.Forward, hits, 10f);
+        var hit = hits.Take(n).Single(h => h.Collider == front);
+        return car.Transform.InverseTransformPoint(hit.Point).Z;
+    }
+
+    [Fact]
+    public void TheFrontCollisionPieceFollowsTheDentAndARestorePutsItBackExactly()
+    {
+        using var rt = VehicleFixture.Create(out _);
+        var (car, damage) = Scene(rt);
+        var piece = car.Transform.Find("CrumpleFront")!.SceneObject.GetComponent<MeshCollider>()!;
+        var entry = damage.Meshes.ToArray().Single(m => m.MeshCollider == piece);
+        var rest = piece.Mesh!.Vertices;
+        float height = rest.Average(v => v.Y);
+        float before = FrontFace(rt, car, height);
+
+        DriveInto(rt, car, 100f);
+        SceneObject.Find("Wall")!.GetComponent<BoxCollider>()!.Enabled = false;
+        rt.StepFixed(1);
+
+        // The dent of the body's own vertices at the nose, beside the ray.
+        float nose = 0f, sum = 0f;
+        int count = 0;
+        foreach (var e in damage.Meshes)
+        {
+            if (e.MeshCollider is not null)
+            {
+                continue;
+            }
+
+            for (int i = 0; i < e.Verts.Length; i++)
+            {
+                var v0 = e.Transform.TransformPoint(e.InitialVerts[i]);
+                if (v0.Z > before - 0.15f && MathF.Abs(v0.X) < 0.3f)
+                {
+                    nose = MathF.Max(nose, e.InitialVerts[i].Z - e.Verts[i].Z);
+                    sum += e.InitialVerts[i].Z - e.Verts[i].Z;
+                    count++;
+                }
+            }
+        }
+
+        float after = FrontFace(rt, car, height);
+        output.WriteLine($"front face {before:F3} -> {after:F3} m (moved back {before - after:F3}); nose dent {nose:F3} m at most, {sum / count:F3} m on average");
+        Assert.NotEqual(rest, piece.Mesh!.Vertices);
+        // A hull spans the least dented of its points, so it moves back by less than the deepest dent, never more.
+        Assert.InRange(before - after, 0.3f * nose, nose + 0.005f);
+
+        damage.SmoothMeshRestore = false;
+        damage.MoveCarWhileRestoring = false;
+        damage.RestoreCar();
+        Assert.Equal(rest, piece.Mesh!.Vertices);
+        Assert.Equal(rest, entry.Verts);
+        Assert.Equal(before, FrontFace(rt, car, height), 4);
+    }
+
     // One record moves a vertex at most 50 × 0.006 × 0.3 × 1.5 (noise) = 0.135 m; a whole crash stays well inside a metre.
     [Theory]
     [InlineData(200f, false)]
