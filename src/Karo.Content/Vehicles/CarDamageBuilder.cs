@@ -160,7 +160,7 @@ internal static class CarDamageBuilder
         var extents = Extents(panel);
         var centre = panel.SceneObject.GetComponent<MeshFilter>()?.SharedMesh?.Bounds.Center ?? Vector3.Zero;
 
-        // Off while attached: the body's own box colliders carry the car; the panel collides once it is free.
+        // Off while attached: the body's own colliders carry the car; the panel collides once it hangs loose.
         var collider = panel.SceneObject.AddComponent<BoxCollider>();
         collider.Size = Vector3.Max(extents * 2f, new Vector3(0.04f));
         collider.Center = centre;
@@ -169,6 +169,7 @@ internal static class CarDamageBuilder
         var part = panel.SceneObject.AddComponent<DetachableObject>();
         part.Mass = mass;
         part.LooseForce = looseForce;
+        part.EnableCollidersWhenLoose = true;
         part.BreakForce = mass * 400f;
         part.Joints = joints;
         // The centre and the four corners of the panel's outline: a hit on any edge is felt.

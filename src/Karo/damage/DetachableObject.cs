@@ -33,6 +33,12 @@ public class DetachableObject : Behaviour
 
     public bool DisableCollidersBeetwenLoseAndDetach;
 
+    /// <summary>
+    /// The part's colliders, off while it is attached (the body's own colliders carry the car there), come on
+    /// when it comes loose, so a hanging part meets the world and passes its contacts on.
+    /// </summary>
+    public bool EnableCollidersWhenLoose;
+
     [SuppressMessage("Style", "IDE1006", Justification = "The field's name in the vehicle documentation designers work from.")]
     private bool ChildsIsDestroyed;
     [SuppressMessage("Style", "IDE1006", Justification = "The field's name in the vehicle documentation designers work from.")]
@@ -140,11 +146,11 @@ public class DetachableObject : Behaviour
         RB.Mass = Mass;
         RB.Drag = Drag;
         RB.AngularDrag = AngularDrag;
-        if (DisableCollidersBeetwenLoseAndDetach)
+        if (DisableCollidersBeetwenLoseAndDetach || EnableCollidersWhenLoose)
         {
             foreach (var c in CollidersWithState.Keys)
             {
-                c.Enabled = false;
+                c.Enabled = !DisableCollidersBeetwenLoseAndDetach;
             }
         }
 

@@ -100,6 +100,8 @@ public partial class VehicleDamageController : Behaviour
     // Reports that arrive before the set-up found the meshes and parts have nothing to act on.
     private bool isSetUp;
 
+    private bool nonFiniteLogged;
+
     // Without any deformable vertex there is no centre to aim at.
     private bool hasCenterPoint;
 
@@ -263,7 +265,13 @@ public partial class VehicleDamageController : Behaviour
         int n = Math.Max(0, Math.Min(points.Count, MaxContactPoints));
         if (!IsFinite(impulse) || !IsFinite(relativeVelocity) || !PointsAreFinite(points, n))
         {
-            Log.Warning($"[{Name}] Contact report with a non-finite impulse, velocity or point ignored");
+            // A body whose motion broke reports every step: one line says it, the rest are dropped quietly.
+            if (!nonFiniteLogged)
+            {
+                nonFiniteLogged = true;
+                Log.Warning($"[{Name}] Contact report with a non-finite impulse, velocity or point ignored");
+            }
+
             return;
         }
 

@@ -165,6 +165,34 @@ public sealed class CarCrashTests(ITestOutputHelper output)
         Assert.Equal(before, FrontFace(rt, car, height), 4);
     }
 
+    [Fact]
+    public void AHangingBumperMeetsTheGroundAndPassesItsContactsToTheCar()
+    {
+        using var rt = VehicleFixture.Create(out _);
+        var (car, damage) = Scene(rt);
+        var bumper = damage.Detachables.ToArray().Single(d => d.Name == "Bumper_F");
+        var collider = bumper.GetComponent<BoxCollider>()!;
+        Assert.False(collider.Enabled);
+        var hits = new List<Collider>();
+        car.CollisionAction += (_, c) => hits.Add(c.ThisCollider);
+        var records = new List<DamageData>();
+        damage.OnDamageAction += records.Add;
+        float sill = car.Transform.Find("CrumpleFront")!.SceneObject.GetComponent<MeshCollider>()!.WorldBounds.Min.Y;
+
+        // Loose on one of its end hinges, it swings down onto the road, where the car's body cannot reach.
+        bumper.SetDamageForce(100f);
+        rt.RunFor(1.5f);
+
+        Assert.True(bumper.IsLoose && !bumper.IsDetached);
+        Assert.True(collider.Enabled);
+        Assert.Contains(collider, hits);
+        Assert.Contains(records, r => r.DamagePoint.Y < sill);
+
+        damage.SmoothMeshRestore = false;
+        damage.RestoreCar();
+        Assert.False(collider.Enabled);
+    }
+
     // One record moves a vertex at most 50 × 0.006 × 0.3 × 1.5 (noise) = 0.135 m; a whole crash stays well inside a metre.
     [Theory]
     [InlineData(200f, false)]

@@ -243,7 +243,8 @@ public sealed class VehicleDamageControllerTests
         // One record moves a vertex at most 50 × 0.006 × 0.3 × the noise's 1.5; six records at most.
         Assert.True(f.LargestDisplacement() <= 6 * 50f * 0.006f * 0.3f * 1.5f);
         Assert.True(float.IsFinite(f.Part.Health));
-        Assert.Equal(logged ? 2 : 0, log.Lines.Count(l => l.Message.Contains("non-finite", StringComparison.Ordinal)));
+        // Two bad reports, one line: a broken body would otherwise repeat it every step.
+        Assert.Equal(logged ? 1 : 0, log.Lines.Count(l => l.Message.Contains("non-finite", StringComparison.Ordinal)));
     }
 
     [Theory]
