@@ -59,6 +59,7 @@ public sealed class CityScene : IContentScene
         Ramp("Kicker", PlazaCentre + new Vector3(-10f, 0f, 25f), 5f, 4f, 16f, concrete);
         Buildings();
         LampPosts();
+        CityCrashArea.Build();
 
         // Every vehicle waits at a spawn point; the player starts in the first car.
         var cars = CarFiles.LoadAll(ProvingGroundScene.CarNames);
