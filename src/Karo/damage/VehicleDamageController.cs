@@ -531,9 +531,11 @@ public partial class VehicleDamageController : Behaviour
         }
 
         entry.Mesh.RecalculateBounds();
-        if (entry.MeshCollider is { } collider && IsAlive(collider))
+        if (entry.MeshCollider is { } collider && IsAlive(collider)
+            && (collider.Mesh is not { } current || !current.Vertices.AsSpan().SequenceEqual(entry.Verts)))
         {
-            // A new collision mesh makes the physics rebuild the shape: once per batch, and only for a changed mesh.
+            // A new collision mesh makes the physics rebuild the vehicle's body: at most once per batch, and only
+            // when its points moved (a restore of an undented collider leaves it be).
             collider.Mesh = new CollisionMesh(entry.Verts, entry.Mesh.GetTriangleSpan(0));
         }
     }
