@@ -17,6 +17,12 @@ public sealed class MeshCollider : Collider
     private CollisionMesh? mesh;
     private bool convex;
 
+    // The hull last built and what it was built from: a body rebuilt for another collider's sake reuses it.
+    private PointCloudShape? hull;
+    private CollisionMesh? hullMesh;
+    private Vector3 hullScale;
+    private Vector3 hullCenter;
+
     public CollisionMesh? Mesh
     {
         get => mesh;
@@ -49,15 +55,21 @@ public sealed class MeshCollider : Collider
 
         if (convex || sink.Dynamic)
         {
-            var verts = mesh.Vertices;
-            int stride = Math.Max(1, (verts.Length + MaxHullPoints - 1) / MaxHullPoints);
-            var points = new JVector[(verts.Length + stride - 1) / stride];
-            for (int i = 0, k = 0; i < verts.Length; i += stride, k++)
+            if (hull is null || hullMesh != mesh || hullScale != scale || hullCenter != Center)
             {
-                points[k] = (verts[i] * scale + Center * scale).ToJ();
+                var verts = mesh.Vertices;
+                int stride = Math.Max(1, (verts.Length + MaxHullPoints - 1) / MaxHullPoints);
+                var points = new JVector[(verts.Length + stride - 1) / stride];
+                for (int i = 0, k = 0; i < verts.Length; i += stride, k++)
+                {
+                    points[k] = (verts[i] * scale + Center * scale).ToJ();
+                }
+
+                hull = new PointCloudShape(points);
+                (hullMesh, hullScale, hullCenter) = (mesh, scale, Center);
             }
 
-            sink.AddConvex(new PointCloudShape(points), Vector3.Zero);
+            sink.AddConvex(hull, Vector3.Zero);
             return;
         }
 

@@ -239,6 +239,13 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
             return;
         }
 
+        // A collider that stays on its body: one rebuild of that body, not one to take it off and one to put it back.
+        if (c.IsRunning && !c.IsTrigger && c.Host is { IsStatic: false, Body: { } body } && FindBody(c) == body && !triggers.Contains(c))
+        {
+            RebuildBody(body);
+            return;
+        }
+
         RemoveCollider(c);
         if (c.IsRunning)
         {
