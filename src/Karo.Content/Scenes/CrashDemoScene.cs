@@ -16,6 +16,12 @@ public class CrashDemoScene : EffectsDemoScene
 
     protected override void Dress(Scene scene, CarController car)
     {
+        // The demo is watched from beside the wall: no player rig and its chase camera.
+        foreach (var controller in SceneObject.FindObjectsOfType<GameController>(true))
+        {
+            controller.Enabled = false;
+        }
+
         var forward = car.Transform.Forward with { Y = 0f };
         forward = Vector3.Normalize(forward);
         var wallAt = car.Transform.Position + (forward * 12f);
