@@ -95,8 +95,8 @@ internal static class CarDamageBuilder
         }
     }
 
-    // The lower body's box keeps its middle; each end becomes a hull of points that the dents push in, so a
-    // dented nose meets the next wall where its dented panels are. Points on a grid: a dent anywhere on a face moves it.
+    // The lower body's box keeps its middle; each end becomes a grid of points that the dents push in, colliding
+    // as the box around them, so a dented nose meets the next wall where its dented panels are.
     private static void CrumpleZones(SceneObject root)
     {
         var shell = root.GetComponents<BoxCollider>().MaxBy(b => b.Size.Z);
@@ -112,7 +112,9 @@ internal static class CarDamageBuilder
         {
             var obj = root.CreateChild(end > 0f ? "CrumpleFront" : "CrumpleRear");
             var centre = shell.Center + new Vector3(0f, 0f, end * ((size.Z - zone) * 0.5f));
-            obj.AddComponent<MeshCollider>().Mesh = GridBox(centre, size with { Z = zone }, CrumpleCells);
+            var piece = obj.AddComponent<MeshCollider>();
+            piece.BoundsOnly = true;
+            piece.Mesh = GridBox(centre, size with { Z = zone }, CrumpleCells);
         }
     }
 

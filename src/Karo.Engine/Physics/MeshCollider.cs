@@ -16,6 +16,7 @@ public sealed class MeshCollider : Collider
 
     private CollisionMesh? mesh;
     private bool convex;
+    private bool boundsOnly;
 
     // The hull last built and what it was built from: a body rebuilt for another collider's sake reuses it.
     private PointCloudShape? hull;
@@ -29,6 +30,20 @@ public sealed class MeshCollider : Collider
         set
         {
             mesh = value;
+            ShapeChanged();
+        }
+    }
+
+    /// <summary>
+    /// Collide as the box that bounds the vertices, static or not: cheap to rebuild when the vertices change, and
+    /// as steady as a box collider in hard contacts (a point hull bounces a heavy body off a wall).
+    /// </summary>
+    public bool BoundsOnly
+    {
+        get => boundsOnly;
+        set
+        {
+            boundsOnly = value;
             ShapeChanged();
         }
     }
@@ -50,6 +65,22 @@ public sealed class MeshCollider : Collider
     {
         if (mesh is null || mesh.TriangleCount == 0)
         {
+            return;
+        }
+
+        if (boundsOnly)
+        {
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
+            foreach (var v in mesh.Vertices)
+            {
+                var p = (v + Center) * scale;
+                min = Vector3.Min(min, p);
+                max = Vector3.Max(max, p);
+            }
+
+            var size = Vector3.Max(max - min, new Vector3(1e-3f));
+            sink.AddConvex(new BoxShape(size.X, size.Y, size.Z), (min + max) * 0.5f);
             return;
         }
 

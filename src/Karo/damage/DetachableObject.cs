@@ -275,6 +275,13 @@ public class DetachableObject : Behaviour
             c.Enabled = true;
         }
 
+        // A torn-off panel starts inside the car's own colliders: left to meet them, it would be shot out and
+        // shove the car away. It falls free of the car it came from instead.
+        if (RB is { } own && ParentBody is { } car && IsAlive(car))
+        {
+            Runtime!.Physics.IgnoreCollision(own, car);
+        }
+
         TR.SetParent(null);
     }
 

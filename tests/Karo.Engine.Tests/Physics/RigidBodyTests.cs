@@ -51,6 +51,24 @@ public sealed class RigidBodyTests
         Assert.True(Vector3.Distance(rest, body.Transform.Position) < 0.01f, $"moved from {rest} to {body.Transform.Position}");
     }
 
+    [Fact]
+    public void Two_bodies_told_to_ignore_each_other_pass_through_until_told_otherwise()
+    {
+        using var rt = PhysicsScenes.NewRuntime();
+        PhysicsScenes.StaticBox("Ground", new Vector3(0f, -0.5f, 0f), new Vector3(20f, 1f, 20f));
+        var lower = PhysicsScenes.DynamicBox("Lower", new Vector3(0.013f, 0.5f, 0.021f), Vector3.One);
+        var upper = PhysicsScenes.DynamicBox("Upper", new Vector3(0.613f, 2.5f, 0.021f), Vector3.One);
+        rt.StepFixed(1);
+
+        rt.Physics.IgnoreCollision(upper, lower);
+        rt.RunFor(2f);
+        Assert.InRange(upper.Transform.Position.Y, 0.45f, 0.55f);
+
+        rt.Physics.IgnoreCollision(upper, lower, false);
+        rt.RunFor(1f);
+        Assert.True(MathF.Abs(upper.Transform.Position.X - lower.Transform.Position.X) > 0.95f, $"{upper.Transform.Position} and {lower.Transform.Position}");
+    }
+
     [Theory]
     [InlineData(0.4f, 1f)]
     [InlineData(-0.4f, -1f)]

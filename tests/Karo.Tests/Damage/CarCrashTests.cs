@@ -80,7 +80,7 @@ public sealed class CarCrashTests(ITestOutputHelper output)
 
         float front = Largest(damage, v => v.Z > 1f);
         float rear = Largest(damage, v => v.Z < -1f);
-        output.WriteLine($"largest displacement: front {front:F3} m, rear {rear:F3} m; {shell} body vertices");
+        output.WriteLine($"largest displacement: front {front:F3} m, rear {rear:F3} m; {shell} body vertices; the car ends at {car.RB!.Velocity.Length():F2} m/s");
         Assert.True(front > 0.02f, $"front dent {front}");
         Assert.True(front > 4f * rear, $"front {front} vs rear {rear}");
 
@@ -90,6 +90,9 @@ public sealed class CarCrashTests(ITestOutputHelper output)
         var loose = damage.Detachables.ToArray().Where(d => d.IsLoose).Select(d => d.Name + (d.IsDetached ? " (off)" : "")).ToList();
         output.WriteLine("loose: " + string.Join(", ", loose));
         Assert.Contains(loose, n => n.StartsWith("Bumper_F", StringComparison.Ordinal) || n.StartsWith("Hood", StringComparison.Ordinal));
+
+        // A panel torn off inside the car's colliders falls free of it rather than shoving the car off the wall.
+        Assert.True(car.RB!.Velocity.Length() < 0.3f, $"the car still moves at {car.RB.Velocity}");
 
         damage.SmoothMeshRestore = false;
         car.RestoreVehicle();
