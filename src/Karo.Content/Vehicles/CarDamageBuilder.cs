@@ -167,6 +167,8 @@ internal static class CarDamageBuilder
         collider.Size = Vector3.Max(extents * 2f, new Vector3(0.04f));
         collider.Center = centre;
         collider.Enabled = false;
+        // Sheet metal scraping the road, pressed down by little more than its own weight: it slides.
+        collider.Friction = 0.1f;
 
         var part = panel.SceneObject.AddComponent<DetachableObject>();
         part.Mass = mass;

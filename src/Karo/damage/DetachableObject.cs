@@ -150,6 +150,9 @@ public class DetachableObject : Behaviour
         {
             foreach (var c in CollidersWithState.Keys)
             {
+                // Hanging on its hinge it scrapes the road and the walls; squeezed between its car and another
+                // car, a light panel on a hinge would blow the solve up and fling both cars.
+                c.StaticContactsOnly = EnableCollidersWhenLoose;
                 c.Enabled = !DisableCollidersBeetwenLoseAndDetach;
             }
         }
@@ -272,6 +275,7 @@ public class DetachableObject : Behaviour
 
         foreach (var c in CollidersWithState.Keys)
         {
+            c.StaticContactsOnly = false;
             c.Enabled = true;
         }
 
@@ -320,6 +324,7 @@ public class DetachableObject : Behaviour
         IsDetached = false;
         foreach (var (c, enabled) in CollidersWithState)
         {
+            c.StaticContactsOnly = false;
             c.Enabled = enabled;
         }
 

@@ -69,6 +69,20 @@ public sealed class RigidBodyTests
         Assert.True(MathF.Abs(upper.Transform.Position.X - lower.Transform.Position.X) > 0.95f, $"{upper.Transform.Position} and {lower.Transform.Position}");
     }
 
+    [Fact]
+    public void A_collider_for_static_contacts_only_passes_through_a_moving_body_and_lands_on_the_ground()
+    {
+        using var rt = PhysicsScenes.NewRuntime();
+        PhysicsScenes.StaticBox("Ground", new Vector3(0f, -0.5f, 0f), new Vector3(20f, 1f, 20f));
+        var lower = PhysicsScenes.DynamicBox("Lower", new Vector3(0.013f, 0.5f, 0.021f), Vector3.One);
+        var upper = PhysicsScenes.DynamicBox("Upper", new Vector3(0.613f, 2.5f, 0.021f), Vector3.One);
+        upper.GetComponent<BoxCollider>()!.StaticContactsOnly = true;
+
+        rt.RunFor(2f);
+        Assert.InRange(upper.Transform.Position.Y, 0.45f, 0.55f);
+        Assert.InRange(lower.Transform.Position.Y, 0.45f, 0.55f);
+    }
+
     [Theory]
     [InlineData(0.4f, 1f)]
     [InlineData(-0.4f, -1f)]

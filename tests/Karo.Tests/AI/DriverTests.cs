@@ -185,8 +185,6 @@ public sealed class DriverTests
         using var rt = AIFixture.World(out _);
         AIFixture.Wall(new Vector3(0f, 1f, 4f), new Vector3(10f, 2f, 1f));
         var d = AIFixture.Driver<RaceAIControl>(Vector3.Zero, AIFixture.Race(), AIFixture.Straight());
-        // The stuck rule is under test: a bumper torn off at the wall would lie in the car's way.
-        d.GetComponent<VehicleDamageController>()!.Enabled = false;
         var events = new List<(string What, float Time)>();
         int reverses = 0, resets = 0;
         while (Time.GameTime < 20f && events.Count < 3)
