@@ -68,6 +68,9 @@ public class DetachableObject : Behaviour
     private Transform? InitialParent;
     private bool isSetUp;
 
+    // Torn off, the part's body is told to ignore the car's until the restore.
+    private bool ignoresCar;
+
     public bool IsLoose { get; private set; }
 
     public bool IsDetached { get; private set; }
@@ -284,6 +287,7 @@ public class DetachableObject : Behaviour
         if (RB is { } own && ParentBody is { } car && IsAlive(car))
         {
             Runtime!.Physics.IgnoreCollision(own, car);
+            ignoresCar = true;
         }
 
         TR.SetParent(null);
@@ -304,6 +308,12 @@ public class DetachableObject : Behaviour
     /// <summary>Back to the attached state, where it was at start.</summary>
     public void RestoreObject()
     {
+        if (ignoresCar && RB is { } own && ParentBody is { } car && IsAlive(own) && IsAlive(car))
+        {
+            Runtime!.Physics.IgnoreCollision(own, car, false);
+        }
+
+        ignoresCar = false;
         if (Hinge is { } hinge)
         {
             SceneObject.Destroy(hinge);
