@@ -10,7 +10,8 @@ namespace Karo.Bench;
 
 /// <summary>
 /// One damage batch of three records on a sedan's body, as a frontal hit at 50 km/h gives it: prints the
-/// microseconds per batch and the bytes allocated per batch, beside the body's vertex count.
+/// microseconds per batch and the bytes allocated per batch, beside the body's vertex count, once with the
+/// front collision piece dented and rebuilt and once for the mesh work alone.
 /// Arguments: batches to measure (default 2000).
 /// </summary>
 public static class DamageBenchmark
@@ -18,6 +19,15 @@ public static class DamageBenchmark
     public static int Run(string[] args)
     {
         int batches = args.Length > 0 && int.TryParse(args[0], CultureInfo.InvariantCulture, out int n) ? n : 2000;
+        bool normals = args.Length < 2 || args[1] != "nonormals";
+        Measure(batches, normals, colliders: true);
+        Measure(batches, normals, colliders: false);
+        return 0;
+    }
+
+    // With colliders the hit also dents the front collision piece, which the physics then rebuilds once per batch.
+    private static void Measure(int batches, bool normals, bool colliders)
+    {
         using var rt = new Runtime(new RuntimeOptions { Seed = 1 });
         GameContent.Install(rt);
         var tuning = CarTuningLoader.LoadCar("sedan");
@@ -30,16 +40,22 @@ public static class DamageBenchmark
             ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
             car = RoadCarBuilder.Build(tuning, new Vector3(0f, RoadCarBuilder.GroundOffset(tuning), 0f), Quaternion.Identity);
         });
+        var damage = car!.GetComponent<VehicleDamageController>()!;
+        if (!colliders)
+        {
+            damage.IgnoreDeformColliders.AddRange(car.GetComponentsInChildren<MeshCollider>());
+        }
+
         rt.StepFixed(1);
         build.Stop();
-        var damage = car!.GetComponent<VehicleDamageController>()!;
         damage.SmoothMeshRestore = false;
         damage.MoveCarWhileRestoring = false;
-        damage.CalculateNormals = args.Length < 2 || args[1] != "nonormals";
-        int vertices = 0;
+        damage.CalculateNormals = normals;
+        int vertices = 0, pieces = 0;
         foreach (var e in damage.Meshes)
         {
             vertices += e.Verts.Length;
+            pieces += e.MeshCollider is null ? 0 : 1;
         }
 
         float front = tuning.Body.Length * 0.5f;
@@ -102,9 +118,11 @@ public static class DamageBenchmark
             }
         }
 
+        string what = colliders
+            ? $"{pieces} collision pieces that follow the dents, rebuilt by the physics once per batch"
+            : "the collision pieces left out: the mesh work alone";
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"damage batch (3 records, {vertices} deformable vertices, {damage.Meshes.Length} meshes): {sw.Elapsed.TotalMicroseconds / batches:F1} us per batch (target < 500), {(double)bytes / batches:F1} bytes per batch on average, {steadyBytes} bytes over the {batches - loosening} batches in which no panel came loose and no part died (target 0); the car built and set up in {build.Elapsed.TotalMilliseconds:F0} ms"));
-        return 0;
+            $"damage batch (3 records, {vertices} deformable vertices, {damage.Meshes.Length} meshes; {what}): {sw.Elapsed.TotalMicroseconds / batches:F1} us per batch (target < 500), {(double)bytes / batches:F1} bytes per batch on average, {steadyBytes} bytes over the {batches - loosening} batches in which no panel came loose and no part died (target 0); the car built and set up in {build.Elapsed.TotalMilliseconds:F0} ms"));
     }
 
     private static int Loose(VehicleDamageController damage)

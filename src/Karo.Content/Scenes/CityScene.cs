@@ -60,6 +60,7 @@ public sealed class CityScene : IContentScene
         Buildings();
         LampPosts();
         CityHints.Add();
+        CityCrashArea.Build();
 
         // Every vehicle waits at a spawn point; the player starts in the first car.
         var cars = CarFiles.LoadAll(ProvingGroundScene.CarNames);

@@ -16,6 +16,12 @@ public class CrashDemoScene : EffectsDemoScene
 
     protected override void Dress(Scene scene, CarController car)
     {
+        // The demo is watched from beside the wall: no player rig and its chase camera.
+        foreach (var controller in SceneObject.FindObjectsOfType<GameController>(true))
+        {
+            controller.Enabled = false;
+        }
+
         var forward = car.Transform.Forward with { Y = 0f };
         forward = Vector3.Normalize(forward);
         var wallAt = car.Transform.Position + (forward * 12f);
@@ -30,11 +36,11 @@ public class CrashDemoScene : EffectsDemoScene
         var crash = car.SceneObject.AddComponent<Crash>();
         crash.RestoreAt = RestoreAt;
 
-        // Beside the wall, looking back at the car's front.
+        // Above the wall's foot, ahead of the car's nose, looking down at its hood, front corner and bumper.
         var right = Vector3.Cross(Vector3.UnitY, forward);
         var camera = SceneObject.FindWithTag(Camera.MainCameraTag)!.Transform;
-        camera.Position = wallAt - (forward * 0.6f) + (right * 3.6f) + new Vector3(0f, 1.9f, 0f);
-        camera.LookAt(wallAt - (forward * 3f) + new Vector3(0f, 0.2f, 0f));
+        camera.Position = wallAt - (forward * 0.4f) + (right * 2.6f) + new Vector3(0f, 2.6f, 0f);
+        camera.LookAt(wallAt - (forward * 1.6f) + new Vector3(0f, 0.1f, 0f));
     }
 
     /// <summary>Keeps the car at 50 km/h until it hits something, then restores it at the set time.</summary>

@@ -18,6 +18,10 @@ internal static class CarDamageBuilder
     // The panels that dent with the shell; lamps, glass, wheels and the cockpit break or move instead.
     private static readonly (int, int, int) ShellPieces = (2, 2, 6);
 
+    // Depth of the front and rear collision pieces that follow the dents, metres, and their grid.
+    private const float CrumpleLength = 0.6f;
+    private static readonly (int, int, int) CrumpleCells = (9, 3, 2);
+
     private static readonly string[] DentedNames = ["Body", "Hood", "Trunk", "Door_", "Bumper_"];
 
     public static void Add(SceneObject root)
@@ -37,6 +41,7 @@ internal static class CarDamageBuilder
             }
         }
 
+        CrumpleZones(root);
         var damage = root.AddComponent<VehicleDamageController>();
         damage.DamageDistanceCurve = DistanceCurve();
         foreach (var mesh in root.GetComponentsInChildren<MeshFilter>(true))
@@ -90,20 +95,85 @@ internal static class CarDamageBuilder
         }
     }
 
+    // The lower body's box keeps its middle; each end becomes a grid of points that the dents push in, colliding
+    // as the box around them, so a dented nose meets the next wall where its dented panels are.
+    private static void CrumpleZones(SceneObject root)
+    {
+        var shell = root.GetComponents<BoxCollider>().MaxBy(b => b.Size.Z);
+        if (shell is null)
+        {
+            return;
+        }
+
+        var size = shell.Size;
+        float zone = MathF.Min(CrumpleLength, size.Z * 0.25f);
+        shell.Size = size with { Z = size.Z - (2f * zone) };
+        foreach (float end in new[] { 1f, -1f })
+        {
+            var obj = root.CreateChild(end > 0f ? "CrumpleFront" : "CrumpleRear");
+            var centre = shell.Center + new Vector3(0f, 0f, end * ((size.Z - zone) * 0.5f));
+            var piece = obj.AddComponent<MeshCollider>();
+            piece.BoundsOnly = true;
+            piece.Mesh = GridBox(centre, size with { Z = zone }, CrumpleCells);
+        }
+    }
+
+    /// <summary>The surface of a box as a grid of cells per axis: the points a dent can move one by one.</summary>
+    internal static CollisionMesh GridBox(Vector3 centre, Vector3 size, (int X, int Y, int Z) cells)
+    {
+        var verts = new List<Vector3>();
+        var tris = new List<int>();
+        var half = size * 0.5f;
+
+        // Each face: its normal axis, the two axes across it and their cell counts.
+        void Face(Vector3 normal, Vector3 u, Vector3 v, int nu, int nv)
+        {
+            int first = verts.Count;
+            for (int j = 0; j <= nv; j++)
+            {
+                for (int i = 0; i <= nu; i++)
+                {
+                    var local = (normal + (u * ((2f * i / nu) - 1f)) + (v * ((2f * j / nv) - 1f))) * half;
+                    verts.Add(centre + local);
+                }
+            }
+
+            for (int j = 0; j < nv; j++)
+            {
+                for (int i = 0; i < nu; i++)
+                {
+                    int a = first + (j * (nu + 1)) + i;
+                    tris.AddRange([a, a + 1, a + nu + 1, a + 1, a + nu + 2, a + nu + 1]);
+                }
+            }
+        }
+
+        Face(Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY, cells.X, cells.Y);
+        Face(-Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY, cells.X, cells.Y);
+        Face(Vector3.UnitY, Vector3.UnitX, -Vector3.UnitZ, cells.X, cells.Z);
+        Face(-Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ, cells.X, cells.Z);
+        Face(Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY, cells.Z, cells.Y);
+        Face(-Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY, cells.Z, cells.Y);
+        return new CollisionMesh(verts.ToArray(), tris.ToArray());
+    }
+
     private static DetachableObject Panel(Transform panel, float mass, float looseForce, PartJoint[] joints)
     {
         var extents = Extents(panel);
         var centre = panel.SceneObject.GetComponent<MeshFilter>()?.SharedMesh?.Bounds.Center ?? Vector3.Zero;
 
-        // Off while attached: the body's own box colliders carry the car; the panel collides once it is free.
+        // Off while attached: the body's own colliders carry the car; the panel collides once it hangs loose.
         var collider = panel.SceneObject.AddComponent<BoxCollider>();
         collider.Size = Vector3.Max(extents * 2f, new Vector3(0.04f));
         collider.Center = centre;
         collider.Enabled = false;
+        // Sheet metal scraping the road, pressed down by little more than its own weight: it slides.
+        collider.Friction = 0.1f;
 
         var part = panel.SceneObject.AddComponent<DetachableObject>();
         part.Mass = mass;
         part.LooseForce = looseForce;
+        part.EnableCollidersWhenLoose = true;
         part.BreakForce = mass * 400f;
         part.Joints = joints;
         // The centre and the four corners of the panel's outline: a hit on any edge is felt.

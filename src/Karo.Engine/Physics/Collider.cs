@@ -59,6 +59,12 @@ public abstract class Collider : Component
         set => bounciness = Math.Clamp(value, 0f, 1f);
     }
 
+    /// <summary>
+    /// Meets only colliders without a body (ground, walls, posts), never a moving body: for a light part on a
+    /// joint, which a heavy body could squeeze between itself and the joint until the solve blows up.
+    /// </summary>
+    public bool StaticContactsOnly { get; set; }
+
     /// <summary>The body this collider moves with, or none for a static collider.</summary>
     public RigidBody? AttachedRigidBody => BodyOf;
 

@@ -5,7 +5,7 @@ namespace Karo.Engine.Physics;
 /// <summary>
 /// Decides, every step and for every pair of overlapping bounding boxes, whether Jitter2 makes a contact:
 /// never for triggers (they are queried on their own), not across layers the matrix separates, not between
-/// bodies whose joint turned their collision off.
+/// bodies whose joint turned their collision off, not between a static-contacts-only collider and a moving body.
 /// </summary>
 internal sealed class CollisionFilter(PhysicsWorld world) : IBroadPhaseFilter
 {
@@ -24,6 +24,11 @@ internal sealed class CollisionFilter(PhysicsWorld world) : IBroadPhaseFilter
         }
 
         if (!world.LayersCollide(ca.SceneObject.Layer, cb.SceneObject.Layer))
+        {
+            return false;
+        }
+
+        if ((ca.StaticContactsOnly && cb.Host is { IsStatic: false }) || (cb.StaticContactsOnly && ca.Host is { IsStatic: false }))
         {
             return false;
         }

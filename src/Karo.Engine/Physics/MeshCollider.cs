@@ -16,6 +16,13 @@ public sealed class MeshCollider : Collider
 
     private CollisionMesh? mesh;
     private bool convex;
+    private bool boundsOnly;
+
+    // The hull last built and what it was built from: a body rebuilt for another collider's sake reuses it.
+    private PointCloudShape? hull;
+    private CollisionMesh? hullMesh;
+    private Vector3 hullScale;
+    private Vector3 hullCenter;
 
     public CollisionMesh? Mesh
     {
@@ -23,6 +30,20 @@ public sealed class MeshCollider : Collider
         set
         {
             mesh = value;
+            ShapeChanged();
+        }
+    }
+
+    /// <summary>
+    /// Collide as the box that bounds the vertices, static or not: cheap to rebuild when the vertices change, and
+    /// as steady as a box collider in hard contacts (a point hull bounces a heavy body off a wall).
+    /// </summary>
+    public bool BoundsOnly
+    {
+        get => boundsOnly;
+        set
+        {
+            boundsOnly = value;
             ShapeChanged();
         }
     }
@@ -47,17 +68,39 @@ public sealed class MeshCollider : Collider
             return;
         }
 
-        if (convex || sink.Dynamic)
+        if (boundsOnly)
         {
-            var verts = mesh.Vertices;
-            int stride = Math.Max(1, (verts.Length + MaxHullPoints - 1) / MaxHullPoints);
-            var points = new JVector[(verts.Length + stride - 1) / stride];
-            for (int i = 0, k = 0; i < verts.Length; i += stride, k++)
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
+            foreach (var v in mesh.Vertices)
             {
-                points[k] = (verts[i] * scale + Center * scale).ToJ();
+                var p = (v + Center) * scale;
+                min = Vector3.Min(min, p);
+                max = Vector3.Max(max, p);
             }
 
-            sink.AddConvex(new PointCloudShape(points), Vector3.Zero);
+            var size = Vector3.Max(max - min, new Vector3(1e-3f));
+            sink.AddConvex(new BoxShape(size.X, size.Y, size.Z), (min + max) * 0.5f);
+            return;
+        }
+
+        if (convex || sink.Dynamic)
+        {
+            if (hull is null || hullMesh != mesh || hullScale != scale || hullCenter != Center)
+            {
+                var verts = mesh.Vertices;
+                int stride = Math.Max(1, (verts.Length + MaxHullPoints - 1) / MaxHullPoints);
+                var points = new JVector[(verts.Length + stride - 1) / stride];
+                for (int i = 0, k = 0; i < verts.Length; i += stride, k++)
+                {
+                    points[k] = (verts[i] * scale + Center * scale).ToJ();
+                }
+
+                hull = new PointCloudShape(points);
+                (hullMesh, hullScale, hullCenter) = (mesh, scale, Center);
+            }
+
+            sink.AddConvex(hull, Vector3.Zero);
             return;
         }
 

@@ -20,6 +20,7 @@ public sealed partial class PhysicsWorld
     private readonly List<long> endedKeys = new();
     private readonly ContactReport report = new();
     private Vector3[] impulseSums = new Vector3[64];
+    private ContactOrder[] contactOrder = new ContactOrder[64];
     private long contactStamp;
 
     /// <summary>Contact friction and bounciness are the means of the two colliders' values.</summary>
@@ -90,13 +91,28 @@ public sealed partial class PhysicsWorld
         contactStamp++;
         var all = JWorld.RawData.Contacts;
         int active = JWorld.RawData.ActiveContacts.Length;
+
+        // Jitter2's contact buffer is not in the same order on every run: walked by shape ids, the pairs, their
+        // points and their sums (so the reports and what handlers do with them) come out the same every time.
+        if (contactOrder.Length < all.Length)
+        {
+            contactOrder = new ContactOrder[Math.Max(all.Length, contactOrder.Length * 2)];
+        }
+
+        int live = 0;
         for (int i = 0; i < all.Length; i++)
         {
-            ref var cd = ref all[i];
-            if (cd.UsageMask == 0)
+            if (all[i].UsageMask != 0)
             {
-                continue;
+                contactOrder[live++] = new ContactOrder(all[i].Key.Key1, all[i].Key.Key2, i);
             }
+        }
+
+        contactOrder.AsSpan(0, live).Sort();
+        for (int k = 0; k < live; k++)
+        {
+            int i = contactOrder[k].Index;
+            ref var cd = ref all[i];
 
             var c1 = OwnerOf(cd.Key.Key1);
             var c2 = OwnerOf(cd.Key.Key2);

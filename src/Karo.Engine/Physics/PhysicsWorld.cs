@@ -21,7 +21,8 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
     private readonly List<RigidBody> bodies = new();
     private readonly List<BodyHost> staticHosts = new();
     private readonly Dictionary<ulong, Collider> shapeOwners = new();
-    private readonly HashSet<long> ignoredPairs = new();
+    // Body pairs whose contacts are skipped, with how many reasons (joints, explicit calls) each has.
+    private readonly Dictionary<long, int> ignoredPairs = new();
     private readonly ShapeSink sink = new();
     private readonly WheelSolver wheelSolver = new();
     private int nextColliderId = 1;
@@ -127,15 +128,34 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
             return false;
         }
 
-        return ignoredPairs.Contains(PairKey(a.JBody.RigidBodyId, b.JBody.RigidBodyId));
+        return ignoredPairs.ContainsKey(PairKey(a.JBody.RigidBodyId, b.JBody.RigidBodyId));
+    }
+
+    /// <summary>
+    /// Skips contacts between two bodies (both in the world) until as many calls with <paramref name="ignore"/>
+    /// false undo it; a joint that ignores the pair keeps doing so on its own.
+    /// </summary>
+    public void IgnoreCollision(RigidBody a, RigidBody b, bool ignore = true)
+    {
+        if (a.Host is { } ha && b.Host is { } hb && a != b)
+        {
+            SetPairIgnored(ha, hb, ignore);
+            if (!ignore)
+            {
+                // Asleep inside each other they would never notice.
+                ha.JBody.SetActivationState(true);
+                hb.JBody.SetActivationState(true);
+            }
+        }
     }
 
     internal void SetPairIgnored(BodyHost a, BodyHost b, bool ignored)
     {
         long key = PairKey(a.JBody.RigidBodyId, b.JBody.RigidBodyId);
-        if (ignored)
+        int count = ignoredPairs.GetValueOrDefault(key) + (ignored ? 1 : -1);
+        if (count > 0)
         {
-            ignoredPairs.Add(key);
+            ignoredPairs[key] = count;
         }
         else
         {
@@ -236,6 +256,13 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
     {
         if (c is WheelCollider)
         {
+            return;
+        }
+
+        // A collider that stays on its body: one rebuild of that body, not one to take it off and one to put it back.
+        if (c.IsRunning && !c.IsTrigger && c.Host is { IsStatic: false, Body: { } body } && FindBody(c) == body && !triggers.Contains(c))
+        {
+            RebuildBody(body);
             return;
         }
 

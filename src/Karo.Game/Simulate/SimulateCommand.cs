@@ -5,7 +5,7 @@ using Karo.Content.Scenes;
 namespace Karo.Game.Simulate;
 
 /// <summary>
-/// <c>simulate --scene Race --cars N --seconds S [--seed K] [--json]</c>: runs a scene's AI cars headless on one thread
+/// <c>simulate --scene Race --cars N --seconds S [--seed K] [--no-damage] [--json]</c>: runs a scene's AI cars headless on one thread
 /// for S seconds of game time and prints the race and the cost of the simulation.
 /// </summary>
 internal static class SimulateCommand
@@ -30,6 +30,7 @@ internal static class SimulateCommand
             DefaultValueFactory = _ => 600,
             CustomParser = r => InRange(r, 1, 86400),
         };
+        var noDamageOption = new Option<bool>("--no-damage") { Description = "Switch the cars' damage off, to compare the cost." };
         var jsonOption = new Option<bool>("--json") { Description = "Print the figures as JSON instead of a panel." };
         var seedOption = SeedOption.Create($"default {DefaultSeed}, so runs repeat.");
         var command = new Command("simulate", "Run a scene's AI race headless and print laps, lap times and the simulation's cost.");
@@ -37,9 +38,10 @@ internal static class SimulateCommand
         command.Options.Add(carsOption);
         command.Options.Add(secondsOption);
         command.Options.Add(seedOption);
+        command.Options.Add(noDamageOption);
         command.Options.Add(jsonOption);
         command.SetAction(r => Run(r.GetValue(sceneOption) ?? "Race", r.GetValue(carsOption), r.GetValue(secondsOption),
-            r.GetValue(seedOption) ?? DefaultSeed, r.GetValue(jsonOption), output, error));
+            r.GetValue(seedOption) ?? DefaultSeed, r.GetValue(jsonOption), output, error, !r.GetValue(noDamageOption)));
         return command;
     }
 
@@ -60,7 +62,7 @@ internal static class SimulateCommand
         return value;
     }
 
-    internal static int Run(string scene, int cars, int seconds, int seed, bool json, TextWriter output, TextWriter error)
+    internal static int Run(string scene, int cars, int seconds, int seed, bool json, TextWriter output, TextWriter error, bool damage = true)
     {
         string? known = Scenes.FirstOrDefault(s => string.Equals(s, scene, StringComparison.OrdinalIgnoreCase));
         if (known is null)
@@ -72,7 +74,7 @@ internal static class SimulateCommand
         ICommandReport report;
         try
         {
-            report = SimulateRunner.Run(known, cars, seconds, seed, error);
+            report = SimulateRunner.Run(known, cars, seconds, seed, error, damage);
         }
         catch (InvalidDataException e)
         {

@@ -16,6 +16,9 @@ internal sealed class SimulateReport : ICommandReport
 
     public required int Cars { get; init; }
 
+    /// <summary>The cars took damage (false with <c>--no-damage</c>).</summary>
+    public bool Damage { get; init; } = true;
+
     /// <summary>What the scene's own meters measured (drift angles, catches).</summary>
     public required IReadOnlyList<IRunFigures> Figures { get; init; }
 
@@ -79,7 +82,7 @@ internal sealed class SimulateReport : ICommandReport
             }
         }
 
-        o.WriteLine($"  checksum {Checksum}");
+        o.WriteLine($"  checksum {Checksum}; damage {(Damage ? "on" : "off")}");
         o.WriteLine($"Cost: {F(WallSeconds, "0.00")} s wall (start-up {F(StartUpSeconds, "0.00")} s more), real-time factor {F(RealTimeFactor, "0.0")}, " +
             $"{F(MedianMicroseconds, "0")} us per step median, {F(P99Microseconds, "0")} us 99th percentile, {F(BytesPerStep, "0.#")} bytes allocated per step in the second half, peak working set {F(PeakWorkingSetMB, "0")} MB");
     }
@@ -128,6 +131,7 @@ internal sealed class SimulateReport : ICommandReport
             w.WriteNumber("bytesPerStep", Math.Round(BytesPerStep, 2));
             w.WriteNumber("peakWorkingSetMB", Math.Round(PeakWorkingSetMB, 1));
             w.WriteString("checksum", Checksum);
+            w.WriteBoolean("damage", Damage);
             foreach (var f in Figures)
             {
                 f.WriteJson(w);

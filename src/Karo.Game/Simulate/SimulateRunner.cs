@@ -18,7 +18,8 @@ internal static class SimulateRunner
     public static SimulateReport Run(int cars, int seconds, int seed, TextWriter progress) => Run("Race", cars, seconds, seed, progress);
 
     /// <summary>A scene of the runner's list; <paramref name="cars"/> counts only in the race, the others bring their own.</summary>
-    public static SimulateReport Run(string scene, int cars, int seconds, int seed, TextWriter progress)
+    /// <param name="damage">False switches every car's damage off, to measure what the damage costs.</param>
+    public static SimulateReport Run(string scene, int cars, int seconds, int seed, TextWriter progress, bool damage = true)
     {
         var startUp = Stopwatch.StartNew();
         var logger = new Logger();
@@ -37,6 +38,15 @@ internal static class SimulateRunner
         else
         {
             runtime.Scenes.Load(scene);
+        }
+
+        if (!damage)
+        {
+            // Before the first step: a controller that never starts never dents, loosens or finalizes anything.
+            foreach (var controller in runtime.FindObjectsOfType<VehicleDamageController>())
+            {
+                controller.Enabled = false;
+            }
         }
 
         // The first step runs every start hook (the drivers search their path), so it belongs to the start-up.
@@ -91,6 +101,7 @@ internal static class SimulateRunner
         return new SimulateReport
         {
             Scene = scene,
+            Damage = damage,
             Cars = timing?.Entries.Count ?? bodies.Length,
             Seed = seed,
             GameSeconds = (steps + 1) * dt,

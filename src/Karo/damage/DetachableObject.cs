@@ -33,6 +33,12 @@ public class DetachableObject : Behaviour
 
     public bool DisableCollidersBeetwenLoseAndDetach;
 
+    /// <summary>
+    /// The part's colliders, off while it is attached (the body's own colliders carry the car there), come on
+    /// when it comes loose, so a hanging part meets the world and passes its contacts on.
+    /// </summary>
+    public bool EnableCollidersWhenLoose;
+
     [SuppressMessage("Style", "IDE1006", Justification = "The field's name in the vehicle documentation designers work from.")]
     private bool ChildsIsDestroyed;
     [SuppressMessage("Style", "IDE1006", Justification = "The field's name in the vehicle documentation designers work from.")]
@@ -61,6 +67,9 @@ public class DetachableObject : Behaviour
     [SuppressMessage("Style", "IDE1006", Justification = "The field's name in the vehicle documentation designers work from.")]
     private Transform? InitialParent;
     private bool isSetUp;
+
+    // Torn off, the part's body is told to ignore the car's until the restore.
+    private bool ignoresCar;
 
     public bool IsLoose { get; private set; }
 
@@ -140,11 +149,14 @@ public class DetachableObject : Behaviour
         RB.Mass = Mass;
         RB.Drag = Drag;
         RB.AngularDrag = AngularDrag;
-        if (DisableCollidersBeetwenLoseAndDetach)
+        if (DisableCollidersBeetwenLoseAndDetach || EnableCollidersWhenLoose)
         {
             foreach (var c in CollidersWithState.Keys)
             {
-                c.Enabled = false;
+                // Hanging on its hinge it scrapes the road and the walls; squeezed between its car and another
+                // car, a light panel on a hinge would blow the solve up and fling both cars.
+                c.StaticContactsOnly = EnableCollidersWhenLoose;
+                c.Enabled = !DisableCollidersBeetwenLoseAndDetach;
             }
         }
 
@@ -266,7 +278,16 @@ public class DetachableObject : Behaviour
 
         foreach (var c in CollidersWithState.Keys)
         {
+            c.StaticContactsOnly = false;
             c.Enabled = true;
+        }
+
+        // A torn-off panel starts inside the car's own colliders: left to meet them, it would be shot out and
+        // shove the car away. It falls free of the car it came from instead.
+        if (RB is { } own && ParentBody is { } car && IsAlive(car))
+        {
+            Runtime!.Physics.IgnoreCollision(own, car);
+            ignoresCar = true;
         }
 
         TR.SetParent(null);
@@ -287,6 +308,12 @@ public class DetachableObject : Behaviour
     /// <summary>Back to the attached state, where it was at start.</summary>
     public void RestoreObject()
     {
+        if (ignoresCar && RB is { } own && ParentBody is { } car && IsAlive(own) && IsAlive(car))
+        {
+            Runtime!.Physics.IgnoreCollision(own, car, false);
+        }
+
+        ignoresCar = false;
         if (Hinge is { } hinge)
         {
             SceneObject.Destroy(hinge);
@@ -307,6 +334,7 @@ public class DetachableObject : Behaviour
         IsDetached = false;
         foreach (var (c, enabled) in CollidersWithState)
         {
+            c.StaticContactsOnly = false;
             c.Enabled = enabled;
         }
 

@@ -100,6 +100,8 @@ public partial class VehicleDamageController : Behaviour
     // Reports that arrive before the set-up found the meshes and parts have nothing to act on.
     private bool isSetUp;
 
+    private bool nonFiniteLogged;
+
     // Without any deformable vertex there is no centre to aim at.
     private bool hasCenterPoint;
 
@@ -193,6 +195,26 @@ public partial class VehicleDamageController : Behaviour
             Log.Error("DeformMeshes not found (Maybe the 'Read/Write Enabled' checkbox is disabled)");
         }
 
+        foreach (var collider in GetComponentsInChildren<MeshCollider>())
+        {
+            if (collider.Mesh is not { TriangleCount: > 0 } collision || IgnoreDeformColliders.Contains(collider) || IsIgnoredByParent(collider.Transform))
+            {
+                continue;
+            }
+
+            // The controller's own copy carries the working shape; the collider keeps its mesh until a batch dents it.
+            var copy = new Mesh(collider.SceneObject.Name + " collision") { Vertices = collision.Vertices };
+            copy.SetTriangles(collision.Indices, 0);
+            meshes.Add(new DamageMeshData
+            {
+                Transform = collider.Transform,
+                MeshCollider = collider,
+                Mesh = copy,
+                InitialVerts = copy.Vertices,
+                Verts = (Vector3[])collision.Vertices.Clone(),
+            });
+        }
+
         DamageableMeshes = meshes.ToArray();
         DetachableObjects = GetComponentsInChildren<DetachableObject>();
         MoveObjects = GetComponentsInChildren<MoveableDO>(true);
@@ -243,7 +265,13 @@ public partial class VehicleDamageController : Behaviour
         int n = Math.Max(0, Math.Min(points.Count, MaxContactPoints));
         if (!IsFinite(impulse) || !IsFinite(relativeVelocity) || !PointsAreFinite(points, n))
         {
-            Log.Warning($"[{Name}] Contact report with a non-finite impulse, velocity or point ignored");
+            // A body whose motion broke reports every step: one line says it, the rest are dropped quietly.
+            if (!nonFiniteLogged)
+            {
+                nonFiniteLogged = true;
+                Log.Warning($"[{Name}] Contact report with a non-finite impulse, velocity or point ignored");
+            }
+
             return;
         }
 
@@ -503,6 +531,13 @@ public partial class VehicleDamageController : Behaviour
         }
 
         entry.Mesh.RecalculateBounds();
+        if (entry.MeshCollider is { } collider && IsAlive(collider)
+            && (collider.Mesh is not { } current || !current.Vertices.AsSpan().SequenceEqual(entry.Verts)))
+        {
+            // A new collision mesh makes the physics rebuild the vehicle's body: at most once per batch, and only
+            // when its points moved (a restore of an undented collider leaves it be).
+            collider.Mesh = new CollisionMesh(entry.Verts, entry.Mesh.GetTriangleSpan(0));
+        }
     }
 
     /// <summary>Copies the tuning of another controller; the curve of the gradual restore is copied, the distance curve shared.</summary>

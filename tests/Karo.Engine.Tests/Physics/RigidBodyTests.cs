@@ -17,6 +17,72 @@ public sealed class RigidBodyTests
         Assert.True(box.Velocity.Length() < 0.01f);
     }
 
+    // A unit box's corners with its +Z face at front.
+    private static CollisionMesh BoxMesh(float front)
+    {
+        var v = new Vector3[8];
+        for (int i = 0; i < 8; i++)
+        {
+            v[i] = new Vector3((i & 1) == 0 ? -0.5f : 0.5f, (i & 2) == 0 ? -0.5f : 0.5f, (i & 4) == 0 ? -0.5f : front);
+        }
+
+        return new CollisionMesh(v, [0, 1, 2, 1, 3, 2, 4, 6, 5, 5, 6, 7, 0, 4, 1, 1, 4, 5, 2, 3, 6, 3, 7, 6, 0, 2, 4, 2, 6, 4, 1, 5, 3, 3, 5, 7]);
+    }
+
+    [Fact]
+    public void A_mesh_collider_on_a_resting_body_takes_a_new_mesh_at_once_and_keeps_it_when_another_collider_changes()
+    {
+        using var rt = PhysicsScenes.NewRuntime();
+        PhysicsScenes.StaticBox("Ground", new Vector3(0f, -0.5f, 0f), new Vector3(20f, 1f, 20f));
+        var body = PhysicsScenes.DynamicBox("Body", new Vector3(0.013f, 0.5f, 0.021f), new Vector3(0.5f, 0.5f, 0.5f));
+        var piece = body.SceneObject.AddComponent<MeshCollider>();
+        piece.Mesh = BoxMesh(0.5f);
+        rt.RunFor(1f);
+        var rest = body.Transform.Position;
+        float Front() => rt.Physics.Raycast(new Vector3(0.1f, 0.6f, 5f), -Vector3.UnitZ, out var hit) ? hit.Point.Z - body.Transform.Position.Z : float.NaN;
+        Assert.Equal(0.5f, Front(), 2);
+
+        piece.Mesh = BoxMesh(0.35f);
+        Assert.Equal(0.35f, Front(), 2);
+        body.GetComponent<BoxCollider>()!.Size = new Vector3(0.4f, 0.4f, 0.4f);
+        Assert.Equal(0.35f, Front(), 2);
+
+        rt.RunFor(1f);
+        Assert.True(Vector3.Distance(rest, body.Transform.Position) < 0.01f, $"moved from {rest} to {body.Transform.Position}");
+    }
+
+    [Fact]
+    public void Two_bodies_told_to_ignore_each_other_pass_through_until_told_otherwise()
+    {
+        using var rt = PhysicsScenes.NewRuntime();
+        PhysicsScenes.StaticBox("Ground", new Vector3(0f, -0.5f, 0f), new Vector3(20f, 1f, 20f));
+        var lower = PhysicsScenes.DynamicBox("Lower", new Vector3(0.013f, 0.5f, 0.021f), Vector3.One);
+        var upper = PhysicsScenes.DynamicBox("Upper", new Vector3(0.613f, 2.5f, 0.021f), Vector3.One);
+        rt.StepFixed(1);
+
+        rt.Physics.IgnoreCollision(upper, lower);
+        rt.RunFor(2f);
+        Assert.InRange(upper.Transform.Position.Y, 0.45f, 0.55f);
+
+        rt.Physics.IgnoreCollision(upper, lower, false);
+        rt.RunFor(1f);
+        Assert.True(MathF.Abs(upper.Transform.Position.X - lower.Transform.Position.X) > 0.95f, $"{upper.Transform.Position} and {lower.Transform.Position}");
+    }
+
+    [Fact]
+    public void A_collider_for_static_contacts_only_passes_through_a_moving_body_and_lands_on_the_ground()
+    {
+        using var rt = PhysicsScenes.NewRuntime();
+        PhysicsScenes.StaticBox("Ground", new Vector3(0f, -0.5f, 0f), new Vector3(20f, 1f, 20f));
+        var lower = PhysicsScenes.DynamicBox("Lower", new Vector3(0.013f, 0.5f, 0.021f), Vector3.One);
+        var upper = PhysicsScenes.DynamicBox("Upper", new Vector3(0.613f, 2.5f, 0.021f), Vector3.One);
+        upper.GetComponent<BoxCollider>()!.StaticContactsOnly = true;
+
+        rt.RunFor(2f);
+        Assert.InRange(upper.Transform.Position.Y, 0.45f, 0.55f);
+        Assert.InRange(lower.Transform.Position.Y, 0.45f, 0.55f);
+    }
+
     [Theory]
     [InlineData(0.4f, 1f)]
     [InlineData(-0.4f, -1f)]

@@ -37,4 +37,16 @@ public sealed class SimulateCommandTests
         Assert.Equal(3, json.RootElement.GetProperty("cars").GetArrayLength());
         Assert.True(json.RootElement.GetProperty("realTimeFactor").GetDouble() > 0);
     }
+
+    [Fact]
+    public void The_no_damage_switch_is_reported_with_the_figures_and_damage_is_on_by_default()
+    {
+        var (code, output, err) = GameRun.Run(["simulate", "--cars", "2", "--seconds", "5", "--no-damage", "--json"]);
+
+        Assert.True(code == 0, err);
+        using var json = System.Text.Json.JsonDocument.Parse(output);
+        Assert.False(json.RootElement.GetProperty("damage").GetBoolean());
+        var withDamage = SimulateRunner.Run(2, 5, 1, TextWriter.Null);
+        Assert.True(withDamage.Damage);
+    }
 }

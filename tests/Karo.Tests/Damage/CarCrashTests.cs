@@ -80,7 +80,7 @@ public sealed class CarCrashTests(ITestOutputHelper output)
 
         float front = Largest(damage, v => v.Z > 1f);
         float rear = Largest(damage, v => v.Z < -1f);
-        output.WriteLine($"largest displacement: front {front:F3} m, rear {rear:F3} m; {shell} body vertices");
+        output.WriteLine($"largest displacement: front {front:F3} m, rear {rear:F3} m; {shell} body vertices; the car ends at {car.RB!.Velocity.Length():F2} m/s");
         Assert.True(front > 0.02f, $"front dent {front}");
         Assert.True(front > 4f * rear, $"front {front} vs rear {rear}");
 
@@ -90,6 +90,9 @@ public sealed class CarCrashTests(ITestOutputHelper output)
         var loose = damage.Detachables.ToArray().Where(d => d.IsLoose).Select(d => d.Name + (d.IsDetached ? " (off)" : "")).ToList();
         output.WriteLine("loose: " + string.Join(", ", loose));
         Assert.Contains(loose, n => n.StartsWith("Bumper_F", StringComparison.Ordinal) || n.StartsWith("Hood", StringComparison.Ordinal));
+
+        // A panel torn off inside the car's colliders falls free of it rather than shoving the car off the wall.
+        Assert.True(car.RB!.Velocity.Length() < 0.3f, $"the car still moves at {car.RB.Velocity}");
 
         damage.SmoothMeshRestore = false;
         car.RestoreVehicle();
@@ -101,6 +104,96 @@ public sealed class CarCrashTests(ITestOutputHelper output)
 
         Assert.All(damage.Parts.ToArray(), p => Assert.Equal(p.DamageableObject.InitHealth, p.DamageableObject.Health));
         Assert.All(damage.Detachables.ToArray(), d => Assert.False(d.IsLoose));
+    }
+
+    // Where a ray along the car's axis from ahead meets the front collision piece, metres ahead of the root.
+    private static float FrontFace(Runtime rt, VehicleController car, float height)
+    {
+        var front = car.Transform.Find("CrumpleFront")!.SceneObject.GetComponent<MeshCollider>()!;
+        var hits = new RaycastHit[16];
+        var origin = car.Transform.TransformPoint(new Vector3(0.05f, height, 6f));
+        int n = rt.Physics.RaycastAll(origin, -car.Transform.Forward, hits, 10f);
+        var hit = hits.Take(n).Single(h => h.Collider == front);
+        return car.Transform.InverseTransformPoint(hit.Point).Z;
+    }
+
+    [Fact]
+    public void TheFrontCollisionPieceFollowsTheDentAndARestorePutsItBackExactly()
+    {
+        using var rt = VehicleFixture.Create(out _);
+        var (car, damage) = Scene(rt);
+        var piece = car.Transform.Find("CrumpleFront")!.SceneObject.GetComponent<MeshCollider>()!;
+        var entry = damage.Meshes.ToArray().Single(m => m.MeshCollider == piece);
+        var rest = piece.Mesh!.Vertices;
+        float height = rest.Average(v => v.Y);
+        float before = FrontFace(rt, car, height);
+
+        DriveInto(rt, car, 100f);
+        SceneObject.Find("Wall")!.GetComponent<BoxCollider>()!.Enabled = false;
+        rt.StepFixed(1);
+
+        // The dent of the body's own vertices at the nose, beside the ray.
+        float nose = 0f, sum = 0f;
+        int count = 0;
+        foreach (var e in damage.Meshes)
+        {
+            if (e.MeshCollider is not null)
+            {
+                continue;
+            }
+
+            for (int i = 0; i < e.Verts.Length; i++)
+            {
+                var v0 = e.Transform.TransformPoint(e.InitialVerts[i]);
+                if (v0.Z > before - 0.15f && MathF.Abs(v0.X) < 0.3f)
+                {
+                    nose = MathF.Max(nose, e.InitialVerts[i].Z - e.Verts[i].Z);
+                    sum += e.InitialVerts[i].Z - e.Verts[i].Z;
+                    count++;
+                }
+            }
+        }
+
+        float after = FrontFace(rt, car, height);
+        output.WriteLine($"front face {before:F3} -> {after:F3} m (moved back {before - after:F3}); nose dent {nose:F3} m at most, {sum / count:F3} m on average");
+        Assert.NotEqual(rest, piece.Mesh!.Vertices);
+        // A hull spans the least dented of its points, so it moves back by less than the deepest dent, never more.
+        Assert.InRange(before - after, 0.3f * nose, nose + 0.005f);
+
+        damage.SmoothMeshRestore = false;
+        damage.MoveCarWhileRestoring = false;
+        damage.RestoreCar();
+        Assert.Equal(rest, piece.Mesh!.Vertices);
+        Assert.Equal(rest, entry.Verts);
+        Assert.Equal(before, FrontFace(rt, car, height), 4);
+    }
+
+    [Fact]
+    public void AHangingBumperMeetsTheGroundAndPassesItsContactsToTheCar()
+    {
+        using var rt = VehicleFixture.Create(out _);
+        var (car, damage) = Scene(rt);
+        var bumper = damage.Detachables.ToArray().Single(d => d.Name == "Bumper_F");
+        var collider = bumper.GetComponent<BoxCollider>()!;
+        Assert.False(collider.Enabled);
+        var hits = new List<Collider>();
+        car.CollisionAction += (_, c) => hits.Add(c.ThisCollider);
+        var records = new List<DamageData>();
+        damage.OnDamageAction += records.Add;
+        float sill = car.Transform.Find("CrumpleFront")!.SceneObject.GetComponent<MeshCollider>()!.WorldBounds.Min.Y;
+
+        // Loose on one of its end hinges, it swings down onto the road, where the car's body cannot reach.
+        bumper.SetDamageForce(100f);
+        rt.RunFor(1.5f);
+
+        Assert.True(bumper.IsLoose && !bumper.IsDetached);
+        Assert.True(collider.Enabled);
+        Assert.Contains(collider, hits);
+        Assert.Contains(records, r => r.DamagePoint.Y < sill);
+
+        damage.SmoothMeshRestore = false;
+        damage.RestoreCar();
+        Assert.False(collider.Enabled);
     }
 
     // One record moves a vertex at most 50 × 0.006 × 0.3 × 1.5 (noise) = 0.135 m; a whole crash stays well inside a metre.

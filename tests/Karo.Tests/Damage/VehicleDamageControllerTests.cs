@@ -243,7 +243,8 @@ public sealed class VehicleDamageControllerTests
         // One record moves a vertex at most 50 × 0.006 × 0.3 × the noise's 1.5; six records at most.
         Assert.True(f.LargestDisplacement() <= 6 * 50f * 0.006f * 0.3f * 1.5f);
         Assert.True(float.IsFinite(f.Part.Health));
-        Assert.Equal(logged ? 2 : 0, log.Lines.Count(l => l.Message.Contains("non-finite", StringComparison.Ordinal)));
+        // Two bad reports, one line: a broken body would otherwise repeat it every step.
+        Assert.Equal(logged ? 1 : 0, log.Lines.Count(l => l.Message.Contains("non-finite", StringComparison.Ordinal)));
     }
 
     [Theory]
@@ -276,6 +277,60 @@ public sealed class VehicleDamageControllerTests
         Assert.Same(source.DamageDistanceCurve, target.DamageDistanceCurve);
         Assert.NotSame(source.SmoothRestoreCurve, target.SmoothRestoreCurve);
         Assert.Equal(source.SmoothRestoreCurve.Keys.ToArray(), target.SmoothRestoreCurve.Keys.ToArray());
+    }
+
+    // A box of eight corners around a face of the fixture's body.
+    private static MeshCollider Piece(SceneObject car, string name, float z)
+    {
+        var obj = car.CreateChild(name);
+        var corners = new Vector3[8];
+        for (int i = 0; i < 8; i++)
+        {
+            corners[i] = new Vector3((i & 1) == 0 ? -1f : 1f, (i & 2) == 0 ? 0f : 1f, z + ((i & 4) == 0 ? -0.3f : 0.3f));
+        }
+
+        var collider = obj.AddComponent<MeshCollider>();
+        collider.Mesh = new CollisionMesh(corners, [0, 1, 2, 1, 3, 2, 4, 6, 5, 5, 6, 7, 0, 4, 1, 1, 4, 5, 2, 3, 6, 3, 7, 6, 0, 2, 4, 2, 6, 4, 1, 5, 3, 3, 5, 7]);
+        return collider;
+    }
+
+    [Fact]
+    public void MeshCollidersDentWithTheBodyAndAreRebuiltOnlyByABatchThatReachesThem()
+    {
+        using var rt = TestRuntime.Create();
+        MeshCollider front = null!, rear = null!, ignored = null!;
+        var f = new DamageFixture(
+            build: car =>
+            {
+                front = Piece(car, "Front", 2f);
+                rear = Piece(car, "Rear", -2f);
+                ignored = Piece(car, "Ignored", 2f);
+            },
+            setup: d => d.IgnoreDeformColliders.Add(ignored));
+        var (frontMesh, rearMesh, ignoredMesh) = (front.Mesh!, rear.Mesh!, ignored.Mesh!);
+        Assert.Equal([front, rear], f.Damage.Meshes.ToArray().Select(m => m.MeshCollider).OfType<MeshCollider>());
+
+        f.Hit(IntoFront);
+        Assert.NotSame(frontMesh, front.Mesh);
+        Assert.Contains(front.Mesh!.Vertices.Zip(frontMesh.Vertices), p => p.First.Z < p.Second.Z - 0.001f);
+        Assert.Same(rearMesh, rear.Mesh);
+        Assert.Same(ignoredMesh, ignored.Mesh);
+
+        // The gradual restore blends the drawn meshes only; the collider comes back once, exactly, at the end.
+        var last = front.Mesh;
+        int rebuilds = 0;
+        f.Damage.MoveCarWhileRestoring = false;
+        f.Damage.RestoreCar();
+        for (int i = 0; i < 60; i++)
+        {
+            rt.StepFrames(1, 0.02f);
+            rebuilds += front.Mesh == last ? 0 : 1;
+            last = front.Mesh;
+        }
+
+        Assert.Equal(1, rebuilds);
+        Assert.Equal(frontMesh.Vertices, front.Mesh!.Vertices);
+        Assert.Same(rearMesh, rear.Mesh);
     }
 
     [Fact]

@@ -12,6 +12,9 @@ public sealed class AbsurdBodyTests
         using var rt = VehicleFixture.Create(out var log);
         var car = VehicleFixture.RestingSedan(out _);
         car.RB!.Mass = mass;
+        // The absurd body is under test: crushed into the ground it would loosen panels, each a body of its own
+        // that the 1e30 kg car then crushes too.
+        car.GetComponent<VehicleDamageController>()!.Enabled = false;
         rt.StepFixed(600);
 
         Assert.True(log.Lines.Count <= 1, string.Join(" | ", log.Lines.Select(l => l.Message)));
