@@ -103,7 +103,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         for (int s = 0; s < n; s++)
         {
             var tris = mesh.RawTriangles(s);
-            var map = MapFor(mesh.VertexCount, tris, out bool indexed);
+            var map = MapFor(mesh, tris, out bool indexed);
             e.Maps[s] = map;
             var rm = new RMesh { VertexCount = map.Length, TriangleCount = tris.Length / 3 };
             rm.Vertices = (float*)Raylib_cs.Raylib.MemAlloc((uint)(map.Length * 12));
@@ -160,8 +160,18 @@ internal sealed unsafe class GpuMeshCache : IDisposable
     // GPU vertex i takes engine vertex map[i]: the sub-mesh's used vertices in first-use order, or one per
     // corner when unindexed. Leaves remap[engine vertex] = GPU vertex for the caller to reset; the scratch
     // table is kept, so a first upload makes no garbage besides what the copy keeps.
-    private int[] MapFor(int vertexCount, int[] tris, out bool indexed)
+    private int[] MapFor(EMesh mesh, int[] tris, out bool indexed)
     {
+        // Checked first, so a bad index cannot leave the scratch table half marked for the next mesh.
+        int vertexCount = mesh.VertexCount;
+        foreach (int i in tris)
+        {
+            if ((uint)i >= (uint)vertexCount)
+            {
+                throw new InvalidOperationException($"Mesh \"{mesh.Name}\" cannot be drawn: a triangle refers to vertex {i} of {vertexCount}.");
+            }
+        }
+
         if (remap.Length < vertexCount)
         {
             int old = remap.Length;
