@@ -18,6 +18,7 @@ internal static class Benchmarks
         ["race"] = RaceBenchmark.Run,
         ["damage"] = DamageBenchmark.Run,
         ["player"] = PlayerDriveBenchmark.Run,
+        ["window"] = WindowFrameBenchmark.Run,
     };
 
     public static IEnumerable<string> Names => All.Keys.Order();

@@ -1,26 +1,27 @@
 using System.Diagnostics;
 using System.Globalization;
+using Karo.Content.Player;
 using Karo.Engine;
 
 namespace Karo.Game;
 
 /// <summary>
-/// A scripted drive for checking the game in its window: by level time it holds the throttle, steers, brakes and
-/// presses the change-view key twice, on top of the real devices; it logs the frame time and the bytes allocated
-/// per frame over a stretch of driving.
+/// A scripted drive for checking the game in its window: the <see cref="DriveScript"/> on top of the real
+/// devices. It logs the frame time (wall clock) and the bytes allocated per frame over a stretch of driving,
+/// with how many of its frames allocated at all and the most one did, so a steady cost and a one-off stand apart.
 /// </summary>
 internal sealed class DriveCheck : Behaviour
 {
-    /// <summary>Frames measured, after a settling stretch.</summary>
-    public const int MeasuredFrames = 600;
-
-    private const int SettleFrames = 120;
+    private const int SettleFrames = DriveScript.SettleFrames;
+    private const int MeasuredFrames = DriveScript.MeasuredFrames;
 
     private readonly Overlay overlay = new();
     private int frames;
     private long startBytes;
-    // Wall clock: a timed run feeds the game a steady 1/60 s, so the game's own clocks would only report that.
     private long startTicks;
+    private long lastBytes;
+    private int allocatingFrames;
+    private long largestFrame;
 
     protected override void OnFrame()
     {
@@ -33,22 +34,32 @@ internal sealed class DriveCheck : Behaviour
         }
 
         float t = Time.TimeSinceLevelLoad;
-        overlay.Vertical = t < 1f ? 0f : t < 8f ? 1f : t < 10f ? -1f : 0f;
-        overlay.Horizontal = t >= 6f && t < 8f ? 0.25f : 0f;
-        overlay.ChangeView = (t >= 10.5f && t < 10.6f) || (t >= 11.5f && t < 11.6f);
+        overlay.Vertical = DriveScript.Vertical(t);
+        overlay.Horizontal = DriveScript.Horizontal(t);
+        overlay.ChangeView = DriveScript.ChangeView(t);
 
         frames++;
+        long now = GC.GetAllocatedBytesForCurrentThread();
+        if (frames > SettleFrames && frames <= SettleFrames + MeasuredFrames && now != lastBytes)
+        {
+            allocatingFrames++;
+            largestFrame = Math.Max(largestFrame, now - lastBytes);
+        }
+
+        lastBytes = now;
         if (frames == SettleFrames)
         {
-            startBytes = GC.GetAllocatedBytesForCurrentThread();
+            startBytes = now;
+
+            // The game's clock runs on the script's steady step in a timed run; the wall clock shows the cost.
             startTicks = Stopwatch.GetTimestamp();
         }
         else if (frames == SettleFrames + MeasuredFrames)
         {
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - startBytes;
             double ms = Stopwatch.GetElapsedTime(startTicks).TotalMilliseconds / MeasuredFrames;
             Log.Info(string.Format(CultureInfo.InvariantCulture,
-                "Drive check: {0} frames, {1:0.00} ms per frame, {2:0.0} bytes allocated per frame", MeasuredFrames, ms, (double)bytes / MeasuredFrames));
+                "Drive check: {0} frames after {1} to settle, {2:0.00} ms per frame, {3:0.0} bytes allocated per frame ({4} frames allocated, the most {5} bytes)",
+                MeasuredFrames, SettleFrames, ms, (double)(now - startBytes) / MeasuredFrames, allocatingFrames, largestFrame));
         }
     }
 

@@ -14,38 +14,38 @@ namespace Karo.Engine.Raylib.Rendering;
 internal sealed unsafe class GpuMeshCache : IDisposable
 {
     private const int EvictAfterFrames = 600;
+    private const int EvictEveryFrames = 120;
 
     private readonly Dictionary<EMesh, Entry> entries = new(ReferenceEqualityComparer.Instance);
     private readonly List<EMesh> stale = new();
+    private int[] remap = [];
     private int frame;
 
     public RMesh Get(EMesh mesh, int subMesh)
     {
-        if (!entries.TryGetValue(mesh, out var e))
-        {
-            e = new Entry();
-            entries[mesh] = e;
-            Build(mesh, e);
-        }
-        else if (e.Topology != mesh.TopologyVersion)
-        {
-            Free(e);
-            Build(mesh, e);
-        }
-        else if (e.Vertices != mesh.VertexVersion)
+        var e = Keep(mesh);
+        if (e.Vertices != mesh.VertexVersion)
         {
             Refresh(mesh, e);
         }
 
-        e.LastUsed = frame;
         return e.Parts[subMesh];
     }
 
-    /// <summary>Frees the copies of meshes no camera drew for a while (their assets may be gone).</summary>
+    /// <summary>
+    /// Uploads a mesh that is not on the GPU yet (or whose triangles changed) and keeps it from being freed;
+    /// moved vertices wait for the next draw.
+    /// </summary>
+    public void Touch(EMesh mesh) => Keep(mesh);
+
+    /// <summary>True on the frames whose <see cref="EndFrame"/> frees copies not used for a while.</summary>
+    public bool EvictionDue => (frame + 1) % EvictEveryFrames == 0;
+
+    /// <summary>Frees the copies of meshes not drawn or touched for a while (their assets may be gone).</summary>
     public void EndFrame()
     {
         frame++;
-        if (frame % 120 != 0)
+        if (frame % EvictEveryFrames != 0)
         {
             return;
         }
@@ -77,7 +77,25 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         entries.Clear();
     }
 
-    private static void Build(EMesh mesh, Entry e)
+    private Entry Keep(EMesh mesh)
+    {
+        if (!entries.TryGetValue(mesh, out var e))
+        {
+            e = new Entry();
+            entries[mesh] = e;
+            Build(mesh, e);
+        }
+        else if (e.Topology != mesh.TopologyVersion)
+        {
+            Free(e);
+            Build(mesh, e);
+        }
+
+        e.LastUsed = frame;
+        return e;
+    }
+
+    private void Build(EMesh mesh, Entry e)
     {
         int n = mesh.SubMeshCount;
         e.Parts = new RMesh[n];
@@ -95,16 +113,15 @@ internal sealed unsafe class GpuMeshCache : IDisposable
             if (indexed)
             {
                 rm.Indices = (ushort*)Raylib_cs.Raylib.MemAlloc((uint)(tris.Length * 2));
-                var inverse = new Dictionary<int, int>(map.Length);
-                for (int i = 0; i < map.Length; i++)
-                {
-                    inverse[map[i]] = i;
-                }
-
                 for (int i = 0; i < tris.Length; i++)
                 {
-                    rm.Indices[i] = (ushort)inverse[tris[i]];
+                    rm.Indices[i] = (ushort)remap[tris[i]];
                 }
+            }
+
+            foreach (int i in tris)
+            {
+                remap[i] = -1;
             }
 
             Fill(mesh, map, ref rm);
@@ -140,21 +157,50 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         e.Vertices = mesh.VertexVersion;
     }
 
-    // GPU vertex i takes engine vertex map[i]: the sub-mesh's used vertices, or one per corner when unindexed.
-    private static int[] MapFor(EMesh mesh, int[] tris, out bool indexed)
+    // GPU vertex i takes engine vertex map[i]: the sub-mesh's used vertices in first-use order, or one per
+    // corner when unindexed. Leaves remap[engine vertex] = GPU vertex for the caller to reset; the scratch
+    // table is kept, so a first upload makes no garbage besides what the copy keeps.
+    private int[] MapFor(EMesh mesh, int[] tris, out bool indexed)
     {
-        var seen = new Dictionary<int, int>();
-        var used = new List<int>();
+        // Checked first, so a bad index cannot leave the scratch table half marked for the next mesh.
+        int vertexCount = mesh.VertexCount;
         foreach (int i in tris)
         {
-            if (seen.TryAdd(i, used.Count))
+            if ((uint)i >= (uint)vertexCount)
             {
-                used.Add(i);
+                throw new InvalidOperationException($"Mesh \"{mesh.Name}\" cannot be drawn: a triangle refers to vertex {i} of {vertexCount}.");
             }
         }
 
-        indexed = used.Count <= ushort.MaxValue;
-        return indexed ? used.ToArray() : (int[])tris.Clone();
+        if (remap.Length < vertexCount)
+        {
+            int old = remap.Length;
+            Array.Resize(ref remap, Math.Max(vertexCount, old * 2));
+            remap.AsSpan(old).Fill(-1);
+        }
+
+        int used = 0;
+        foreach (int i in tris)
+        {
+            if (remap[i] < 0)
+            {
+                remap[i] = used++;
+            }
+        }
+
+        indexed = used <= ushort.MaxValue;
+        if (!indexed)
+        {
+            return (int[])tris.Clone();
+        }
+
+        var map = new int[used];
+        foreach (int i in tris)
+        {
+            map[remap[i]] = i;
+        }
+
+        return map;
     }
 
     private static void Fill(EMesh mesh, int[] map, ref RMesh rm)

@@ -28,6 +28,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private Matrix4x4 lightViewProjection;
     private bool shadowReady;
     private bool shadowFailedLogged;
+    private int keptVersion = -1;
 
     public RaylibRenderer()
     {
@@ -44,6 +45,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     public void Draw(RenderWorld world)
     {
         DrawCalls = 0;
+        KeepRegistered(world);
         Rlgl.DrawRenderBatchActive();
         DrawShadowMap(world);
         int sw = RL.GetRenderWidth(), sh = RL.GetRenderHeight();
@@ -64,6 +66,44 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         shadowMap.Dispose();
         billboards.Dispose();
         lit.Dispose();
+    }
+
+    // A registered renderer's mesh and textures go up when it registers, not on the frame a camera or the sun
+    // first sees it (a stall, and garbage, in the middle of a drive), and stay up while it is registered, so a
+    // parked car out of sight is not freed and uploaded again.
+    private void KeepRegistered(RenderWorld world)
+    {
+        if (world.RenderersVersion == keptVersion && !meshes.EvictionDue)
+        {
+            return;
+        }
+
+        keptVersion = world.RenderersVersion;
+        var list = world.Renderers;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            var mesh = r switch
+            {
+                MeshRenderer m => m.DrawnMesh,
+                Karo.Engine.Rendering.Terrain t => t.RenderMesh,
+                _ => null,
+            };
+            if (mesh is not { VertexCount: > 0 })
+            {
+                continue;
+            }
+
+            meshes.Touch(mesh);
+            foreach (var m in r.RawMaterials)
+            {
+                Tex(m.MainTexture);
+                foreach (var layer in m.LayerTextures)
+                {
+                    Tex(layer);
+                }
+            }
+        }
     }
 
     private void DrawShadowMap(RenderWorld world)
@@ -113,8 +153,11 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
         // Back faces (in our winding) into the map: fewer self-shadowing stripes on lit faces.
         Rlgl.SetCullFace(1);
-        foreach (var item in shadow.Casters)
+        // Index loops: a foreach over the read-only list would box its enumerator every frame.
+        var casters = shadow.Casters;
+        for (int i = 0; i < casters.Count; i++)
         {
+            var item = casters[i];
             var rm = meshes.Get(item.Mesh, item.SubMesh);
             if (rm.VertexCount > 0)
             {
@@ -173,9 +216,10 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             Rlgl.ActiveTextureSlot(0);
         }
 
-        foreach (var item in pass.Opaque)
+        var opaque = pass.Opaque;
+        for (int i = 0; i < opaque.Count; i++)
         {
-            DrawItem(item);
+            DrawItem(opaque[i]);
         }
 
         DrawTransparent(world, pass);

@@ -30,9 +30,10 @@ public sealed partial class PhysicsWorld
     private const float SweepSpacing = 0.25f;
     private const int MaxSamplesPerSubstep = 4;
 
-    // Shapes near fast wheel bodies for this step (ranges per wheel), and the tree query's scratch.
-    private readonly List<IDynamicTreeProxy> sweepCandidates = new();
-    private readonly List<IDynamicTreeProxy> sweepQuery = new();
+    // Shapes near fast wheel bodies for this step (ranges per wheel), and the tree query's scratch; sized so
+    // the first fast stretch of a drive does not grow them.
+    private readonly List<IDynamicTreeProxy> sweepCandidates = new(64);
+    private readonly List<IDynamicTreeProxy> sweepQuery = new(64);
 
     /// <summary>
     /// One ray per wheel and fixed step. The sub-steps then measure the suspension against the plane the

@@ -118,11 +118,7 @@ public sealed class ParticleSystem : Component
             return;
         }
 
-        int cap = Capacity;
-        if (particles.Length < cap)
-        {
-            Array.Resize(ref particles, cap);
-        }
+        int cap = EnsureBuffer();
 
         var m = Main;
         for (int i = 0; i < n && count < cap; i++)
@@ -153,8 +149,21 @@ public sealed class ParticleSystem : Component
         return (size, p.StartColor * Color.Lerp(Color.White, Main.EndColor, t));
     }
 
+    private int EnsureBuffer()
+    {
+        int cap = Capacity;
+        if (particles.Length < cap)
+        {
+            Array.Resize(ref particles, cap);
+        }
+
+        return cap;
+    }
+
     internal void Simulate(float dt)
     {
+        // Made on the first drawn frame, so a first burst in the middle of a drive does not allocate.
+        EnsureBuffer();
         var m = Main;
         if (playing && dt > 0f)
         {

@@ -186,9 +186,20 @@ public sealed class RenderWorld : IRuntimeSystem
         Backend?.Draw(this);
     }
 
-    internal void Add(Renderer r) => AddTo(renderers, r, ref r.Slot);
+    /// <summary>Moves whenever a renderer registers or leaves (the backend uploads new meshes then).</summary>
+    internal int RenderersVersion { get; private set; }
 
-    internal void Remove(Renderer r) => RemoveFrom(renderers, r, ref r.Slot, (x, i) => x.Slot = i);
+    internal void Add(Renderer r)
+    {
+        AddTo(renderers, r, ref r.Slot);
+        RenderersVersion++;
+    }
+
+    internal void Remove(Renderer r)
+    {
+        RemoveFrom(renderers, r, ref r.Slot, (x, i) => x.Slot = i);
+        RenderersVersion++;
+    }
 
     internal void Add(Camera c) => AddTo(cameras, c, ref c.Slot);
 

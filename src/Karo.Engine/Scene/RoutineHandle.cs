@@ -5,16 +5,20 @@ namespace Karo.Engine;
 /// <summary>A running routine. Keep it to stop the routine or to wait for it.</summary>
 public sealed class RoutineHandle
 {
-    internal readonly Stack<IEnumerator> Stack = new();
-
     private readonly RoutineScheduler scheduler;
+
+    // The routine running now; the ones it was yielded from wait below it. Most routines never nest, so the
+    // stack is made only when one does: starting a routine costs only this handle besides its iterator.
+    private Stack<IEnumerator>? outer;
 
     internal RoutineHandle(RoutineScheduler scheduler, Behaviour owner, IEnumerator routine)
     {
         this.scheduler = scheduler;
         Owner = owner;
-        Stack.Push(routine);
+        Top = routine;
     }
+
+    internal IEnumerator? Top { get; private set; }
 
     public Behaviour Owner { get; }
 
@@ -24,6 +28,29 @@ public sealed class RoutineHandle
     internal double WakeAt;
 
     internal RoutineHandle? WaitingFor;
+
+    internal void Push(IEnumerator nested)
+    {
+        if (Top is not null)
+        {
+            (outer ??= new Stack<IEnumerator>()).Push(Top);
+        }
+
+        Top = nested;
+    }
+
+    /// <summary>Drops the finished top routine; false when none is left.</summary>
+    internal bool Pop()
+    {
+        Top = outer is { Count: > 0 } ? outer.Pop() : null;
+        return Top is not null;
+    }
+
+    internal void Clear()
+    {
+        Top = null;
+        outer?.Clear();
+    }
 
     /// <summary>Ends the routine; routines waiting for it go on.</summary>
     public void Stop()

@@ -44,7 +44,7 @@ internal sealed class RoutineScheduler(Runtime runtime)
     {
         while (h.IsRunning)
         {
-            var top = h.Stack.Peek();
+            var top = h.Top!;
             bool moved;
             try
             {
@@ -65,8 +65,7 @@ internal sealed class RoutineScheduler(Runtime runtime)
 
             if (!moved)
             {
-                h.Stack.Pop();
-                if (h.Stack.Count == 0)
+                if (!h.Pop())
                 {
                     Finish(h);
                     return;
@@ -106,7 +105,7 @@ internal sealed class RoutineScheduler(Runtime runtime)
 
                     return;
                 case IEnumerator nested:
-                    h.Stack.Push(nested);
+                    h.Push(nested);
                     continue;
                 case RoutineHandle other when other.IsRunning && other != h:
                     h.WaitingFor = other;
@@ -126,7 +125,7 @@ internal sealed class RoutineScheduler(Runtime runtime)
     internal void Finish(RoutineHandle h)
     {
         h.IsRunning = false;
-        h.Stack.Clear();
+        h.Clear();
         for (int i = waitingOnRoutine.Count - 1; i >= 0; i--)
         {
             var waiter = waitingOnRoutine[i];

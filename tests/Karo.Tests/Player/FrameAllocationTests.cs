@@ -1,0 +1,51 @@
+using Karo.Content;
+using Karo.Engine;
+using Karo.TestSupport;
+
+namespace Karo.Tests.Player;
+
+/// <summary>
+/// A frame of a driving scene in steady state allocates nothing: the player's car with its engine running,
+/// camera rig, HUD, effects and sounds, culling and draw lists for every camera, the HUD's layout and draw list.
+/// (Driving has events that may allocate, an RPM band change starting the HUD's colour routine, so the drive
+/// itself is measured by the window benchmark.)
+/// </summary>
+public sealed class FrameAllocationTests
+{
+    [Theory]
+    [InlineData("City")]
+    [InlineData("ProvingGround")]
+    public void A_steady_frame_of_a_driving_scene_with_the_HUD_allocates_nothing(string scene)
+    {
+        var keys = new ScriptedInputDevice();
+        using var rt = TestRuntime.Create(out var log, keys);
+        GameContent.Install(rt);
+        rt.Scenes.Load(scene);
+        var ui = rt.UI;
+
+        // A blip of throttle starts the engine; then long enough for the car to settle at idle.
+        Step(60);
+        keys.SetAxis("Vertical", 1f);
+        Step(6);
+        keys.SetAxis("Vertical", 0f);
+        Step(600);
+        var hud = SceneObject.FindObjectOfType<CarStateUI>();
+        Assert.True(hud is { IsInitialized: true, Car.EngineIsOn: true });
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Step(300);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.True(rt.Rendering.PassCount > 0 && ui.GetDrawList().Commands.Count > 0);
+        Assert.DoesNotContain(log.Lines, l => l.Level >= LogLevel.Warning);
+
+        void Step(int frames)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                rt.Frame(1f / 60f);
+                ui.GetDrawList();
+            }
+        }
+    }
+}
