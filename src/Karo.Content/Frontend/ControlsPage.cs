@@ -65,7 +65,7 @@ public sealed class ControlsPage : Behaviour
     {
         base.OnCreate();
         var rt = Runtime!;
-        var blocker = UiFactory.CreateImage("Controls", (RectTransform)Transform, FrontendKit.Backdrop.WithAlpha(0.97f));
+        var blocker = UiFactory.CreateImage("Controls", (RectTransform)Transform, FrontendKit.Backdrop.WithAlpha(1f));
         blocker.RectTransform.Stretch();
         panel = blocker.SceneObject;
         var root = blocker.RectTransform;

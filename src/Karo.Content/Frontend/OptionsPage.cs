@@ -66,7 +66,7 @@ public sealed class OptionsPage : Behaviour
         var blocker = UiFactory.CreateImage("Options", root, new Vector4(0f, 0f, 0f, 0.75f));
         blocker.RectTransform.Stretch();
         panel = blocker.SceneObject;
-        var box = UiFactory.CreateImage("Box", blocker.Transform, FrontendKit.Panel).RectTransform;
+        var box = UiFactory.CreateImage("Box", blocker.Transform, FrontendKit.Panel.WithAlpha(1f)).RectTransform;
         box.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1100, 1040));
         var title = FrontendKit.Label(box, "Heading", "Options", 48f, new Vector2(0.5f, 1f), new Vector2(0, -44), new Vector2(900, 60));
         title.Font = Font.Bold;
