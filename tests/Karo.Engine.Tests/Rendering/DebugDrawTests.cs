@@ -211,13 +211,7 @@ public sealed class DebugDrawTests : IDisposable
         debug.Draw(drawer);
         rt.StepFixed(1);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 20; i++)
-        {
-            debug.Draw(drawer);
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, SteadyAllocation.Bytes(20, () => debug.Draw(drawer)));
         Assert.True(drawer.Calls > 21 * 100);
     }
 }

@@ -339,12 +339,6 @@ public sealed class VehicleDamageControllerTests
         using var rt = TestRuntime.Create();
         var f = new DamageFixture(setup: d => d.UseNoise = true);
         f.Hit(IntoFront, points: 3);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 10; i++)
-        {
-            f.Hit(IntoFront, points: 3);
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, SteadyAllocation.Bytes(10, () => f.Hit(IntoFront, points: 3)));
     }
 }

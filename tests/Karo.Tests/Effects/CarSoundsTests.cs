@@ -95,15 +95,7 @@ public class CarSoundsTests
         Assert.Equal(sfx.EngineSources[0].Pitch, layer.LoadSource.Pitch, 3);
 
         // Steady state: the car's sounds run every frame without making garbage.
-        long least = long.MaxValue;
-        for (int attempt = 0; attempt < 5 && least > 0; attempt++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            rt.StepFixed(50);
-            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-
-        Assert.Equal(0, least);
+        Assert.Equal(0, SteadyAllocation.Bytes(50, () => rt.StepFixed(1)));
 
         driver.Acceleration = 0f;
         rt.RunFor(1.5f);

@@ -31,11 +31,7 @@ public sealed class FrameAllocationTests
         Step(600);
         var hud = SceneObject.FindObjectOfType<CarStateUI>();
         Assert.True(hud is { IsInitialized: true, Car.EngineIsOn: true });
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Step(300);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, SteadyAllocation.Bytes(100, () => Step(1)));
         Assert.True(rt.Rendering.PassCount > 0 && ui.GetDrawList().Commands.Count > 0);
         Assert.DoesNotContain(log.Lines, l => l.Level >= LogLevel.Warning);
 

@@ -1,7 +1,7 @@
-namespace Karo.Engine.Tests;
+namespace Karo.TestSupport;
 
 /// <summary>Managed bytes a repeated piece of work allocates once it is warm.</summary>
-internal static class SteadyAllocation
+public static class SteadyAllocation
 {
     private const int Attempts = 5;
 
