@@ -20,8 +20,8 @@ public sealed class CityHints : Behaviour
         "L switches the headlamps, Q / E the indicators",
     ];
 
-    /// <summary>Where the first sign hangs: over the player's lane, a short way ahead of the start.</summary>
-    public static readonly Vector3 FirstSign = new(-3.5f, 3.4f, -46f);
+    /// <summary>Where the first sign hangs: over the player's lane, a short way ahead of the start, high enough that the chase views pass beneath it.</summary>
+    public static readonly Vector3 FirstSign = new(-3.5f, 6.5f, -46f);
 
     /// <summary>Distance between two signs along the avenue, metres.</summary>
     public const float SignSpacing = 24f;
