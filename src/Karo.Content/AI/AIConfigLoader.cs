@@ -13,15 +13,7 @@ public static class AIConfigLoader
 {
     private const string Kind = "driver tuning";
 
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        RespectNullableAnnotations = true,
-        IncludeFields = true,
-    };
+    private static readonly JsonSerializerOptions Options = DataFile.StrictJsonOptions();
 
     /// <summary>The folder of the shipped driver tuning files.</summary>
     public static string Folder => Path.Combine(GameContent.DataFolder, "ai");
@@ -49,21 +41,7 @@ public static class AIConfigLoader
     /// <summary>Parses tuning text; <paramref name="source"/> names it in errors.</summary>
     public static BaseAIConfigAsset Parse(string json, string source)
     {
-        AIConfigFile? file;
-        try
-        {
-            file = JsonSerializer.Deserialize<AIConfigFile>(json, Options);
-        }
-        catch (JsonException e)
-        {
-            throw new InvalidDataException(TuningJsonErrors.Describe(e, json, source, Options, typeof(AIConfigFile), Kind), e);
-        }
-
-        if (file is null)
-        {
-            throw new InvalidDataException($"{source}: the file holds null, not a {Kind} object.");
-        }
-
+        var file = DataFile.Parse<AIConfigFile>(json, source, Options, Kind);
         var check = new TuningChecker(source);
         Validate(check, file);
         string name = Path.GetFileNameWithoutExtension(source);

@@ -14,17 +14,7 @@ public static class CameraViewLoader
 {
     private const string Kind = "camera view";
 
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        RespectNullableAnnotations = true,
-        IncludeFields = true,
-        // The pose markers are scene objects the rig builds from "near" and "far"; a file cannot hold them.
-        TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { WithoutSceneObjects } },
-    };
+    private static readonly JsonSerializerOptions Options = CameraOptions();
 
     /// <summary>The folder of the shipped camera view files.</summary>
     public static string Folder => Path.Combine(GameContent.DataFolder, "camera");
@@ -58,23 +48,18 @@ public static class CameraViewLoader
     /// <summary>Parses view text; <paramref name="source"/> names it in errors.</summary>
     public static CameraViewFile Parse(string json, string source)
     {
-        CameraViewFile? file;
-        try
-        {
-            file = JsonSerializer.Deserialize<CameraViewFile>(json, Options);
-        }
-        catch (JsonException e)
-        {
-            throw new InvalidDataException(TuningJsonErrors.Describe(e, json, source, Options, typeof(CameraViewFile), Kind), e);
-        }
-
-        if (file is null)
-        {
-            throw new InvalidDataException($"{source}: the file holds null, not a {Kind} object.");
-        }
-
+        var file = DataFile.Parse<CameraViewFile>(json, source, Options, Kind);
         Validate(new TuningChecker(source), file);
         return file;
+    }
+
+    private static JsonSerializerOptions CameraOptions()
+    {
+        var options = DataFile.StrictJsonOptions();
+
+        // The pose markers are scene objects the rig builds from "near" and "far"; a file cannot hold them.
+        options.TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { WithoutSceneObjects } };
+        return options;
     }
 
     private static void Validate(TuningChecker check, CameraViewFile file)

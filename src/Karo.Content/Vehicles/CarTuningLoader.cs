@@ -10,20 +10,15 @@ namespace Karo.Content.Vehicles;
 /// </summary>
 public static class CarTuningLoader
 {
-    private static readonly JsonSerializerOptions Options = new()
+    private static readonly JsonSerializerOptions Options = CarOptions();
+
+    // The drive-train sections are the controller's own settings records; enums are written by name.
+    private static JsonSerializerOptions CarOptions()
     {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-
-        // A section or value left null is refused when read rather than met as a null later.
-        RespectNullableAnnotations = true,
-
-        // The drive-train sections are the controller's own settings records, whose settings are fields.
-        IncludeFields = true,
-        Converters = { new JsonStringEnumConverter(JsonNamingPolicy.CamelCase, allowIntegerValues: false) },
-    };
+        var options = DataFile.StrictJsonOptions();
+        options.Converters.Add(new JsonStringEnumConverter(JsonNamingPolicy.CamelCase, allowIntegerValues: false));
+        return options;
+    }
 
     /// <summary>The folder of the shipped car files.</summary>
     public static string CarsFolder => Path.Combine(GameContent.DataFolder, "cars");
@@ -40,21 +35,7 @@ public static class CarTuningLoader
     /// <summary>Parses tuning text; <paramref name="source"/> names it in errors.</summary>
     public static CarTuning Parse(string json, string source)
     {
-        CarTuning? tuning;
-        try
-        {
-            tuning = JsonSerializer.Deserialize<CarTuning>(json, Options);
-        }
-        catch (JsonException e)
-        {
-            throw new InvalidDataException(TuningJsonErrors.Describe(e, json, source, Options, typeof(CarTuning)), e);
-        }
-
-        if (tuning is null)
-        {
-            throw new InvalidDataException($"{source}: the file holds null, not a car tuning object.");
-        }
-
+        var tuning = DataFile.Parse<CarTuning>(json, source, Options, "car tuning");
         Validate(tuning, source);
         return tuning;
     }
