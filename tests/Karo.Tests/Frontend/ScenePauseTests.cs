@@ -95,4 +95,42 @@ public sealed class ScenePauseTests
         Assert.False(rt.Application.CursorLocked);
         Assert.Contains(rt.FindObjectsOfType<Button>(), b => b.SceneObject.Name == "Card " + scene);
     }
+
+    [Fact]
+    public void On_foot_one_pause_menu_answers_in_the_car_and_after_leaving_it_and_F_waits_while_paused()
+    {
+        using var rt = Start("OnFoot", out var keys);
+        var walker = rt.FindObjectOfType<SimpleCharacterController>()!;
+        keys.SetAxis("Vertical", 1f);
+        rt.StepFixed(18);
+        keys.SetAxis("Vertical", 0f);
+        keys.SetAxis("Mouse Y", -3f);
+        rt.StepFixed(5);
+        keys.ClearAxis("Mouse Y");
+        rt.StepFixed(5);
+
+        // Paused beside the car, F does not get in.
+        Tap(rt, keys, KeyCode.Escape);
+        Tap(rt, keys, KeyCode.F);
+        Assert.True(walker.SceneObject.ActiveSelf);
+        Tap(rt, keys, KeyCode.Escape);
+        Tap(rt, keys, KeyCode.F);
+        Assert.False(walker.SceneObject.ActiveSelf);
+
+        foreach (bool inCar in new[] { true, false })
+        {
+            Tap(rt, keys, KeyCode.Escape);
+            Assert.Equal(0f, Time.TimeScale);
+            Assert.Single(rt.FindObjectsOfType<InGameMenu>(), m => m.IsPaused);
+            Assert.Single(rt.FindObjectsOfType<Button>(), b => b.SceneObject.Name == "Resume" && b.IsActiveAndEnabled);
+            Tap(rt, keys, KeyCode.Escape);
+            Assert.Equal(1f, Time.TimeScale);
+            Assert.True(rt.Application.CursorLocked);
+            if (inCar)
+            {
+                Tap(rt, keys, KeyCode.F);
+                Assert.True(walker.SceneObject.ActiveSelf);
+            }
+        }
+    }
 }
