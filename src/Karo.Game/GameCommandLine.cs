@@ -24,8 +24,10 @@ internal static class GameCommandLine
 
         var menuCheck = new Option<bool>("--menu-check") { Description = "Tour the front end by script: boot screen, main menu, the Race, the pause menu, back to the menu, quit; with --screenshot FILE each screen is saved as FILE-<screen>.png." };
 
+        var pauseCheck = new Option<bool>("--pause-check") { Description = "Pause every scene of the main menu by script: Escape, the pointer over the menu, Escape to resume, Escape and \"Main menu\"; with --screenshot FILE each pause is saved as FILE-<scene>-pause.png." };
+
         var root = new RootCommand("Karo: drive cars, trucks and bikes.");
-        foreach (var o in new Option[] { scene, headless, frames, configDir, screenshot, mobile, recordAudio, width, height, fullscreen, seed, debugDraw, driveCheck, menuCheck })
+        foreach (var o in new Option[] { scene, headless, frames, configDir, screenshot, mobile, recordAudio, width, height, fullscreen, seed, debugDraw, driveCheck, menuCheck, pauseCheck })
         {
             root.Options.Add(o);
         }
@@ -45,9 +47,9 @@ internal static class GameCommandLine
                 return ExitCodes.Usage;
             }
 
-            if (r.GetValue(menuCheck) && r.GetValue(scene) is not null)
+            if ((r.GetValue(menuCheck) || r.GetValue(pauseCheck)) && r.GetValue(scene) is not null)
             {
-                err.WriteLine("error: --menu-check starts at the boot screen and cannot be used with --scene.");
+                err.WriteLine($"error: {(r.GetValue(menuCheck) ? "--menu-check" : "--pause-check")} starts at the boot screen and cannot be used with --scene.");
                 return ExitCodes.Usage;
             }
 
@@ -67,6 +69,7 @@ internal static class GameCommandLine
                     Screenshot = r.GetValue(screenshot),
                     DriveCheck = r.GetValue(driveCheck),
                     MenuCheck = r.GetValue(menuCheck),
+                    PauseCheck = r.GetValue(pauseCheck),
                     Mobile = r.GetValue(mobile),
                     RecordAudio = r.GetValue(recordAudio),
                     Width = r.GetValue(width),

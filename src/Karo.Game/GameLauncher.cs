@@ -59,7 +59,7 @@ internal static class GameLauncher
                 new SceneObject("DriveCheck").AddComponent<DriveCheck>();
             }
 
-            if (options.MenuCheck)
+            if (options.MenuCheck || options.PauseCheck)
             {
                 MenuCheckStart.Add(options);
             }
@@ -100,7 +100,7 @@ internal static class GameLauncher
                 Width = options.Width,
                 Height = options.Height,
                 Fullscreen = options.Fullscreen,
-                ScreenshotPath = options.MenuCheck ? null : options.Screenshot,
+                ScreenshotPath = options.MenuCheck || options.PauseCheck ? null : options.Screenshot,
                 Frames = options.Frames,
                 TargetFrameRate = app.TargetFrameRate,
                 VSync = app.VSync,

@@ -35,4 +35,7 @@ internal sealed record GameOptions
 
     /// <summary>Tour the front end by script (boot, menu, Race, pause, menu, quit), saving a screenshot of each screen.</summary>
     public bool MenuCheck { get; init; }
+
+    /// <summary>Pause every scene of the main menu by script, resume it and go back to the menu, saving a screenshot of each pause.</summary>
+    public bool PauseCheck { get; init; }
 }

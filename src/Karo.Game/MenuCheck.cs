@@ -17,11 +17,10 @@ internal sealed class MenuCheck : Behaviour
 
     public string? ScreenshotStem;
 
-    private readonly Overlay overlay = new();
+    private readonly ScriptedOverlay overlay = new();
     private int step;
     private float stepTime;
     private float total;
-    private int clickFrames;
     private bool escapeSent;
 
     private enum Step
@@ -53,21 +52,10 @@ internal sealed class MenuCheck : Behaviour
     {
         base.OnFrame();
         var rt = Runtime!;
-        if (!ReferenceEquals(rt.Input.Device, overlay))
-        {
-            overlay.Inner = rt.Input.Device;
-            rt.Input.Device = overlay;
-        }
-
+        overlay.Frame(rt);
         float dt = Time.UnscaledDeltaTime;
         stepTime += dt;
         total += dt;
-        overlay.Escape = false;
-        overlay.Throttle = 0f;
-        if (clickFrames > 0 && --clickFrames == 0)
-        {
-            overlay.MouseDown = false;
-        }
 
         if (total > TimeLimit && (Step)step != Step.Done)
         {
@@ -176,54 +164,5 @@ internal sealed class MenuCheck : Behaviour
         Next(what);
     }
 
-    // A real click: the pointer moves onto the button and the left button goes down and up again.
-    private bool Click(string name)
-    {
-        if (overlay.MouseDown || clickFrames > 0)
-        {
-            return false;
-        }
-
-        var button = Runtime!.FindObjectsOfType<Button>().FirstOrDefault(b => b.SceneObject.Name == name && b.IsActiveAndEnabled);
-        if (button is null)
-        {
-            return false;
-        }
-
-        overlay.Mouse = button.ScreenCenter;
-        if (stepTime < 0.3f)
-        {
-            return false;
-        }
-
-        overlay.MouseDown = true;
-        clickFrames = 3;
-        return true;
-    }
-
-    private sealed class Overlay : IInputDevice
-    {
-        public IInputDevice? Inner;
-        public Vector2? Mouse;
-        public bool MouseDown;
-        public bool Escape;
-        public float Throttle;
-
-        public void Poll(InputState state)
-        {
-            Inner?.Poll(state);
-            if (Mouse is { } m)
-            {
-                state.MousePosition = m;
-            }
-
-            state.MouseButtons[(int)MouseButton.Left] |= MouseDown;
-            state.Keys[(int)KeyCode.Escape] |= Escape;
-            if (Throttle != 0f)
-            {
-                state.AxisOverrides["Acceleration"] = Throttle;
-                state.AxisOverrides["Vertical"] = Throttle;
-            }
-        }
-    }
+    private bool Click(string name) => overlay.Click(Runtime!, name, stepTime);
 }

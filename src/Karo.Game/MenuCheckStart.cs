@@ -1,15 +1,24 @@
 namespace Karo.Game;
 
-/// <summary>Puts the scripted front-end tour into the first scene; its screenshots go beside the --screenshot file.</summary>
+/// <summary>Puts the scripted front-end tour or pause round into the first scene; its screenshots go beside the --screenshot file.</summary>
 internal static class MenuCheckStart
 {
     public static void Add(GameOptions options)
     {
-        var check = new Karo.Engine.SceneObject("MenuCheck").AddComponent<MenuCheck>();
+        string? stem = null;
         if (options.Screenshot is { } file)
         {
             string full = Path.GetFullPath(file);
-            check.ScreenshotStem = Path.Combine(Path.GetDirectoryName(full) ?? ".", Path.GetFileNameWithoutExtension(full));
+            stem = Path.Combine(Path.GetDirectoryName(full) ?? ".", Path.GetFileNameWithoutExtension(full));
+        }
+
+        if (options.PauseCheck)
+        {
+            new Karo.Engine.SceneObject("PauseCheck").AddComponent<PauseCheck>().ScreenshotStem = stem;
+        }
+        else
+        {
+            new Karo.Engine.SceneObject("MenuCheck").AddComponent<MenuCheck>().ScreenshotStem = stem;
         }
     }
 }

@@ -6,9 +6,10 @@ using Karo.Engine.UI;
 namespace Karo.Content.Frontend;
 
 /// <summary>
-/// The pause menu of a driving scene, carried by the player rig: Escape shows it (the game stops, the engine, tyre
-/// and ambience sounds fall silent, the cursor is freed) and hides it again; it offers resume, restart, the options
-/// and controls, and the way back to the main menu. It builds itself when the rig is created.
+/// The pause menu of a scene, carried by the player rig or put into a scene without one: Escape shows it (the game
+/// stops, the engine, tyre and ambience sounds fall silent, the cursor is freed) and hides it again (the cursor goes
+/// back to the scene's mouse look); it offers resume, restart, the options and controls, and the way back to the main
+/// menu. It builds itself when the rig or scene is created; a rig out of its car hides, and its menu with it.
 /// </summary>
 public sealed class InGameMenu : Behaviour
 {
@@ -22,9 +23,28 @@ public sealed class InGameMenu : Behaviour
     public static void AddTo(SceneObject rig)
     {
         rig.CreateChild("BindingsMode").AddComponent<BindingsMode>();
-        rig.CreateChild("PauseMenu").AddComponent<InGameMenu>();
+        AddPauseTo(rig);
         rig.CreateChild("ViewComfort").AddComponent<ViewComfort>();
     }
+
+    /// <summary>
+    /// The pause menu alone, under <paramref name="parent"/> or at the scene's root: for scenes and walkers without a
+    /// player rig. <paramref name="mouseLook"/> says whether the scene looks with the mouse, which has the cursor locked
+    /// while the game runs; a scene only watched keeps it free.
+    /// </summary>
+    public static InGameMenu AddPauseTo(SceneObject? parent = null, bool mouseLook = true)
+    {
+        // Built inactive, so the menu knows the cursor it gives back before it builds itself.
+        var holder = parent?.CreateChild("PauseMenu") ?? new SceneObject("PauseMenu");
+        holder.SetActive(false);
+        var pause = holder.AddComponent<InGameMenu>();
+        pause.MouseLook = mouseLook;
+        holder.SetActive(true);
+        return pause;
+    }
+
+    /// <summary>The scene looks with the mouse: the cursor is locked while the game runs (a scene only watched keeps it free).</summary>
+    public bool MouseLook = true;
 
     public bool IsPaused => paused;
 
@@ -58,7 +78,7 @@ public sealed class InGameMenu : Behaviour
         FrontendKit.Button(box, "Restart", centre, new Vector2(0, -260), size).Click += Restart;
         FrontendKit.Button(box, "Options", centre, new Vector2(0, -350), size).Click += () => options?.Open();
         FrontendKit.Button(box, "Main menu", centre, new Vector2(0, -440), size).Click += () => Leave(FrontendScreens.MainMenu);
-        FrontendKit.Label(box, "Hint", "Escape: back to the drive", 24f, new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(500, 34)).Color = FrontendKit.Soft;
+        FrontendKit.Label(box, "Hint", "Escape: back to the game", 24f, new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(500, 34)).Color = FrontendKit.Soft;
         options = OptionsPage.Build(root);
 
         var holder = SceneObject.CreateChild("Menu");
@@ -66,7 +86,7 @@ public sealed class InGameMenu : Behaviour
         menu = holder.AddComponent<Menu>();
         menu.CanHideMainMenu = true;
         menu.MainParent = shade.SceneObject;
-        menu.CursorMode = CursorLockMode.Locked;
+        menu.CursorMode = MouseLook ? CursorLockMode.Locked : CursorLockMode.None;
         holder.SetActive(true);
     }
 

@@ -5,8 +5,8 @@ namespace Karo.Content.Modules;
 
 /// <summary>
 /// Shows the walker's touch controls while its input reads them; without them the mouse looks around, so the
-/// cursor is locked to the window (Escape frees it, a click takes it back). Runs before the look, which it holds
-/// while the window moves the pointer.
+/// cursor is locked to the window, except while the pause menu is shown (Escape pauses; resuming locks it again).
+/// Runs before the look, which it holds while the game is paused and while the window moves the pointer.
 /// </summary>
 [ExecutionOrder(-10)]
 public sealed class FirstPersonTouchOverlay : Behaviour
@@ -18,7 +18,7 @@ public sealed class FirstPersonTouchOverlay : Behaviour
 
     private FP_Input? input;
     private FP_Controller? walker;
-    private bool cursorFreed;
+    private bool cursorLocked;
     private int settling;
 
     protected override void OnStart()
@@ -37,28 +37,21 @@ public sealed class FirstPersonTouchOverlay : Behaviour
             Controls.SceneObject.SetActive(touch);
         }
 
-        if (Karo.Engine.Input.GetKeyDown(KeyCode.Escape))
+        // The pause menu frees the cursor and locks it again as it hides; its clicks must not turn or move the walker.
+        bool paused = Time.TimeScale == 0f;
+        bool locked = !touch && !paused;
+        if (cursorLocked != locked)
         {
-            cursorFreed = true;
-        }
-        else if (Karo.Engine.Input.GetMouseButtonDown(MouseButton.Left))
-        {
-            cursorFreed = false;
-        }
-
-        var app = Runtime!.Application;
-        bool locked = !touch && !cursorFreed;
-        if (app.CursorLocked != locked)
-        {
-            app.CursorLocked = locked;
+            cursorLocked = locked;
+            Runtime!.Application.CursorLocked = locked;
             settling = SettleFrames;
         }
 
         // Walking goes on with the last input meanwhile.
-        if (walker is not null && settling > 0)
+        if (walker is not null && (settling > 0 || paused))
         {
-            settling--;
-            walker.canControl = settling == 0;
+            settling = Math.Max(settling - 1, 0);
+            walker.canControl = settling == 0 && !paused;
         }
     }
 

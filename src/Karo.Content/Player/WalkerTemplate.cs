@@ -39,6 +39,7 @@ public static class WalkerTemplate
         var walker = root.AddComponent<SimpleCharacterController>();
         walker.CameraParent = head;
         walker.Input = Controls(root);
+        Frontend.InGameMenu.AddPauseTo(root);
         return root;
     }
 

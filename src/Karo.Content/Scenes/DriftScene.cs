@@ -51,5 +51,6 @@ public sealed class DriftScene : IContentScene
 
         var centre = 0.5f * (min + max);
         SceneKit.Camera(centre + new Vector3(0f, 90f, -95f), centre);
+        Frontend.InGameMenu.AddPauseTo(mouseLook: false);
     }
 }

@@ -19,7 +19,11 @@ public sealed class FirstPersonScene : IContentScene
 
     public string? MenuTitle => "First person";
 
-    public void Build(Scene scene) => BuildAt(Start, 0f, 0f);
+    public void Build(Scene scene)
+    {
+        BuildAt(Start, 0f, 0f);
+        Frontend.InGameMenu.AddPauseTo();
+    }
 
     /// <summary>The course with the walker at <paramref name="feet"/>, facing <paramref name="yaw"/>, looking <paramref name="pitch"/> degrees up.</summary>
     internal static FP_Controller BuildAt(Vector3 feet, float yaw, float pitch)

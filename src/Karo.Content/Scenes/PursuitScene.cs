@@ -69,5 +69,6 @@ public sealed class PursuitScene : IContentScene
         }
 
         SceneKit.Camera(new Vector3(-12f, 6f, PursuerStarts[^1] - 15f), new Vector3(0f, 0f, TargetStart));
+        Frontend.InGameMenu.AddPauseTo(mouseLook: false);
     }
 }

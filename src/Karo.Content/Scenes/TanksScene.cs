@@ -63,6 +63,7 @@ public class TanksScene : IContentScene
         var manager = new SceneObject("VehiclesManager").AddComponent<VehiclesManager>();
         manager.cam = orbit;
         Dress(new Vehicles(tank, buggy, armoured, manager, orbit));
+        Frontend.InGameMenu.AddPauseTo();
     }
 
     /// <summary>What a scene variant adds to the vehicles once they stand.</summary>

@@ -57,6 +57,13 @@ public sealed class WeaponExample : Behaviour
     protected override void OnFrame()
     {
         base.OnFrame();
+
+        // A stopped game fires nothing: a click on its pause menu is not a shot.
+        if (Time.TimeScale == 0f)
+        {
+            return;
+        }
+
         bool touch = playerInput is { UseMobileInput: true };
         bool shoot = touch ? playerInput!.Shoot() : Input.GetMouseButton(MouseButton.Left) || Input.GetKey(shootKey);
         bool reload = touch ? playerInput!.Reload() : Input.GetKeyDown(reloadKey);

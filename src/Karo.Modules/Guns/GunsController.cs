@@ -50,7 +50,8 @@ public sealed class GunsController : Behaviour
 
     protected override void OnFrame()
     {
-        if (!gunsActive)
+        // A stopped game fires nothing: a click on its pause menu is not a shot.
+        if (!gunsActive || Time.TimeScale == 0f)
         {
             return;
         }

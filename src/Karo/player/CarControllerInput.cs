@@ -243,7 +243,9 @@ public class CarControllerInput : InitializePlayer, ICarControl
         ManualCameraRotation = RotateCameraWithMousePressed
             ? Input.GetMouseButton(MouseButton.Left)
             : ViewDelta.LengthSquared() > ManualRotationThreshold;
-        ViewDelta = new Vector2(Input.GetAxis(MouseX), Input.GetAxis(MouseY));
+
+        // A stopped game (its pause menu is shown) does not turn the view as the pointer goes over the menu.
+        ViewDelta = Time.TimeScale == 0f ? Vector2.Zero : new Vector2(Input.GetAxis(MouseX), Input.GetAxis(MouseY));
     }
 
     private void ReadRotatingTouch()

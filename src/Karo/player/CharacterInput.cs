@@ -66,6 +66,17 @@ public class CharacterInput : Behaviour
     protected override void OnFrame()
     {
         base.OnFrame();
+
+        // A stopped game (its pause menu is shown) reads nothing; the mouse look waits again once the game goes on,
+        // as the cursor is locked anew and the window moves the pointer.
+        if (Time.TimeScale == 0f)
+        {
+            MoveInput = Vector2.Zero;
+            ViewInput = Vector2.Zero;
+            mouseSettle = MouseSettleFrames;
+            return;
+        }
+
         if (Input.GetKeyDown(EnterExitKeyboardKey) | GamepadButtonDown())
         {
             OnEntrerInCar.SafeInvoke();
