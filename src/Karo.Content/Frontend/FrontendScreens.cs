@@ -23,7 +23,7 @@ public static class FrontendScreens
         "Tip: C switches between chase, far chase and cockpit views.",
         "Tip: R puts the car back on its wheels, F2 repairs it.",
         "Tip: hold Left Alt for boost on a long straight.",
-        "Tip: Escape pauses a drive; the controls can be changed there.",
+        "Tip: Escape pauses the game; the controls can be changed there.",
         "Tip: the handbrake (Space) starts a drift.",
     ];
 

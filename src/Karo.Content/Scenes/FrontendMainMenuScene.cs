@@ -13,7 +13,7 @@ namespace Karo.Content.Scenes;
 /// </summary>
 public sealed class FrontendMainMenuScene : IContentScene
 {
-    public const string HelpText = "Mouse, arrow keys or gamepad to choose, Enter or A to select. In a drive: Escape pauses.";
+    public const string HelpText = "Mouse, arrow keys or gamepad to choose, Enter or A to select. In a scene: Escape pauses.";
 
     private static readonly Vector2 CardSize = new(380, 236);
     private static readonly Vector2 PictureSize = new(364, 176);
