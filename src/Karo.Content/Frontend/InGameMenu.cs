@@ -133,6 +133,7 @@ public sealed class InGameMenu : Behaviour
     {
         var rt = Runtime!;
         paused = pause;
+        rt.Application.IsPaused = pause;
         if (pause)
         {
             timeScale = Time.TimeScale;
