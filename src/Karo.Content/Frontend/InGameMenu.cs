@@ -50,6 +50,9 @@ public sealed class InGameMenu : Behaviour
 
     public void Resume() => menu?.SetShown(false);
 
+    /// <summary>Shows the menu and pauses, as Escape does.</summary>
+    public void Pause() => menu?.SetShown(true);
+
     protected override void OnCreate()
     {
         base.OnCreate();
