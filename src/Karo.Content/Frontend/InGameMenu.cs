@@ -50,6 +50,9 @@ public sealed class InGameMenu : Behaviour
 
     public void Resume() => menu?.SetShown(false);
 
+    /// <summary>Shows the menu and pauses, as Escape does.</summary>
+    public void Pause() => menu?.SetShown(true);
+
     protected override void OnCreate()
     {
         base.OnCreate();
@@ -133,6 +136,7 @@ public sealed class InGameMenu : Behaviour
     {
         var rt = Runtime!;
         paused = pause;
+        rt.Application.IsPaused = pause;
         if (pause)
         {
             timeScale = Time.TimeScale;

@@ -6,7 +6,8 @@ namespace Karo.Content.Modules;
 
 /// <summary>
 /// The walker's touch layout: a move stick bottom left, an invisible look pad over the right of the screen, and
-/// shoot, jump, run, crouch and reload buttons bottom right, two quick-turn buttons at the top.
+/// shoot, jump, run, crouch and reload buttons bottom right, two quick-turn buttons at the top either side of the
+/// pause button.
 /// </summary>
 public static class FirstPersonTouchControls
 {
@@ -56,8 +57,10 @@ public static class FirstPersonTouchControls
         inputs.runButton = Round("Run", root, new Vector2(-280, 500), 150f, Face, "RUN");
         inputs.reloadButton = Round("Reload", root, new Vector2(-110, 520), 120f, Face, "R");
 
-        turn.leftTurn = TurnButton("TurnLeft", root, -140f, "TURN ◀");
-        turn.rightTurn = TurnButton("TurnRight", root, 140f, "▶ TURN");
+        // The turns leave the top centre to the pause button.
+        turn.leftTurn = TurnButton("TurnLeft", root, -200f, "TURN ◀");
+        turn.rightTurn = TurnButton("TurnRight", root, 200f, "▶ TURN");
+        Frontend.PauseButton.AddTo(root);
         return canvas;
     }
 

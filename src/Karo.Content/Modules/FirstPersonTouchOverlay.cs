@@ -38,7 +38,7 @@ public sealed class FirstPersonTouchOverlay : Behaviour
         }
 
         // The pause menu frees the cursor and locks it again as it hides; its clicks must not turn or move the walker.
-        bool paused = Time.TimeScale == 0f;
+        bool paused = Runtime!.Application.IsPaused;
         bool locked = !touch && !paused;
         if (cursorLocked != locked)
         {

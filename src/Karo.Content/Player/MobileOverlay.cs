@@ -7,8 +7,8 @@ namespace Karo.Content.Player;
 
 /// <summary>
 /// The touch overlay of the mobile rig: three control schemes (buttons, tilt, steering wheel) with pedals on the
-/// right and steering on the left, a scheme switch and the camera view and leave-the-car buttons along the top, and
-/// a panel of the other commands that slides down from the top edge.
+/// right and steering on the left, a scheme switch and the camera view and leave-the-car buttons along the top, the
+/// pause button at the top centre, and a panel of the other commands that slides down from the top edge.
 /// </summary>
 public static class MobileOverlay
 {
@@ -51,6 +51,7 @@ public static class MobileOverlay
         ui.ChangeViewBtn = Command(root, "ChangeView", "View", TopLeft, new Vector2(320f, -40f), new Vector2(150f, 70f));
         ui.ExitFromCar = Command(root, "ExitFromCar", "Leave car", TopLeft, new Vector2(490f, -40f), new Vector2(190f, 70f));
         CommandPanel(root, ui);
+        Frontend.PauseButton.AddTo(root);
         return ui;
     }
 

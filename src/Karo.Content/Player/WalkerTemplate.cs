@@ -10,7 +10,7 @@ namespace Karo.Content.Player;
 
 /// <summary>
 /// The on-foot player: a capsule mover of a grown-up's size with a simple figure, the eye camera mount in its head,
-/// and on mobile a move stick, a look stick and a get-in button.
+/// and on mobile a move stick, a look stick, a get-in button and the pause button.
 /// </summary>
 public static class WalkerTemplate
 {
@@ -56,6 +56,7 @@ public static class WalkerTemplate
         var enter = UiFactory.CreateButton<ButtonCustom>("EnterCar", canvas, "Get in", UiColors.FromHex("#16A34AC0"), 30f);
         ((RectTransform)enter.Transform).Place(new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-60f, 540f), new Vector2(220f, 100f));
         input.EntrerInCarBtn = enter;
+        Frontend.PauseButton.AddTo(canvas);
         return input;
     }
 

@@ -78,6 +78,12 @@ public sealed class Application
     /// <summary>Seconds before the screen dims, or <see cref="NeverSleep"/> / <see cref="SystemSetting"/>.</summary>
     public int SleepTimeout { get; set; } = SystemSetting;
 
+    /// <summary>
+    /// True while the game is paused (its pause menu is shown, the game clock stopped): the readers of game commands
+    /// (keys, pad buttons, touch controls) act on none until it goes on; the pause menu's own keys still answer.
+    /// </summary>
+    public bool IsPaused { get; set; }
+
     /// <summary>True while the cursor is locked to the window centre and hidden.</summary>
     public bool CursorLocked { get; set; }
 

@@ -79,6 +79,13 @@ public sealed class FP_FastTurn : Behaviour
     protected override void OnFrame()
     {
         base.OnFrame();
+
+        // A paused game queues no turn to swing the view on resume.
+        if (Runtime!.Application.IsPaused)
+        {
+            return;
+        }
+
         if (Input.GetKeyDown(KeyCode.Q))
         {
             LeftTurn();

@@ -58,8 +58,8 @@ public sealed class WeaponExample : Behaviour
     {
         base.OnFrame();
 
-        // A stopped game fires nothing: a click on its pause menu is not a shot.
-        if (Time.TimeScale == 0f)
+        // A paused game fires nothing: a click on its pause menu is not a shot.
+        if (Runtime!.Application.IsPaused)
         {
             return;
         }

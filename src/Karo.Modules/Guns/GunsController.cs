@@ -50,8 +50,8 @@ public sealed class GunsController : Behaviour
 
     protected override void OnFrame()
     {
-        // A stopped game fires nothing: a click on its pause menu is not a shot.
-        if (!gunsActive || Time.TimeScale == 0f)
+        // A paused game fires nothing: a click on its pause menu is not a shot.
+        if (!gunsActive || Runtime!.Application.IsPaused)
         {
             return;
         }

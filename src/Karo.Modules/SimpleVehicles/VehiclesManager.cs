@@ -29,8 +29,9 @@ public sealed class VehiclesManager : Behaviour
 
     protected override void OnFrame()
     {
+        // A paused game switches to no other vehicle.
         int count = vehicles.Length;
-        if (count == 0)
+        if (count == 0 || Runtime!.Application.IsPaused)
         {
             return;
         }

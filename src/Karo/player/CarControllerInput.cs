@@ -218,13 +218,22 @@ public class CarControllerInput : InitializePlayer, ICarControl
         float step = Time.DeltaTime * HorizontalChangeSpeed;
         Horizontal = MathF.Abs(d) > step ? Horizontal + (step * (d >= 0 ? 1 : -1)) : targetHorizontal;
 
-        if (Runtime!.Application.IsMobilePlatform)
+        var app = Runtime!.Application;
+        if (app.IsMobilePlatform)
         {
             ReadRotatingTouch();
         }
         else
         {
             ReadMouse();
+        }
+
+        // A paused game turns no view as the pointer or a finger crosses its menu, and its commands wait: the drive
+        // goes on with the held controls as they were.
+        if (app.IsPaused)
+        {
+            ViewDelta = Vector2.Zero;
+            return;
         }
 
         ReadKeysAndAxes();
@@ -243,9 +252,7 @@ public class CarControllerInput : InitializePlayer, ICarControl
         ManualCameraRotation = RotateCameraWithMousePressed
             ? Input.GetMouseButton(MouseButton.Left)
             : ViewDelta.LengthSquared() > ManualRotationThreshold;
-
-        // A stopped game (its pause menu is shown) does not turn the view as the pointer goes over the menu.
-        ViewDelta = Time.TimeScale == 0f ? Vector2.Zero : new Vector2(Input.GetAxis(MouseX), Input.GetAxis(MouseY));
+        ViewDelta = new Vector2(Input.GetAxis(MouseX), Input.GetAxis(MouseY));
     }
 
     private void ReadRotatingTouch()

@@ -67,9 +67,9 @@ public class CharacterInput : Behaviour
     {
         base.OnFrame();
 
-        // A stopped game (its pause menu is shown) reads nothing; the mouse look waits again once the game goes on,
-        // as the cursor is locked anew and the window moves the pointer.
-        if (Time.TimeScale == 0f)
+        // A paused game reads nothing; the mouse look waits again once the game goes on, as the cursor is locked anew
+        // and the window moves the pointer.
+        if (Runtime!.Application.IsPaused)
         {
             MoveInput = Vector2.Zero;
             ViewInput = Vector2.Zero;
