@@ -20,6 +20,8 @@ public sealed class RoutineHandle
 
     internal IEnumerator? Top { get; private set; }
 
+    internal RoutineScheduler Scheduler => scheduler;
+
     public Behaviour Owner { get; }
 
     /// <summary>False once the routine has finished or been stopped.</summary>
@@ -28,6 +30,22 @@ public sealed class RoutineHandle
     internal double WakeAt;
 
     internal RoutineHandle? WaitingFor;
+
+    /// <summary>
+    /// Counts the runs of a handle that is restarted (<see cref="RestartableRoutine"/>). The scheduler's lists note the
+    /// run they were given, so an entry left over from a stopped run never resumes the run after it.
+    /// </summary>
+    internal int Generation;
+
+    /// <summary>Makes a finished or stopped handle run <paramref name="routine"/> as a new run.</summary>
+    internal void Rearm(IEnumerator routine)
+    {
+        Generation++;
+        Top = routine;
+        WaitingFor = null;
+        WakeAt = 0;
+        IsRunning = true;
+    }
 
     internal void Push(IEnumerator nested)
     {
