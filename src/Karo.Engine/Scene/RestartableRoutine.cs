@@ -18,6 +18,16 @@ public sealed class RestartableRoutine(Behaviour owner)
     /// <summary>True while the last started routine runs.</summary>
     public bool IsRunning => handle is { IsRunning: true };
 
+    /// <summary>
+    /// Makes the handle now, at set-up, so the first start allocates nothing either (a one-off that belongs to the
+    /// scene's loading, not to the moment a player drives into a sign). Needs the owner in a running scene.
+    /// </summary>
+    public void Prepare()
+    {
+        var rt = Owner.Runtime ?? throw new InvalidOperationException($"'{Owner.Name}' is not in a running scene; routines need one.");
+        handle = rt.Routines.Reserve(handle, Owner);
+    }
+
     /// <summary>Stops the routine in progress, if any, and starts <paramref name="routine"/>; its first part runs at once.</summary>
     public void Start(IEnumerator routine)
     {

@@ -11,7 +11,7 @@ public sealed class RoutineHandle
     // stack is made only when one does: starting a routine costs only this handle besides its iterator.
     private Stack<IEnumerator>? outer;
 
-    internal RoutineHandle(RoutineScheduler scheduler, Behaviour owner, IEnumerator routine)
+    internal RoutineHandle(RoutineScheduler scheduler, Behaviour owner, IEnumerator? routine)
     {
         this.scheduler = scheduler;
         Owner = owner;

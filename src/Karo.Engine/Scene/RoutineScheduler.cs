@@ -25,6 +25,10 @@ internal sealed class RoutineScheduler(Runtime runtime)
         return handle;
     }
 
+    /// <summary><paramref name="reuse"/> when it can serve a later <see cref="Restart"/>, else a new handle that runs nothing yet.</summary>
+    public RoutineHandle Reserve(RoutineHandle? reuse, Behaviour owner) =>
+        reuse is not null && reuse.Scheduler == this && reuse.Owner == owner ? reuse : new RoutineHandle(this, owner, null) { IsRunning = false };
+
     /// <summary>
     /// Runs <paramref name="routine"/> on <paramref name="reuse"/> after stopping what it ran; a new handle when there
     /// is none yet or it belongs to another runtime or owner.
