@@ -88,7 +88,8 @@ public partial class CameraController : InitializePlayer
     /// <summary>The active view.</summary>
     public CameraPreset? ActivePreset { get; private set; }
 
-    private string StoredIndexKey => CameraIndexKey + PlayerIndex.ToString(CultureInfo.InvariantCulture);
+    // Made once: a view change stores it.
+    private static readonly string StoredIndexKey = CameraIndexKey + PlayerIndex.ToString(CultureInfo.InvariantCulture);
 
     // The car and, while it tows one, its trailer.
     private float TargetSize => !IsAlive(Car) ? 0f
@@ -248,6 +249,7 @@ public partial class CameraController : InitializePlayer
     protected override void OnCreate()
     {
         base.OnCreate();
+        softMoveCameraRoutine.Prepare();
         foreach (var preset in CameraPresets)
         {
             preset.Init();

@@ -158,6 +158,7 @@ public class CarStateUI : InitializePlayer
     protected override void OnCreate()
     {
         base.OnCreate();
+        setColorRoutine.Prepare();
         if (MeasurementUnits is not null)
         {
             MeasurementUnits.Content = B.GameSettings.EnumMeasurementSystem == MeasurementSystem.KM ? "kmh" : "mph";
