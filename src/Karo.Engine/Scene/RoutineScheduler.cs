@@ -10,7 +10,7 @@ internal sealed class RoutineScheduler(Runtime runtime)
     private readonly WaitList endOfFrame = new();
     private readonly WaitList seconds = new();
     private readonly WaitList realSeconds = new();
-    private readonly List<Entry> waitingOnRoutine = new();
+    private readonly List<Entry> waitingOnRoutine = new(8);
 
     // Matches taken out of a list while they are stopped; a stop that stops others in turn gets its own.
     private readonly List<RoutineHandle> stopScratch = new();
@@ -223,8 +223,11 @@ internal sealed class RoutineScheduler(Runtime runtime)
     /// <summary>Two lists swapped on each run: routines that wait again land in the fresh one.</summary>
     private sealed class WaitList
     {
-        private List<Entry> current = new();
-        private List<Entry> running = new();
+        private const int InitialCapacity = 32;
+
+        // Room for the routines of a busy scene, so the first one to wait here (a fade, a camera move) grows nothing.
+        private List<Entry> current = new(InitialCapacity);
+        private List<Entry> running = new(InitialCapacity);
 
         // Waiting ones, and during a pass those still to be resumed in it.
         public int Count => current.Count + running.Count;

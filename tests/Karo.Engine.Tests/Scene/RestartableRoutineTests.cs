@@ -158,5 +158,16 @@ public sealed class RestartableRoutineTests
 
         Assert.Equal(0, bytes);
         Assert.True(rt.Routines.RunningCount <= 1);
+
+        // A slot prepared at set-up allocates nothing on its first start either.
+        var prepared = new RestartableRoutine(new SceneObject("P").AddComponent<Host>());
+        prepared.Prepare();
+        var first = new Countdown();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        prepared.Start(first.Begin(2));
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        rt.StepFrames(4, 0.02f);
+        Assert.Equal(2, first.Ticks);
+        Assert.False(prepared.IsRunning);
     }
 }
