@@ -41,7 +41,8 @@ internal sealed class UiFonts : ITextMeasurer
 
     private static readonly int[] Codepoints = BuildCodepoints();
 
-    private readonly Dictionary<(string Path, int Size), RlFont> loaded = new();
+    // Room for every size of a few fonts: world-space text coming closer meets new sizes mid-drive, and the table must not grow then.
+    private readonly Dictionary<(string Path, int Size), RlFont> loaded = new(Sizes.Length * 4);
     private readonly Dictionary<UiFont, string?> paths = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<string> failed = new(StringComparer.Ordinal);
 

@@ -7,7 +7,8 @@ public sealed partial class PhysicsWorld
 {
     private readonly List<Collider> triggers = new();
     private readonly Dictionary<long, TriggerPair> triggerPairs = new();
-    private readonly Stack<TriggerPair> freeTriggerPairs = new();
+    // A few made up front: a car driving into a zone must not allocate (each of its colliders makes a pair).
+    private readonly Stack<TriggerPair> freeTriggerPairs = new(Enumerable.Range(0, 16).Select(_ => new TriggerPair()));
     private readonly List<IDynamicTreeProxy> candidates = new();
     private readonly List<(ReportKind Kind, object Subject)> pendingEnters = new();
     private long triggerStamp;

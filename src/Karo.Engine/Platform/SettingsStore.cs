@@ -21,7 +21,8 @@ public sealed class SettingsStore
 
     private const string TempMarker = ".tmp-";
 
-    private readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
+    // Room for the game's few keys: the first choice stored mid-game (a camera view) grows nothing.
+    private readonly Dictionary<string, int> values = new(16, StringComparer.Ordinal);
     private readonly ISettingsFiles files;
     private readonly Logger? logger;
 

@@ -11,7 +11,7 @@ public sealed class RoutineHandle
     // stack is made only when one does: starting a routine costs only this handle besides its iterator.
     private Stack<IEnumerator>? outer;
 
-    internal RoutineHandle(RoutineScheduler scheduler, Behaviour owner, IEnumerator routine)
+    internal RoutineHandle(RoutineScheduler scheduler, Behaviour owner, IEnumerator? routine)
     {
         this.scheduler = scheduler;
         Owner = owner;
@@ -19,6 +19,8 @@ public sealed class RoutineHandle
     }
 
     internal IEnumerator? Top { get; private set; }
+
+    internal RoutineScheduler Scheduler => scheduler;
 
     public Behaviour Owner { get; }
 
@@ -28,6 +30,22 @@ public sealed class RoutineHandle
     internal double WakeAt;
 
     internal RoutineHandle? WaitingFor;
+
+    /// <summary>
+    /// Counts the runs of a handle that is restarted (<see cref="RestartableRoutine"/>). The scheduler's lists note the
+    /// run they were given, so an entry left over from a stopped run never resumes the run after it.
+    /// </summary>
+    internal int Generation;
+
+    /// <summary>Makes a finished or stopped handle run <paramref name="routine"/> as a new run.</summary>
+    internal void Rearm(IEnumerator routine)
+    {
+        Generation++;
+        Top = routine;
+        WaitingFor = null;
+        WakeAt = 0;
+        IsRunning = true;
+    }
 
     internal void Push(IEnumerator nested)
     {

@@ -10,7 +10,7 @@ internal sealed class RoutineScheduler(Runtime runtime)
     private readonly WaitList endOfFrame = new();
     private readonly WaitList seconds = new();
     private readonly WaitList realSeconds = new();
-    private readonly List<RoutineHandle> waitingOnRoutine = new();
+    private readonly List<Entry> waitingOnRoutine = new(8);
 
     // Matches taken out of a list while they are stopped; a stop that stops others in turn gets its own.
     private readonly List<RoutineHandle> stopScratch = new();
@@ -23,6 +23,28 @@ internal sealed class RoutineScheduler(Runtime runtime)
         var handle = new RoutineHandle(this, owner, routine);
         Advance(handle);
         return handle;
+    }
+
+    /// <summary><paramref name="reuse"/> when it can serve a later <see cref="Restart"/>, else a new handle that runs nothing yet.</summary>
+    public RoutineHandle Reserve(RoutineHandle? reuse, Behaviour owner) =>
+        reuse is not null && reuse.Scheduler == this && reuse.Owner == owner ? reuse : new RoutineHandle(this, owner, null) { IsRunning = false };
+
+    /// <summary>
+    /// Runs <paramref name="routine"/> on <paramref name="reuse"/> after stopping what it ran; a new handle when there
+    /// is none yet or it belongs to another runtime or owner.
+    /// </summary>
+    public RoutineHandle Restart(RoutineHandle? reuse, Behaviour owner, IEnumerator routine)
+    {
+        if (reuse is null || reuse.Scheduler != this || reuse.Owner != owner)
+        {
+            reuse?.Stop();
+            return Start(owner, routine);
+        }
+
+        reuse.Stop();
+        reuse.Rearm(routine);
+        Advance(reuse);
+        return reuse;
     }
 
     public void StopAll(Behaviour owner) => StopWhere(new Match(owner, null));
@@ -42,6 +64,8 @@ internal sealed class RoutineScheduler(Runtime runtime)
 
     internal void Advance(RoutineHandle h)
     {
+        // A routine that restarts its own handle ends this run: what it yields now belongs to no run.
+        int run = h.Generation;
         while (h.IsRunning)
         {
             var top = h.Top!;
@@ -52,8 +76,17 @@ internal sealed class RoutineScheduler(Runtime runtime)
             }
             catch (Exception ex)
             {
-                runtime.ReportHookError(h.Owner, "routine", ex);
-                Finish(h);
+                if (h.Generation == run)
+                {
+                    runtime.ReportHookError(h.Owner, "routine", ex);
+                    Finish(h);
+                }
+
+                return;
+            }
+
+            if (h.Generation != run)
+            {
                 return;
             }
 
@@ -109,7 +142,7 @@ internal sealed class RoutineScheduler(Runtime runtime)
                     continue;
                 case RoutineHandle other when other.IsRunning && other != h:
                     h.WaitingFor = other;
-                    waitingOnRoutine.Add(h);
+                    waitingOnRoutine.Add(new Entry(h));
                     return;
                 case RoutineHandle:
                     continue;
@@ -128,9 +161,20 @@ internal sealed class RoutineScheduler(Runtime runtime)
         h.Clear();
         for (int i = waitingOnRoutine.Count - 1; i >= 0; i--)
         {
-            var waiter = waitingOnRoutine[i];
-            if (waiter.WaitingFor == h)
+            // A waiter's own run may have ended meanwhile (stopped, restarted, or a waiter woken before it).
+            if (i >= waitingOnRoutine.Count)
             {
+                continue;
+            }
+
+            var entry = waitingOnRoutine[i];
+            if (!entry.IsCurrent)
+            {
+                waitingOnRoutine.RemoveAt(i);
+            }
+            else if (entry.Handle.WaitingFor == h)
+            {
+                var waiter = entry.Handle;
                 waitingOnRoutine.RemoveAt(i);
                 waiter.WaitingFor = null;
                 Advance(waiter);
@@ -164,11 +208,14 @@ internal sealed class RoutineScheduler(Runtime runtime)
 
         for (int i = waitingOnRoutine.Count - 1; i >= 0; i--)
         {
-            if (i < waitingOnRoutine.Count && match.Of(waitingOnRoutine[i]))
+            if (i < waitingOnRoutine.Count && match.Of(waitingOnRoutine[i].Handle))
             {
-                var h = waitingOnRoutine[i];
+                var entry = waitingOnRoutine[i];
                 waitingOnRoutine.RemoveAt(i);
-                h.Stop();
+                if (entry.IsCurrent)
+                {
+                    entry.Handle.Stop();
+                }
             }
         }
     }
@@ -176,13 +223,16 @@ internal sealed class RoutineScheduler(Runtime runtime)
     /// <summary>Two lists swapped on each run: routines that wait again land in the fresh one.</summary>
     private sealed class WaitList
     {
-        private List<RoutineHandle> current = new();
-        private List<RoutineHandle> running = new();
+        private const int InitialCapacity = 32;
+
+        // Room for the routines of a busy scene, so the first one to wait here (a fade, a camera move) grows nothing.
+        private List<Entry> current = new(InitialCapacity);
+        private List<Entry> running = new(InitialCapacity);
 
         // Waiting ones, and during a pass those still to be resumed in it.
         public int Count => current.Count + running.Count;
 
-        public void Add(RoutineHandle h) => current.Add(h);
+        public void Add(RoutineHandle h) => current.Add(new Entry(h));
 
         public void Run(RoutineScheduler scheduler, double dueBy)
         {
@@ -190,15 +240,16 @@ internal sealed class RoutineScheduler(Runtime runtime)
             current.Clear();
             for (int i = 0; i < running.Count; i++)
             {
-                var h = running[i];
-                if (!h.IsRunning)
+                var entry = running[i];
+                if (!entry.IsCurrent)
                 {
                     continue;
                 }
 
+                var h = entry.Handle;
                 if (h.WakeAt > dueBy)
                 {
-                    current.Add(h);
+                    current.Add(entry);
                     continue;
                 }
 
@@ -215,14 +266,14 @@ internal sealed class RoutineScheduler(Runtime runtime)
             int kept = 0;
             for (int i = 0; i < current.Count; i++)
             {
-                var h = current[i];
-                if (match.Of(h))
+                var entry = current[i];
+                if (!match.Of(entry.Handle))
                 {
-                    scratch.Add(h);
+                    current[kept++] = entry;
                 }
-                else
+                else if (entry.IsCurrent)
                 {
-                    current[kept++] = h;
+                    scratch.Add(entry.Handle);
                 }
             }
 
@@ -235,12 +286,22 @@ internal sealed class RoutineScheduler(Runtime runtime)
             // A pass in progress skips stopped routines, so the ones it has still to resume are only marked.
             for (int i = 0; i < running.Count; i++)
             {
-                if (running[i].IsRunning && match.Of(running[i]))
+                if (running[i].IsCurrent && match.Of(running[i].Handle))
                 {
-                    running[i].Stop();
+                    running[i].Handle.Stop();
                 }
             }
         }
+    }
+
+    /// <summary>A handle waiting in a list, with the run it waits for; an entry of an ended run is skipped and dropped.</summary>
+    private readonly struct Entry(RoutineHandle handle)
+    {
+        private readonly int run = handle.Generation;
+
+        public RoutineHandle Handle => handle;
+
+        public bool IsCurrent => handle.IsRunning && handle.Generation == run;
     }
 
     /// <summary>Routines of one behaviour, or of every behaviour on one object; a struct, so stopping allocates nothing.</summary>

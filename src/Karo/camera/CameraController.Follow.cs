@@ -137,7 +137,7 @@ public partial class CameraController
             MainCamera!.FieldOfView += (fov - MainCamera.FieldOfView) * Mathf.Clamp01(preset.ChangeFovSpeed * dt);
         }
 
-        if (softMoveCameraRoutine is null && !CheckObstacles())
+        if (!softMoveCameraRoutine.IsRunning && !CheckObstacles())
         {
             ApplyGForce();
         }

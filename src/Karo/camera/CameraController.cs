@@ -61,7 +61,8 @@ public partial class CameraController : InitializePlayer
     private float targetHorizontalRotation;
     private float limitedHorizontalRotation;
     private float targetVerticalRotation;
-    private RoutineHandle? softMoveCameraRoutine;
+    private readonly RestartableRoutine softMoveCameraRoutine;
+    private readonly SoftMove softMove;
     private float carSpeedDelta;
     private float prevCarSpeed;
     // One player: the stored key is always "CameraIndex0".
@@ -77,10 +78,18 @@ public partial class CameraController : InitializePlayer
     private VehicleController? subscribedVehicle;
     private CarController? subscribedCar;
 
+    public CameraController()
+    {
+        // Made once: changing the view restarts the move without allocating.
+        softMoveCameraRoutine = new RestartableRoutine(this);
+        softMove = new SoftMove(this);
+    }
+
     /// <summary>The active view.</summary>
     public CameraPreset? ActivePreset { get; private set; }
 
-    private string StoredIndexKey => CameraIndexKey + PlayerIndex.ToString(CultureInfo.InvariantCulture);
+    // Made once: a view change stores it.
+    private static readonly string StoredIndexKey = CameraIndexKey + PlayerIndex.ToString(CultureInfo.InvariantCulture);
 
     // The car and, while it tows one, its trailer.
     private float TargetSize => !IsAlive(Car) ? 0f
@@ -183,18 +192,13 @@ public partial class CameraController : InitializePlayer
     public void SoftMoveCamera(bool needCheckObstacles)
     {
         UpdateActiveCamera(false);
-        if (softMoveCameraRoutine is not null)
-        {
-            StopRoutine(softMoveCameraRoutine);
-            softMoveCameraRoutine = null;
-        }
-
+        softMoveCameraRoutine.Stop();
         if (!SceneObject.ActiveInHierarchy || CameraParentTransform is null)
         {
             return;
         }
 
-        softMoveCameraRoutine = StartRoutine(DoSoftMoveCamera(needCheckObstacles));
+        softMoveCameraRoutine.Start(DoSoftMoveCamera(needCheckObstacles));
     }
 
     public override bool Initialize(VehicleController? vehicle)
@@ -245,6 +249,7 @@ public partial class CameraController : InitializePlayer
     protected override void OnCreate()
     {
         base.OnCreate();
+        softMoveCameraRoutine.Prepare();
         foreach (var preset in CameraPresets)
         {
             preset.Init();
@@ -386,36 +391,78 @@ public partial class CameraController : InitializePlayer
         }
     }
 
-    private IEnumerator DoSoftMoveCamera(bool needCheckObstacles)
+    // The rig's one move, reset: the move in progress was stopped just before, so nothing else iterates it.
+    private IEnumerator DoSoftMoveCamera(bool needCheckObstacles) => softMove.Begin(needCheckObstacles);
+
+    /// <summary>
+    /// Eases the camera mount to the active view's pose (read when the move begins) at <see cref="ChangeCameraSpeed"/>,
+    /// keeping the obstacle check and the acceleration offset on the way, a step at the end of each frame. Written
+    /// out rather than as an iterator so the rig can reset its own.
+    /// </summary>
+    private sealed class SoftMove(CameraController rig) : IEnumerator
     {
-        var mount = CameraParentTransform!.Transform;
-        float size = TargetSize;
-        var preset = ActivePreset!;
-        var targetPos = preset.GetLocalPosition(size);
-        var targetRot = preset.GetLocalRotation(size);
-        var pos = mount.LocalPosition;
-        var rot = mount.LocalRotation;
-        while (true)
+        private const int NotBegun = 0;
+        private const int Moving = 1;
+        private const int Done = 2;
+
+        private Transform? mount;
+        private Vector3 targetPos;
+        private Quaternion targetRot;
+        private Vector3 pos;
+        private Quaternion rot;
+        private bool needCheckObstacles;
+        private int state;
+
+        public object? Current => state == Moving ? Wait.EndOfFrame : null;
+
+        public SoftMove Begin(bool checkObstacles)
         {
+            needCheckObstacles = checkObstacles;
+            state = NotBegun;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            if (state == NotBegun)
+            {
+                mount = rig.CameraParentTransform!.Transform;
+                float size = rig.TargetSize;
+                var preset = rig.ActivePreset!;
+                targetPos = preset.GetLocalPosition(size);
+                targetRot = preset.GetLocalRotation(size);
+                pos = mount.LocalPosition;
+                rot = mount.LocalRotation;
+                state = Moving;
+            }
+
+            if (state == Done)
+            {
+                return false;
+            }
+
+            var m = mount!;
             if (Vector3.DistanceSquared(pos, targetPos) < ArrivedDistanceSqr && Quaternion.Dot(rot, targetRot) > ArrivedDot)
             {
-                softMoveCameraRoutine = null;
-                rayDistance = mount.LocalPosition.Length() + DistanceToObstacle;
-                yield break;
+                rig.rayDistance = m.LocalPosition.Length() + rig.DistanceToObstacle;
+                state = Done;
+                return false;
             }
 
-            float k = Mathf.Clamp01(Time.DeltaTime * ChangeCameraSpeed);
+            float k = Mathf.Clamp01(Time.DeltaTime * rig.ChangeCameraSpeed);
             pos = Vectors.LerpUnclamped(pos, targetPos, k);
             rot = Rotations.Lerp(rot, targetRot, k);
-            mount.SetLocalPositionAndRotation(pos, rot);
-            localCameraPos = mount.LocalPosition;
-            rayDistance = localCameraPos.Length() + DistanceToObstacle;
-            if (!needCheckObstacles || !CheckObstacles())
+            m.SetLocalPositionAndRotation(pos, rot);
+            rig.localCameraPos = m.LocalPosition;
+            rig.rayDistance = rig.localCameraPos.Length() + rig.DistanceToObstacle;
+            if (!needCheckObstacles || !rig.CheckObstacles())
             {
-                ApplyGForce();
+                rig.ApplyGForce();
             }
 
-            yield return Wait.EndOfFrame;
+            return true;
         }
+
+        public void Reset() => state = NotBegun;
     }
 }

@@ -358,6 +358,9 @@ public partial class VehicleSFX : Behaviour
             Vehicle.CollisionAction += PlayCollisionSound;
         }
 
+        // One entry per suspension clip, made before the first thump.
+        LastPlaySoundTime.EnsureCapacity(3);
+
         if (IsActiveSource(WheelsEffectSourceRef))
         {
             var template = WheelsEffectSourceRef!;
@@ -373,6 +376,15 @@ public partial class VehicleSFX : Behaviour
             else
             {
                 template.Stop();
+            }
+
+            // The sources of the listed grounds and of unmarked ground are made now, not when a wheel first
+            // rolls onto one mid-drive; a ground type missing from the list still gets its source then.
+            WheelSounds.EnsureCapacity(Enum.GetValues<GroundType>().Length);
+            AddMissingGroundSource(GroundType.Default);
+            foreach (var g in GroundSounds)
+            {
+                AddMissingGroundSource(g.GroundType);
             }
 
             UpdateAction += UpdateWheels;
@@ -451,6 +463,14 @@ public partial class VehicleSFX : Behaviour
 
     // A ground met for the first time gets a source of its own. A ground without a record of its own sounds
     // like the first record, through a copy, so the first record's source stays driven for its own ground.
+    private void AddMissingGroundSource(GroundType ground)
+    {
+        if (!WheelSounds.ContainsKey(ground))
+        {
+            AddGroundSource(ground);
+        }
+    }
+
     private GroundSound? AddGroundSource(GroundType ground)
     {
         if (GroundSounds.Count == 0 || !IsAlive(WheelsEffectSourceRef))

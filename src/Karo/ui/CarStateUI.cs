@@ -77,9 +77,17 @@ public class CarStateUI : InitializePlayer
     private float updateSpeedTimer;
     private float rpmPercent;
     private RpmState currentRpmState = RpmState.Low;
-    private RoutineHandle? setColorRoutine;
+    private readonly RestartableRoutine setColorRoutine;
+    private readonly ColorBlend colorBlend;
     private Image[] wheelImages = [];
     private int shownSpeed = -1;
+
+    public CarStateUI()
+    {
+        // Made once: a rev-band change restarts the blend without allocating.
+        setColorRoutine = new RestartableRoutine(this);
+        colorBlend = new ColorBlend(this);
+    }
 
     public enum RpmState
     {
@@ -136,20 +144,7 @@ public class CarStateUI : InitializePlayer
     }
 
     /// <summary>Blends the gear read-out, its ring and the needle to <paramref name="targetColor"/>.</summary>
-    public IEnumerator DoSetColor(Vector4 targetColor)
-    {
-        float t = 0f;
-        var start = CurrentGearText?.Color ?? targetColor;
-        while (t < 1f)
-        {
-            t += Time.DeltaTime * ChangeColorSpeed;
-            ApplyColor(start + ((targetColor - start) * Mathf.Clamp01(t)));
-            yield return Wait.Frame;
-        }
-
-        ApplyColor(targetColor);
-        setColorRoutine = null;
-    }
+    public IEnumerator DoSetColor(Vector4 targetColor) => new ColorBlend(this).Begin(targetColor);
 
     /// <summary>Paints one damage-map marker from the part's health.</summary>
     public void OnChangeHealthPart(DamageableObject part, Image image)
@@ -163,6 +158,7 @@ public class CarStateUI : InitializePlayer
     protected override void OnCreate()
     {
         base.OnCreate();
+        setColorRoutine.Prepare();
         if (MeasurementUnits is not null)
         {
             MeasurementUnits.Content = B.GameSettings.EnumMeasurementSystem == MeasurementSystem.KM ? "kmh" : "mph";
@@ -339,13 +335,10 @@ public class CarStateUI : InitializePlayer
         }
 
         currentRpmState = state;
-        if (setColorRoutine is not null)
-        {
-            StopRoutine(setColorRoutine);
-        }
-
         var color = state == RpmState.High ? HighRpmColor : state == RpmState.Medium ? MediumRpmColor : LowRpmColor;
-        setColorRoutine = StartRoutine(DoSetColor(color));
+
+        // The one blend of this HUD: starting it again stops the one in progress, so its enumerator is free to reset.
+        setColorRoutine.Start(colorBlend.Begin(color));
     }
 
     private void UpdateTurbo(CarController car)
@@ -372,5 +365,59 @@ public class CarStateUI : InitializePlayer
         FadeIcon(HandbrakeIcon, car.InHandBrake, step);
         FadeIcon(ABSIcon, car.ABSIsActive, step);
         FadeIcon(TCSIcon, car.Steer.TCS > 0f && car.TCSMultiplayer < 1f, step);
+    }
+
+    /// <summary>
+    /// The blend <see cref="DoSetColor"/> runs: from the gear read-out's colour when it begins to the target, a frame at
+    /// a time at <see cref="ChangeColorSpeed"/>. Written out rather than as an iterator so the HUD can reset its own.
+    /// </summary>
+    private sealed class ColorBlend(CarStateUI ui) : IEnumerator
+    {
+        private const int NotBegun = 0;
+        private const int Blending = 1;
+        private const int Done = 2;
+
+        private Vector4 start;
+        private Vector4 target;
+        private float t;
+        private int state;
+
+        public object? Current => state == Blending ? Wait.Frame : null;
+
+        public ColorBlend Begin(Vector4 targetColor)
+        {
+            target = targetColor;
+            state = NotBegun;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            if (state == NotBegun)
+            {
+                // Read when the blend runs, as the colour may have moved since it was asked for.
+                start = ui.CurrentGearText?.Color ?? target;
+                t = 0f;
+                state = Blending;
+            }
+
+            if (state == Done)
+            {
+                return false;
+            }
+
+            if (t < 1f)
+            {
+                t += Time.DeltaTime * ui.ChangeColorSpeed;
+                ui.ApplyColor(start + ((target - start) * Mathf.Clamp01(t)));
+                return true;
+            }
+
+            ui.ApplyColor(target);
+            state = Done;
+            return false;
+        }
+
+        public void Reset() => state = NotBegun;
     }
 }

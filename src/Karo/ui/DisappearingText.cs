@@ -14,12 +14,28 @@ public class DisappearingText : Behaviour
     public float DisappearTime = 3f;
     public DisappearAction Action = DisappearAction.EnterVolume;
 
-    private RoutineHandle? disappearRoutine;
+    private readonly RestartableRoutine disappearRoutine;
+    private readonly Fade fade;
+    private bool fadeStarted;
+
+    public DisappearingText()
+    {
+        disappearRoutine = new RestartableRoutine(this);
+        fade = new Fade(this);
+    }
 
     public enum DisappearAction
     {
         EnterVolume = 0,
         ExitVolume = 1,
+    }
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+
+        // The fade starts when a car drives in: what it needs is made with the level.
+        disappearRoutine.Prepare();
     }
 
     protected override void OnTriggerEnter(Collider other)
@@ -36,26 +52,67 @@ public class DisappearingText : Behaviour
 
     private void StartFade(DisappearAction trigger)
     {
-        if (disappearRoutine is null && Action == trigger)
+        if (!fadeStarted && Action == trigger)
         {
-            disappearRoutine = StartRoutine(Disappear());
+            fadeStarted = true;
+            disappearRoutine.Start(Disappear());
         }
     }
 
-    private IEnumerator Disappear()
-    {
-        float timer = DisappearTime;
-        while (timer > 0f)
-        {
-            timer -= Time.DeltaTime;
-            if (Text is not null)
-            {
-                Text.Color = Text.Color with { W = timer / DisappearTime };
-            }
+    // The sign's one fade, reset; it starts once.
+    private IEnumerator Disappear() => fade.Begin();
 
-            yield return Wait.Frame;
+    /// <summary>
+    /// Fades the text out over <see cref="DisappearTime"/> a frame at a time, then removes the sign. Written out rather
+    /// than as an iterator so it is made with the sign.
+    /// </summary>
+    private sealed class Fade(DisappearingText sign) : IEnumerator
+    {
+        private float timer;
+        private bool begun;
+        private bool done;
+
+        public object? Current => Wait.Frame;
+
+        public Fade Begin()
+        {
+            Reset();
+            return this;
         }
 
-        SceneObject.Destroy(SceneObject);
+        public bool MoveNext()
+        {
+            if (done)
+            {
+                return false;
+            }
+
+            if (!begun)
+            {
+                begun = true;
+                timer = sign.DisappearTime;
+            }
+
+            if (timer > 0f)
+            {
+                timer -= Time.DeltaTime;
+                if (sign.Text is not null)
+                {
+                    sign.Text.Color = sign.Text.Color with { W = timer / sign.DisappearTime };
+                }
+
+                return true;
+            }
+
+            done = true;
+            SceneObject.Destroy(sign.SceneObject);
+            return false;
+        }
+
+        public void Reset()
+        {
+            begun = false;
+            done = false;
+        }
     }
 }

@@ -7,8 +7,8 @@ namespace Karo.Tests.Player;
 /// <summary>
 /// A frame of a driving scene in steady state allocates nothing: the player's car with its engine running,
 /// camera rig, HUD, effects and sounds, culling and draw lists for every camera, the HUD's layout and draw list.
-/// (Driving has events that may allocate, an RPM band change starting the HUD's colour routine, so the drive
-/// itself is measured by the window benchmark.)
+/// (Driving has events that may allocate once, a first sign or a first font size, so the drive itself is
+/// measured by the window benchmark.)
 /// </summary>
 public sealed class FrameAllocationTests
 {
