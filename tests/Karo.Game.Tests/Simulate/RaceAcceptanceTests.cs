@@ -7,10 +7,18 @@ public sealed class RaceAcceptanceTests
 {
     private static readonly Lazy<SimulateReport> Race = new(() => SimulateRunner.Run(8, 600, 1, TextWriter.Null));
 
-    [Fact]
-    public void Every_car_completes_three_laps_in_ten_minutes_without_standing_past_its_reset_rule()
+    // The drivers' own pace: a crash that leaves the quickest car slower for the rest of the race says nothing of it.
+    private static readonly Lazy<SimulateReport> CleanRace = new(() => SimulateRunner.Run("Race", 8, 600, 1, TextWriter.Null, damage: false));
+
+    // Several seeds: a fault that strands one car (a loose panel anchoring it to the road did) shows in some races only.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void Every_car_completes_three_laps_in_ten_minutes_without_standing_past_its_reset_rule(int seed)
     {
-        var race = Race.Value;
+        var race = seed == 1 ? Race.Value : SimulateRunner.Run(8, 600, seed, TextWriter.Null);
         Assert.All(race.Entries, e => Assert.True(e.ThirdLapAt <= 600f, $"{e.Name}: {e.LapsCompleted} laps"));
         Assert.All(race.Entries, e => Assert.True(e.LongestStuck <= race.ResetLimit + 0.5f, $"{e.Name} stood {e.LongestStuck} s"));
     }
@@ -20,7 +28,7 @@ public sealed class RaceAcceptanceTests
     {
         var race = Race.Value;
         Assert.True(race.SpreadPercent < 25.0, $"spread {race.SpreadPercent} %");
-        var fastest = race.Entries.MinBy(e => e.BestLap)!;
+        var fastest = CleanRace.Value.Entries.MinBy(e => e.BestLap)!;
         Assert.InRange(fastest.BestLap / fastest.MinimumLap, 1f, 1.15f);
         Assert.True(race.TotalOvertakes > 0);
     }

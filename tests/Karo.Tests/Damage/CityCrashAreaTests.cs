@@ -36,8 +36,9 @@ public sealed class CityCrashAreaTests(ITestOutputHelper output)
         var car = RoadCarBuilder.Build(tuning, new Vector3(-120f, RoadCarBuilder.GroundOffset(tuning) + 0.02f, 0f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2f));
         rt.StepFixed(1);
         var damage = car.GetComponent<VehicleDamageController>()!;
-        var hits = new List<string>();
-        car.CollisionAction += (_, c) => hits.Add(c.Collider.Name);
+        // The car's controller is off so it coasts; its damage controller still takes the hit.
+        int records = 0;
+        damage.OnDamageAction += _ => records++;
         car.Enabled = false;
         car.RB!.Velocity = car.Transform.Forward * (50f / C.KPHMult);
         rt.RunFor(8f);
@@ -54,8 +55,11 @@ public sealed class CityCrashAreaTests(ITestOutputHelper output)
             }
         }
 
-        output.WriteLine($"hit {string.Join(", ", hits.Distinct())}; front dent {dent:F3} m; car at {car.Transform.Position}");
-        Assert.Contains("CrashWall", hits);
+        output.WriteLine($"{records} damage records; front dent {dent:F3} m; car at {car.Transform.Position}");
+        Assert.True(records > 0);
+
+        // Stopped with its nose at the wall's face (the sedan's front is about 2.3 m ahead of its centre).
+        Assert.InRange(car.Transform.Position.X - pieces.Single(c => c.Name == "CrashWall").WorldBounds.Max.X, 1.5f, 3.5f);
         Assert.True(dent > 0.02f, $"front dent {dent}");
         Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
     }
