@@ -11,7 +11,7 @@ namespace Karo.Bench;
 /// <summary>
 /// One damage batch of three records on a sedan's body, as a frontal hit at 50 km/h gives it: prints the
 /// microseconds per batch and the bytes allocated per batch, beside the body's vertex count, once with the
-/// front collision piece dented and rebuilt and once for the mesh work alone.
+/// front collision piece dented and its box resized and once for the mesh work alone.
 /// Arguments: batches to measure (default 2000).
 /// </summary>
 public static class DamageBenchmark
@@ -25,7 +25,7 @@ public static class DamageBenchmark
         return 0;
     }
 
-    // With colliders the hit also dents the front collision piece, which the physics then rebuilds once per batch.
+    // With colliders the hit also dents the front collision piece, whose box the physics then resizes in place once per batch.
     private static void Measure(int batches, bool normals, bool colliders)
     {
         using var rt = new Runtime(new RuntimeOptions { Seed = 1 });
@@ -119,7 +119,7 @@ public static class DamageBenchmark
         }
 
         string what = colliders
-            ? $"{pieces} collision pieces that follow the dents, rebuilt by the physics once per batch"
+            ? $"{pieces} collision pieces that follow the dents, their boxes resized in place once per batch"
             : "the collision pieces left out: the mesh work alone";
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"damage batch (3 records, {vertices} deformable vertices, {damage.Meshes.Length} meshes; {what}): {sw.Elapsed.TotalMicroseconds / batches:F1} us per batch (target < 500), {(double)bytes / batches:F1} bytes per batch on average, {steadyBytes} bytes over the {batches - loosening} batches in which no panel came loose and no part died (target 0); the car built and set up in {build.Elapsed.TotalMilliseconds:F0} ms"));

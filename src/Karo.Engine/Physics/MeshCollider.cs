@@ -7,7 +7,8 @@ namespace Karo.Engine.Physics;
 /// <summary>
 /// A collider made of a triangle mesh. Static (no body above it) it collides with every triangle; on a
 /// rigid body it is the convex hull of the vertices, because a moving triangle soup has no volume.
-/// Assign the mesh again after changing its data to rebuild the collision shape.
+/// Assign the mesh again after changing its data to rebuild the collision shape; a bounds-only collider on a body
+/// with a set centre of mass resizes its box in place instead, without rebuilding the body.
 /// </summary>
 public sealed class MeshCollider : Collider
 {
@@ -30,7 +31,13 @@ public sealed class MeshCollider : Collider
         set
         {
             mesh = value;
-            ShapeChanged();
+
+            // Assigned again after its points changed: the hull built from it no longer fits.
+            hull = null;
+            if (!boundsOnly || !HasGeometry || !IsRunning || World?.ResizeBox(this, BoundsBox(mesh!, Transform.LossyScale)) != true)
+            {
+                ShapeChanged();
+            }
         }
     }
 
@@ -70,17 +77,8 @@ public sealed class MeshCollider : Collider
 
         if (boundsOnly)
         {
-            var min = new Vector3(float.MaxValue);
-            var max = new Vector3(float.MinValue);
-            foreach (var v in mesh.Vertices)
-            {
-                var p = (v + Center) * scale;
-                min = Vector3.Min(min, p);
-                max = Vector3.Max(max, p);
-            }
-
-            var size = Vector3.Max(max - min, new Vector3(1e-3f));
-            sink.AddConvex(new BoxShape(size.X, size.Y, size.Z), (min + max) * 0.5f);
+            var (size, offset) = BoundsBox(mesh, scale);
+            sink.AddConvex(new BoxShape(size.X, size.Y, size.Z), offset);
             return;
         }
 
@@ -105,6 +103,21 @@ public sealed class MeshCollider : Collider
         }
 
         sink.AddTriangles(BuildTriangles(mesh.Vertices, mesh.Indices, scale, Center * scale));
+    }
+
+    /// <summary>Full size and centre of the box bounding the scaled vertices, in the collider's frame.</summary>
+    private (Vector3 Size, Vector3 Offset) BoundsBox(CollisionMesh from, Vector3 scale)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var v in from.Vertices)
+        {
+            var p = (v + Center) * scale;
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+
+        return (Vector3.Max(max - min, new Vector3(1e-3f)), (min + max) * 0.5f);
     }
 
     internal static TriangleMesh BuildTriangles(Vector3[] vertices, int[] indices, Vector3 scale, Vector3 offset)

@@ -386,6 +386,29 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         }
     }
 
+    /// <summary>
+    /// Gives a collider's one box a new size and centre in place, keeping the body, its contacts and its set centre
+    /// of mass; mass and inertia come out as a rebuild would give them. False when only a rebuild will do.
+    /// </summary>
+    internal bool ResizeBox(Collider c, (Vector3 Size, Vector3 Offset) box)
+    {
+        // An automatic centre of mass moves with the box, which only a rebuild places right.
+        if (c.IsTrigger || c.Host is not { IsStatic: false, Body: { ExplicitCenterOfMass: not null } body } h
+            || FindBody(c) != body || triggers.Contains(c)
+            || c.Shapes.Count != 1 || c.Shapes[0] is not ColliderShape { OriginalShape: BoxShape shape } piece)
+        {
+            return false;
+        }
+
+        shape.Size = box.Size.ToJ();
+        piece.Place(box.Offset, h.CenterOfMass);
+
+        // Jitter keeps the old bounds in its tree until told the geometry changed.
+        JWorld.DynamicTree.Update(piece);
+        UpdateMass(body);
+        return true;
+    }
+
     /// <summary>Re-creates the compound shape, centre of mass and inertia of a body from its colliders.</summary>
     internal void RebuildBody(RigidBody rb)
     {
@@ -569,9 +592,11 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
     {
         for (var t = c.Transform; t is not null; t = t.Parent)
         {
-            foreach (var comp in t.SceneObject.Components)
+            // By index: a foreach over the read-only list boxes its enumerator, and a dent looks this up per batch.
+            var components = t.SceneObject.Components;
+            for (int i = 0; i < components.Count; i++)
             {
-                if (comp is RigidBody rb && rb.IsRunning && rb.Host is not null)
+                if (components[i] is RigidBody rb && rb.IsRunning && rb.Host is not null)
                 {
                     return rb;
                 }

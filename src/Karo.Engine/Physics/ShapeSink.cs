@@ -40,7 +40,7 @@ internal sealed class ShapeSink
     {
         var t = Translation + Vector3.Transform(offset, Rotation);
         var m = (Rotation * turn).ToJMatrix();
-        shapes.Add(new ColliderShape(inner, t.ToJ(), m, Collider));
+        shapes.Add(new ColliderShape(inner, t.ToJ(), m, Collider) { FrameTranslation = Translation, FrameRotation = Rotation });
     }
 
     /// <summary>Static triangles; the vertices are in the collider's frame, which must be the host's frame.</summary>

@@ -13,6 +13,12 @@ public struct DamageMeshData
     /// <summary>Collider whose collision mesh follows this mesh, or none.</summary>
     public MeshCollider? MeshCollider;
 
+    /// <summary>The collider's mesh at set-up, given back when a restore brings the points back to it.</summary>
+    public CollisionMesh? RestCollision;
+
+    /// <summary>Made at set-up: the dented points are copied into it, so a batch allocates no collision mesh.</summary>
+    public CollisionMesh? DentedCollision;
+
     /// <summary><see cref="Verts"/> changed since the last finalize.</summary>
     public bool Damaged;
 

@@ -209,6 +209,8 @@ public partial class VehicleDamageController : Behaviour
             {
                 Transform = collider.Transform,
                 MeshCollider = collider,
+                RestCollision = collision,
+                DentedCollision = new CollisionMesh(collision.Vertices, collision.Indices),
                 Mesh = copy,
                 InitialVerts = copy.Vertices,
                 Verts = (Vector3[])collision.Vertices.Clone(),
@@ -534,9 +536,17 @@ public partial class VehicleDamageController : Behaviour
         if (entry.MeshCollider is { } collider && IsAlive(collider)
             && (collider.Mesh is not { } current || !current.Vertices.AsSpan().SequenceEqual(entry.Verts)))
         {
-            // A new collision mesh makes the physics rebuild the vehicle's body: at most once per batch, and only
-            // when its points moved (a restore of an undented collider leaves it be).
-            collider.Mesh = new CollisionMesh(entry.Verts, entry.Mesh.GetTriangleSpan(0));
+            // Assigning the mesh updates the collider's shape: at most once per batch, and only when its points
+            // moved (a restore of an undented collider leaves it be). A full restore gives back the mesh it had.
+            if (entry.RestCollision is { } rest && rest.Vertices.AsSpan().SequenceEqual(entry.Verts))
+            {
+                collider.Mesh = rest;
+            }
+            else
+            {
+                entry.Verts.CopyTo(entry.DentedCollision!.Vertices, 0);
+                collider.Mesh = entry.DentedCollision;
+            }
         }
     }
 
