@@ -341,4 +341,33 @@ public sealed class VehicleDamageControllerTests
         f.Hit(IntoFront, points: 3);
         Assert.Equal(0, SteadyAllocation.Bytes(10, () => f.Hit(IntoFront, points: 3)));
     }
+
+    [Fact]
+    public void ABatchThatDentsACollisionPieceAndARestoreOfItAllocateNothing()
+    {
+        using var rt = TestRuntime.Create();
+        MeshCollider front = null!;
+        var f = new DamageFixture(build: car => front = Piece(car, "Front", 2f), setup: d =>
+        {
+            d.SmoothMeshRestore = false;
+            d.MoveCarWhileRestoring = false;
+        });
+        front.BoundsOnly = true;
+
+        // A car sets its centre of mass, which lets the piece's box be resized without rebuilding the body.
+        f.Body.CenterOfMass = Vector3.Zero;
+        var rest = front.Mesh!;
+        int dents = 0;
+        void HitAndRestore()
+        {
+            f.Hit(IntoFront, points: 3);
+            dents += front.Mesh != rest ? 1 : 0;
+            f.Damage.RestoreCar();
+        }
+
+        HitAndRestore();
+        Assert.Equal(0, SteadyAllocation.Bytes(10, HitAndRestore));
+        Assert.Same(rest, front.Mesh);
+        Assert.True(dents > 10, $"{dents} hits dented the piece");
+    }
 }
