@@ -405,6 +405,9 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
 
         // Jitter keeps the old bounds in its tree until told the geometry changed.
         JWorld.DynamicTree.Update(piece);
+
+        // Contact points kept from the old face would push as if it were still there.
+        h.JBody.ClearContactCache();
         UpdateMass(body);
         return true;
     }
