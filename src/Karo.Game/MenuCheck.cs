@@ -10,17 +10,12 @@ namespace Karo.Game;
 /// screen is logged as "Menu check: …" and, with a screenshot file, saved beside it (FILE-boot.png, FILE-menu.png, …).
 /// It lives across scene loads.
 /// </summary>
-internal sealed class MenuCheck : Behaviour
+internal sealed class MenuCheck : ScriptedCheck
 {
     /// <summary>Seconds the whole tour may take before it gives up and quits.</summary>
     public const float TimeLimit = 90f;
 
-    public string? ScreenshotStem;
-
-    private readonly ScriptedOverlay overlay = new();
     private int step;
-    private float stepTime;
-    private float total;
     private bool escapeSent;
 
     private enum Step
@@ -42,22 +37,10 @@ internal sealed class MenuCheck : Behaviour
         Done,
     }
 
-    protected override void OnCreate()
+    protected override void Check(Runtime rt)
     {
-        base.OnCreate();
-        SceneObject.DontDestroyOnLoad(SceneObject);
-    }
 
-    protected override void OnFrame()
-    {
-        base.OnFrame();
-        var rt = Runtime!;
-        overlay.Frame(rt);
-        float dt = Time.UnscaledDeltaTime;
-        stepTime += dt;
-        total += dt;
-
-        if (total > TimeLimit && (Step)step != Step.Done)
+        if (Total > TimeLimit && (Step)step != Step.Done)
         {
             Log.Error($"Menu check: gave up at step {(Step)step} after {TimeLimit:0} s.");
             rt.Application.Quit();
@@ -68,37 +51,37 @@ internal sealed class MenuCheck : Behaviour
         string scene = rt.Scenes.ActiveScene.Name;
         switch ((Step)step)
         {
-            case Step.Boot when stepTime > 2f:
+            case Step.Boot when StepTime > 2f:
                 Shot("boot", $"boot screen \"{scene}\"");
                 break;
-            case Step.Menu when scene == "MainMenu" && stepTime > 1f:
+            case Step.Menu when scene == "MainMenu" && StepTime > 1f:
                 Shot("menu", "main menu");
                 break;
-            case Step.OpenOptions when stepTime > 0.5f:
+            case Step.OpenOptions when StepTime > 0.5f:
                 if (Click("Options"))
                 {
                     Next("clicked Options");
                 }
 
                 break;
-            case Step.Options when stepTime > 1f:
+            case Step.Options when StepTime > 1f:
                 Shot("options", "options page");
                 break;
-            case Step.OpenControls when stepTime > 0.3f:
+            case Step.OpenControls when StepTime > 0.3f:
                 if (Click("Controls"))
                 {
                     Next("clicked Controls");
                 }
 
                 break;
-            case Step.Controls when stepTime > 1f:
+            case Step.Controls when StepTime > 1f:
                 Shot("controls", "controls page");
                 break;
-            case Step.CloseControls or Step.CloseOptions when stepTime > 0.3f:
-                overlay.Escape = true;
+            case Step.CloseControls or Step.CloseOptions when StepTime > 0.3f:
+                Overlay.Escape = true;
                 Next("pressed Escape");
                 break;
-            case Step.ChooseRace when stepTime > 0.5f:
+            case Step.ChooseRace when StepTime > 0.5f:
                 if (Click("Card Race"))
                 {
                     Next("clicked the Race card");
@@ -106,8 +89,8 @@ internal sealed class MenuCheck : Behaviour
 
                 break;
             case Step.Drive:
-                overlay.Throttle = scene == "Race" ? 1f : 0f;
-                if (scene == "Race" && stepTime > 8f)
+                Overlay.Throttle = scene == "Race" ? 1f : 0f;
+                if (scene == "Race" && StepTime > 8f)
                 {
                     Shot("drive", "driving in the Race");
                 }
@@ -117,9 +100,9 @@ internal sealed class MenuCheck : Behaviour
                 // One press, however long the frames take.
                 if (!escapeSent)
                 {
-                    overlay.Escape = escapeSent = true;
+                    Overlay.Escape = escapeSent = true;
                 }
-                else if (stepTime > 1f)
+                else if (StepTime > 1f)
                 {
                     Shot("pause", $"pause menu, time scale {Time.TimeScale:0.0}");
                 }
@@ -132,7 +115,7 @@ internal sealed class MenuCheck : Behaviour
                 }
 
                 break;
-            case Step.MenuAgain when scene == "MainMenu" && stepTime > 1f:
+            case Step.MenuAgain when scene == "MainMenu" && StepTime > 1f:
                 Shot("menu-again", "main menu again");
                 break;
             case Step.Quit:
@@ -147,22 +130,15 @@ internal sealed class MenuCheck : Behaviour
 
     private void Next(string what)
     {
-        Log.Info($"Menu check: {what} ({total:0.0} s)");
+        Log.Info($"Menu check: {what} ({Total:0.0} s)");
         step++;
-        stepTime = 0f;
+        StepTime = 0f;
     }
 
     private void Shot(string name, string what)
     {
-        if (ScreenshotStem is not null)
-        {
-            string path = ScreenshotStem + "-" + name + ".png";
-            Runtime!.Application.PendingScreenshot = path;
-            what += " → " + path;
-        }
-
-        Next(what);
+        Next(WithScreenshot("-" + name, what));
     }
 
-    private bool Click(string name) => overlay.Click(Runtime!, name, stepTime);
+    private bool Click(string name) => Overlay.Click(Runtime!, name, StepTime);
 }

@@ -12,19 +12,14 @@ namespace Karo.Game;
 /// the menu, Escape resumes, Escape pauses again and "Main menu" leads back. Each step is logged as "Pause check: …"
 /// with the time scale, the cursor and how far the view turned. It lives across scene loads and quits at the end.
 /// </summary>
-internal sealed class PauseCheck : Behaviour
+internal sealed class PauseCheck : ScriptedCheck
 {
     /// <summary>Seconds the whole round may take before it gives up and quits.</summary>
     public const float TimeLimit = 240f;
 
-    public string? ScreenshotStem;
-
-    private readonly ScriptedOverlay overlay = new();
     private List<string> scenes = new();
     private int index;
     private Step step;
-    private float stepTime;
-    private float total;
     private bool escapeSent;
     private Quaternion[] views = [];
 
@@ -40,23 +35,11 @@ internal sealed class PauseCheck : Behaviour
         Done,
     }
 
-    protected override void OnCreate()
+    protected override void Check(Runtime rt)
     {
-        base.OnCreate();
-        SceneObject.DontDestroyOnLoad(SceneObject);
-    }
-
-    protected override void OnFrame()
-    {
-        base.OnFrame();
-        var rt = Runtime!;
-        overlay.Frame(rt);
-        float dt = Time.UnscaledDeltaTime;
-        stepTime += dt;
-        total += dt;
-        if (step != Step.Done && (total > TimeLimit || rt.Application.QuitRequested))
+        if (step != Step.Done && (Total > TimeLimit || rt.Application.QuitRequested))
         {
-            Log.Error($"Pause check: gave up at {step} of {Current} after {total:0} s.");
+            Log.Error($"Pause check: gave up at {step} of {Current} after {Total:0} s.");
             Finish(rt);
             return;
         }
@@ -64,7 +47,7 @@ internal sealed class PauseCheck : Behaviour
         string active = rt.Scenes.ActiveScene.Name;
         switch (step)
         {
-            case Step.Menu when active == FrontendScreens.MainMenu && stepTime > 1f:
+            case Step.Menu when active == FrontendScreens.MainMenu && StepTime > 1f:
                 if (scenes.Count == 0)
                 {
                     scenes = FrontendMainMenuScene.MenuScenes(rt).Select(s => s.Scene).ToList();
@@ -75,7 +58,7 @@ internal sealed class PauseCheck : Behaviour
                     Next($"all {scenes.Count} scenes paused and resumed");
                     Finish(rt);
                 }
-                else if (overlay.Click(rt, "Card " + Current, stepTime - 1f))
+                else if (Overlay.Click(rt, "Card " + Current, StepTime - 1f))
                 {
                     Next($"clicked the {Current} card");
                 }
@@ -83,38 +66,38 @@ internal sealed class PauseCheck : Behaviour
                 break;
             case Step.Play when active == Current:
                 // The pointer is the player's again while the scene runs.
-                overlay.Mouse = null;
-                if (stepTime > 3f)
+                Overlay.Mouse = null;
+                if (StepTime > 3f)
                 {
                     Press(Step.Pause, "pressed Escape");
                 }
 
                 break;
             case Step.Play:
-                stepTime = 0f;
+                StepTime = 0f;
                 break;
-            case Step.Pause when stepTime > 1f:
+            case Step.Pause when StepTime > 1f:
                 Next($"{Current} paused: {State(rt)}, view turned {Turned(rt):0.0}° since Escape", "pause");
                 break;
             case Step.Roam:
                 // The pointer crosses the menu, as a player's hand does on the way to a button.
-                float f = stepTime / 0.8f;
-                overlay.Mouse = new Vector2(200f + 800f * f, 150f + 400f * f);
+                float f = StepTime / 0.8f;
+                Overlay.Mouse = new Vector2(200f + 800f * f, 150f + 400f * f);
                 if (f >= 1f)
                 {
-                    overlay.Mouse = null;
+                    Overlay.Mouse = null;
                     Press(Step.Resumed, $"pointer crossed the menu, view turned {Turned(rt):0.0}°; pressed Escape");
                 }
 
                 break;
-            case Step.Resumed when stepTime > 1.5f:
+            case Step.Resumed when StepTime > 1.5f:
                 Next($"{Current} resumed: {State(rt)}, view turned {Turned(rt):0.0}° since Escape", "resumed");
                 break;
             case Step.PauseAgain:
                 Press(Step.Leave, "pressed Escape");
                 break;
-            case Step.Leave when stepTime > 0.5f:
-                if (overlay.Click(rt, "Main menu", stepTime - 0.5f))
+            case Step.Leave when StepTime > 0.5f:
+                if (Overlay.Click(rt, "Main menu", StepTime - 0.5f))
                 {
                     index++;
                     step = Step.Menu - 1;
@@ -154,7 +137,7 @@ internal sealed class PauseCheck : Behaviour
     {
         if (!escapeSent)
         {
-            overlay.Escape = escapeSent = true;
+            Overlay.Escape = escapeSent = true;
             return;
         }
 
@@ -166,16 +149,14 @@ internal sealed class PauseCheck : Behaviour
 
     private void Next(string what, string? shot = null)
     {
-        if (shot is not null && ScreenshotStem is not null)
+        if (shot is not null)
         {
-            string path = $"{ScreenshotStem}-{Current}-{shot}.png";
-            Runtime!.Application.PendingScreenshot = path;
-            what += " → " + path;
+            what = WithScreenshot($"-{Current}-{shot}", what);
         }
 
-        Log.Info($"Pause check: {what} ({total:0.0} s)");
+        Log.Info($"Pause check: {what} ({Total:0.0} s)");
         step++;
-        stepTime = 0f;
+        StepTime = 0f;
     }
 
     private void Finish(Runtime rt)
