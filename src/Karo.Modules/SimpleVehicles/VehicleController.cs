@@ -22,21 +22,11 @@ public sealed class VehicleController : Behaviour
     public float m_verticalInput;
     public AudioSource? aSource;
 
-    private GunsController? guns;
-    private TurretController? turret;
-    private bool wasControlled;
+    private readonly ControlledEquipment equipment = new();
 
     protected override void OnStart()
     {
-        rb = GetComponent<RigidBody>();
-        if (rb is not null)
-        {
-            rb.CenterOfMass = centerOfMass;
-        }
-
-        aSource = GetComponent<AudioSource>();
-        guns = GetComponent<GunsController>();
-        turret = GetComponent<TurretController>();
+        (rb, aSource) = equipment.Bind(this, centerOfMass);
         foreach (var w in wheels)
         {
             w.antiStuck = w.wheelC?.GetComponent<VehiclesAntiStuckSystem>();
@@ -72,24 +62,7 @@ public sealed class VehicleController : Behaviour
 
     protected override void OnFrame()
     {
-        if (aSource is not null)
-        {
-            aSource.Enabled = controlVehicle;
-        }
-
-        if (guns is not null)
-        {
-            guns.gunsActive = controlVehicle;
-        }
-
-        if (turret is not null)
-        {
-            turret.turretActive = controlVehicle;
-        }
-
-        bool released = wasControlled && !controlVehicle;
-        wasControlled = controlVehicle;
-        if (released)
+        if (equipment.Follow(controlVehicle))
         {
             // The wheels keep the torque last set: a vehicle left with the throttle open would drive on by itself.
             foreach (var w in wheels)

@@ -29,21 +29,11 @@ public sealed class TanksController : Behaviour
     public float rightTrackSpeed;
     public AudioSource? aSource;
 
-    private GunsController? guns;
-    private TurretController? turret;
-    private bool wasControlled;
+    private readonly ControlledEquipment equipment = new();
 
     protected override void OnStart()
     {
-        rb = GetComponent<RigidBody>();
-        if (rb is not null)
-        {
-            rb.CenterOfMass = centerOfMass;
-        }
-
-        aSource = GetComponent<AudioSource>();
-        guns = GetComponent<GunsController>();
-        turret = GetComponent<TurretController>();
+        (rb, aSource) = equipment.Bind(this, centerOfMass);
         leftTrack.enable = true;
         rightTrack.enable = true;
     }
@@ -61,34 +51,18 @@ public sealed class TanksController : Behaviour
 
     protected override void OnFrame()
     {
-        if (aSource is not null)
-        {
-            aSource.Enabled = controlVehicle;
-        }
-
-        if (guns is not null)
-        {
-            guns.gunsActive = controlVehicle;
-        }
-
-        if (turret is not null)
-        {
-            turret.turretActive = controlVehicle;
-        }
-
+        bool released = equipment.Follow(controlVehicle);
         if (controlVehicle)
         {
             Move();
             EngineSound();
         }
-        else if (wasControlled)
+        else if (released)
         {
             // The wheels keep the torque last set: a tank left with the throttle open would drive on by itself.
             Drive(leftTrack, 0f, 0f);
             Drive(rightTrack, 0f, 0f);
         }
-
-        wasControlled = controlVehicle;
     }
 
     private void Move()
