@@ -19,6 +19,7 @@ public sealed partial class PhysicsWorld
     private int queryMask;
     private bool queryTriggers;
     private BodyHost? queryExclude;
+    private float queryMinGroundMass;
     private RaycastHit[]? collectBuffer;
     private int collectCount;
     private JVector collectOrigin;
@@ -95,12 +96,18 @@ public sealed partial class PhysicsWorld
         return OverlapSphereCore(center, radius, results, layerMask, triggers);
     }
 
-    /// <summary>A ray that skips one host (a wheel's own body): used by wheels.</summary>
-    internal bool RaycastExcluding(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, BodyHost? exclude, out RaycastHit hit)
+    /// <summary>A wheel's ray: skips its own body and moving bodies lighter than <paramref name="minGroundMass"/>.</summary>
+    internal bool RaycastGround(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, BodyHost self, float minGroundMass, out RaycastHit hit)
     {
-        BeginQuery(layerMask, QueryTriggers.Ignore, exclude);
+        BeginQuery(layerMask, QueryTriggers.Ignore, self);
+        queryMinGroundMass = minGroundMass;
         return RaycastCore(origin, direction, maxDistance, out hit);
     }
+
+    // Moving and lighter than a wheel may stand on.
+    internal static bool IsTooLightGround(Collider c, float minGroundMass) =>
+        minGroundMass > 0f && c.Host is { IsStatic: false } h
+        && h.JBody.MotionType == Jitter2.Dynamics.MotionType.Dynamic && h.JBody.Mass < minGroundMass;
 
     /// <summary>A capsule sweep (axis along world Y) that skips one host: used by the character mover.</summary>
     internal bool CapsuleCastExcluding(Vector3 center, float radius, float halfLength, Vector3 direction, float maxDistance,
@@ -217,6 +224,7 @@ public sealed partial class PhysicsWorld
             _ => QueriesHitTriggers,
         };
         queryExclude = exclude;
+        queryMinGroundMass = 0f;
     }
 
     private bool AcceptProxy(IDynamicTreeProxy proxy)
@@ -233,6 +241,11 @@ public sealed partial class PhysicsWorld
         }
 
         if (queryExclude is not null && c.Host == queryExclude)
+        {
+            return false;
+        }
+
+        if (IsTooLightGround(c, queryMinGroundMass))
         {
             return false;
         }

@@ -84,11 +84,11 @@ public sealed partial class PhysicsWorld
                     continue;
                 }
 
-                bool hit = RaycastExcluding(origin, -up, length, w.rayMask, h, out var rh);
+                bool hit = RaycastGround(origin, -up, length, w.rayMask, h, w.MinGroundMass, out var rh);
                 if (!hit)
                 {
                     var nudge = Vector3.Transform(new Vector3(1.3e-3f, 0f, 0.7e-3f), rot);
-                    hit = RaycastExcluding(origin + nudge, -up, length, w.rayMask, h, out rh);
+                    hit = RaycastGround(origin + nudge, -up, length, w.rayMask, h, w.MinGroundMass, out rh);
                 }
 
                 SetGround(w, h, hit, rh, up);
@@ -213,7 +213,7 @@ public sealed partial class PhysicsWorld
         {
             var proxy = sweepCandidates[i];
             var c = ((IColliderShape)proxy).Collider;
-            if ((w.rayMask & (1 << c.SceneObject.Layer)) == 0)
+            if ((w.rayMask & (1 << c.SceneObject.Layer)) == 0 || IsTooLightGround(c, w.MinGroundMass))
             {
                 continue;
             }

@@ -30,6 +30,8 @@ public sealed class WheelCollider : Collider
     private float mass = 20f;
     [SerializeField]
     private float suspensionDistance = 0.2f;
+    [SerializeField]
+    private float minGroundMass = 50f;
 
     /// <summary>Wheel radius, metres. Default 0.33.</summary>
     public float Radius
@@ -43,6 +45,17 @@ public sealed class WheelCollider : Collider
     {
         get => mass;
         set => mass = MathF.Max(0.01f, value);
+    }
+
+    /// <summary>
+    /// Lightest moving body, kg, the tyre stands on. Lighter ones (a torn-off panel, a cone, debris) pass under
+    /// it: pressed by a car's spring and damper, a few kilograms would be flung off at hundreds of metres per
+    /// second and take the car with them. Static and kinematic ground always carries the wheel. Default 50.
+    /// </summary>
+    public float MinGroundMass
+    {
+        get => minGroundMass;
+        set => minGroundMass = float.IsFinite(value) ? MathF.Max(0f, value) : 0f;
     }
 
     /// <summary>Friction torque on the wheel's spin, N·m, always acting. Default 0.25.</summary>

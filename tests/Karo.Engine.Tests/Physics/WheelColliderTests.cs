@@ -164,6 +164,41 @@ public sealed class WheelColliderTests
         Assert.Equal(0f, pCar + pPlatform, MathF.Abs(pCar) * 0.05f);
     }
 
+    [Theory]
+    [InlineData(0f, false)]
+    [InlineData(50f, true)]
+    public void A_car_rolling_over_a_light_panel_on_the_road_is_not_flung_by_it(float minGroundMass, bool expectedCalm)
+    {
+        // The fault this guards: a 6 kg torn-off bumper under both front tyres, pressed by their springs and
+        // bump stops, went from 10 m/s to hundreds of m/s in one step and took the car up with it.
+        using var rt = PhysicsScenes.NewRuntime();
+        PhysicsScenes.FlatMeshGround();
+        var panel = PhysicsScenes.DynamicBox("Bumper", new Vector3(0.3f, 0.125f, 20f), new Vector3(1.7f, 0.25f, 0.3f), 6f);
+        var car = TestCar.Build(new Vector3(0.3f, 0f, 0.7f));
+        foreach (var w in car.Wheels)
+        {
+            w.MinGroundMass = minGroundMass;
+        }
+
+        rt.RunFor(0.5f);
+        car.Launch(75f / 3.6f);
+        float maxVy = 0f;
+        float maxPanel = 0f;
+        bool stoodOnPanel = false;
+        for (int i = 0; i < 120; i++)
+        {
+            rt.StepFixed(1);
+            maxVy = MathF.Max(maxVy, MathF.Abs(car.Body.Velocity.Y));
+            maxPanel = MathF.Max(maxPanel, panel.Velocity.Length());
+            stoodOnPanel |= car.Wheels.Any(w => w.GetGroundHit(out var hit) && hit.Collider!.AttachedRigidBody == panel);
+        }
+
+        Assert.True(car.Root.Transform.Position.Z > 30f, "the car should have passed the panel");
+        bool calm = JitterFinite(car) && maxVy < 1f && maxPanel < 30f;
+        Assert.True(calm == expectedCalm, $"min ground mass {minGroundMass} kg: car up to {maxVy} m/s vertically, panel up to {maxPanel} m/s");
+        Assert.Equal(!expectedCalm, stoodOnPanel);
+    }
+
     /// <summary>The upward force the ground gives this body, newtons, from the last step's contact impulse.</summary>
     private sealed class SupportMeter : Behaviour
     {
