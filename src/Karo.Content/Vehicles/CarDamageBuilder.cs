@@ -162,7 +162,7 @@ internal static class CarDamageBuilder
         var extents = Extents(panel);
         var centre = panel.SceneObject.GetComponent<MeshFilter>()?.SharedMesh?.Bounds.Center ?? Vector3.Zero;
 
-        // Off while attached: the body's own colliders carry the car; the panel collides once it is torn off.
+        // Off while attached: the body's own colliders carry the car; the panel collides once it comes loose.
         var collider = panel.SceneObject.AddComponent<BoxCollider>();
         collider.Size = Vector3.Max(extents * 2f, new Vector3(0.04f));
         collider.Center = centre;
@@ -173,9 +173,8 @@ internal static class CarDamageBuilder
         var part = panel.SceneObject.AddComponent<DetachableObject>();
         part.Mass = mass;
         part.LooseForce = looseForce;
-        // Not yet: a loose panel that touches the road anchors its car (in an 8-car race one car was reset 86 times
-        // and ran no lap), so shipped panels stay ghosts while they hang and collide once torn off.
-        part.EnableCollidersWhenLoose = false;
+        // Hanging, it scrapes the road and the walls and passes those hits on to the car's damage.
+        part.EnableCollidersWhenLoose = true;
         part.BreakForce = mass * 400f;
         part.Joints = joints;
         // The centre and the four corners of the panel's outline: a hit on any edge is felt.

@@ -182,10 +182,9 @@ public sealed class CarCrashTests(ITestOutputHelper output)
         damage.OnDamageAction += records.Add;
         float sill = car.Transform.Find("CrumpleFront")!.SceneObject.GetComponent<MeshCollider>()!.WorldBounds.Min.Y;
 
-        // Shipped panels stay ghosts while they hang; switched on here, the bumper comes loose on one of its end
-        // hinges and swings down onto the road, where the car's body cannot reach.
-        Assert.False(bumper.EnableCollidersWhenLoose);
-        bumper.EnableCollidersWhenLoose = true;
+        // The bumper comes loose on one of its end hinges and swings down onto the road, where the car's body
+        // cannot reach.
+        Assert.True(bumper.EnableCollidersWhenLoose);
         bumper.SetDamageForce(100f);
         rt.RunFor(1.5f);
 
