@@ -9,6 +9,50 @@ namespace Karo.Tests.Vehicles.Bike;
 
 public sealed class BikeRideTests(ITestOutputHelper output)
 {
+    // Full lock at speed asks the tyres for about 0.6 g: the steering range narrows with speed and the rider
+    // counter-steers a sliding rear, so the bike carves rather than spins (it spun from 0.5 steer at 60 km/h).
+    [Theory]
+    [InlineData(30f)]
+    [InlineData(60f)]
+    [InlineData(90f)]
+    [InlineData(120f)]
+    public void Full_steer_at_held_speed_carves_a_turn_without_spinning(float kmh)
+    {
+        using var rt = VehicleFixture.Create(out _);
+        VehicleFixture.FlatGround(2000f);
+        var tuning = BikeBuilder.LoadTuning();
+        var driver = new TestDriver();
+        var bike = BikeBuilder.Build(tuning, new Vector3(0f, RoadCarBuilder.GroundOffset(tuning), -600f), Quaternion.Identity);
+        bike.CarControl = driver;
+        bike.StartEngine();
+        rt.RunFor(1f);
+        float target = kmh / 3.6f;
+        for (int i = 0; i < 1500 && bike.CurrentSpeed < target; i++)
+        {
+            driver.Acceleration = 1f;
+            rt.StepFixed(1);
+        }
+
+        float largestSlide = 0f, lateral = 0f;
+        for (int i = 0; i < 200; i++)
+        {
+            driver.Acceleration = Math.Clamp((target - bike.CurrentSpeed) * 0.5f, 0f, 1f);
+            driver.Horizontal = 1f;
+            rt.StepFixed(1);
+            largestSlide = MathF.Max(largestSlide, MathF.Abs(bike.VelocityAngle));
+            if (i >= 150)
+            {
+                lateral += MathF.Abs(bike.RB!.AngularVelocity.Y) * bike.CurrentSpeed / 50f;
+            }
+        }
+
+        output.WriteLine($"{kmh} km/h full steer: {lateral / 9.81f:F2} g over the last second, largest slide {largestSlide:F1}°, lean {bike.CurrentLean:F1}°");
+        Assert.False(bike.InCrash);
+        Assert.True(largestSlide < 15f, $"slid {largestSlide:F0}°");
+        Assert.InRange(lateral / 9.81f, 0.4f, 0.95f);
+        Assert.True(Vector3.Dot(bike.Transform.Up, Vector3.UnitY) > 0.9f);
+    }
+
     [Fact]
     public void A_scripted_rider_reaches_60_kmh_leans_through_a_bend_and_crashes_into_a_wall()
     {
@@ -35,7 +79,7 @@ public sealed class BikeRideTests(ITestOutputHelper output)
         output.WriteLine($"60 km/h after {steps * 0.02f:F1} s, lean {bike.CurrentLean:F1}°");
         Assert.True(bike.CurrentSpeed >= Target, $"top {bike.CurrentSpeed * 3.6f:F1} km/h");
 
-        // The bend: a steady right steer for five seconds at held speed, about 0.6 g (half steer would ask more than the tyres hold).
+        // The bend: a steady quarter right steer for five seconds at held speed.
         float largestLean = 0f, startHeading = bike.Transform.EulerAngles.Y;
         for (int i = 0; i < 250; i++)
         {
@@ -48,8 +92,8 @@ public sealed class BikeRideTests(ITestOutputHelper output)
         float turned = Karo.Engine.Mathematics.Mathf.DeltaAngle(startHeading, bike.Transform.EulerAngles.Y);
         output.WriteLine($"bend: turned {turned:F0}°, largest lean {largestLean:F1}° (the lean curve's target at this speed {bike.Bike.SpeedRollAngle!.Evaluate(bike.CurrentSpeed):F1}°), speed {bike.CurrentSpeed * 3.6f:F1} km/h, crashed {bike.InCrash}");
         Assert.False(bike.InCrash);
-        Assert.True(turned > 45f, $"turned {turned:F0}°");
-        Assert.InRange(largestLean, 5f, 60f);
+        Assert.True(turned > 25f, $"turned {turned:F0}°");
+        Assert.InRange(largestLean, 1f, 60f);
         Assert.True(Vector3.Dot(bike.Transform.Up, Vector3.UnitY) > 0.5f);
 
         // Straight on into a wall 30 m ahead.
