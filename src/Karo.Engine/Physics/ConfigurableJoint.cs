@@ -60,8 +60,8 @@ public sealed class ConfigurableJoint : Joint
     {
         var jw = world.JWorld;
         var t = Transform;
-        var x = Vector3.Normalize(t.TransformDirection(Axis.LengthSquared() > 1e-12f ? Axis : Vector3.UnitX));
-        var y0 = t.TransformDirection(secondaryAxis);
+        var x = Vector3.Normalize(RestDirection(Axis.LengthSquared() > 1e-12f ? Axis : Vector3.UnitX));
+        var y0 = RestDirection(secondaryAxis);
         var y = y0 - x * Vector3.Dot(y0, x);
         y = y.LengthSquared() > 1e-10f ? Vector3.Normalize(y) : Vector3.Normalize(Vector3.Cross(x, MathF.Abs(x.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX));
         var z = Vector3.Cross(x, y);

@@ -70,7 +70,7 @@ public sealed class HingeJoint : Joint
     internal override void Build(PhysicsWorld world, JBody connected, JBody own, Vector3 anchorWorld, Vector3 connectedWorld)
     {
         var jw = world.JWorld;
-        var axisW = Vector3.Normalize(Transform.TransformDirection(Axis.LengthSquared() > 1e-12f ? Axis : Vector3.UnitX));
+        var axisW = Vector3.Normalize(RestDirection(Axis.LengthSquared() > 1e-12f ? Axis : Vector3.UnitX));
 
         var ball = jw.CreateConstraint<BallSocket>(connected, own);
         ball.Initialize(anchorWorld.ToJ());

@@ -8,7 +8,9 @@ namespace Karo.Engine.Physics;
 /// Base of joints between this object's <see cref="RigidBody"/> and a connected body (or the world).
 /// Anchors are local to their bodies; the connected anchor is a world point when there is no connected body.
 /// A joint whose load passes <see cref="BreakForce"/> or <see cref="BreakTorque"/> is removed and the
-/// behaviours on its object get the joint-break hook with the force.
+/// behaviours on its object get the joint-break hook with the force. Its axes and angle limits measure from
+/// the bodies' relative rotation when it was made (enabled, or given its connected body), even when a body
+/// turns before the next step builds it, and through later rebuilds.
 /// </summary>
 public abstract class Joint : Component
 {
@@ -18,6 +20,8 @@ public abstract class Joint : Component
     private bool autoConfigure = true;
     private Vector3 axis = Vector3.UnitX;
     private bool enableCollision;
+    private Quaternion restOwn = Quaternion.Identity;
+    private Quaternion restConnected = Quaternion.Identity;
 
     /// <summary>The other body; none joins this body to the world.</summary>
     public RigidBody? ConnectedBody
@@ -26,6 +30,7 @@ public abstract class Joint : Component
         set
         {
             connectedBody = value;
+            CaptureRest();
             Invalidate();
         }
     }
@@ -113,6 +118,16 @@ public abstract class Joint : Component
 
     internal RigidBody? IgnoredWith { get; set; }
 
+    /// <summary>This object's rotation in the rest pose the build measures from; axes are taken in it.</summary>
+    internal Quaternion BuildRotation { get; set; } = Quaternion.Identity;
+
+    /// <summary>This object's rest rotation, with the connected body (or the world) as it is now.</summary>
+    internal Quaternion RestRotation(Quaternion connectedNow) =>
+        Quaternion.Normalize(connectedNow * Quaternion.Inverse(restConnected) * restOwn);
+
+    /// <summary>A direction given in this object's space, in the rest pose.</summary>
+    internal Vector3 RestDirection(Vector3 local) => Vector3.Transform(local, BuildRotation);
+
     /// <summary>Creates the Jitter2 constraints: body 1 is the connected side, body 2 this body.</summary>
     internal abstract void Build(PhysicsWorld world, JBody connected, JBody own, Vector3 anchorWorld, Vector3 connectedWorld);
 
@@ -138,6 +153,7 @@ public abstract class Joint : Component
     {
         base.OnEnable();
         Broken = false;
+        CaptureRest();
         Runtime!.Physics.AddJoint(this);
     }
 
@@ -160,4 +176,10 @@ public abstract class Joint : Component
     }
 
     protected void Invalidate() => Dirty = true;
+
+    private void CaptureRest()
+    {
+        restOwn = Transform.Rotation;
+        restConnected = connectedBody?.Transform.Rotation ?? Quaternion.Identity;
+    }
 }

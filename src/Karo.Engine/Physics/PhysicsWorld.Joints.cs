@@ -88,7 +88,7 @@ public sealed partial class PhysicsWorld
             var connected = cb?.Host!.JBody ?? JWorld.NullBody;
             var anchorWorld = j.Transform.TransformPoint(j.Anchor);
             var connectedWorld = j.ResolveConnectedAnchor(anchorWorld);
-            j.Build(this, connected, oh.JBody, anchorWorld, connectedWorld);
+            BuildInRestPose(j, oh.JBody, cb?.Host!.JBody.Orientation.ToN() ?? Quaternion.Identity, connected, anchorWorld, connectedWorld);
             j.OwnBody = own;
             own.JointCount++;
             if (cb is not null)
@@ -101,6 +101,29 @@ public sealed partial class PhysicsWorld
                 }
             }
         }
+    }
+
+    // Jitter2's constraints take their reference from where the bodies are when they are made. Turned since the
+    // joint was made, this body is swung about the joint point into its rest pose for the build and put back.
+    private void BuildInRestPose(Joint j, Jitter2.Dynamics.RigidBody own, Quaternion connectedNow, Jitter2.Dynamics.RigidBody connected,
+        Vector3 anchorWorld, Vector3 connectedWorld)
+    {
+        var now = own.Orientation.ToN();
+        var rest = j.RestRotation(connectedNow);
+        j.BuildRotation = rest;
+        if (MathF.Abs(Quaternion.Dot(now, rest)) >= 1f - 1e-6f)
+        {
+            j.Build(this, connected, own, anchorWorld, connectedWorld);
+            return;
+        }
+
+        var position = own.Position;
+        var turn = rest * Quaternion.Inverse(now);
+        own.Orientation = rest.ToJ();
+        own.Position = (anchorWorld + Vector3.Transform(position.ToN() - anchorWorld, turn)).ToJ();
+        j.Build(this, connected, own, anchorWorld, connectedWorld);
+        own.Orientation = now.ToJ();
+        own.Position = position;
     }
 
     private void ClearConstraints(Joint j)

@@ -125,6 +125,53 @@ public sealed class JointTests
         Assert.InRange(swing, 10f, 18f);
     }
 
+    // A trailer is hitched while lined up with its car and then turned back to where it stands before the next
+    // step builds the joint: the joint must still measure from the lined-up pose, or its limits sit askew.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_joint_measures_from_the_pose_it_was_made_in_though_its_body_turns_before_the_next_step(bool hinge)
+    {
+        using var rt = PhysicsScenes.NewRuntime();
+        rt.Physics.Gravity = Vector3.Zero;
+        var baseBody = PhysicsScenes.DynamicBox("Base", Vector3.Zero, Vector3.One, mass: 1000f);
+        baseBody.IsKinematic = true;
+        var arm = PhysicsScenes.DynamicBox("Arm", new Vector3(0f, 0f, 1.5f), new Vector3(0.5f, 0.5f, 1f), mass: 10f);
+        Joint j;
+        if (hinge)
+        {
+            var h = arm.SceneObject.AddComponent<HingeJoint>();
+            h.Axis = Vector3.UnitY;
+            h.UseLimits = true;
+            h.Limits = new JointLimits(-10f, 10f);
+            j = h;
+        }
+        else
+        {
+            var c = arm.SceneObject.AddComponent<ConfigurableJoint>();
+            c.Axis = Vector3.UnitZ;
+            c.AngularXMotion = JointMotion.Locked;
+            c.AngularYMotion = JointMotion.Locked;
+            c.AngularZMotion = JointMotion.Locked;
+            j = c;
+        }
+
+        j.ConnectedBody = baseBody;
+        j.AutoConfigureConnectedAnchor = false;
+        j.Anchor = new Vector3(0f, 0f, -1f);
+        j.ConnectedAnchor = new Vector3(0f, 0f, 0.5f);
+
+        // Turned 40° about the joint point before the joint is built.
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 40f * MathF.PI / 180f);
+        arm.Transform.SetPositionAndRotation(new Vector3(0f, 0f, 0.5f) + Vector3.Transform(new Vector3(0f, 0f, 1f), turn), turn);
+        rt.RunFor(2f);
+
+        var dir = arm.Transform.Forward;
+        float yaw = MathF.Atan2(dir.X, dir.Z) * 180f / MathF.PI;
+        Assert.InRange(yaw, hinge ? -12.5f : -2f, hinge ? 12.5f : 2f);
+        Assert.Equal(new Vector3(0f, 0f, 0.5f), arm.Transform.TransformPoint(j.Anchor), new Vector3EqualityWithin(0.05f));
+    }
+
     [Fact]
     public void A_hitch_retuned_every_step_holds_the_trailer_and_allocates_nothing()
     {
