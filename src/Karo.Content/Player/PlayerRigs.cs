@@ -73,6 +73,15 @@ public static class PlayerRigs
     /// The views as the game ships them, in switching order, used where a view file is bad: looking slightly down
     /// at the car from behind, the far pose (for trucks with a trailer) pulled out further; the cockpit.
     /// </summary>
+    /// <summary>Switches off every player rig in the scene: a demo that drives a car and places the camera itself.</summary>
+    public static void DisableAll()
+    {
+        foreach (var controller in SceneObject.FindObjectsOfType<GameController>(true))
+        {
+            controller.Enabled = false;
+        }
+    }
+
     public static CameraViewFile[] BuiltInViews() =>
     [
         Chase(ViewNames[0], new CameraPose { Up = 2.3f, Back = 6.6f, Tilt = 10f }, new CameraPose { Up = 7f, Back = 24f, Tilt = 12f }),

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Karo.Content.Player;
 using Karo.Content.Vehicles;
 using Karo.Engine;
 using Karo.Engine.Rendering;
@@ -15,6 +16,9 @@ public abstract class CityDemoScene : IContentScene
     public void Build(Scene scene)
     {
         new CityScene().Build(scene);
+
+        // The demo driver has the wheel and the follow view the camera: the town's player rig would take both.
+        PlayerRigs.DisableAll();
         Dress();
     }
 

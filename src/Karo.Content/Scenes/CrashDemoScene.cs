@@ -1,4 +1,5 @@
 using System.Numerics;
+using Karo.Content.Player;
 using Karo.Content.Rendering;
 using Karo.Engine;
 using Karo.Engine.Physics;
@@ -17,10 +18,7 @@ public class CrashDemoScene : EffectsDemoScene
     protected override void Dress(Scene scene, CarController car)
     {
         // The demo is watched from beside the wall: no player rig and its chase camera.
-        foreach (var controller in SceneObject.FindObjectsOfType<GameController>(true))
-        {
-            controller.Enabled = false;
-        }
+        PlayerRigs.DisableAll();
 
         var forward = car.Transform.Forward with { Y = 0f };
         forward = Vector3.Normalize(forward);
