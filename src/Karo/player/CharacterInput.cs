@@ -16,6 +16,12 @@ public class CharacterInput : Behaviour
     public string VerticalViewAxis = "Mouse Y";
     public KeyCode EnterExitKeyboardKey = KeyCode.F;
 
+    /// <summary>
+    /// The input map's button that also leaves a car: when the map has it, it replaces the key and pad button above,
+    /// so getting in follows the player's rebinding of getting out.
+    /// </summary>
+    public string EnterExitButton = "EnterExit";
+
     /// <summary>The gamepad button that also leaves a car (the input map's "EnterExit"), so one button does both.</summary>
     public GamepadButton EnterExitGamepadKey = GamepadButton.East;
 
@@ -77,7 +83,8 @@ public class CharacterInput : Behaviour
             return;
         }
 
-        if (Input.GetKeyDown(EnterExitKeyboardKey) | GamepadButtonDown())
+        bool mapped = Runtime.Input.AxisMap?.HasAxis(EnterExitButton) == true;
+        if (mapped ? Input.GetButtonDown(EnterExitButton) : Input.GetKeyDown(EnterExitKeyboardKey) | GamepadButtonDown())
         {
             OnEntrerInCar.SafeInvoke();
         }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Karo.Content;
 using Karo.Content.Player;
+using Karo.Content.Settings;
 using Karo.Engine;
 using Karo.Engine.Physics;
 
@@ -8,20 +9,28 @@ namespace Karo.Tests.Player;
 
 public sealed class OnFootSceneTests
 {
-    [Fact]
-    public void The_player_walks_up_to_a_parked_car_looks_down_at_it_gets_in_with_F_and_out_again_by_the_drivers_door()
+    // Rebound, "Leave / enter car" gets the player in as well as out, and the shipped F no longer does.
+    [Theory]
+    [InlineData(KeyCode.F, null)]
+    [InlineData(KeyCode.G, "G")]
+    public void The_player_walks_up_to_a_parked_car_looks_down_at_it_gets_in_and_out_again_by_the_drivers_door(KeyCode enter, string? rebound)
     {
         var dev = new ScriptedInputDevice();
         using var rt = new Runtime(new RuntimeOptions { Seed = 1, InputDevice = dev, ThrowOnHookError = true });
         GameContent.Install(rt);
+        if (rebound is not null)
+        {
+            Bindings.Set(rt, Bindings.Actions.Single(a => a.Id == "EnterExit"), gamepad: false, rebound);
+        }
+
         rt.Scenes.Load("OnFoot");
         rt.StepFixed(20);
         Assert.Null(GameController.Instance);
         var walker = SceneObject.FindObjectOfType<SimpleCharacterController>()!;
         var sedan = SceneObject.FindObjectsOfType<CarController>().OrderBy(c => c.Transform.Position.Z).First();
 
-        // From the start the car is over 3 m away: F does nothing.
-        Press(rt, dev, KeyCode.F);
+        // From the start the car is over 3 m away: the key does nothing.
+        Press(rt, dev, enter);
         Assert.True(walker.SceneObject.ActiveSelf);
 
         dev.SetAxis("Vertical", 1f);
@@ -31,14 +40,20 @@ public sealed class OnFootSceneTests
         rt.StepFixed(5);
         dev.ClearAxis("Mouse Y");
         rt.StepFixed(5);
-        Press(rt, dev, KeyCode.F);
+        if (rebound is not null)
+        {
+            Press(rt, dev, KeyCode.F);
+            Assert.True(walker.SceneObject.ActiveSelf);
+        }
+
+        Press(rt, dev, enter);
 
         Assert.False(walker.SceneObject.ActiveSelf);
         var rig = PlayerController.Instance!;
         Assert.Same(sedan, rig.Car);
         Assert.Same(rig.InitializeObjects[0], sedan.CarControl);
 
-        Press(rt, dev, KeyCode.F);
+        Press(rt, dev, enter);
 
         Assert.True(walker.SceneObject.ActiveSelf);
         Assert.False(rig.IsInitialized);
