@@ -1,5 +1,4 @@
 using System.Numerics;
-using Karo.Content.Player;
 using Karo.Content.Rendering;
 using Karo.Engine;
 using Karo.Engine.Physics;
@@ -17,8 +16,6 @@ public class CrashDemoScene : EffectsDemoScene
 
     protected override void Dress(Scene scene, CarController car)
     {
-        // The demo is watched from beside the wall: no player rig and its chase camera.
-        PlayerRigs.DisableAll();
 
         var forward = car.Transform.Forward with { Y = 0f };
         forward = Vector3.Normalize(forward);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Karo.Content.Player;
 using Karo.Engine;
 using Karo.Engine.Rendering;
 
@@ -14,6 +15,9 @@ public abstract class EffectsDemoScene : IContentScene
     public virtual void Build(Scene scene)
     {
         new ProvingGroundScene().Build(scene);
+
+        // The demo drives the car and places the camera: the proving ground's player rig would take both.
+        PlayerRigs.DisableAll();
         var car = StartCar();
         Dress(scene, car);
     }

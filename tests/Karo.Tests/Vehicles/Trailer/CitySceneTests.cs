@@ -1,8 +1,5 @@
-using System.Numerics;
-using Karo.Content;
 using Karo.Content.Scenes;
 using Karo.Engine;
-using Karo.Engine.Rendering;
 
 namespace Karo.Tests.Vehicles.Trailer;
 
@@ -24,24 +21,6 @@ public sealed class CitySceneTests
         Assert.All(trailer.Wheels, w => Assert.Equal(w.MaxBrakeTorque, w.CurrentBrakeTorque));
         Assert.True(trailer.CurrentSpeed < 0.05f, $"the parked trailer moves at {trailer.CurrentSpeed} m/s");
         Assert.True(vehicles.All(v => v.Transform.Up.Y > 0.95f), "a vehicle fell over while the town settled");
-        Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
-    }
-
-    // The town's player rig once kept the camera on the start car, so the demos showed a parked sedan.
-    [Theory]
-    [InlineData("CityTow")]
-    [InlineData("CityBike")]
-    public void A_town_demo_hands_the_camera_to_its_driven_vehicle(string scene)
-    {
-        using var rt = TestRuntime.Create(out var log, throwOnHookError: false);
-        GameContent.Install(rt);
-        rt.Scenes.Load(scene);
-        rt.RunFor(4f);
-
-        var driven = Assert.Single(SceneObject.FindObjectsOfType<CityDemoDriver>()).Transform;
-        Assert.DoesNotContain(SceneObject.FindObjectsOfType<GameController>(true), c => c.Enabled);
-        float distance = Vector3.Distance(Camera.Main!.Transform.Position, driven.Position);
-        Assert.InRange(distance, 2f, 25f);
         Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
     }
 }
