@@ -23,6 +23,9 @@ public static class BikeBuilder
     /// <summary>Target lean over speed: upright when crawling, up to 15° from 20 m/s.</summary>
     public static Curve SpeedRollAngle() => Curve.Linear(0f, 0f, 20f, 15f);
 
+    /// <summary>The drive backs off from a rear slip angle of 0.3 × its 0.15 rad peak and is gone at 0.6 ×.</summary>
+    public const float ThrottleCutSlide = 0.3f;
+
     /// <summary>Roll rate over lean error: 6 rad/s at 30° of error.</summary>
     public static Curve RollRate() => Curve.Linear(0f, 0f, 30f, 6f);
 
@@ -66,6 +69,7 @@ public static class BikeBuilder
         bike.BaseViews = [frame.GetComponent<MeshRenderer>()!];
         bike.Bike.SpeedRollAngle = SpeedRollAngle();
         bike.Bike.RollAngualrLimit = RollRate();
+        bike.Bike.ThrottleCutSlide = ThrottleCutSlide;
 
         var materials = new RoadCarBuilder.WheelMaterials();
         var front = RoadCarBuilder.BuildWheel<BikeWheel>(root, t, "FrontWheel", new Vector3(0f, 0f, frontZ), true, false, materials);

@@ -31,5 +31,11 @@ public partial class BikeController
 
         /// <summary>Reverse walking speed at full reverse input, m/s.</summary>
         public float TargetReverseSpeed = 3f;
+
+        /// <summary>
+        /// Throttle control while the rear slides: its drive torque falls to nothing as its sideways slip grows from
+        /// this share of the tyre's grip peak to twice that share; 0 leaves the throttle alone.
+        /// </summary>
+        public float ThrottleCutSlide;
     }
 }

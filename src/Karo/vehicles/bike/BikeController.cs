@@ -204,6 +204,14 @@ public partial class BikeController : CarController
         }
 
         rb.AngularVelocity = world;
+
+        // A rider eases off as the rear starts to slide: full throttle in a bend then runs wide instead of spinning
+        // the bike round (the rear tyre carries both the drive and half the cornering).
+        if (Bike.ThrottleCutSlide > 0f && RearWheel.IsGrounded && RearWheel.WheelCollider is { MotorTorque: > 0f } rear)
+        {
+            float start = Bike.ThrottleCutSlide;
+            rear.MotorTorque *= Math.Clamp(((2f * start) - RearWheel.SidewaysSlipNormalized) / start, 0f, 1f);
+        }
     }
 
     protected override void OnLateFrame()

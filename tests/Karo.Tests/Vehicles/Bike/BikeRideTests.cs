@@ -10,13 +10,18 @@ namespace Karo.Tests.Vehicles.Bike;
 public sealed class BikeRideTests(ITestOutputHelper output)
 {
     // Full lock at speed asks the tyres for about 0.6 g: the steering range narrows with speed and the rider
-    // counter-steers a sliding rear, so the bike carves rather than spins (it spun from 0.5 steer at 60 km/h).
+    // counter-steers a sliding rear, so the bike carves rather than spins (it spun from 0.5 steer at 60 km/h). With
+    // full throttle too the rider eases off as the rear slides, so the bike runs wide (it spun at every speed).
     [Theory]
-    [InlineData(30f)]
-    [InlineData(60f)]
-    [InlineData(90f)]
-    [InlineData(120f)]
-    public void Full_steer_at_held_speed_carves_a_turn_without_spinning(float kmh)
+    [InlineData(30f, false)]
+    [InlineData(60f, false)]
+    [InlineData(90f, false)]
+    [InlineData(120f, false)]
+    [InlineData(15f, true)]
+    [InlineData(30f, true)]
+    [InlineData(60f, true)]
+    [InlineData(90f, true)]
+    public void Full_steer_carves_a_turn_without_spinning(float kmh, bool fullThrottle)
     {
         using var rt = VehicleFixture.Create(out _);
         VehicleFixture.FlatGround(2000f);
@@ -36,7 +41,7 @@ public sealed class BikeRideTests(ITestOutputHelper output)
         float largestSlide = 0f, lateral = 0f;
         for (int i = 0; i < 200; i++)
         {
-            driver.Acceleration = Math.Clamp((target - bike.CurrentSpeed) * 0.5f, 0f, 1f);
+            driver.Acceleration = fullThrottle ? 1f : Math.Clamp((target - bike.CurrentSpeed) * 0.5f, 0f, 1f);
             driver.Horizontal = 1f;
             rt.StepFixed(1);
             largestSlide = MathF.Max(largestSlide, MathF.Abs(bike.VelocityAngle));
@@ -46,10 +51,10 @@ public sealed class BikeRideTests(ITestOutputHelper output)
             }
         }
 
-        output.WriteLine($"{kmh} km/h full steer: {lateral / 9.81f:F2} g over the last second, largest slide {largestSlide:F1}°, lean {bike.CurrentLean:F1}°");
+        output.WriteLine($"{kmh} km/h full steer{(fullThrottle ? ", full throttle" : "")}: {lateral / 9.81f:F2} g over the last second at {bike.CurrentSpeed * 3.6f:F0} km/h, largest slide {largestSlide:F1}°, lean {bike.CurrentLean:F1}°");
         Assert.False(bike.InCrash);
         Assert.True(largestSlide < 15f, $"slid {largestSlide:F0}°");
-        Assert.InRange(lateral / 9.81f, 0.4f, 0.95f);
+        Assert.InRange(lateral / 9.81f, fullThrottle ? 0.3f : 0.4f, 0.95f);
         Assert.True(Vector3.Dot(bike.Transform.Up, Vector3.UnitY) > 0.9f);
     }
 
