@@ -5,6 +5,8 @@ using Karo.Engine.Mathematics;
 using Karo.Engine.Physics;
 using Karo.Engine.Rendering;
 
+using Karo.Content.Scenes;
+
 namespace Karo.Content.AI;
 
 /// <summary>What the AI scenes share: light, ground detection, a grass field, a camera, and paths along a centre line.</summary>
@@ -88,7 +90,7 @@ public static class SceneKit
     }
 
     /// <summary>The main camera at a point, looking at another.</summary>
-    public static void Camera(Vector3 at, Vector3 lookAt)
+    public static SceneObject Camera(Vector3 at, Vector3 lookAt)
     {
         var camera = new SceneObject("MainCamera") { Tag = Engine.Rendering.Camera.MainCameraTag };
         camera.Transform.Position = at;
@@ -96,6 +98,14 @@ public static class SceneKit
         var cam = camera.AddComponent<Engine.Rendering.Camera>();
         cam.FieldOfView = 55f;
         cam.FarClipPlane = 2500f;
+        return camera;
+    }
+
+    /// <summary>Makes <paramref name="camera"/> follow the cars from <paramref name="offset"/> (their frame), C moving it on, the overview last.</summary>
+    public static void Watch(SceneObject camera, Vector3 offset, params VehicleController[] cars)
+    {
+        camera.AddComponent<DemoFollowCamera>().Offset = offset;
+        camera.AddComponent<WatchCamera>().Targets = [.. cars.Select(c => c.Transform)];
     }
 
     /// <summary>The heading of a direction on the level.</summary>

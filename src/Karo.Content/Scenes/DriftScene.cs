@@ -39,6 +39,7 @@ public sealed class DriftScene : IContentScene
         var config = AIConfigLoader.TryLoad("drift");
         var path = SceneKit.Path("AIPath drift", SceneKit.Waypoints(layout, 3), 0f, _ => SpeedLimit, config);
         var meter = new SceneObject("Drift meter").AddComponent<DriftMeter>();
+        CarController? drifter = null;
         if (CarFiles.TryLoad(CarName) is { IsDrivable: true } tuning && config is not null)
         {
             var start = layout.Samples[5];
@@ -47,10 +48,12 @@ public sealed class DriftScene : IContentScene
             driver.AIConfigAsset = config;
             driver.AIPath = path;
             meter.Driver = driver;
+            drifter = car;
         }
 
         var centre = 0.5f * (min + max);
-        SceneKit.Camera(centre + new Vector3(0f, 90f, -95f), centre);
+        var camera = SceneKit.Camera(centre + new Vector3(0f, 90f, -95f), centre);
+        SceneKit.Watch(camera, new Vector3(-7f, 4.5f, -10f), drifter is null ? [] : [drifter]);
         Frontend.InGameMenu.AddPauseTo(mouseLook: false);
     }
 }

@@ -68,7 +68,9 @@ public sealed class PursuitScene : IContentScene
             }
         }
 
-        SceneKit.Camera(new Vector3(-12f, 6f, PursuerStarts[^1] - 15f), new Vector3(0f, 0f, TargetStart));
+        // Behind the last pursuer, high enough to see the others and the target ahead of it.
+        var camera = SceneKit.Camera(new Vector3(-12f, 6f, PursuerStarts[^1] - 15f), new Vector3(0f, 0f, TargetStart));
+        SceneKit.Watch(camera, new Vector3(-3f, 6f, -16f), [.. meter.Pursuers.Select(p => p.GetComponent<CarController>()).OfType<CarController>().Reverse()]);
         Frontend.InGameMenu.AddPauseTo(mouseLook: false);
     }
 }
