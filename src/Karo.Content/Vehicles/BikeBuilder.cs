@@ -34,10 +34,8 @@ public static class BikeBuilder
         float ground = -RoadCarBuilder.GroundOffset(t);
         float frontZ = t.Wheels.Wheelbase * 0.5f;
         float rearZ = -frontZ;
-        var rb = root.AddComponent<RigidBody>();
-        rb.Mass = t.Body.Mass;
-        rb.Drag = t.Body.Drag;
-        rb.AngularDrag = t.Body.AngularDrag;
+        // With its air drag: without it the bike ran into its rev limit at 225 km/h.
+        var rb = RoadCarBuilder.AddBody(root, t);
         rb.CanSleep = false;
 
         var paint = new Material("Bike paint") { Color = t.Look.Paint, Metallic = 0.4f, Smoothness = 0.7f };

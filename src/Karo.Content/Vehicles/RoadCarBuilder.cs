@@ -16,6 +16,21 @@ public static class RoadCarBuilder
 {
     private static readonly string[] WheelNames = ["WheelFL", "WheelFR", "WheelRL", "WheelRR"];
 
+    /// <summary>The vehicle's rigid body with the data's mass and drags, and the air drag of its "body.dragArea".</summary>
+    internal static RigidBody AddBody(SceneObject root, CarTuning t)
+    {
+        var rb = root.AddComponent<RigidBody>();
+        rb.Mass = t.Body.Mass;
+        rb.Drag = t.Body.Drag;
+        rb.AngularDrag = t.Body.AngularDrag;
+        if (t.Body.DragArea > 0f)
+        {
+            root.AddComponent<AirDrag>().DragArea = t.Body.DragArea;
+        }
+
+        return rb;
+    }
+
     /// <summary>Distance from the root down to the ground when the car rests on level ground, metres.</summary>
     public static float GroundOffset(CarTuning t) => t.Suspension.Distance * (1f - t.Suspension.TargetPosition) + t.Wheels.Radius;
 
@@ -40,14 +55,7 @@ public static class RoadCarBuilder
     {
         float ground = -GroundOffset(t);
 
-        var rb = root.AddComponent<RigidBody>();
-        rb.Mass = t.Body.Mass;
-        rb.Drag = t.Body.Drag;
-        rb.AngularDrag = t.Body.AngularDrag;
-        if (t.Body.DragArea > 0f)
-        {
-            root.AddComponent<AirDrag>().DragArea = t.Body.DragArea;
-        }
+        var rb = AddBody(root, t);
 
         var body = CarBodyBuilder.Build(root, t, ground);
         CarFittings.Add(root, t, ground);

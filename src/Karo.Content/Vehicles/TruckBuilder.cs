@@ -39,15 +39,8 @@ public static class TruckBuilder
         float ground = -RoadCarBuilder.GroundOffset(t);
         float halfW = t.Body.Width * 0.5f;
         float front = t.Body.Length * 0.5f;
-        var rb = root.AddComponent<RigidBody>();
-        rb.Mass = t.Body.Mass;
-        rb.Drag = t.Body.Drag;
-        rb.AngularDrag = t.Body.AngularDrag;
+        var rb = RoadCarBuilder.AddBody(root, t);
         rb.CanSleep = false;
-        if (t.Body.DragArea > 0f)
-        {
-            root.AddComponent<AirDrag>().DragArea = t.Body.DragArea;
-        }
 
         var paint = new Material("Truck paint") { Color = t.Look.Paint, Metallic = 0.3f, Smoothness = 0.55f };
         var trim = new Material("Truck trim") { Color = t.Look.Trim, Smoothness = 0.3f };
