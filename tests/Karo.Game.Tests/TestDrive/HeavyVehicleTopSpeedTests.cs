@@ -8,11 +8,13 @@ using Xunit.Abstractions;
 
 namespace Karo.Game.Tests.TestDrive;
 
-public sealed class BikeTopSpeedTests(ITestOutputHelper output)
+public sealed class HeavyVehicleTopSpeedTests(ITestOutputHelper output)
 {
     // The bike once ignored its "body.dragArea" and ran into its rev limit at 225 km/h.
-    [Fact]
-    public void The_motorbike_tops_out_where_its_data_puts_it()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_motorbike_and_the_truck_top_out_where_their_data_puts_them(bool truck)
     {
         using var rt = new Runtime(new RuntimeOptions { Logger = new Logger(), Seed = 1, ThrowOnHookError = true });
         rt.Rendering.SkipDrawing = true;
@@ -20,8 +22,9 @@ public sealed class BikeTopSpeedTests(ITestOutputHelper output)
         var ground = new SceneObject("Ground");
         ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
         ground.AddComponent<BoxCollider>().Size = new Vector3(100f, 1f, 12000f);
-        var tuning = BikeBuilder.LoadTuning();
-        var bike = BikeBuilder.Build(tuning, new Vector3(0f, RoadCarBuilder.GroundOffset(tuning), -5800f), Quaternion.Identity);
+        var tuning = truck ? TruckBuilder.LoadTuning() : BikeBuilder.LoadTuning();
+        var at = new Vector3(0f, RoadCarBuilder.GroundOffset(tuning), -5800f);
+        CarController bike = truck ? TruckBuilder.Build(tuning, at, Quaternion.Identity) : BikeBuilder.Build(tuning, at, Quaternion.Identity);
         var driver = new FullThrottle();
         bike.CarControl = driver;
         bike.StartEngine();
@@ -33,11 +36,11 @@ public sealed class BikeTopSpeedTests(ITestOutputHelper output)
         }
 
         var drag = Assert.IsType<AirDrag>(bike.GetComponent<AirDrag>());
-        var surface = bike.RearWheel.CurrentGroundConfig;
+        var surface = bike.Wheels[^1].CurrentGroundConfig;
         var predictor = new FigurePredictor(tuning, surface?.WheelStiffness ?? 1f, surface?.RollingResistance ?? 0f,
             rt.Physics.Gravity.Length(), drag.AirDensity);
         float predicted = predictor.TopSpeed();
-        output.WriteLine($"top speed {best * 3.6f:F1} km/h, predicted {predicted * 3.6f:F1} km/h");
+        output.WriteLine($"{tuning.Name}: top speed {best * 3.6f:F1} km/h, predicted {predicted * 3.6f:F1} km/h");
         Assert.Equal(predicted, best, predicted * 0.05f);
     }
 
