@@ -73,6 +73,7 @@ public static class BikeBuilder
         var front = RoadCarBuilder.BuildWheel<BikeWheel>(root, t, "FrontWheel", new Vector3(0f, 0f, frontZ), true, false, materials);
         var rear = RoadCarBuilder.BuildWheel<BikeWheel>(root, t, "RearWheel", new Vector3(0f, 0f, rearZ), false, false, materials);
         bike.Wheels = [front, rear];
+        RoadCarBuilder.AddAero(root, t, ground);
 
         // The fork and the swing arm carry the wheel models; the wheels only spin them.
         var handlebar = root.CreateChild("Handlebar");

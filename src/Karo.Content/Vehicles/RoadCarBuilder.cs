@@ -31,6 +31,17 @@ public static class RoadCarBuilder
         return rb;
     }
 
+    /// <summary>The downforce and forward push of the data's "aero", at the centre of mass height and "aero.forward".</summary>
+    internal static void AddAero(SceneObject root, CarTuning t, float ground)
+    {
+        var aeroObject = root.CreateChild("Aerodynamics");
+        aeroObject.Transform.LocalPosition = new Vector3(0f, ground + t.Body.ComHeight, t.Aero.Forward);
+        var aero = aeroObject.AddComponent<AerodynamicForce>();
+        aero.MaxUpForce = t.Aero.MaxUpForce;
+        aero.MaxForvardForce = t.Aero.MaxForwardForce;
+        aero.MaxSpeed = t.Aero.MaxSpeed;
+    }
+
     /// <summary>Distance from the root down to the ground when the car rests on level ground, metres.</summary>
     public static float GroundOffset(CarTuning t) => t.Suspension.Distance * (1f - t.Suspension.TargetPosition) + t.Wheels.Radius;
 
@@ -83,13 +94,7 @@ public static class RoadCarBuilder
         Pair(wheels[2], wheels[3], t.Suspension.RearAntiRoll);
         vehicle.Wheels = wheels;
 
-        var aeroObject = root.CreateChild("Aerodynamics");
-        aeroObject.Transform.LocalPosition = new Vector3(0f, ground + t.Body.ComHeight, t.Aero.Forward);
-        var aero = aeroObject.AddComponent<AerodynamicForce>();
-        aero.MaxUpForce = t.Aero.MaxUpForce;
-        aero.MaxForvardForce = t.Aero.MaxForwardForce;
-        aero.MaxSpeed = t.Aero.MaxSpeed;
-
+        AddAero(root, t, ground);
         CarSounds.Attach(root, t);
         CarDamageBuilder.Add(root);
         return vehicle;

@@ -98,6 +98,7 @@ public static class TruckBuilder
         }
 
         truck.Wheels = wheels.ToArray();
+        RoadCarBuilder.AddAero(root, t, ground);
         AddLamps(body, t, ground);
         root.AddComponent<CarLighting>();
         CarSounds.Attach(root, t);

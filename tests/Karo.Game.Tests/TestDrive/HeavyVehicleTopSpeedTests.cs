@@ -10,7 +10,7 @@ namespace Karo.Game.Tests.TestDrive;
 
 public sealed class HeavyVehicleTopSpeedTests(ITestOutputHelper output)
 {
-    // The bike once ignored its "body.dragArea" and ran into its rev limit at 225 km/h.
+    // The bike once ignored its "body.dragArea" and ran into its rev limit at 225 km/h; both ignored their "aero".
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -36,6 +36,8 @@ public sealed class HeavyVehicleTopSpeedTests(ITestOutputHelper output)
         }
 
         var drag = Assert.IsType<AirDrag>(bike.GetComponent<AirDrag>());
+        var aero = Assert.IsType<AerodynamicForce>(bike.GetComponentInChildren<AerodynamicForce>());
+        Assert.Equal((tuning.Aero.MaxUpForce, tuning.Aero.MaxSpeed), (aero.MaxUpForce, aero.MaxSpeed));
         var surface = bike.Wheels[^1].CurrentGroundConfig;
         var predictor = new FigurePredictor(tuning, surface?.WheelStiffness ?? 1f, surface?.RollingResistance ?? 0f,
             rt.Physics.Gravity.Length(), drag.AirDensity);
