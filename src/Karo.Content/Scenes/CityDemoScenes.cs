@@ -24,6 +24,10 @@ public abstract class CityDemoScene : IContentScene
 
     protected abstract void Dress();
 
+    /// <summary>A vehicle the town could not build (its file's error is in the log): the town is shown without the demo.</summary>
+    protected void Missing(string vehicle) =>
+        Log.Error($"{Name}: {vehicle} could not be built (see the error above); the town is shown without the demo.");
+
     protected static void Drive(CarController vehicle, CityDemoDriver.DemoRun run, Vector3 cameraOffset)
     {
         vehicle.SceneObject.AddComponent<CityDemoDriver>().Run = run;
@@ -40,8 +44,14 @@ public sealed class CityTowDemoScene : CityDemoScene
 
     protected override void Dress()
     {
-        var trailer = SceneObject.FindObjectOfType<TrailerController>()!;
-        var truck = SceneObject.FindObjectsOfType<CarController>().First(c => c.TrailerConnectorPosition is not null && c is not BikeController);
+        var trailer = SceneObject.FindObjectOfType<TrailerController>();
+        var truck = SceneObject.FindObjectsOfType<CarController>().FirstOrDefault(c => c.TrailerConnectorPosition is not null && c is not BikeController);
+        if (trailer?.TrailerConnectorPosition is null || truck is null)
+        {
+            Missing("the truck or its trailer");
+            return;
+        }
+
         var gap = trailer.TrailerConnectorPosition!.Transform.Position - truck.TrailerConnectorPosition!.Transform.Position;
         truck.Transform.Position += new Vector3(gap.X, 0f, gap.Z);
         Drive(truck, CityDemoDriver.DemoRun.Tow, new Vector3(9f, 6f, -18f));
@@ -55,8 +65,15 @@ public sealed class CityBikeDemoScene : CityDemoScene
 
     protected override void Dress()
     {
-        var bike = SceneObject.FindObjectOfType<BikeController>()!;
-        bike.Transform.Position = CityScene.PlazaCentre + new Vector3(-20f, RoadCarBuilder.GroundOffset(BikeBuilder.LoadTuning()) + 0.2f, -10f);
+        if (SceneObject.FindObjectOfType<BikeController>() is not { } bike)
+        {
+            Missing("the motorbike");
+            return;
+        }
+
+        // Off its spawn point, at the height it was built at there.
+        var at = CityScene.PlazaCentre + new Vector3(-20f, 0f, -10f);
+        bike.Transform.Position = at with { Y = bike.Transform.Position.Y + 0.2f };
         Drive(bike, CityDemoDriver.DemoRun.Ride, new Vector3(-4f, 1.8f, -6f));
     }
 }

@@ -18,12 +18,17 @@ public abstract class EffectsDemoScene : IContentScene
 
         // The demo drives the car and places the camera: the proving ground's player rig would take both.
         PlayerRigs.DisableAll();
-        var car = StartCar();
+        if (StartCar() is not { } car)
+        {
+            Log.Error($"{Name}: no car could be built (see the errors above); the proving ground is shown without the demo.");
+            return;
+        }
+
         Dress(scene, car);
     }
 
-    /// <summary>The car at the proving ground's start point.</summary>
-    protected static CarController StartCar()
+    /// <summary>The car at the proving ground's start point; none when no car file could be loaded.</summary>
+    protected static CarController? StartCar()
     {
         CarController? best = null;
         foreach (var c in SceneObject.FindObjectsOfType<CarController>())
@@ -34,7 +39,7 @@ public abstract class EffectsDemoScene : IContentScene
             }
         }
 
-        return best!;
+        return best;
     }
 
     protected abstract void Dress(Scene scene, CarController car);
