@@ -23,6 +23,9 @@ public abstract class WaitingTimer : Behaviour
 
     private bool loading;
 
+    // The whole seconds on the label: it is written again only when they change, not in every frame.
+    private int shown = -1;
+
     /// <summary>Build-list position of the scene loaded when the wait is over.</summary>
     protected abstract int NextScene { get; }
 
@@ -30,9 +33,11 @@ public abstract class WaitingTimer : Behaviour
     {
         base.OnFrame();
         timer += Time.DeltaTime;
-        if (textoTimer is not null)
+        int seconds = (int)MathF.Round(timer, MidpointRounding.AwayFromZero);
+        if (textoTimer is not null && seconds != shown)
         {
-            textoTimer.Content = Caption + timer.ToString("f0", System.Globalization.CultureInfo.InvariantCulture);
+            shown = seconds;
+            textoTimer.Content = Caption + seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
 
         if (timer > WaitSeconds && !loading)

@@ -25,6 +25,9 @@ public sealed class TimerTests
         f.Step(20, 0.25f);
         Assert.Equal(0, f.Active);
         Assert.Equal("SEARCHING FOR  5", label!.Content);
+
+        // Between two whole seconds the label is not written again: the screen allocated a string every frame.
+        Assert.Equal(0, SteadyAllocation.Bytes(3, () => f.Step(3, 0f)));
         f.Step(1, 0.25f);
         Assert.Equal(target, f.Active);
         Assert.Equal([0, target], f.Loads);
