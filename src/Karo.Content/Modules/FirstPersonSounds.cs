@@ -1,5 +1,6 @@
 using Karo.Content.Audio;
 using Karo.Engine.Audio;
+using Karo.Modules.FirstPerson;
 
 namespace Karo.Content.Modules;
 

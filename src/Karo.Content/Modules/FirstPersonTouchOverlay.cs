@@ -1,5 +1,6 @@
 using Karo.Engine;
 using Karo.Engine.UI;
+using Karo.Modules.FirstPerson;
 
 namespace Karo.Content.Modules;
 

@@ -5,6 +5,7 @@ using Karo.Engine.Audio;
 using Karo.Engine.Mathematics;
 using Karo.Engine.Physics;
 using Karo.Engine.Rendering;
+using Karo.Modules.Guns;
 
 namespace Karo.Content.Modules;
 

@@ -5,6 +5,7 @@ using Karo.Engine.Audio;
 using Karo.Engine.Mathematics;
 using Karo.Engine.Physics;
 using Karo.Engine.Rendering;
+using Karo.Modules.SimpleVehicles;
 
 namespace Karo.Content.Modules;
 
@@ -22,7 +23,7 @@ public static class SimpleVehicleBuilder
         float Mass, Vector3 BodySize, float BodyHeight, float WheelRadius, float WheelWidth, float HalfTrack, float HalfBase,
         float Suspension, float Spring, float Damper, float MotorForce, float TopSpeed, bool FrontDriven, string EngineClip);
 
-    public static global::VehicleController Buggy(string name, Vector3 ground, float yawDegrees)
+    public static Karo.Modules.SimpleVehicles.VehicleController Buggy(string name, Vector3 ground, float yawDegrees)
     {
         var layout = new Layout(BuggyMass, new Vector3(1.5f, 0.35f, 3.0f), 0.25f, 0.42f, 0.32f, 0.85f, 1.25f,
             0.3f, 26000f, 2600f, 900f, 110f, FrontDriven: false, SoundNames.EngineSmallLow);
@@ -54,7 +55,7 @@ public static class SimpleVehicleBuilder
         return car;
     }
 
-    public static global::VehicleController ArmouredCar(string name, Vector3 ground, float yawDegrees)
+    public static Karo.Modules.SimpleVehicles.VehicleController ArmouredCar(string name, Vector3 ground, float yawDegrees)
     {
         var layout = new Layout(ArmouredCarMass, new Vector3(2.3f, 1.0f, 5.0f), 0.45f, 0.55f, 0.42f, 1.05f, 1.65f,
             0.3f, 90000f, 8000f, 1500f, 90f, FrontDriven: true, SoundNames.EngineDeepLow);
@@ -73,7 +74,7 @@ public static class SimpleVehicleBuilder
         return car;
     }
 
-    private static (SceneObject Root, global::VehicleController Car) Chassis(string name, Vector3 ground, float yawDegrees, Layout l, Material paint)
+    private static (SceneObject Root, Karo.Modules.SimpleVehicles.VehicleController Car) Chassis(string name, Vector3 ground, float yawDegrees, Layout l, Material paint)
     {
         var rubber = ModuleParts.Paint("Tyre", new Color(0.07f, 0.07f, 0.07f), 0.2f, 0f);
         var rim = ModuleParts.Paint("Rim", new Color(0.6f, 0.6f, 0.62f), 0.7f, 0.8f);
@@ -88,7 +89,7 @@ public static class SimpleVehicleBuilder
         ModuleParts.Visual(root, "BodyShell", ModuleParts.Box(l.BodySize, 0.08f), bodyAt, paint);
         ModuleParts.EngineSound(root, l.EngineClip, 0.8f);
 
-        var car = root.AddComponent<global::VehicleController>();
+        var car = root.AddComponent<Karo.Modules.SimpleVehicles.VehicleController>();
         car.centerOfMass = new Vector3(0f, l.BodyHeight * 0.5f, 0f);
         car.motorForce = l.MotorForce;
         car.topSpeed = l.TopSpeed;

@@ -6,6 +6,7 @@ using Karo.Engine.Audio;
 using Karo.Engine.Mathematics;
 using Karo.Engine.Physics;
 using Karo.Engine.Rendering;
+using Karo.Modules.Tanks;
 
 namespace Karo.Content.Modules;
 

@@ -4,6 +4,8 @@ using Karo.Engine;
 using Karo.Engine.Mathematics;
 using Karo.Engine.Physics;
 using Karo.Engine.Rendering;
+using Karo.Modules.SimpleVehicles;
+using Karo.Modules.Tanks;
 
 namespace Karo.Content.Modules;
 
@@ -16,7 +18,7 @@ public static class TanksPropBuilder
     /// <summary>A flat anti-tank mine lying on the ground: a trigger, tagged "Mine".</summary>
     public static Mine Mine(Vector3 at)
     {
-        var o = new SceneObject("Mine") { Tag = global::Mine.MineTag };
+        var o = new SceneObject("Mine") { Tag = Karo.Modules.Tanks.Mine.MineTag };
         o.Transform.Position = at;
         var trigger = o.AddComponent<BoxCollider>();
         trigger.Size = new Vector3(0.7f, 0.3f, 0.7f);

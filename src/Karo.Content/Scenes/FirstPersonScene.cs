@@ -1,6 +1,7 @@
 using System.Numerics;
 using Karo.Content.Modules;
 using Karo.Engine;
+using Karo.Modules.FirstPerson;
 
 namespace Karo.Content.Scenes;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Karo.Engine;
+using Karo.Modules.Guns;
+using Karo.Modules.SimpleVehicles;
 
 namespace Karo.Content.Scenes;
 

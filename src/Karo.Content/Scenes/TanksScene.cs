@@ -6,6 +6,9 @@ using Karo.Engine.Audio;
 using Karo.Engine.Mathematics;
 using Karo.Engine.Physics;
 using Karo.Engine.Rendering;
+using Karo.Modules.Guns;
+using Karo.Modules.SimpleVehicles;
+using Karo.Modules.Tanks;
 
 namespace Karo.Content.Scenes;
 
@@ -72,7 +75,7 @@ public class TanksScene : IContentScene
     }
 
     /// <summary>The scene's vehicles, the switcher and the orbit camera.</summary>
-    protected sealed record Vehicles(TanksController Tank, global::VehicleController Buggy, global::VehicleController ArmouredCar, VehiclesManager Manager, CameraOrbit Orbit);
+    protected sealed record Vehicles(TanksController Tank, Karo.Modules.SimpleVehicles.VehicleController Buggy, Karo.Modules.SimpleVehicles.VehicleController ArmouredCar, VehiclesManager Manager, CameraOrbit Orbit);
 
     /// <summary>Height of the rough ground; the course and the start area in the middle are flat.</summary>
     public static float GroundHeight(float x, float z)

@@ -1,3 +1,6 @@
+
+namespace Karo.Modules.FirstPerson;
+
 /// <summary>The joystick's two opacities: resting and held.</summary>
 public sealed class AlphaControll
 {

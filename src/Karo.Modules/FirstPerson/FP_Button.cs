@@ -3,6 +3,8 @@ using System.Numerics;
 using Karo.Engine;
 using Karo.Engine.UI;
 
+namespace Karo.Modules.FirstPerson;
+
 /// <summary>
 /// An on-screen press button: held state, a toggle that flips on every press, one-frame click and release
 /// flags, the finger's drag velocity and, when <see cref="Dynamic"/>, a place under the finger while held.

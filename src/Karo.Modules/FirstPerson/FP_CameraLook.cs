@@ -4,6 +4,8 @@ using Karo.Engine.Audio;
 using Karo.Engine.Mathematics;
 using Karo.Engine.Rendering;
 
+namespace Karo.Modules.FirstPerson;
+
 /// <summary>
 /// Mouse or touch look for the walker: yaw turns the walker, pitch tilts the head within
 /// [<see cref="minimumY"/>, <see cref="maximumY"/>]. The head follows the capsule's top as it crouches; the

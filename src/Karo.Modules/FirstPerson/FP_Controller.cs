@@ -3,6 +3,8 @@ using Karo.Engine;
 using Karo.Engine.Audio;
 using Karo.Engine.Physics;
 
+namespace Karo.Modules.FirstPerson;
+
 /// <summary>
 /// Walks, runs, crouches and jumps the walker's capsule mover; slides it down slopes too steep to stand on;
 /// plays the jump and landing sounds. Input is read every frame, the capsule is moved every fixed step.

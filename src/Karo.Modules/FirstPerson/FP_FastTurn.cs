@@ -5,6 +5,8 @@ using Karo.Engine;
 using Karo.Engine.Mathematics;
 using Karo.Engine.UI;
 
+namespace Karo.Modules.FirstPerson;
+
 /// <summary>
 /// Turns its object quickly by <see cref="turnAngle"/> about its up axis: Q or the left button, E or the
 /// right button. A press during a turn aims again from where the turn has got to.

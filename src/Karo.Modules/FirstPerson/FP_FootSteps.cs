@@ -2,6 +2,8 @@ using Karo.Engine;
 using Karo.Engine.Audio;
 using Karo.Engine.Mathematics;
 
+namespace Karo.Modules.FirstPerson;
+
 /// <summary>Step, jump and landing sounds of the walker, the steps chosen by the tag of the surface underfoot.</summary>
 public sealed class FP_FootSteps : Behaviour
 {

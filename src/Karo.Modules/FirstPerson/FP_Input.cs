@@ -1,6 +1,8 @@
 using System.Numerics;
 using Karo.Engine;
 
+namespace Karo.Modules.FirstPerson;
+
 /// <summary>
 /// The walker's questions answered from the on-screen controls: move vector, look and aim deltas, and the
 /// shoot, reload, run, jump and crouch flags. A control that is not there reads as zero or false. With

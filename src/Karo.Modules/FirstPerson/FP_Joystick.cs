@@ -3,6 +3,8 @@ using Karo.Engine;
 using Karo.Engine.Mathematics;
 using Karo.Engine.UI;
 
+namespace Karo.Modules.FirstPerson;
+
 /// <summary>
 /// An on-screen drag stick: the knob follows the finger within <see cref="dragRadius"/> of the centre and
 /// slides back to it when let go. <see cref="Coordinates"/> is the knob's offset as a vector of length 0..1.

@@ -2,6 +2,8 @@ using System.Numerics;
 using Karo.Engine;
 using Karo.Engine.UI;
 
+namespace Karo.Modules.FirstPerson;
+
 /// <summary>
 /// An invisible drag area: how fast the finger moves over it, for looking around. Positions are the
 /// pointer's screen pixels; <see cref="touchInput"/> has y up, so a finger moving up looks up.

@@ -1,5 +1,7 @@
 using Karo.Engine;
 
+namespace Karo.Modules.FirstPerson;
+
 /// <summary>Head-bob settings of <see cref="FP_CameraLook"/>: the camera it moves and how much.</summary>
 public sealed class HeadBob
 {

@@ -1,3 +1,6 @@
+
+namespace Karo.Modules.FirstPerson;
+
 /// <summary>The on-screen controls an <see cref="FP_Input"/> reads. Only the move joystick is required.</summary>
 public sealed class Inputs
 {

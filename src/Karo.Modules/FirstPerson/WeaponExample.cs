@@ -1,6 +1,8 @@
 using System.Collections;
 using Karo.Engine;
 
+namespace Karo.Modules.FirstPerson;
+
 /// <summary>
 /// A minimal weapon: fires every <see cref="shootRate"/> seconds while the shoot control is held, empties its
 /// magazine, reloads it over <see cref="reloadTime"/> seconds, and shows "AMMO: n". With touch input off it

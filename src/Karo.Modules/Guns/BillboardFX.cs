@@ -2,6 +2,8 @@ using System.Numerics;
 using Karo.Engine;
 using Karo.Engine.Rendering;
 
+namespace Karo.Modules.Guns;
+
 /// <summary>Keeps an effect turned with the camera, so a flat flash or smoke card always faces the view.</summary>
 public sealed class BillboardFX : Behaviour
 {

@@ -3,6 +3,8 @@ using Karo.Engine;
 using Karo.Engine.Mathematics;
 using Karo.Engine.Rendering;
 
+namespace Karo.Modules.Guns;
+
 /// <summary>
 /// The mouse-driven orbit camera on the child of its pivot: the pivot follows <see cref="target"/>, the mouse
 /// yaws and pitches it, and with <see cref="stabilizeWeapons"/> the right mouse button zooms in to aim.

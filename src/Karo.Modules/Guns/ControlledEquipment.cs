@@ -3,6 +3,8 @@ using Karo.Engine;
 using Karo.Engine.Audio;
 using Karo.Engine.Physics;
 
+namespace Karo.Modules.Guns;
+
 /// <summary>
 /// What a driven vehicle switches with its control: its engine sound, gun and turret work only while it is
 /// controlled, and the frame it is let go is told, so the vehicle can clear the torque it left on its wheels.

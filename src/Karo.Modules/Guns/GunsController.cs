@@ -5,6 +5,8 @@ using Karo.Engine.Mathematics;
 using Karo.Engine.Physics;
 using Karo.Engine.Rendering;
 
+namespace Karo.Modules.Guns;
+
 /// <summary>
 /// A vehicle's gun: while <see cref="gunsActive"/>, the held left mouse button fires a shell every
 /// <see cref="fireRate"/> seconds (frame time) until the magazine is empty, with muzzle flash, a shot sound at

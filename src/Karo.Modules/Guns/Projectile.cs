@@ -3,6 +3,8 @@ using Karo.Engine;
 using Karo.Engine.Mathematics;
 using Karo.Engine.Physics;
 
+namespace Karo.Modules.Guns;
+
 /// <summary>
 /// A shell: where it first touches something, an impact effect appears (its up axis along the shell's
 /// forward axis) and the shell is gone.

@@ -2,6 +2,8 @@ using System.Numerics;
 using Karo.Engine;
 using Karo.Engine.Mathematics;
 
+namespace Karo.Modules.Guns;
+
 /// <summary>
 /// Turns a turret base (yaw, within <see cref="leftLimit"/> and <see cref="rightLimit"/>) and its barrel
 /// (pitch, within <see cref="upLimit"/> and <see cref="downLimit"/>) toward the point the orbit camera looks at,

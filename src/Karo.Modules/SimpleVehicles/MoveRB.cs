@@ -3,6 +3,8 @@ using Karo.Engine;
 using Karo.Engine.Mathematics;
 using Karo.Engine.Physics;
 
+namespace Karo.Modules.SimpleVehicles;
+
 /// <summary>Moves a prop's body back and forth between two points at <see cref="Speed"/> metres per second.</summary>
 public sealed class MoveRB : Behaviour
 {

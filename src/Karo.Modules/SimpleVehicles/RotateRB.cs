@@ -3,6 +3,8 @@ using Karo.Engine;
 using Karo.Engine.Mathematics;
 using Karo.Engine.Physics;
 
+namespace Karo.Modules.SimpleVehicles;
+
 /// <summary>Turns a prop's body steadily, <see cref="RotateVelocity"/> degrees per second about its local axes.</summary>
 public sealed class RotateRB : Behaviour
 {

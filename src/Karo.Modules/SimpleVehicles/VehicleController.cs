@@ -2,6 +2,9 @@ using System.Numerics;
 using Karo.Engine;
 using Karo.Engine.Audio;
 using Karo.Engine.Physics;
+using Karo.Modules.Guns;
+
+namespace Karo.Modules.SimpleVehicles;
 
 /// <summary>
 /// A simple arcade vehicle: "Vertical" drives the wheels with motor torque below <see cref="topSpeed"/>,

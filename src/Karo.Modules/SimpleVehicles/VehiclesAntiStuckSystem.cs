@@ -1,4 +1,7 @@
 using Karo.Engine;
+using Karo.Modules.Tanks;
+
+namespace Karo.Modules.SimpleVehicles;
 
 /// <summary>The anti-snag radius correction of one wheel of a simple vehicle.</summary>
 public sealed class VehiclesAntiStuckSystem : VehicleWheelAntiStuck

@@ -1,5 +1,9 @@
 using Karo.Engine;
 using Karo.Engine.Mathematics;
+using Karo.Modules.Guns;
+using Karo.Modules.Tanks;
+
+namespace Karo.Modules.SimpleVehicles;
 
 /// <summary>
 /// Lets the player switch between every vehicle tagged <see cref="vehiclesTag"/> (simple vehicles and tanks):

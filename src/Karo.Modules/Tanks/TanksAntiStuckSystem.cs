@@ -1,5 +1,7 @@
 using Karo.Engine;
 
+namespace Karo.Modules.Tanks;
+
 /// <summary>The anti-snag radius correction of one tank road wheel.</summary>
 public sealed class TanksAntiStuckSystem : VehicleWheelAntiStuck
 {

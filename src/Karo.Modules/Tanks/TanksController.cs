@@ -1,9 +1,12 @@
 using System.Numerics;
 using Karo.Engine;
-using Karo.Engine.Mathematics;
 using Karo.Engine.Audio;
+using Karo.Engine.Mathematics;
 using Karo.Engine.Physics;
 using Karo.Engine.Rendering;
+using Karo.Modules.Guns;
+
+namespace Karo.Modules.Tanks;
 
 /// <summary>
 /// A tracked vehicle steered by skid: "Vertical" drives both tracks alike, "Horizontal" turns on the spot with

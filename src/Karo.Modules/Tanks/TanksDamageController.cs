@@ -3,6 +3,8 @@ using System.Numerics;
 using Karo.Engine;
 using Karo.Engine.Physics;
 
+namespace Karo.Modules.Tanks;
+
 /// <summary>Blows a track off the tank: the track is hidden and stops driving, the hull is thrown, debris is left.</summary>
 public sealed class TanksDamageController : Behaviour
 {

@@ -1,6 +1,8 @@
 using Karo.Engine;
 using Karo.Engine.Physics;
 
+namespace Karo.Modules.Tanks;
+
 /// <summary>The trigger volume under one track: a mine entering it blows that track off and is gone.</summary>
 public sealed class TrackDamage : Behaviour
 {

@@ -3,6 +3,8 @@ using Karo.Engine;
 using Karo.Engine.Mathematics;
 using Karo.Engine.Physics;
 
+namespace Karo.Modules.Tanks;
+
 /// <summary>
 /// Keeps a road wheel from snagging: every frame rays sweep the front half of the wheel's outline (from
 /// straight up over the front to straight down, in three rows across the tyre), and the collider's radius

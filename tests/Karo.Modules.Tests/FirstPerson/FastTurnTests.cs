@@ -1,6 +1,7 @@
 using System.Numerics;
 using Karo.Engine;
 using Karo.Engine.Mathematics;
+using Karo.Modules.FirstPerson;
 
 namespace Karo.Modules.Tests.FirstPerson;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Karo.Engine;
 using Karo.Engine.Audio;
 using Karo.Engine.Physics;
+using Karo.Modules.FirstPerson;
 
 namespace Karo.Modules.Tests.FirstPerson;
 

@@ -1,4 +1,5 @@
 using Karo.Engine;
+using Karo.Modules.FirstPerson;
 
 namespace Karo.Modules.Tests.FirstPerson;
 

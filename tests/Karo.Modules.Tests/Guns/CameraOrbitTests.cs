@@ -2,6 +2,7 @@ using System.Numerics;
 using Karo.Engine;
 using Karo.Engine.Mathematics;
 using Karo.Engine.Rendering;
+using Karo.Modules.Guns;
 
 namespace Karo.Modules.Tests.Guns;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Karo.Engine;
 using Karo.Engine.Physics;
+using Karo.Modules.SimpleVehicles;
 
 namespace Karo.Modules.Tests.SimpleVehicles;
 

@@ -2,6 +2,8 @@ using System.Numerics;
 using Karo.Engine;
 using Karo.Engine.Audio;
 using Karo.Engine.Physics;
+using Karo.Modules.Guns;
+using Karo.Modules.SimpleVehicles;
 using Karo.Modules.Tests.Tanks;
 
 namespace Karo.Modules.Tests.SimpleVehicles;

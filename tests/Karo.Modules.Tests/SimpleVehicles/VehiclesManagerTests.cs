@@ -1,6 +1,9 @@
 using System.Numerics;
 using Karo.Engine;
 using Karo.Engine.Rendering;
+using Karo.Modules.Guns;
+using Karo.Modules.SimpleVehicles;
+using Karo.Modules.Tanks;
 using Karo.Modules.Tests.Tanks;
 
 namespace Karo.Modules.Tests.SimpleVehicles;

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Karo.Engine;
 using Karo.Engine.Physics;
+using Karo.Modules.SimpleVehicles;
+using Karo.Modules.Tanks;
 
 namespace Karo.Modules.Tests.Tanks;
 

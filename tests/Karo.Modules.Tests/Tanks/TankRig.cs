@@ -3,6 +3,8 @@ using Karo.Engine;
 using Karo.Engine.Audio;
 using Karo.Engine.Physics;
 using Karo.Engine.Rendering;
+using Karo.Modules.Guns;
+using Karo.Modules.Tanks;
 
 namespace Karo.Modules.Tests.Tanks;
 
@@ -100,7 +102,7 @@ public sealed class TankRig
     /// <summary>A mine object tagged "Mine": a flat trigger on the ground.</summary>
     public static Mine Mine(Vector3 at)
     {
-        var o = new SceneObject("Mine") { Tag = global::Mine.MineTag };
+        var o = new SceneObject("Mine") { Tag = Karo.Modules.Tanks.Mine.MineTag };
         o.Transform.Position = at;
         var box = o.AddComponent<BoxCollider>();
         box.Size = new Vector3(0.5f, 0.2f, 0.5f);

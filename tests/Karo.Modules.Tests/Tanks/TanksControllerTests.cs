@@ -1,6 +1,7 @@
 using System.Numerics;
 using Karo.Engine;
 using Karo.Engine.Rendering;
+using Karo.Modules.Guns;
 
 namespace Karo.Modules.Tests.Tanks;
 

@@ -2,6 +2,8 @@ using System.Numerics;
 using Karo.Content;
 using Karo.Content.Frontend;
 using Karo.Engine;
+using Karo.Modules.FirstPerson;
+using Karo.Modules.SimpleVehicles;
 
 namespace Karo.Tests.Frontend;
 

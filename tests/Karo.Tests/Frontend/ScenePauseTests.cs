@@ -5,6 +5,7 @@ using Karo.Content.Scenes;
 using Karo.Engine;
 using Karo.Engine.Rendering;
 using Karo.Engine.UI;
+using Karo.Modules.Guns;
 
 namespace Karo.Tests.Frontend;
 

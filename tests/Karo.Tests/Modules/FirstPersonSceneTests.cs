@@ -4,6 +4,7 @@ using Karo.Content.Modules;
 using Karo.Engine;
 using Karo.Engine.Physics;
 using Karo.Engine.UI;
+using Karo.Modules.FirstPerson;
 
 namespace Karo.Tests.Modules;
 

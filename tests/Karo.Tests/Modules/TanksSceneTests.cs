@@ -4,6 +4,9 @@ using Karo.Content.Modules;
 using Karo.Content.Scenes;
 using Karo.Engine;
 using Karo.Engine.Physics;
+using Karo.Modules.Guns;
+using Karo.Modules.SimpleVehicles;
+using Karo.Modules.Tanks;
 using Xunit.Abstractions;
 
 namespace Karo.Tests.Modules;
