@@ -6,6 +6,7 @@ using Karo.Engine.Physics;
 using Karo.Engine.Rendering;
 
 using Karo.Content.Scenes;
+using Karo.Content.Tracks;
 
 namespace Karo.Content.AI;
 

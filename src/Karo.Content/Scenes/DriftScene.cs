@@ -1,6 +1,7 @@
 using System.Numerics;
 using Karo.Content.AI;
 using Karo.Content.Rendering;
+using Karo.Content.Tracks;
 using Karo.Content.Vehicles;
 using Karo.Engine;
 using Karo.Engine.Rendering;

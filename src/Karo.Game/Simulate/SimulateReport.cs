@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Karo.Content.AI;
+using Karo.Content.Tracks;
 
 namespace Karo.Game.Simulate;
 

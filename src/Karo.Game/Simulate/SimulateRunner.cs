@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Karo.Content;
 using Karo.Content.AI;
 using Karo.Content.Scenes;
+using Karo.Content.Tracks;
 using Karo.Engine;
 using Karo.Engine.Physics;
 

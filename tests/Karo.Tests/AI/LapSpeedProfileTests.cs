@@ -1,7 +1,8 @@
 using System.Numerics;
 using Karo.Content.AI;
+using Karo.Content.Tracks;
 using Karo.Content.Vehicles;
-using static Karo.Content.AI.CircuitLayout.Segment;
+using static Karo.Content.Tracks.CircuitLayout.Segment;
 
 namespace Karo.Tests.AI;
 

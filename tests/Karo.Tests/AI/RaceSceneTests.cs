@@ -2,6 +2,7 @@ using System.Numerics;
 using Karo.Content;
 using Karo.Content.AI;
 using Karo.Content.Scenes;
+using Karo.Content.Tracks;
 using Karo.Engine;
 
 namespace Karo.Tests.AI;

@@ -1,7 +1,8 @@
 using Karo.Content.Frontend;
+using Karo.Content.Scenes;
 using Karo.Engine;
 
-namespace Karo.Content.Scenes;
+namespace Karo.Content.Frontend;
 
 /// <summary>The game scene the countdowns and the error screen lead to: a free drive in the City.</summary>
 public sealed class FrontendGameScene : IContentScene

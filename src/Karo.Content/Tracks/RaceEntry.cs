@@ -1,4 +1,4 @@
-namespace Karo.Content.AI;
+namespace Karo.Content.Tracks;
 
 /// <summary>One car's race: its driver, laps and lap times (game seconds), resets, overtakes and the longest time it stood stuck.</summary>
 public sealed class RaceEntry(string name, string carFile, RaceAIControl driver, float minimumLap)

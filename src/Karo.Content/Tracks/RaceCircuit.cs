@@ -1,6 +1,6 @@
-using static Karo.Content.AI.CircuitLayout.Segment;
+using static Karo.Content.Tracks.CircuitLayout.Segment;
 
-namespace Karo.Content.AI;
+namespace Karo.Content.Tracks;
 
 /// <summary>The race circuit's layout: a long main straight, a slow first bend, fast kinks, a chicane, a hairpin and a long back straight.</summary>
 public static class RaceCircuit

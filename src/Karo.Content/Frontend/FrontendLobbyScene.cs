@@ -3,7 +3,7 @@ using Karo.Content.Frontend;
 using Karo.Engine;
 using Karo.Frontend;
 
-namespace Karo.Content.Scenes;
+namespace Karo.Content.Frontend;
 
 /// <summary>
 /// What the search ends in: nobody was found, so an offline drive starts after a ten-second countdown, or at once

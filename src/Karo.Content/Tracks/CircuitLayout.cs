@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Karo.Content.AI;
+namespace Karo.Content.Tracks;
 
 /// <summary>
 /// A closed circuit's centre line laid like a turtle walk: straights and constant-radius bends (positive angles

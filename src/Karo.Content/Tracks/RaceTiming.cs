@@ -2,7 +2,7 @@ using System.Globalization;
 using Karo.Engine;
 using Karo.Engine.UI;
 
-namespace Karo.Content.AI;
+namespace Karo.Content.Tracks;
 
 /// <summary>
 /// Lap counting and timing at a start line on a looped path, the running order, overtakes and stuck spells, with a

@@ -4,7 +4,7 @@ using Karo.Engine;
 using Karo.Engine.UI;
 using Karo.Frontend;
 
-namespace Karo.Content.Scenes;
+namespace Karo.Content.Frontend;
 
 /// <summary>The boot screen: the title, a spinner, rotating tips and a counter; after five seconds the main menu.</summary>
 public sealed class FrontendSplashScene : IContentScene

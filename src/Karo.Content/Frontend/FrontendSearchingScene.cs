@@ -3,7 +3,7 @@ using Karo.Content.Frontend;
 using Karo.Engine;
 using Karo.Frontend;
 
-namespace Karo.Content.Scenes;
+namespace Karo.Content.Frontend;
 
 /// <summary>The search for an online race: a spinner and a counter; after five seconds the lobby that found nobody.</summary>
 public sealed class FrontendSearchingScene : IContentScene

@@ -2,7 +2,7 @@ using Karo.Engine;
 
 namespace Karo;
 
-public static class OtherExtentions
+public static class SceneObjectExtentions
 {
     /// <summary>Activates or deactivates the scene object carrying <paramref name="component"/>.</summary>
     public static void SetActive(this Component component, bool value) => component.SceneObject.SetActive(value);

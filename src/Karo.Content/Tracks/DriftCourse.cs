@@ -1,6 +1,6 @@
-using static Karo.Content.AI.CircuitLayout.Segment;
+using static Karo.Content.Tracks.CircuitLayout.Segment;
 
-namespace Karo.Content.AI;
+namespace Karo.Content.Tracks;
 
 /// <summary>A twisty loop of about 500 m for the drift driver: tight bends of 20 to 35 m radius joined by short straights.</summary>
 public static class DriftCourse

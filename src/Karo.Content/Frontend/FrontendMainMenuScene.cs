@@ -5,7 +5,7 @@ using Karo.Engine.Audio;
 using Karo.Engine.UI;
 using Karo.Frontend;
 
-namespace Karo.Content.Scenes;
+namespace Karo.Content.Frontend;
 
 /// <summary>
 /// The main menu: a card with a picture for every scene of the build list that has a menu title, an online race

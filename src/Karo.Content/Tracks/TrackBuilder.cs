@@ -4,7 +4,7 @@ using Karo.Engine;
 using Karo.Engine.Physics;
 using Karo.Engine.Rendering;
 
-namespace Karo.Content.AI;
+namespace Karo.Content.Tracks;
 
 /// <summary>
 /// Lays surfaces and walls along a circuit's centre line: a strip between two sideways offsets (metres, positive to
