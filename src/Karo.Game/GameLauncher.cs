@@ -4,6 +4,7 @@ using Karo.Engine;
 using Karo.Engine.Raylib;
 using Karo.Engine.Raylib.Audio;
 using Karo.Engine.Raylib.UI;
+using Karo.Game.Checks;
 
 namespace Karo.Game;
 

@@ -4,7 +4,7 @@ using Karo.Content.Scenes;
 using Karo.Engine;
 using Karo.Engine.Rendering;
 
-namespace Karo.Game;
+namespace Karo.Game.Checks;
 
 /// <summary>
 /// A scripted round of the pause menu in the window, over the real devices: from the main menu every scene with a

@@ -2,7 +2,7 @@ using System.Numerics;
 using Karo.Engine;
 using Karo.Engine.UI;
 
-namespace Karo.Game;
+namespace Karo.Game.Checks;
 
 /// <summary>
 /// A scripted tour of the front end in the window, over the real devices: the boot screen, the main menu, a click

@@ -1,6 +1,6 @@
 using Karo.Engine;
 
-namespace Karo.Game;
+namespace Karo.Game.Checks;
 
 /// <summary>
 /// A scripted check in the window, over the real devices: it lives across scene loads, lays its keys and pointer

@@ -2,7 +2,7 @@ using System.Numerics;
 using Karo.Engine;
 using Karo.Engine.UI;
 
-namespace Karo.Game;
+namespace Karo.Game.Checks;
 
 /// <summary>
 /// What a scripted check adds to the real devices: the pointer's position, a held left button, Escape and the

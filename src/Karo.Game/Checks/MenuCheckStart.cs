@@ -1,4 +1,4 @@
-namespace Karo.Game;
+namespace Karo.Game.Checks;
 
 /// <summary>Puts the scripted front-end tour or pause round into the first scene; its screenshots go beside the --screenshot file.</summary>
 internal static class MenuCheckStart

@@ -3,7 +3,7 @@ using System.Globalization;
 using Karo.Content.Player;
 using Karo.Engine;
 
-namespace Karo.Game;
+namespace Karo.Game.Checks;
 
 /// <summary>
 /// A scripted drive for checking the game in its window: the <see cref="DriveScript"/> on top of the real
