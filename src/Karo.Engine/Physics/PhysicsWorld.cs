@@ -31,6 +31,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
     internal PhysicsWorld(Runtime runtime)
     {
         this.runtime = runtime;
+        Poses = new PoseInterpolator(bodies);
         Array.Fill(layerMasks, uint.MaxValue);
         JWorld = new World();
 
@@ -68,6 +69,16 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         set => JWorld.SolverIterations = (Math.Max(1, value), JWorld.SolverIterations.relaxation);
     }
 
+    /// <summary>
+    /// Draw bodies at the blend of their last two step poses (smooth at any frame rate, up to one step behind), or
+    /// at the step pose itself (moves in steps of the fixed step). Default true.
+    /// </summary>
+    public bool InterpolatePoses
+    {
+        get => Poses.Enabled;
+        set => Poses.Enabled = value;
+    }
+
     /// <summary>Whether casts hit triggers when a cast does not say. Default true.</summary>
     public bool QueriesHitTriggers { get; set; } = true;
 
@@ -75,6 +86,8 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
     public long StepCount { get; private set; }
 
     internal World JWorld { get; }
+
+    internal PoseInterpolator Poses { get; }
 
     internal float StepDt { get; private set; } = 0.02f;
 
@@ -109,7 +122,14 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         return unchecked((int)layerMasks[layer]);
     }
 
+    // Normally a no-op: the end of the last frame restored them, unless a hook error cut that frame short.
+    void IRuntimeSystem.BeginFixedSteps() => Poses.RestoreAll();
+
     void IRuntimeSystem.FixedStep(float dt) => Step(dt);
+
+    void IRuntimeSystem.EndFixedSteps(float fraction) => Poses.DrawBlended(fraction);
+
+    void IRuntimeSystem.EndFrame() => Poses.RestoreAll();
 
     public void Dispose()
     {
@@ -348,7 +368,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         }
 
         // Left where it was simulated, so it comes back there.
-        RestoreStepPose(rb);
+        Poses.RestoreStepPose(rb);
         rb.StoreVelocities(h.JBody.Velocity.ToN(), h.JBody.AngularVelocity.ToN());
         DetachJointsOf(rb);
         foreach (var c in h.Colliders)
@@ -418,7 +438,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         var h = rb.Host!;
         var jb = h.JBody;
         var t = rb.Transform;
-        bool drawn = RestoreStepPose(rb);
+        bool drawn = Poses.RestoreStepPose(rb);
         bool moved = t.Version != h.SyncedVersion;
         var framePos = t.Position;
         var frameRot = t.Rotation;
@@ -479,7 +499,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         h.SyncedVersion = t.Version;
         if (drawn)
         {
-            RedrawBlend(rb);
+            Poses.RedrawBlend(rb);
         }
     }
 
@@ -757,7 +777,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
     private void WriteToTransforms()
     {
         // Parents first: writing a body moves the transforms of the bodies inside it.
-        foreach (var rb in BodiesParentFirst())
+        foreach (var rb in Poses.BodiesParentFirst())
         {
             var h = rb.Host!;
             var jb = h.JBody;

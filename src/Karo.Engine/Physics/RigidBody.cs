@@ -197,7 +197,7 @@ public sealed class RigidBody : Component
             CheckFinite(value, nameof(Position));
 
             // From the simulated rotation, not the drawn one.
-            World?.RestoreStepPose(this);
+            World?.Poses.RestoreStepPose(this);
             Transform.Position = value;
             World?.TeleportFromTransform(this);
         }
@@ -208,7 +208,7 @@ public sealed class RigidBody : Component
         get => Host is { } h ? h.JBody.Orientation.ToN() : Transform.Rotation;
         set
         {
-            World?.RestoreStepPose(this);
+            World?.Poses.RestoreStepPose(this);
             Transform.Rotation = value;
             World?.TeleportFromTransform(this);
         }

@@ -9,42 +9,32 @@ namespace Karo.Engine.Physics;
 /// code between frames and the next fixed step see the simulated pose. A transform code moved meanwhile keeps
 /// that pose and teleports its body at the next step.
 /// </summary>
-public sealed partial class PhysicsWorld
+internal sealed class PoseInterpolator(List<RigidBody> bodies)
 {
     private readonly List<RigidBody> parentFirst = new();
-    private bool interpolatePoses = true;
+    private bool enabled = true;
     private float lastFraction = 1f;
 
-    /// <summary>
-    /// Draw bodies at the blend of their last two step poses (smooth at any frame rate, up to one step behind), or
-    /// at the step pose itself (moves in steps of the fixed step). Default true.
-    /// </summary>
-    public bool InterpolatePoses
+    /// <summary>Whether transforms show the blend; switched off, they go back to the step pose at once.</summary>
+    public bool Enabled
     {
-        get => interpolatePoses;
+        get => enabled;
         set
         {
             if (!value)
             {
-                RestoreStepPoses();
+                RestoreAll();
             }
 
-            interpolatePoses = value;
+            enabled = value;
         }
     }
-
-    // Normally a no-op: the end of the last frame restored them, unless a hook error cut that frame short.
-    void IRuntimeSystem.BeginFixedSteps() => RestoreStepPoses();
-
-    void IRuntimeSystem.EndFixedSteps(float fraction) => DrawBlendedPoses(fraction);
-
-    void IRuntimeSystem.EndFrame() => RestoreStepPoses();
 
     /// <summary>
     /// Puts the step pose back into a body's transform if it shows a blend, before code uses the transform to
     /// set the physics pose; true if it did. A transform code moved is left alone.
     /// </summary>
-    internal bool RestoreStepPose(RigidBody rb)
+    public bool RestoreStepPose(RigidBody rb)
     {
         if (rb.Host is not { } h || !h.ShowsBlend)
         {
@@ -64,15 +54,16 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Shows the blend again after <see cref="RestoreStepPose"/> (the pose was only needed for a moment).</summary>
-    internal void RedrawBlend(RigidBody rb)
+    public void RedrawBlend(RigidBody rb)
     {
-        if (rb.Host is { } h && interpolatePoses)
+        if (rb.Host is { } h && enabled)
         {
             DrawBlend(h, lastFraction);
         }
     }
 
-    private void RestoreStepPoses()
+    /// <summary>Every body that shows a blend and was not moved by code goes back to its step pose.</summary>
+    public void RestoreAll()
     {
         var order = BodiesParentFirst();
         MarkUntouched(order);
@@ -93,10 +84,11 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private void DrawBlendedPoses(float fraction)
+    /// <summary>Every body not moved by code shows the blend of its last two step poses by <paramref name="fraction"/>.</summary>
+    public void DrawBlended(float fraction)
     {
         lastFraction = fraction;
-        if (!interpolatePoses)
+        if (!enabled)
         {
             return;
         }
@@ -113,34 +105,8 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private static void DrawBlend(BodyHost h, float fraction)
-    {
-        // Still bodies already show their step pose: writing it again would only cost.
-        if (!h.IsMoving)
-        {
-            return;
-        }
-
-        var t = h.Frame;
-        t.SetPositionAndRotation(
-            Vector3.Lerp(h.PreviousPosition, h.StepPosition, fraction),
-            Quaternion.Slerp(h.PreviousRotation, h.StepRotation, fraction));
-        h.SyncedVersion = t.Version;
-        h.ShowsBlend = true;
-    }
-
-    // Decided before any write: moving a parent body changes its child bodies' transforms too.
-    private static void MarkUntouched(List<RigidBody> order)
-    {
-        foreach (var rb in order)
-        {
-            var h = rb.Host!;
-            h.Untouched = h.Frame.Version == h.SyncedVersion;
-        }
-    }
-
     /// <summary>The bodies with every body above another in the hierarchy before it: a child's pose is written last.</summary>
-    private List<RigidBody> BodiesParentFirst()
+    public List<RigidBody> BodiesParentFirst()
     {
         int previous = 0;
         bool sorted = true;
@@ -176,6 +142,32 @@ public sealed partial class PhysicsWorld
         }
 
         return parentFirst;
+    }
+
+    private static void DrawBlend(BodyHost h, float fraction)
+    {
+        // Still bodies already show their step pose: writing it again would only cost.
+        if (!h.IsMoving)
+        {
+            return;
+        }
+
+        var t = h.Frame;
+        t.SetPositionAndRotation(
+            Vector3.Lerp(h.PreviousPosition, h.StepPosition, fraction),
+            Quaternion.Slerp(h.PreviousRotation, h.StepRotation, fraction));
+        h.SyncedVersion = t.Version;
+        h.ShowsBlend = true;
+    }
+
+    // Decided before any write: moving a parent body changes its child bodies' transforms too.
+    private static void MarkUntouched(List<RigidBody> order)
+    {
+        foreach (var rb in order)
+        {
+            var h = rb.Host!;
+            h.Untouched = h.Frame.Version == h.SyncedVersion;
+        }
     }
 
     private static int Depth(Transform t)
