@@ -218,7 +218,7 @@ public sealed partial class PhysicsWorld
     {
         reports.Clear();
         QueueContactReports();
-        QueueTriggerReports();
+        triggers.QueueReports(reports);
         QueueJointReports();
 
         for (int i = 0; i < reports.Count; i++)

@@ -26,6 +26,7 @@ public sealed partial class PhysicsWorld
     private JVector collectDirection;
     private SphereShape probeSphere = null!;
     private CapsuleShape probeCapsule = null!;
+    private readonly List<IDynamicTreeProxy> candidates = new();
 
     /// <summary>Nearest hit of a ray. <paramref name="direction"/> need not be unit length.</summary>
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,

@@ -25,6 +25,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
     private readonly Dictionary<long, int> ignoredPairs = new();
     private readonly ShapeSink sink = new();
     private readonly WheelSolver wheelSolver = new();
+    private readonly TriggerStage triggers;
     private int nextColliderId = 1;
     private int substepIndex;
 
@@ -32,6 +33,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
     {
         this.runtime = runtime;
         Poses = new PoseInterpolator(bodies);
+        triggers = new TriggerStage(this);
         Array.Fill(layerMasks, uint.MaxValue);
         JWorld = new World();
 
@@ -202,7 +204,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         WriteToTransforms();
         FinishWheels(dt);
         CheckJointBreaks();
-        UpdateTriggers();
+        triggers.Update();
         DispatchReports();
     }
 
@@ -227,7 +229,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
 
         if (c.IsTrigger)
         {
-            AddTrigger(c);
+            triggers.Add(c);
         }
 
         var rb = FindBody(c);
@@ -245,7 +247,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
 
     internal void RemoveCollider(Collider c)
     {
-        RemoveTrigger(c);
+        triggers.Remove(c);
         if (c is WheelCollider wheel)
         {
             DetachWheel(wheel);
@@ -341,7 +343,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
 
             if (c.IsTrigger)
             {
-                AddTrigger(c);
+                triggers.Add(c);
             }
 
             host.Colliders.Add(c);
@@ -391,7 +393,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         {
             if (c.IsRunning)
             {
-                RemoveTrigger(c);
+                triggers.Remove(c);
                 AddCollider(c);
             }
         }

@@ -3,17 +3,25 @@ using Jitter2.Collision.Shapes;
 
 namespace Karo.Engine.Physics;
 
-public sealed partial class PhysicsWorld
+/// <summary>
+/// The triggers of a world and what overlaps them. Each trigger asks the tree what overlaps it, every step:
+/// unlike broad-phase pairs this does not depend on bodies being awake, so a body sleeping inside a zone stays
+/// inside. Pairs are kept from step to step to tell an enter and an exit.
+/// </summary>
+internal sealed class TriggerStage(PhysicsWorld world)
 {
     private readonly List<Collider> triggers = new();
-    private readonly Dictionary<long, TriggerPair> triggerPairs = new();
+    private readonly Dictionary<long, TriggerPair> pairs = new();
     // A few made up front: a car driving into a zone must not allocate (each of its colliders makes a pair).
-    private readonly Stack<TriggerPair> freeTriggerPairs = new(Enumerable.Range(0, 16).Select(_ => new TriggerPair()));
+    private readonly Stack<TriggerPair> freePairs = new(Enumerable.Range(0, 16).Select(_ => new TriggerPair()));
     private readonly List<IDynamicTreeProxy> candidates = new();
-    private readonly List<(ReportKind Kind, object Subject)> pendingEnters = new();
-    private long triggerStamp;
+    private readonly List<TriggerPair> entered = new();
+    private readonly List<long> endedKeys = new();
+    private long stamp;
 
-    private void AddTrigger(Collider c)
+    public bool Contains(Collider c) => triggers.Contains(c);
+
+    public void Add(Collider c)
     {
         if (!triggers.Contains(c))
         {
@@ -21,15 +29,12 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private void RemoveTrigger(Collider c) => triggers.Remove(c);
+    public void Remove(Collider c) => triggers.Remove(c);
 
-    /// <summary>
-    /// Each trigger asks the tree what overlaps it, every step. Unlike broad-phase pairs this does not
-    /// depend on bodies being awake, so a body sleeping inside a zone stays inside.
-    /// </summary>
-    private void UpdateTriggers()
+    /// <summary>Finds this step's overlaps; new pairs wait for <see cref="QueueReports"/>.</summary>
+    public void Update()
     {
-        triggerStamp++;
+        stamp++;
         for (int t = 0; t < triggers.Count; t++)
         {
             var trigger = triggers[t];
@@ -41,7 +46,7 @@ public sealed partial class PhysicsWorld
             foreach (var shape in trigger.Shapes)
             {
                 candidates.Clear();
-                JWorld.DynamicTree.Query(candidates, shape.WorldBoundingBox);
+                world.JWorld.DynamicTree.Query(candidates, shape.WorldBoundingBox);
                 foreach (var proxy in candidates)
                 {
                     if (proxy is not RigidBodyShape other || proxy is not IColliderShape oc)
@@ -55,14 +60,14 @@ public sealed partial class PhysicsWorld
                         continue;
                     }
 
-                    if (!LayersCollide(trigger.SceneObject.Layer, o.SceneObject.Layer))
+                    if (!world.LayersCollide(trigger.SceneObject.Layer, o.SceneObject.Layer))
                     {
                         continue;
                     }
 
                     var (a, b) = trigger.Id < o.Id ? (trigger, o) : (o, trigger);
                     long key = ((long)a.Id << 32) | (uint)b.Id;
-                    if (triggerPairs.TryGetValue(key, out var seen) && seen.Stamp == triggerStamp)
+                    if (pairs.TryGetValue(key, out var seen) && seen.Stamp == stamp)
                     {
                         continue;
                     }
@@ -76,32 +81,33 @@ public sealed partial class PhysicsWorld
 
                     if (seen is null)
                     {
-                        seen = freeTriggerPairs.Count > 0 ? freeTriggerPairs.Pop() : new TriggerPair();
+                        seen = freePairs.Count > 0 ? freePairs.Pop() : new TriggerPair();
                         seen.A = a;
                         seen.B = b;
                         seen.Stamp = -1;
-                        triggerPairs.Add(key, seen);
-                        pendingEnters.Add((ReportKind.TriggerEnter, seen));
+                        pairs.Add(key, seen);
+                        entered.Add(seen);
                     }
 
-                    seen.Stamp = triggerStamp;
+                    seen.Stamp = stamp;
                 }
             }
         }
     }
 
-    private void QueueTriggerReports()
+    /// <summary>Adds this step's enters, then exits for the pairs no longer overlapping, which are let go.</summary>
+    public void QueueReports(List<(ReportKind Kind, object Subject)> reports)
     {
-        for (int i = 0; i < pendingEnters.Count; i++)
+        for (int i = 0; i < entered.Count; i++)
         {
-            reports.Add(pendingEnters[i]);
+            reports.Add((ReportKind.TriggerEnter, entered[i]));
         }
 
-        pendingEnters.Clear();
+        entered.Clear();
         endedKeys.Clear();
-        foreach (var (key, pair) in triggerPairs)
+        foreach (var (key, pair) in pairs)
         {
-            if (pair.Stamp != triggerStamp)
+            if (pair.Stamp != stamp)
             {
                 reports.Add((ReportKind.TriggerExit, pair));
                 endedKeys.Add(key);
@@ -110,8 +116,8 @@ public sealed partial class PhysicsWorld
 
         foreach (long key in endedKeys)
         {
-            freeTriggerPairs.Push(triggerPairs[key]);
-            triggerPairs.Remove(key);
+            freePairs.Push(pairs[key]);
+            pairs.Remove(key);
         }
     }
 }
