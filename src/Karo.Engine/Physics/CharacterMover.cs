@@ -109,7 +109,7 @@ public sealed class CharacterMover : Collider
 
     private Vector3 Depenetrate(PhysicsWorld world, Vector3 pos)
     {
-        return world.DepenetrateCapsule(pos + Center, Radius, HalfLength, SkinWidth, PhysicsWorld.AllLayers, Host, MaxDepenetrationPasses) - Center;
+        return world.Queries.DepenetrateCapsule(pos + Center, Radius, HalfLength, SkinWidth, PhysicsWorld.AllLayers, Host, MaxDepenetrationPasses) - Center;
     }
 
     private Vector3 Slide(Vector3 pos, Vector3 motion, float cosLimit, ref CollisionFlags flags, bool record)
@@ -126,7 +126,7 @@ public sealed class CharacterMover : Collider
 
             var dir = motion / len;
             var center = pos + Center;
-            if (!world.CapsuleCastExcluding(center, Radius, half, dir, len + SkinWidth, PhysicsWorld.AllLayers, Host, out var hit))
+            if (!world.Queries.CapsuleCastExcluding(center, Radius, half, dir, len + SkinWidth, PhysicsWorld.AllLayers, Host, out var hit))
             {
                 pos += motion;
                 break;

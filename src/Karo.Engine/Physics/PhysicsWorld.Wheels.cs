@@ -84,11 +84,11 @@ public sealed partial class PhysicsWorld
                     continue;
                 }
 
-                bool hit = RaycastGround(origin, -up, length, w.rayMask, h, w.MinGroundMass, out var rh);
+                bool hit = Queries.RaycastGround(origin, -up, length, w.rayMask, h, w.MinGroundMass, out var rh);
                 if (!hit)
                 {
                     var nudge = Vector3.Transform(new Vector3(1.3e-3f, 0f, 0.7e-3f), rot);
-                    hit = RaycastGround(origin + nudge, -up, length, w.rayMask, h, w.MinGroundMass, out rh);
+                    hit = Queries.RaycastGround(origin + nudge, -up, length, w.rayMask, h, w.MinGroundMass, out rh);
                 }
 
                 SetGround(w, h, hit, rh, up);
@@ -111,10 +111,10 @@ public sealed partial class PhysicsWorld
         sweepQuery.Clear();
         JWorld.DynamicTree.Query(sweepQuery, box);
         int start = sweepCandidates.Count;
-        BeginQuery(mask, QueryTriggers.Ignore, self);
+        Queries.Begin(mask, QueryTriggers.Ignore, self);
         foreach (var proxy in sweepQuery)
         {
-            if (proxy is not IRayCastable || !AcceptProxy(proxy))
+            if (proxy is not IRayCastable || !Queries.Accept(proxy))
             {
                 continue;
             }
@@ -213,7 +213,7 @@ public sealed partial class PhysicsWorld
         {
             var proxy = sweepCandidates[i];
             var c = ((IColliderShape)proxy).Collider;
-            if ((w.rayMask & (1 << c.SceneObject.Layer)) == 0 || IsTooLightGround(c, w.MinGroundMass))
+            if ((w.rayMask & (1 << c.SceneObject.Layer)) == 0 || QueryStage.IsTooLightGround(c, w.MinGroundMass))
             {
                 continue;
             }

@@ -47,7 +47,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         JWorld.PreSubStep += OnPreSubStep;
         JWorld.PostSubStep += OnPostSubStep;
         beginCollide = OnBeginCollide;
-        InitializeQueries();
+        Queries = new QueryStage(JWorld);
     }
 
     /// <summary>Gravity acceleration, m/s². Default (0, −9.81, 0).</summary>
@@ -80,9 +80,6 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         get => Poses.Enabled;
         set => Poses.Enabled = value;
     }
-
-    /// <summary>Whether casts hit triggers when a cast does not say. Default true.</summary>
-    public bool QueriesHitTriggers { get; set; } = true;
 
     /// <summary>Number of fixed steps simulated so far.</summary>
     public long StepCount { get; private set; }
