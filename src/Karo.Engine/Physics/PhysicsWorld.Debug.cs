@@ -60,9 +60,9 @@ public sealed partial class PhysicsWorld
 
         if ((on & DebugOverlay.Contacts) != 0)
         {
-            foreach (var pair in contactPairs.Values)
+            foreach (var pair in contacts.Pairs)
             {
-                if (pair.Stamp != contactStamp)
+                if (!contacts.IsCurrent(pair))
                 {
                     continue;
                 }

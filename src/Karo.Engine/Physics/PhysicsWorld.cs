@@ -26,6 +26,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
     private readonly ShapeSink sink = new();
     private readonly WheelSolver wheelSolver = new();
     private readonly TriggerStage triggers;
+    private readonly ContactStage contacts;
     private int nextColliderId = 1;
     private int substepIndex;
 
@@ -34,6 +35,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         this.runtime = runtime;
         Poses = new PoseInterpolator(bodies);
         triggers = new TriggerStage(this);
+        contacts = new ContactStage(this);
         Array.Fill(layerMasks, uint.MaxValue);
         JWorld = new World();
 
@@ -46,7 +48,6 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         JWorld.SolverIterations = (8, 4);
         JWorld.PreSubStep += OnPreSubStep;
         JWorld.PostSubStep += OnPostSubStep;
-        beginCollide = OnBeginCollide;
         Queries = new QueryStage(JWorld);
     }
 
@@ -306,7 +307,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         jb.AffectedByGravity = rb.UseGravity;
         jb.Position = t.Position.ToJ();
         jb.Orientation = t.Rotation.ToJ();
-        jb.BeginCollide += beginCollide;
+        jb.BeginCollide += contacts.BeginCollide;
         var host = new BodyHost(jb, t, rb);
         jb.Tag = host;
         rb.Host = host;
@@ -380,7 +381,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         var wheels = rb.Wheels.ToArray();
         h.Colliders.Clear();
         rb.Wheels.Clear();
-        h.JBody.BeginCollide -= beginCollide;
+        h.JBody.BeginCollide -= contacts.BeginCollide;
         JWorld.Remove(h.JBody);
         rb.Host = null;
         bodies.Remove(rb);
@@ -839,10 +840,10 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
 
     private void OnPostSubStep(TimeStep ts)
     {
-        AccumulateContactImpulses(substepIndex == 1);
+        contacts.AccumulateImpulses(substepIndex == 1);
         if (substepIndex == ts.SubstepCount)
         {
-            CollectContacts();
+            contacts.Collect();
         }
     }
 }
