@@ -24,9 +24,9 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
     // Body pairs whose contacts are skipped, with how many reasons (joints, explicit calls) each has.
     private readonly Dictionary<long, int> ignoredPairs = new();
     private readonly ShapeSink sink = new();
-    private readonly WheelSolver wheelSolver = new();
     private readonly TriggerStage triggers;
     private readonly ContactStage contacts;
+    private readonly WheelStage wheels;
     private int nextColliderId = 1;
     private int substepIndex;
 
@@ -36,6 +36,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         Poses = new PoseInterpolator(bodies);
         triggers = new TriggerStage(this);
         contacts = new ContactStage(this);
+        wheels = new WheelStage(this, bodies);
         Array.Fill(layerMasks, uint.MaxValue);
         JWorld = new World();
 
@@ -192,7 +193,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         RemoveDeadJoints();
         SyncFromTransforms();
         PrepareBodies(dt);
-        PrepareWheels(dt);
+        wheels.Prepare(dt);
         PrepareJoints();
 
         substepIndex = 0;
@@ -200,7 +201,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         StepCount++;
 
         WriteToTransforms();
-        FinishWheels(dt);
+        wheels.Finish(dt);
         CheckJointBreaks();
         triggers.Update();
         DispatchReports();
@@ -221,7 +222,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
 
         if (c is WheelCollider wheel)
         {
-            AttachWheel(wheel);
+            wheels.Attach(wheel);
             return;
         }
 
@@ -248,7 +249,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         triggers.Remove(c);
         if (c is WheelCollider wheel)
         {
-            DetachWheel(wheel);
+            wheels.Detach(wheel);
             return;
         }
 
@@ -323,8 +324,8 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
 
             if (c is WheelCollider w)
             {
-                DetachWheel(w);
-                AttachWheel(w);
+                wheels.Detach(w);
+                wheels.Attach(w);
                 continue;
             }
 
@@ -378,7 +379,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         }
 
         var orphans = h.Colliders.ToArray();
-        var wheels = rb.Wheels.ToArray();
+        var carried = rb.Wheels.ToArray();
         h.Colliders.Clear();
         rb.Wheels.Clear();
         h.JBody.BeginCollide -= contacts.BeginCollide;
@@ -396,12 +397,12 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
             }
         }
 
-        foreach (var w in wheels)
+        foreach (var w in carried)
         {
             w.Body = null;
             if (w.IsRunning)
             {
-                AttachWheel(w);
+                wheels.Attach(w);
             }
         }
     }
@@ -611,7 +612,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         }
     }
 
-    private static RigidBody? FindBody(Component c)
+    internal static RigidBody? FindBody(Component c)
     {
         for (var t = c.Transform; t is not null; t = t.Parent)
         {
@@ -826,12 +827,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
 
             if (rb.Wheels.Count > 0)
             {
-                if (rb.Wheels[0].sweepCount > 0)
-                {
-                    SweepGround(rb, h);
-                }
-
-                wheelSolver.SubStep(rb, h, Gravity);
+                wheels.SubStep(rb, h);
             }
         }
 

@@ -170,7 +170,7 @@ public sealed class WheelLoadTests(ITestOutputHelper output)
             var origin = new Vector3(random.NextSingle() * 8f - 3f, random.NextSingle() * 4f - 1f, random.NextSingle() * 10f - 3f);
             var dir = Vector3.Normalize(new Vector3(random.NextSingle() - 0.5f, -1f, random.NextSingle() - 0.5f));
             bool plain = rt.Physics.Raycast(origin, dir, out var expected, 5f);
-            bool slab = PhysicsWorld.RayBox(shape, (BoxShape)shape.OriginalShape, origin.ToJ(), dir.ToJ(), out var normal, out float lambda) && lambda <= 5f;
+            bool slab = WheelStage.RayBox(shape, (BoxShape)shape.OriginalShape, origin.ToJ(), dir.ToJ(), out var normal, out float lambda) && lambda <= 5f;
 
             // Rays that graze an edge may go either way.
             if (plain != slab && MathF.Abs((plain ? expected.Distance : lambda) - 5f) > 0.01f)

@@ -5,11 +5,15 @@ using Jitter2.LinearMath;
 
 namespace Karo.Engine.Physics;
 
-public sealed partial class PhysicsWorld
+/// <summary>
+/// The wheels of a world's bodies: which body carries each wheel, where each wheel finds its ground before the
+/// step and in its sub-steps, the solver that turns that into impulses, and the hit each wheel reports after.
+/// </summary>
+internal sealed class WheelStage(PhysicsWorld world, List<RigidBody> bodies)
 {
-    private void AttachWheel(WheelCollider wheel)
+    public void Attach(WheelCollider wheel)
     {
-        var rb = FindBody(wheel);
+        var rb = PhysicsWorld.FindBody(wheel);
         wheel.Body = rb;
         wheel.ClearGround();
         if (rb is not null && !rb.Wheels.Contains(wheel))
@@ -18,7 +22,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private void DetachWheel(WheelCollider wheel)
+    public void Detach(WheelCollider wheel)
     {
         wheel.Body?.Wheels.Remove(wheel);
         wheel.Body = null;
@@ -34,6 +38,7 @@ public sealed partial class PhysicsWorld
     // the first fast stretch of a drive does not grow them.
     private readonly List<IDynamicTreeProxy> sweepCandidates = new(64);
     private readonly List<IDynamicTreeProxy> sweepQuery = new(64);
+    private readonly WheelSolver solver = new();
 
     /// <summary>
     /// One ray per wheel and fixed step. The sub-steps then measure the suspension against the plane the
@@ -41,7 +46,7 @@ public sealed partial class PhysicsWorld
     /// through a mesh vertex or edge. A fast body instead gathers the shapes around its wheels' travel once,
     /// and its sub-steps sample those shapes directly (<see cref="SweepGround"/>).
     /// </summary>
-    private void PrepareWheels(float dt)
+    public void Prepare(float dt)
     {
         sweepCandidates.Clear();
         foreach (var rb in bodies)
@@ -54,7 +59,7 @@ public sealed partial class PhysicsWorld
             var h = rb.Host!;
             var com = h.JBody.Position.ToN();
             var inv = Quaternion.Inverse(h.JBody.Orientation.ToN());
-            int mask = GetLayerCollisionMask(rb.SceneObject.Layer);
+            int mask = world.GetLayerCollisionMask(rb.SceneObject.Layer);
             var travel = h.JBody.Velocity.ToN() * dt;
             bool sweep = travel.LengthSquared() > SweepSpacing * SweepSpacing;
             var box = JBoundingBox.SmallBox;
@@ -69,7 +74,7 @@ public sealed partial class PhysicsWorld
                 w.originLocal = Vector3.Transform(origin - com, inv);
                 w.upLocal = Vector3.Transform(up, inv);
                 w.forwardLocal = Vector3.Transform(fwd, inv);
-                w.rayMask = mask & GetLayerCollisionMask(w.SceneObject.Layer);
+                w.rayMask = mask & world.GetLayerCollisionMask(w.SceneObject.Layer);
                 w.sweepCount = 0;
                 w.loadImpulse = 0f;
                 float length = w.SuspensionDistance + w.Radius;
@@ -84,11 +89,11 @@ public sealed partial class PhysicsWorld
                     continue;
                 }
 
-                bool hit = Queries.RaycastGround(origin, -up, length, w.rayMask, h, w.MinGroundMass, out var rh);
+                bool hit = world.Queries.RaycastGround(origin, -up, length, w.rayMask, h, w.MinGroundMass, out var rh);
                 if (!hit)
                 {
                     var nudge = Vector3.Transform(new Vector3(1.3e-3f, 0f, 0.7e-3f), rot);
-                    hit = Queries.RaycastGround(origin + nudge, -up, length, w.rayMask, h, w.MinGroundMass, out rh);
+                    hit = world.Queries.RaycastGround(origin + nudge, -up, length, w.rayMask, h, w.MinGroundMass, out rh);
                 }
 
                 SetGround(w, h, hit, rh, up);
@@ -109,12 +114,12 @@ public sealed partial class PhysicsWorld
         box.Min -= margin;
         box.Max += margin;
         sweepQuery.Clear();
-        JWorld.DynamicTree.Query(sweepQuery, box);
+        world.JWorld.DynamicTree.Query(sweepQuery, box);
         int start = sweepCandidates.Count;
-        Queries.Begin(mask, QueryTriggers.Ignore, self);
+        world.Queries.Begin(mask, QueryTriggers.Ignore, self);
         foreach (var proxy in sweepQuery)
         {
-            if (proxy is not IRayCastable || !Queries.Accept(proxy))
+            if (proxy is not IRayCastable || !world.Queries.Accept(proxy))
             {
                 continue;
             }
@@ -136,6 +141,17 @@ public sealed partial class PhysicsWorld
                 w.ClearGround();
             }
         }
+    }
+
+    /// <summary>At the start of each sub-step, for a body with wheels: a fast body's wheels find their ground, then all take their impulses.</summary>
+    public void SubStep(RigidBody rb, float h)
+    {
+        if (rb.Wheels[0].sweepCount > 0)
+        {
+            SweepGround(rb, h);
+        }
+
+        solver.SubStep(rb, h, world.Gravity);
     }
 
     /// <summary>
@@ -332,7 +348,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private void FinishWheels(float dt)
+    public void Finish(float dt)
     {
         foreach (var rb in bodies)
         {
