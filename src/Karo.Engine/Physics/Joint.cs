@@ -154,13 +154,13 @@ public abstract class Joint : Component
         base.OnEnable();
         Broken = false;
         CaptureRest();
-        Runtime!.Physics.AddJoint(this);
+        Runtime!.Physics.Joints.Add(this);
     }
 
     protected internal override void OnDisable()
     {
         base.OnDisable();
-        World?.RemoveJoint(this);
+        World?.Joints.Remove(this);
     }
 
     /// <summary>Soft-constraint settings from a spring rate and damper (Jitter2's softness and bias).</summary>

@@ -18,7 +18,7 @@ public sealed partial class PhysicsWorld
         reports.Clear();
         contacts.QueueReports(reports);
         triggers.QueueReports(reports);
-        QueueJointReports();
+        Joints.QueueReports(reports);
 
         for (int i = 0; i < reports.Count; i++)
         {

@@ -37,6 +37,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         triggers = new TriggerStage(this);
         contacts = new ContactStage(this);
         wheels = new WheelStage(this, bodies);
+        Joints = new JointStage(this);
         Array.Fill(layerMasks, uint.MaxValue);
         JWorld = new World();
 
@@ -89,6 +90,8 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
     internal World JWorld { get; }
 
     internal PoseInterpolator Poses { get; }
+
+    internal JointStage Joints { get; }
 
     internal float StepDt { get; private set; } = 0.02f;
 
@@ -190,11 +193,11 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
     internal void Step(float dt)
     {
         StepDt = dt;
-        RemoveDeadJoints();
+        Joints.RemoveDead();
         SyncFromTransforms();
         PrepareBodies(dt);
         wheels.Prepare(dt);
-        PrepareJoints();
+        Joints.Prepare();
 
         substepIndex = 0;
         JWorld.Step(dt, false);
@@ -202,7 +205,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
 
         WriteToTransforms();
         wheels.Finish(dt);
-        CheckJointBreaks();
+        Joints.CheckBreaks();
         triggers.Update();
         DispatchReports();
     }
@@ -371,7 +374,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         // Left where it was simulated, so it comes back there.
         Poses.RestoreStepPose(rb);
         rb.StoreVelocities(h.JBody.Velocity.ToN(), h.JBody.AngularVelocity.ToN());
-        DetachJointsOf(rb);
+        Joints.DetachFrom(rb);
         foreach (var c in h.Colliders)
         {
             ForgetShapes(c);

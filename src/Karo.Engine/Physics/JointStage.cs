@@ -3,13 +3,18 @@ using Jitter2.Dynamics.Constraints;
 
 namespace Karo.Engine.Physics;
 
-public sealed partial class PhysicsWorld
+/// <summary>
+/// The joints of a world: their Jitter2 constraints, built before a step once both ends are in the world and
+/// taken away when a joint goes, breaks or loses a body, and the joints that broke in this step.
+/// </summary>
+internal sealed class JointStage(PhysicsWorld world)
 {
     private readonly List<Joint> joints = new();
+    private readonly List<Joint> broken = new();
 
-    internal void AddJoint(Joint joint)
+    public void Add(Joint joint)
     {
-        joint.World = this;
+        joint.World = world;
         joint.Dirty = true;
         if (!joints.Contains(joint))
         {
@@ -17,21 +22,21 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    internal void RemoveJoint(Joint joint)
+    public void Remove(Joint joint)
     {
         ClearConstraints(joint);
         joints.Remove(joint);
     }
 
     /// <summary>A joint destroyed during this frame stops holding before the step, not at the end of the frame.</summary>
-    private void RemoveDeadJoints()
+    public void RemoveDead()
     {
         for (int i = joints.Count - 1; i >= 0; i--)
         {
             var j = joints[i];
             if (IsDying(j))
             {
-                RemoveJoint(j);
+                Remove(j);
             }
         }
     }
@@ -54,7 +59,8 @@ public sealed partial class PhysicsWorld
         return false;
     }
 
-    private void PrepareJoints()
+    /// <summary>Before the step: builds the constraints of new or changed joints and tunes the others.</summary>
+    public void Prepare()
     {
         foreach (var j in joints)
         {
@@ -68,7 +74,7 @@ public sealed partial class PhysicsWorld
                          || (j.ConnectedBody is { } cbody && cbody.Host is null && j.Linear.Count > 0);
             if (!needs)
             {
-                j.Refresh(this);
+                j.Refresh(world);
                 continue;
             }
 
@@ -85,7 +91,7 @@ public sealed partial class PhysicsWorld
                 continue;
             }
 
-            var connected = cb?.Host!.JBody ?? JWorld.NullBody;
+            var connected = cb?.Host!.JBody ?? world.JWorld.NullBody;
             var anchorWorld = j.Transform.TransformPoint(j.Anchor);
             var connectedWorld = j.ResolveConnectedAnchor(anchorWorld);
             BuildInRestPose(j, oh.JBody, cb?.Host!.JBody.Orientation.ToN() ?? Quaternion.Identity, connected, anchorWorld, connectedWorld);
@@ -96,7 +102,7 @@ public sealed partial class PhysicsWorld
                 cb.JointCount++;
                 if (!j.EnableCollision)
                 {
-                    SetPairIgnored(oh, cb.Host!, true);
+                    world.SetPairIgnored(oh, cb.Host!, true);
                     j.IgnoredWith = cb;
                 }
             }
@@ -113,7 +119,7 @@ public sealed partial class PhysicsWorld
         j.BuildRotation = rest;
         if (MathF.Abs(Quaternion.Dot(now, rest)) >= 1f - 1e-6f)
         {
-            j.Build(this, connected, own, anchorWorld, connectedWorld);
+            j.Build(world, connected, own, anchorWorld, connectedWorld);
             return;
         }
 
@@ -121,7 +127,7 @@ public sealed partial class PhysicsWorld
         var turn = rest * Quaternion.Inverse(now);
         own.Orientation = rest.ToJ();
         own.Position = (anchorWorld + Vector3.Transform(position.ToN() - anchorWorld, turn)).ToJ();
-        j.Build(this, connected, own, anchorWorld, connectedWorld);
+        j.Build(world, connected, own, anchorWorld, connectedWorld);
         own.Orientation = now.ToJ();
         own.Position = position;
     }
@@ -132,7 +138,7 @@ public sealed partial class PhysicsWorld
         {
             if (c.IsValid)
             {
-                JWorld.Remove(c);
+                world.JWorld.Remove(c);
             }
         }
 
@@ -140,7 +146,7 @@ public sealed partial class PhysicsWorld
         {
             if (c.IsValid)
             {
-                JWorld.Remove(c);
+                world.JWorld.Remove(c);
             }
         }
 
@@ -154,7 +160,7 @@ public sealed partial class PhysicsWorld
             {
                 if (own.Host is { } a && other.Host is { } b)
                 {
-                    SetPairIgnored(a, b, false);
+                    world.SetPairIgnored(a, b, false);
                 }
 
                 j.IgnoredWith = null;
@@ -169,7 +175,8 @@ public sealed partial class PhysicsWorld
         j.OwnBody = null;
     }
 
-    private void DetachJointsOf(RigidBody rb)
+    /// <summary>A body leaving the world lets go of its joints; they build again once both ends are back.</summary>
+    public void DetachFrom(RigidBody rb)
     {
         foreach (var j in joints)
         {
@@ -182,9 +189,9 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Loads come from the last sub-step's impulses (Jitter2 keeps no per-step sum for constraints).</summary>
-    private void CheckJointBreaks()
+    public void CheckBreaks()
     {
-        float hs = StepDt / SubstepCount;
+        float hs = world.StepDt / world.SubstepCount;
         foreach (var j in joints)
         {
             if (j.Linear.Count == 0 && j.Angular.Count == 0)
@@ -210,16 +217,14 @@ public sealed partial class PhysicsWorld
                 j.BrokenBy = j.CurrentForce > j.BreakForce ? j.CurrentForce : j.CurrentTorque;
                 j.Broken = true;
                 ClearConstraints(j);
-                brokenJoints.Add(j);
+                broken.Add(j);
             }
         }
     }
 
-    private readonly List<Joint> brokenJoints = new();
-
-    private void QueueJointReports()
+    public void QueueReports(List<(ReportKind Kind, object Subject)> reports)
     {
-        foreach (var j in brokenJoints)
+        foreach (var j in broken)
         {
             reports.Add((ReportKind.JointBreak, j));
 
@@ -227,7 +232,7 @@ public sealed partial class PhysicsWorld
             SceneObject.Destroy(j);
         }
 
-        brokenJoints.Clear();
+        broken.Clear();
     }
 
     private static float ImpulseOf(Constraint c) => c switch
