@@ -14,8 +14,6 @@ public sealed partial class PhysicsWorld
         set => Queries.HitTriggers = value;
     }
 
-    internal QueryStage Queries { get; }
-
     /// <summary>Nearest hit of a ray. <paramref name="direction"/> need not be unit length.</summary>
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
         int layerMask = AllLayers, QueryTriggers triggers = QueryTriggers.Default) =>

@@ -13,6 +13,10 @@ namespace Karo.Engine.Physics;
 /// then poses go back to the transforms, joints break, triggers are queried, and contact, trigger and
 /// joint-break reports go to behaviours. Single-threaded and deterministic: the same scene and inputs give
 /// the same states in every run of the program.
+/// The world keeps the bodies, their colliders and the collision rules, and runs the step; each part with state
+/// of its own is a stage it holds: <see cref="PoseInterpolator"/> (drawn poses between steps),
+/// <see cref="QueryStage"/> (casts), <see cref="WheelStage"/>, <see cref="JointStage"/>,
+/// <see cref="ContactStage"/> and <see cref="TriggerStage"/>.
 /// </summary>
 public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
 {
@@ -90,6 +94,8 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
     internal World JWorld { get; }
 
     internal PoseInterpolator Poses { get; }
+
+    internal QueryStage Queries { get; }
 
     internal JointStage Joints { get; }
 
