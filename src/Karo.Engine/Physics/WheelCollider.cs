@@ -6,7 +6,8 @@ namespace Karo.Engine.Physics;
 /// A road wheel on the nearest <see cref="RigidBody"/> above it: a ray from <see cref="Collider.Center"/>
 /// down the object's −Y finds the ground; a spring and damper push the body along the ground normal; tyre
 /// forces follow the friction curves times the normal load, solved together with the wheel's spin, its
-/// brake and its motor in every physics sub-step.
+/// brake and its motor in every physics sub-step. One body carries at most 32 wheels: a wheel past that is left
+/// out (it touches nothing), with one error in the log.
 /// <para>Slip definitions (the friction curves use the same units):</para>
 /// <list type="bullet">
 /// <item>forward slip = (ω·R − v_x) / max(|v_x|, 1 m/s), a slip ratio: 0 rolling freely, −1 locked while
@@ -215,6 +216,9 @@ public sealed class WheelCollider : Collider
     internal float slipForward;
     internal float slipSide;
     internal WheelHit lastHit;
+
+    // Left out of a body that already had the most wheels it takes, and said so once.
+    internal bool leftOutLogged;
 
     internal void ClearGround()
     {

@@ -16,7 +16,8 @@ namespace Karo.Engine.Physics;
 internal sealed class WheelSolver
 {
     private const int FrictionPasses = 4;
-    private const int MaxWheels = 32;
+    // The most wheels one body takes (the scratch arrays' size); the world leaves out any wheel past it.
+    internal const int MaxWheels = 32;
     private const int MaxInnerPasses = 2;
 
     // Bump stop: stiffness as a multiple of the spring, critically damped for the corner's mass, so it swallows

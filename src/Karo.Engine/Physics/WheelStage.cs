@@ -11,9 +11,32 @@ namespace Karo.Engine.Physics;
 /// </summary>
 internal sealed class WheelStage(PhysicsWorld world, List<RigidBody> bodies)
 {
+    // A body moving further than this in a fixed step samples the ground along its wheels' travel in every
+    // sub-step, so a short bump between two step positions is still felt.
+    private const float SweepSpacing = 0.25f;
+    private const int MaxSamplesPerSubstep = 4;
+
+    // Shapes near fast wheel bodies for this step (ranges per wheel), and the tree query's scratch; sized so
+    // the first fast stretch of a drive does not grow them.
+    private readonly List<IDynamicTreeProxy> sweepCandidates = new(64);
+    private readonly List<IDynamicTreeProxy> sweepQuery = new(64);
+    private readonly WheelSolver solver = new();
+
+    /// <summary>Puts a wheel on the nearest body above it; a wheel past the solver's limit for one body is left out.</summary>
     public void Attach(WheelCollider wheel)
     {
         var rb = PhysicsWorld.FindBody(wheel);
+        if (rb is not null && rb.Wheels.Count >= WheelSolver.MaxWheels && !rb.Wheels.Contains(wheel))
+        {
+            if (!wheel.leftOutLogged)
+            {
+                wheel.leftOutLogged = true;
+                Log.Error($"Physics: the wheel '{wheel.Name}' is left out: '{rb.Name}' already carries {WheelSolver.MaxWheels} wheels, the most one body takes.");
+            }
+
+            rb = null;
+        }
+
         wheel.Body = rb;
         wheel.ClearGround();
         if (rb is not null && !rb.Wheels.Contains(wheel))
@@ -28,17 +51,6 @@ internal sealed class WheelStage(PhysicsWorld world, List<RigidBody> bodies)
         wheel.Body = null;
         wheel.ClearGround();
     }
-
-    // A body moving further than this in a fixed step samples the ground along its wheels' travel in every
-    // sub-step, so a short bump between two step positions is still felt.
-    private const float SweepSpacing = 0.25f;
-    private const int MaxSamplesPerSubstep = 4;
-
-    // Shapes near fast wheel bodies for this step (ranges per wheel), and the tree query's scratch; sized so
-    // the first fast stretch of a drive does not grow them.
-    private readonly List<IDynamicTreeProxy> sweepCandidates = new(64);
-    private readonly List<IDynamicTreeProxy> sweepQuery = new(64);
-    private readonly WheelSolver solver = new();
 
     /// <summary>
     /// One ray per wheel and fixed step. The sub-steps then measure the suspension against the plane the

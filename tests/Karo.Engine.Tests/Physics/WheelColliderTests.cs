@@ -199,6 +199,54 @@ public sealed class WheelColliderTests
         Assert.Equal(!expectedCalm, stoodOnPanel);
     }
 
+    [Fact]
+    public void A_wheel_past_the_32_one_body_takes_is_left_out_with_one_error_however_often_it_is_attached()
+    {
+        using var rt = TestRuntime.Create(out var log);
+        PhysicsScenes.StaticBox("Ground", new Vector3(0f, -0.5f, 0f), new Vector3(60f, 1f, 60f));
+        var root = new SceneObject("Centipede");
+        root.Transform.Position = new Vector3(0.3f, 0.55f, 0.7f);
+        var body = root.AddComponent<RigidBody>();
+        body.Mass = 3300f;
+        var shell = root.CreateChild("Shell");
+        shell.Transform.LocalPosition = new Vector3(0f, 0.5f, 0f);
+        shell.AddComponent<BoxCollider>().Size = new Vector3(2f, 0.4f, 16f);
+        var wheels = new WheelCollider[33];
+        for (int i = 0; i < wheels.Length; i++)
+        {
+            var w = root.CreateChild("Wheel" + (i + 1));
+            w.Transform.LocalPosition = new Vector3(i % 2 == 0 ? -0.8f : 0.8f, 0f, -7.5f + i / 2 * 0.9f);
+            wheels[i] = w.AddComponent<WheelCollider>();
+            wheels[i].Center = new Vector3(0f, 0.1f, 0f);
+        }
+
+        const string LeftOut = "Physics: the wheel 'Wheel33' is left out: 'Centipede' already carries 32 wheels, the most one body takes.";
+        rt.RunFor(2f);
+        AssertCarried();
+
+        // Attached again as a collider and again with its body: still out, and not said again.
+        wheels[32].Enabled = false;
+        wheels[32].Enabled = true;
+        body.Enabled = false;
+        body.Enabled = true;
+        rt.RunFor(1f);
+        AssertCarried();
+
+        void AssertCarried()
+        {
+            var line = Assert.Single(log.Lines);
+            Assert.Equal((LogLevel.Error, LeftOut), line);
+            Assert.All(wheels[..32], w => Assert.True(w.IsGrounded, $"{w.Name} should stand on the ground"));
+            Assert.False(wheels[32].IsGrounded);
+            Assert.False(wheels[32].GetGroundHit(out _));
+
+            // The 32 carry the body, which rests on them rather than on its shell.
+            float load = wheels[..32].Sum(w => w.GetGroundHit(out var hit) ? hit.Force : 0f);
+            Assert.InRange(load, 0.95f * 3300f * 9.81f, 1.05f * 3300f * 9.81f);
+            Assert.True(MathF.Abs(body.Velocity.Y) < 0.05f, $"body still moving at {body.Velocity.Y} m/s");
+        }
+    }
+
     /// <summary>The upward force the ground gives this body, newtons, from the last step's contact impulse.</summary>
     private sealed class SupportMeter : Behaviour
     {
