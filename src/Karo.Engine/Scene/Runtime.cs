@@ -507,7 +507,7 @@ public sealed partial class Runtime : IDisposable
         }
         catch (Exception ex) when (!throwOnHookError)
         {
-            ReportHookError(c, hook.ToString(), ex);
+            SwitchOff(c, hook.ToString(), ex);
         }
     }
 
@@ -520,10 +520,14 @@ public sealed partial class Runtime : IDisposable
         }
         catch (Exception ex) when (!throwOnHookError)
         {
-            ReportHookError(c, what, ex);
+            SwitchOff(c, what, ex);
         }
     }
 
+    /// <summary>
+    /// Something <paramref name="c"/> called on behalf of others (an event's handler, a routine) threw: logged with
+    /// the stack, and <paramref name="c"/> goes on. A runtime set to rethrow throws a <see cref="HookException"/>.
+    /// </summary>
     internal void ReportHookError(Component c, string hook, Exception ex)
     {
         if (throwOnHookError)
@@ -532,6 +536,27 @@ public sealed partial class Runtime : IDisposable
         }
 
         Logger.Write(LogLevel.Error, $"[{c.SceneObject.Name}] {c.GetType().Name}.{hook} failed: {ex}");
+    }
+
+    // One of c's own hooks threw. Called again, it would most likely throw again every step or frame, each time a
+    // line with a stack flushed to the log file; so it is logged once and the component is switched off, routines
+    // and all, and the rest of the scene goes on. Code that enables it again gives it another chance, and a
+    // failure after that (or of the disable hook this runs) switches it off again without another line.
+    private void SwitchOff(Component c, string hook, Exception ex)
+    {
+        if (!c.HookFailed)
+        {
+            c.HookFailed = true;
+            string type = c.GetType().Name;
+            Logger.Write(LogLevel.Error, $"[{c.SceneObject.Name}] {type}.{hook} failed; {type} is switched off: {ex}");
+        }
+
+        if (c is Behaviour b)
+        {
+            Routines.StopAll(b);
+        }
+
+        c.Enabled = false;
     }
 
     private void RunStarts()
