@@ -131,4 +131,34 @@ public sealed class InstantiateTests
         Assert.Equal((1.8f, 0.35f, 30f, 0.2f, 0.05f), (m.Height, m.Radius, m.SlopeLimit, m.StepOffset, m.SkinWidth));
         Assert.Equal("Get in", copy.Transform.Find("Label")!.SceneObject.GetComponent<global::Karo.Engine.UI.Text>()!.Content);
     }
+
+    // Without a runtime, new SceneObject once made a template by itself: the object's hooks silently never ran.
+    [Fact]
+    public void Without_a_runtime_a_plain_object_is_refused_and_a_template_is_made_only_on_purpose()
+    {
+        Exception? plain = null, rect = null;
+        SceneObject? template = null, child = null;
+
+        // A thread of its own, on which no runtime has ever been current.
+        var thread = new Thread(() =>
+        {
+            plain = Record.Exception(() => new SceneObject("Loose"));
+            rect = Record.Exception(() => SceneObject.CreateWith<global::Karo.Engine.UI.RectTransform>("Panel"));
+            template = SceneObject.CreateTemplate("T");
+            child = template.CreateChild("C");
+        });
+        thread.Start();
+        thread.Join();
+
+        Assert.All([plain, rect], e => Assert.Contains("SceneObject.CreateTemplate", Assert.IsType<InvalidOperationException>(e).Message));
+        Assert.True(template!.IsTemplate);
+        Assert.True(child!.IsTemplate);
+
+        // With one running, a template's hooks still wait for the copy.
+        using var rt = TestRuntime.Create();
+        var part = SceneObject.CreateTemplate("T2").AddComponent<Part>();
+        rt.StepFixed(1);
+        Assert.Equal(-1, part.CreatedSeenSibling);
+        Assert.Equal(0, SceneObject.Instantiate(part).CreatedSeenSibling);
+    }
 }
