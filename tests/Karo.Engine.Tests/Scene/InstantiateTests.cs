@@ -136,7 +136,7 @@ public sealed class InstantiateTests
     [Fact]
     public void Without_a_runtime_a_plain_object_is_refused_and_a_template_is_made_only_on_purpose()
     {
-        Exception? plain = null, rect = null;
+        Exception? plain = null, rect = null, copy = null;
         SceneObject? template = null, child = null;
 
         // A thread of its own, on which no runtime has ever been current.
@@ -146,19 +146,24 @@ public sealed class InstantiateTests
             rect = Record.Exception(() => SceneObject.CreateWith<global::Karo.Engine.UI.RectTransform>("Panel"));
             template = SceneObject.CreateTemplate("T");
             child = template.CreateChild("C");
+            copy = Record.Exception(() => SceneObject.Instantiate(template));
         });
         thread.Start();
         thread.Join();
 
-        Assert.All([plain, rect], e => Assert.Contains("SceneObject.CreateTemplate", Assert.IsType<InvalidOperationException>(e).Message));
+        Assert.All([plain, rect, copy], e => Assert.Contains("SceneObject.CreateTemplate", Assert.IsType<InvalidOperationException>(e).Message));
         Assert.True(template!.IsTemplate);
         Assert.True(child!.IsTemplate);
 
-        // With one running, a template's hooks still wait for the copy.
+        // With one running, a template's hooks still wait for the copy, and a copy put under a template is part
+        // of it (it once landed in the running scene and ran its hooks there).
         using var rt = TestRuntime.Create();
         var part = SceneObject.CreateTemplate("T2").AddComponent<Part>();
+        var nested = SceneObject.Instantiate(part, template.Transform);
         rt.StepFixed(1);
         Assert.Equal(-1, part.CreatedSeenSibling);
+        Assert.True(nested.SceneObject.IsTemplate);
+        Assert.Equal(-1, nested.CreatedSeenSibling);
         Assert.Equal(0, SceneObject.Instantiate(part).CreatedSeenSibling);
     }
 }
