@@ -115,7 +115,7 @@ public sealed class InstantiateTests
     [Fact]
     public void A_label_and_a_capsule_mover_built_in_a_template_keep_their_text_and_size()
     {
-        using var rt = new Runtime(new RuntimeOptions { Seed = 1 });
+        using var rt = TestRuntime.Create();
         var template = SceneObject.CreateTemplate("Walker");
         var mover = template.AddComponent<global::Karo.Engine.Physics.CharacterMover>();
         mover.Height = 1.8f;
