@@ -21,7 +21,7 @@ public sealed class CarLoadErrorTests : IDisposable
         var error = new StringWriter();
         var logger = new Logger();
         logger.AddSink(new WriterLogSink(output, error));
-        using var runtime = new Runtime(new RuntimeOptions { Logger = logger });
+        using var runtime = TestRuntime.Create(out _, logger: logger);
         runtime.Scenes.Register("Garage", _ => CarFiles.LoadAllFiles([empty, cut]));
 
         Assert.False(GameLauncher.TryLoadScene(runtime, "Garage", error, out int code));

@@ -2,16 +2,40 @@ using Karo.Engine;
 
 namespace Karo.TestSupport;
 
-/// <summary>A headless runtime for one test: log captured, hook errors rethrown.</summary>
+/// <summary>A headless runtime for one test: log captured, hook errors rethrown, one seed, folders in memory.</summary>
 public static class TestRuntime
 {
-    public static Runtime Create(out CaptureLogSink log, IInputDevice? input = null, bool throwOnHookError = true)
+    /// <summary>
+    /// A runtime for one test; the named arguments set what the test is about (input, the mobile platform,
+    /// another seed, a settings store or folders of its own). A <paramref name="logger"/> given keeps its own
+    /// sinks and gets <paramref name="log"/> besides. <paramref name="throwOnHookError"/> false logs hook
+    /// errors as the game does.
+    /// </summary>
+    public static Runtime Create(
+        out CaptureLogSink log,
+        IInputDevice? input = null,
+        bool throwOnHookError = true,
+        bool mobile = false,
+        int? seed = 1,
+        Logger? logger = null,
+        SettingsStore? settings = null,
+        AppFolders? folders = null)
     {
-        var logger = new Logger();
+        logger ??= new Logger();
         log = new CaptureLogSink();
         logger.AddSink(log);
+
         // One seed, so a test that rolls dice (particles, backfires) sees the same rolls every run.
-        return new Runtime(new RuntimeOptions { Logger = logger, ThrowOnHookError = throwOnHookError, InputDevice = input, Seed = 1 });
+        return new Runtime(new RuntimeOptions
+        {
+            Logger = logger,
+            ThrowOnHookError = throwOnHookError,
+            InputDevice = input,
+            IsMobilePlatform = mobile,
+            Seed = seed,
+            Settings = settings,
+            Folders = folders,
+        });
     }
 
     public static Runtime Create(out CaptureLogSink log, bool throwOnHookError) => Create(out log, null, throwOnHookError);

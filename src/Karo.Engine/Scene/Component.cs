@@ -15,7 +15,9 @@ namespace Karo.Engine;
 /// </list>
 /// Only overridden hooks cost anything: the runtime lists a component for a per-step hook, and sends it a
 /// report, only when its type overrides that hook. Among types, <see cref="ExecutionOrderAttribute"/> orders
-/// the per-step hooks and starts.
+/// the per-step hooks and starts. A hook that throws is logged once, with the object's name and the stack, and
+/// its component is switched off (<see cref="Enabled"/> false); the frame goes on. A runtime set to rethrow
+/// (<see cref="RuntimeOptions.ThrowOnHookError"/>, as tests are) throws instead.
 /// </summary>
 public abstract class Component : EngineObject
 {
@@ -74,6 +76,9 @@ public abstract class Component : EngineObject
     internal bool PendingStart { get; set; }
 
     internal bool PendingDestroy { get; set; }
+
+    /// <summary>One of its hooks threw: that was logged, and the component switched off.</summary>
+    internal bool HookFailed { get; set; }
 
     /// <summary>The hooks this component's type overrides and its execution order.</summary>
     internal readonly HookMask.Info TypeHooks;

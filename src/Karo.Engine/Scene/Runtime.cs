@@ -1,4 +1,8 @@
 using System.Diagnostics;
+using Karo.Engine.Audio;
+using Karo.Engine.Physics;
+using Karo.Engine.Rendering;
+using Karo.Engine.UI;
 
 namespace Karo.Engine;
 
@@ -14,6 +18,7 @@ public sealed partial class Runtime : IDisposable
     private static Runtime? current;
 
     private readonly List<IRuntimeSystem> systems = new();
+    private int systemAt;
     private readonly HookList fixedList = new(Hook.FixedStep);
     private readonly HookList frameList = new(Hook.Frame);
     private readonly HookList lateList = new(Hook.LateFrame);
@@ -62,11 +67,33 @@ public sealed partial class Runtime : IDisposable
     /// <summary>Makes this runtime the current one of the calling thread.</summary>
     public void MakeCurrent() => current = this;
 
+    /// <summary>
+    /// Registers a system in its place of the one order every phase of the frame calls them in (see
+    /// <see cref="Frame"/>), whichever was made first. Systems of game code go after the engine's mixer and before
+    /// its physics, in the order they were added.
+    /// </summary>
     public void AddSystem(IRuntimeSystem system)
     {
-        if (!systems.Contains(system))
+        ArgumentNullException.ThrowIfNull(system);
+        if (systems.Contains(system))
         {
-            systems.Add(system);
+            return;
+        }
+
+        int rank = RankOf(system);
+        int at = systems.Count;
+        while (at > 0 && RankOf(systems[at - 1]) > rank)
+        {
+            at--;
+        }
+
+        systems.Insert(at, system);
+
+        // Made from inside a phase (a contact report that starts the first sound, say): the system being called
+        // moved up one place and must not be called again.
+        if (at <= systemAt)
+        {
+            systemAt++;
         }
     }
 
@@ -107,6 +134,12 @@ public sealed partial class Runtime : IDisposable
     /// back, so the next fixed step, its hooks and code between frames see the simulated pose. A transform that
     /// code moved in between is left as it is (the step teleports the body there); a teleport or a new body shows
     /// its new pose at once instead of a blend from the old one.</item>
+    /// <item>The engine's systems are made on first use, but every phase calls them in one order, whichever
+    /// something touched first (<see cref="RankOf"/>): the settings saver, the UI (lays out from this frame's
+    /// input), the renderer (draws what the hooks placed), the mixer (hears what is drawn), systems added by game
+    /// code, and the physics last. Last, because its end of frame puts the simulated poses back: everything
+    /// before it in that phase, the mixer among them, sees the drawn poses the renderer drew. In the phases of
+    /// the fixed step the physics is the only engine system, so its place changes nothing there.</item>
     /// </list>
     /// Fragile: everything from the blend to the systems' end of frame sees drawn poses; a phase that must see
     /// simulated ones (a physics query for game logic) belongs in the fixed step or reads the bodies.
@@ -125,10 +158,7 @@ public sealed partial class Runtime : IDisposable
         {
             Time.BeginFrame(unscaledDeltaTime);
             Input.BeginFrame(Time.UnscaledDeltaTime);
-            foreach (var s in systems)
-            {
-                s.BeginFrame(Time.FrameDeltaTime);
-            }
+            RunSystems(SystemPhase.BeginFrame, Time.FrameDeltaTime);
 
             RunStarts();
 
@@ -141,57 +171,32 @@ public sealed partial class Runtime : IDisposable
                     // Before anything of the step reads a pose: the end of the last frame normally restored the
                     // simulated poses already, unless a hook error cut that frame short.
                     stepping = true;
-                    for (int i = 0; i < systems.Count; i++)
-                    {
-                        systems[i].BeginFixedSteps();
-                    }
+                    RunSystems(SystemPhase.BeginFixedSteps, 0f);
                 }
 
                 RunStarts();
                 fixedList.Run(this);
                 Routines.RunFixedStep();
-                float dt = Time.FixedDeltaTime;
-                // Index loops: a hook called from a system (a contact report, say) may add another system.
-                for (int i = 0; i < systems.Count; i++)
-                {
-                    systems[i].FixedStep(dt);
-                }
+                RunSystems(SystemPhase.FixedStep, Time.FixedDeltaTime);
             }
 
             Time.EndFixedSteps();
-            float fraction = Time.FixedStepFraction;
-            for (int i = 0; i < systems.Count; i++)
-            {
-                systems[i].EndFixedSteps(fraction);
-            }
+            RunSystems(SystemPhase.EndFixedSteps, Time.FixedStepFraction);
 
             RunStarts();
             frameList.Run(this);
             Routines.RunFrame();
             float frameDt = Time.FrameDeltaTime;
-            for (int i = 0; i < systems.Count; i++)
-            {
-                systems[i].Frame(frameDt);
-            }
+            RunSystems(SystemPhase.Frame, frameDt);
 
             RunStarts();
             lateList.Run(this);
-            for (int i = 0; i < systems.Count; i++)
-            {
-                systems[i].LateFrame(frameDt);
-            }
-
-            for (int i = 0; i < systems.Count; i++)
-            {
-                systems[i].Render();
-            }
+            RunSystems(SystemPhase.LateFrame, frameDt);
+            RunSystems(SystemPhase.Render, 0f);
 
             Routines.RunEndOfFrame();
             RunDestroys();
-            for (int i = 0; i < systems.Count; i++)
-            {
-                systems[i].EndFrame();
-            }
+            RunSystems(SystemPhase.EndFrame, 0f);
         }
         finally
         {
@@ -201,6 +206,57 @@ public sealed partial class Runtime : IDisposable
         }
 
         Scenes.RunPending();
+    }
+
+    /// <summary>The registered systems in the order the frame calls them.</summary>
+    internal IReadOnlyList<IRuntimeSystem> Systems => systems;
+
+    // Place of a system in the order of the frame's phases (see the remarks of Frame): lower runs first.
+    private static int RankOf(IRuntimeSystem system) => system switch
+    {
+        SettingsSaver => 0,
+        UiSystem => 1,
+        RenderWorld => 2,
+        Mixer => 3,
+        PhysicsWorld => 5,
+        _ => 4,
+    };
+
+    private void RunSystems(SystemPhase phase, float arg)
+    {
+        // A field, not a local: a hook called from a system (a contact report, say) may add another system, and
+        // AddSystem keeps this place on the system being called.
+        for (systemAt = 0; systemAt < systems.Count; systemAt++)
+        {
+            var s = systems[systemAt];
+            switch (phase)
+            {
+                case SystemPhase.BeginFrame:
+                    s.BeginFrame(arg);
+                    break;
+                case SystemPhase.BeginFixedSteps:
+                    s.BeginFixedSteps();
+                    break;
+                case SystemPhase.FixedStep:
+                    s.FixedStep(arg);
+                    break;
+                case SystemPhase.EndFixedSteps:
+                    s.EndFixedSteps(arg);
+                    break;
+                case SystemPhase.Frame:
+                    s.Frame(arg);
+                    break;
+                case SystemPhase.LateFrame:
+                    s.LateFrame(arg);
+                    break;
+                case SystemPhase.Render:
+                    s.Render();
+                    break;
+                default:
+                    s.EndFrame();
+                    break;
+            }
+        }
     }
 
     /// <summary>Runs <paramref name="frames"/> frames of <paramref name="deltaTime"/> seconds each.</summary>
@@ -451,7 +507,7 @@ public sealed partial class Runtime : IDisposable
         }
         catch (Exception ex) when (!throwOnHookError)
         {
-            ReportHookError(c, hook.ToString(), ex);
+            SwitchOff(c, hook.ToString(), ex);
         }
     }
 
@@ -464,10 +520,14 @@ public sealed partial class Runtime : IDisposable
         }
         catch (Exception ex) when (!throwOnHookError)
         {
-            ReportHookError(c, what, ex);
+            SwitchOff(c, what, ex);
         }
     }
 
+    /// <summary>
+    /// Something <paramref name="c"/> called on behalf of others (an event's handler, a routine) threw: logged with
+    /// the stack, and <paramref name="c"/> goes on. A runtime set to rethrow throws a <see cref="HookException"/>.
+    /// </summary>
     internal void ReportHookError(Component c, string hook, Exception ex)
     {
         if (throwOnHookError)
@@ -476,6 +536,27 @@ public sealed partial class Runtime : IDisposable
         }
 
         Logger.Write(LogLevel.Error, $"[{c.SceneObject.Name}] {c.GetType().Name}.{hook} failed: {ex}");
+    }
+
+    // One of c's own hooks threw. Called again, it would most likely throw again every step or frame, each time a
+    // line with a stack flushed to the log file; so it is logged once and the component is switched off, routines
+    // and all, and the rest of the scene goes on. Code that enables it again gives it another chance, and a
+    // failure after that (or of the disable hook this runs) switches it off again without another line.
+    private void SwitchOff(Component c, string hook, Exception ex)
+    {
+        if (!c.HookFailed)
+        {
+            c.HookFailed = true;
+            string type = c.GetType().Name;
+            Logger.Write(LogLevel.Error, $"[{c.SceneObject.Name}] {type}.{hook} failed; {type} is switched off: {ex}");
+        }
+
+        if (c is Behaviour b)
+        {
+            Routines.StopAll(b);
+        }
+
+        c.Enabled = false;
     }
 
     private void RunStarts()
@@ -553,4 +634,16 @@ public sealed partial class Runtime : IDisposable
     }
 
     partial void InitializeServices(RuntimeOptions options);
+
+    private enum SystemPhase
+    {
+        BeginFrame,
+        BeginFixedSteps,
+        FixedStep,
+        EndFixedSteps,
+        Frame,
+        LateFrame,
+        Render,
+        EndFrame,
+    }
 }

@@ -8,14 +8,15 @@ public sealed partial class SceneObject
         where TTransform : Transform, new() => new(name, scene, new TTransform(), addAsRoot: false);
 
     /// <summary>
-    /// Copies <paramref name="template"/> and its descendants into the active scene (under
-    /// <paramref name="parent"/> when given). The copy's components are created and enabled once the whole
-    /// tree exists, so they find each other in their creation hooks.
+    /// Copies <paramref name="template"/> and its descendants into the active scene, or under
+    /// <paramref name="parent"/> and into its scene or template. The copy's components are created and enabled
+    /// once the whole tree exists, so they find each other in their creation hooks.
     /// </summary>
+    /// <exception cref="InvalidOperationException">No parent and no runtime is active on this thread.</exception>
     public static SceneObject Instantiate(SceneObject template, Transform? parent = null)
     {
         ArgumentNullException.ThrowIfNull(template);
-        var scene = parent?.SceneObject.Owner ?? Runtime.CurrentOrNull?.Scenes.ActiveScene;
+        var scene = parent is null ? ActiveSceneFor(template.Name) : parent.SceneObject.Owner;
         var copy = Cloner.Clone(template, scene);
         if (parent is not null)
         {
@@ -34,7 +35,7 @@ public sealed partial class SceneObject
     public static SceneObject Instantiate(SceneObject template, Vector3 position, Quaternion rotation, Transform? parent = null)
     {
         ArgumentNullException.ThrowIfNull(template);
-        var scene = parent?.SceneObject.Owner ?? Runtime.CurrentOrNull?.Scenes.ActiveScene;
+        var scene = parent is null ? ActiveSceneFor(template.Name) : parent.SceneObject.Owner;
         var copy = Cloner.Clone(template, scene);
         if (parent is not null)
         {

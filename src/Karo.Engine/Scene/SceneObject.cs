@@ -2,7 +2,8 @@ namespace Karo.Engine;
 
 /// <summary>
 /// An object of a scene: name, tag, layer, active flag, a <see cref="Transform"/> and components.
-/// An object that belongs to no scene is a template: its components exist but no hook runs on them.
+/// An object that belongs to no scene is a template (<see cref="CreateTemplate"/>): its components exist but no
+/// hook runs on them.
 /// </summary>
 public sealed partial class SceneObject : EngineObject
 {
@@ -13,16 +14,18 @@ public sealed partial class SceneObject : EngineObject
     private string tag = Untagged;
     private bool activeSelf = true;
 
-    /// <summary>Creates an object at the root of the active scene of the current runtime, or a template when none runs.</summary>
+    /// <summary>Creates an object at the root of the active scene of the current runtime.</summary>
+    /// <exception cref="InvalidOperationException">No runtime is active on this thread (a template is made by <see cref="CreateTemplate"/>).</exception>
     public SceneObject(string name)
-        : this(name, Runtime.CurrentOrNull?.Scenes.ActiveScene)
+        : this(name, ActiveSceneFor(name))
     {
     }
 
-    /// <summary>Creates an object at the root of <paramref name="scene"/>; none makes a template.</summary>
-    public SceneObject(string name, Scene? scene)
+    /// <summary>Creates an object at the root of <paramref name="scene"/>.</summary>
+    public SceneObject(string name, Scene scene)
         : this(name, scene, new Transform())
     {
+        ArgumentNullException.ThrowIfNull(scene);
     }
 
     private SceneObject(string name, Scene? scene, Transform transform, bool addAsRoot = true)
@@ -38,14 +41,22 @@ public sealed partial class SceneObject : EngineObject
         }
     }
 
-    /// <summary>Creates a template: an object tree that no hook runs on, to be instantiated later.</summary>
-    public static SceneObject CreateTemplate(string name) => new(name, (Scene?)null);
+    /// <summary>
+    /// Creates a template: an object tree that belongs to no scene and that no hook runs on, to be instantiated
+    /// later. Its children (<see cref="CreateChild"/>) are part of the template.
+    /// </summary>
+    public static SceneObject CreateTemplate(string name) => new(name, null, new Transform());
 
-    /// <summary>Creates an object whose transform is of a derived type (for example a UI rectangle).</summary>
+    /// <summary>
+    /// Creates an object whose transform is of a derived type (for example a UI rectangle): under
+    /// <paramref name="parent"/> and in its scene or template, or without one at the root of the current runtime's
+    /// active scene.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">No parent and no runtime is active on this thread.</exception>
     public static SceneObject CreateWith<TTransform>(string name, Transform? parent = null)
         where TTransform : Transform, new()
     {
-        var scene = parent?.SceneObject.Owner ?? (parent is null ? Runtime.CurrentOrNull?.Scenes.ActiveScene : null);
+        var scene = parent is null ? ActiveSceneFor(name) : parent.SceneObject.Owner;
         var obj = new SceneObject(name, scene, new TTransform());
         if (parent is not null)
         {
@@ -56,6 +67,10 @@ public sealed partial class SceneObject : EngineObject
     }
 
     public Transform Transform { get; }
+
+    // Without a runtime this once made a template by itself, and the object's hooks silently never ran.
+    private static Scene ActiveSceneFor(string name) => Runtime.CurrentOrNull?.Scenes.ActiveScene
+        ?? throw new InvalidOperationException($"No runtime is active on this thread to hold '{name}'; SceneObject.CreateTemplate makes a template.");
 
     /// <summary>The scene the object belongs to; none for a template.</summary>
     public Scene? Scene => Owner;
@@ -104,9 +119,10 @@ public sealed partial class SceneObject : EngineObject
 
     public IReadOnlyList<Component> Components => components;
 
+    /// <summary>Creates a child of this object, in its scene (or its template).</summary>
     public SceneObject CreateChild(string name)
     {
-        var child = new SceneObject(name, Owner);
+        var child = new SceneObject(name, Owner, new Transform());
         child.Transform.SetParent(Transform, false);
         return child;
     }

@@ -12,13 +12,13 @@ internal sealed class AudioFixture : IDisposable
 
     public AudioFixture()
     {
-        Runtime = new Runtime(new RuntimeOptions { Logger = Logger, ThrowOnHookError = true });
-        Logger.AddSink(Log);
+        Runtime = TestRuntime.Create(out var log);
+        Log = log;
     }
 
-    public Logger Logger { get; } = new();
+    public Logger Logger => Runtime.Logger;
 
-    public CaptureLogSink Log { get; } = new();
+    public CaptureLogSink Log { get; }
 
     public Runtime Runtime { get; }
 

@@ -5,7 +5,7 @@ public sealed class BindingCaptureTests
     private static (Runtime, ScriptedInputDevice) Start()
     {
         var device = new ScriptedInputDevice();
-        var rt = new Runtime(new RuntimeOptions { InputDevice = device, ThrowOnHookError = true });
+        var rt = TestRuntime.Create(out _, device);
         rt.StepFrames(1, 0.02f);
         return (rt, device);
     }

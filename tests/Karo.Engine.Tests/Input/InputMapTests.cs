@@ -16,7 +16,7 @@ public sealed class InputMapTests
     private static (Runtime Rt, ScriptedInputDevice Dev) Setup()
     {
         var dev = new ScriptedInputDevice();
-        var rt = new Runtime(new RuntimeOptions { ThrowOnHookError = true, InputDevice = dev });
+        var rt = TestRuntime.Create(out _, dev);
         rt.Input.AxisMap = InputMap.Parse(Json, "test.json");
         return (rt, dev);
     }
@@ -71,7 +71,7 @@ public sealed class InputMapTests
     [Fact]
     public void Without_a_device_an_override_is_read_and_dropped_between_idle_frames()
     {
-        using var rt = new Runtime(new RuntimeOptions());
+        using var rt = TestRuntime.Create();
         rt.StepFrames(3, 0.02f);
         rt.Input.State.AxisOverrides["Steer"] = 0.5f;
         rt.StepFrames(2, 0.02f);

@@ -9,7 +9,7 @@ public sealed class MobileEmulationTests
     public void The_mouse_is_one_touch_through_its_phases()
     {
         var dev = new ScriptedInputDevice();
-        using var rt = new Runtime(new RuntimeOptions { InputDevice = new MobileEmulationDevice(dev) { FixedPollInterval = 0.05f } });
+        using var rt = TestRuntime.Create(out _, new MobileEmulationDevice(dev) { FixedPollInterval = 0.05f });
         rt.StepFrames(1, 0.05f);
         Assert.Equal(0, rt.Input.TouchCount);
 
@@ -38,7 +38,7 @@ public sealed class MobileEmulationTests
     public void Between_presses_the_pointer_stays_where_the_finger_was_lifted()
     {
         var dev = new ScriptedInputDevice();
-        using var rt = new Runtime(new RuntimeOptions { InputDevice = new MobileEmulationDevice(dev) { FixedPollInterval = 0.05f } });
+        using var rt = TestRuntime.Create(out _, new MobileEmulationDevice(dev) { FixedPollInterval = 0.05f });
         dev.MoveMouse(new Vector2(10, 20));
         rt.StepFrames(1, 0.05f);
         dev.MoveMouse(new Vector2(400, 300));
@@ -61,7 +61,7 @@ public sealed class MobileEmulationTests
     public void Tilt_keys_ease_the_acceleration_over()
     {
         var dev = new ScriptedInputDevice();
-        using var rt = new Runtime(new RuntimeOptions { InputDevice = new MobileEmulationDevice(dev) { FixedPollInterval = 0.05f } });
+        using var rt = TestRuntime.Create(out _, new MobileEmulationDevice(dev) { FixedPollInterval = 0.05f });
         rt.StepFrames(1, 0.05f);
         Assert.Equal(new Vector3(0, 0, -1), rt.Input.Acceleration);
 

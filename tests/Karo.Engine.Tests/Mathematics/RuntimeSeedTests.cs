@@ -6,7 +6,7 @@ namespace Karo.Engine.Tests.Mathematics;
 
 public sealed class RuntimeSeedTests
 {
-    private static Runtime NewRuntime(int? seed) => new(new RuntimeOptions { Logger = new Logger(), ThrowOnHookError = true, Seed = seed });
+    private static Runtime NewRuntime(int? seed) => TestRuntime.Create(out _, seed: seed);
 
     /// <summary>What the default sources of a runtime give: the shared one, then two made without a seed.</summary>
     private static float[] Draws(Runtime rt)

@@ -148,4 +148,32 @@ public sealed class ContactAndTriggerTests
         wall.Enabled = false;
         Assert.False(world.Raycast(Vector3.Zero, Vector3.UnitZ, 100f, triggers: QueryTriggers.Ignore));
     }
+
+    private sealed class FailsOnStay : Behaviour
+    {
+        public int Stays;
+
+        protected internal override void OnContactStay(ContactReport contact)
+        {
+            base.OnContactStay(contact);
+            Stays++;
+            throw new InvalidOperationException("bad stay");
+        }
+    }
+
+    [Fact]
+    public void A_report_hook_that_throws_is_logged_once_and_gets_no_more_reports()
+    {
+        using var rt = TestRuntime.Create(out var log, throwOnHookError: false);
+        PhysicsScenes.StaticBox("Ground", new Vector3(0f, -0.5f, 0f), new Vector3(20f, 1f, 20f));
+        var box = PhysicsScenes.DynamicBox("Box", new Vector3(0f, 0.6f, 0f), Vector3.One, mass: 1f);
+        var bad = box.SceneObject.AddComponent<FailsOnStay>();
+        var rec = box.SceneObject.AddComponent<Recorder>();
+        rt.RunFor(1f);
+
+        Assert.Equal(1, bad.Stays);
+        Assert.False(bad.Enabled);
+        Assert.StartsWith("[Box] FailsOnStay.OnContactStay failed; FailsOnStay is switched off:", Assert.Single(log.Messages(LogLevel.Error)));
+        Assert.Equal(9.81f * 0.02f, rec.StayImpulse, 2);
+    }
 }

@@ -6,6 +6,7 @@ namespace Karo.Engine.Tests.Physics;
 /// <summary>Runtimes and grounds for physics tests.</summary>
 public static class PhysicsScenes
 {
+    // Built by hand, not by TestRuntime: the physics benchmark compiles this file too, without the test helpers.
     public static Runtime NewRuntime() => new(new RuntimeOptions { ThrowOnHookError = true, Seed = 1 });
 
     /// <summary>A flat static triangle mesh, <paramref name="size"/> metres square in cells of <paramref name="cell"/> metres, centred on the origin at height <paramref name="y"/>.</summary>

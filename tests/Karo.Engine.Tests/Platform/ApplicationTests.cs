@@ -89,6 +89,8 @@ public sealed class ApplicationTests
     public void The_runtime_carries_the_mobile_flag_and_saves_changed_settings_when_disposed()
     {
         using var dir = new TempFolder();
+
+        // Built by hand: what the options and their defaults give a runtime is the point here.
         var rt = new Runtime(new RuntimeOptions { Logger = logger, IsMobilePlatform = true, Folders = AppFolders.Resolve(dir.Path, logger) });
         Assert.True(rt.Application.IsMobilePlatform);
         Assert.Equal(dir.Path, rt.Settings.Folder);

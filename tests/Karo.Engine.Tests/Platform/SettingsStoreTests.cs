@@ -194,7 +194,7 @@ public sealed class SettingsStoreTests : IDisposable
         File.WriteAllText(Main, "precious but unreadable today");
         File.WriteAllText(Backup, backupReadable ? Good : "{}");
         var files = new FaultyFiles { OnRead = p => p == Main || !backupReadable ? new UnauthorizedAccessException($"Access to the path '{p}' is denied.") : null };
-        using var runtime = new Runtime(new RuntimeOptions { Logger = logger, Settings = Open(files) });
+        using var runtime = TestRuntime.Create(out _, logger: logger, settings: Open(files));
         var store = runtime.Settings;
         Assert.Equal(backupReadable ? 2 : 0, store.GetInt("Quality"));
         Assert.Contains($"Could not read settings file '{Main}' (Access to the path '{Main}' is denied.); it is left in place.", log.Messages(LogLevel.Warning));

@@ -7,7 +7,7 @@ namespace Karo.Engine.Tests.Rendering;
 /// <summary>A headless runtime with helpers to place a camera and unit quads.</summary>
 internal static class RenderTestScene
 {
-    public static Runtime NewRuntime() => new(new RuntimeOptions { ThrowOnHookError = true });
+    public static Runtime NewRuntime() => TestRuntime.Create();
 
     /// <summary>A 1 × 1 quad in the XZ plane facing +Y.</summary>
     public static Mesh Quad()

@@ -115,7 +115,7 @@ public sealed class InstantiateTests
     [Fact]
     public void A_label_and_a_capsule_mover_built_in_a_template_keep_their_text_and_size()
     {
-        using var rt = new Runtime(new RuntimeOptions { Seed = 1 });
+        using var rt = TestRuntime.Create();
         var template = SceneObject.CreateTemplate("Walker");
         var mover = template.AddComponent<global::Karo.Engine.Physics.CharacterMover>();
         mover.Height = 1.8f;
@@ -130,5 +130,40 @@ public sealed class InstantiateTests
         var m = copy.GetComponent<global::Karo.Engine.Physics.CharacterMover>()!;
         Assert.Equal((1.8f, 0.35f, 30f, 0.2f, 0.05f), (m.Height, m.Radius, m.SlopeLimit, m.StepOffset, m.SkinWidth));
         Assert.Equal("Get in", copy.Transform.Find("Label")!.SceneObject.GetComponent<global::Karo.Engine.UI.Text>()!.Content);
+    }
+
+    // Without a runtime, new SceneObject once made a template by itself: the object's hooks silently never ran.
+    [Fact]
+    public void Without_a_runtime_a_plain_object_is_refused_and_a_template_is_made_only_on_purpose()
+    {
+        Exception? plain = null, rect = null, copy = null;
+        SceneObject? template = null, child = null;
+
+        // A thread of its own, on which no runtime has ever been current.
+        var thread = new Thread(() =>
+        {
+            plain = Record.Exception(() => new SceneObject("Loose"));
+            rect = Record.Exception(() => SceneObject.CreateWith<global::Karo.Engine.UI.RectTransform>("Panel"));
+            template = SceneObject.CreateTemplate("T");
+            child = template.CreateChild("C");
+            copy = Record.Exception(() => SceneObject.Instantiate(template));
+        });
+        thread.Start();
+        thread.Join();
+
+        Assert.All([plain, rect, copy], e => Assert.Contains("SceneObject.CreateTemplate", Assert.IsType<InvalidOperationException>(e).Message));
+        Assert.True(template!.IsTemplate);
+        Assert.True(child!.IsTemplate);
+
+        // With one running, a template's hooks still wait for the copy, and a copy put under a template is part
+        // of it (it once landed in the running scene and ran its hooks there).
+        using var rt = TestRuntime.Create();
+        var part = SceneObject.CreateTemplate("T2").AddComponent<Part>();
+        var nested = SceneObject.Instantiate(part, template.Transform);
+        rt.StepFixed(1);
+        Assert.Equal(-1, part.CreatedSeenSibling);
+        Assert.True(nested.SceneObject.IsTemplate);
+        Assert.Equal(-1, nested.CreatedSeenSibling);
+        Assert.Equal(0, SceneObject.Instantiate(part).CreatedSeenSibling);
     }
 }

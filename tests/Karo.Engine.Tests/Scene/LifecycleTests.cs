@@ -164,16 +164,98 @@ public sealed class LifecycleTests
         Assert.True(child.ActiveSelf);
     }
 
-    [Fact]
-    public void HookErrorsAreLoggedAndTheFrameGoesOn()
+    /// <summary>Throws from the hook it is told to, every time that hook runs.</summary>
+    private sealed class Faulty : Behaviour
+    {
+        public string FailIn = "";
+        public int Calls;
+        public int RoutineTurns;
+
+        private void Run(string hook)
+        {
+            Calls++;
+            if (hook == FailIn)
+            {
+                throw new InvalidOperationException("boom in " + hook);
+            }
+        }
+
+        protected internal override void OnCreate() => Run("Create");
+
+        protected internal override void OnEnable() => Run("Enable");
+
+        protected internal override void OnStart()
+        {
+            StartRoutine(Count());
+            Run("Start");
+        }
+
+        protected internal override void OnFixedStep() => Run("FixedStep");
+
+        protected internal override void OnFrame() => Run("Frame");
+
+        protected internal override void OnLateFrame() => Run("LateFrame");
+
+        private IEnumerator Count()
+        {
+            while (true)
+            {
+                RoutineTurns++;
+                yield return null;
+            }
+        }
+    }
+
+    // A hook that threw was once logged and called again every frame: 600 frames gave 600 lines with a stack each.
+    [Theory]
+    [InlineData("Create")]
+    [InlineData("Enable")]
+    [InlineData("Start")]
+    [InlineData("FixedStep")]
+    [InlineData("Frame")]
+    [InlineData("LateFrame")]
+    public void A_hook_that_throws_is_logged_once_with_its_stack_and_its_component_is_switched_off(string hook)
     {
         using var rt = TestRuntime.Create(out var log, throwOnHookError: false);
-        var bad = new SceneObject("Bad").AddComponent<Recorder>();
-        bad.OnFrameAction = _ => throw new InvalidOperationException("boom");
+        var bad = TestRuntime.Add<Faulty>("Bad", f => f.FailIn = hook);
         var good = new SceneObject("Good").AddComponent<Recorder>();
-        rt.Frame(0.02f);
-        Assert.Contains("frame", good.Events);
-        Assert.Contains(log.Messages(LogLevel.Error), m => m.StartsWith("[Bad] Recorder.Frame failed", StringComparison.Ordinal));
+        rt.StepFixed(1);
+        int calls = bad.Calls;
+        int turns = bad.RoutineTurns;
+        rt.StepFixed(599);
+
+        string line = Assert.Single(log.Messages(LogLevel.Error));
+        Assert.StartsWith($"[Bad] Faulty.{hook} failed; Faulty is switched off: System.InvalidOperationException: boom in {hook}", line);
+        Assert.Contains(" at Karo.Engine.Tests.Scene.LifecycleTests.Faulty.Run", line);
+        Assert.False(bad.Enabled);
+        Assert.Equal(calls, bad.Calls);
+        Assert.Equal(turns, bad.RoutineTurns);
+        Assert.Equal(600, good.Events.Count(e => e == "frame"));
+    }
+
+    [Fact]
+    public void A_switched_off_component_enabled_again_runs_and_failing_again_goes_off_without_another_line()
+    {
+        using var rt = TestRuntime.Create(out var log, throwOnHookError: false);
+        var bad = TestRuntime.Add<Faulty>("Bad", f => f.FailIn = "Frame");
+        rt.StepFixed(5);
+        int calls = bad.Calls;
+
+        bad.Enabled = true;
+        rt.StepFixed(5);
+        Assert.True(bad.Calls > calls);
+        Assert.False(bad.Enabled);
+        Assert.Single(log.Messages(LogLevel.Error));
+    }
+
+    [Fact]
+    public void A_test_runtime_rethrows_a_hook_error_at_once()
+    {
+        using var rt = TestRuntime.Create();
+        var bad = TestRuntime.Add<Faulty>("Bad", f => f.FailIn = "Frame");
+        var ex = Assert.Throws<InvalidOperationException>(() => rt.Frame(0.02f));
+        Assert.Equal("boom in Frame", ex.Message);
+        Assert.True(bad.Enabled);
     }
 
     [Fact]

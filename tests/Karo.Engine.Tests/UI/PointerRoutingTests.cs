@@ -237,10 +237,7 @@ public sealed class PointerRoutingTests
     public void A_failing_handler_is_logged_and_routing_goes_on()
     {
         var input = new ScriptedInputDevice { ScreenSize = new Vector2(1280, 720) };
-        var sink = new CaptureLogSink();
-        var logger = new Logger();
-        logger.AddSink(sink);
-        using var rt = new Runtime(new RuntimeOptions { InputDevice = input, Logger = logger });
+        using var rt = TestRuntime.Create(out var sink, input, throwOnHookError: false);
         UiFactory.CreateEventSystem();
         var canvas = UiFactory.CreateCanvas("Canvas");
         var button = UiFactory.CreateButton("Broken", canvas.Transform, "", UiColors.White);

@@ -9,9 +9,8 @@ internal sealed class UiFixture : IDisposable
     public UiFixture(int width = 1920, int height = 1080)
     {
         Input.ScreenSize = new Vector2(width, height);
-        var logger = new Logger();
-        logger.AddSink(Log);
-        Runtime = new Runtime(new RuntimeOptions { InputDevice = Input, ThrowOnHookError = true, Logger = logger });
+        Runtime = TestRuntime.Create(out var log, Input);
+        Log = log;
         Events = UiFactory.CreateEventSystem();
         Canvas = UiFactory.CreateCanvas("Canvas");
         Step();
@@ -19,7 +18,7 @@ internal sealed class UiFixture : IDisposable
 
     public ScriptedInputDevice Input { get; } = new();
 
-    public CaptureLogSink Log { get; } = new();
+    public CaptureLogSink Log { get; }
 
     public Runtime Runtime { get; }
 

@@ -16,7 +16,7 @@ public sealed class HeavyVehicleTopSpeedTests(ITestOutputHelper output)
     [InlineData(true)]
     public void The_motorbike_and_the_truck_top_out_where_their_data_puts_them(bool truck)
     {
-        using var rt = new Runtime(new RuntimeOptions { Logger = new Logger(), Seed = 1, ThrowOnHookError = true });
+        using var rt = TestRuntime.Create();
         rt.Rendering.SkipDrawing = true;
         GameContent.Install(rt);
         var ground = new SceneObject("Ground");

@@ -56,10 +56,7 @@ public sealed class CameraViewFileTests : IDisposable
     {
         File.WriteAllText(Path.Combine(folder, "chase.json"), """{ "near": { "up": 2, "back": -500 } }""");
         File.WriteAllText(Path.Combine(folder, "far-chase.json"), """{ "near": { "up": 3, "back": 9, "tilt": 20 }, "view": { "standardFOV": 50 } }""");
-        var logger = new Logger();
-        var log = new CaptureLogSink();
-        logger.AddSink(log);
-        using var rt = new Runtime(new RuntimeOptions { Logger = logger, Seed = 1 });
+        using var rt = TestRuntime.Create(out var log);
 
         var rig = PlayerRigs.CreateTemplate(mobile: false, folder).GetComponentInChildren<CameraController>(includeInactive: true)!;
 

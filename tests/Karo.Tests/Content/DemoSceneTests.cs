@@ -38,7 +38,7 @@ public sealed class DemoSceneTests
     public void A_watched_scene_follows_its_cars_and_C_moves_on_to_the_overview_and_back(string scene, int cars)
     {
         var dev = new ScriptedInputDevice();
-        using var rt = new Runtime(new RuntimeOptions { Seed = 1, InputDevice = dev, ThrowOnHookError = true });
+        using var rt = TestRuntime.Create(out _, dev);
         GameContent.Install(rt);
         rt.Scenes.Load(scene);
         rt.RunFor(3f);

@@ -11,7 +11,7 @@ public sealed class EngineLoopDemoTests
     public void HoldingTheKeyRevsTheLoopAndLettingGoFallsBackToIdle()
     {
         var keys = new ScriptedInputDevice();
-        using var rt = new Runtime(new RuntimeOptions { Logger = new Logger(), ThrowOnHookError = true, InputDevice = keys });
+        using var rt = TestRuntime.Create(out _, keys);
         new SoundsInstaller().Install(rt);
         var demo = new SceneObject("Engine").AddComponent<EngineLoopDemo>();
         rt.StepFixed(5);

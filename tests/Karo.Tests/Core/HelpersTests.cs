@@ -49,7 +49,7 @@ public sealed class HelpersTests
     [Fact]
     public void Hierarchy_helpers_walk_ancestors_only()
     {
-        using var rt = new Runtime(new RuntimeOptions { ThrowOnHookError = true });
+        using var rt = TestRuntime.Create();
         var root = new SceneObject("root");
         var mid = root.CreateChild("mid");
         var leaf = mid.CreateChild("leaf");
@@ -79,7 +79,7 @@ public sealed class HelpersTests
     [Fact]
     public void Position_setters_replace_one_axis_only()
     {
-        using var rt = new Runtime(new RuntimeOptions { ThrowOnHookError = true });
+        using var rt = TestRuntime.Create();
         var parent = new SceneObject("p");
         parent.Transform.Position = new Vector3(10f, 0f, 0f);
         var child = parent.CreateChild("c").Transform;

@@ -43,7 +43,7 @@ public sealed class SingletonTests
         }
     }
 
-    private static Runtime NewRuntime() => new(new RuntimeOptions { ThrowOnHookError = true });
+    private static Runtime NewRuntime() => TestRuntime.Create();
 
     [Fact]
     public void A_second_instance_removes_only_itself_and_never_runs()

@@ -19,10 +19,11 @@ public sealed class BindingsTests : IDisposable
 
     private Runtime Start(ScriptedInputDevice keys, out CaptureLogSink log)
     {
+        // The store reads its file, and may warn, before the runtime exists.
         var logger = new Logger();
         log = new CaptureLogSink();
         logger.AddSink(log);
-        var rt = new Runtime(new RuntimeOptions { Seed = 1, InputDevice = keys, Logger = logger, Settings = new SettingsStore(folder, logger) });
+        var rt = TestRuntime.Create(out _, keys, logger: logger, settings: new SettingsStore(folder, logger));
         GameContent.Install(rt);
         rt.Scenes.LoadBuilt("Test", _ => { });
         rt.StepFrames(1, 0.02f);

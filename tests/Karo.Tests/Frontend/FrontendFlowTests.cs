@@ -88,7 +88,7 @@ public sealed class FrontendFlowTests
     public void The_menu_works_from_the_keyboard_the_first_key_picks_the_first_card_and_enter_loads_it()
     {
         var keys = new ScriptedInputDevice();
-        using var rt = new Runtime(new RuntimeOptions { Seed = 1, InputDevice = keys, ThrowOnHookError = true });
+        using var rt = TestRuntime.Create(out _, keys);
         GameContent.Install(rt);
         rt.Scenes.Load(FrontendScreens.MainMenu);
         rt.StepFrames(3, 0.02f);

@@ -30,7 +30,7 @@ public sealed class MobilePauseTests
     public void A_finger_on_the_pause_button_pauses_without_turning_the_view_and_resume_goes_on(string scene)
     {
         var dev = new ScriptedInputDevice { ScreenSize = new Vector2(1920, 1080) };
-        using var rt = new Runtime(new RuntimeOptions { Seed = 1, InputDevice = dev, IsMobilePlatform = true, ThrowOnHookError = true });
+        using var rt = TestRuntime.Create(out _, dev, mobile: true);
         GameContent.Install(rt);
         rt.Scenes.Load(scene);
         rt.StepFrames(20, 0.02f);
@@ -65,7 +65,7 @@ public sealed class MobilePauseTests
     public void Off_the_mobile_platform_no_pause_button_shows()
     {
         var dev = new ScriptedInputDevice();
-        using var rt = new Runtime(new RuntimeOptions { Seed = 1, InputDevice = dev, ThrowOnHookError = true });
+        using var rt = TestRuntime.Create(out _, dev);
         GameContent.Install(rt);
         rt.Scenes.Load("City");
         rt.StepFrames(5, 0.02f);

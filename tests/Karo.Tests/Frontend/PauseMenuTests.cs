@@ -19,7 +19,7 @@ public sealed class PauseMenuTests
     public void Escape_pauses_the_drive_silences_engine_and_tyres_and_resumes_them()
     {
         var keys = new ScriptedInputDevice();
-        using var rt = new Runtime(new RuntimeOptions { Seed = 1, InputDevice = keys, ThrowOnHookError = true });
+        using var rt = TestRuntime.Create(out _, keys);
         GameContent.Install(rt);
         rt.Scenes.Load("ProvingGround");
         rt.StepFixed(30);
@@ -49,7 +49,7 @@ public sealed class PauseMenuTests
     public void The_view_options_reach_the_rig_when_it_starts_and_when_they_change()
     {
         var keys = new ScriptedInputDevice();
-        using var rt = new Runtime(new RuntimeOptions { Seed = 1, InputDevice = keys, ThrowOnHookError = true });
+        using var rt = TestRuntime.Create(out _, keys);
         GameContent.Install(rt);
         Karo.Content.Settings.PlayerOptions.Set(rt, Karo.Content.Settings.PlayerOptions.ChaseFovKey, 80);
         rt.Scenes.Load("ProvingGround");

@@ -12,10 +12,7 @@ public sealed class FirstPersonSceneTests
 {
     private static Runtime Load(string scene, bool mobile, out CaptureLogSink log, ScriptedInputDevice? input = null)
     {
-        var logger = new Logger();
-        log = new CaptureLogSink();
-        logger.AddSink(log);
-        var rt = new Runtime(new RuntimeOptions { Logger = logger, ThrowOnHookError = true, Seed = 1, IsMobilePlatform = mobile, InputDevice = input });
+        var rt = TestRuntime.Create(out log, input, mobile: mobile);
         GameContent.Install(rt);
         rt.Scenes.Load(scene);
         return rt;

@@ -11,7 +11,7 @@ public sealed class DesktopRigTests
     public void The_proving_ground_puts_the_player_in_a_car_driven_by_the_keyboard_seen_through_the_rig()
     {
         var keys = new ScriptedInputDevice();
-        using var rt = new Runtime(new RuntimeOptions { Seed = 1, InputDevice = keys, ThrowOnHookError = true });
+        using var rt = TestRuntime.Create(out _, keys);
         GameContent.Install(rt);
         rt.Scenes.Load("ProvingGround");
         rt.StepFixed(60);

@@ -8,8 +8,7 @@ public sealed class MenuTests
     private static (Runtime Runtime, ScriptedInputDevice Keys) Start(int scenes, Action<Scene> first, bool mobile = false)
     {
         var keys = new ScriptedInputDevice();
-        var logger = new Logger();
-        var rt = new Runtime(new RuntimeOptions { Logger = logger, ThrowOnHookError = true, IsMobilePlatform = mobile, InputDevice = keys, Seed = 1 });
+        var rt = TestRuntime.Create(out _, keys, mobile: mobile);
         for (int i = 0; i < scenes; i++)
         {
             rt.Scenes.Register("S" + i, i == 0 ? first : _ => { });

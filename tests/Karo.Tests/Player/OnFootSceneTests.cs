@@ -16,7 +16,7 @@ public sealed class OnFootSceneTests
     public void The_player_walks_up_to_a_parked_car_looks_down_at_it_gets_in_and_out_again_by_the_drivers_door(KeyCode enter, string? rebound)
     {
         var dev = new ScriptedInputDevice();
-        using var rt = new Runtime(new RuntimeOptions { Seed = 1, InputDevice = dev, ThrowOnHookError = true });
+        using var rt = TestRuntime.Create(out _, dev);
         GameContent.Install(rt);
         if (rebound is not null)
         {

@@ -15,10 +15,7 @@ internal static class PlayerFixture
     /// </summary>
     public static Runtime Create(out CaptureLogSink log, List<string> journal, bool mobile = false, bool rigs = true, IInputDevice? input = null)
     {
-        var logger = new Logger();
-        log = new CaptureLogSink();
-        logger.AddSink(log);
-        var rt = new Runtime(new RuntimeOptions { Logger = logger, ThrowOnHookError = true, IsMobilePlatform = mobile, InputDevice = input, Seed = 1 });
+        var rt = TestRuntime.Create(out log, input, mobile: mobile);
         var settings = Karo.Settings.CreateDefault();
         settings.ResourcesSettings!.DefaultGroundDetection = SurfaceConfigs.CreateDefaultGroundDetectionTemplate();
         if (rigs)

@@ -17,7 +17,7 @@ public sealed class SettingsTests : IDisposable
         }
         """;
 
-    private readonly CaptureLogSink log = new();
+    private readonly CaptureLogSink log;
     private readonly Runtime rt;
 
     public SettingsTests()
@@ -27,9 +27,7 @@ public sealed class SettingsTests : IDisposable
 
     private SettingsTests(bool mobile)
     {
-        var logger = new Logger();
-        logger.AddSink(log);
-        rt = new Runtime(new RuntimeOptions { Logger = logger, ThrowOnHookError = true, IsMobilePlatform = mobile });
+        rt = TestRuntime.Create(out log, mobile: mobile);
         foreach (var name in new[] { "PlayerController", "PlayerController_ForMobile", "OrbMainCamera", "DefaultGroundDetection", "Car", "Truck", "Crate" })
         {
             var template = SceneObject.CreateTemplate(name);
@@ -216,7 +214,7 @@ public sealed class SettingsTests : IDisposable
         RegisterJson(Valid);
         Assert.Equal(MeasurementSystem.Mile, B.GameSettings.EnumMeasurementSystem);
 
-        using (var other = new Runtime(new RuntimeOptions { Logger = new Logger() }))
+        using (var other = TestRuntime.Create())
         {
             other.Resources.Register(B.ResourceName, Karo.Settings.CreateDefault());
             Assert.Equal(MeasurementSystem.KM, B.GameSettings.EnumMeasurementSystem);

@@ -14,7 +14,7 @@ public sealed class MobileDrivingTests
     public void Every_scheme_drives_the_car_on_the_proving_ground_and_steers_it_left(int scheme)
     {
         var dev = new ScriptedInputDevice { Acceleration = new Vector3(0f, 0f, -1f) };
-        using var rt = new Runtime(new RuntimeOptions { Seed = 1, InputDevice = dev, IsMobilePlatform = true, ThrowOnHookError = true });
+        using var rt = TestRuntime.Create(out _, dev, mobile: true);
         GameContent.Install(rt);
         rt.Settings.SetInt(MobileUI.MobileControlsIndexKey, scheme);
         rt.Scenes.Load("ProvingGround");

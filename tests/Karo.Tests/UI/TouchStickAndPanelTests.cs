@@ -14,7 +14,7 @@ public sealed class TouchStickAndPanelTests : IDisposable
 
     public TouchStickAndPanelTests()
     {
-        rt = new Runtime(new RuntimeOptions { InputDevice = dev, IsMobilePlatform = true, ThrowOnHookError = true, Seed = 1 });
+        rt = TestRuntime.Create(out _, dev, mobile: true);
         LoadScene();
     }
 

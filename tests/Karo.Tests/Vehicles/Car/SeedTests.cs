@@ -8,7 +8,7 @@ public sealed class SeedTests
     /// <summary>Which of 200 backfire chances at one half fired, for a car built in a runtime of <paramref name="seed"/>.</summary>
     private static bool[] Backfires(int seed)
     {
-        using var rt = new Runtime(new RuntimeOptions { Logger = new Logger(), ThrowOnHookError = true, Seed = seed });
+        using var rt = TestRuntime.Create(out _, seed: seed);
         var car = TestCarBuilder.Build(Vector3.Zero);
         bool fired = false;
         car.BackFireAction += () => fired = true;
