@@ -7,8 +7,9 @@ namespace Karo;
 
 /// <summary>
 /// An AI driver: the control source of the car on its object. It holds the control values the car reads every
-/// fixed step, the shared tuning, the boost granted by AI trigger volumes, and the stuck → back up → reset rule
-/// the drivers share. Speeds in m/s, angles in degrees, times in seconds of game time.
+/// fixed step, the shared tuning, the boost granted by AI trigger volumes, and what every driver does each fixed
+/// step: go on backing up while that runs, else <see cref="Drive"/>, whose stuck test may start backing up or reset
+/// the car. Speeds in m/s, angles in degrees, times in seconds of game time.
 /// </summary>
 public class BaseAIControl : Behaviour, ICarControl
 {
@@ -115,6 +116,19 @@ public class BaseAIControl : Behaviour, ICarControl
         BaseAIConfig = AIConfigAsset.AIConfig;
     }
 
+    /// <summary>Backing up runs to its end before the driver drives again.</summary>
+    protected override void OnFixedStep()
+    {
+        base.OnFixedStep();
+        if (Reverse)
+        {
+            BackUp();
+            return;
+        }
+
+        Drive();
+    }
+
     protected override void OnTriggerEnter(Collider other)
     {
         base.OnTriggerEnter(other);
@@ -216,6 +230,11 @@ public class BaseAIControl : Behaviour, ICarControl
         }
 
         ReverseTimer = 0f;
+    }
+
+    /// <summary>One fixed step of driving, when not backing up: the controls, the stuck test, then what the driver watches for.</summary>
+    protected virtual void Drive()
+    {
     }
 
     /// <summary>The controls backing up starts with: steering and pedal both turned round.</summary>

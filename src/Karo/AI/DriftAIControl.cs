@@ -47,26 +47,8 @@ public class DriftAIControl : PositioningAIControl
         startPointDistance = 0.5f * MathF.Max(s.X, MathF.Max(s.Y, s.Z)) + 0.5f;
     }
 
-    protected override void OnFixedStep()
-    {
-        if (Finished)
-        {
-            Park();
-            return;
-        }
-
-        base.OnFixedStep();
-        if (Reverse)
-        {
-            BackUp();
-            return;
-        }
-
-        Drive();
-        CastRay();
-    }
-
-    private void Drive()
+    /// <summary>Drives toward the aim point, then casts the obstacle ray for the next steps.</summary>
+    protected override void Drive()
     {
         var path = AIPath!;
         float speed = CurrentSpeed;
@@ -89,6 +71,7 @@ public class DriftAIControl : PositioningAIControl
         BrakeReverse = MathF.Max(-w, 0f);
         Horizontal = SteerFor(beta);
         CheckStuck();
+        CastRay();
     }
 
     /// <summary>

@@ -74,8 +74,21 @@ public class PositioningAIControl : BaseAIControl
         ProgressPoint = AIPath.GetRoutePoint(best);
     }
 
-    /// <summary>Moves the progress point until it lies ahead of the car, then reads the speed limit there.</summary>
+    /// <summary>At the end of an open path the driver parks for good; before it, the progress moves on and the driver backs up or drives.</summary>
     protected override void OnFixedStep()
+    {
+        if (Finished)
+        {
+            Park();
+            return;
+        }
+
+        AdvanceProgress();
+        base.OnFixedStep();
+    }
+
+    /// <summary>Moves the progress point until it lies ahead of the car, then reads the speed limit there.</summary>
+    private void AdvanceProgress()
     {
         var path = AIPath!;
         var position = Transform.Position;

@@ -61,19 +61,14 @@ public class PursuitAIControl : BaseAIControl
         startHitPointDistance = 0.5f * MathF.Max(s.X, MathF.Max(s.Y, s.Z)) + 0.1f;
     }
 
-    protected override void OnFixedStep()
+    /// <summary>Chases the target once noticed (parked before), then looks for it.</summary>
+    protected override void Drive()
     {
-        if (Reverse)
-        {
-            BackUp();
-            return;
-        }
-
-        Drive();
+        Chase();
         LookForTarget();
     }
 
-    private void Drive()
+    private void Chase()
     {
         if (!InPursuit)
         {

@@ -109,29 +109,15 @@ public class RaceAIControl : PositioningAIControl, IDebugDrawSource
         drawer.DrawLine(Transform.Position, TargetPoint.Position + horizontalOffset, new Color(0.3f, 1f, 0.3f));
     }
 
+    /// <summary>The race driver holds the handbrake only at the end of its path, never while it drives or backs up.</summary>
     protected override void OnFixedStep()
     {
-        HandBrake = Finished;
-        if (Finished)
-        {
-            Horizontal = 0f;
-            Vertical = 0f;
-            return;
-        }
-
+        HandBrake = false;
         base.OnFixedStep();
-        if (Reverse)
-        {
-            BackUp();
-            return;
-        }
-
-        Drive();
-        CastMainRays();
-        CastAdditionalRays();
     }
 
-    private void Drive()
+    /// <summary>Drives forward, then casts the front rays, then the rear side rays.</summary>
+    protected override void Drive()
     {
         var path = AIPath!;
         float speed = CurrentSpeed;
@@ -147,6 +133,8 @@ public class RaceAIControl : PositioningAIControl, IDebugDrawSource
         horizontalOffset = Vector3.Cross(TargetPoint.Direction, Transform.Up) * -CurrentHorizontalOffset;
         Horizontal = SteerFor(SignedAngleTo(TargetPoint.Position + horizontalOffset));
         CheckStuck();
+        CastMainRays();
+        CastAdditionalRays();
     }
 
     /// <summary>

@@ -8,7 +8,7 @@ namespace Karo;
 /// (mouse, or a touch on mobile) and then the keyboard or the input map's named axes and buttons, firing the
 /// commands. The on-screen controls drive the same values through the setters and commands.
 /// </summary>
-public class CarControllerInput : InitializePlayer, ICarControl
+public partial class CarControllerInput : InitializePlayer, ICarControl
 {
     /// <summary>Steering slew rate: <see cref="Horizontal"/> moves toward the demand by at most this much per second.</summary>
     public float HorizontalChangeSpeed = 10f;
@@ -362,60 +362,12 @@ public class CarControllerInput : InitializePlayer, ICarControl
         Boost = Input.GetKey(BoostKey);
         HandBrake = Input.GetKey(HandBrakeKey);
         Pitch = Input.GetKey(PichUpKey) ? 1f : Input.GetKey(PichDownKey) ? -1f : 0f;
-
-        if (Input.GetKeyDown(NextGearKey))
+        foreach (var command in Commands)
         {
-            NextGear();
-        }
-
-        if (Input.GetKeyDown(PrevGearKey))
-        {
-            PrevGear();
-        }
-
-        if (Input.GetKeyDown(SwitchLightsKey))
-        {
-            SwitchLights();
-        }
-
-        if (Input.GetKeyDown(SwitchLeftTurnLightsKey))
-        {
-            SwitchLeftTurnSignal();
-        }
-
-        if (Input.GetKeyDown(SwitchRightTurnLightsKey))
-        {
-            SwitchRightTurnSignal();
-        }
-
-        if (Input.GetKeyDown(SwitchAlarmKey))
-        {
-            SwitchAlarm();
-        }
-
-        if (Input.GetKeyDown(ConnectTrailerKey))
-        {
-            ConnectTrailer();
-        }
-
-        if (Input.GetKeyDown(ResetCarKey))
-        {
-            ResetCar();
-        }
-
-        if (Input.GetKeyDown(RestoreCarKey))
-        {
-            RestoreCar();
-        }
-
-        if (Input.GetKeyDown(ChangeViewKey))
-        {
-            ChangeView();
-        }
-
-        if (Input.GetKeyDown(EnterExitKey))
-        {
-            TryExitFromCar();
+            if (Input.GetKeyDown(command.Key(this)))
+            {
+                command.Run(this);
+            }
         }
     }
 
@@ -428,60 +380,12 @@ public class CarControllerInput : InitializePlayer, ICarControl
         Boost = Input.GetButton(BoostButton);
         HandBrake = Input.GetButton(HandBrakeButton);
         Pitch = Input.GetAxis(PitchAxis);
-
-        if (Input.GetButtonDown(NextGearButton))
+        foreach (var command in Commands)
         {
-            NextGear();
-        }
-
-        if (Input.GetButtonDown(PrevGearButton))
-        {
-            PrevGear();
-        }
-
-        if (Input.GetButtonDown(SwitchLightsButton))
-        {
-            SwitchLights();
-        }
-
-        if (Input.GetButtonDown(SwitchLeftTurnLightsButton) || dpadLeftDown)
-        {
-            SwitchLeftTurnSignal();
-        }
-
-        if (Input.GetButtonDown(SwitchRightTurnLightsButton) || dpadRightDown)
-        {
-            SwitchRightTurnSignal();
-        }
-
-        if (Input.GetButtonDown(SwitchAlarmButton) || dpadDownDown)
-        {
-            SwitchAlarm();
-        }
-
-        if (Input.GetButtonDown(ConnectTrailerButton) || dpadUpDown)
-        {
-            ConnectTrailer();
-        }
-
-        if (Input.GetButtonDown(ResetCarButton))
-        {
-            ResetCar();
-        }
-
-        if (Input.GetButtonDown(RestoreCarButton))
-        {
-            RestoreCar();
-        }
-
-        if (Input.GetButtonDown(ChangeViewButton))
-        {
-            ChangeView();
-        }
-
-        if (Input.GetButtonDown(EnterExitButton))
-        {
-            TryExitFromCar();
+            if (Input.GetButtonDown(command.Button(this)) || (command.DpadEdge?.Invoke(this) ?? false))
+            {
+                command.Run(this);
+            }
         }
     }
 

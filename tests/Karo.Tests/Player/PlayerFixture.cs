@@ -40,7 +40,12 @@ internal static class PlayerFixture
     }
 
     /// <summary>A floating car with its engine running and a sound component on a child, in the active scene (or a template).</summary>
-    public static CarController Car(string name, Vector3 position = default, bool template = false)
+    public static CarController Car(string name, Vector3 position = default, bool template = false) =>
+        Car<CarController>(name, position, template);
+
+    /// <summary>The same car with a <typeparamref name="T"/> as its controller, tuned by <paramref name="setup"/> before it wakes.</summary>
+    public static T Car<T>(string name, Vector3 position = default, bool template = false, Action<T>? setup = null)
+        where T : CarController, new()
     {
         var root = template ? SceneObject.CreateTemplate(name) : new SceneObject(name);
         root.SetActive(false);
@@ -50,10 +55,11 @@ internal static class PlayerFixture
         VehicleFixture.AddMesh(root, "Body", new Vector3(1.8f, 1.4f, 4f), Vector3.Zero);
         var com = root.CreateChild("COM");
         root.CreateChild("Sound").AddComponent<VehicleSFX>();
-        var car = root.AddComponent<CarController>();
+        var car = root.AddComponent<T>();
         car.COM = com;
         car.StartEngineInAwake = true;
         car.StartEngineDellay = 0f;
+        setup?.Invoke(car);
         root.SetActive(true);
         return car;
     }
