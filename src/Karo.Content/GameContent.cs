@@ -17,6 +17,9 @@ public static class GameContent
             .OrderBy(s => s.Order).ThenBy(s => s.Name, StringComparer.Ordinal)
             .ToArray());
 
+    /// <summary>The scene the game opens on when none is asked for: the boot screen.</summary>
+    public const string StartScene = Frontend.FrontendScreens.Splash;
+
     /// <summary>Folder of the data files (tuning, settings, input map) shipped beside the game.</summary>
     public static string DataFolder => Path.Combine(AppContext.BaseDirectory, "data");
 

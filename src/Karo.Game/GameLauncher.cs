@@ -138,10 +138,11 @@ internal static class GameLauncher
         {
             if (scene is null)
             {
-                scenes.Load(0);
+                scenes.Load(GameContent.StartScene);
             }
             else if (int.TryParse(scene, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int index))
             {
+                // A player may type the position the scene list shows instead of its name.
                 scenes.Load(index);
             }
             else

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Karo.Content.Frontend;
 using Karo.Engine;
 using Karo.Frontend;
 
@@ -13,7 +12,7 @@ public sealed class FrontendLobbyScene : IContentScene
 {
     public string Name => FrontendScreens.Lobby;
 
-    public int Order => FrontendScreens.SplashOrder + 2;
+    public int Order => FrontendScreens.OrderAt(FrontendScreens.LobbyIndex);
 
     public void Build(Scene scene)
     {

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Karo.Content.Frontend;
 using Karo.Engine;
 using Karo.Engine.Audio;
 using Karo.Engine.UI;
@@ -20,7 +19,7 @@ public sealed class FrontendMainMenuScene : IContentScene
 
     public string Name => FrontendScreens.MainMenu;
 
-    public int Order => FrontendScreens.SplashOrder + 1;
+    public int Order => FrontendScreens.OrderAt(FrontendScreens.MainMenuIndex);
 
     /// <summary>The scenes with a menu button, in build-list order: (scene name, button title).</summary>
     public static List<(string Scene, string Title)> MenuScenes(Runtime runtime)

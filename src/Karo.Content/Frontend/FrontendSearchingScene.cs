@@ -1,5 +1,4 @@
 using System.Numerics;
-using Karo.Content.Frontend;
 using Karo.Engine;
 using Karo.Frontend;
 
@@ -10,7 +9,7 @@ public sealed class FrontendSearchingScene : IContentScene
 {
     public string Name => FrontendScreens.Searching;
 
-    public int Order => FrontendScreens.SplashOrder + 3;
+    public int Order => FrontendScreens.OrderAt(FrontendScreens.SearchingIndex);
 
     public void Build(Scene scene)
     {

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Karo.Content.Frontend;
 using Karo.Engine;
 using Karo.Engine.UI;
 using Karo.Frontend;
@@ -11,7 +10,7 @@ public sealed class FrontendSplashScene : IContentScene
 {
     public string Name => FrontendScreens.Splash;
 
-    public int Order => FrontendScreens.SplashOrder;
+    public int Order => FrontendScreens.OrderAt(FrontendScreens.SplashIndex);
 
     public void Build(Scene scene)
     {
