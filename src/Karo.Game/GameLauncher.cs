@@ -90,11 +90,6 @@ internal static class GameLauncher
                 RaylibAudioOutput.Open(runtime.Audio, logger);
             }
 
-            if (!WindowHost.OverlayPainters.Contains(UiPainter.Paint))
-            {
-                WindowHost.OverlayPainters.Add(UiPainter.Paint);
-            }
-
             var app = runtime.Application;
             int exit = WindowHost.Run(runtime, new WindowOptions
             {
@@ -108,6 +103,7 @@ internal static class GameLauncher
                 QualityIndex = runtime.Settings.HasKey("Quality") ? runtime.Settings.GetInt("Quality") : null,
                 Mobile = options.Mobile,
                 DebugDraw = options.DebugDraw,
+                OverlayPainters = [UiPainter.Paint],
                 Stop = signals.Token,
             });
             return Stopped(signals, logger) ?? exit;
