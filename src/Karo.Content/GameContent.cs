@@ -17,6 +17,9 @@ public static class GameContent
             .OrderBy(s => s.Order).ThenBy(s => s.Name, StringComparer.Ordinal)
             .ToArray());
 
+    /// <summary>The scene the game opens on when none is asked for: the boot screen.</summary>
+    public const string StartScene = Frontend.FrontendScreens.Splash;
+
     /// <summary>Folder of the data files (tuning, settings, input map) shipped beside the game.</summary>
     public static string DataFolder => Path.Combine(AppContext.BaseDirectory, "data");
 
@@ -27,7 +30,14 @@ public static class GameContent
     {
         foreach (var s in Scenes.Value)
         {
-            runtime.Scenes.Register(s.Name, s.Build);
+            // The builders put their own objects into the scene they are given, but canvases and template copies come
+            // from engine helpers that use the thread's runtime: it is made the loading one, or a scene loaded while
+            // another runtime is the thread's would have those parts in the other.
+            runtime.Scenes.Register(s.Name, scene =>
+            {
+                scene.Runtime.MakeCurrent();
+                s.Build(scene);
+            });
         }
 
         foreach (var installer in Installers)

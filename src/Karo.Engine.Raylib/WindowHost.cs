@@ -9,12 +9,6 @@ namespace Karo.Engine.Raylib;
 /// <summary>Runs a runtime in a native window until it closes.</summary>
 public static class WindowHost
 {
-    /// <summary>
-    /// Called every frame after the 3-D scene, with 2-D drawing set up (screen pixels, back-face culling
-    /// restored), in list order: the UI toolkit's painter goes here.
-    /// </summary>
-    public static List<Action<Runtime>> OverlayPainters { get; } = new();
-
     /// <summary>Opens the window, runs frames, closes. Returns the process exit code.</summary>
     public static int Run(Runtime runtime, WindowOptions options)
     {
@@ -119,7 +113,7 @@ public static class WindowHost
                 RL.ClearBackground(Color.Black);
                 runtime.Frame(frame == 0 ? 0f : dt);
                 Rlgl.SetCullFace(1);
-                foreach (var paint in OverlayPainters)
+                foreach (var paint in options.OverlayPainters)
                 {
                     paint(runtime);
                 }

@@ -32,6 +32,12 @@ public sealed record WindowOptions
     /// <summary>Emulate the mobile platform: the mouse is one touch, tilt comes from keys.</summary>
     public bool Mobile { get; init; }
 
+    /// <summary>
+    /// Called every frame after the 3-D scene, with 2-D drawing set up (screen pixels, back-face culling
+    /// restored), in list order: the UI toolkit's painter goes here.
+    /// </summary>
+    public IReadOnlyList<Action<Runtime>> OverlayPainters { get; init; } = [];
+
     /// <summary>Ends the loop before the next frame, as closing the window does (a signal to stop).</summary>
     public CancellationToken Stop { get; init; }
 }

@@ -90,11 +90,6 @@ internal static class GameLauncher
                 RaylibAudioOutput.Open(runtime.Audio, logger);
             }
 
-            if (!WindowHost.OverlayPainters.Contains(UiPainter.Paint))
-            {
-                WindowHost.OverlayPainters.Add(UiPainter.Paint);
-            }
-
             var app = runtime.Application;
             int exit = WindowHost.Run(runtime, new WindowOptions
             {
@@ -108,6 +103,7 @@ internal static class GameLauncher
                 QualityIndex = runtime.Settings.HasKey("Quality") ? runtime.Settings.GetInt("Quality") : null,
                 Mobile = options.Mobile,
                 DebugDraw = options.DebugDraw,
+                OverlayPainters = [UiPainter.Paint],
                 Stop = signals.Token,
             });
             return Stopped(signals, logger) ?? exit;
@@ -138,10 +134,11 @@ internal static class GameLauncher
         {
             if (scene is null)
             {
-                scenes.Load(0);
+                scenes.Load(GameContent.StartScene);
             }
             else if (int.TryParse(scene, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int index))
             {
+                // A player may type the position the scene list shows instead of its name.
                 scenes.Load(index);
             }
             else

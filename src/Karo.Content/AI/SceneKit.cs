@@ -17,16 +17,16 @@ public static class SceneKit
     public static void Basics(Scene scene)
     {
         AIDetectionLayer.Separate(scene);
-        Vehicles.SurfaceConfigs.AddGroundDetection(new SceneObject("GroundDetection"));
-        Scenes.SceneLights.Sun(50f, -30f, new Color(1f, 0.97f, 0.9f));
+        Vehicles.SurfaceConfigs.AddGroundDetection(new SceneObject("GroundDetection", scene));
+        Scenes.SceneLights.Sun(scene, 50f, -30f, new Color(1f, 0.97f, 0.9f));
     }
 
     /// <summary>A grass field with its top 5 cm below y = 0 (less and it shows through the tarmac far off), covering <paramref name="min"/>..<paramref name="max"/> and a margin.</summary>
-    public static void Field(Vector3 min, Vector3 max, float margin)
+    public static void Field(Scene scene, Vector3 min, Vector3 max, float margin)
     {
         var size = max - min + new Vector3(2f * margin, 0f, 2f * margin);
         var grass = new Material("Grass") { MainTexture = ProceduralTextures.Grass(), TextureScale = new Vector2(size.X / 6f, size.Z / 6f) };
-        var field = new SceneObject("Field") { Layer = TrackBuilder.SceneryLayer };
+        var field = new SceneObject("Field", scene) { Layer = TrackBuilder.SceneryLayer };
         field.Transform.Position = 0.5f * (min + max) + new Vector3(0f, -0.55f, 0f);
         var mb = new MeshBuilder();
         mb.AddBox(new Vector3(size.X, 1f, size.Z));
@@ -51,9 +51,9 @@ public static class SceneKit
     }
 
     /// <summary>Waypoint objects every <paramref name="every"/> samples of the centre line.</summary>
-    public static List<Transform> Waypoints(CircuitLayout layout, int every)
+    public static List<Transform> Waypoints(Scene scene, CircuitLayout layout, int every)
     {
-        var root = new SceneObject("AIPath waypoints");
+        var root = new SceneObject("AIPath waypoints", scene);
         var list = new List<Transform>();
         for (int i = 0; i < layout.Samples.Count; i += every)
         {
@@ -66,9 +66,9 @@ public static class SceneKit
     }
 
     /// <summary>A looped path through <paramref name="waypoints"/>, the limit of each from <paramref name="limit"/> (by waypoint index).</summary>
-    public static AIPath Path(string name, List<Transform> waypoints, float zone, Func<int, float> limit, BaseAIConfigAsset? config)
+    public static AIPath Path(Scene scene, string name, List<Transform> waypoints, float zone, Func<int, float> limit, BaseAIConfigAsset? config)
     {
-        var obj = new SceneObject(name);
+        var obj = new SceneObject(name, scene);
         obj.SetActive(false);
         var path = obj.AddComponent<AIPath>();
         path.AIConfigAsset = config;
@@ -82,18 +82,18 @@ public static class SceneKit
     }
 
     /// <summary>A car from a car file, on an automatic gearbox (AI drivers work no lever), at a position and heading on the ground.</summary>
-    public static CarController Car(Vehicles.CarTuning tuning, Vector3 at, Quaternion rotation, string name)
+    public static CarController Car(Scene scene, Vehicles.CarTuning tuning, Vector3 at, Quaternion rotation, string name)
     {
-        var car = (CarController)Vehicles.RoadCarBuilder.Build(tuning, at + new Vector3(0f, Vehicles.RoadCarBuilder.GroundOffset(tuning) + 0.05f, 0f), rotation);
+        var car = (CarController)Vehicles.RoadCarBuilder.Build(scene, tuning, at + new Vector3(0f, Vehicles.RoadCarBuilder.GroundOffset(tuning) + 0.05f, 0f), rotation);
         car.SceneObject.Name = name;
         car.Gearbox.AutomaticGearBox = true;
         return car;
     }
 
     /// <summary>The main camera at a point, looking at another.</summary>
-    public static SceneObject Camera(Vector3 at, Vector3 lookAt)
+    public static SceneObject Camera(Scene scene, Vector3 at, Vector3 lookAt)
     {
-        var camera = new SceneObject("MainCamera") { Tag = Engine.Rendering.Camera.MainCameraTag };
+        var camera = new SceneObject("MainCamera", scene) { Tag = Engine.Rendering.Camera.MainCameraTag };
         camera.Transform.Position = at;
         camera.Transform.LookAt(lookAt);
         var cam = camera.AddComponent<Engine.Rendering.Camera>();

@@ -1,4 +1,3 @@
-using Karo.Content.Frontend;
 using Karo.Content.Scenes;
 using Karo.Engine;
 
@@ -9,7 +8,7 @@ public sealed class FrontendGameScene : IContentScene
 {
     public string Name => FrontendScreens.GameScene;
 
-    public int Order => FrontendScreens.SplashOrder + 4;
+    public int Order => FrontendScreens.OrderAt(FrontendScreens.GameSceneIndex);
 
     public void Build(Scene scene) => new CityScene().Build(scene);
 }

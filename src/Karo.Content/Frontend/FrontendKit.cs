@@ -14,10 +14,10 @@ public static class FrontendKit
     public static readonly Vector4 Soft = UiColors.FromHex("#C9D1D9");
     public static readonly Vector4 Warm = UiColors.FromHex("#FACC15");
 
-    /// <summary>An event system and a full-screen canvas with a dark backdrop; returns the canvas root.</summary>
-    public static RectTransform Screen(string name, int sortOrder = 0)
+    /// <summary>An event system and a full-screen canvas with a dark backdrop in <paramref name="scene"/>; returns the canvas root.</summary>
+    public static RectTransform Screen(Scene scene, string name, int sortOrder = 0)
     {
-        if (Runtime.CurrentOrNull?.UI.EventSystem is null)
+        if (scene.Runtime.UI.EventSystem is null)
         {
             UiFactory.CreateEventSystem();
         }
@@ -73,5 +73,5 @@ public static class FrontendKit
     }
 
     /// <summary>The background music object; the first one survives and later copies remove themselves.</summary>
-    public static void Music() => new SceneObject("Music").AddComponent<FrontendMusic>();
+    public static void Music(Scene scene) => new SceneObject("Music", scene).AddComponent<FrontendMusic>();
 }

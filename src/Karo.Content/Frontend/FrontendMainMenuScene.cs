@@ -1,5 +1,4 @@
 using System.Numerics;
-using Karo.Content.Frontend;
 using Karo.Engine;
 using Karo.Engine.Audio;
 using Karo.Engine.UI;
@@ -20,7 +19,7 @@ public sealed class FrontendMainMenuScene : IContentScene
 
     public string Name => FrontendScreens.MainMenu;
 
-    public int Order => FrontendScreens.SplashOrder + 1;
+    public int Order => FrontendScreens.OrderAt(FrontendScreens.MainMenuIndex);
 
     /// <summary>The scenes with a menu button, in build-list order: (scene name, button title).</summary>
     public static List<(string Scene, string Title)> MenuScenes(Runtime runtime)
@@ -40,35 +39,35 @@ public sealed class FrontendMainMenuScene : IContentScene
 
     public void Build(Scene scene)
     {
-        FrontendKit.Music();
-        var root = FrontendKit.Screen("MenuCanvas");
+        FrontendKit.Music(scene);
+        var root = FrontendKit.Screen(scene, "MenuCanvas");
         var panel = UiFactory.CreateRect("MainPanel", root).Stretch();
         var title = FrontendKit.Label(panel, "Title", "KARO", 84f, new Vector2(0f, 1f), new Vector2(80, -30), new Vector2(400, 100), TextAnchor.MiddleLeft);
         title.Font = Font.Bold;
         FrontendKit.Label(panel, "Choose", "Choose a drive", 34f, new Vector2(0f, 1f), new Vector2(84, -124), new Vector2(500, 50), TextAnchor.MiddleLeft).Color = FrontendKit.Soft;
 
-        var menu = new SceneObject("Menu");
+        var menu = new SceneObject("Menu", scene);
         menu.SetActive(false);
         var component = menu.AddComponent<Menu>();
         component.MainParent = panel.SceneObject;
         component.CursorMode = CursorLockMode.None;
-        var first = Cards(panel, component);
-        Column(panel, out var help);
+        var first = Cards(scene, panel, component);
+        Column(scene, panel, out var help);
         component.HelpTextGO = help;
         menu.SetActive(true);
 
         var fps = FrontendKit.Label(root, "Fps", "", 24f, new Vector2(1f, 1f), new Vector2(-60, -30), new Vector2(100, 30), TextAnchor.MiddleRight);
         fps.Color = FrontendKit.Soft;
         fps.SceneObject.AddComponent<FPSCounter>();
-        if (first is not null && Runtime.Current.FindObjectOfType<EventSystem>(true) is { } events)
+        if (first is not null && scene.Runtime.FindObjectOfType<EventSystem>(true) is { } events)
         {
             events.FirstSelected = first.SceneObject;
         }
     }
 
-    private static Button? Cards(RectTransform panel, Menu menu)
+    private static Button? Cards(Scene scene, RectTransform panel, Menu menu)
     {
-        var runtime = Runtime.Current;
+        var runtime = scene.Runtime;
         Button? first = null;
         var scenes = MenuScenes(runtime);
         for (int i = 0; i < scenes.Count; i++)
@@ -89,18 +88,18 @@ public sealed class FrontendMainMenuScene : IContentScene
         return first;
     }
 
-    private static void Column(RectTransform panel, out SceneObject help)
+    private static void Column(Scene scene, RectTransform panel, out SceneObject help)
     {
         var anchor = new Vector2(1f, 1f);
         var size = new Vector2(440, 70);
         float x = -300, y = -200;
         const float Step = 84f;
 
-        var loader = new SceneObject("SceneButtons").AddComponent<SahneDegis>();
+        var loader = new SceneObject("SceneButtons", scene).AddComponent<SahneDegis>();
         FrontendKit.Button(panel, "Online race", anchor, new Vector2(x, y), size, accent: true).Click += () => loader.LoadNextScene(FrontendScreens.Searching);
         y -= Step;
 
-        Countdown(panel, anchor, new Vector2(x, y), size);
+        Countdown(scene, panel, anchor, new Vector2(x, y), size);
         y -= Step;
 
         var quality = Switch(panel, "Quality", anchor, new Vector2(x, y), size);
@@ -119,12 +118,12 @@ public sealed class FrontendMainMenuScene : IContentScene
         OptionsMenu.Attach(options, panel.Transform.Parent!);
         y -= Step;
 
-        var web = new SceneObject("WebPage").AddComponent<Urlbutton>();
-        Urlbutton.Address ??= FrontendSettings.LoadWebPage(Runtime.Current.Logger);
+        var web = new SceneObject("WebPage", scene).AddComponent<Urlbutton>();
+        Urlbutton.Address ??= FrontendSettings.LoadWebPage(scene.Runtime.Logger);
         FrontendKit.Button(panel, "Web page", anchor, new Vector2(x, y), size).Click += web.OpenURL;
         y -= Step;
 
-        var exit = new SceneObject("Exit").AddComponent<ExitButton>();
+        var exit = new SceneObject("Exit", scene).AddComponent<ExitButton>();
         FrontendKit.Button(panel, "Quit", anchor, new Vector2(x, y), size).Click += exit.ExitGame;
 
         var text = FrontendKit.Label(panel, "Help", HelpText, 26f, new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(1800, 40));
@@ -144,7 +143,7 @@ public sealed class FrontendMainMenuScene : IContentScene
     }
 
     // The countdown demo: the button starts seven seconds; at the end a badge shows and a sound plays.
-    private static void Countdown(RectTransform panel, Vector2 anchor, Vector2 position, Vector2 size)
+    private static void Countdown(Scene scene, RectTransform panel, Vector2 anchor, Vector2 position, Vector2 size)
     {
         var button = FrontendKit.Button(panel, "Countdown demo", anchor, position, size);
         var badge = UiFactory.CreateImage("Go", panel, FrontendKit.Warm);
@@ -157,7 +156,7 @@ public sealed class FrontendMainMenuScene : IContentScene
 
         var left = FrontendKit.Label(panel, "Left", "", 40f, anchor, position + new Vector2(-330, 0), new Vector2(160, 70));
         left.Color = FrontendKit.Warm;
-        var obj = new SceneObject("CountdownDemo");
+        var obj = new SceneObject("CountdownDemo", scene);
         obj.SetActive(false);
         var source = obj.AddComponent<AudioSource>();
         source.Category = AudioCategory.UI;
@@ -166,7 +165,7 @@ public sealed class FrontendMainMenuScene : IContentScene
         countdown.button = button;
         countdown.image = badge;
         countdown.audioSource = source;
-        countdown.audioClip = Runtime.Current.Resources.Load<AudioClip>(SoundNames.CountdownGo);
+        countdown.audioClip = scene.Runtime.Resources.Load<AudioClip>(SoundNames.CountdownGo);
         obj.AddComponent<CountdownDemoLabel>().Bind(countdown, left);
         obj.SetActive(true);
     }

@@ -1,9 +1,10 @@
 namespace Karo.Content.Frontend;
 
 /// <summary>
-/// The front-end screens and their build-list positions, which the timers and buttons load by: 0 the splash,
-/// 1 the main menu (where the splash's timer goes), 2 the "no opponents" lobby (where the search's timer goes),
-/// 3 the search, 4 the game scene (where the lobby's countdown and its button go).
+/// The front-end screens. Our own code goes from one to the next by name; the waiting screens' timers and the
+/// error screen's button load by build-list position, so the screens hold the positions those scripts name:
+/// 0 the splash, 1 the main menu (where the splash's timer goes), 2 the "no opponents" lobby (where the search's
+/// timer goes), 3 the search, 4 the game scene (where the lobby's button goes; its countdown loads it by name).
 /// </summary>
 public static class FrontendScreens
 {
@@ -13,8 +14,17 @@ public static class FrontendScreens
     public const string Searching = "Searching";
     public const string GameScene = Karo.Frontend.FrontendScenes.GameSceneName;
 
-    /// <summary>Build-list order hints; every other scene's is larger.</summary>
-    public const int SplashOrder = -50;
+    public const int SplashIndex = 0;
+    public const int MainMenuIndex = Karo.Frontend.Timer.NextSceneIndex;
+    public const int LobbyIndex = Karo.Frontend.Timer2.NextSceneIndex;
+    public const int SearchingIndex = 3;
+    public const int GameSceneIndex = Karo.Frontend.hatasahnesi.GameSceneIndex;
+
+    // Every other scene's order hint is larger, so these come first, in the order of their positions.
+    private const int FirstOrder = -50;
+
+    /// <summary>The order hint that puts a screen at <paramref name="index"/> of the build list.</summary>
+    public static int OrderAt(int index) => FirstOrder + index;
 
     /// <summary>Tips the splash screen cycles through.</summary>
     public static readonly string[] Tips =

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Karo.Content.Frontend;
 using Karo.Engine;
 using Karo.Frontend;
 
@@ -10,20 +9,20 @@ public sealed class FrontendSearchingScene : IContentScene
 {
     public string Name => FrontendScreens.Searching;
 
-    public int Order => FrontendScreens.SplashOrder + 3;
+    public int Order => FrontendScreens.OrderAt(FrontendScreens.SearchingIndex);
 
     public void Build(Scene scene)
     {
-        FrontendKit.Music();
-        var root = FrontendKit.Screen("SearchingCanvas");
+        FrontendKit.Music(scene);
+        var root = FrontendKit.Screen(scene, "SearchingCanvas");
         FrontendKit.Title(root, "ONLINE RACE");
         FrontendKit.Spinner(root, new Vector2(0.5f, 0.5f), new Vector2(0, 60), 160f);
         var count = FrontendKit.Label(root, "Count", WaitingTimer.Caption, 44f, new Vector2(0.5f, 0.5f), new Vector2(0, -110), new Vector2(1000, 60));
-        new SceneObject("Timer2").AddComponent<Timer2>().textoTimer = count;
+        new SceneObject("Timer2", scene).AddComponent<Timer2>().textoTimer = count;
         FrontendKit.Label(root, "What", "opponents near you", 30f, new Vector2(0.5f, 0.5f), new Vector2(0, -170), new Vector2(1000, 44)).Color = FrontendKit.Soft;
         var back = FrontendKit.Button(root, "Cancel", new Vector2(0.5f, 0f), new Vector2(0, 120), new Vector2(360, 80));
-        var loader = new SceneObject("Back").AddComponent<SahneDegis>();
+        var loader = new SceneObject("Back", scene).AddComponent<SahneDegis>();
         back.Click += () => loader.LoadNextScene(FrontendScreens.MainMenu);
-        new SceneObject("Placeholder").AddComponent<NewBehaviourScript>();
+        new SceneObject("Placeholder", scene).AddComponent<NewBehaviourScript>();
     }
 }

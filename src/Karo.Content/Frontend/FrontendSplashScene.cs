@@ -1,5 +1,4 @@
 using System.Numerics;
-using Karo.Content.Frontend;
 using Karo.Engine;
 using Karo.Engine.UI;
 using Karo.Frontend;
@@ -11,12 +10,12 @@ public sealed class FrontendSplashScene : IContentScene
 {
     public string Name => FrontendScreens.Splash;
 
-    public int Order => FrontendScreens.SplashOrder;
+    public int Order => FrontendScreens.OrderAt(FrontendScreens.SplashIndex);
 
     public void Build(Scene scene)
     {
-        FrontendKit.Music();
-        var root = FrontendKit.Screen("SplashCanvas");
+        FrontendKit.Music(scene);
+        var root = FrontendKit.Screen(scene, "SplashCanvas");
         var title = FrontendKit.Title(root, "KARO", 200f);
         title.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 180), new Vector2(1200, 220));
         title.FontSize = 160f;
@@ -25,7 +24,7 @@ public sealed class FrontendSplashScene : IContentScene
 
         var count = FrontendKit.Label(root, "Count", WaitingTimer.Caption, 30f, new Vector2(0.5f, 0.5f), new Vector2(0, -200), new Vector2(800, 44));
         count.Color = FrontendKit.Soft;
-        new SceneObject("Timer").AddComponent<Karo.Frontend.Timer>().textoTimer = count;
+        new SceneObject("Timer", scene).AddComponent<Karo.Frontend.Timer>().textoTimer = count;
 
         var tips = FrontendKit.Label(root, "Tips", "", 34f, new Vector2(0.5f, 0f), new Vector2(0, 120), new Vector2(1600, 60));
         tips.Color = FrontendKit.Warm;

@@ -28,14 +28,18 @@ public sealed class InGameMenu : Behaviour
     }
 
     /// <summary>
-    /// The pause menu alone, under <paramref name="parent"/> or at the scene's root: for scenes and walkers without a
-    /// player rig. <paramref name="mouseLook"/> says whether the scene looks with the mouse, which has the cursor locked
-    /// while the game runs; a scene only watched keeps it free.
+    /// The pause menu alone at the root of <paramref name="scene"/>, for a scene without a player rig.
+    /// <paramref name="mouseLook"/> says whether the scene looks with the mouse, which has the cursor locked while the
+    /// game runs; a scene only watched keeps it free.
     /// </summary>
-    public static InGameMenu AddPauseTo(SceneObject? parent = null, bool mouseLook = true)
+    public static InGameMenu AddPauseTo(Scene scene, bool mouseLook = true) => AddPause(new SceneObject("PauseMenu", scene), mouseLook);
+
+    /// <summary>The pause menu alone under <paramref name="parent"/>, for a walker without a player rig.</summary>
+    public static InGameMenu AddPauseTo(SceneObject parent, bool mouseLook = true) => AddPause(parent.CreateChild("PauseMenu"), mouseLook);
+
+    private static InGameMenu AddPause(SceneObject holder, bool mouseLook)
     {
         // Built inactive, so the menu knows the cursor it gives back before it builds itself.
-        var holder = parent?.CreateChild("PauseMenu") ?? new SceneObject("PauseMenu");
         holder.SetActive(false);
         var pause = holder.AddComponent<InGameMenu>();
         pause.MouseLook = mouseLook;

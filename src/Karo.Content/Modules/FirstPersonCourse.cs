@@ -40,9 +40,9 @@ public static class FirstPersonCourse
     /// <summary>Degrees: steeper than the walker can stand on (45), so it slides.</summary>
     public const float BankAngle = 52f;
 
-    public static void Build()
+    public static void Build(Scene scene)
     {
-        SceneLights.Sun(48f, -35f, new Color(1f, 0.97f, 0.9f));
+        SceneLights.Sun(scene, 48f, -35f, new Color(1f, 0.97f, 0.9f));
 
         var grass = Surface("Grass", ProceduralTextures.Grass(), 8f);
         var wood = Surface("Wood", FirstPersonTextures.Planks(), 2f);
@@ -51,7 +51,7 @@ public static class FirstPersonCourse
         var concrete = new Material("Concrete") { Color = new Color(0.62f, 0.61f, 0.58f) };
         var rust = new Material("Tunnel") { Color = new Color(0.45f, 0.3f, 0.22f), Metallic = 0.4f };
 
-        Block("Yard", new Vector3(0f, -0.5f, 0f), new Vector3(2f * HalfSize, 1f, 2f * HalfSize), grass, FirstPersonSounds.Grass);
+        Block(scene, "Yard", new Vector3(0f, -0.5f, 0f), new Vector3(2f * HalfSize, 1f, 2f * HalfSize), grass, FirstPersonSounds.Grass);
         for (int side = 0; side < 4; side++)
         {
             var along = side < 2 ? new Vector3(2f * HalfSize + 1f, 2.4f, 1f) : new Vector3(1f, 2.4f, 2f * HalfSize + 1f);
@@ -62,28 +62,28 @@ public static class FirstPersonCourse
                 2 => new Vector3(HalfSize + 0.5f, 1.2f, 0f),
                 _ => new Vector3(-HalfSize - 0.5f, 1.2f, 0f),
             };
-            Block("Wall", at, along, concrete, null);
+            Block(scene, "Wall", at, along, concrete, null);
         }
 
-        Block("Deck", DeckCentre + new Vector3(0f, 0.075f, 0f), new Vector3(12f, 0.15f, 14f), wood, FirstPersonSounds.Wood);
-        Block("Bench", DeckCentre + new Vector3(-4.5f, 0.45f, 4f), new Vector3(2.4f, 0.6f, 0.8f), wood, FirstPersonSounds.Wood);
+        Block(scene, "Deck", DeckCentre + new Vector3(0f, 0.075f, 0f), new Vector3(12f, 0.15f, 14f), wood, FirstPersonSounds.Wood);
+        Block(scene, "Bench", DeckCentre + new Vector3(-4.5f, 0.45f, 4f), new Vector3(2.4f, 0.6f, 0.8f), wood, FirstPersonSounds.Wood);
 
-        Block("SteelFloor", SteelCentre + new Vector3(0f, 0.025f, 0f), new Vector3(12f, 0.05f, 14f), steel, FirstPersonSounds.Metal);
-        Stairs(steel);
+        Block(scene, "SteelFloor", SteelCentre + new Vector3(0f, 0.025f, 0f), new Vector3(12f, 0.05f, 14f), steel, FirstPersonSounds.Metal);
+        Stairs(scene, steel);
 
-        Block("GravelStrip", GravelCentre + new Vector3(0f, 0.03f, 0f), new Vector3(8f, 0.06f, 18f), gravel, FirstPersonSounds.Gravel);
-        Tunnel(rust);
+        Block(scene, "GravelStrip", GravelCentre + new Vector3(0f, 0.03f, 0f), new Vector3(8f, 0.06f, 18f), gravel, FirstPersonSounds.Gravel);
+        Tunnel(scene, rust);
 
         // Crates stepping up 0.5 m at a time: each is a jump (1.6 m high at most) from the one before.
         for (int i = 0; i < 4; i++)
         {
             float h = 0.6f + 0.5f * i;
-            Block($"Crate{i + 1}", new Vector3(-16f + 0.3f * i, h * 0.5f, 14f + 3.2f * i), new Vector3(2f, h, 2f), concrete, null);
+            Block(scene, $"Crate{i + 1}", new Vector3(-16f + 0.3f * i, h * 0.5f, 14f + 3.2f * i), new Vector3(2f, h, 2f), concrete, null);
         }
     }
 
     // Steel stairs up to a platform on the steel floor's far side; beyond it the bank slides a walker back down.
-    private static void Stairs(Material steel)
+    private static void Stairs(Scene scene, Material steel)
     {
         const int steps = 12;
         const float run = 0.4f;
@@ -92,12 +92,12 @@ public static class FirstPersonCourse
         for (int i = 0; i < steps; i++)
         {
             float top = rise * (i + 1);
-            Block($"Step{i + 1}", foot + new Vector3(0f, top * 0.5f, run * (i + 0.5f)), new Vector3(3f, top, run), steel, FirstPersonSounds.Metal);
+            Block(scene, $"Step{i + 1}", foot + new Vector3(0f, top * 0.5f, run * (i + 0.5f)), new Vector3(3f, top, run), steel, FirstPersonSounds.Metal);
         }
 
         var platformNear = foot.Z + run * steps;
         const float depth = 4f;
-        Block("Platform", new Vector3(foot.X, PlatformHeight * 0.5f, platformNear + depth * 0.5f), new Vector3(6f, PlatformHeight, depth), steel, FirstPersonSounds.Metal);
+        Block(scene, "Platform", new Vector3(foot.X, PlatformHeight * 0.5f, platformNear + depth * 0.5f), new Vector3(6f, PlatformHeight, depth), steel, FirstPersonSounds.Metal);
 
         // The bank falls away from the platform's far edge to the grass.
         float length = PlatformHeight / MathF.Sin(BankAngle * Rotations.Deg2Rad) + 1f;
@@ -105,19 +105,19 @@ public static class FirstPersonCourse
         var down = Vector3.Transform(Vector3.UnitZ, tilt);
         var up = Vector3.Transform(Vector3.UnitY, tilt);
         var edge = new Vector3(foot.X, PlatformHeight, platformNear + depth);
-        var bank = Block("Bank", edge + down * (length * 0.5f - 0.5f) - up * 0.25f, new Vector3(6f, 0.5f, length), new Material("Bank") { Color = new Color(0.55f, 0.53f, 0.5f) }, null);
+        var bank = Block(scene, "Bank", edge + down * (length * 0.5f - 0.5f) - up * 0.25f, new Vector3(6f, 0.5f, length), new Material("Bank") { Color = new Color(0.55f, 0.53f, 0.5f) }, null);
         bank.Transform.Rotation = tilt;
     }
 
     // Two walls and a roof over the middle of the gravel strip.
-    private static void Tunnel(Material material)
+    private static void Tunnel(Scene scene, Material material)
     {
         float length = TunnelEnd - TunnelStart;
         float z = (TunnelStart + TunnelEnd) * 0.5f;
         const float width = 3f;
-        Block("TunnelRoof", new Vector3(GravelCentre.X, TunnelClearance + 0.15f, z), new Vector3(width + 0.6f, 0.3f, length), material, null);
-        Block("TunnelLeft", new Vector3(GravelCentre.X - width * 0.5f - 0.15f, TunnelClearance * 0.5f, z), new Vector3(0.3f, TunnelClearance, length), material, null);
-        Block("TunnelRight", new Vector3(GravelCentre.X + width * 0.5f + 0.15f, TunnelClearance * 0.5f, z), new Vector3(0.3f, TunnelClearance, length), material, null);
+        Block(scene, "TunnelRoof", new Vector3(GravelCentre.X, TunnelClearance + 0.15f, z), new Vector3(width + 0.6f, 0.3f, length), material, null);
+        Block(scene, "TunnelLeft", new Vector3(GravelCentre.X - width * 0.5f - 0.15f, TunnelClearance * 0.5f, z), new Vector3(0.3f, TunnelClearance, length), material, null);
+        Block(scene, "TunnelRight", new Vector3(GravelCentre.X + width * 0.5f + 0.15f, TunnelClearance * 0.5f, z), new Vector3(0.3f, TunnelClearance, length), material, null);
     }
 
     // Box faces carry their size in metres as texture coordinates: the scale sets metres per tile.
@@ -125,9 +125,9 @@ public static class FirstPersonCourse
         new(name) { MainTexture = texture, TextureScale = new Vector2(1f / metresPerTile) };
 
     /// <summary>A box drawn and solid alike, tagged with its footstep surface.</summary>
-    private static SceneObject Block(string name, Vector3 centre, Vector3 size, Material material, string? tag)
+    private static SceneObject Block(Scene scene, string name, Vector3 centre, Vector3 size, Material material, string? tag)
     {
-        var obj = new SceneObject(name);
+        var obj = new SceneObject(name, scene);
         obj.Transform.Position = centre;
         if (tag is not null)
         {

@@ -21,9 +21,9 @@ public static class FirstPersonWalker
     public const float Height = 2f;
 
     /// <summary>The walker standing at <paramref name="feet"/> facing <paramref name="yaw"/> degrees; touch input on the mobile platform.</summary>
-    public static FP_Controller Build(Vector3 feet, float yaw, bool touch)
+    public static FP_Controller Build(Scene scene, Vector3 feet, float yaw, bool touch)
     {
-        var walker = new SceneObject("Walker");
+        var walker = new SceneObject("Walker", scene);
         walker.SetActive(false);
         walker.Transform.SetPositionAndRotation(feet + new Vector3(0f, Height * 0.5f + 0.02f, 0f), Rotations.Euler(0f, yaw, 0f));
         var mover = walker.AddComponent<CharacterMover>();

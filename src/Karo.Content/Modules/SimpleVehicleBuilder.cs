@@ -23,13 +23,21 @@ public static class SimpleVehicleBuilder
         float Mass, Vector3 BodySize, float BodyHeight, float WheelRadius, float WheelWidth, float HalfTrack, float HalfBase,
         float Suspension, float Spring, float Damper, float MotorForce, float TopSpeed, bool FrontDriven, string EngineClip);
 
-    public static Karo.Modules.SimpleVehicles.VehicleController Buggy(string name, Vector3 ground, float yawDegrees)
+    /// <summary>The buggy in the active scene (a test or tool that sets it down by hand).</summary>
+    public static Karo.Modules.SimpleVehicles.VehicleController Buggy(string name, Vector3 ground, float yawDegrees) =>
+        Buggy(Runtime.Current.Scenes.ActiveScene, name, ground, yawDegrees);
+
+    /// <summary>The armoured car in the active scene (a test or tool that sets it down by hand).</summary>
+    public static Karo.Modules.SimpleVehicles.VehicleController ArmouredCar(string name, Vector3 ground, float yawDegrees) =>
+        ArmouredCar(Runtime.Current.Scenes.ActiveScene, name, ground, yawDegrees);
+
+    public static Karo.Modules.SimpleVehicles.VehicleController Buggy(Scene scene, string name, Vector3 ground, float yawDegrees)
     {
         var layout = new Layout(BuggyMass, new Vector3(1.5f, 0.35f, 3.0f), 0.25f, 0.42f, 0.32f, 0.85f, 1.25f,
             0.3f, 26000f, 2600f, 900f, 110f, FrontDriven: false, SoundNames.EngineSmallLow);
         var paint = ModuleParts.Paint("Buggy paint", new Color(0.85f, 0.45f, 0.08f), 0.6f, 0.3f);
         var frame = ModuleParts.Paint("Roll bar", new Color(0.12f, 0.12f, 0.13f), 0.5f, 0.7f);
-        var (root, car) = Chassis(name, ground, yawDegrees, layout, paint);
+        var (root, car) = Chassis(scene, name, ground, yawDegrees, layout, paint);
 
         // Open tub, seats and a roll cage of tubes.
         ModuleParts.Visual(root, "Nose", ModuleParts.Box(new Vector3(1.1f, 0.3f, 0.8f), 0.1f), new Vector3(0f, 0.45f, 1.35f), paint);
@@ -55,13 +63,13 @@ public static class SimpleVehicleBuilder
         return car;
     }
 
-    public static Karo.Modules.SimpleVehicles.VehicleController ArmouredCar(string name, Vector3 ground, float yawDegrees)
+    public static Karo.Modules.SimpleVehicles.VehicleController ArmouredCar(Scene scene, string name, Vector3 ground, float yawDegrees)
     {
         var layout = new Layout(ArmouredCarMass, new Vector3(2.3f, 1.0f, 5.0f), 0.45f, 0.55f, 0.42f, 1.05f, 1.65f,
             0.3f, 90000f, 8000f, 1500f, 90f, FrontDriven: true, SoundNames.EngineDeepLow);
         var armour = ModuleParts.Paint("Armoured car paint", new Color(0.42f, 0.4f, 0.3f), 0.3f, 0.2f);
         var steel = ModuleParts.Paint("Armoured car steel", new Color(0.24f, 0.25f, 0.24f), 0.5f, 0.6f);
-        var (root, car) = Chassis(name, ground, yawDegrees, layout, armour);
+        var (root, car) = Chassis(scene, name, ground, yawDegrees, layout, armour);
         var nose = new MeshBuilder();
         nose.AddExtrusion([new(0f, 0f), new(0.8f, 0f), new(0.8f, 0.35f), new(0f, 1f)], 2.2f);
         ModuleParts.Visual(root, "Nose", nose, new Vector3(0f, 0.45f, 2.5f), Rotations.Euler(0f, -90f, 0f), armour);
@@ -74,11 +82,11 @@ public static class SimpleVehicleBuilder
         return car;
     }
 
-    private static (SceneObject Root, Karo.Modules.SimpleVehicles.VehicleController Car) Chassis(string name, Vector3 ground, float yawDegrees, Layout l, Material paint)
+    private static (SceneObject Root, Karo.Modules.SimpleVehicles.VehicleController Car) Chassis(Scene scene, string name, Vector3 ground, float yawDegrees, Layout l, Material paint)
     {
         var rubber = ModuleParts.Paint("Tyre", new Color(0.07f, 0.07f, 0.07f), 0.2f, 0f);
         var rim = ModuleParts.Paint("Rim", new Color(0.6f, 0.6f, 0.62f), 0.7f, 0.8f);
-        var root = new SceneObject(name) { Tag = TankBuilder.VehiclesTag };
+        var root = new SceneObject(name, scene) { Tag = TankBuilder.VehiclesTag };
         root.SetActive(false);
         root.Transform.SetPositionAndRotation(ground + new Vector3(0f, l.WheelRadius + 0.05f, 0f), Rotations.Euler(0f, yawDegrees, 0f));
         var body = root.AddComponent<RigidBody>();

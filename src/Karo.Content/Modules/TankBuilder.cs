@@ -31,14 +31,19 @@ public static class TankBuilder
     /// <summary>How fast a road wheel's radius follows the obstacles it meets, per second: at 3 and above a 12 t tank driven hard at a 0.4 m step is thrown up as the wheel swells.</summary>
     public const float CorrectionSpeed = 2f;
 
-    public static TanksController Build(string name, Vector3 ground, float yawDegrees)
+    /// <summary>Builds the tank in the active scene (a test or tool that sets it down by hand).</summary>
+    public static TanksController Build(string name, Vector3 ground, float yawDegrees) =>
+        Build(Runtime.Current.Scenes.ActiveScene, name, ground, yawDegrees);
+
+    /// <summary>Builds the tank in <paramref name="scene"/>, its tracks on the ground at <paramref name="ground"/>.</summary>
+    public static TanksController Build(Scene scene, string name, Vector3 ground, float yawDegrees)
     {
         var armour = ModuleParts.Paint("Tank armour", new Color(0.33f, 0.38f, 0.24f), 0.3f, 0.15f);
         var dark = ModuleParts.Paint("Tank dark", new Color(0.16f, 0.17f, 0.15f), 0.25f, 0.3f);
         var steel = ModuleParts.Paint("Gun steel", new Color(0.28f, 0.3f, 0.27f), 0.5f, 0.6f);
         var rubber = ModuleParts.Paint("Road wheel rubber", new Color(0.08f, 0.08f, 0.08f), 0.2f, 0f);
 
-        var root = new SceneObject(name) { Tag = VehiclesTag };
+        var root = new SceneObject(name, scene) { Tag = VehiclesTag };
         root.SetActive(false);
         // The wheel centres rest at the root's height (the suspension sits at its target position).
         root.Transform.SetPositionAndRotation(ground + new Vector3(0f, WheelRadius + 0.03f, 0f), Rotations.Euler(0f, yawDegrees, 0f));

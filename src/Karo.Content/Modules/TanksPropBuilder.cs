@@ -15,10 +15,16 @@ public static class TanksPropBuilder
     /// <summary>Blast of the scene's mines, N·s on each axis: enough to lift a 12 t tank's corner visibly.</summary>
     public const float MineBlast = 25000f;
 
+    /// <summary>A mine in the active scene (a test or tool that sets it down by hand).</summary>
+    public static Mine Mine(Vector3 at) => Mine(Runtime.Current.Scenes.ActiveScene, at);
+
+    /// <summary>A crate in the active scene (a test or tool that sets it down by hand).</summary>
+    public static RigidBody Crate(Vector3 ground, float size, float mass, Material wood) => Crate(Runtime.Current.Scenes.ActiveScene, ground, size, mass, wood);
+
     /// <summary>A flat anti-tank mine lying on the ground: a trigger, tagged "Mine".</summary>
-    public static Mine Mine(Vector3 at)
+    public static Mine Mine(Scene scene, Vector3 at)
     {
-        var o = new SceneObject("Mine") { Tag = Karo.Modules.Tanks.Mine.MineTag };
+        var o = new SceneObject("Mine", scene) { Tag = Karo.Modules.Tanks.Mine.MineTag };
         o.Transform.Position = at;
         var trigger = o.AddComponent<BoxCollider>();
         trigger.Size = new Vector3(0.7f, 0.3f, 0.7f);
@@ -38,9 +44,9 @@ public static class TanksPropBuilder
     }
 
     /// <summary>A static block to climb (a kerb, a step, a log), its base on the ground.</summary>
-    public static BoxCollider Obstacle(string name, Vector3 ground, Vector3 size, float yawDegrees, Material material)
+    public static BoxCollider Obstacle(Scene scene, string name, Vector3 ground, Vector3 size, float yawDegrees, Material material)
     {
-        var o = new SceneObject(name);
+        var o = new SceneObject(name, scene);
         o.Transform.SetPositionAndRotation(ground + new Vector3(0f, size.Y * 0.5f, 0f), Rotations.Euler(0f, yawDegrees, 0f));
         var box = o.AddComponent<BoxCollider>();
         box.Size = size;
@@ -50,9 +56,9 @@ public static class TanksPropBuilder
     }
 
     /// <summary>A log lying across the way, <paramref name="diameter"/> thick (its collider a box of that height).</summary>
-    public static void Log(Vector3 ground, float diameter, float length, float yawDegrees, Material bark)
+    public static void Log(Scene scene, Vector3 ground, float diameter, float length, float yawDegrees, Material bark)
     {
-        var o = new SceneObject("Log");
+        var o = new SceneObject("Log", scene);
         o.Transform.SetPositionAndRotation(ground + new Vector3(0f, diameter * 0.5f, 0f), Rotations.Euler(0f, yawDegrees, 0f));
         o.AddComponent<BoxCollider>().Size = new Vector3(length, diameter, diameter * 0.9f);
         var b = new MeshBuilder();
@@ -66,9 +72,9 @@ public static class TanksPropBuilder
     }
 
     /// <summary>A loose crate to shoot or push, on the ground.</summary>
-    public static RigidBody Crate(Vector3 ground, float size, float mass, Material wood)
+    public static RigidBody Crate(Scene scene, Vector3 ground, float size, float mass, Material wood)
     {
-        var o = new SceneObject("Crate");
+        var o = new SceneObject("Crate", scene);
         o.Transform.Position = ground + new Vector3(0f, size * 0.5f + 0.01f, 0f);
         o.AddComponent<BoxCollider>().Size = new Vector3(size);
         var rb = o.AddComponent<RigidBody>();
@@ -79,9 +85,9 @@ public static class TanksPropBuilder
     }
 
     /// <summary>A kinematic block that slides to and fro between two points of its rail (local to the rail).</summary>
-    public static MoveRB Slider(Vector3 railAt, float yawDegrees, Vector3 start, Vector3 end, Vector3 size, float speed, Material paint)
+    public static MoveRB Slider(Scene scene, Vector3 railAt, float yawDegrees, Vector3 start, Vector3 end, Vector3 size, float speed, Material paint)
     {
-        var rail = new SceneObject("SliderRail");
+        var rail = new SceneObject("SliderRail", scene);
         rail.Transform.SetPositionAndRotation(railAt, Rotations.Euler(0f, yawDegrees, 0f));
         var o = rail.CreateChild("Slider");
         o.SetActive(false);
@@ -102,10 +108,10 @@ public static class TanksPropBuilder
     }
 
     /// <summary>A kinematic turnstile of two crossed beams on a post, turning about its upright axis.</summary>
-    public static RotateRB Turnstile(Vector3 ground, float armLength, float degreesPerSecond, Material paint, Material post)
+    public static RotateRB Turnstile(Scene scene, Vector3 ground, float armLength, float degreesPerSecond, Material paint, Material post)
     {
-        Obstacle("TurnstilePost", ground, new Vector3(0.4f, 1.6f, 0.4f), 0f, post);
-        var o = new SceneObject("Turnstile");
+        Obstacle(scene, "TurnstilePost", ground, new Vector3(0.4f, 1.6f, 0.4f), 0f, post);
+        var o = new SceneObject("Turnstile", scene);
         o.SetActive(false);
         o.Transform.Position = ground + new Vector3(0f, 1.1f, 0f);
         foreach (var (name, size) in new[] { ("ArmA", new Vector3(armLength, 0.3f, 0.3f)), ("ArmB", new Vector3(0.3f, 0.3f, armLength)) })

@@ -74,9 +74,9 @@ public static class PlayerRigs
     /// at the car from behind, the far pose (for trucks with a trailer) pulled out further; the cockpit.
     /// </summary>
     /// <summary>Switches off every player rig in the scene: a demo that drives a car and places the camera itself.</summary>
-    public static void DisableAll()
+    public static void DisableAll(Scene scene)
     {
-        foreach (var controller in SceneObject.FindObjectsOfType<GameController>(true))
+        foreach (var controller in scene.Runtime.FindObjectsOfType<GameController>(true))
         {
             controller.Enabled = false;
         }

@@ -14,7 +14,7 @@ public sealed class BrokenGlassDemoScene : EffectsDemoScene
         car.SceneObject.AddComponent<GlassBreaker>().Panes = ["Glass_Front", "Glass_FR"];
 
         // Close on the car's front right quarter.
-        var camera = SceneObject.FindWithTag(Camera.MainCameraTag)!.Transform;
+        var camera = scene.Runtime.FindWithTag(Camera.MainCameraTag)!.Transform;
         camera.Position = car.Transform.Position + new Vector3(3.2f, 1.2f, 4.2f);
         camera.LookAt(car.Transform.Position + new Vector3(0f, 0.3f, 0.2f));
     }

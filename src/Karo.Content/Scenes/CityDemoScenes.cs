@@ -18,20 +18,20 @@ public abstract class CityDemoScene : IContentScene
         new CityScene().Build(scene);
 
         // The demo driver has the wheel and the follow view the camera: the town's player rig would take both.
-        PlayerRigs.DisableAll();
-        Dress();
+        PlayerRigs.DisableAll(scene);
+        Dress(scene);
     }
 
-    protected abstract void Dress();
+    protected abstract void Dress(Scene scene);
 
     /// <summary>A vehicle the town could not build (its file's error is in the log): the town is shown without the demo.</summary>
-    protected void Missing(string vehicle) =>
-        Log.Error($"{Name}: {vehicle} could not be built (see the error above); the town is shown without the demo.");
+    protected void Missing(Scene scene, string vehicle) =>
+        scene.Runtime.Logger.Write(LogLevel.Error, $"{Name}: {vehicle} could not be built (see the error above); the town is shown without the demo.");
 
-    protected static void Drive(CarController vehicle, CityDemoDriver.DemoRun run, Vector3 cameraOffset)
+    protected static void Drive(Scene scene, CarController vehicle, CityDemoDriver.DemoRun run, Vector3 cameraOffset)
     {
         vehicle.SceneObject.AddComponent<CityDemoDriver>().Run = run;
-        var follow = SceneObject.FindWithTag(Camera.MainCameraTag)!.AddComponent<DemoFollowCamera>();
+        var follow = scene.Runtime.FindWithTag(Camera.MainCameraTag)!.AddComponent<DemoFollowCamera>();
         follow.Target = vehicle.Transform;
         follow.Offset = cameraOffset;
     }
@@ -42,19 +42,19 @@ public sealed class CityTowDemoScene : CityDemoScene
 {
     public override string Name => "CityTow";
 
-    protected override void Dress()
+    protected override void Dress(Scene scene)
     {
-        var trailer = SceneObject.FindObjectOfType<TrailerController>();
-        var truck = SceneObject.FindObjectsOfType<CarController>().FirstOrDefault(c => c.TrailerConnectorPosition is not null && c is not BikeController);
+        var trailer = scene.Runtime.FindObjectOfType<TrailerController>();
+        var truck = scene.Runtime.FindObjectsOfType<CarController>().FirstOrDefault(c => c.TrailerConnectorPosition is not null && c is not BikeController);
         if (trailer?.TrailerConnectorPosition is null || truck is null)
         {
-            Missing("the truck or its trailer");
+            Missing(scene, "the truck or its trailer");
             return;
         }
 
         var gap = trailer.TrailerConnectorPosition!.Transform.Position - truck.TrailerConnectorPosition!.Transform.Position;
         truck.Transform.Position += new Vector3(gap.X, 0f, gap.Z);
-        Drive(truck, CityDemoDriver.DemoRun.Tow, new Vector3(9f, 6f, -18f));
+        Drive(scene, truck, CityDemoDriver.DemoRun.Tow, new Vector3(9f, 6f, -18f));
     }
 }
 
@@ -63,17 +63,17 @@ public sealed class CityBikeDemoScene : CityDemoScene
 {
     public override string Name => "CityBike";
 
-    protected override void Dress()
+    protected override void Dress(Scene scene)
     {
-        if (SceneObject.FindObjectOfType<BikeController>() is not { } bike)
+        if (scene.Runtime.FindObjectOfType<BikeController>() is not { } bike)
         {
-            Missing("the motorbike");
+            Missing(scene, "the motorbike");
             return;
         }
 
         // Off its spawn point, at the height it was built at there.
         var at = CityScene.PlazaCentre + new Vector3(-20f, 0f, -10f);
         bike.Transform.Position = at with { Y = bike.Transform.Position.Y + 0.2f };
-        Drive(bike, CityDemoDriver.DemoRun.Ride, new Vector3(-4f, 1.8f, -6f));
+        Drive(scene, bike, CityDemoDriver.DemoRun.Ride, new Vector3(-4f, 1.8f, -6f));
     }
 }

@@ -33,10 +33,13 @@ public sealed class CityHints : Behaviour
     private readonly List<Canvas> canvases = new();
     private Camera? seenThrough;
 
-    /// <summary>Puts the signs into the active scene.</summary>
-    public static CityHints Add()
+    /// <summary>Puts the signs into the active scene (a test that sets them up by hand).</summary>
+    public static CityHints Add() => Add(Runtime.Current.Scenes.ActiveScene);
+
+    /// <summary>Puts the signs into <paramref name="scene"/>.</summary>
+    public static CityHints Add(Scene scene)
     {
-        var hints = new SceneObject("Hints").AddComponent<CityHints>();
+        var hints = new SceneObject("Hints", scene).AddComponent<CityHints>();
         for (int i = 0; i < Texts.Length; i++)
         {
             hints.canvases.Add(Sign(Texts[i], FirstSign + new Vector3(0f, 0f, i * SignSpacing), hints.Transform));
@@ -69,8 +72,7 @@ public sealed class CityHints : Behaviour
     // The sign's trigger spans the avenue from the kerb to the lamp posts, above the road, so only bodies passing count.
     private static Canvas Sign(string text, Vector3 at, Transform parent)
     {
-        var sign = new SceneObject("Hint");
-        sign.Transform.SetParent(parent);
+        var sign = parent.SceneObject.CreateChild("Hint");
         sign.Transform.Position = at;
         var volume = sign.AddComponent<BoxCollider>();
         volume.IsTrigger = true;

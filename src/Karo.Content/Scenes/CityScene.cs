@@ -35,57 +35,57 @@ public sealed class CityScene : IContentScene
 
     public void Build(Scene scene)
     {
-        SurfaceConfigs.AddGroundDetection(new SceneObject("GroundDetection"));
-        SceneLights.Sun(48f, -35f, new Color(1f, 0.96f, 0.9f));
+        SurfaceConfigs.AddGroundDetection(new SceneObject("GroundDetection", scene));
+        SceneLights.Sun(scene, 48f, -35f, new Color(1f, 0.96f, 0.9f));
 
         var grass = new Material("Park") { MainTexture = ProceduralTextures.Grass(), TextureScale = new Vector2(100f, 100f) };
-        Slab("Ground", new Vector3(600f, 1f, 600f), new Vector3(0f, -0.55f, 0f), grass, GroundType.Ground);
+        Slab(scene, "Ground", new Vector3(600f, 1f, 600f), new Vector3(0f, -0.55f, 0f), grass, GroundType.Ground);
         var asphalt = new Material("Road") { Color = new Color(0.22f, 0.22f, 0.23f), Smoothness = 0.15f };
         var paving = new Material("Plaza") { Color = new Color(0.36f, 0.36f, 0.37f), Smoothness = 0.15f };
         var marking = new Material("Marking") { Color = new Color(0.92f, 0.92f, 0.86f) };
-        Slab("Avenue", new Vector3(StreetWidth + 4f, 1f, AvenueLength), new Vector3(0f, -0.5f, 0f), asphalt, GroundType.Asphalt);
+        Slab(scene, "Avenue", new Vector3(StreetWidth + 4f, 1f, AvenueLength), new Vector3(0f, -0.5f, 0f), asphalt, GroundType.Asphalt);
         foreach (float z in CrossStreetsZ)
         {
-            Slab($"Street{z:0}", new Vector3(CrossStreetLength, 1f, StreetWidth), new Vector3(0f, -0.502f, z), asphalt, GroundType.Asphalt);
+            Slab(scene, $"Street{z:0}", new Vector3(CrossStreetLength, 1f, StreetWidth), new Vector3(0f, -0.502f, z), asphalt, GroundType.Asphalt);
         }
 
-        Bend(asphalt, new Vector3(CrossStreetLength * 0.5f - 30f, 0f, -120f), 30f);
-        Slab("Plaza", new Vector3(PlazaSize, 1f, PlazaSize), PlazaCentre + new Vector3(0f, -0.501f, 0f), paving, GroundType.Asphalt);
-        CarPark(marking);
-        LaneMarks(marking);
+        Bend(scene, asphalt, new Vector3(CrossStreetLength * 0.5f - 30f, 0f, -120f), 30f);
+        Slab(scene, "Plaza", new Vector3(PlazaSize, 1f, PlazaSize), PlazaCentre + new Vector3(0f, -0.501f, 0f), paving, GroundType.Asphalt);
+        CarPark(scene, marking);
+        LaneMarks(scene, marking);
 
         var concrete = new Material("Concrete") { Color = new Color(0.62f, 0.61f, 0.58f) };
-        Ramp("Ramp", PlazaCentre + new Vector3(-25f, 0f, 20f), 8f, 6f, 10f, concrete);
-        Ramp("Kicker", PlazaCentre + new Vector3(-10f, 0f, 25f), 5f, 4f, 16f, concrete);
-        Buildings();
-        LampPosts();
-        CityHints.Add();
-        CityCrashArea.Build();
+        Ramp(scene, "Ramp", PlazaCentre + new Vector3(-25f, 0f, 20f), 8f, 6f, 10f, concrete);
+        Ramp(scene, "Kicker", PlazaCentre + new Vector3(-10f, 0f, 25f), 5f, 4f, 16f, concrete);
+        Buildings(scene);
+        LampPosts(scene);
+        CityHints.Add(scene);
+        CityCrashArea.Build(scene);
 
         // Every vehicle waits at a spawn point; the player starts in the first car.
         var cars = CarFiles.LoadAll(ProvingGroundScene.CarNames);
         for (int i = 0; i < cars.Count; i++)
         {
             var at = new Vector3(-3.5f + (i * 7f / Math.Max(1, cars.Count - 1)), 0f, -60f - (i * 8f));
-            RoadCarBuilder.Build(cars[i], Respawn(at, RoadCarBuilder.GroundOffset(cars[i])), Quaternion.Identity);
+            RoadCarBuilder.Build(scene, cars[i], Respawn(scene, at, RoadCarBuilder.GroundOffset(cars[i])), Quaternion.Identity);
         }
 
         if (CarFiles.TryLoad(TruckBuilder.TruckFile) is { } truck)
         {
             float rest = RoadCarBuilder.GroundOffset(truck);
-            var trailer = TrailerBuilder.Build(truck, TrailerSpot + new Vector3(0f, rest, 0f), Quaternion.Identity);
+            var trailer = TrailerBuilder.Build(scene, truck, TrailerSpot + new Vector3(0f, rest, 0f), Quaternion.Identity);
             var kingpin = trailer.TrailerConnectorPosition!.Transform.Position;
             var truckAt = new Vector3(TrailerSpot.X, 0f, kingpin.Z + 8f - TruckBuilder.HitchPoint(truck).Z);
-            TruckBuilder.Build(truck, Respawn(truckAt, rest), Quaternion.Identity);
+            TruckBuilder.Build(scene, truck, Respawn(scene, truckAt, rest), Quaternion.Identity);
         }
 
         if (CarFiles.TryLoad(BikeBuilder.BikeFile) is { } bike)
         {
-            BikeBuilder.Build(bike, Respawn(new Vector3(3.5f, 0f, -40f), RoadCarBuilder.GroundOffset(bike)), Quaternion.Identity);
+            BikeBuilder.Build(scene, bike, Respawn(scene, new Vector3(3.5f, 0f, -40f), RoadCarBuilder.GroundOffset(bike)), Quaternion.Identity);
         }
 
-        new SceneObject("GameController").AddComponent<GameController>();
-        var camera = new SceneObject("MainCamera") { Tag = Camera.MainCameraTag };
+        new SceneObject("GameController", scene).AddComponent<GameController>();
+        var camera = new SceneObject("MainCamera", scene) { Tag = Camera.MainCameraTag };
         camera.Transform.Position = TrailerSpot + new Vector3(-22f, 9f, 30f);
         camera.Transform.LookAt(TrailerSpot + new Vector3(0f, 1.5f, 8f));
         var cam = camera.AddComponent<Camera>();
@@ -93,18 +93,18 @@ public sealed class CityScene : IContentScene
         cam.FarClipPlane = 800f;
     }
 
-    private static Vector3 Respawn(Vector3 at, float rest)
+    private static Vector3 Respawn(Scene scene, Vector3 at, float rest)
     {
-        var respawn = new SceneObject("Respawn") { Tag = GameController.RespawnTag };
+        var respawn = new SceneObject("Respawn", scene) { Tag = GameController.RespawnTag };
         respawn.Transform.Position = at + new Vector3(0f, rest + 0.3f, 0f);
         return respawn.Transform.Position;
     }
 
-    private static SceneObject Slab(string name, Vector3 size, Vector3 centre, Material material, GroundType type) =>
-        ProvingGroundScene.Slab(name, size, centre, material, type);
+    private static SceneObject Slab(Scene scene, string name, Vector3 size, Vector3 centre, Material material, GroundType type) =>
+        ProvingGroundScene.Slab(scene, name, size, centre, material, type);
 
     // A quarter circle of short road slabs from the east end of a street, turning north.
-    private static void Bend(Material material, Vector3 start, float radius)
+    private static void Bend(Scene scene, Material material, Vector3 start, float radius)
     {
         const int pieces = 9;
         var centre = start + new Vector3(0f, 0f, radius);
@@ -113,14 +113,14 @@ public sealed class CityScene : IContentScene
             float angle = 90f * (i + 0.5f) / pieces;
             var rotation = Rotations.Euler(0f, -angle, 0f);
             var at = centre + Vector3.Transform(new Vector3(0f, 0f, -radius), rotation) + new Vector3(0f, -0.503f, 0f);
-            var piece = Slab($"Bend{i}", new Vector3(StreetWidth, 1f, (MathF.PI * radius * 0.5f / pieces) + 1.2f), at, material, GroundType.Asphalt);
+            var piece = Slab(scene, $"Bend{i}", new Vector3(StreetWidth, 1f, (MathF.PI * radius * 0.5f / pieces) + 1.2f), at, material, GroundType.Asphalt);
             piece.Transform.Rotation = rotation * Rotations.Euler(0f, 90f, 0f);
         }
 
-        Slab("BendStreet", new Vector3(StreetWidth, 1f, 200f), centre + new Vector3(radius, -0.503f, 100f), material, GroundType.Asphalt);
+        Slab(scene, "BendStreet", new Vector3(StreetWidth, 1f, 200f), centre + new Vector3(radius, -0.503f, 100f), material, GroundType.Asphalt);
     }
 
-    private static void CarPark(Material marking)
+    private static void CarPark(Scene scene, Material marking)
     {
         var mb = new MeshBuilder();
         for (int i = 0; i < 12; i++)
@@ -140,10 +140,10 @@ public sealed class CityScene : IContentScene
             }
         }
 
-        Marks("CarParkLines", mb, marking);
+        Marks(scene, "CarParkLines", mb, marking);
     }
 
-    internal static void LaneMarks(Material marking)
+    internal static void LaneMarks(Scene scene, Material marking)
     {
         var mb = new MeshBuilder();
         for (float z = -AvenueLength * 0.5f; z < AvenueLength * 0.5f; z += 10f)
@@ -154,31 +154,31 @@ public sealed class CityScene : IContentScene
             }
         }
 
-        Marks("LaneLines", mb, marking);
+        Marks(scene, "LaneLines", mb, marking);
     }
 
-    private static void Marks(string name, MeshBuilder mb, Material material)
+    private static void Marks(Scene scene, string name, MeshBuilder mb, Material material)
     {
-        var obj = new SceneObject(name);
+        var obj = new SceneObject(name, scene);
         obj.AddComponent<MeshFilter>().SharedMesh = mb.ToMesh(name);
         var renderer = obj.AddComponent<MeshRenderer>();
         renderer.SharedMaterial = material;
         renderer.CastShadows = false;
     }
 
-    private static void Ramp(string name, Vector3 lowEdge, float width, float length, float degrees, Material material)
+    private static void Ramp(Scene scene, string name, Vector3 lowEdge, float width, float length, float degrees, Material material)
     {
         const float thickness = 0.5f;
         var rotation = Rotations.Euler(-degrees, 0f, 0f);
         var up = Vector3.Transform(Vector3.UnitY, rotation);
         var along = Vector3.Transform(Vector3.UnitZ, rotation);
         var centre = lowEdge + (along * (length * 0.5f)) - (up * (thickness * 0.5f));
-        var obj = Slab(name, new Vector3(width, thickness, length), centre, material, GroundType.Asphalt);
+        var obj = Slab(scene, name, new Vector3(width, thickness, length), centre, material, GroundType.Asphalt);
         obj.Transform.Rotation = rotation;
     }
 
     // Blocks between the streets, west of the avenue and east of it beyond the plaza; a fixed seed keeps the town the same.
-    internal static void Buildings()
+    internal static void Buildings(Scene scene)
     {
         var random = new Random(7);
         var colours = new[] { new Color(0.72f, 0.66f, 0.58f), new Color(0.55f, 0.58f, 0.62f), new Color(0.68f, 0.45f, 0.36f), new Color(0.8f, 0.78f, 0.72f) };
@@ -197,13 +197,13 @@ public sealed class CityScene : IContentScene
 
                 float height = 8f + ((float)random.NextDouble() * 22f);
                 var size = new Vector3(16f, height, 30f + ((float)random.NextDouble() * 40f));
-                var building = Slab($"Building{n++}", size, new Vector3(x, height * 0.5f, blockZ + ((float)random.NextDouble() * 10f) - 5f), materials[random.Next(materials.Length)], GroundType.Asphalt);
+                var building = Slab(scene, $"Building{n++}", size, new Vector3(x, height * 0.5f, blockZ + ((float)random.NextDouble() * 10f) - 5f), materials[random.Next(materials.Length)], GroundType.Asphalt);
                 building.GetComponent<ObjectGroundEntity>()!.Enabled = false;
             }
         }
     }
 
-    internal static void LampPosts()
+    internal static void LampPosts(Scene scene)
     {
         var pole = new Material("Lamp post") { Color = new Color(0.2f, 0.21f, 0.22f), Metallic = 0.6f };
         var glow = new Material("Lamp") { Color = new Color(1f, 0.92f, 0.7f), EmissionColor = new Color(0.6f, 0.5f, 0.3f) };
@@ -212,7 +212,7 @@ public sealed class CityScene : IContentScene
         {
             foreach (float side in new[] { -1f, 1f })
             {
-                var post = new SceneObject($"LampPost{n++}");
+                var post = new SceneObject($"LampPost{n++}", scene);
                 post.Transform.Position = new Vector3(side * ((StreetWidth * 0.5f) + 3f), 0f, z);
                 var mb = new MeshBuilder();
                 using (mb.WithTransform(Matrix4x4.CreateTranslation(0f, 3f, 0f)))

@@ -20,7 +20,7 @@ public class CrashDemoScene : EffectsDemoScene
         var forward = car.Transform.Forward with { Y = 0f };
         forward = Vector3.Normalize(forward);
         var wallAt = car.Transform.Position + (forward * 12f);
-        var wall = new SceneObject("Crash wall");
+        var wall = new SceneObject("Crash wall", scene);
         wall.Transform.SetPositionAndRotation(wallAt + (forward * 1.5f), car.Transform.Rotation);
         wall.AddComponent<BoxCollider>().Size = new Vector3(8f, 4f, 3f);
         var mb = new MeshBuilder();
@@ -33,7 +33,7 @@ public class CrashDemoScene : EffectsDemoScene
 
         // Above the wall's foot, ahead of the car's nose, looking down at its hood, front corner and bumper.
         var right = Vector3.Cross(Vector3.UnitY, forward);
-        var camera = SceneObject.FindWithTag(Camera.MainCameraTag)!.Transform;
+        var camera = scene.Runtime.FindWithTag(Camera.MainCameraTag)!.Transform;
         camera.Position = wallAt - (forward * 0.4f) + (right * 2.6f) + new Vector3(0f, 2.6f, 0f);
         camera.LookAt(wallAt - (forward * 1.6f) + new Vector3(0f, 0.1f, 0f));
     }

@@ -6,5 +6,5 @@ public sealed class DriftDemoScene : EffectsDemoScene
     public override string Name => "DriftDemo";
 
     protected override void Dress(Karo.Engine.Scene scene, CarController car) =>
-        Drive(car, EffectsDemoDriver.DemoRun.Drift, new System.Numerics.Vector3(-7f, 4.5f, -10f));
+        Drive(scene, car, EffectsDemoDriver.DemoRun.Drift, new System.Numerics.Vector3(-7f, 4.5f, -10f));
 }

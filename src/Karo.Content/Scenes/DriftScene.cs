@@ -28,8 +28,8 @@ public sealed class DriftScene : IContentScene
         var layout = DriftCourse.Layout;
         SceneKit.Basics(scene);
         var (min, max) = SceneKit.Bounds(layout);
-        SceneKit.Field(min, max, 150f);
-        var track = new TrackBuilder(layout);
+        SceneKit.Field(scene, min, max, 150f);
+        var track = new TrackBuilder(scene, layout);
         var asphalt = new Material("Tarmac") { MainTexture = ProceduralTextures.Asphalt(), Smoothness = 0.15f };
         float half = DriftCourse.Width * 0.5f;
         track.Strip("Tarmac", 0, layout.Samples.Count, -half, half, 0f, asphalt, GroundType.Asphalt);
@@ -38,13 +38,13 @@ public sealed class DriftScene : IContentScene
         track.Strip("Edge right", 0, layout.Samples.Count, half - 0.6f, half - 0.3f, 0.01f, marking, GroundType.Asphalt);
 
         var config = AIConfigLoader.TryLoad("drift");
-        var path = SceneKit.Path("AIPath drift", SceneKit.Waypoints(layout, 3), 0f, _ => SpeedLimit, config);
-        var meter = new SceneObject("Drift meter").AddComponent<DriftMeter>();
+        var path = SceneKit.Path(scene, "AIPath drift", SceneKit.Waypoints(scene, layout, 3), 0f, _ => SpeedLimit, config);
+        var meter = new SceneObject("Drift meter", scene).AddComponent<DriftMeter>();
         CarController? drifter = null;
         if (CarFiles.TryLoad(CarName) is { IsDrivable: true } tuning && config is not null)
         {
             var start = layout.Samples[5];
-            var car = SceneKit.Car(tuning, start.Position, SceneKit.Heading(start.Direction), "Drift car");
+            var car = SceneKit.Car(scene, tuning, start.Position, SceneKit.Heading(start.Direction), "Drift car");
             var driver = car.SceneObject.AddComponent<DriftAIControl>();
             driver.AIConfigAsset = config;
             driver.AIPath = path;
@@ -53,8 +53,8 @@ public sealed class DriftScene : IContentScene
         }
 
         var centre = 0.5f * (min + max);
-        var camera = SceneKit.Camera(centre + new Vector3(0f, 90f, -95f), centre);
+        var camera = SceneKit.Camera(scene, centre + new Vector3(0f, 90f, -95f), centre);
         SceneKit.Watch(camera, new Vector3(-7f, 4.5f, -10f), drifter is null ? [] : [drifter]);
-        Frontend.InGameMenu.AddPauseTo(mouseLook: false);
+        Frontend.InGameMenu.AddPauseTo(scene, mouseLook: false);
     }
 }

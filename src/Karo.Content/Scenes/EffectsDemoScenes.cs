@@ -17,10 +17,10 @@ public abstract class EffectsDemoScene : IContentScene
         new ProvingGroundScene().Build(scene);
 
         // The demo drives the car and places the camera: the proving ground's player rig would take both.
-        PlayerRigs.DisableAll();
-        if (StartCar() is not { } car)
+        PlayerRigs.DisableAll(scene);
+        if (StartCar(scene) is not { } car)
         {
-            Log.Error($"{Name}: no car could be built (see the errors above); the proving ground is shown without the demo.");
+            scene.Runtime.Logger.Write(LogLevel.Error, $"{Name}: no car could be built (see the errors above); the proving ground is shown without the demo.");
             return;
         }
 
@@ -28,10 +28,10 @@ public abstract class EffectsDemoScene : IContentScene
     }
 
     /// <summary>The car at the proving ground's start point; none when no car file could be loaded.</summary>
-    protected static CarController? StartCar()
+    protected static CarController? StartCar(Scene scene)
     {
         CarController? best = null;
-        foreach (var c in SceneObject.FindObjectsOfType<CarController>())
+        foreach (var c in scene.Runtime.FindObjectsOfType<CarController>())
         {
             if (best is null || Distance(c) < Distance(best))
             {
@@ -44,10 +44,10 @@ public abstract class EffectsDemoScene : IContentScene
 
     protected abstract void Dress(Scene scene, CarController car);
 
-    protected static void Drive(CarController car, EffectsDemoDriver.DemoRun run, Vector3 cameraOffset)
+    protected static void Drive(Scene scene, CarController car, EffectsDemoDriver.DemoRun run, Vector3 cameraOffset)
     {
         car.SceneObject.AddComponent<EffectsDemoDriver>().Run = run;
-        var camera = SceneObject.FindWithTag(Camera.MainCameraTag)!;
+        var camera = scene.Runtime.FindWithTag(Camera.MainCameraTag)!;
         var follow = camera.AddComponent<DemoFollowCamera>();
         follow.Target = car.Transform;
         follow.Offset = cameraOffset;

@@ -9,5 +9,5 @@ public sealed class EmptyScene : IContentScene
 
     public int Order => 1000;
 
-    public void Build(Scene scene) => _ = new SceneObject("Root");
+    public void Build(Scene scene) => _ = new SceneObject("Root", scene);
 }

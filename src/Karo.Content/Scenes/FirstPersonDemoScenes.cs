@@ -17,7 +17,7 @@ public abstract class FirstPersonDemoScene : IContentScene
 
     protected virtual float Pitch => -20f;
 
-    public virtual void Build(Scene scene) => FirstPersonScene.BuildAt(Feet, Yaw, Pitch);
+    public virtual void Build(Scene scene) => FirstPersonScene.BuildAt(scene, Feet, Yaw, Pitch);
 }
 
 public sealed class FirstPersonGrassScene : FirstPersonDemoScene
@@ -74,7 +74,7 @@ public sealed class FirstPersonCrouchScene : FirstPersonDemoScene
     public override void Build(Scene scene)
     {
         base.Build(scene);
-        var walk = new SceneObject("DemoWalk").AddComponent<FirstPersonDemoWalk>();
+        var walk = new SceneObject("DemoWalk", scene).AddComponent<FirstPersonDemoWalk>();
         walk.WalkUntil = 2.8f;
         walk.Crouch = true;
     }

@@ -22,16 +22,16 @@ public sealed class FirstPersonScene : IContentScene
 
     public void Build(Scene scene)
     {
-        BuildAt(Start, 0f, 0f);
-        Frontend.InGameMenu.AddPauseTo();
+        BuildAt(scene, Start, 0f, 0f);
+        Frontend.InGameMenu.AddPauseTo(scene);
     }
 
     /// <summary>The course with the walker at <paramref name="feet"/>, facing <paramref name="yaw"/>, looking <paramref name="pitch"/> degrees up.</summary>
-    internal static FP_Controller BuildAt(Vector3 feet, float yaw, float pitch)
+    internal static FP_Controller BuildAt(Scene scene, Vector3 feet, float yaw, float pitch)
     {
-        FirstPersonCourse.Build();
-        bool touch = Runtime.Current.Application.IsMobilePlatform;
-        var walker = FirstPersonWalker.Build(feet, yaw, touch);
+        FirstPersonCourse.Build(scene);
+        bool touch = scene.Runtime.Application.IsMobilePlatform;
+        var walker = FirstPersonWalker.Build(scene, feet, yaw, touch);
         walker.GetComponent<FP_CameraLook>()!.rotationY = pitch;
         return walker;
     }

@@ -19,7 +19,7 @@ public sealed class OnFootDemoScene : IContentScene
 
     public void Build(Scene scene)
     {
-        var walker = OnFootScene.Street(OnFootScene.WalkerStart with { X = OnFootScene.FirstCarSpot.X - 0.9f - StartDistance }, Rotations.Euler(0f, 90f, 0f));
-        new SceneObject("OnFootDemo").AddComponent<OnFootDemoDriver>().Walker = walker;
+        var walker = OnFootScene.Street(scene, OnFootScene.WalkerStart with { X = OnFootScene.FirstCarSpot.X - 0.9f - StartDistance }, Rotations.Euler(0f, 90f, 0f));
+        new SceneObject("OnFootDemo", scene).AddComponent<OnFootDemoDriver>().Walker = walker;
     }
 }

@@ -31,32 +31,32 @@ public sealed class OnFootScene : IContentScene
 
     public string? MenuTitle => "On foot";
 
-    public void Build(Scene scene) => Street(WalkerStart, Rotations.Euler(0f, 90f, 0f));
+    public void Build(Scene scene) => Street(scene, WalkerStart, Rotations.Euler(0f, 90f, 0f));
 
     /// <summary>The street, the parked cars and the walker at <paramref name="walkerAt"/>; returns the walker.</summary>
-    internal static SimpleCharacterController Street(Vector3 walkerAt, Quaternion walkerRotation)
+    internal static SimpleCharacterController Street(Scene scene, Vector3 walkerAt, Quaternion walkerRotation)
     {
-        SurfaceConfigs.AddGroundDetection(new SceneObject("GroundDetection"));
-        SceneLights.Sun(48f, -35f, new Color(1f, 0.96f, 0.9f));
+        SurfaceConfigs.AddGroundDetection(new SceneObject("GroundDetection", scene));
+        SceneLights.Sun(scene, 48f, -35f, new Color(1f, 0.96f, 0.9f));
         UiFactory.CreateEventSystem();
 
         var grass = new Material("Park") { MainTexture = ProceduralTextures.Grass(), TextureScale = new Vector2(100f, 100f) };
-        ProvingGroundScene.Slab("Ground", new Vector3(600f, 1f, 600f), new Vector3(0f, -0.55f, 0f), grass, GroundType.Ground);
+        ProvingGroundScene.Slab(scene, "Ground", new Vector3(600f, 1f, 600f), new Vector3(0f, -0.55f, 0f), grass, GroundType.Ground);
         var asphalt = new Material("Road") { Color = new Color(0.22f, 0.22f, 0.23f), Smoothness = 0.15f };
-        ProvingGroundScene.Slab("Avenue", new Vector3(CityScene.StreetWidth + 4f, 1f, CityScene.AvenueLength), new Vector3(0f, -0.5f, 0f), asphalt, GroundType.Asphalt);
-        ProvingGroundScene.Slab("Street0", new Vector3(CityScene.CrossStreetLength, 1f, CityScene.StreetWidth), new Vector3(0f, -0.502f, 0f), asphalt, GroundType.Asphalt);
-        CityScene.LaneMarks(new Material("Marking") { Color = new Color(0.92f, 0.92f, 0.86f) });
-        CityScene.Buildings();
-        CityScene.LampPosts();
+        ProvingGroundScene.Slab(scene, "Avenue", new Vector3(CityScene.StreetWidth + 4f, 1f, CityScene.AvenueLength), new Vector3(0f, -0.5f, 0f), asphalt, GroundType.Asphalt);
+        ProvingGroundScene.Slab(scene, "Street0", new Vector3(CityScene.CrossStreetLength, 1f, CityScene.StreetWidth), new Vector3(0f, -0.502f, 0f), asphalt, GroundType.Asphalt);
+        CityScene.LaneMarks(scene, new Material("Marking") { Color = new Color(0.92f, 0.92f, 0.86f) });
+        CityScene.Buildings(scene);
+        CityScene.LampPosts(scene);
 
         var cars = CarFiles.LoadAll(ProvingGroundScene.CarNames);
         for (int i = 0; i < cars.Count; i++)
         {
             var at = FirstCarSpot + new Vector3(0f, RoadCarBuilder.GroundOffset(cars[i]) + 0.05f, i * CarSpacing);
-            RoadCarBuilder.Build(cars[i], at, Quaternion.Identity);
+            RoadCarBuilder.Build(scene, cars[i], at, Quaternion.Identity);
         }
 
-        var camera = new SceneObject("MainCamera") { Tag = Camera.MainCameraTag };
+        var camera = new SceneObject("MainCamera", scene) { Tag = Camera.MainCameraTag };
         var cam = camera.AddComponent<Camera>();
         cam.FieldOfView = 65f;
         cam.NearClipPlane = 0.05f;

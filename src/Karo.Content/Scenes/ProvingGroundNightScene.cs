@@ -16,11 +16,11 @@ public sealed class ProvingGroundNightScene : EffectsDemoScene
 
     protected override void Dress(Scene scene, CarController car)
     {
-        var sun = SceneObject.Find("Sun")!;
+        var sun = scene.Runtime.Find("Sun")!;
         var moon = sun.GetComponent<Light>()!;
         moon.Intensity = 0.06f;
         moon.Color = new Color(0.6f, 0.7f, 1f);
         sun.AddComponent<NightLook>();
-        Drive(car, EffectsDemoDriver.DemoRun.Night, new Vector3(1.2f, 2.4f, -7.5f));
+        Drive(scene, car, EffectsDemoDriver.DemoRun.Night, new Vector3(1.2f, 2.4f, -7.5f));
     }
 }

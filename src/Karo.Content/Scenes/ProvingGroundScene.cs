@@ -77,40 +77,40 @@ public sealed class ProvingGroundScene : IContentScene
 
     public void Build(Scene scene)
     {
-        var detection = new SceneObject("GroundDetection");
+        var detection = new SceneObject("GroundDetection", scene);
         SurfaceConfigs.AddGroundDetection(detection);
 
-        SceneLights.Sun(50f, -30f, new Color(1f, 0.97f, 0.9f));
+        SceneLights.Sun(scene, 50f, -30f, new Color(1f, 0.97f, 0.9f));
 
         var asphalt = new Material("Asphalt") { Color = new Color(0.23f, 0.23f, 0.24f), Smoothness = 0.15f };
         var marking = new Material("Marking") { Color = new Color(0.9f, 0.9f, 0.85f) };
-        Slab("Pad", new Vector3(2f * PadHalfSize, 1f, 2f * PadHalfSize), new Vector3(0f, -0.5f, 0f), asphalt, GroundType.Asphalt);
-        Slab("Straight", new Vector3(StraightWidth, 1f, StraightLength), new Vector3(0f, -0.5f, PadHalfSize + StraightLength * 0.5f), asphalt, GroundType.Asphalt);
-        Slab("SkidPad", new Vector3(SkidPadSize, 1f, SkidPadSize), SkidPadCentre + new Vector3(0f, -0.5f, 0f), asphalt, GroundType.Asphalt);
-        Markings(marking);
+        Slab(scene, "Pad", new Vector3(2f * PadHalfSize, 1f, 2f * PadHalfSize), new Vector3(0f, -0.5f, 0f), asphalt, GroundType.Asphalt);
+        Slab(scene, "Straight", new Vector3(StraightWidth, 1f, StraightLength), new Vector3(0f, -0.5f, PadHalfSize + StraightLength * 0.5f), asphalt, GroundType.Asphalt);
+        Slab(scene, "SkidPad", new Vector3(SkidPadSize, 1f, SkidPadSize), SkidPadCentre + new Vector3(0f, -0.5f, 0f), asphalt, GroundType.Asphalt);
+        Markings(scene, marking);
 
-        Patch("SandPatch", SandCentre, Textured("Sand", ProceduralTextures.Sand()), GroundType.Sand);
-        Patch("GravelPatch", GravelCentre, Textured("Gravel", ProceduralTextures.Gravel()), GroundType.Gravel);
-        Patch("DirtPatch", DirtCentre, Textured("Dirt", ProceduralTextures.Dirt()), GroundType.Dirt);
+        Patch(scene, "SandPatch", SandCentre, Textured("Sand", ProceduralTextures.Sand()), GroundType.Sand);
+        Patch(scene, "GravelPatch", GravelCentre, Textured("Gravel", ProceduralTextures.Gravel()), GroundType.Gravel);
+        Patch(scene, "DirtPatch", DirtCentre, Textured("Dirt", ProceduralTextures.Dirt()), GroundType.Dirt);
 
         var concrete = new Material("Concrete") { Color = new Color(0.62f, 0.61f, 0.58f) };
-        Ramp("RampLow", new Vector3(50f, 0f, 30f), 8f, 6f, 8f, concrete);
-        Ramp("RampHigh", new Vector3(70f, 0f, 30f), 8f, 6f, 14f, concrete);
-        Ramp("RampKicker", new Vector3(90f, 0f, 30f), 5f, 4f, 20f, concrete);
+        Ramp(scene, "RampLow", new Vector3(50f, 0f, 30f), 8f, 6f, 8f, concrete);
+        Ramp(scene, "RampHigh", new Vector3(70f, 0f, 30f), 8f, 6f, 14f, concrete);
+        Ramp(scene, "RampKicker", new Vector3(90f, 0f, 30f), 5f, 4f, 20f, concrete);
         var yellow = new Material("Bump") { Color = new Color(0.95f, 0.75f, 0.1f) };
         for (int i = 0; i < 4; i++)
         {
-            Slab($"Bump{i + 1}", new Vector3(10f, 0.08f, 0.6f), new Vector3(-50f, 0.04f, 20f + 8f * i), yellow, GroundType.Asphalt);
+            Slab(scene, $"Bump{i + 1}", new Vector3(10f, 0.08f, 0.6f), new Vector3(-50f, 0.04f, 20f + 8f * i), yellow, GroundType.Asphalt);
         }
 
-        Hill();
+        Hill(scene);
 
         // Grass all round, a little below the pad, so a car that leaves the tarmac drives on instead of falling.
         // Laid in squares: on one slab as long as the straight the grass texture washed out to a flat colour.
         var grass = new Material("Field") { MainTexture = ProceduralTextures.Grass(), TextureScale = new Vector2(FieldSize / 6f, FieldSize / 6f) };
         for (float z = 0f; z - FieldSize * 0.5f < StraightEnd.Z + 500f; z += FieldSize)
         {
-            Slab("Field", new Vector3(FieldSize, 1f, FieldSize), new Vector3(0f, -0.55f, z), grass, GroundType.Ground);
+            Slab(scene, "Field", new Vector3(FieldSize, 1f, FieldSize), new Vector3(0f, -0.55f, z), grass, GroundType.Ground);
         }
 
         // A bad car file is logged and left out; the first good one takes the start point. Every parking place
@@ -120,14 +120,14 @@ public sealed class ProvingGroundScene : IContentScene
         {
             var tuning = cars[i];
             float side = (i % 2 == 1 ? -1f : 1f) * CarSpacing * ((i + 1) / 2);
-            var respawn = new SceneObject("Respawn") { Tag = GameController.RespawnTag };
+            var respawn = new SceneObject("Respawn", scene) { Tag = GameController.RespawnTag };
             respawn.Transform.Position = StartPoint + new Vector3(side, RoadCarBuilder.GroundOffset(tuning) + 0.5f, 0f);
-            RoadCarBuilder.Build(tuning, respawn.Transform.Position, Quaternion.Identity);
+            RoadCarBuilder.Build(scene, tuning, respawn.Transform.Position, Quaternion.Identity);
         }
 
-        new SceneObject("GameController").AddComponent<GameController>();
+        new SceneObject("GameController", scene).AddComponent<GameController>();
 
-        var camera = new SceneObject("MainCamera") { Tag = Camera.MainCameraTag };
+        var camera = new SceneObject("MainCamera", scene) { Tag = Camera.MainCameraTag };
         // A front-quarter view of the three parked cars side by side.
         camera.Transform.Position = StartPoint + new Vector3(6f, 2.6f, 8.5f);
         camera.Transform.LookAt(StartPoint + new Vector3(-0.4f, 0.4f, -0.5f));
@@ -141,9 +141,9 @@ public sealed class ProvingGroundScene : IContentScene
         new(name) { MainTexture = texture, TextureScale = new Vector2(PatchSize / 4f, PatchLength / 4f) };
 
     /// <summary>A flat box of one surface type whose collider and drawn top coincide.</summary>
-    internal static SceneObject Slab(string name, Vector3 size, Vector3 centre, Material material, GroundType type)
+    internal static SceneObject Slab(Scene scene, string name, Vector3 size, Vector3 centre, Material material, GroundType type)
     {
-        var obj = new SceneObject(name);
+        var obj = new SceneObject(name, scene);
         obj.Transform.Position = centre;
         var mb = new MeshBuilder();
         mb.AddBox(size);
@@ -154,23 +154,23 @@ public sealed class ProvingGroundScene : IContentScene
         return obj;
     }
 
-    private static void Patch(string name, Vector3 centre, Material material, GroundType type) =>
-        Slab(name, new Vector3(PatchSize, 0.1f, PatchLength), centre + new Vector3(0f, 0.005f - 0.05f, 0f), material, type);
+    private static void Patch(Scene scene, string name, Vector3 centre, Material material, GroundType type) =>
+        Slab(scene, name, new Vector3(PatchSize, 0.1f, PatchLength), centre + new Vector3(0f, 0.005f - 0.05f, 0f), material, type);
 
     // A wedge: a box tilted up by its angle, its top's low edge on the pad (the rest of it sunk below).
-    private static void Ramp(string name, Vector3 lowEdge, float width, float length, float degrees, Material material)
+    private static void Ramp(Scene scene, string name, Vector3 lowEdge, float width, float length, float degrees, Material material)
     {
         const float thickness = 0.5f;
         var rotation = Rotations.Euler(-degrees, 0f, 0f);
         var up = Vector3.Transform(Vector3.UnitY, rotation);
         var along = Vector3.Transform(Vector3.UnitZ, rotation);
         var centre = lowEdge + along * (length * 0.5f) - up * (thickness * 0.5f);
-        var obj = Slab(name, new Vector3(width, thickness, length), centre, material, GroundType.Asphalt);
+        var obj = Slab(scene, name, new Vector3(width, thickness, length), centre, material, GroundType.Asphalt);
         obj.Transform.Rotation = rotation;
     }
 
     // The skid circle's ring, lane lines and the start line of the straight and a start box, as thin marks on the asphalt.
-    private static void Markings(Material material)
+    private static void Markings(Scene scene, Material material)
     {
         var mb = new MeshBuilder();
         const float radius = SkidCircleRadius;
@@ -207,13 +207,13 @@ public sealed class ProvingGroundScene : IContentScene
             }
         }
 
-        var obj = new SceneObject("Markings");
+        var obj = new SceneObject("Markings", scene);
         obj.AddComponent<MeshFilter>().SharedMesh = mb.ToMesh("Markings");
         obj.AddComponent<MeshRenderer>().SharedMaterial = material;
     }
 
     // A grassy hill with a dirt track up its side and a sand top; layer 3 (rock) has no surface mapping.
-    private static void Hill()
+    private static void Hill(Scene scene)
     {
         var layers = new[]
         {
@@ -261,7 +261,7 @@ public sealed class ProvingGroundScene : IContentScene
             }
         }
 
-        var hill = new SceneObject("Hill");
+        var hill = new SceneObject("Hill", scene);
         hill.Transform.Position = HillCorner;
         hill.AddComponent<Terrain>().Data = data;
         var heightfield = new TerrainHeightfield(data.HeightmapResolution, data.HeightmapResolution, data.Size);

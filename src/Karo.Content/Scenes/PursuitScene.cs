@@ -36,8 +36,8 @@ public sealed class PursuitScene : IContentScene
     public void Build(Scene scene)
     {
         SceneKit.Basics(scene);
-        SceneKit.Field(new Vector3(-100f, 0f, 0f), new Vector3(100f, 0f, RoadLength), 200f);
-        var road = new SceneObject("Road") { Layer = TrackBuilder.SceneryLayer };
+        SceneKit.Field(scene, new Vector3(-100f, 0f, 0f), new Vector3(100f, 0f, RoadLength), 200f);
+        var road = new SceneObject("Road", scene) { Layer = TrackBuilder.SceneryLayer };
         var size = new Vector3(RoadWidth, 1f, RoadLength);
         road.Transform.Position = new Vector3(0f, -0.5f, RoadLength * 0.5f);
         var mb = new MeshBuilder();
@@ -47,11 +47,11 @@ public sealed class PursuitScene : IContentScene
         road.AddComponent<BoxCollider>().Size = size;
         road.AddComponent<ObjectGroundEntity>().GroundType = GroundType.Asphalt;
 
-        var meter = new SceneObject("Pursuit meter").AddComponent<PursuitMeter>();
+        var meter = new SceneObject("Pursuit meter", scene).AddComponent<PursuitMeter>();
         var config = AIConfigLoader.TryLoad("pursuit");
         if (CarFiles.TryLoad("hatchback") is { IsDrivable: true } quarry)
         {
-            var target = SceneKit.Car(quarry, new Vector3(0f, 0f, TargetStart), Quaternion.Identity, "Target");
+            var target = SceneKit.Car(scene, quarry, new Vector3(0f, 0f, TargetStart), Quaternion.Identity, "Target");
             target.SceneObject.AddComponent<CruiseDriver>();
             meter.Target = target;
             for (int i = 0; i < PursuerStarts.Length && config is not null; i++)
@@ -61,7 +61,7 @@ public sealed class PursuitScene : IContentScene
                     continue;
                 }
 
-                var car = SceneKit.Car(tuning, new Vector3(i % 2 == 0 ? -3f : 3f, 0f, PursuerStarts[i]), Quaternion.Identity, $"Pursuer {i + 1} {tuning.Name}");
+                var car = SceneKit.Car(scene, tuning, new Vector3(i % 2 == 0 ? -3f : 3f, 0f, PursuerStarts[i]), Quaternion.Identity, $"Pursuer {i + 1} {tuning.Name}");
                 var pursuer = car.SceneObject.AddComponent<PursuitAIControl>();
                 pursuer.AIConfigAsset = config;
                 pursuer.TargetRB = target.SceneObject.GetComponent<RigidBody>();
@@ -70,8 +70,8 @@ public sealed class PursuitScene : IContentScene
         }
 
         // Behind the last pursuer, high enough to see the others and the target ahead of it.
-        var camera = SceneKit.Camera(new Vector3(-12f, 6f, PursuerStarts[^1] - 15f), new Vector3(0f, 0f, TargetStart));
+        var camera = SceneKit.Camera(scene, new Vector3(-12f, 6f, PursuerStarts[^1] - 15f), new Vector3(0f, 0f, TargetStart));
         SceneKit.Watch(camera, new Vector3(-3f, 6f, -16f), [.. meter.Pursuers.Select(p => p.GetComponent<CarController>()).OfType<CarController>().Reverse()]);
-        Frontend.InGameMenu.AddPauseTo(mouseLook: false);
+        Frontend.InGameMenu.AddPauseTo(scene, mouseLook: false);
     }
 }

@@ -68,8 +68,8 @@ public sealed class RaceScene : IContentScene
 
         // Listed first, so the game controller gives the player this car and not an AI one.
         var pole = GridSlot(RaceCircuit.Layout, 0);
-        var player = SceneKit.Car(tuning, pole.Position, pole.Rotation, tuning.Name);
-        var controller = new SceneObject("GameController").AddComponent<GameController>();
+        var player = SceneKit.Car(scene, tuning, pole.Position, pole.Rotation, tuning.Name);
+        var controller = new SceneObject("GameController", scene).AddComponent<GameController>();
         controller.AllCars.Add(player);
     }
 
@@ -84,16 +84,16 @@ public sealed class RaceScene : IContentScene
         ArgumentOutOfRangeException.ThrowIfGreaterThan(cars, MaxCars);
         var layout = RaceCircuit.Layout;
         SceneKit.Basics(scene);
-        BuildCircuit(layout);
-        var timing = BuildRace(layout, cars);
+        BuildCircuit(scene, layout);
+        var timing = BuildRace(scene, layout, cars);
         var grid = GridSlot(layout, 2);
-        SceneKit.Camera(grid.Position + new Vector3(-14f, 6f, -10f), grid.Position + new Vector3(0f, 0f, 14f));
+        SceneKit.Camera(scene, grid.Position + new Vector3(-14f, 6f, -10f), grid.Position + new Vector3(0f, 0f, 14f));
         return timing;
     }
 
-    private static void BuildCircuit(CircuitLayout layout)
+    private static void BuildCircuit(Scene scene, CircuitLayout layout)
     {
-        var track = new TrackBuilder(layout);
+        var track = new TrackBuilder(scene, layout);
         var samples = layout.Samples;
         int count = samples.Count;
         float half = RaceCircuit.Width * 0.5f;
@@ -102,7 +102,7 @@ public sealed class RaceScene : IContentScene
         var (min, max) = SceneKit.Bounds(layout);
 
         // Grass all round, a little below the tarmac.
-        SceneKit.Field(min, max, 300f);
+        SceneKit.Field(scene, min, max, 300f);
 
         var asphalt = new Material("Tarmac") { MainTexture = ProceduralTextures.Asphalt(), Smoothness = 0.15f };
         track.Strip("Tarmac", 0, count, -half, half, 0f, asphalt, GroundType.Asphalt);
@@ -148,7 +148,7 @@ public sealed class RaceScene : IContentScene
         track.Strip("Start line", line, line + 1, -half, half, 0.01f, marking, GroundType.Asphalt, 1f, i => white);
     }
 
-    private static RaceTiming BuildRace(CircuitLayout layout, int cars)
+    private static RaceTiming BuildRace(Scene scene, CircuitLayout layout, int cars)
     {
         var tunings = CarFiles.LoadAll(CarNames);
         var drivers = DriverNames.Select(n => AIConfigLoader.TryLoad(n)).OfType<BaseAIConfigAsset>().ToList();
@@ -156,7 +156,7 @@ public sealed class RaceScene : IContentScene
         var points = samples.Select(s => s.Position).ToArray();
 
         // The waypoints are shared; each car file gets its own path whose speed limits come from its speed profile.
-        var waypoints = SceneKit.Waypoints(layout, WaypointEvery);
+        var waypoints = SceneKit.Waypoints(scene, layout, WaypointEvery);
         var paths = new Dictionary<CarTuning, (AIPath Path, LapSpeedProfile Minimum)>();
         var config = drivers.FirstOrDefault();
         foreach (var tuning in tunings.Where(t => t.IsDrivable))
@@ -165,11 +165,11 @@ public sealed class RaceScene : IContentScene
             var driven = LapSpeedProfile.Compute(tuning, points, DriverGripShare, DriverBrakeShare, turbo: false);
             var limits = driven.DriverLimits(config?.AIConfig ?? new BaseAIConfig(), AIPath.DefaultMaxSpeedLimit);
             float zone = RaceCircuit.Width * 0.5f - 1.5f;
-            paths[tuning] = (SceneKit.Path("AIPath " + tuning.Name, waypoints, zone, w => limits[w * WaypointEvery], config), minimum);
+            paths[tuning] = (SceneKit.Path(scene, "AIPath " + tuning.Name, waypoints, zone, w => limits[w * WaypointEvery], config), minimum);
         }
 
         // Boost on the main straight, after the start line.
-        var boost = new SceneObject("AI boost trigger");
+        var boost = new SceneObject("AI boost trigger", scene);
         var start = SampleAt(samples, RaceCircuit.StartLine + 60f);
         var end = SampleAt(samples, RaceCircuit.Segments[0].Length - 150f);
         boost.Transform.Position = 0.5f * (samples[start].Position + samples[end].Position) + new Vector3(0f, 1f, 0f);
@@ -178,12 +178,12 @@ public sealed class RaceScene : IContentScene
         box.Size = new Vector3(RaceCircuit.Width, 2f, Vector3.Distance(samples[start].Position, samples[end].Position));
         boost.AddComponent<AITrigger>().BoostProbability = BoostProbability;
 
-        var timingObject = new SceneObject("Race timing");
+        var timingObject = new SceneObject("Race timing", scene);
         var timing = timingObject.AddComponent<RaceTiming>();
         timing.LapLength = layout.Length;
         timing.StartLineDistance = RaceCircuit.StartLine;
 
-        var respawn = new SceneObject("Respawn") { Tag = "Respawn" };
+        var respawn = new SceneObject("Respawn", scene) { Tag = "Respawn" };
         var pole = GridSlot(layout, 0);
         respawn.Transform.SetPositionAndRotation(pole.Position + new Vector3(0f, 1f, 0f), pole.Rotation);
 
@@ -195,7 +195,7 @@ public sealed class RaceScene : IContentScene
             var slot = GridSlot(layout, i + 1);
             var look = tuning.Look;
             tuning.Look = look with { Paint = Paints[i % Paints.Length] };
-            var car = SceneKit.Car(tuning, slot.Position, slot.Rotation, $"AI {i + 1} {tuning.Name}");
+            var car = SceneKit.Car(scene, tuning, slot.Position, slot.Rotation, $"AI {i + 1} {tuning.Name}");
             tuning.Look = look;
             var ai = car.SceneObject.AddComponent<RaceAIControl>();
             ai.AIConfigAsset = driver;

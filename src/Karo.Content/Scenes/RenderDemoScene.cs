@@ -24,18 +24,18 @@ public sealed class RenderDemoScene : IContentScene
         var sandTex = ProceduralTextures.Sand();
         var dirtTex = ProceduralTextures.Dirt();
 
-        var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var cam = new SceneObject("Main Camera", scene) { Tag = Camera.MainCameraTag };
         cam.AddComponent<Camera>().FieldOfView = 55f;
 
         // The ear sits at the camera; the engine loop beside it revs with the up arrow or W.
         cam.AddComponent<AudioListener>();
-        var engine = new SceneObject("Engine sound");
+        var engine = new SceneObject("Engine sound", scene);
         engine.Transform.Position = new Vector3(-6f, 5f, -11f);
         engine.AddComponent<EngineLoopDemo>();
         cam.Transform.Position = new Vector3(-7f, 5.5f, -13f);
         cam.Transform.LookAt(new Vector3(1f, 1.2f, 6f));
 
-        var sun = new SceneObject("Sun");
+        var sun = new SceneObject("Sun", scene);
         var sunLight = sun.AddComponent<Light>();
         sunLight.Type = LightType.Directional;
         sunLight.Color = new Color(1f, 0.93f, 0.82f);
@@ -43,9 +43,9 @@ public sealed class RenderDemoScene : IContentScene
         sun.Transform.EulerAngles = new Vector3(30f, 75f, 0f);
 
         // Ground strips: sand | asphalt road | grass, along Z.
-        Ground("Road", new Vector3(0, 0, 15), 8f, 70f, new Material("Asphalt") { MainTexture = ProceduralTextures.Asphalt(512, laneLines: true), Smoothness = 0.15f }, 8f, 70f);
-        Ground("Sand", new Vector3(-14, -0.01f, 15), 20f, 70f, new Material("Sand") { MainTexture = sandTex, Smoothness = 0.05f }, 0.25f, 0.25f);
-        Ground("Grass", new Vector3(14, -0.01f, 15), 20f, 70f, new Material("Grass") { MainTexture = grassTex, Smoothness = 0.05f }, 0.3f, 0.3f);
+        Ground(scene, "Road", new Vector3(0, 0, 15), 8f, 70f, new Material("Asphalt") { MainTexture = ProceduralTextures.Asphalt(512, laneLines: true), Smoothness = 0.15f }, 8f, 70f);
+        Ground(scene, "Sand", new Vector3(-14, -0.01f, 15), 20f, 70f, new Material("Sand") { MainTexture = sandTex, Smoothness = 0.05f }, 0.25f, 0.25f);
+        Ground(scene, "Grass", new Vector3(14, -0.01f, 15), 20f, 70f, new Material("Grass") { MainTexture = grassTex, Smoothness = 0.05f }, 0.3f, 0.3f);
 
         // Props.
         var paint = new Material("Red paint") { Color = new Color(0.75f, 0.06f, 0.05f), MainTexture = ProceduralTextures.CarPaint(), Metallic = 0.4f, Smoothness = 0.8f };
@@ -57,36 +57,36 @@ public sealed class RenderDemoScene : IContentScene
 
         var b = new MeshBuilder();
         b.AddBox(new Vector3(1.8f, 1.2f, 3.6f), bevel: 0.25f, bevelSegments: 3);
-        Prop("Painted block", b.ToMesh("Bevelled box"), paint, new Vector3(-1.8f, 0.6f, 4f), 20f);
+        Prop(scene, "Painted block", b.ToMesh("Bevelled box"), paint, new Vector3(-1.8f, 0.6f, 4f), 20f);
 
         b = new MeshBuilder();
         b.AddCylinder(0.6f, 2.4f, 32);
-        Prop("Chrome pillar", b.ToMesh("Cylinder"), chrome, new Vector3(2.4f, 1.2f, 8f), 0f);
+        Prop(scene, "Chrome pillar", b.ToMesh("Cylinder"), chrome, new Vector3(2.4f, 1.2f, 8f), 0f);
 
         b = new MeshBuilder();
         b.AddWheel(0.34f, 0.24f, 0.22f);
-        var wheel = Prop("Wheel", b.ToMesh("Wheel"), rubber, new Vector3(1.4f, 0.34f, 1.5f), -30f);
+        var wheel = Prop(scene, "Wheel", b.ToMesh("Wheel"), rubber, new Vector3(1.4f, 0.34f, 1.5f), -30f);
         wheel.GetComponent<MeshRenderer>()!.SharedMaterials = [rubber, chrome];
 
         b = new MeshBuilder();
         b.AddExtrusion([new(-1.5f, 0f), new(1.5f, 0f), new(1.5f, 0.9f)], 2.2f);
-        Prop("Ramp", b.ToMesh("Ramp"), wood, new Vector3(-6f, 0f, 9f), 90f);
+        Prop(scene, "Ramp", b.ToMesh("Ramp"), wood, new Vector3(-6f, 0f, 9f), 90f);
 
         b = new MeshBuilder();
         b.AddBox(new Vector3(2.4f, 1.6f, 0.06f));
-        Prop("Glass pane", b.ToMesh("Pane"), glass, new Vector3(0.6f, 0.8f, 11.5f), -15f);
+        Prop(scene, "Glass pane", b.ToMesh("Pane"), glass, new Vector3(0.6f, 0.8f, 11.5f), -15f);
 
         b = new MeshBuilder();
         b.AddBox(new Vector3(3f, 0.15f, 3f), bevel: 0.07f);
-        Prop("Gravel bed", b.ToMesh("Slab"), gravel, new Vector3(-8f, 0.07f, 3f), 10f);
+        Prop(scene, "Gravel bed", b.ToMesh("Slab"), gravel, new Vector3(-8f, 0.07f, 3f), 10f);
 
-        Lamp(new Vector3(4.6f, 0f, 3.5f), chrome);
-        Smoke(new Vector3(-3.2f, 0.2f, 9.5f));
-        TrailBall(new Vector3(5.5f, 0.9f, 12f));
-        Hill(grassTex, dirtTex, sandTex);
+        Lamp(scene, new Vector3(4.6f, 0f, 3.5f), chrome);
+        Smoke(scene, new Vector3(-3.2f, 0.2f, 9.5f));
+        TrailBall(scene, new Vector3(5.5f, 0.9f, 12f));
+        Hill(scene, grassTex, dirtTex, sandTex);
     }
 
-    private static SceneObject Ground(string name, Vector3 pos, float sx, float sz, Material m, float uvPerMetreX, float uvPerMetreZ)
+    private static SceneObject Ground(Scene scene, string name, Vector3 pos, float sx, float sz, Material m, float uvPerMetreX, float uvPerMetreZ)
     {
         var b = new MeshBuilder();
         b.AddPlane(sx, sz, 4, 14);
@@ -96,12 +96,12 @@ public sealed class RenderDemoScene : IContentScene
         bool road = uvPerMetreX == sx;
         m.TextureScale = new Vector2(road ? 1f / sx : uvPerMetreX, road ? 1f / 8f : uvPerMetreZ);
         m.TextureOffset = road ? new Vector2(0.5f, 0f) : Vector2.Zero;
-        return Prop(name, mesh, m, pos, 0f);
+        return Prop(scene, name, mesh, m, pos, 0f);
     }
 
-    private static SceneObject Prop(string name, Mesh mesh, Material material, Vector3 position, float yaw)
+    private static SceneObject Prop(Scene scene, string name, Mesh mesh, Material material, Vector3 position, float yaw)
     {
-        var o = new SceneObject(name);
+        var o = new SceneObject(name, scene);
         o.AddComponent<MeshFilter>().SharedMesh = mesh;
         o.AddComponent<MeshRenderer>().SharedMaterial = material;
         o.Transform.Position = position;
@@ -109,16 +109,16 @@ public sealed class RenderDemoScene : IContentScene
         return o;
     }
 
-    private static void Lamp(Vector3 at, Material pole)
+    private static void Lamp(Scene scene, Vector3 at, Material pole)
     {
         var b = new MeshBuilder();
         b.AddCylinder(0.08f, 4f, 12);
-        Prop("Lamp post", b.ToMesh("Pole"), pole, at + new Vector3(0, 2f, 0), 0f);
+        Prop(scene, "Lamp post", b.ToMesh("Pole"), pole, at + new Vector3(0, 2f, 0), 0f);
 
         var glow = new Material("Lamp glow") { Color = new Color(1f, 0.8f, 0.45f), EmissionColor = new Color(1f, 0.55f, 0.15f) * 1.4f };
         b = new MeshBuilder();
         b.AddSphere(0.3f, 20);
-        var head = Prop("Lamp head", b.ToMesh("Bulb"), glow, at + new Vector3(0, 4.1f, 0), 0f);
+        var head = Prop(scene, "Lamp head", b.ToMesh("Bulb"), glow, at + new Vector3(0, 4.1f, 0), 0f);
         head.GetComponent<MeshRenderer>()!.CastShadows = false;
 
         var bulb = head.CreateChild("Lamp light");
@@ -135,9 +135,9 @@ public sealed class RenderDemoScene : IContentScene
         anim.SetBool("LightIsOn", true);
     }
 
-    private static void Smoke(Vector3 at)
+    private static void Smoke(Scene scene, Vector3 at)
     {
-        var o = new SceneObject("Smoke");
+        var o = new SceneObject("Smoke", scene);
         o.Transform.Position = at;
         o.Transform.EulerAngles = new Vector3(-90f, 0, 0);
         var ps = o.AddComponent<ParticleSystem>();
@@ -157,12 +157,12 @@ public sealed class RenderDemoScene : IContentScene
         ps.SetRandomSeed(7);
     }
 
-    private static void TrailBall(Vector3 center)
+    private static void TrailBall(Scene scene, Vector3 center)
     {
         var glow = new Material("Trail ball") { Color = new Color(0.3f, 0.9f, 1f), EmissionColor = new Color(0.2f, 0.8f, 1f) * 2f };
         var b = new MeshBuilder();
         b.AddSphere(0.2f, 16);
-        var ball = Prop("Trail ball", b.ToMesh("Ball"), glow, center, 0f);
+        var ball = Prop(scene, "Trail ball", b.ToMesh("Ball"), glow, center, 0f);
         ball.GetComponent<MeshRenderer>()!.CastShadows = false;
         var orbit = ball.AddComponent<OrbitMotion>();
         orbit.Center = center;
@@ -178,7 +178,7 @@ public sealed class RenderDemoScene : IContentScene
         trail.SharedMaterial = new Material("Trail") { Blend = BlendMode.Additive };
     }
 
-    private static void Hill(Texture2D grass, Texture2D dirt, Texture2D sand)
+    private static void Hill(Scene scene, Texture2D grass, Texture2D dirt, Texture2D sand)
     {
         var data = new TerrainData(65, 64, new Vector3(60f, 14f, 40f),
             new TerrainLayer { Name = "Grass", Texture = grass, TileSize = 4f },
@@ -204,7 +204,7 @@ public sealed class RenderDemoScene : IContentScene
             }
         }
 
-        var o = new SceneObject("Hill");
+        var o = new SceneObject("Hill", scene);
         o.AddComponent<Terrain>().Data = data;
         o.Transform.Position = new Vector3(-30f, -1.3f, 30f);
     }

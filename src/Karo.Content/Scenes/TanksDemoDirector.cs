@@ -27,10 +27,10 @@ public sealed class TanksDemoDirector : Behaviour
 
     private bool fired;
 
-    public static TanksDemoDirector Add(VehiclesManager manager, CameraOrbit orbit, SceneObject vehicle, float yaw, float pitch, float fireAt,
+    public static TanksDemoDirector Add(Scene scene, VehiclesManager manager, CameraOrbit orbit, SceneObject vehicle, float yaw, float pitch, float fireAt,
         Vector3? showFrom = null, Vector3 lookAt = default, float distance = 0f)
     {
-        var d = new SceneObject("TanksDemoDirector").AddComponent<TanksDemoDirector>();
+        var d = new SceneObject("TanksDemoDirector", scene).AddComponent<TanksDemoDirector>();
         (d.Manager, d.Orbit, d.Vehicle, d.Yaw, d.Pitch, d.FireAt, d.ShowFrom, d.LookAt, d.Distance) =
             (manager, orbit, vehicle, yaw, pitch, fireAt, showFrom, lookAt, distance);
         return d;

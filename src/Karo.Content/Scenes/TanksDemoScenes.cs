@@ -1,4 +1,5 @@
 using System.Numerics;
+using Karo.Engine;
 
 namespace Karo.Content.Scenes;
 
@@ -9,8 +10,8 @@ public sealed class TanksDemoScene : TanksScene
 
     public override string? MenuTitle => null;
 
-    protected override void Dress(Vehicles vehicles) =>
-        TanksDemoDirector.Add(vehicles.Manager, vehicles.Orbit, vehicles.Tank.SceneObject, yaw: 32f, pitch: 3f, fireAt: 2.9f,
+    protected override void Dress(Scene scene, Vehicles vehicles) =>
+        TanksDemoDirector.Add(scene, vehicles.Manager, vehicles.Orbit, vehicles.Tank.SceneObject, yaw: 32f, pitch: 3f, fireAt: 2.9f,
             showFrom: new Vector3(-8f, 3.5f, -7f), lookAt: new Vector3(7f, 1f, 14f));
 }
 
@@ -21,8 +22,8 @@ public sealed class TanksAimDemoScene : TanksScene
 
     public override string? MenuTitle => null;
 
-    protected override void Dress(Vehicles vehicles) =>
-        TanksDemoDirector.Add(vehicles.Manager, vehicles.Orbit, vehicles.Tank.SceneObject, yaw: 32f, pitch: 3f, fireAt: -1f,
+    protected override void Dress(Scene scene, Vehicles vehicles) =>
+        TanksDemoDirector.Add(scene, vehicles.Manager, vehicles.Orbit, vehicles.Tank.SceneObject, yaw: 32f, pitch: 3f, fireAt: -1f,
             showFrom: new Vector3(-3f, 7f, 10f), lookAt: new Vector3(1f, 1f, 1f));
 }
 
@@ -33,6 +34,6 @@ public sealed class TanksBuggyDemoScene : TanksScene
 
     public override string? MenuTitle => null;
 
-    protected override void Dress(Vehicles vehicles) =>
-        TanksDemoDirector.Add(vehicles.Manager, vehicles.Orbit, vehicles.Buggy.SceneObject, yaw: 150f, pitch: 14f, fireAt: -1f, distance: 6f);
+    protected override void Dress(Scene scene, Vehicles vehicles) =>
+        TanksDemoDirector.Add(scene, vehicles.Manager, vehicles.Orbit, vehicles.Buggy.SceneObject, yaw: 150f, pitch: 14f, fireAt: -1f, distance: 6f);
 }

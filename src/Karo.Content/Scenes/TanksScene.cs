@@ -38,15 +38,15 @@ public class TanksScene : IContentScene
 
     public void Build(Scene scene)
     {
-        SceneLights.Sun(42f, -40f, new Color(1f, 0.95f, 0.86f));
-        Ground();
-        Course();
+        SceneLights.Sun(scene, 42f, -40f, new Color(1f, 0.95f, 0.86f));
+        Ground(scene);
+        Course(scene);
 
-        var tank = TankBuilder.Build("Tank", TankStart, 0f);
-        var buggy = SimpleVehicleBuilder.Buggy("Buggy", BuggyStart, 0f);
-        var armoured = SimpleVehicleBuilder.ArmouredCar("ArmouredCar", ArmouredCarStart, 0f);
+        var tank = TankBuilder.Build(scene, "Tank", TankStart, 0f);
+        var buggy = SimpleVehicleBuilder.Buggy(scene, "Buggy", BuggyStart, 0f);
+        var armoured = SimpleVehicleBuilder.ArmouredCar(scene, "ArmouredCar", ArmouredCarStart, 0f);
 
-        var pivot = new SceneObject("CameraPivot");
+        var pivot = new SceneObject("CameraPivot", scene);
         pivot.Transform.Position = TankStart + new Vector3(0f, 2.6f, 0f);
         var camera = pivot.CreateChild("VehiclesCamera");
         camera.SetActive(false);
@@ -63,14 +63,14 @@ public class TanksScene : IContentScene
         orbit._LocalRotation = new Vector3(0f, 12f, 0f);
         camera.SetActive(true);
 
-        var manager = new SceneObject("VehiclesManager").AddComponent<VehiclesManager>();
+        var manager = new SceneObject("VehiclesManager", scene).AddComponent<VehiclesManager>();
         manager.cam = orbit;
-        Dress(new Vehicles(tank, buggy, armoured, manager, orbit));
-        Frontend.InGameMenu.AddPauseTo();
+        Dress(scene, new Vehicles(tank, buggy, armoured, manager, orbit));
+        Frontend.InGameMenu.AddPauseTo(scene);
     }
 
     /// <summary>What a scene variant adds to the vehicles once they stand.</summary>
-    protected virtual void Dress(Vehicles vehicles)
+    protected virtual void Dress(Scene scene, Vehicles vehicles)
     {
     }
 
@@ -86,19 +86,19 @@ public class TanksScene : IContentScene
         return rough * flat * flat * (3f - 2f * flat);
     }
 
-    private static void Ground()
+    private static void Ground(Scene scene)
     {
         var b = new MeshBuilder();
         int cells = 72;
         b.AddPlane(FieldSize, FieldSize, cells, cells, height: GroundHeight, uvScale: 0.2f);
         var mesh = b.ToMesh("RoughGround", smoothNormals: true);
-        var ground = new SceneObject("Ground");
+        var ground = new SceneObject("Ground", scene);
         ground.AddComponent<MeshFilter>().SharedMesh = mesh;
         ground.AddComponent<MeshRenderer>().SharedMaterial = new Material("Field") { MainTexture = ProceduralTextures.Dirt(), Smoothness = 0.05f };
         ground.AddComponent<MeshCollider>().Mesh = new CollisionMesh(mesh.Vertices, mesh.Triangles);
     }
 
-    private static void Course()
+    private static void Course(Scene scene)
     {
         var concrete = ModuleParts.Paint("Concrete", new Color(0.62f, 0.61f, 0.58f), 0.1f, 0f);
         var bark = ModuleParts.Paint("Bark", new Color(0.36f, 0.25f, 0.15f), 0.15f, 0f);
@@ -107,40 +107,40 @@ public class TanksScene : IContentScene
         var red = ModuleParts.Paint("Red paint", new Color(0.7f, 0.08f, 0.06f), 0.5f, 0.2f);
 
         // The climbing lane straight ahead of the tank: a 0.4 m step, then logs and a higher step.
-        TanksPropBuilder.Obstacle("Step", StepAt + new Vector3(0f, 0f, 2f), new Vector3(7f, StepHeight, 4f), 0f, concrete);
-        TanksPropBuilder.Log(new Vector3(0f, 0f, 22f), 0.45f, 7f, 0f, bark);
-        TanksPropBuilder.Log(new Vector3(0f, 0f, 27f), 0.35f, 7f, 8f, bark);
-        TanksPropBuilder.Obstacle("HighStep", new Vector3(0f, 0f, 33f), new Vector3(7f, 0.55f, 3f), 0f, concrete);
-        Ramp(new Vector3(0f, 0f, 37f), concrete);
+        TanksPropBuilder.Obstacle(scene, "Step", StepAt + new Vector3(0f, 0f, 2f), new Vector3(7f, StepHeight, 4f), 0f, concrete);
+        TanksPropBuilder.Log(scene, new Vector3(0f, 0f, 22f), 0.45f, 7f, 0f, bark);
+        TanksPropBuilder.Log(scene, new Vector3(0f, 0f, 27f), 0.35f, 7f, 8f, bark);
+        TanksPropBuilder.Obstacle(scene, "HighStep", new Vector3(0f, 0f, 33f), new Vector3(7f, 0.55f, 3f), 0f, concrete);
+        Ramp(scene, new Vector3(0f, 0f, 37f), concrete);
 
         for (int i = 0; i < 8; i++)
         {
             var at = MinefieldCentre + new Vector3((i % 4 - 1.5f) * 3.2f, 0f, (i / 4 - 0.5f) * 6f + (i % 2) * 1.3f);
-            TanksPropBuilder.Mine(at + new Vector3(0f, GroundHeight(at.X, at.Z), 0f));
+            TanksPropBuilder.Mine(scene, at + new Vector3(0f, GroundHeight(at.X, at.Z), 0f));
         }
 
         foreach (var (x, z) in new[] { (-21f, 12f), (-11f, 12f), (-21f, 24f), (-11f, 24f) })
         {
-            TanksPropBuilder.Obstacle("MinefieldPost", new Vector3(x, 0f, z), new Vector3(0.15f, 1.2f, 0.15f), 0f, warning);
+            TanksPropBuilder.Obstacle(scene, "MinefieldPost", new Vector3(x, 0f, z), new Vector3(0.15f, 1.2f, 0.15f), 0f, warning);
         }
 
         for (int i = 0; i < 6; i++)
         {
-            TanksPropBuilder.Crate(CratesAt + new Vector3((i % 3) * 1.3f, (i / 3) * 1.2f, 0f), 1.2f, 150f, wood);
+            TanksPropBuilder.Crate(scene, CratesAt + new Vector3((i % 3) * 1.3f, (i / 3) * 1.2f, 0f), 1.2f, 150f, wood);
         }
 
-        TanksPropBuilder.Obstacle("TargetWall", CratesAt + new Vector3(1.3f, 0f, 7f), new Vector3(10f, 3f, 1f), 0f, concrete);
-        TanksPropBuilder.Slider(new Vector3(-14f, 0f, 38f), 0f, new Vector3(-6f, 0.8f, 0f), new Vector3(6f, 0.8f, 0f), new Vector3(2.5f, 1.6f, 2.5f), 3f, warning);
-        TanksPropBuilder.Turnstile(new Vector3(16f, 0f, 40f), 8f, 35f, red, concrete);
+        TanksPropBuilder.Obstacle(scene, "TargetWall", CratesAt + new Vector3(1.3f, 0f, 7f), new Vector3(10f, 3f, 1f), 0f, concrete);
+        TanksPropBuilder.Slider(scene, new Vector3(-14f, 0f, 38f), 0f, new Vector3(-6f, 0.8f, 0f), new Vector3(6f, 0.8f, 0f), new Vector3(2.5f, 1.6f, 2.5f), 3f, warning);
+        TanksPropBuilder.Turnstile(scene, new Vector3(16f, 0f, 40f), 8f, 35f, red, concrete);
     }
 
     // Down from the high step: a wedge along the lane.
-    private static void Ramp(Vector3 ground, Material material)
+    private static void Ramp(Scene scene, Vector3 ground, Material material)
     {
         var b = new MeshBuilder();
         b.AddExtrusion([new(-2.5f, 0f), new(2.5f, 0f), new(2.5f, 0.55f)], 7f);
         var mesh = b.ToMesh("Ramp");
-        var o = new SceneObject("Ramp");
+        var o = new SceneObject("Ramp", scene);
         o.Transform.SetPositionAndRotation(ground, Rotations.Euler(0f, 90f, 0f));
         o.AddComponent<MeshFilter>().SharedMesh = mesh;
         o.AddComponent<MeshRenderer>().SharedMaterial = material;

@@ -29,7 +29,7 @@ public sealed class UiDemoScene : IContentScene
         title.Font = Font.Bold;
         title.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(1000, 80));
 
-        var driver = new SceneObject("Demo").AddComponent<UiDemoDriver>();
+        var driver = new SceneObject("Demo", scene).AddComponent<UiDemoDriver>();
         BuildMenu(root, driver);
         BuildBars(root, driver);
         BuildGauge(root, driver);

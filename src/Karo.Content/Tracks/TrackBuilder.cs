@@ -11,7 +11,7 @@ namespace Karo.Content.Tracks;
 /// the right) over a run of samples, drawn as one mesh and made solid by a few long boxes, so a lap of tarmac costs
 /// the physics hundreds of static shapes rather than thousands.
 /// </summary>
-public sealed class TrackBuilder(CircuitLayout layout)
+public sealed class TrackBuilder(Scene scene, CircuitLayout layout)
 {
     /// <summary>The layer of the circuit's scenery, kept apart from the vehicles' AI-detection layer.</summary>
     public const int SceneryLayer = 8;
@@ -29,7 +29,7 @@ public sealed class TrackBuilder(CircuitLayout layout)
     /// <summary>A flat strip from <paramref name="from"/> (inclusive) to <paramref name="to"/> (exclusive, may pass the end) with its top at <paramref name="top"/>.</summary>
     public SceneObject Strip(string name, int from, int to, float left, float right, float top, Material material, GroundType ground, float uvScale = 0.25f, Func<int, Color>? paint = null)
     {
-        var obj = new SceneObject(name) { Layer = SceneryLayer };
+        var obj = new SceneObject(name, scene) { Layer = SceneryLayer };
         var mb = new MeshBuilder();
         for (int i = from; i < to; i++)
         {
@@ -52,7 +52,7 @@ public sealed class TrackBuilder(CircuitLayout layout)
     public SceneObject Wall(string name, int from, int to, float offset, float height, Material material)
     {
         const float thickness = 0.8f;
-        var obj = new SceneObject(name) { Layer = SceneryLayer };
+        var obj = new SceneObject(name, scene) { Layer = SceneryLayer };
         var mb = new MeshBuilder();
         float inner = offset - thickness * 0.5f, outer = offset + thickness * 0.5f;
         for (int i = from; i < to; i++)

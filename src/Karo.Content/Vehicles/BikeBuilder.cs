@@ -17,8 +17,13 @@ public static class BikeBuilder
 
     public static CarTuning LoadTuning() => CarTuningLoader.LoadCar(BikeFile);
 
+    /// <summary>Builds the bike in <paramref name="scene"/>; its hooks run once it is complete.</summary>
+    public static BikeController Build(Scene scene, CarTuning t, Vector3 position, Quaternion rotation) =>
+        HeavyVehicleParts.InScene(scene, t.Name, position, rotation, root => Assemble(root, t));
+
+    /// <summary>Builds the bike in the active scene (a test or tool that sets it down by hand).</summary>
     public static BikeController Build(CarTuning t, Vector3 position, Quaternion rotation) =>
-        HeavyVehicleParts.InScene(t.Name, position, rotation, root => Assemble(root, t));
+        Build(Runtime.Current.Scenes.ActiveScene, t, position, rotation);
 
     /// <summary>Target lean over speed: upright when crawling, up to 15° from 20 m/s.</summary>
     public static Curve SpeedRollAngle() => Curve.Linear(0f, 0f, 20f, 15f);

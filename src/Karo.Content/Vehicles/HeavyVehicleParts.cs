@@ -9,10 +9,10 @@ namespace Karo.Content.Vehicles;
 /// <summary>Boxy parts and lamps the truck and trailer builders share.</summary>
 internal static class HeavyVehicleParts
 {
-    /// <summary>Assembles a vehicle under a new root while it is inactive, so its hooks run once it is complete.</summary>
-    public static T InScene<T>(string name, Vector3 position, Quaternion rotation, Func<SceneObject, T> assemble)
+    /// <summary>Assembles a vehicle under a new root in <paramref name="scene"/> while it is inactive, so its hooks run once it is complete.</summary>
+    public static T InScene<T>(Scene scene, string name, Vector3 position, Quaternion rotation, Func<SceneObject, T> assemble)
     {
-        var root = new SceneObject(name);
+        var root = new SceneObject(name, scene);
         root.SetActive(false);
         root.Transform.SetPositionAndRotation(position, rotation);
         var vehicle = assemble(root);

@@ -46,18 +46,22 @@ public static class RoadCarBuilder
     public static float GroundOffset(CarTuning t) => t.Suspension.Distance * (1f - t.Suspension.TargetPosition) + t.Wheels.Radius;
 
     /// <summary>
-    /// Builds the car in the active scene with its root at <paramref name="position"/>. Hooks run when it is
+    /// Builds the car in <paramref name="scene"/> with its root at <paramref name="position"/>. Hooks run when it is
     /// complete (at once in a running scene).
     /// </summary>
-    public static VehicleController Build(CarTuning t, Vector3 position, Quaternion rotation)
+    public static VehicleController Build(Scene scene, CarTuning t, Vector3 position, Quaternion rotation)
     {
-        var root = new SceneObject(t.Name);
+        var root = new SceneObject(t.Name, scene);
         root.SetActive(false);
         root.Transform.SetPositionAndRotation(position, rotation);
         var vehicle = Assemble(root, t);
         root.SetActive(true);
         return vehicle;
     }
+
+    /// <summary>Builds the car in the active scene (a test or tool that sets a car down by hand).</summary>
+    public static VehicleController Build(CarTuning t, Vector3 position, Quaternion rotation) =>
+        Build(Runtime.Current.Scenes.ActiveScene, t, position, rotation);
 
     /// <summary>The car as a template, to be instantiated later (no hook runs on it).</summary>
     public static VehicleController BuildTemplate(CarTuning t) => Assemble(SceneObject.CreateTemplate(t.Name), t);

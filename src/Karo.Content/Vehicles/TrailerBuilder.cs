@@ -18,8 +18,13 @@ public static class TrailerBuilder
     /// <summary>How far the support leg rises when the trailer is connected, metres.</summary>
     public const float LegLift = 0.5f;
 
+    /// <summary>Builds the trailer in <paramref name="scene"/>; its hooks run once it is complete.</summary>
+    public static TrailerController Build(Scene scene, CarTuning truck, Vector3 position, Quaternion rotation) =>
+        HeavyVehicleParts.InScene(scene, "Box trailer", position, rotation, root => Assemble(root, truck));
+
+    /// <summary>Builds the trailer in the active scene (a test or tool that sets it down by hand).</summary>
     public static TrailerController Build(CarTuning truck, Vector3 position, Quaternion rotation) =>
-        HeavyVehicleParts.InScene("Box trailer", position, rotation, root => Assemble(root, truck));
+        Build(Runtime.Current.Scenes.ActiveScene, truck, position, rotation);
 
     /// <summary>The kingpin, in the trailer's root space.</summary>
     public static Vector3 ConnectorPoint(CarTuning truck) =>

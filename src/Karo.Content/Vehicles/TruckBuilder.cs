@@ -27,8 +27,13 @@ public static class TruckBuilder
 
     public static CarTuning LoadTuning() => CarTuningLoader.LoadCar(TruckFile);
 
+    /// <summary>Builds the truck in <paramref name="scene"/>; its hooks run once it is complete.</summary>
+    public static CarController Build(Scene scene, CarTuning t, Vector3 position, Quaternion rotation) =>
+        HeavyVehicleParts.InScene(scene, t.Name, position, rotation, root => Assemble(root, t));
+
+    /// <summary>Builds the truck in the active scene (a test or tool that sets it down by hand).</summary>
     public static CarController Build(CarTuning t, Vector3 position, Quaternion rotation) =>
-        HeavyVehicleParts.InScene(t.Name, position, rotation, root => Assemble(root, t));
+        Build(Runtime.Current.Scenes.ActiveScene, t, position, rotation);
 
     /// <summary>Where the fifth wheel sits, in the truck's root space.</summary>
     public static Vector3 HitchPoint(CarTuning t) =>

@@ -1,3 +1,4 @@
+using Karo.Content.Frontend;
 using System.Numerics;
 using Karo.Engine;
 using Karo.Engine.UI;
@@ -54,7 +55,7 @@ internal sealed class MenuCheck : ScriptedCheck
             case Step.Boot when StepTime > 2f:
                 Shot("boot", $"boot screen \"{scene}\"");
                 break;
-            case Step.Menu when scene == "MainMenu" && StepTime > 1f:
+            case Step.Menu when scene == FrontendScreens.MainMenu && StepTime > 1f:
                 Shot("menu", "main menu");
                 break;
             case Step.OpenOptions when StepTime > 0.5f:
@@ -115,7 +116,7 @@ internal sealed class MenuCheck : ScriptedCheck
                 }
 
                 break;
-            case Step.MenuAgain when scene == "MainMenu" && StepTime > 1f:
+            case Step.MenuAgain when scene == FrontendScreens.MainMenu && StepTime > 1f:
                 Shot("menu-again", "main menu again");
                 break;
             case Step.Quit:

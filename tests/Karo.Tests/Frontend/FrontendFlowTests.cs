@@ -23,14 +23,17 @@ public sealed class FrontendFlowTests
         using var rt = Start(out _);
         var names = rt.Scenes.BuildList.Select(d => d.Name).ToArray();
         Assert.Equal([FrontendScreens.Splash, FrontendScreens.MainMenu, FrontendScreens.Lobby, FrontendScreens.Searching, FrontendScreens.GameScene], names[..5]);
-        Assert.Equal(hatasahnesi.GameSceneIndex, Array.IndexOf(names, FrontendScenes.GameSceneName));
+        Assert.Equal(FrontendScreens.MainMenu, names[Karo.Frontend.Timer.NextSceneIndex]);
+        Assert.Equal(FrontendScreens.Lobby, names[Timer2.NextSceneIndex]);
+        Assert.Equal(FrontendScenes.GameSceneName, names[hatasahnesi.GameSceneIndex]);
+        Assert.Equal(GameContent.StartScene, names[0]);
     }
 
     [Fact]
     public void The_boot_screen_leads_to_the_menu_with_a_card_for_every_scene_with_a_menu_title_and_the_music_plays_on()
     {
         using var rt = Start(out var log);
-        rt.Scenes.Load(0);
+        rt.Scenes.Load(GameContent.StartScene);
         rt.StepFrames(10, 0.1f);
         var music = rt.FindObjectsOfType<MusicControl>().Single();
         var source = music.GetComponent<AudioSource>()!;
