@@ -30,14 +30,7 @@ public static class GameContent
     {
         foreach (var s in Scenes.Value)
         {
-            // The builders put their own objects into the scene they are given, but canvases and template copies come
-            // from engine helpers that use the thread's runtime: it is made the loading one, or a scene loaded while
-            // another runtime is the thread's would have those parts in the other.
-            runtime.Scenes.Register(s.Name, scene =>
-            {
-                scene.Runtime.MakeCurrent();
-                s.Build(scene);
-            });
+            runtime.Scenes.Register(s.Name, s.Build);
         }
 
         foreach (var installer in Installers)

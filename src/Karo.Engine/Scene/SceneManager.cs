@@ -127,6 +127,10 @@ public sealed class SceneManager
 
         var scene = new Scene(runtime, def.Name, index) { IsBuilding = true };
         ActiveScene = scene;
+
+        // Canvases, event systems and template copies come from helpers that use the thread's runtime: a scene
+        // loaded while another runtime is the thread's would otherwise put those parts in the other one.
+        runtime.MakeCurrent();
         try
         {
             def.Build(scene);
