@@ -181,7 +181,7 @@ public sealed class CharacterMover : Collider
                 }
                 catch (Exception ex)
                 {
-                    Runtime?.ReportHookError(comps[i], nameof(IMoverContactHandler.OnMoverContact), ex);
+                    Runtime?.ReportOwnHookError(comps[i], nameof(IMoverContactHandler.OnMoverContact), ex);
                 }
             }
         }

@@ -538,6 +538,20 @@ public sealed partial class Runtime : IDisposable
         Logger.Write(LogLevel.Error, $"[{c.SceneObject.Name}] {c.GetType().Name}.{hook} failed: {ex}");
     }
 
+    /// <summary>
+    /// One of <paramref name="c"/>'s own handlers, called by a system rather than by the frame loop (a pointer event, a
+    /// mover contact), threw: handled as a failed hook. A runtime set to rethrow throws a <see cref="HookException"/>.
+    /// </summary>
+    internal void ReportOwnHookError(Component c, string hook, Exception ex)
+    {
+        if (throwOnHookError)
+        {
+            throw new HookException($"[{c.SceneObject.Name}] {c.GetType().Name}.{hook} failed: {ex.Message}", ex);
+        }
+
+        SwitchOff(c, hook, ex);
+    }
+
     // One of c's own hooks threw. Called again, it would most likely throw again every step or frame, each time a
     // line with a stack flushed to the log file; so it is logged once and the component is switched off, routines
     // and all, and the rest of the scene goes on. Code that enables it again gives it another chance, and a

@@ -140,7 +140,7 @@ public sealed partial class EventSystem : Behaviour
                 }
                 catch (Exception ex) when (ex is not HookException)
                 {
-                    Runtime!.ReportHookError(components[i], typeof(T).Name, ex);
+                    Runtime!.ReportOwnHookError(components[i], typeof(T).Name, ex);
                 }
             }
         }

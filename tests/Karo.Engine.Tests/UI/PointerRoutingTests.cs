@@ -254,6 +254,39 @@ public sealed class PointerRoutingTests
         Assert.Contains(sink.Messages(LogLevel.Error), m => m.Contains("boom"));
     }
 
+    // A drag handler runs every frame of a drag: one that throws was logged with its stack each frame.
+    [Fact]
+    public void A_handler_of_its_own_that_throws_is_logged_once_and_switched_off_while_the_others_go_on()
+    {
+        var input = new ScriptedInputDevice { ScreenSize = new Vector2(1280, 720) };
+        using var rt = TestRuntime.Create(out var sink, input, throwOnHookError: false);
+        UiFactory.CreateEventSystem();
+        var canvas = UiFactory.CreateCanvas("Canvas");
+        var pad = UiFactory.CreateImage("Pad", canvas.Transform, UiColors.White);
+        ((RectTransform)pad.Transform).Stretch();
+        var bad = pad.SceneObject.AddComponent<ThrowingDrag>();
+        var log = pad.SceneObject.AddComponent<EventLog>();
+        var p = new Vector2(640, 360);
+        input.MoveMouse(p);
+        input.SetMouseButton(MouseButton.Left, true);
+        rt.StepFrames(1, 1 / 60f);
+        for (int i = 1; i <= 100; i++)
+        {
+            input.MoveMouse(p + new Vector2(i, 0));
+            rt.StepFrames(1, 1 / 60f);
+        }
+
+        string line = Assert.Single(sink.Messages(LogLevel.Error));
+        Assert.StartsWith("[Pad] ThrowingDrag.IDragHandler failed; ThrowingDrag is switched off: System.InvalidOperationException: boom", line);
+        Assert.False(bad.Enabled);
+        Assert.True(log.Events.Count(e => e == "drag") > 90);
+    }
+
+    private sealed class ThrowingDrag : Behaviour, IDragHandler
+    {
+        public void OnDrag(PointerEventData e) => throw new InvalidOperationException("boom");
+    }
+
     private static int CountClicked(Button b, UiFixture f, Vector2 point)
     {
         int n = 0;
