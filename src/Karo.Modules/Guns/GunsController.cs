@@ -43,6 +43,8 @@ public sealed class GunsController : Behaviour
     public Vector3 positionRecoil;
     public RigidBody? rb;
 
+    private bool warnedNoEjectPoint;
+
     protected override void OnStart()
     {
         currentBullets = maxBulletsPerMag;
@@ -92,22 +94,9 @@ public sealed class GunsController : Behaviour
         positionRecoil += kickBackRecoilBarrel;
 
         var random = RandomSource.Shared;
-        // A gun without an eject point fires from the vehicle's own origin rather than failing every shot.
-        var eject = ejectPoint ?? Transform;
-        if (ShellTemplate is not null)
+        if (ShellTemplate is { } template)
         {
-            eject.LocalEulerAngles = new Vector3(
-                random.Range(-randomRotation.X, randomRotation.X),
-                random.Range(-randomRotation.Y, randomRotation.Y),
-                random.Range(-randomRotation.Z, randomRotation.Z));
-            var shell = SceneObject.Instantiate(ShellTemplate, eject.Position, eject.Rotation);
-            if (shell.GetComponent<Projectile>() is { } projectile)
-            {
-                projectile.hitTemplate = hitTemplate;
-                projectile.hitDestroyTime = ShellHitDestroyTime;
-            }
-
-            shell.GetComponent<RigidBody>()?.AddForce(eject.Forward * shellVelocity, ForceMode.Impulse);
+            Eject(template, random);
         }
         else
         {
@@ -127,6 +116,35 @@ public sealed class GunsController : Behaviour
         }
 
         fireTimer = 0f;
+    }
+
+    // The eject point is tilted at random and the shell leaves along it. Without one nothing is fired: the
+    // vehicle's own origin would tilt the whole vehicle, and a shell started inside its hull bursts there.
+    private void Eject(SceneObject template, RandomSource random)
+    {
+        if (ejectPoint is not { } eject)
+        {
+            if (!warnedNoEjectPoint)
+            {
+                warnedNoEjectPoint = true;
+                Log.Warning($"[{Name}] GunsController without an eject point: it fires no shells");
+            }
+
+            return;
+        }
+
+        eject.LocalEulerAngles = new Vector3(
+            random.Range(-randomRotation.X, randomRotation.X),
+            random.Range(-randomRotation.Y, randomRotation.Y),
+            random.Range(-randomRotation.Z, randomRotation.Z));
+        var shell = SceneObject.Instantiate(template, eject.Position, eject.Rotation);
+        if (shell.GetComponent<Projectile>() is { } projectile)
+        {
+            projectile.hitTemplate = hitTemplate;
+            projectile.hitDestroyTime = ShellHitDestroyTime;
+        }
+
+        shell.GetComponent<RigidBody>()?.AddForce(eject.Forward * shellVelocity, ForceMode.Impulse);
     }
 
     // Spherical interpolation of two vectors: direction turned along the arc, length blended; a zero end blends straight.

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Karo.Engine;
+using Karo.Engine.Mathematics;
 using Karo.Engine.Physics;
 using Karo.Modules.Guns;
 
@@ -78,6 +79,26 @@ public sealed class GunsControllerTests
         gun.fireTimer = 0f;
         gun.Shoot();
         Assert.Single(rt.FindObjectsOfType<Projectile>());
+    }
+
+    [Fact]
+    public void A_gun_without_an_eject_point_fires_no_shell_leaves_the_vehicle_as_it_was_and_says_so_once()
+    {
+        using var rt = TestRuntime.Create(out var log, input);
+        var gun = GunRig.Build(withShell: true);
+        gun.ejectPoint = null;
+        var heading = Rotations.Euler(0f, 90f, 0f);
+        gun.Transform.Rotation = heading;
+        rt.StepFrames(1, 0.02f);
+
+        input.SetMouseButton(MouseButton.Left, true);
+        rt.StepFrames(30, 0.02f);
+
+        // The shots still happen (magazine, timer), only without a shell.
+        Assert.Equal(4, gun.maxBulletsPerMag - gun.currentBullets);
+        Assert.Empty(rt.FindObjectsOfType<Projectile>());
+        Assert.True(MathF.Abs(Quaternion.Dot(heading, gun.Transform.Rotation)) > 0.99999f, $"the vehicle turned to {gun.Transform.EulerAngles}");
+        Assert.Equal(["[Gunship] GunsController without an eject point: it fires no shells"], log.Messages(LogLevel.Warning));
     }
 
     [Fact]
