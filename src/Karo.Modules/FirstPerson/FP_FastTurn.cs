@@ -1,6 +1,4 @@
-using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Karo.Engine;
 using Karo.Engine.Mathematics;
 using Karo.Engine.UI;
@@ -13,10 +11,6 @@ namespace Karo.Modules.FirstPerson;
 /// </summary>
 public sealed class FP_FastTurn : Behaviour
 {
-    // One flag per running game, shared by its quick-turn components: a turn is in progress.
-    private static readonly ConditionalWeakTable<Runtime, StrongBox<bool>> Turning = new();
-    private static readonly StrongBox<bool> NoRuntime = new();
-
     /// <summary>Hundreds of degrees per second.</summary>
     public float turnSpeed = 5.5f;
 
@@ -29,15 +23,13 @@ public sealed class FP_FastTurn : Behaviour
 
     public Transform? thisT;
 
-    public Quaternion targetRotation = Quaternion.Identity;
+    /// <summary>
+    /// This component's turn is in progress. Each walker keeps its own: one flag shared by all would be cleared
+    /// every frame by any walker standing at its heading, and no other walker could turn.
+    /// </summary>
+    public bool turn;
 
-    /// <summary>A turn is in progress (shared by every quick-turn component of the game).</summary>
-    [SuppressMessage("Style", "IDE1006", Justification = "The field's name in the vehicle documentation designers work from.")]
-    public static bool turn
-    {
-        get => Flag().Value;
-        set => Flag().Value = value;
-    }
+    public Quaternion targetRotation = Quaternion.Identity;
 
     /// <summary>Turns by +<see cref="turnAngle"/> about the up axis (the turn multiplied on the left of the rotation).</summary>
     public void LeftTurn() => Aim(turnAngle);
@@ -50,7 +42,7 @@ public sealed class FP_FastTurn : Behaviour
         base.OnStart();
         thisT = Transform;
 
-        // Nothing to turn to yet: another component's turn must not swing this one to an arbitrary heading.
+        // Nothing to turn to yet: the component starts at rest where it stands.
         targetRotation = thisT.Rotation;
         if (leftTurn is not null)
         {
@@ -118,7 +110,4 @@ public sealed class FP_FastTurn : Behaviour
         targetRotation = Quaternion.Normalize(Rotations.AngleAxis(degrees, t.Up) * t.Rotation);
         turn = true;
     }
-
-    private static StrongBox<bool> Flag() =>
-        Runtime.CurrentOrNull is { } rt ? Turning.GetValue(rt, static _ => new StrongBox<bool>()) : NoRuntime;
 }

@@ -21,13 +21,13 @@ public sealed class FastTurnTests
         input.Press(key);
         rt.StepFrames(1, 0.01f);
         input.Release(key);
-        Assert.True(FP_FastTurn.turn);
+        Assert.True(turner.turn);
 
         // 5.5 × 100 degrees a second: 180 degrees in about 0.33 s.
         rt.StepFrames(30, 0.01f);
-        Assert.True(FP_FastTurn.turn);
+        Assert.True(turner.turn);
         rt.StepFrames(5, 0.01f);
-        Assert.False(FP_FastTurn.turn);
+        Assert.False(turner.turn);
         Assert.Equal(210f, Heading(turner.SceneObject), 2);
     }
 
@@ -53,15 +53,27 @@ public sealed class FastTurnTests
     }
 
     [Fact]
-    public void A_walker_that_was_never_turned_stays_put_while_another_turns()
+    public void Two_walkers_turn_on_their_own_a_standing_one_neither_stops_the_other_nor_follows_it()
     {
         var input = new ScriptedInputDevice();
         using var rt = TestRuntime.Create(out _, input);
         var idle = TestRuntime.Add<FP_FastTurn>("Idle", t => t.Transform.Rotation = Rotations.Euler(0f, 70f, 0f));
         var turner = TestRuntime.Add<FP_FastTurn>("Turner");
+        var late = TestRuntime.Add<FP_FastTurn>("Late", t => t.turnAngle = 90f);
         rt.StepFrames(1, 0.01f);
         turner.LeftTurn();
+        rt.StepFrames(5, 0.01f);
+
+        // A quarter turn started during a half turn ends first (0.16 s against 0.33 s); the half turn runs on.
+        late.RightTurn();
         rt.StepFrames(20, 0.01f);
+        Assert.True(turner.turn);
+        Assert.False(late.turn);
+        rt.StepFrames(15, 0.01f);
+
         Assert.Equal(70f, Heading(idle.SceneObject), 2);
+        Assert.Equal(180f, Heading(turner.SceneObject), 1);
+        Assert.Equal(270f, Heading(late.SceneObject), 1);
+        Assert.False(idle.turn || turner.turn || late.turn);
     }
 }
