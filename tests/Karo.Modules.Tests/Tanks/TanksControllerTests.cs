@@ -69,9 +69,23 @@ public sealed class TanksControllerTests
         Assert.True(z > 2f, $"the tank drove {z:F2} m in 2 s");
         // Top speed 20 km/h (5.6 m/s) caps it, whatever the torque.
         Assert.InRange(rig.Tank.currentSpeed, 5f, 23f);
-        float offset = tread.TextureOffset.Y;
-        rt.StepFrames(5, 0.02f);
-        Assert.NotEqual(offset, tread.TextureOffset.Y);
+
+        // The tread runs with the ground at a steady speed: one texture repeat per turn of the second road
+        // wheel, so over a second its offset moves on by the distance driven over the wheel's circumference.
+        float treadRun = 0f, offset = tread.TextureOffset.Y;
+        var from = rig.Body.Position;
+        for (int i = 0; i < 50; i++)
+        {
+            rt.StepFrames(1, 0.02f);
+            treadRun += Karo.Engine.Mathematics.Mathf.Repeat(tread.TextureOffset.Y - offset + 0.5f, 1f) - 0.5f;
+            offset = tread.TextureOffset.Y;
+        }
+
+        float driven = rig.Body.Position.Z - from.Z;
+        float treadMetres = treadRun * 2f * MathF.PI * TankRig.WheelRadius;
+        Assert.True(driven > 2f, $"the tank drove {driven:F2} m in the second");
+        Assert.InRange(treadMetres, driven * 0.9f, driven * 1.1f);
+        Assert.InRange(tread.TextureOffset.Y, 0f, 1f);
         Assert.Equal(1f, tread.TextureOffset.X);
 
         var wheel = rig.Tank.leftTrack.wheelsCollider[0];
