@@ -97,10 +97,12 @@ public partial class CarController
     }
 
     /// <summary>
-    /// Drive torque for one wheel: once it turns faster than the engine (plus 400 rpm) allows in this gear,
-    /// the torque turns into a brake that grows with the excess.
+    /// Drive torque for one wheel, less the driveline's losses (<paramref name="efficiency"/>). Once the wheel
+    /// turns faster than the engine (plus 400 rpm) allows in this gear, the torque turns into a brake that grows
+    /// with the excess. The losses do not weaken that brake: friction in the gearbox never helps a wheel outrun
+    /// the engine, so an overrunning wheel is held back at least as hard as by a loss-free driveline.
     /// </summary>
-    internal static float OverspeedTorque(float baseTorque, float wheelTargetRPM, float toleranceRPM, float wheelRPM)
+    internal static float OverspeedTorque(float baseTorque, float wheelTargetRPM, float toleranceRPM, float wheelRPM, float efficiency = 1f)
     {
         if (wheelTargetRPM != 0f && wheelTargetRPM * wheelRPM >= 0f)
         {
@@ -111,7 +113,7 @@ public partial class CarController
             }
         }
 
-        return baseTorque;
+        return baseTorque * efficiency;
     }
 
     private void SetupGearbox()
@@ -175,7 +177,7 @@ public partial class CarController
         float efficiency = Gearbox.DrivelineEfficiency;
         foreach (var wheel in DriveWheels)
         {
-            wheel.SetMotorTorque(OverspeedTorque(baseTorque, target, tolerance, wheel.RPM) * efficiency, false);
+            wheel.SetMotorTorque(OverspeedTorque(baseTorque, target, tolerance, wheel.RPM, efficiency), false);
         }
     }
 

@@ -95,16 +95,90 @@ public sealed class GearboxTests
     }
 
     [Theory]
-    [InlineData(100f, 1000f, 400f, 1540f, -10f)]
-    [InlineData(100f, 1000f, 400f, 1400f, -0f)]
-    [InlineData(100f, 1000f, 400f, 1399f, 100f)]
-    [InlineData(100f, 1000f, 400f, -3000f, 100f)]
-    [InlineData(-100f, -1000f, 400f, -1540f, 10f)]
-    [InlineData(100f, 0f, 0f, 5000f, 100f)]
+    // The driveline's losses take their share of the drive, not of the brake on an overrunning wheel.
+    [InlineData(100f, 1000f, 400f, 1540f, 1f, -10f)]
+    [InlineData(100f, 1000f, 400f, 1400f, 1f, -0f)]
+    [InlineData(100f, 1000f, 400f, 1399f, 1f, 100f)]
+    [InlineData(100f, 1000f, 400f, -3000f, 1f, 100f)]
+    [InlineData(-100f, -1000f, 400f, -1540f, 1f, 10f)]
+    [InlineData(100f, 0f, 0f, 5000f, 1f, 100f)]
+    [InlineData(100f, 1000f, 400f, 1540f, 0.8f, -10f)]
+    [InlineData(-100f, -1000f, 400f, -1540f, 0.8f, 10f)]
+    [InlineData(100f, 1000f, 400f, 1399f, 0.8f, 80f)]
+    [InlineData(-100f, -1000f, 400f, -1000f, 0.8f, -80f)]
     public void A_wheel_faster_than_the_engine_allows_is_braked_in_proportion_to_the_excess(
-        float baseTorque, float target, float tolerance, float wheelRpm, float expected)
+        float baseTorque, float target, float tolerance, float wheelRpm, float efficiency, float expected)
     {
-        Assert.Equal(expected, CarController.OverspeedTorque(baseTorque, target, tolerance, wheelRpm), 3);
+        Assert.Equal(expected, CarController.OverspeedTorque(baseTorque, target, tolerance, wheelRpm, efficiency), 3);
+    }
+
+    [Theory]
+    // Pulling away in first, the wheels get the efficiency's share; dropped into first at 85 km/h, the wheels
+    // outrun the engine and are braked as hard as by a loss-free driveline.
+    [InlineData(false, 0.8f)]
+    [InlineData(true, 1f)]
+    public void Driveline_losses_lower_the_drive_at_the_wheels_but_not_the_braking_of_a_wheel_outrunning_the_engine(bool overrun, float share)
+    {
+        var (lossFree, lossy) = (FirstWheelTorqueAfterShift(1f, overrun), FirstWheelTorqueAfterShift(0.8f, overrun));
+
+        Assert.True(overrun ? lossFree.Torque < -50f : lossFree.Torque > 50f, $"torque {lossFree.Torque:F1} N·m");
+        Assert.Equal(lossFree.Torque * share, lossy.Torque, 1);
+        if (overrun)
+        {
+            // And the car slows alike: engine braking keeps its strength.
+            Assert.True(lossFree.SpeedLost > 1f, $"lost {lossFree.SpeedLost:F2} km/h");
+            Assert.Equal(lossFree.SpeedLost, lossy.SpeedLost, 1);
+        }
+    }
+
+    // Throttle held on a manual box; the efficiency is set as the last shift begins, so both runs are the same
+    // car up to the first step that hands torque to the wheels after it.
+    private static (float Torque, float SpeedLost) FirstWheelTorqueAfterShift(float efficiency, bool overrun)
+    {
+        using var rt = TestCarBuilder.NewWorld();
+        var driver = new TestDriver();
+        var car = TestCarBuilder.Build(Vector3.Zero, driver, c => c.Gearbox.AutomaticGearBox = false);
+        rt.RunFor(0.5f);
+        driver.Acceleration = 1f;
+        if (overrun)
+        {
+            car.NextGear();
+            for (int i = 0; i < 1500 && car.CurrentSpeed * 3.6f < 85f; i++)
+            {
+                rt.StepFixed(1);
+                if (car.EngineRPM > 6000f)
+                {
+                    car.NextGear();
+                }
+            }
+
+            Assert.Equal(3, car.CurrentGear);
+            car.PrevGear();
+            rt.RunFor(0.3f);
+        }
+
+        car.Gearbox.DrivelineEfficiency = efficiency;
+        if (overrun)
+        {
+            car.PrevGear();
+        }
+        else
+        {
+            car.NextGear();
+        }
+
+        Assert.Equal(1, car.CurrentGear);
+        var wheel = car.DriveWheels[0].WheelCollider!;
+        int steps = 0;
+        do
+        {
+            rt.StepFixed(1);
+        }
+        while (wheel.MotorTorque == 0f && ++steps < 50);
+
+        float torque = wheel.MotorTorque, speed = car.CurrentSpeed;
+        rt.RunFor(0.5f);
+        return (torque, (speed - car.CurrentSpeed) * 3.6f);
     }
 
     [Fact]
