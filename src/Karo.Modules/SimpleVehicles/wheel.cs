@@ -1,12 +1,10 @@
-using System.Diagnostics.CodeAnalysis;
 using Karo.Engine;
 using Karo.Engine.Physics;
 
 namespace Karo.Modules.SimpleVehicles;
 
 /// <summary>One wheel of a simple vehicle, as the designer fills it in.</summary>
-[SuppressMessage("Style", "IDE1006", Justification = "The type's name in the vehicle documentation designers work from.")]
-#pragma warning disable CS8981 // Lower case: the type's name in the vehicle documentation designers work from.
+#pragma warning disable CS8981 // Lower case: a kept public name, which content files and saved data use.
 public sealed class wheel
 #pragma warning restore CS8981
 {

@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Karo.Engine;
 using Karo.Engine.Physics;
@@ -26,7 +25,6 @@ public sealed class TanksDamageController : Behaviour
         controller = GetComponent<TanksController>();
     }
 
-    [SuppressMessage("Style", "IDE1006", Justification = "The method's name in the vehicle documentation designers work from.")]
     public void damage(Tracks tracks, Vector3 pos, Quaternion rot, float explosionForce, Vector3 explosifPosition)
     {
         if (tracks == Tracks.rightTrack)

@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Karo.Engine;
 
@@ -23,11 +22,9 @@ public sealed partial class AIPath
         }
 
         /// <summary>World position of the waypoint's object; zero when it is missing.</summary>
-        [SuppressMessage("Style", "IDE1006", Justification = "The property's name in the vehicle documentation designers work from.")]
         public readonly Vector3 position => Point is { } p && EngineObject.IsAlive(p) ? p.Position : Vector3.Zero;
 
         /// <summary>Local position of the waypoint's object; zero when it is missing.</summary>
-        [SuppressMessage("Style", "IDE1006", Justification = "The property's name in the vehicle documentation designers work from.")]
         public readonly Vector3 localPosition => Point is { } p && EngineObject.IsAlive(p) ? p.LocalPosition : Vector3.Zero;
     }
 }

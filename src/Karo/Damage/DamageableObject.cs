@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Karo.Engine;
 using Karo.Engine.Rendering;
@@ -30,7 +29,6 @@ public class DamageableObject : Behaviour
     /// <summary><see cref="Health"/> / <see cref="InitHealth"/> in 0..1; 1 at initialisation.</summary>
     public float HealthPercent { get; private set; }
 
-    [SuppressMessage("Style", "IDE1006", Justification = "The field's name in the vehicle documentation designers work from.")]
     private bool LocalCenterPointIsCalculated;
     private bool nonFiniteDamageLogged;
     private MeshFilter? meshFilter;

@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Karo.Engine;
 using Karo.Engine.Mathematics;
@@ -39,32 +38,19 @@ public class DetachableObject : Behaviour
     /// </summary>
     public bool EnableCollidersWhenLoose;
 
-    [SuppressMessage("Style", "IDE1006", Justification = "The field's name in the vehicle documentation designers work from.")]
     private bool ChildsIsDestroyed;
-    [SuppressMessage("Style", "IDE1006", Justification = "The field's name in the vehicle documentation designers work from.")]
     private DamageableObject[] DestroyableChilds = [];
-    [SuppressMessage("Style", "IDE1006", Justification = "The field's name in the vehicle documentation designers work from.")]
     private readonly Dictionary<Collider, bool> CollidersWithState = new();
-    [SuppressMessage("Style", "IDE1006", Justification = "The field's name in the vehicle documentation designers work from.")]
     private Transform TR = null!;
-    [SuppressMessage("Style", "IDE1006", Justification = "The field's name in the vehicle documentation designers work from.")]
     private RigidBody? RB;
-    [SuppressMessage("Style", "IDE1006", Justification = "The field's name in the vehicle documentation designers work from.")]
     private RigidBody? ParentBody;
-    [SuppressMessage("Style", "IDE1006", Justification = "The field's name in the vehicle documentation designers work from.")]
     private VehicleDamageController? VehicleDamageController;
-    [SuppressMessage("Style", "IDE1006", Justification = "The field's name in the vehicle documentation designers work from.")]
     private VehicleController? Vehicle;
-    [SuppressMessage("Style", "IDE1006", Justification = "The field's name in the vehicle documentation designers work from.")]
     private Vector3 OnStartJointPos;
-    [SuppressMessage("Style", "IDE1006", Justification = "The field's name in the vehicle documentation designers work from.")]
     private float LooseHealth;
     private PartJoint chosenJoint;
-    [SuppressMessage("Style", "IDE1006", Justification = "The field's name in the vehicle documentation designers work from.")]
     private float DetachTimer;
-    [SuppressMessage("Style", "IDE1006", Justification = "The field's name in the vehicle documentation designers work from.")]
     private Quaternion InitialRot;
-    [SuppressMessage("Style", "IDE1006", Justification = "The field's name in the vehicle documentation designers work from.")]
     private Transform? InitialParent;
     private bool isSetUp;
 

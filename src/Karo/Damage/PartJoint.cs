@@ -1,10 +1,8 @@
-using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace Karo;
 
 /// <summary>One hinge variant a detachable part may hang on once loose; angles in degrees, points in the part's local space.</summary>
-[SuppressMessage("Style", "IDE1006", Justification = "The field names in the vehicle documentation designers work from.")]
 public struct PartJoint
 {
     public Vector3 hingeAnchor;

@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
 using Karo.Engine;
@@ -68,31 +67,20 @@ public partial class VehicleDamageController : Behaviour
     /// <summary>Log every accepted report and keep the last contacts.</summary>
     public bool EnableLogAndGizmo;
 
-    [SuppressMessage("Style", "IDE1006", Justification = "The field's name in the vehicle documentation designers work from.")]
     private Transform TR = null!;
-    [SuppressMessage("Style", "IDE1006", Justification = "The field's name in the vehicle documentation designers work from.")]
     private RigidBody? RB;
-    [SuppressMessage("Style", "IDE1006", Justification = "The field's name in the vehicle documentation designers work from.")]
     private DamageMeshData[] DamageableMeshes = [];
-    [SuppressMessage("Style", "IDE1006", Justification = "The field's name in the vehicle documentation designers work from.")]
     private DetachableObject[] DetachableObjects = [];
-    [SuppressMessage("Style", "IDE1006", Justification = "The field's name in the vehicle documentation designers work from.")]
     private DamageableObjectData[] DamageableObjects = [];
-    [SuppressMessage("Style", "IDE1006", Justification = "The field's name in the vehicle documentation designers work from.")]
     private MoveableDO[] MoveObjects = [];
-    [SuppressMessage("Style", "IDE1006", Justification = "The field's name in the vehicle documentation designers work from.")]
     private Vector3 LocalCenterPoint;
 
     /// <summary>Raised after each applied record with the record.</summary>
     public event Action<DamageData>? OnDamageAction;
 
-    [SuppressMessage("Style", "IDE1006", Justification = "The field's name in the vehicle documentation designers work from.")]
     private readonly Queue<DamageData> DamageQueue = new(256);
-    [SuppressMessage("Style", "IDE1006", Justification = "The field's name in the vehicle documentation designers work from.")]
     private float InitialMass;
-    [SuppressMessage("Style", "IDE1006", Justification = "The field's name in the vehicle documentation designers work from.")]
     private int CurrentGizmoIndex;
-    [SuppressMessage("Style", "IDE1006", Justification = "The field's name in the vehicle documentation designers work from.")]
     private readonly GizmoData[] GizmosData = new GizmoData[20];
 
     private const float Epsilon = 0.00001f;

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Diagnostics.CodeAnalysis;
 using Karo.Engine;
 
 namespace Karo;
@@ -38,7 +37,6 @@ public class CarLighting : Behaviour
 
     public TurnsStates CurrentTurnsState = TurnsStates.Off;
 
-    [SuppressMessage("Style", "IDE1006", Justification = "The field's name in the vehicle documentation designers work from.")]
     private CarController? _Car;
 
     /// <summary>Announces group switches: the group and its new state.</summary>

@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
 using Karo.Engine;
@@ -42,7 +41,6 @@ public sealed class GameController : Singleton<GameController>
     public List<CarController> AllCars = new();
 
     /// <summary>Asks for a two-player split screen; without split-screen input support it has no effect.</summary>
-    [SuppressMessage("Style", "IDE1006", Justification = "The field's name in the vehicle documentation designers work from.")]
     public bool m_SplitScreen;
 
     /// <summary>Every vehicle found in the scene at start, plus a spawned car.</summary>

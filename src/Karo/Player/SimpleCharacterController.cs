@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Karo.Engine;
 using Karo.Engine.Mathematics;
@@ -45,7 +44,6 @@ public class SimpleCharacterController : Behaviour
 
     private CharacterMover? characterController;
 
-    [SuppressMessage("Style", "IDE1006", Justification = "The field's name in the vehicle documentation designers work from.")]
     private float CameraVerticlaAngle;
 
     private bool subscribedToExit;

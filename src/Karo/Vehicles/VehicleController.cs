@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Karo.Engine;
 using Karo.Engine.Mathematics;
@@ -48,13 +47,11 @@ public class VehicleController : Behaviour
 
     public event Action? AfterResetVehicleAction;
 
-    [SuppressMessage("Style", "IDE1006", Justification = "The field's name in the vehicle documentation designers work from.")]
     private VehicleSFX? _VehicleSFX;
 
     /// <summary>Game time (seconds) of the last visibility test.</summary>
     public float LastCheckVisibleTime;
 
-    [SuppressMessage("Style", "IDE1006", Justification = "The field's name in the vehicle documentation designers work from.")]
     private bool _VehicleIsVisible;
 
     public RigidBody? RB { get; private set; }

@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Karo.Engine;
 using Karo.Engine.Mathematics;
@@ -82,7 +81,6 @@ public class Wheel : MoveableDO
     /// <summary>Brake torque the car or trailer asks for, N·m; applied with build-up by the fixed step.</summary>
     public float CurrentBrakeTorque;
 
-    [SuppressMessage("Style", "IDE1006", Justification = "The field's name in the vehicle documentation designers work from.")]
     private GroundConfig? _CurrentGroundConfig;
     private WheelCollider? wheelCollider;
     private long suspensionReadAt = -1;

@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 
 namespace Karo;
 
@@ -10,7 +9,6 @@ public partial class CarController
     /// <summary>Raised with the new gear (−1 reverse, 0 neutral, 1..n) whenever the gear changes.</summary>
     public event Action<int>? OnChangeGearAction;
 
-    [SuppressMessage("Style", "IDE1006", Justification = "The field's name in the vehicle documentation designers work from.")]
     private int _CurrentGear;
 
     // Set once the ratio table is built; from then on every gear is limited to the table's range.
