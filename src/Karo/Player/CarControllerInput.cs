@@ -258,6 +258,7 @@ public partial class CarControllerInput : InitializePlayer, ICarControl
     private void ReadRotatingTouch()
     {
         int n = Input.TouchCount;
+        int turning = rotateTouchId;
         if (n != touchCount)
         {
             if (n > touchCount && !ManualCameraRotation)
@@ -297,18 +298,33 @@ public partial class CarControllerInput : InitializePlayer, ICarControl
             touchCount = n;
         }
 
-        if (rotateTouchId < n)
+        // A finger keeps its id while the others come and go; its index does not.
+        if (rotateTouchId >= 0 && FindTouch(rotateTouchId, n))
         {
-            if (rotateTouchId >= 0)
+            ViewDelta = touch.DeltaPosition;
+        }
+        else if (turning >= 0 || rotateTouchId >= 0)
+        {
+            // The turning finger has gone: a last movement left in the delta would turn the view every frame.
+            rotateTouchId = -1;
+            ViewDelta = Vector2.Zero;
+            ManualCameraRotation = false;
+        }
+    }
+
+    private bool FindTouch(int fingerId, int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            var t = Input.GetTouch(i);
+            if (t.FingerId == fingerId)
             {
-                touch = Input.GetTouch(rotateTouchId);
-                ViewDelta = touch.DeltaPosition;
+                touch = t;
+                return true;
             }
         }
-        else
-        {
-            rotateTouchId = -1;
-        }
+
+        return false;
     }
 
     private bool IsPointerOverUIObject(Vector2 position) => Runtime!.UI.IsPointerOverUI(position);

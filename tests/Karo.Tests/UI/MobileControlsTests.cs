@@ -1,6 +1,7 @@
 using System.Numerics;
 using Karo.Content.Player;
 using Karo.Engine;
+using Karo.Engine.Mathematics;
 
 namespace Karo.Tests.UI;
 
@@ -58,6 +59,48 @@ public sealed class MobileControlsTests
         f.Step();
         Assert.Equal(0f, f.Input.Acceleration);
         Assert.False(f.Input.HandBrake);
+    }
+
+    [Fact]
+    public void The_finger_turning_the_view_is_followed_by_its_id_and_the_view_stops_when_it_stops_or_lifts()
+    {
+        using var f = new MobileRigFixture();
+        var scheme = f.Scheme<ButtonControls>();
+        var open = new Vector2(1200f, 500f);
+        Assert.False(f.Runtime.UI.IsPointerOverUI(open));
+        var yaw = f.Rig.InitializeObjects.OfType<CameraController>().Single().HorizontalRotation!.Transform;
+
+        // Throttle held by finger 0; finger 1 turns the view.
+        f.Device.TouchDown(0, MobileRigFixture.At(scheme.AccelerationBtn!));
+        f.Step();
+        f.Device.TouchDown(1, open);
+        f.Step();
+        Assert.True(f.Input.ManualCameraRotation);
+        f.Device.TouchMove(1, open + new Vector2(10f, 0f));
+        f.Step();
+        Assert.Equal(new Vector2(10f, 0f), f.Input.ViewDelta);
+
+        // The throttle finger lifts: the turning finger, now the only one, is still the one read.
+        f.Device.TouchUp(0);
+        f.Device.TouchMove(1, open + new Vector2(20f, 0f));
+        f.Step(2);
+        f.Device.TouchMove(1, open + new Vector2(25f, 0f));
+        f.Step();
+        Assert.Equal(new Vector2(5f, 0f), f.Input.ViewDelta);
+        f.Step();
+        Assert.Equal(Vector2.Zero, f.Input.ViewDelta);
+        Assert.True(f.Input.ManualCameraRotation);
+        f.Step(120);
+        var held = yaw.LocalRotation;
+        f.Step(5);
+        Assert.True(Rotations.Angle(held, yaw.LocalRotation) < 0.1f, "the view turns on with the finger at rest");
+
+        // Lifted after a last movement: once it has gone nothing turns the view.
+        f.Device.TouchMove(1, open + new Vector2(40f, 0f));
+        f.Device.TouchUp(1);
+        f.Step(2);
+        Assert.Equal(Vector2.Zero, f.Input.ViewDelta);
+        Assert.False(f.Input.ManualCameraRotation);
     }
 
     [Fact]
