@@ -354,7 +354,9 @@ public partial class CarControllerInput : InitializePlayer, ICarControl
             }
         }
 
-        if (Input.TouchCount > 0 || Input.GetMouseButton(MouseButton.Left))
+        // A finger on the touch controls holds the values they set. On the desktop the mouse button only drags the
+        // view: the keys go on driving.
+        if (Input.TouchCount > 0 || (Runtime!.Application.IsMobilePlatform && Input.GetMouseButton(MouseButton.Left)))
         {
             return;
         }

@@ -74,31 +74,22 @@ public sealed class CarControllerInputTests : IDisposable
     }
 
     [Fact]
-    public void A_held_mouse_button_leaves_the_values_the_touch_controls_set()
+    public void On_the_desktop_dragging_the_view_with_the_mouse_leaves_the_keys_driving()
     {
-        input.SetAcceleration(0.7f);
-        input.SetHandBrake(true);
-        dev.SetMouseButton(MouseButton.Left, true);
-        dev.SetAxis("Vertical", -1f);
-        dev.Press(KeyCode.C);
-        rt.StepFrames(3, Frame60);
-
-        Assert.Equal(0.7f, input.Acceleration);
-        Assert.Equal(0f, input.BrakeReverse);
-        Assert.True(input.HandBrake);
-        Assert.Equal(0, views);
-
-        dev.SetMouseButton(MouseButton.Left, false);
-        rt.StepFrames(2, Frame60);
-        Assert.Equal(1f, input.BrakeReverse);
-        Assert.False(input.HandBrake);
-
-        // The view key went down while the mouse held the controls: that press is gone.
-        Assert.Equal(0, views);
-        dev.Release(KeyCode.C);
+        dev.SetAxis("Vertical", 1f);
+        dev.SetAxis("Horizontal", -1f);
         rt.StepFrames(1, Frame60);
+        Assert.Equal(1f, input.Acceleration);
+
+        // W and A let go while the left button drags the view: the car lifts off and steers straight.
+        dev.SetMouseButton(MouseButton.Left, true);
+        dev.SetAxis("Vertical", 0f);
+        dev.SetAxis("Horizontal", 0f);
         dev.Press(KeyCode.C);
-        rt.StepFrames(2, Frame60);
+        rt.StepFrames(12, Frame60);
+
+        Assert.Equal(0f, input.Acceleration);
+        Assert.Equal(0f, input.Horizontal);
         Assert.Equal(1, views);
     }
 

@@ -103,6 +103,56 @@ public sealed class MobileControlsTests
         Assert.False(f.Input.ManualCameraRotation);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void While_a_finger_or_the_mouse_button_is_down_the_keys_leave_the_values_the_touch_controls_set(bool mouse)
+    {
+        using var f = new MobileRigFixture();
+        int views = 0;
+        f.Input.OnChangeViewAction += () => views++;
+        f.Input.SetAcceleration(0.7f);
+        f.Input.SetHandBrake(true);
+        if (mouse)
+        {
+            f.Device.SetMouseButton(MouseButton.Left, true);
+        }
+        else
+        {
+            f.Device.TouchDown(3, new Vector2(1200f, 500f));
+        }
+
+        f.Device.SetAxis("Vertical", -1f);
+        f.Device.Press(KeyCode.C);
+        f.Step(3);
+
+        Assert.Equal(0.7f, f.Input.Acceleration);
+        Assert.Equal(0f, f.Input.BrakeReverse);
+        Assert.True(f.Input.HandBrake);
+        Assert.Equal(0, views);
+
+        if (mouse)
+        {
+            f.Device.SetMouseButton(MouseButton.Left, false);
+        }
+        else
+        {
+            f.Device.TouchUp(3);
+        }
+
+        f.Step(2);
+        Assert.Equal(1f, f.Input.BrakeReverse);
+        Assert.False(f.Input.HandBrake);
+
+        // The view key went down while the screen was held: that press is gone.
+        Assert.Equal(0, views);
+        f.Device.Release(KeyCode.C);
+        f.Step();
+        f.Device.Press(KeyCode.C);
+        f.Step(2);
+        Assert.Equal(1, views);
+    }
+
     [Fact]
     public void Switching_schemes_while_a_pedal_is_held_lets_go_of_it()
     {
