@@ -185,7 +185,7 @@ public partial class CarControllerInput : InitializePlayer, ICarControl
         if (IsAlive(Car))
         {
             carLighting = Car!.SceneObject.GetComponent<CarLighting>();
-            if (Car.SceneObject.GetComponent<ICarControl>() is not PositioningAIControl)
+            if (!DrivenByPathFollower(Car))
             {
                 Car.CarControl = this;
             }
@@ -246,6 +246,11 @@ public partial class CarControllerInput : InitializePlayer, ICarControl
     }
 
     private CarLighting? LiveLighting() => IsAlive(carLighting) ? carLighting : null;
+
+    // The driver must be the car's control source and still on: one that found no path or tuning switched itself off
+    // and drives nothing, so the player takes the car.
+    private static bool DrivenByPathFollower(CarController car) =>
+        car.CarControl is PositioningAIControl driver && IsAlive(driver) && driver.Enabled;
 
     private void ReadMouse()
     {

@@ -9,13 +9,14 @@ public sealed class CarControllerInputTests : IDisposable
     private const float Frame60 = 1f / 60f;
     private readonly ScriptedInputDevice dev = new();
     private readonly Runtime rt;
+    private readonly CaptureLogSink log;
     private readonly CarController car;
     private readonly CarControllerInput input;
     private int views;
 
     public CarControllerInputTests()
     {
-        rt = PlayerFixture.Create(out _, new List<string>(), input: dev);
+        rt = PlayerFixture.Create(out log, new List<string>(), input: dev);
         rt.Input.AxisMap = InputMap.Load(InputInstaller.FilePath, InputInstaller.RequiredNames);
         rt.Scenes.LoadBuilt("Input", _ => { });
         car = PlayerFixture.Car("A");
@@ -209,5 +210,21 @@ public sealed class CarControllerInputTests : IDisposable
 
         Assert.Same(driver, raced.CarControl);
         Assert.Same(input, car.CarControl);
+    }
+
+    [Fact]
+    public void A_driver_that_found_no_path_and_drives_nothing_lets_the_player_take_the_car()
+    {
+        var stranded = PlayerFixture.Car<CarController>("Stranded", new Vector3(10f, 0f, 0f),
+            setup: c => c.SceneObject.AddComponent<RaceAIControl>());
+        var driver = stranded.SceneObject.GetComponent<RaceAIControl>()!;
+        rt.StepFrames(1, Frame60);
+        Assert.False(driver.Enabled);
+
+        var other = new SceneObject("Other input").AddComponent<CarControllerInput>();
+        other.Initialize(stranded);
+
+        Assert.Same(other, stranded.CarControl);
+        Assert.Contains("AIPath not found", log.Messages(LogLevel.Error));
     }
 }
