@@ -32,6 +32,28 @@ public sealed class ScreenScriptTests
         Assert.Contains(text.Content, display.messages);
     }
 
+    // The window's first frame has no length, so the fade-in has not begun when the next frame looks at the line.
+    [Fact]
+    public void A_message_drawn_in_a_zero_length_first_frame_stays_while_it_fades_in()
+    {
+        using var f = new FrontendFixture();
+        f.Start();
+        var canvas = UiFactory.CreateCanvas("Canvas");
+        var text = UiFactory.CreateText("Tips", canvas.Transform, "");
+        var display = text.SceneObject.AddComponent<TextDisplay>();
+        display.messages = ["a", "b"];
+
+        f.Step(1, 0f);
+        var first = (text.Content, display.currentIndex);
+        for (int i = 0; i < 4; i++)
+        {
+            f.Step(1, 0.1f);
+            Assert.Equal(first, (text.Content, display.currentIndex));
+        }
+
+        Assert.Equal(0.4f, text.RenderAlpha, 4);
+    }
+
     [Fact]
     public void A_message_line_without_messages_says_so_and_stays_empty()
     {
