@@ -145,10 +145,11 @@ public sealed class ScreenScriptTests
     }
 
     [Theory]
-    [InlineData("javascript:alert(1)")]
-    [InlineData("file:///etc/passwd")]
-    [InlineData("")]
-    public void The_web_page_button_opens_nothing_but_http_and_https(string address)
+    [InlineData("javascript:alert(1)", "Refused to open 'javascript:alert(1)': the scheme 'javascript' is not http or https.")]
+    [InlineData("file:///etc/passwd", "Refused to open 'file:///etc/passwd': only absolute http and https addresses are opened.")]
+    [InlineData("https://x.test/a;rm -rf", "Refused to open 'https://x.test/a;rm -rf': it contains the character ';'.")]
+    [InlineData("", "No web page address is set; nothing to open.")]
+    public void The_web_page_button_opens_nothing_but_http_and_https(string address, string refusal)
     {
         using var f = new FrontendFixture();
         f.Start();
@@ -162,6 +163,6 @@ public sealed class ScreenScriptTests
             Urlbutton.Address = null;
         }
 
-        Assert.Single(f.Log.Lines, l => l.Level == LogLevel.Warning);
+        Assert.Equal([refusal], f.Log.Messages(LogLevel.Warning));
     }
 }
