@@ -11,9 +11,7 @@ public sealed class ScreenScriptTests
     {
         using var f = new FrontendFixture();
         f.Start();
-        var canvas = UiFactory.CreateCanvas("Canvas");
-        var text = UiFactory.CreateText("Tips", canvas.Transform, "");
-        var display = text.SceneObject.AddComponent<TextDisplay>();
+        var display = MessageLine(out var text);
         display.messages = ["a", "b", "c"];
         display.fadeDuration = 0.5f;
         display.messageDuration = 1f;
@@ -38,9 +36,7 @@ public sealed class ScreenScriptTests
     {
         using var f = new FrontendFixture();
         f.Start();
-        var canvas = UiFactory.CreateCanvas("Canvas");
-        var text = UiFactory.CreateText("Tips", canvas.Transform, "");
-        var display = text.SceneObject.AddComponent<TextDisplay>();
+        var display = MessageLine(out var text);
         display.messages = ["a", "b"];
 
         f.Step(1, 0f);
@@ -59,9 +55,7 @@ public sealed class ScreenScriptTests
     {
         using var f = new FrontendFixture();
         f.Start();
-        var canvas = UiFactory.CreateCanvas("Canvas");
-        var text = UiFactory.CreateText("Tips", canvas.Transform, "");
-        var display = text.SceneObject.AddComponent<TextDisplay>();
+        var display = MessageLine(out var text);
         f.Step(3);
         Assert.Equal("", text.Content);
         Assert.Contains("[Tips] TextDisplay has no messages", f.Log.Messages(LogLevel.Warning));
@@ -164,5 +158,13 @@ public sealed class ScreenScriptTests
         }
 
         Assert.Equal([refusal], f.Log.Messages(LogLevel.Warning));
+    }
+
+    // A message line on a label called "Tips".
+    private static TextDisplay MessageLine(out Text text)
+    {
+        var canvas = UiFactory.CreateCanvas("Canvas");
+        text = UiFactory.CreateText("Tips", canvas.Transform, "");
+        return text.SceneObject.AddComponent<TextDisplay>();
     }
 }
