@@ -66,19 +66,15 @@ public sealed class TextDisplay : Behaviour
             timer = 0f;
         }
 
-        if (label.RenderAlpha > 0f)
+        // A message still on screen may not have begun to fade in (the window's first frame has no length):
+        // drawing again then would swap it, and with a single message search for another for ever. A new one comes
+        // only once the last has faded out, so the same message may follow itself.
+        if (currentIndex >= 0 || label.RenderAlpha > 0f)
         {
             return;
         }
 
-        var random = Runtime!.Random;
-        int next;
-        do
-        {
-            next = random.Range(0, messages.Length);
-        }
-        while (next == currentIndex);
-
+        int next = Runtime!.Random.Range(0, messages.Length);
         label.Content = messages[next];
         label.CrossFadeAlpha(1f, fadeDuration, true);
         currentIndex = next;

@@ -11,9 +11,7 @@ public sealed class ScreenScriptTests
     {
         using var f = new FrontendFixture();
         f.Start();
-        var canvas = UiFactory.CreateCanvas("Canvas");
-        var text = UiFactory.CreateText("Tips", canvas.Transform, "");
-        var display = text.SceneObject.AddComponent<TextDisplay>();
+        var display = MessageLine(out var text);
         display.messages = ["a", "b", "c"];
         display.fadeDuration = 0.5f;
         display.messageDuration = 1f;
@@ -32,14 +30,32 @@ public sealed class ScreenScriptTests
         Assert.Contains(text.Content, display.messages);
     }
 
+    // The window's first frame has no length, so the fade-in has not begun when the next frame looks at the line.
+    [Fact]
+    public void A_message_drawn_in_a_zero_length_first_frame_stays_while_it_fades_in()
+    {
+        using var f = new FrontendFixture();
+        f.Start();
+        var display = MessageLine(out var text);
+        display.messages = ["a", "b"];
+
+        f.Step(1, 0f);
+        var first = (text.Content, display.currentIndex);
+        for (int i = 0; i < 4; i++)
+        {
+            f.Step(1, 0.1f);
+            Assert.Equal(first, (text.Content, display.currentIndex));
+        }
+
+        Assert.Equal(0.4f, text.RenderAlpha, 4);
+    }
+
     [Fact]
     public void A_message_line_without_messages_says_so_and_stays_empty()
     {
         using var f = new FrontendFixture();
         f.Start();
-        var canvas = UiFactory.CreateCanvas("Canvas");
-        var text = UiFactory.CreateText("Tips", canvas.Transform, "");
-        var display = text.SceneObject.AddComponent<TextDisplay>();
+        var display = MessageLine(out var text);
         f.Step(3);
         Assert.Equal("", text.Content);
         Assert.Contains("[Tips] TextDisplay has no messages", f.Log.Messages(LogLevel.Warning));
@@ -123,10 +139,11 @@ public sealed class ScreenScriptTests
     }
 
     [Theory]
-    [InlineData("javascript:alert(1)")]
-    [InlineData("file:///etc/passwd")]
-    [InlineData("")]
-    public void The_web_page_button_opens_nothing_but_http_and_https(string address)
+    [InlineData("javascript:alert(1)", "Refused to open 'javascript:alert(1)': the scheme 'javascript' is not http or https.")]
+    [InlineData("file:///etc/passwd", "Refused to open 'file:///etc/passwd': only absolute http and https addresses are opened.")]
+    [InlineData("https://x.test/a;rm -rf", "Refused to open 'https://x.test/a;rm -rf': it contains the character ';'.")]
+    [InlineData("", "No web page address is set; nothing to open.")]
+    public void The_web_page_button_opens_nothing_but_http_and_https(string address, string refusal)
     {
         using var f = new FrontendFixture();
         f.Start();
@@ -140,6 +157,14 @@ public sealed class ScreenScriptTests
             Urlbutton.Address = null;
         }
 
-        Assert.Single(f.Log.Lines, l => l.Level == LogLevel.Warning);
+        Assert.Equal([refusal], f.Log.Messages(LogLevel.Warning));
+    }
+
+    // A message line on a label called "Tips".
+    private static TextDisplay MessageLine(out Text text)
+    {
+        var canvas = UiFactory.CreateCanvas("Canvas");
+        text = UiFactory.CreateText("Tips", canvas.Transform, "");
+        return text.SceneObject.AddComponent<TextDisplay>();
     }
 }

@@ -25,8 +25,9 @@ public partial class CameraController
             hit = default;
             int count = Runtime!.Physics.RaycastAll(origin + (dir * 0.2f), dir, hits, rayDistance - 0.2f, ObstacleMask);
             bool found = false;
-            for (int i = 0; i < count; i++)
+            for (int i = 0; i < count && !found; i++)
             {
+                // Hits come nearest first: the first solid one is what the camera would pass through.
                 // Moving bodies such as cars never push the camera.
                 if (hits[i].Collider is { IsDestroyed: false, IsTrigger: false } c && c.AttachedRigidBody is null)
                 {
@@ -279,7 +280,9 @@ public partial class CameraController
                 }
 
                 yaw.LocalRotation = Rotations.AngleAxis(limitedHorizontalRotation, Vector3.UnitY);
-                yaw.LocalPosition = new Vector3(preset.LookingBackXOffset * limitedHorizontalRotation / limit, 0f, 0f);
+                // A view that may not look aside keeps the head where it is.
+                float shift = limit > 0f ? preset.LookingBackXOffset * limitedHorizontalRotation / limit : 0f;
+                yaw.LocalPosition = new Vector3(shift, 0f, 0f);
             }
             else
             {

@@ -185,7 +185,7 @@ public partial class CarControllerInput : InitializePlayer, ICarControl
         if (IsAlive(Car))
         {
             carLighting = Car!.SceneObject.GetComponent<CarLighting>();
-            if (Car.SceneObject.GetComponent<ICarControl>() is not PositioningAIControl)
+            if (!DrivenByPathFollower(Car))
             {
                 Car.CarControl = this;
             }
@@ -247,6 +247,11 @@ public partial class CarControllerInput : InitializePlayer, ICarControl
 
     private CarLighting? LiveLighting() => IsAlive(carLighting) ? carLighting : null;
 
+    // The driver must be the car's control source and still on: one that found no path or tuning switched itself off
+    // and drives nothing, so the player takes the car.
+    private static bool DrivenByPathFollower(CarController car) =>
+        car.CarControl is PositioningAIControl driver && IsAlive(driver) && driver.Enabled;
+
     private void ReadMouse()
     {
         ManualCameraRotation = RotateCameraWithMousePressed
@@ -258,6 +263,7 @@ public partial class CarControllerInput : InitializePlayer, ICarControl
     private void ReadRotatingTouch()
     {
         int n = Input.TouchCount;
+        int turning = rotateTouchId;
         if (n != touchCount)
         {
             if (n > touchCount && !ManualCameraRotation)
@@ -297,18 +303,33 @@ public partial class CarControllerInput : InitializePlayer, ICarControl
             touchCount = n;
         }
 
-        if (rotateTouchId < n)
+        // A finger keeps its id while the others come and go; its index does not.
+        if (rotateTouchId >= 0 && FindTouch(rotateTouchId, n))
         {
-            if (rotateTouchId >= 0)
+            ViewDelta = touch.DeltaPosition;
+        }
+        else if (turning >= 0 || rotateTouchId >= 0)
+        {
+            // The turning finger has gone: a last movement left in the delta would turn the view every frame.
+            rotateTouchId = -1;
+            ViewDelta = Vector2.Zero;
+            ManualCameraRotation = false;
+        }
+    }
+
+    private bool FindTouch(int fingerId, int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            var t = Input.GetTouch(i);
+            if (t.FingerId == fingerId)
             {
-                touch = Input.GetTouch(rotateTouchId);
-                ViewDelta = touch.DeltaPosition;
+                touch = t;
+                return true;
             }
         }
-        else
-        {
-            rotateTouchId = -1;
-        }
+
+        return false;
     }
 
     private bool IsPointerOverUIObject(Vector2 position) => Runtime!.UI.IsPointerOverUI(position);
@@ -338,7 +359,9 @@ public partial class CarControllerInput : InitializePlayer, ICarControl
             }
         }
 
-        if (Input.TouchCount > 0 || Input.GetMouseButton(MouseButton.Left))
+        // A finger on the touch controls holds the values they set. On the desktop the mouse button only drags the
+        // view: the keys go on driving.
+        if (Input.TouchCount > 0 || (Runtime!.Application.IsMobilePlatform && Input.GetMouseButton(MouseButton.Left)))
         {
             return;
         }

@@ -98,18 +98,19 @@ public sealed class CameraControllerTests : IDisposable
         Assert.True(sceneCamera.ActiveSelf);
     }
 
+    // The camera 8 m behind the car; a wall 5 m back (its near face at 5 m) and a pillar 2.5 m back in front of it.
     [Theory]
-    [InlineData(false, -4.9f)]
-    [InlineData(true, -8f)]
-    public void A_wall_stops_the_camera_on_the_car_side_but_a_car_does_not(bool movingBody, float expectedZ)
+    [InlineData(false, null, -4.9f)]
+    [InlineData(true, null, -8f)]
+    [InlineData(false, false, -2.4f)]
+    [InlineData(false, true, -4.9f)]
+    public void The_nearest_solid_surface_stops_the_camera_on_the_car_side_but_a_car_does_not(bool movingWall, bool? movingPillar, float expectedZ)
     {
         var car = PlayerFixture.Car("A");
-        var wall = new SceneObject("Wall");
-        wall.Transform.Position = new Vector3(0f, 0f, -5.5f);
-        wall.AddComponent<BoxCollider>().Size = new Vector3(10f, 10f, 1f);
-        if (movingBody)
+        Block("Wall", new Vector3(0f, 0f, -5.5f), new Vector3(10f, 10f, 1f), movingWall);
+        if (movingPillar is bool moving)
         {
-            wall.AddComponent<RigidBody>().UseGravity = false;
+            Block("Pillar", new Vector3(0f, 0f, -3f), new Vector3(1f, 10f, 1f), moving);
         }
 
         var preset = new Preset { CheckObstacles = true, EnableShake = false };
@@ -123,6 +124,17 @@ public sealed class CameraControllerTests : IDisposable
 
         float z = rig.CameraParentTransform!.Transform.Position.Z - rig.Transform.Position.Z;
         Assert.Equal(expectedZ, z, 2);
+    }
+
+    private static void Block(string name, Vector3 position, Vector3 size, bool moving)
+    {
+        var block = new SceneObject(name);
+        block.Transform.Position = position;
+        block.AddComponent<BoxCollider>().Size = size;
+        if (moving)
+        {
+            block.AddComponent<RigidBody>().UseGravity = false;
+        }
     }
 
     [Fact]
@@ -171,6 +183,7 @@ public sealed class CameraControllerTests : IDisposable
     [InlineData(false, 170f, 180f)]
     [InlineData(true, 170f, 170f)]
     [InlineData(true, 180f, 0f)]
+    [InlineData(true, 0f, 0f)]
     public void Reversing_on_the_ground_looks_back_as_far_as_the_view_allows(bool cockpit, float limit, float expected)
     {
         var car = (CarController)VehicleFixture.RestingSedan(out _);
@@ -189,7 +202,12 @@ public sealed class CameraControllerTests : IDisposable
         }
 
         Assert.True(car.VehicleIsGrounded);
-        Assert.Equal(expected, Rotations.Angle(Quaternion.Identity, rig.HorizontalRotation!.Transform.LocalRotation), 0);
+        var yaw = rig.HorizontalRotation!.Transform;
+        Assert.Equal(expected, Rotations.Angle(Quaternion.Identity, yaw.LocalRotation), 0);
+
+        // The driver's head shifts sideways in step with the look, none at all in a view that may not look aside.
+        float shift = cockpit && limit > 0f ? preset.LookingBackXOffset * expected / limit : 0f;
+        Assert.Equal(shift, MathF.Abs(yaw.LocalPosition.X), 2);
     }
 
     [Fact]

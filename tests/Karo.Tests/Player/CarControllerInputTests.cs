@@ -9,13 +9,14 @@ public sealed class CarControllerInputTests : IDisposable
     private const float Frame60 = 1f / 60f;
     private readonly ScriptedInputDevice dev = new();
     private readonly Runtime rt;
+    private readonly CaptureLogSink log;
     private readonly CarController car;
     private readonly CarControllerInput input;
     private int views;
 
     public CarControllerInputTests()
     {
-        rt = PlayerFixture.Create(out _, new List<string>(), input: dev);
+        rt = PlayerFixture.Create(out log, new List<string>(), input: dev);
         rt.Input.AxisMap = InputMap.Load(InputInstaller.FilePath, InputInstaller.RequiredNames);
         rt.Scenes.LoadBuilt("Input", _ => { });
         car = PlayerFixture.Car("A");
@@ -74,31 +75,22 @@ public sealed class CarControllerInputTests : IDisposable
     }
 
     [Fact]
-    public void A_held_mouse_button_leaves_the_values_the_touch_controls_set()
+    public void On_the_desktop_dragging_the_view_with_the_mouse_leaves_the_keys_driving()
     {
-        input.SetAcceleration(0.7f);
-        input.SetHandBrake(true);
-        dev.SetMouseButton(MouseButton.Left, true);
-        dev.SetAxis("Vertical", -1f);
-        dev.Press(KeyCode.C);
-        rt.StepFrames(3, Frame60);
-
-        Assert.Equal(0.7f, input.Acceleration);
-        Assert.Equal(0f, input.BrakeReverse);
-        Assert.True(input.HandBrake);
-        Assert.Equal(0, views);
-
-        dev.SetMouseButton(MouseButton.Left, false);
-        rt.StepFrames(2, Frame60);
-        Assert.Equal(1f, input.BrakeReverse);
-        Assert.False(input.HandBrake);
-
-        // The view key went down while the mouse held the controls: that press is gone.
-        Assert.Equal(0, views);
-        dev.Release(KeyCode.C);
+        dev.SetAxis("Vertical", 1f);
+        dev.SetAxis("Horizontal", -1f);
         rt.StepFrames(1, Frame60);
+        Assert.Equal(1f, input.Acceleration);
+
+        // W and A let go while the left button drags the view: the car lifts off and steers straight.
+        dev.SetMouseButton(MouseButton.Left, true);
+        dev.SetAxis("Vertical", 0f);
+        dev.SetAxis("Horizontal", 0f);
         dev.Press(KeyCode.C);
-        rt.StepFrames(2, Frame60);
+        rt.StepFrames(12, Frame60);
+
+        Assert.Equal(0f, input.Acceleration);
+        Assert.Equal(0f, input.Horizontal);
         Assert.Equal(1, views);
     }
 
@@ -218,5 +210,21 @@ public sealed class CarControllerInputTests : IDisposable
 
         Assert.Same(driver, raced.CarControl);
         Assert.Same(input, car.CarControl);
+    }
+
+    [Fact]
+    public void A_driver_that_found_no_path_and_drives_nothing_lets_the_player_take_the_car()
+    {
+        var stranded = PlayerFixture.Car<CarController>("Stranded", new Vector3(10f, 0f, 0f),
+            setup: c => c.SceneObject.AddComponent<RaceAIControl>());
+        var driver = stranded.SceneObject.GetComponent<RaceAIControl>()!;
+        rt.StepFrames(1, Frame60);
+        Assert.False(driver.Enabled);
+
+        var other = new SceneObject("Other input").AddComponent<CarControllerInput>();
+        other.Initialize(stranded);
+
+        Assert.Same(other, stranded.CarControl);
+        Assert.Contains("AIPath not found", log.Messages(LogLevel.Error));
     }
 }

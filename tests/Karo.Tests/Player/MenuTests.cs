@@ -104,32 +104,40 @@ public sealed class MenuTests
     [Fact]
     public void Choosing_the_other_players_gamepad_resets_the_other_dropdown_to_none()
     {
-        Menu? menu = null;
-        var (rt, _) = Start(1, _ =>
+        // The choices are static: put them back whatever the outcome, or a failure here leaks into other tests.
+        var (p1no, p2no) = (CarControllerInput.GamepadP1no, CarControllerInput.GamepadP2no);
+        try
         {
-            var canvas = UiFactory.CreateCanvas("Canvas");
-            string[] options = [Menu.NoGamepad, "Pad A", "Pad B"];
-            var p1 = UiFactory.CreateDropdown("P1", canvas.Transform, options, UiColors.White);
-            var p2 = UiFactory.CreateDropdown("P2", canvas.Transform, options, UiColors.White);
-            menu = TestRuntime.Add<Menu>("Menu", m =>
+            Menu? menu = null;
+            var (rt, _) = Start(1, _ =>
             {
-                m.GamepadPlayer1 = p1;
-                m.GamepadPlayer2 = p2;
+                var canvas = UiFactory.CreateCanvas("Canvas");
+                string[] options = [Menu.NoGamepad, "Pad A", "Pad B"];
+                var p1 = UiFactory.CreateDropdown("P1", canvas.Transform, options, UiColors.White);
+                var p2 = UiFactory.CreateDropdown("P2", canvas.Transform, options, UiColors.White);
+                menu = TestRuntime.Add<Menu>("Menu", m =>
+                {
+                    m.GamepadPlayer1 = p1;
+                    m.GamepadPlayer2 = p2;
+                });
+                p1.ValueChanged += menu.OnChangeGamepadP1;
+                p2.ValueChanged += menu.OnChangeGamepadP2;
             });
-            p1.ValueChanged += menu.OnChangeGamepadP1;
-            p2.ValueChanged += menu.OnChangeGamepadP2;
-        });
-        using (rt)
+            using (rt)
+            {
+                menu!.GamepadPlayer2!.Value = 2;
+                Assert.Equal(2, CarControllerInput.GamepadP2no);
+                menu.GamepadPlayer1!.Value = 2;
+                Assert.Equal(0, menu.GamepadPlayer2.Value);
+                Assert.Equal(2, CarControllerInput.GamepadP1no);
+                Assert.Equal(0, CarControllerInput.GamepadP2no);
+                Assert.Equal(2, rt.Settings.GetInt(Menu.GamepadP1Key));
+                Assert.Equal(0, rt.Settings.GetInt(Menu.GamepadP2Key));
+            }
+        }
+        finally
         {
-            menu!.GamepadPlayer2!.Value = 2;
-            Assert.Equal(2, CarControllerInput.GamepadP2no);
-            menu.GamepadPlayer1!.Value = 2;
-            Assert.Equal(0, menu.GamepadPlayer2.Value);
-            Assert.Equal(2, CarControllerInput.GamepadP1no);
-            Assert.Equal(0, CarControllerInput.GamepadP2no);
-            Assert.Equal(2, rt.Settings.GetInt(Menu.GamepadP1Key));
-            Assert.Equal(0, rt.Settings.GetInt(Menu.GamepadP2Key));
-            CarControllerInput.GamepadP1no = 0;
+            (CarControllerInput.GamepadP1no, CarControllerInput.GamepadP2no) = (p1no, p2no);
         }
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Karo.Content.Player;
 using Karo.Engine;
+using Karo.Engine.Mathematics;
 
 namespace Karo.Tests.UI;
 
@@ -58,6 +59,98 @@ public sealed class MobileControlsTests
         f.Step();
         Assert.Equal(0f, f.Input.Acceleration);
         Assert.False(f.Input.HandBrake);
+    }
+
+    [Fact]
+    public void The_finger_turning_the_view_is_followed_by_its_id_and_the_view_stops_when_it_stops_or_lifts()
+    {
+        using var f = new MobileRigFixture();
+        var scheme = f.Scheme<ButtonControls>();
+        var open = new Vector2(1200f, 500f);
+        Assert.False(f.Runtime.UI.IsPointerOverUI(open));
+        var yaw = f.Rig.InitializeObjects.OfType<CameraController>().Single().HorizontalRotation!.Transform;
+
+        // Throttle held by finger 0; finger 1 turns the view.
+        f.Device.TouchDown(0, MobileRigFixture.At(scheme.AccelerationBtn!));
+        f.Step();
+        f.Device.TouchDown(1, open);
+        f.Step();
+        Assert.True(f.Input.ManualCameraRotation);
+        f.Device.TouchMove(1, open + new Vector2(10f, 0f));
+        f.Step();
+        Assert.Equal(new Vector2(10f, 0f), f.Input.ViewDelta);
+
+        // The throttle finger lifts: the turning finger, now the only one, is still the one read.
+        f.Device.TouchUp(0);
+        f.Device.TouchMove(1, open + new Vector2(20f, 0f));
+        f.Step(2);
+        f.Device.TouchMove(1, open + new Vector2(25f, 0f));
+        f.Step();
+        Assert.Equal(new Vector2(5f, 0f), f.Input.ViewDelta);
+        f.Step();
+        Assert.Equal(Vector2.Zero, f.Input.ViewDelta);
+        Assert.True(f.Input.ManualCameraRotation);
+        f.Step(120);
+        var held = yaw.LocalRotation;
+        f.Step(5);
+        Assert.True(Rotations.Angle(held, yaw.LocalRotation) < 0.1f, "the view turns on with the finger at rest");
+
+        // Lifted after a last movement: once it has gone nothing turns the view.
+        f.Device.TouchMove(1, open + new Vector2(40f, 0f));
+        f.Device.TouchUp(1);
+        f.Step(2);
+        Assert.Equal(Vector2.Zero, f.Input.ViewDelta);
+        Assert.False(f.Input.ManualCameraRotation);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void While_a_finger_or_the_mouse_button_is_down_the_keys_leave_the_values_the_touch_controls_set(bool mouse)
+    {
+        using var f = new MobileRigFixture();
+        int views = 0;
+        f.Input.OnChangeViewAction += () => views++;
+        f.Input.SetAcceleration(0.7f);
+        f.Input.SetHandBrake(true);
+        if (mouse)
+        {
+            f.Device.SetMouseButton(MouseButton.Left, true);
+        }
+        else
+        {
+            f.Device.TouchDown(3, new Vector2(1200f, 500f));
+        }
+
+        f.Device.SetAxis("Vertical", -1f);
+        f.Device.Press(KeyCode.C);
+        f.Step(3);
+
+        Assert.Equal(0.7f, f.Input.Acceleration);
+        Assert.Equal(0f, f.Input.BrakeReverse);
+        Assert.True(f.Input.HandBrake);
+        Assert.Equal(0, views);
+
+        if (mouse)
+        {
+            f.Device.SetMouseButton(MouseButton.Left, false);
+        }
+        else
+        {
+            f.Device.TouchUp(3);
+        }
+
+        f.Step(2);
+        Assert.Equal(1f, f.Input.BrakeReverse);
+        Assert.False(f.Input.HandBrake);
+
+        // The view key went down while the screen was held: that press is gone.
+        Assert.Equal(0, views);
+        f.Device.Release(KeyCode.C);
+        f.Step();
+        f.Device.Press(KeyCode.C);
+        f.Step(2);
+        Assert.Equal(1, views);
     }
 
     [Fact]
