@@ -17,8 +17,8 @@ public static class DisplayProbe
             : null;
 
     /// <param name="variable">Reads an environment variable.</param>
-    /// <param name="canOpen">Tries to connect to an X display: none when the X library is missing.</param>
-    internal static string? FindProblem(Func<string, string?> variable, Func<string, bool?> canOpen)
+    /// <param name="canOpen">Tries to connect to an X display: what it found, or none when the X library is missing.</param>
+    internal static string? FindProblem(Func<string, string?> variable, Func<string, XDisplay?> canOpen)
     {
         string? display = variable("DISPLAY");
         if (string.IsNullOrEmpty(display))
@@ -30,13 +30,24 @@ public static class DisplayProbe
 
         return canOpen(display) switch
         {
-            false => $"The display '{display}' cannot be opened (no X server there, or access is refused), so the game window cannot open. " + Advice,
+            XDisplay.Unreachable => $"The display '{display}' cannot be opened (no X server there, or access is refused), so the game window cannot open. " + Advice,
+            XDisplay.WithoutOpenGl => $"The display '{display}' has no OpenGL (its X server lacks the GLX extension), so the game window cannot open. " + Advice,
             null => "The X11 library (libX11.so.6) is not installed, so the game window cannot open. " + Advice,
-            true => null,
+            _ => null,
         };
     }
 
-    private static unsafe bool? CanOpenX(string display)
+    /// <summary>What a connection to the X display found.</summary>
+    internal enum XDisplay
+    {
+        Usable,
+        Unreachable,
+
+        /// <summary>Connected, but the window library needs GLX for its GL context and dies in native code without it.</summary>
+        WithoutOpenGl,
+    }
+
+    private static unsafe XDisplay? CanOpenX(string display)
     {
         if (!NativeLibrary.TryLoad("libX11.so.6", out nint library))
         {
@@ -46,7 +57,8 @@ public static class DisplayProbe
         try
         {
             if (!NativeLibrary.TryGetExport(library, "XOpenDisplay", out nint open) ||
-                !NativeLibrary.TryGetExport(library, "XCloseDisplay", out nint close))
+                !NativeLibrary.TryGetExport(library, "XCloseDisplay", out nint close) ||
+                !NativeLibrary.TryGetExport(library, "XQueryExtension", out nint query))
             {
                 return null;
             }
@@ -55,11 +67,23 @@ public static class DisplayProbe
             nint connection = ((delegate* unmanaged<nint, nint>)open)(0);
             if (connection == 0)
             {
-                return false;
+                return XDisplay.Unreachable;
             }
 
-            _ = ((delegate* unmanaged<nint, int>)close)(connection);
-            return true;
+            try
+            {
+                int opcode, firstEvent, firstError;
+                fixed (byte* glx = "GLX\0"u8)
+                {
+                    return ((delegate* unmanaged<nint, byte*, int*, int*, int*, int>)query)(connection, glx, &opcode, &firstEvent, &firstError) != 0
+                        ? XDisplay.Usable
+                        : XDisplay.WithoutOpenGl;
+                }
+            }
+            finally
+            {
+                _ = ((delegate* unmanaged<nint, int>)close)(connection);
+            }
         }
         finally
         {
