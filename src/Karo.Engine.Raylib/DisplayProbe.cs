@@ -5,6 +5,8 @@ namespace Karo.Engine.Raylib;
 /// <summary>
 /// Finds out, before the window is opened, whether there is a screen to open it on. The bundled GLFW talks
 /// to X11 only, and without a display it does not fail cleanly: the process dies in native code.
+/// A probe that finds the display keeps its connection until <see cref="Release"/>: an X server resets when its
+/// last client leaves, and a window opened during that reset finds no display.
 /// </summary>
 public static class DisplayProbe
 {
@@ -47,47 +49,58 @@ public static class DisplayProbe
         WithoutOpenGl,
     }
 
+    private static nint held;
+    private static nint heldClose;
+
+    /// <summary>Closes the connection the last probe kept; call it once the window is open.</summary>
+    public static unsafe void Release()
+    {
+        nint connection = Interlocked.Exchange(ref held, 0);
+        if (connection != 0)
+        {
+            _ = ((delegate* unmanaged<nint, int>)heldClose)(connection);
+        }
+    }
+
     private static unsafe XDisplay? CanOpenX(string display)
     {
-        if (!NativeLibrary.TryLoad("libX11.so.6", out nint library))
+        // The library stays loaded: the window library uses it too, and a kept connection needs it.
+        if (!NativeLibrary.TryLoad("libX11.so.6", out nint library) ||
+            !NativeLibrary.TryGetExport(library, "XOpenDisplay", out nint open) ||
+            !NativeLibrary.TryGetExport(library, "XCloseDisplay", out nint close) ||
+            !NativeLibrary.TryGetExport(library, "XQueryExtension", out nint query))
         {
             return null;
         }
 
-        try
+        // A null name means "the DISPLAY variable", exactly what GLFW will use.
+        nint connection = ((delegate* unmanaged<nint, nint>)open)(0);
+        if (connection == 0)
         {
-            if (!NativeLibrary.TryGetExport(library, "XOpenDisplay", out nint open) ||
-                !NativeLibrary.TryGetExport(library, "XCloseDisplay", out nint close) ||
-                !NativeLibrary.TryGetExport(library, "XQueryExtension", out nint query))
-            {
-                return null;
-            }
-
-            // A null name means "the DISPLAY variable", exactly what GLFW will use.
-            nint connection = ((delegate* unmanaged<nint, nint>)open)(0);
-            if (connection == 0)
-            {
-                return XDisplay.Unreachable;
-            }
-
-            try
-            {
-                int opcode, firstEvent, firstError;
-                fixed (byte* glx = "GLX\0"u8)
-                {
-                    return ((delegate* unmanaged<nint, byte*, int*, int*, int*, int>)query)(connection, glx, &opcode, &firstEvent, &firstError) != 0
-                        ? XDisplay.Usable
-                        : XDisplay.WithoutOpenGl;
-                }
-            }
-            finally
-            {
-                _ = ((delegate* unmanaged<nint, int>)close)(connection);
-            }
+            return XDisplay.Unreachable;
         }
-        finally
+
+        int opcode, firstEvent, firstError;
+        bool glx;
+        fixed (byte* name = "GLX\0"u8)
         {
-            NativeLibrary.Free(library);
+            glx = ((delegate* unmanaged<nint, byte*, int*, int*, int*, int>)query)(connection, name, &opcode, &firstEvent, &firstError) != 0;
         }
+
+        if (!glx)
+        {
+            _ = ((delegate* unmanaged<nint, int>)close)(connection);
+            return XDisplay.WithoutOpenGl;
+        }
+
+        // The new connection is open before the older one closes, so the server never sees its last client go.
+        heldClose = close;
+        nint older = Interlocked.Exchange(ref held, connection);
+        if (older != 0)
+        {
+            _ = ((delegate* unmanaged<nint, int>)close)(older);
+        }
+
+        return XDisplay.Usable;
     }
 }

@@ -41,6 +41,7 @@ public static class WindowHost
         RL.SetConfigFlags(flags);
         using var capture = new CaptureFolder();
         capture.Run(() => RL.InitWindow(options.Width ?? DisplayMode.Unknown.Width, options.Height ?? DisplayMode.Unknown.Height, options.Title));
+        DisplayProbe.Release();
         if (!RL.IsWindowReady())
         {
             Log.Error("The window could not be opened (no display or no OpenGL 3.3).");
