@@ -66,21 +66,23 @@ rec_pid=$!
 sleep 0.5
 
 # The device needs up to 2 s before it takes the first buffer; 5 s leaves 3 s of steady sound.
-if dotnet "$dll" play 5 "$hz"; then
+if dotnet "$dll" play 5 "$hz" >"$work/play.out" 2>&1; then
   sleep 0.3
   kill -INT "$rec_pid" 2>/dev/null || true
   wait "$rec_pid" 2>/dev/null || true
   rec_pid=""
-  if command -v sox >/dev/null; then
-    sox "$work/capture.wav" -n stat 2>&1 | grep -E "RMS +amplitude|Rough +frequency" || true
-  fi
-  if dotnet "$dll" analyze "$work/capture.wav" "$hz"; then
+  if dotnet "$dll" analyze "$work/capture.wav" "$hz" >"$work/analyze.out" 2>&1; then
     echo "ok: the null sink's monitor carries the $hz Hz tone"; passed=$((passed + 1))
   else
+    # What the capture holds, for finding out why.
+    cat "$work/analyze.out"
+    if command -v sox >/dev/null; then
+      sox "$work/capture.wav" -n stat 2>&1 | grep -E "RMS +amplitude|Rough +frequency" || true
+    fi
     failed=$((failed + 1))
   fi
 else
-  echo "FAILED: the check program could not play through PulseAudio"; failed=$((failed + 1))
+  echo "FAILED: the check program could not play through PulseAudio:"; tail -n 5 "$work/play.out"; failed=$((failed + 1))
 fi
 
 echo "audio-device-check: $passed passed, $failed failed"
