@@ -35,7 +35,7 @@ passed=0
 failed=0
 
 # 1. No device: one warning, not one per frame, and the game goes on.
-out="$(env -u PULSE_SERVER HOME="$work/nodev" XDG_RUNTIME_DIR="$work/nodev" PULSE_SERVER="unix:$work/none" \
+out="$(env -u PULSE_SERVER HOME="$work/nodev" XDG_CONFIG_HOME="$work/nodev/.config" XDG_RUNTIME_DIR="$work/nodev" PULSE_SERVER="unix:$work/none" \
   dotnet "$dll" silent 120 2>/dev/null)" || true
 if grep -q "device: none" <<<"$out"; then
   if grep -q "warnings: 1" <<<"$out" && grep -q "playing: True" <<<"$out"; then
@@ -54,7 +54,7 @@ load-module module-null-sink sink_name=nullsink rate=48000
 set-default-sink nullsink
 load-module module-native-protocol-unix auth-anonymous=1 socket=$work/native
 PA
-export HOME="$work/home" XDG_RUNTIME_DIR="$work/run" PULSE_SERVER="unix:$work/native"
+export HOME="$work/home" XDG_CONFIG_HOME="$work/home/.config" XDG_RUNTIME_DIR="$work/run" PULSE_SERVER="unix:$work/native"
 pulseaudio -n -F "$work/null.pa" --daemonize=no --exit-idle-time=-1 --disallow-exit --disable-shm=yes \
   --log-target=file:"$work/pa.log" &
 pa_pid=$!
