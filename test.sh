@@ -4,8 +4,11 @@ set -uo pipefail
 cd "$(dirname "$0")"
 
 log=$(mktemp)
-trap 'rm -f "$log"' EXIT
+# The player's folders as the tests see them: anything the game writes there is a test that forgot its own folder.
+player=$(mktemp -d)
+trap 'rm -rf "$log" "$player"' EXIT
 dotnet build Karo.sln -c Release -nologo -v q 2>&1 | grep -E "error|warning|Warn|Error|Elapsed" | grep -v "^ *0 \(Warning\|Error\)" || true
+export XDG_CONFIG_HOME="$player/config" XDG_STATE_HOME="$player/state" XDG_PICTURES_DIR="$player/pictures"
 dotnet test Karo.sln -c Release --no-build -nologo >"$log" 2>&1
 status=$?
 
@@ -51,6 +54,13 @@ if [ "$status" -eq 0 ]; then
   else
     echo "audio-device-check: pulseaudio is not installed; skipped"
   fi
+fi
+
+written=$(find "$player" -mindepth 1 -iname 'karo*' 2>/dev/null | head -n 5)
+if [ -n "$written" ]; then
+  echo "player's folders: the tests wrote into them:"; echo "$written"; failed=$((failed + 1)); status=1
+else
+  echo "player's folders: untouched by the tests"; passed=$((passed + 1))
 fi
 
 echo "tests: $passed passed, $failed failed, $skipped skipped"
