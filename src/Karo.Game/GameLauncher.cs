@@ -74,7 +74,9 @@ internal static class GameLauncher
             code = CrashReport.Write(ex, new CrashReport.Context(options.CommandLine, folders, recent, runtime.Scenes.ActiveScene.Name, runtime.Seed), error, DateTime.Now, SaveSettings(runtime));
         }
 
-        if (recording is not null && !FinishRecording(runtime, recording, code == ExitCodes.Ok, logger))
+        // A run stopped by Ctrl+C ends cleanly too, and its recording is what the player asked for.
+        bool keep = code == ExitCodes.Ok || (signals.Received is not null && code == signals.ExitCode);
+        if (recording is not null && !FinishRecording(runtime, recording, keep, logger))
         {
             code = ExitCodes.Failure;
         }

@@ -136,10 +136,15 @@ public sealed class LauncherTests : IDisposable
         using var signals = new ShutdownSignals();
         signals.Handle(new PosixSignalContext(PosixSignal.SIGINT));
 
-        int code = GameLauncher.Run(new GameOptions { Headless = true, Scene = "Empty", Frames = 1000 }, output, error, () => null, signals);
+        string wav = Path.Combine(configDir, "stopped.wav");
+        int code = GameLauncher.Run(new GameOptions { Headless = true, Scene = "Empty", Frames = 1000, RecordAudio = wav }, output, error, () => null, signals);
 
         Assert.Equal(130, code);
         Assert.Contains("Ran scene \"Empty\" for 0 frames", output.ToString());
         Assert.Contains("Stopped by SIGINT; the settings are saved on the way out.", output.ToString());
+
+        // A clean stop keeps the recording, finished.
+        Assert.Equal(["stopped.wav"], Directory.GetFiles(configDir).Select(Path.GetFileName));
+        Assert.Equal("RIFF"u8.ToArray(), File.ReadAllBytes(wav)[..4]);
     }
 }
