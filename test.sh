@@ -4,10 +4,20 @@ set -uo pipefail
 cd "$(dirname "$0")"
 
 log=$(mktemp)
-trap 'rm -f "$log"' EXIT
-dotnet build Karo.sln -c Release -nologo -v q 2>&1 | tail -n 3
-dotnet test Karo.sln -c Release --no-build -nologo 2>&1 | tee "$log"
-status=${PIPESTATUS[0]}
+# The player's folders as the tests see them: anything the game writes there is a test that forgot its own folder.
+player=$(mktemp -d)
+trap 'rm -rf "$log" "$player"' EXIT
+dotnet build Karo.sln -c Release -nologo -v q 2>&1 | grep -E "error|warning|Warn|Error|Elapsed" | grep -v "^ *0 \(Warning\|Error\)" || true
+export XDG_CONFIG_HOME="$player/config" XDG_STATE_HOME="$player/state" XDG_PICTURES_DIR="$player/pictures"
+dotnet test Karo.sln -c Release --no-build -nologo >"$log" 2>&1
+status=$?
+
+# One line per test assembly; a failure is shown whole, the runner's chatter is not.
+grep -E '^(Passed|Failed)!' "$log" | sed -E 's/^(Passed|Failed)! +- +//'
+if [ "$status" -ne 0 ]; then
+  awk '/^  Failed /{show=1} /^$/{show=0} show' "$log"
+  grep -E 'error|Test Run Aborted' "$log" | grep -v '^ *Failed ' | head -n 20
+fi
 
 # One closing line over all test assemblies.
 passed=$(grep -Eo 'Passed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
@@ -29,9 +39,10 @@ if [ "$status" -eq 0 ]; then
   done
 fi
 
-# Integration checks that need machine packages (installed by .ci/run): the window, stopping it by a signal,
-# and the sound device.
+# Integration checks in processes of their own: the command line's failures, then those that need machine packages
+# (installed by .ci/run): the window, stopping it by a signal, and the sound device.
 if [ "$status" -eq 0 ]; then
+  if bash tests/cli-checks.sh; then passed=$((passed + 1)); else failed=$((failed + 1)); status=1; fi
   if bash tests/smoke.sh; then passed=$((passed + 1)); else failed=$((failed + 1)); status=1; fi
   if bash tests/window-checks.sh; then passed=$((passed + 1)); else failed=$((failed + 1)); status=1; fi
   if command -v pulseaudio >/dev/null 2>&1 && command -v parecord >/dev/null 2>&1; then
@@ -43,6 +54,13 @@ if [ "$status" -eq 0 ]; then
   else
     echo "audio-device-check: pulseaudio is not installed; skipped"
   fi
+fi
+
+written=$(find "$player" -mindepth 1 -iname 'karo*' 2>/dev/null | head -n 5)
+if [ -n "$written" ]; then
+  echo "player's folders: the tests wrote into them:"; echo "$written"; failed=$((failed + 1)); status=1
+else
+  echo "player's folders: untouched by the tests"; passed=$((passed + 1))
 fi
 
 echo "tests: $passed passed, $failed failed, $skipped skipped"

@@ -35,7 +35,7 @@ passed=0
 failed=0
 
 # 1. No device: one warning, not one per frame, and the game goes on.
-out="$(env -u PULSE_SERVER HOME="$work/nodev" XDG_RUNTIME_DIR="$work/nodev" PULSE_SERVER="unix:$work/none" \
+out="$(env -u PULSE_SERVER HOME="$work/nodev" XDG_CONFIG_HOME="$work/nodev/.config" XDG_RUNTIME_DIR="$work/nodev" PULSE_SERVER="unix:$work/none" \
   dotnet "$dll" silent 120 2>/dev/null)" || true
 if grep -q "device: none" <<<"$out"; then
   if grep -q "warnings: 1" <<<"$out" && grep -q "playing: True" <<<"$out"; then
@@ -54,7 +54,7 @@ load-module module-null-sink sink_name=nullsink rate=48000
 set-default-sink nullsink
 load-module module-native-protocol-unix auth-anonymous=1 socket=$work/native
 PA
-export HOME="$work/home" XDG_RUNTIME_DIR="$work/run" PULSE_SERVER="unix:$work/native"
+export HOME="$work/home" XDG_CONFIG_HOME="$work/home/.config" XDG_RUNTIME_DIR="$work/run" PULSE_SERVER="unix:$work/native"
 pulseaudio -n -F "$work/null.pa" --daemonize=no --exit-idle-time=-1 --disallow-exit --disable-shm=yes \
   --log-target=file:"$work/pa.log" &
 pa_pid=$!
@@ -66,21 +66,23 @@ rec_pid=$!
 sleep 0.5
 
 # The device needs up to 2 s before it takes the first buffer; 5 s leaves 3 s of steady sound.
-if dotnet "$dll" play 5 "$hz"; then
+if dotnet "$dll" play 5 "$hz" >"$work/play.out" 2>&1; then
   sleep 0.3
   kill -INT "$rec_pid" 2>/dev/null || true
   wait "$rec_pid" 2>/dev/null || true
   rec_pid=""
-  if command -v sox >/dev/null; then
-    sox "$work/capture.wav" -n stat 2>&1 | grep -E "RMS +amplitude|Rough +frequency" || true
-  fi
-  if dotnet "$dll" analyze "$work/capture.wav" "$hz"; then
+  if dotnet "$dll" analyze "$work/capture.wav" "$hz" >"$work/analyze.out" 2>&1; then
     echo "ok: the null sink's monitor carries the $hz Hz tone"; passed=$((passed + 1))
   else
+    # What the capture holds, for finding out why.
+    cat "$work/analyze.out"
+    if command -v sox >/dev/null; then
+      sox "$work/capture.wav" -n stat 2>&1 | grep -E "RMS +amplitude|Rough +frequency" || true
+    fi
     failed=$((failed + 1))
   fi
 else
-  echo "FAILED: the check program could not play through PulseAudio"; failed=$((failed + 1))
+  echo "FAILED: the check program could not play through PulseAudio:"; tail -n 5 "$work/play.out"; failed=$((failed + 1))
 fi
 
 echo "audio-device-check: $passed passed, $failed failed"

@@ -1,5 +1,6 @@
 #!/usr/bin/env bash
-# Window smoke test: render the demo scene under Xvfb, save a screenshot, check it is not one flat colour.
+# Window smoke test: render the demo scene under Xvfb, save a screenshot, check it is not one flat colour. Its
+# settings and run logs stay in a folder of its own, never the player's.
 set -uo pipefail
 cd "$(dirname "$0")/.."
 
@@ -12,7 +13,7 @@ out=$(mktemp -d)
 trap 'rm -rf "$out"' EXIT
 scene=${SMOKE_SCENE:-RenderDemo}
 if ! timeout 180 xvfb-run -a -s "-screen 0 1280x720x24" \
-    dotnet run -c Release --no-build --project src/Karo.Game -- --scene "$scene" --screenshot "$out/shot.png" --frames 120 \
+    dotnet run -c Release --no-build --project src/Karo.Game -- --scene "$scene" --screenshot "$out/shot.png" --frames 120 --config-dir "$out/config" \
     >"$out/run.log" 2>&1; then
   echo "smoke: the game failed to render scene $scene:"
   tail -n 20 "$out/run.log"
@@ -23,7 +24,7 @@ python3 tests/png_check.py "$out/shot.png" || exit 1
 
 # The debug overlay: the proving ground's cars carry trigger volumes, outlined in magenta (#ff4cff).
 if ! timeout 180 xvfb-run -a -s "-screen 0 1280x720x24" \
-    dotnet run -c Release --no-build --project src/Karo.Game -- --scene ProvingGround --debug-draw --screenshot "$out/debug.png" --frames 30 \
+    dotnet run -c Release --no-build --project src/Karo.Game -- --scene ProvingGround --debug-draw --screenshot "$out/debug.png" --frames 30 --config-dir "$out/config" \
     >"$out/debug.log" 2>&1; then
   echo "smoke: the game failed to render the debug overlay:"
   tail -n 20 "$out/debug.log"

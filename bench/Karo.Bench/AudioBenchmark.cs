@@ -14,7 +14,9 @@ public static class AudioBenchmark
 {
     public static int Run(string[] args)
     {
-        float seconds = args.Length > 0 && float.TryParse(args[0], out var s) ? s : 60f;
+        var arguments = new BenchArguments("audio", args);
+        float seconds = arguments.Seconds(0, "the length", 60f, 1f, 3600f);
+        arguments.NoMore();
         const int voices = 64;
         const int block = 1024;
 

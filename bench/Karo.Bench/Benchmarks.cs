@@ -30,22 +30,31 @@ internal static class Benchmarks
             return 2;
         }
 
-        if (args[0] == "all")
+        try
         {
-            foreach (var name in Names)
+            if (string.Equals(args[0], "all", StringComparison.OrdinalIgnoreCase))
             {
-                All[name]([]);
+                new BenchArguments("all", args[1..]).NoMore();
+                foreach (var name in Names)
+                {
+                    All[name]([]);
+                }
+
+                return 0;
             }
 
-            return 0;
-        }
+            if (!All.TryGetValue(args[0], out var run))
+            {
+                Console.Error.WriteLine($"error: unknown benchmark '{args[0]}' (benchmarks: {string.Join(", ", Names)}, all).");
+                return 2;
+            }
 
-        if (!All.TryGetValue(args[0], out var run))
+            return run(args[1..]);
+        }
+        catch (BenchArgumentException e)
         {
-            Console.Error.WriteLine($"unknown benchmark '{args[0]}'");
+            Console.Error.WriteLine("error: " + e.Message);
             return 2;
         }
-
-        return run(args[1..]);
     }
 }

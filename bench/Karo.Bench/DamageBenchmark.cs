@@ -18,8 +18,10 @@ public static class DamageBenchmark
 {
     public static int Run(string[] args)
     {
-        int batches = args.Length > 0 && int.TryParse(args[0], CultureInfo.InvariantCulture, out int n) ? n : 2000;
-        bool normals = args.Length < 2 || args[1] != "nonormals";
+        var arguments = new BenchArguments("damage", args);
+        int batches = arguments.Whole(0, "batches", 2000);
+        bool normals = !arguments.Word(1, "nonormals");
+        arguments.NoMore();
         Measure(batches, normals, colliders: true);
         Measure(batches, normals, colliders: false);
         return 0;

@@ -33,8 +33,10 @@ public static class DriveBenchmark
 
     public static int Run(string[] args)
     {
-        int steps = args.Length > 0 && int.TryParse(args[0], CultureInfo.InvariantCulture, out int n) ? n : 600;
-        int seed = args.Length > 1 && int.TryParse(args[1], CultureInfo.InvariantCulture, out int s) ? s : 1;
+        var arguments = new BenchArguments("drive", args);
+        int steps = arguments.Whole(0, "steps", 600);
+        int seed = arguments.Whole(1, "seed", 1, int.MinValue, int.MaxValue);
+        arguments.NoMore();
         using var rt = new Runtime(new RuntimeOptions { Seed = seed });
         GameContent.Install(rt);
         rt.Scenes.Load("ProvingGround");

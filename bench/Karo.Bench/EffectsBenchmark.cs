@@ -38,9 +38,11 @@ public static class EffectsBenchmark
 
     public static int Run(string[] args)
     {
-        int frames = args.Length > 0 && int.TryParse(args[0], CultureInfo.InvariantCulture, out int n) ? n : 600;
-        float warmUp = args.Length > 1 && float.TryParse(args[1], CultureInfo.InvariantCulture, out float w) ? w : 60f;
-        bool effectsOff = args.Length > 2 && args[2] == "off";
+        var arguments = new BenchArguments("effects", args);
+        int frames = arguments.Whole(0, "frames", 600);
+        float warmUp = arguments.Seconds(1, "warm-up", 60f, 0f, 3600f);
+        bool effectsOff = arguments.Word(2, "off");
+        arguments.NoMore();
         using var rt = new Runtime(new RuntimeOptions { Seed = 1 });
         GameContent.Install(rt);
 

@@ -30,7 +30,10 @@ internal static class FrameBlendBenchmark
 
     public static int Run(string[] args)
     {
-        int frames = args.Length > 0 && int.TryParse(args[0], out int n) ? n : 432;
+        // Two frames at least: the figure is how far the car moves from one frame to the next.
+        var arguments = new BenchArguments("blend", args);
+        int frames = arguments.Whole(0, "frames", 432, min: 2);
+        arguments.NoMore();
         Console.WriteLine(FormattableString.Invariant($"blend: a proving-ground car at {FrameRate} frames/s, 50 Hz fixed step, {frames} frames"));
         foreach (bool blend in new[] { true, false })
         {

@@ -14,7 +14,9 @@ public static class PhysicsBenchmark
 {
     public static int Run(string[] args)
     {
-        int steps = args.Length > 0 && int.TryParse(args[0], out int n) ? n : 3000;
+        var arguments = new BenchArguments("physics", args);
+        int steps = arguments.Whole(0, "steps", 3000);
+        arguments.NoMore();
         using var rt = PhysicsScenes.NewRuntime();
         PhysicsScenes.FlatMeshGround(2000f, 20f);
         var cars = new List<TestCar>();

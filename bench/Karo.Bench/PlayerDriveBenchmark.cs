@@ -14,7 +14,9 @@ public static class PlayerDriveBenchmark
 {
     public static int Run(string[] args)
     {
-        int frames = args.Length > 0 && int.TryParse(args[0], CultureInfo.InvariantCulture, out int n) ? n : 600;
+        var arguments = new BenchArguments("player", args);
+        int frames = arguments.Whole(0, "frames", 600);
+        arguments.NoMore();
         Console.WriteLine($"player drive: the player's car on the keyboard path with camera rig and HUD, {frames} frames of 0.02 s");
         Measure(frames, hud: true);
         Measure(frames, hud: false);

@@ -16,7 +16,9 @@ internal static class PoseWriteBenchmark
 {
     public static int Run(string[] args)
     {
-        int writes = args.Length > 0 && int.TryParse(args[0], out int n) ? n : 200_000;
+        var arguments = new BenchArguments("poses", args);
+        int writes = arguments.Whole(0, "writes", 200_000, max: 100_000_000);
+        arguments.NoMore();
         using var rt = new Runtime(new RuntimeOptions { Logger = new Logger() });
         GameContent.Install(rt);
         rt.Scenes.Load("ProvingGround");

@@ -15,9 +15,11 @@ public static class RaceBenchmark
 
     public static int Run(string[] args)
     {
-        int seconds = args.Length > 0 && int.TryParse(args[0], CultureInfo.InvariantCulture, out int s) ? s : 600;
-        int seed = args.Length > 1 && int.TryParse(args[1], CultureInfo.InvariantCulture, out int k) ? k : 1;
-        string game = args.Length > 2 ? args[2] : DefaultGamePath();
+        var arguments = new BenchArguments("race", args);
+        int seconds = arguments.Whole(0, "game seconds", 600, max: 86400);
+        int seed = arguments.Whole(1, "seed", 1, int.MinValue, int.MaxValue);
+        string game = arguments.Text(2, DefaultGamePath());
+        arguments.NoMore();
         if (!File.Exists(game))
         {
             Console.Error.WriteLine($"race: the game is not built at {game}; build Karo.sln or pass the path of Karo.Game.dll.");

@@ -16,7 +16,9 @@ public static class RenderBenchmark
 {
     public static int Run(string[] args)
     {
-        int frames = args.Length > 0 && int.TryParse(args[0], out int f) ? f : 600;
+        var arguments = new BenchArguments("render", args);
+        int frames = arguments.Whole(0, "frames", 600);
+        arguments.NoMore();
         using var rt = new Runtime(new RuntimeOptions());
         var b = new MeshBuilder();
         b.AddPlane(10f, 10f, 100, 100, height: (x, z) => MathF.Sin(x) * MathF.Cos(z) * 0.3f);

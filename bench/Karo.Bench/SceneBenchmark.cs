@@ -51,7 +51,9 @@ internal static class SceneBenchmark
 
     public static int Run(string[] args)
     {
-        int objects = args.Length > 0 ? int.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 1000;
+        var arguments = new BenchArguments("scene", args);
+        int objects = arguments.Whole(0, "objects", 1000, max: 1_000_000);
+        arguments.NoMore();
         const int frames = 1000;
         using var rt = new Runtime(new RuntimeOptions { Logger = new Logger() });
         rt.Scenes.LoadBuilt("Bench", _ =>

@@ -13,7 +13,9 @@ public static class UiBenchmark
 {
     public static int Run(string[] args)
     {
-        int frames = args.Length > 0 && int.TryParse(args[0], out int n) ? n : 2000;
+        var arguments = new BenchArguments("ui", args);
+        int frames = arguments.Whole(0, "frames", 2000);
+        arguments.NoMore();
         var input = new ScriptedInputDevice { ScreenSize = new Vector2(1920, 1080) };
         using var rt = new Runtime(new RuntimeOptions { InputDevice = input });
         rt.Scenes.LoadBuilt("UiDemo", s => new UiDemoScene().Build(s));

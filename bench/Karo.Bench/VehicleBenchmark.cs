@@ -38,11 +38,12 @@ public static class VehicleBenchmark
 
     public static int Run(string[] args)
     {
-        int steps = args.Length > 0 && int.TryParse(args[0], out int n) ? n : 1500;
         // "noblend": no drawn-pose blend and restore around the steps, for comparing their cost.
-        bool blend = !args.Contains("noblend");
-        var numbers = args.Skip(1).Where(a => a != "noblend").ToArray();
-        int[] counts = numbers.Length > 0 ? numbers.Select(a => int.Parse(a, CultureInfo.InvariantCulture)).ToArray() : [1, 8, 24];
+        bool blend = !args.Contains("noblend", StringComparer.OrdinalIgnoreCase);
+        var numbers = args.Where(a => !string.Equals(a, "noblend", StringComparison.OrdinalIgnoreCase)).ToArray();
+        var arguments = new BenchArguments("vehicle", numbers);
+        int steps = arguments.Whole(0, "steps", 1500);
+        int[] counts = numbers.Length > 1 ? numbers.Skip(1).Select((_, i) => arguments.Whole(i + 1, "car count", 1, max: 100)).ToArray() : [1, 8, 24];
         foreach (int count in counts)
         {
             Measure(count, steps, blend);

@@ -19,7 +19,7 @@ public static class WindowFrameBenchmark
 
     public static int Run(string[] args)
     {
-        string[] scenes = args.Length > 0 ? args : ["City", "ProvingGround"];
+        string[] scenes = args.Length > 0 ? SceneNames(args) : ["City", "ProvingGround"];
         Console.WriteLine($"window frame: the drive-check script headless with drawing lists and HUD draw list, {DriveScript.MeasuredFrames} frames after {DriveScript.SettleFrames}");
         foreach (var scene in scenes)
         {
@@ -28,6 +28,17 @@ public static class WindowFrameBenchmark
         }
 
         return 0;
+    }
+
+    // Names in any case, as the game takes them; an unknown one is refused before anything is measured.
+    private static string[] SceneNames(string[] asked)
+    {
+        using var rt = new Runtime(new RuntimeOptions { Logger = new Logger() });
+        GameContent.Install(rt);
+        var names = rt.Scenes.BuildList.Select(d => d.Name).ToArray();
+        return asked.Select(name => names.FirstOrDefault(n => n == name)
+            ?? (names.Where(n => string.Equals(n, name, StringComparison.OrdinalIgnoreCase)).ToArray() is [var only] ? only : null)
+            ?? throw new BenchArgumentException($"window: there is no scene named '{name}' (scenes: {string.Join(", ", names)}).")).ToArray();
     }
 
     private static void Measure(string scene, bool hud)

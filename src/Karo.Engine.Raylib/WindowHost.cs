@@ -31,9 +31,17 @@ public static class WindowHost
             flags |= ConfigFlags.VSyncHint;
         }
 
+        if (options.FindDisplayProblem() is { } problem)
+        {
+            Log.Error(problem);
+            return 1;
+        }
+
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(flags);
-        RL.InitWindow(options.Width ?? DisplayMode.Unknown.Width, options.Height ?? DisplayMode.Unknown.Height, options.Title);
+        using var capture = new CaptureFolder();
+        capture.Run(() => RL.InitWindow(options.Width ?? DisplayMode.Unknown.Width, options.Height ?? DisplayMode.Unknown.Height, options.Title));
+        DisplayProbe.Release();
         if (!RL.IsWindowReady())
         {
             Log.Error("The window could not be opened (no display or no OpenGL 3.3).");
@@ -76,6 +84,12 @@ public static class WindowHost
                     (RL.IsKeyPressed(KeyboardKey.Enter) && (RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt))))
                 {
                     RL.ToggleBorderlessWindowed();
+                }
+
+                // The window library saves its own capture on F12 as well, into a folder of ours that goes at the end.
+                if (RL.IsKeyPressed(KeyboardKey.F12))
+                {
+                    SaveCapture(options.PicturesFolder);
                 }
 
                 // F3 belongs to the game (restart the scene).
@@ -209,28 +223,62 @@ public static class WindowHost
         }
     }
 
+    /// <summary>A screenshot the player took: a time-stamped file in the pictures folder, never over another.</summary>
+    private static void SaveCapture(string? folder)
+    {
+        if (folder is null)
+        {
+            Log.Warning("Screenshots cannot be saved this run: there is no folder for them.");
+            return;
+        }
+
+        string stem = Path.Combine(folder, "karo-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture));
+        string path = stem + ".png";
+        for (int n = 2; File.Exists(path); n++)
+        {
+            path = $"{stem}-{n}.png";
+        }
+
+        SaveScreenshot(path);
+    }
+
     private static bool SaveScreenshot(string path)
     {
-        // raylib's TakeScreenshot keeps only the file name; read the frame and write it where asked.
-        var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir))
+        // raylib's TakeScreenshot keeps only the file name; read the frame and write it where asked, under a
+        // temporary name first so a failed write leaves nothing.
+        OutputFile file;
+        try
         {
-            Directory.CreateDirectory(dir);
+            file = OutputFile.Begin(path);
+        }
+        catch (IOException ex)
+        {
+            Log.Error($"Screenshot not saved: {ex.Message}.");
+            return false;
         }
 
-        var image = RL.LoadImageFromScreen();
-        bool ok = RL.ExportImage(image, full);
-        RL.UnloadImage(image);
-        if (ok)
+        using (file)
         {
-            Log.Info($"Screenshot saved to {full}");
-        }
-        else
-        {
-            Log.Error($"Screenshot could not be written to {full}");
-        }
+            var image = RL.LoadImageFromScreen();
+            bool ok = RL.ExportImage(image, file.TemporaryPath);
+            RL.UnloadImage(image);
+            try
+            {
+                if (ok)
+                {
+                    file.Commit();
+                    Log.Info($"Screenshot saved to {file.Path}");
+                    return true;
+                }
+            }
+            catch (IOException ex)
+            {
+                Log.Error($"Screenshot not saved: {ex.Message}.");
+                return false;
+            }
 
-        return ok;
+            Log.Error($"Screenshot could not be written to {file.Path}");
+            return false;
+        }
     }
 }

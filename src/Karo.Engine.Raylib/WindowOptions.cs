@@ -15,6 +15,9 @@ public sealed record WindowOptions
     /// <summary>Save the last frame as a PNG here and close (with <see cref="Frames"/>).</summary>
     public string? ScreenshotPath { get; init; }
 
+    /// <summary>Where F12 saves a screenshot, under a time-stamped name; none: F12 says it cannot.</summary>
+    public string? PicturesFolder { get; init; }
+
     /// <summary>Close after this many frames; none runs until the window closes.</summary>
     public int? Frames { get; init; }
 
@@ -37,6 +40,12 @@ public sealed record WindowOptions
     /// restored), in list order: the UI toolkit's painter goes here.
     /// </summary>
     public IReadOnlyList<Action<Runtime>> OverlayPainters { get; init; } = [];
+
+    /// <summary>
+    /// Asked again right before the window opens: the display may have gone since the game started, and the
+    /// window library dies in native code on a display it cannot use.
+    /// </summary>
+    public Func<string?> FindDisplayProblem { get; init; } = DisplayProbe.FindProblem;
 
     /// <summary>Ends the loop before the next frame, as closing the window does (a signal to stop).</summary>
     public CancellationToken Stop { get; init; }

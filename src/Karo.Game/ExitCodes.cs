@@ -7,4 +7,7 @@ internal static class ExitCodes
 
     /// <summary>Bad command line: unknown option, scene, car or drive.</summary>
     public const int Usage = 2;
+
+    /// <summary>An unexpected error stopped the run; a crash report says what happened.</summary>
+    public const int Crash = 3;
 }

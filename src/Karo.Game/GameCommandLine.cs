@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Karo.Engine;
 
 namespace Karo.Game;
 
@@ -7,10 +8,61 @@ internal static class GameCommandLine
 {
     public static int Run(string[] args, TextWriter? output = null, TextWriter? error = null)
     {
+        var stdout = new TerminalWriter(output ?? Console.Out);
+        var stderr = new TerminalWriter(error ?? Console.Error);
+        int code = Run(args, stdout, stderr);
+        stdout.Flush();
+        if (stdout.Failure is { } failure)
+        {
+            // Said on the error stream, which may still be writable (standard output sent to a full disk).
+            stderr.WriteLine($"error: the output cannot be written ({FileProblem.Describe(failure)}).");
+            stderr.Flush();
+            return code == ExitCodes.Ok ? ExitCodes.Failure : code;
+        }
+
+        stderr.Flush();
+        return code;
+    }
+
+    /// <summary>Why the scripted checks asked for cannot run as asked, or none: a check that did not run must not pass.</summary>
+    internal static string? ScriptedCheckProblem(bool drive, bool menu, bool pause, bool headless, bool scene, int? frames)
+    {
+        string? first = drive ? "--drive-check" : menu ? "--menu-check" : pause ? "--pause-check" : null;
+        if (first is null)
+        {
+            return null;
+        }
+
+        if (headless)
+        {
+            return $"{first} drives the game in its window and cannot be used with --headless.";
+        }
+
+        if ((drive ? 1 : 0) + (menu ? 1 : 0) + (pause ? 1 : 0) > 1)
+        {
+            return "--drive-check, --menu-check and --pause-check are separate scripts; run one at a time.";
+        }
+
+        if ((menu || pause) && scene)
+        {
+            return $"{first} starts at the boot screen and cannot be used with --scene.";
+        }
+
+        const int driveFrames = Karo.Content.Player.DriveScript.SettleFrames + Karo.Content.Player.DriveScript.MeasuredFrames;
+        if (drive && frames < driveFrames)
+        {
+            return $"--drive-check needs at least {driveFrames} frames ({Karo.Content.Player.DriveScript.SettleFrames} to settle, {Karo.Content.Player.DriveScript.MeasuredFrames} measured), not {frames}.";
+        }
+
+        return null;
+    }
+
+    private static int Run(string[] args, TerminalWriter output, TerminalWriter error)
+    {
         var scene = new Option<string?>("--scene") { Description = "Scene to start, by name or build-list position (default: the first scene)." };
         var headless = new Option<bool>("--headless") { Description = "Run without a window, audio device or input; steps the scene and exits." };
         var frames = new Option<int?>("--frames") { Description = "Number of frames to run, then exit (headless default: 300).", CustomParser = UsageErrors.WholeNumber };
-        var configDir = new Option<string?>("--config-dir") { Description = "Folder for the settings file instead of the per-user config folder." };
+        var configDir = new Option<string?>("--config-dir") { Description = "Folder for the settings file and the run logs (in its logs folder) instead of the per-user folders." };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as a PNG to this file and exit (with --frames)." };
         var mobile = new Option<bool>("--mobile") { Description = "Act as the mobile platform: the touch controls appear, the left mouse button is a finger, keypad 4 / 6 tilt the device left / right, Page Up / Page Down forward / back." };
         var recordAudio = new Option<string?>("--record-audio") { Description = "Render the game's sound to this WAV file (headless, in game time)." };
@@ -34,34 +86,51 @@ internal static class GameCommandLine
 
         root.SetAction(r =>
         {
-            var err = error ?? Console.Error;
+            var err = error;
             if (r.GetValue(frames) is < 1)
             {
-                err.WriteLine($"error: --frames must be at least 1, not {r.GetValue(frames)}.");
-                return ExitCodes.Usage;
+                return UsageErrors.Refuse(err, $"--frames must be at least 1, not {r.GetValue(frames)}.");
             }
 
             if (r.GetValue(width) is < 64 || r.GetValue(height) is < 64)
             {
-                err.WriteLine("error: --width and --height must be at least 64 pixels.");
-                return ExitCodes.Usage;
+                return UsageErrors.Refuse(err, "--width and --height must be at least 64 pixels.");
             }
 
-            if ((r.GetValue(menuCheck) || r.GetValue(pauseCheck)) && r.GetValue(scene) is not null)
+            if (ScriptedCheckProblem(r.GetValue(driveCheck), r.GetValue(menuCheck), r.GetValue(pauseCheck), r.GetValue(headless), r.GetValue(scene) is not null, r.GetValue(frames)) is { } check)
             {
-                err.WriteLine($"error: {(r.GetValue(menuCheck) ? "--menu-check" : "--pause-check")} starts at the boot screen and cannot be used with --scene.");
-                return ExitCodes.Usage;
+                return UsageErrors.Refuse(err, check);
             }
 
             if (r.GetValue(headless) && r.GetValue(screenshot) is not null)
             {
-                err.WriteLine("error: --screenshot needs the window and cannot be used with --headless.");
-                return ExitCodes.Usage;
+                return UsageErrors.Refuse(err, "--screenshot needs the window and cannot be used with --headless.");
+            }
+
+            // Checked before the run, so a long run does not end in a file that cannot be written.
+            foreach (var (option, path) in new[] { ("--screenshot", r.GetValue(screenshot)), ("--record-audio", r.GetValue(recordAudio)) })
+            {
+                if (path is null)
+                {
+                    continue;
+                }
+
+                if (string.IsNullOrWhiteSpace(path))
+                {
+                    return UsageErrors.Refuse(err, $"{option} needs a file name.");
+                }
+
+                if (OutputFile.Problem(path) is { } problem)
+                {
+                    err.WriteLine($"error: {option}: cannot write '{path}': {problem}.");
+                    return ExitCodes.Failure;
+                }
             }
 
             return GameLauncher.Run(
                 new GameOptions
                 {
+                    CommandLine = args,
                     Scene = r.GetValue(scene),
                     Headless = r.GetValue(headless),
                     Frames = r.GetValue(frames),
@@ -78,27 +147,31 @@ internal static class GameCommandLine
                     Seed = r.GetValue(seed),
                     DebugDraw = r.GetValue(debugDraw),
                 },
-                output ?? Console.Out,
+                output,
                 err);
         });
 
-        foreach (var command in ExtraCommands.All(output ?? Console.Out, error ?? Console.Error))
+        foreach (var command in ExtraCommands.All(output, error))
         {
             root.Subcommands.Add(command);
         }
 
-        var config = new InvocationConfiguration();
-        if (output is not null)
-        {
-            config.Output = output;
-        }
-
-        if (error is not null)
-        {
-            config.Error = error;
-        }
-
+        var config = new InvocationConfiguration { Output = output, Error = error, EnableDefaultExceptionHandler = false };
         var parsed = root.Parse(args);
-        return parsed.Errors.Count > 0 ? UsageErrors.Report(parsed, error ?? Console.Error) : parsed.Invoke(config);
+        if (parsed.Errors.Count > 0)
+        {
+            return UsageErrors.Report(parsed, error);
+        }
+
+        try
+        {
+            return parsed.Invoke(config);
+        }
+        catch (Exception ex) when (!System.Diagnostics.Debugger.IsAttached)
+        {
+            // The game's own run reports its crashes with its scene and log; this catches the commands' ones.
+            var folders = AppFolders.Resolve(null, new Logger());
+            return CrashReport.Write(ex, new CrashReport.Context(args, folders, null, null, null), error, DateTime.Now, "no settings were changed");
+        }
     }
 }

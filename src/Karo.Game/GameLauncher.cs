@@ -20,10 +20,13 @@ internal static class GameLauncher
         return Run(options, output, error, DisplayProbe.FindProblem, signals);
     }
 
-    internal static int Run(GameOptions options, TextWriter output, TextWriter error, Func<string?> findDisplayProblem, ShutdownSignals signals)
+    /// <param name="started">Called once the scene is loaded, before the first frame (tests reach the run's inside through it).</param>
+    internal static int Run(GameOptions options, TextWriter output, TextWriter error, Func<string?> findDisplayProblem, ShutdownSignals signals, Action<Runtime>? started = null)
     {
         var logger = new Logger();
         logger.AddSink(new WriterLogSink(output, error));
+        var recent = new RecentLogSink(CrashReport.LogLines);
+        logger.AddSink(recent);
         var folders = AppFolders.Resolve(options.ConfigDir, logger);
         using var logFile = options.Headless ? null : FileLogSink.Open(folders, DateTime.Now, logger);
         if (logFile is not null)
@@ -46,76 +49,159 @@ internal static class GameLauncher
             IsMobilePlatform = options.Mobile,
             Seed = options.Seed,
         });
+        OutputFile? recording = null;
+        int code;
         try
         {
             logger.Write(LogLevel.Info, $"Random seed {runtime.Seed} (--seed repeats it)");
-            GameContent.Install(runtime);
-            if (!TryLoadScene(runtime, options.Scene, error, out int code))
+            if (options.RecordAudio is { } wav && !TryStartRecording(runtime, wav, logger, out recording))
             {
-                return code;
+                return ExitCodes.Failure;
             }
 
-            if (options.DriveCheck)
+            code = Play(runtime, options, output, error, findDisplayProblem, signals, started);
+        }
+        catch (IOException ex) when (recording is not null && runtime.Audio.IsRecording)
+        {
+            // The mix is written every frame; a disk that fills up ends the run here.
+            logger.Write(LogLevel.Error, $"--record-audio: cannot write '{recording.Path}': {FileProblem.Describe(ex)}.");
+            code = ExitCodes.Failure;
+        }
+        catch (Exception ex) when (!System.Diagnostics.Debugger.IsAttached)
+        {
+            logFile?.Write(LogLevel.Error, ex.ToString());
+            logger.Flush();
+            code = CrashReport.Write(ex, new CrashReport.Context(options.CommandLine, folders, recent, runtime.Scenes.ActiveScene.Name, runtime.Seed), error, DateTime.Now, SaveSettings(runtime));
+        }
+
+        // A run stopped by Ctrl+C ends cleanly too, and its recording is what the player asked for.
+        bool keep = code == ExitCodes.Ok || (signals.Received is not null && code == signals.ExitCode);
+        if (recording is not null && !FinishRecording(runtime, recording, keep, logger))
+        {
+            code = ExitCodes.Failure;
+        }
+
+        logger.Flush();
+        return code;
+    }
+
+    private static int Play(Runtime runtime, GameOptions options, TextWriter output, TextWriter error, Func<string?> findDisplayProblem, ShutdownSignals signals, Action<Runtime>? started)
+    {
+        var logger = runtime.Logger;
+        GameContent.Install(runtime);
+        if (!TryLoadScene(runtime, options.Scene, error, out int code))
+        {
+            return code;
+        }
+
+        if (options.DriveCheck)
+        {
+            new SceneObject("DriveCheck").AddComponent<DriveCheck>();
+        }
+
+        if (options.MenuCheck || options.PauseCheck)
+        {
+            MenuCheckStart.Add(options);
+        }
+
+        started?.Invoke(runtime);
+        if (options.Headless)
+        {
+            RunHeadless(runtime, options.Frames ?? DefaultHeadlessFrames, output, signals.Token);
+            return Stopped(signals, logger) ?? ExitCodes.Ok;
+        }
+
+        if (options.RecordAudio is null)
+        {
+            // Without a sound device this logs one warning and the game runs silent.
+            RaylibAudioOutput.Open(runtime.Audio, logger);
+        }
+
+        var app = runtime.Application;
+        int exit = WindowHost.Run(runtime, new WindowOptions
+        {
+            Width = options.Width,
+            Height = options.Height,
+            Fullscreen = options.Fullscreen,
+            ScreenshotPath = options.MenuCheck || options.PauseCheck ? null : options.Screenshot,
+            Frames = options.Frames,
+            TargetFrameRate = app.TargetFrameRate,
+            VSync = app.VSync,
+            QualityIndex = runtime.Settings.HasKey("Quality") ? runtime.Settings.GetInt("Quality") : null,
+            Mobile = options.Mobile,
+            DebugDraw = options.DebugDraw,
+            OverlayPainters = [UiPainter.Paint],
+            FindDisplayProblem = findDisplayProblem,
+            PicturesFolder = runtime.Folders.PicturesFolder,
+            Stop = signals.Token,
+        });
+        return Stopped(signals, logger) ?? exit;
+    }
+
+    // Saved before the report is written: the report is for us, the settings are the player's.
+    private static string SaveSettings(Runtime runtime)
+    {
+        try
+        {
+            var settings = runtime.Settings;
+            if (!settings.HasUnsavedChanges)
             {
-                new SceneObject("DriveCheck").AddComponent<DriveCheck>();
+                return "no settings were changed";
             }
 
-            if (options.MenuCheck || options.PauseCheck)
+            return settings.Save() ? "the settings were saved" : "the settings could not be saved";
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            return "the settings could not be saved";
+        }
+    }
+
+    // Written under a temporary name from the first frame; see FinishRecording.
+    private static bool TryStartRecording(Runtime runtime, string path, Logger logger, out OutputFile? recording)
+    {
+        recording = null;
+        try
+        {
+            recording = OutputFile.Begin(path);
+            runtime.Audio.StartRecording(recording.TemporaryPath);
+            return true;
+        }
+        catch (IOException ex)
+        {
+            string reason = recording is null ? ex.Message : $"cannot write '{recording.Path}': {FileProblem.Describe(ex.InnerException ?? ex)}";
+            recording?.Dispose();
+            recording = null;
+            logger.Write(LogLevel.Error, "--record-audio: " + reason.TrimEnd('.') + ".");
+            return false;
+        }
+    }
+
+    // A recording is put in place only when the run ended well and the file was finished; else nothing is left.
+    private static bool FinishRecording(Runtime runtime, OutputFile recording, bool keep, Logger logger)
+    {
+        try
+        {
+            runtime.Audio.StopRecording();
+            if (keep)
             {
-                MenuCheckStart.Add(options);
+                recording.Commit();
             }
 
-            if (options.RecordAudio is { } wav)
+            return true;
+        }
+        catch (IOException ex)
+        {
+            if (keep)
             {
-                try
-                {
-                    runtime.Audio.StartRecording(wav);
-                }
-                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-                {
-                    error.WriteLine("error: " + ex.Message);
-                    return ExitCodes.Failure;
-                }
+                logger.Write(LogLevel.Error, $"--record-audio: cannot write '{recording.Path}': {FileProblem.Describe(ex)}.");
             }
 
-            if (options.Headless)
-            {
-                RunHeadless(runtime, options.Frames ?? DefaultHeadlessFrames, output, signals.Token);
-                return Stopped(signals, logger) ?? ExitCodes.Ok;
-            }
-
-            if (options.RecordAudio is null)
-            {
-                // Without a sound device this logs one warning and the game runs silent.
-                RaylibAudioOutput.Open(runtime.Audio, logger);
-            }
-
-            var app = runtime.Application;
-            int exit = WindowHost.Run(runtime, new WindowOptions
-            {
-                Width = options.Width,
-                Height = options.Height,
-                Fullscreen = options.Fullscreen,
-                ScreenshotPath = options.MenuCheck || options.PauseCheck ? null : options.Screenshot,
-                Frames = options.Frames,
-                TargetFrameRate = app.TargetFrameRate,
-                VSync = app.VSync,
-                QualityIndex = runtime.Settings.HasKey("Quality") ? runtime.Settings.GetInt("Quality") : null,
-                Mobile = options.Mobile,
-                DebugDraw = options.DebugDraw,
-                OverlayPainters = [UiPainter.Paint],
-                Stop = signals.Token,
-            });
-            return Stopped(signals, logger) ?? exit;
+            return false;
         }
         finally
         {
-            if (options.RecordAudio is not null)
-            {
-                runtime.Audio.StopRecording();
-            }
-
-            logger.Flush();
+            recording.Dispose();
         }
     }
 

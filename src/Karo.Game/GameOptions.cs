@@ -3,6 +3,9 @@ namespace Karo.Game;
 /// <summary>What the player asked for on the command line.</summary>
 internal sealed record GameOptions
 {
+    /// <summary>The arguments as given, for a crash report.</summary>
+    public IReadOnlyList<string> CommandLine { get; init; } = [];
+
     /// <summary>Scene name or build-list position; none starts the first scene.</summary>
     public string? Scene { get; init; }
 

@@ -25,9 +25,14 @@ internal static partial class UsageErrors
     /// <summary>Writes the first parse error and the help hint; returns the usage exit code.</summary>
     public static int Report(ParseResult parsed, TextWriter error)
     {
-        error.WriteLine("error: " + Plain(parsed.Errors[0].Message));
         var command = parsed.CommandResult.Command;
-        string help = command is RootCommand ? "--help" : command.Name + " --help";
+        return Refuse(error, Plain(parsed.Errors[0].Message), command is RootCommand ? "--help" : command.Name + " --help");
+    }
+
+    /// <summary>Writes a mistake the parser cannot see (a value out of range, options that exclude each other) and the help hint.</summary>
+    public static int Refuse(TextWriter error, string message, string help = "--help")
+    {
+        error.WriteLine("error: " + message);
         error.WriteLine($"See {help} for the options.");
         return ExitCodes.Usage;
     }

@@ -37,14 +37,35 @@ public sealed class CommandLineTests
     [InlineData("error: --width expects a whole number, not '1e3'.", "See --help for the options.", "--width", "1e3")]
     [InlineData("error: Unrecognized command or argument '--bogus'.", "See --help for the options.", "--bogus")]
     [InlineData("error: Required argument missing for option: '--frames'.", "See --help for the options.", "--frames")]
-    [InlineData("error: --screenshot needs the window and cannot be used with --headless.", null, "--headless", "--screenshot", "shot.png")]
+    [InlineData("error: --screenshot needs the window and cannot be used with --headless.", "See --help for the options.", "--headless", "--screenshot", "shot.png")]
     [InlineData("error: Unrecognized command or argument 'fast'.", "See testdrive --help for the options.", "testdrive", "--json", "fast")]
-    public void A_usage_error_is_one_plain_line_and_a_hint_without_the_help(string line, string? hint, params string[] args)
+    [InlineData("error: --frames must be at least 1, not -5.", "See --help for the options.", "--frames", "-5")]
+    [InlineData("error: --width and --height must be at least 64 pixels.", "See --help for the options.", "--width", "0")]
+    [InlineData("error: unknown car 'nope' (cars: hatchback, sedan, sports).", "See testdrive --help for the options.", "testdrive", "--car", "nope")]
+    [InlineData("error: unknown drive 'fly' (drives: accel, brake, skidpad, topspeed, all).", "See testdrive --help for the options.", "testdrive", "--car", "sedan", "--drive", "fly")]
+    public void A_usage_error_is_one_plain_line_and_a_hint_without_the_help(string line, string hint, params string[] args)
     {
         var (code, output, error) = Run(args);
 
         Assert.Equal(2, code);
-        Assert.Equal(hint is null ? [line] : [line, hint], error.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')));
+        Assert.Equal([line, hint], error.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')));
+        Assert.Empty(output);
+    }
+
+    [Theory]
+    [InlineData("--drive-check drives the game in its window and cannot be used with --headless.", "--drive-check", "--headless")]
+    [InlineData("--pause-check drives the game in its window and cannot be used with --headless.", "--pause-check", "--headless")]
+    [InlineData("--menu-check drives the game in its window and cannot be used with --headless.", "--headless", "--menu-check")]
+    [InlineData("--drive-check needs at least 720 frames (120 to settle, 600 measured), not 630.", "--drive-check", "--frames", "630")]
+    [InlineData("--drive-check, --menu-check and --pause-check are separate scripts; run one at a time.", "--menu-check", "--pause-check")]
+    [InlineData("--drive-check, --menu-check and --pause-check are separate scripts; run one at a time.", "--drive-check", "--menu-check")]
+    [InlineData("--pause-check starts at the boot screen and cannot be used with --scene.", "--pause-check", "--scene", "City")]
+    public void A_scripted_check_that_cannot_run_as_asked_is_refused_rather_than_passed(string line, params string[] args)
+    {
+        var (code, output, error) = Run(args);
+
+        Assert.Equal(2, code);
+        Assert.Equal(["error: " + line, "See --help for the options."], error.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')));
         Assert.Empty(output);
     }
 

@@ -18,17 +18,18 @@ public sealed class LauncherTests : IDisposable
     }
 
     [Theory]
-    [InlineData(null, null, true, "No display found (DISPLAY is not set)")]
-    [InlineData("", "", true, "No display found (DISPLAY is not set)")]
-    [InlineData(null, "wayland-0", true, "No X display found (DISPLAY is not set): the game window needs X11")]
-    [InlineData(":93", null, false, "The display ':93' cannot be opened")]
+    [InlineData(null, null, (int)DisplayProbe.XDisplay.Usable, "No display found (DISPLAY is not set)")]
+    [InlineData("", "", (int)DisplayProbe.XDisplay.Usable, "No display found (DISPLAY is not set)")]
+    [InlineData(null, "wayland-0", (int)DisplayProbe.XDisplay.Usable, "No X display found (DISPLAY is not set): the game window needs X11")]
+    [InlineData(":93", null, (int)DisplayProbe.XDisplay.Unreachable, "The display ':93' cannot be opened")]
+    [InlineData(":94", null, (int)DisplayProbe.XDisplay.WithoutOpenGl, "The display ':94' has no OpenGL (its X server lacks the GLX extension)")]
     [InlineData(":0", null, null, "The X11 library (libX11.so.6) is not installed")]
-    [InlineData(":0", "wayland-0", true, null)]
-    public void A_missing_display_is_found_before_the_window_opens(string? display, string? wayland, bool? opens, string? problem)
+    [InlineData(":0", "wayland-0", (int)DisplayProbe.XDisplay.Usable, null)]
+    public void A_missing_display_is_found_before_the_window_opens(string? display, string? wayland, int? opensCode, string? problem)
     {
         var variables = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland };
 
-        string? found = DisplayProbe.FindProblem(name => variables.GetValueOrDefault(name), _ => opens);
+        string? found = DisplayProbe.FindProblem(name => variables.GetValueOrDefault(name), _ => (DisplayProbe.XDisplay?)opensCode);
 
         if (problem is null)
         {
@@ -40,6 +41,25 @@ public sealed class LauncherTests : IDisposable
             Assert.StartsWith(problem, found);
             Assert.EndsWith("Use --headless to run without a window, or run under a virtual screen such as xvfb-run.", found);
         }
+    }
+
+    [Fact]
+    public void A_display_gone_after_the_start_is_found_again_before_the_window_opens()
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        using var signals = new ShutdownSignals();
+        int asked = 0;
+
+        // The first look finds the display; by the time the window opens its server has gone. The window
+        // library would die in native code on it.
+        int code = GameLauncher.Run(
+            new GameOptions { Scene = "Empty", Frames = 1, ConfigDir = configDir, RecordAudio = Path.Combine(configDir, "quiet.wav") },
+            output, error, () => asked++ == 0 ? null : "The display ':93' cannot be opened.", signals);
+
+        Assert.Equal(1, code);
+        Assert.Equal(2, asked);
+        Assert.Equal("error: The display ':93' cannot be opened." + Environment.NewLine, error.ToString());
     }
 
     [Fact]
@@ -116,10 +136,15 @@ public sealed class LauncherTests : IDisposable
         using var signals = new ShutdownSignals();
         signals.Handle(new PosixSignalContext(PosixSignal.SIGINT));
 
-        int code = GameLauncher.Run(new GameOptions { Headless = true, Scene = "Empty", Frames = 1000 }, output, error, () => null, signals);
+        string wav = Path.Combine(configDir, "stopped.wav");
+        int code = GameLauncher.Run(new GameOptions { Headless = true, Scene = "Empty", Frames = 1000, RecordAudio = wav }, output, error, () => null, signals);
 
         Assert.Equal(130, code);
         Assert.Contains("Ran scene \"Empty\" for 0 frames", output.ToString());
         Assert.Contains("Stopped by SIGINT; the settings are saved on the way out.", output.ToString());
+
+        // A clean stop keeps the recording, finished.
+        Assert.Equal(["stopped.wav"], Directory.GetFiles(configDir).Select(Path.GetFileName));
+        Assert.Equal("RIFF"u8.ToArray(), File.ReadAllBytes(wav)[..4]);
     }
 }

@@ -19,6 +19,6 @@ public sealed class StartFlowTests
     {
         var (code, _, error) = GameRun.Run("--menu-check", "--scene", "City");
         Assert.Equal(2, code);
-        Assert.Equal("error: --menu-check starts at the boot screen and cannot be used with --scene.", error.Trim());
+        Assert.StartsWith("error: --menu-check starts at the boot screen and cannot be used with --scene." + Environment.NewLine + "See --help", error);
     }
 }

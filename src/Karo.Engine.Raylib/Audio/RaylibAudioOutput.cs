@@ -42,6 +42,9 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
         ArgumentOutOfRangeException.ThrowIfLessThan(bufferFrames, 256);
         if (!Raylib_cs.Raylib.IsAudioDeviceReady())
         {
+            // The sound libraries' own lines about a missing device would repeat the one line below.
+            AlsaErrors.Silence();
+            Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             Raylib_cs.Raylib.InitAudioDevice();
         }
 

@@ -20,10 +20,16 @@ public sealed class AppFolderEnvironment
     /// <summary>%LOCALAPPDATA% on Windows.</summary>
     public string? LocalAppData { get; init; } = System.Environment.GetFolderPath(System.Environment.SpecialFolder.LocalApplicationData);
 
+    /// <summary>The user's pictures folder (XDG_PICTURES_DIR, ~/Pictures, My Pictures); none when the system has none.</summary>
+    public string? PicturesFolder { get; init; } = System.Environment.GetFolderPath(System.Environment.SpecialFolder.MyPictures);
+
     public string ExecutableFolder { get; init; } = AppContext.BaseDirectory;
 
     /// <summary>True when the folder exists or can be created and a file can be written in it.</summary>
     public Func<string, bool> IsWritable { get; init; } = ProbeWritable;
+
+    /// <summary>True unless the folder exists and its files cannot be listed (the settings store reads them).</summary>
+    public Func<string, bool> IsReadable { get; init; } = ProbeReadable;
 
     private static OSPlatform CurrentPlatform()
     {
@@ -33,6 +39,24 @@ public sealed class AppFolderEnvironment
         }
 
         return OperatingSystem.IsMacOS() ? OSPlatform.OSX : OSPlatform.Linux;
+    }
+
+    private static bool ProbeReadable(string folder)
+    {
+        try
+        {
+            using var entries = Directory.EnumerateFileSystemEntries(folder).GetEnumerator();
+            _ = entries.MoveNext();
+            return true;
+        }
+        catch (DirectoryNotFoundException)
+        {
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return false;
+        }
     }
 
     private static bool ProbeWritable(string folder)

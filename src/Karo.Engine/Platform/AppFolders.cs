@@ -38,6 +38,12 @@ public sealed class AppFolders
     /// <summary>The log file folder, or none.</summary>
     public string? LogsFolder => StateFolder is null ? null : Path.Combine(StateFolder, "logs");
 
+    /// <summary>
+    /// Where screenshots taken in the game (F12) go: the user's pictures folder under "Karo"; under an explicit
+    /// folder, its "screenshots" subfolder, so a test or a portable install keeps them too; none in memory only.
+    /// </summary>
+    public string? PicturesFolder { get; private init; }
+
     /// <summary>Why a folder was not used (each note was also logged as a warning).</summary>
     public IReadOnlyList<string> Notes { get; }
 
@@ -67,7 +73,10 @@ public sealed class AppFolders
         {
             var (config, configSource) = ResolveOs("config", OsConfigFolder(env, notes), env, notes);
             var (state, stateSource) = ResolveOs("state", OsStateFolder(env, notes), env, notes);
-            result = new AppFolders(config, configSource, state, stateSource, notes);
+            result = new AppFolders(config, configSource, state, stateSource, notes)
+            {
+                PicturesFolder = Under(env.PicturesFolder, "Karo") ?? Under(state, "screenshots"),
+            };
         }
 
         var log = logger ?? Log.Current;
@@ -108,9 +117,15 @@ public sealed class AppFolders
             return new AppFolders(null, AppFolderSource.Memory, null, AppFolderSource.Memory, notes);
         }
 
+        if (!env.IsReadable(folder))
+        {
+            notes.Add($"The {what} folder '{folder}' cannot be read; settings are kept in memory only and no log file is written.");
+            return new AppFolders(null, AppFolderSource.Memory, null, AppFolderSource.Memory, notes);
+        }
+
         if (env.IsWritable(folder))
         {
-            return new AppFolders(folder, source, folder, source, notes);
+            return new AppFolders(folder, source, folder, source, notes) { PicturesFolder = Path.Combine(folder, "screenshots") };
         }
 
         if (Directory.Exists(folder))

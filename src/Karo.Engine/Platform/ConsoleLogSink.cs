@@ -10,13 +10,13 @@ public sealed class ConsoleLogSink : ILogSink
             case LogLevel.Debug:
                 break;
             case LogLevel.Info:
-                Console.Out.WriteLine(message);
+                Console.Out.WriteLine(TerminalText.Escape(message));
                 break;
             case LogLevel.Warning:
-                Console.Error.WriteLine("warning: " + message);
+                Console.Error.WriteLine("warning: " + TerminalText.Escape(message));
                 break;
             default:
-                Console.Error.WriteLine("error: " + message);
+                Console.Error.WriteLine("error: " + TerminalText.Escape(message));
                 break;
         }
     }

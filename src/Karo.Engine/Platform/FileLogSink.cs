@@ -7,19 +7,26 @@ namespace Karo.Engine;
 /// One log file per run, <c>logs/karo-&lt;yyyyMMdd-HHmmss&gt;.log</c> in the state folder; older runs
 /// beyond <see cref="KeptRuns"/> are deleted when a new one opens. Warnings and errors are flushed at
 /// once so a crash keeps them; info and debug lines on <see cref="Flush"/> and <see cref="Dispose"/>.
+/// A log that cannot be written (a full disk) says so once on the logger it was opened with and goes quiet:
+/// logging never takes the game down.
 /// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
     /// <summary>How many run logs are kept, this one included.</summary>
     public const int KeptRuns = 10;
 
+    private readonly Stream stream;
     private readonly StreamWriter writer;
+    private readonly Logger? report;
     private bool disposed;
 
-    private FileLogSink(string path, StreamWriter writer)
+    /// <param name="report">Where the one line about a log that cannot be written goes (the console).</param>
+    internal FileLogSink(string path, Stream stream, Logger? report)
     {
         FilePath = path;
-        this.writer = writer;
+        this.stream = stream;
+        writer = new StreamWriter(stream, new UTF8Encoding(false));
+        this.report = report;
     }
 
     public string FilePath { get; }
@@ -46,8 +53,9 @@ public sealed class FileLogSink : ILogSink, IDisposable
                 path = $"{stem}-{n}.log";
             }
 
-            var stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read);
-            var sink = new FileLogSink(path, new StreamWriter(stream, new UTF8Encoding(false)));
+            // No buffer of the stream's own: the writer's is the only one, so a failed flush leaves nothing behind.
+            var stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read, bufferSize: 0);
+            var sink = new FileLogSink(path, stream, logger ?? Log.Current);
             foreach (var line in LogHeader.Lines(folders, version))
             {
                 sink.Write(LogLevel.Info, line);
@@ -81,7 +89,14 @@ public sealed class FileLogSink : ILogSink, IDisposable
         {
             if (!disposed)
             {
-                writer.Flush();
+                try
+                {
+                    writer.Flush();
+                }
+                catch (Exception ex) when (IsWriteFailure(ex))
+                {
+                    Fail(ex);
+                }
             }
         }
     }
@@ -92,11 +107,34 @@ public sealed class FileLogSink : ILogSink, IDisposable
         {
             if (!disposed)
             {
-                writer.Flush();
-                writer.Dispose();
-                disposed = true;
+                Flush();
+                Close();
             }
         }
+    }
+
+    private static bool IsWriteFailure(Exception ex) => ex is IOException or UnauthorizedAccessException or ObjectDisposedException;
+
+    // Closed before the report: the report reaches this sink too, and must find it quiet.
+    private void Fail(Exception ex)
+    {
+        Close();
+        report?.Write(LogLevel.Warning, $"The log file '{FilePath}' cannot be written ({FileProblem.Describe(ex)}); logging to the console only.");
+    }
+
+    private void Close()
+    {
+        disposed = true;
+        try
+        {
+            writer.Dispose();
+        }
+        catch (Exception ex) when (IsWriteFailure(ex))
+        {
+            // What the writer still held is lost with the disk; the stream below is closed all the same.
+        }
+
+        stream.Dispose();
     }
 
     private void WriteLocked(LogLevel level, string message)
@@ -113,14 +151,21 @@ public sealed class FileLogSink : ILogSink, IDisposable
             LogLevel.Debug => "debug",
             _ => "info",
         };
-        writer.Write(DateTime.Now.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture));
-        writer.Write(' ');
-        writer.Write(label);
-        writer.Write(": ");
-        writer.WriteLine(message);
-        if (level >= LogLevel.Warning)
+        try
         {
-            writer.Flush();
+            writer.Write(DateTime.Now.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture));
+            writer.Write(' ');
+            writer.Write(label);
+            writer.Write(": ");
+            writer.WriteLine(TerminalText.Escape(message));
+            if (level >= LogLevel.Warning)
+            {
+                writer.Flush();
+            }
+        }
+        catch (Exception ex) when (IsWriteFailure(ex))
+        {
+            Fail(ex);
         }
     }
 

@@ -63,6 +63,17 @@ internal sealed class DriveCheck : Behaviour
         }
     }
 
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+
+        // A check that did not run its course (the window closed early) must not read as one that passed.
+        if (frames < SettleFrames + MeasuredFrames)
+        {
+            Log.Warning($"Drive check: stopped after {frames} frames, before the {SettleFrames + MeasuredFrames} it needs; no result.");
+        }
+    }
+
     // The real devices, with the script's keys and axes laid over them.
     private sealed class Overlay : IInputDevice
     {

@@ -24,7 +24,8 @@ internal sealed class SoundDrive
     public const float SkidLowHz = 700f;
     public const float SkidHighHz = 4000f;
 
-    public required string Path { get; init; }
+    /// <summary>The recording; the drive writes a temporary file that is then put in place here.</summary>
+    public required string Path { get; set; }
 
     /// <summary>One entry per frame; time in seconds from the start of the recording.</summary>
     public List<Sample> Samples { get; } = [];

@@ -42,11 +42,25 @@ internal static class TestDriveCommand
     internal static int Run(string? carName, string drive, bool json, bool list, int seed, TextWriter output, TextWriter error, string? recordAudio = null)
     {
         var cars = CarNames();
+        if (cars.Length == 0)
+        {
+            // The game's own data is missing: nothing on the command line can mend that.
+            error.WriteLine($"error: no car files in '{Path.GetFullPath(CarTuningLoader.CarsFolder)}'; the game's data folder is missing or incomplete.");
+            return ExitCodes.Failure;
+        }
+
         if (list)
         {
-            foreach (var name in cars)
+            if (json)
             {
-                output.WriteLine(name);
+                output.WriteLine(System.Text.Json.JsonSerializer.Serialize(cars));
+            }
+            else
+            {
+                foreach (var name in cars)
+                {
+                    output.WriteLine(name);
+                }
             }
 
             return ExitCodes.Ok;
@@ -54,40 +68,56 @@ internal static class TestDriveCommand
 
         if (string.IsNullOrEmpty(carName))
         {
-            error.WriteLine($"error: --car is required (cars: {string.Join(", ", cars)}).");
-            return ExitCodes.Usage;
+            return UsageErrors.Refuse(error, $"--car is required (cars: {string.Join(", ", cars)}).", Help);
         }
 
-        if (!cars.Contains(carName, StringComparer.Ordinal))
+        // Names match in any case, as scene names do; an exact match wins.
+        string? car = cars.Contains(carName, StringComparer.Ordinal) ? carName
+            : cars.Where(c => string.Equals(c, carName, StringComparison.OrdinalIgnoreCase)).Take(2).ToArray() is [var only] ? only : null;
+        if (car is null)
         {
-            error.WriteLine($"error: unknown car '{carName}' (cars: {string.Join(", ", cars)}).");
-            return ExitCodes.Usage;
+            return UsageErrors.Refuse(error, $"unknown car '{carName}' (cars: {string.Join(", ", cars)}).", Help);
         }
 
-        string[] drives = drive == "all" ? TestDriveRunner.Drives : [drive];
-        if (!TestDriveRunner.Drives.Contains(drive) && drive != "all")
+        string? known = string.Equals(drive, "all", StringComparison.OrdinalIgnoreCase) ? "all"
+            : TestDriveRunner.Drives.FirstOrDefault(d => string.Equals(d, drive, StringComparison.OrdinalIgnoreCase));
+        if (known is null)
         {
-            error.WriteLine($"error: unknown drive '{drive}' (drives: {string.Join(", ", TestDriveRunner.Drives)}, all).");
-            return ExitCodes.Usage;
+            return UsageErrors.Refuse(error, $"unknown drive '{drive}' (drives: {string.Join(", ", TestDriveRunner.Drives)}, all).", Help);
+        }
+
+        string[] drives = known == "all" ? TestDriveRunner.Drives : [known];
+        if (recordAudio is not null)
+        {
+            if (string.IsNullOrWhiteSpace(recordAudio))
+            {
+                return UsageErrors.Refuse(error, "--record-audio needs a file name.", Help);
+            }
+
+            if (OutputFile.Problem(recordAudio) is { } problem)
+            {
+                error.WriteLine($"error: --record-audio: cannot write '{recordAudio}': {problem}.");
+                return ExitCodes.Failure;
+            }
         }
 
         // The same load as the game's: a bad file is one line naming file, field and value; with no car left, exit 2.
         var logger = new Logger();
         logger.AddSink(new WriterLogSink(output, error));
-        if (CarFiles.TryLoad(carName, logger) is not { } tuning)
+        if (CarFiles.TryLoad(car, logger) is not { } tuning)
         {
             return ExitCodes.Usage;
         }
 
         if (recordAudio is not null)
         {
-            return RecordAudio(carName, tuning, recordAudio, seed, output, logger);
+            return RecordAudio(car, tuning, recordAudio, seed, output, logger);
         }
 
         ICommandReport report;
         try
         {
-            report = TestDriveRunner.Drive(carName, drives, seed, tuning);
+            report = TestDriveRunner.Drive(car, drives, seed, tuning);
         }
         catch (InvalidDataException e)
         {
@@ -98,17 +128,39 @@ internal static class TestDriveCommand
         return report.Write(json, output);
     }
 
+    private const string Help = "testdrive --help";
+
     private static int RecordAudio(string carName, CarTuning tuning, string path, int seed, TextWriter output, Logger logger)
     {
+        SoundDrive drive;
         try
         {
-            TestDriveRunner.RecordSound(tuning, path, seed).WritePanel(carName, output);
-            return ExitCodes.Ok;
+            // Recorded under a temporary name and put in place once finished, so a failure leaves nothing.
+            using var file = OutputFile.Begin(path);
+            try
+            {
+                drive = TestDriveRunner.RecordSound(tuning, file.TemporaryPath, seed);
+                file.Commit();
+            }
+            catch (IOException e)
+            {
+                throw new IOException($"cannot write '{file.Path}': {FileProblem.Describe(e.InnerException ?? e)}", e);
+            }
+
+            drive.Path = file.Path;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        catch (IOException e)
+        {
+            logger.Write(LogLevel.Error, "--record-audio: " + e.Message.TrimEnd('.') + ".");
+            return ExitCodes.Failure;
+        }
+        catch (InvalidDataException e)
         {
             logger.Write(LogLevel.Error, e.Message);
             return ExitCodes.Usage;
         }
+
+        drive.WritePanel(carName, output);
+        return ExitCodes.Ok;
     }
 }

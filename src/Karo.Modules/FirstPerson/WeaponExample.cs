@@ -39,7 +39,7 @@ public sealed class WeaponExample : Behaviour
     {
         if (ammoCount > 0)
         {
-            Log.Info("Shoot");
+            Log.Debug("Shoot");
             ammoCount--;
         }
         else

@@ -9,13 +9,14 @@ public sealed class AppFoldersTests
 
     public AppFoldersTests() => logger.AddSink(log);
 
-    private static AppFolderEnvironment Linux(Dictionary<string, string>? vars = null, Func<string, bool>? writable = null, string home = "/home/ann") => new()
+    private static AppFolderEnvironment Linux(Dictionary<string, string>? vars = null, Func<string, bool>? writable = null, string home = "/home/ann", Func<string, bool>? readable = null) => new()
     {
         Platform = OSPlatform.Linux,
         GetVariable = name => vars is not null && vars.TryGetValue(name, out var v) ? v : null,
         HomeFolder = home,
         ExecutableFolder = "/opt/karo",
         IsWritable = writable ?? (_ => true),
+        IsReadable = readable ?? (_ => true),
     };
 
     [Theory]
@@ -99,6 +100,16 @@ public sealed class AppFoldersTests
 
         Assert.Null(folders.ConfigFolder);
         Assert.Equal(["The --config-dir folder '/nowhere/karo' cannot be created; settings are kept in memory only and no log file is written."], log.Messages(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void An_explicit_folder_that_cannot_be_read_keeps_the_run_in_memory()
+    {
+        var folders = AppFolders.Resolve("/srv/locked", logger, Linux(writable: _ => false, readable: _ => false));
+
+        Assert.Null(folders.ConfigFolder);
+        Assert.Null(folders.StateFolder);
+        Assert.Equal(["The --config-dir folder '/srv/locked' cannot be read; settings are kept in memory only and no log file is written."], log.Messages(LogLevel.Warning));
     }
 
     [Fact]

@@ -74,7 +74,7 @@ public sealed class SoundDriveTests(SoundDriveFixture recorded) : IClassFixture<
         int code = GameCommandLine.Run(["testdrive", "--car", "sedan", "--record-audio", path], output, error);
         Directory.Delete(path);
 
-        Assert.Equal(ExitCodes.Usage, code);
+        Assert.Equal(ExitCodes.Failure, code);
         var lines = error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Single(lines);
         Assert.Contains(path, lines[0]);

@@ -32,6 +32,20 @@ public sealed class TestDriveCommandTests(AllDrivesFixture all) : IClassFixture<
         var (code, output, _) = Run("--list");
         Assert.Equal(ExitCodes.Ok, code);
         Assert.Equal(["hatchback", "sedan", "sports"], output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+
+        (code, output, _) = Run("--list", "--json");
+        Assert.Equal(ExitCodes.Ok, code);
+        Assert.Equal(["hatchback", "sedan", "sports"], System.Text.Json.JsonSerializer.Deserialize<string[]>(output)!);
+    }
+
+    [Fact]
+    public void Car_and_drive_names_match_in_any_case_as_scene_names_do()
+    {
+        var (code, output, error) = Run("--car", "HatchBack", "--drive", "ACCEL", "--json");
+
+        Assert.True(code == ExitCodes.Ok, error);
+        using var doc = System.Text.Json.JsonDocument.Parse(output);
+        Assert.Equal("hatchback", doc.RootElement.GetProperty("car").GetString());
     }
 
     [Theory]

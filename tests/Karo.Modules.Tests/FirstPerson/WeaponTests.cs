@@ -49,7 +49,10 @@ public sealed class WeaponTests
         input.Release(KeyCode.F);
         rt.StepFrames(50, 0.01f);
 
-        Assert.Equal(["Shoot", "Shoot", "Reloading"], log.Messages(LogLevel.Info).Take(3));
+        Assert.Equal(["Shoot", "Shoot", "Reloading"], log.Lines.Select(l => l.Message).Take(3));
+
+        // Every shot is a developer's line, for the log file only.
+        Assert.All(log.Lines.Where(l => l.Message == "Shoot"), l => Assert.Equal(LogLevel.Debug, l.Level));
         Assert.Equal(1, log.Count("Reloading Complete"));
         Assert.Equal(15, gun.ammoCount);
         Assert.False(gun.reloading);

@@ -22,7 +22,7 @@ public sealed class MineTests
         rt.StepFrames(1, 0.02f);
 
         Assert.False(EngineObject.IsAlive(mine.SceneObject));
-        Assert.True(log.Contains("TRRIGGGERRR"));
+        Assert.Contains((LogLevel.Debug, "TRRIGGGERRR"), log.Lines);
         Assert.False(rig.Damage.leftTrack!.ActiveSelf);
         Assert.True(rig.Damage.rightTrack!.ActiveSelf);
         Assert.False(rig.Tank.leftTrack.enable);

@@ -55,7 +55,7 @@ public sealed class ScenePauseTests
         // The pointer roams over the menu and clicks beside its buttons: the view does not turn and nothing fires.
         var views = Views(rt);
         int shells = rt.FindObjectsOfType<Projectile>().Length;
-        int shots = log.Messages(LogLevel.Info).Count(m => m == "Shoot");
+        int shots = log.Count("Shoot");
         keys.SetMouseButton(MouseButton.Left, true);
         for (int i = 1; i <= 10; i++)
         {
@@ -67,7 +67,7 @@ public sealed class ScenePauseTests
         rt.StepFrames(1, 0.02f);
         Assert.Equal(views, Views(rt));
         Assert.Equal(shells, rt.FindObjectsOfType<Projectile>().Length);
-        Assert.Equal(shots, log.Messages(LogLevel.Info).Count(m => m == "Shoot"));
+        Assert.Equal(shots, log.Count("Shoot"));
         Assert.True(Shown(rt, "Resume"));
 
         Tap(rt, keys, KeyCode.Escape);
