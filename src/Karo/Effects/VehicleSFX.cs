@@ -124,15 +124,18 @@ public partial class VehicleSFX : Behaviour
             return;
         }
 
-        var listener = vehicle.SceneObject.GetComponent<AudioListener>() ?? vehicle.SceneObject.AddComponent<AudioListener>();
+        var listener = StayingListener(vehicle) ?? vehicle.SceneObject.AddComponent<AudioListener>();
         listener.Enabled = true;
     }
 
-    /// <summary>Takes the audio listener off the vehicle again.</summary>
+    /// <summary>Takes the audio listener off the vehicle again; the ear goes back to the previous listener at once.</summary>
     public void RemoveStudioListiner()
     {
-        if (FindVehicle()?.SceneObject.GetComponent<AudioListener>() is { } listener)
+        if (FindVehicle() is { } vehicle && StayingListener(vehicle) is { } listener)
         {
+            // Off now, not at the end of the frame: the ear moves at once, and a listener added again in this
+            // frame is never this one.
+            listener.Enabled = false;
             SceneObject.Destroy(listener);
         }
     }
@@ -539,6 +542,21 @@ public partial class VehicleSFX : Behaviour
 
         OtherEffectsSource?.PlayOneShot(clip, MathExtentions.Clamp(f + 0.4f));
         LastPlaySoundTime[clip] = now;
+    }
+
+    // The vehicle's listener that is not on its way out: one taken off earlier in this frame lingers until the
+    // frame ends, and re-enabling it would leave the vehicle deaf then.
+    private static AudioListener? StayingListener(VehicleController vehicle)
+    {
+        foreach (var listener in vehicle.SceneObject.GetComponents<AudioListener>())
+        {
+            if (!listener.IsBeingDestroyed)
+            {
+                return listener;
+            }
+        }
+
+        return null;
     }
 
     private VehicleController? FindVehicle()
