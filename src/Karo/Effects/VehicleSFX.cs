@@ -198,7 +198,7 @@ public partial class VehicleSFX : Behaviour
 
         if (!FrictionSounds.TryGetValue(clip, out var data))
         {
-            var source = FrictionEffectSourceRef!.SceneObject.AddComponent<AudioSource>();
+            var source = AddSourceLike(FrictionEffectSourceRef!);
             source.Clip = clip;
             data = new FrictionSoundData { Source = source };
             FrictionSounds.Add(clip, data);
@@ -464,6 +464,21 @@ public partial class VehicleSFX : Behaviour
         return now;
     }
 
+    // A source made while driving is heard as its template is: from the vehicle, quieter with distance, in the
+    // same volume group, and looping like it, so a rolling or scrape loop does not restart with a gap. Left 2-D,
+    // every far car's scrape would sound at the player's ear.
+    private static AudioSource AddSourceLike(AudioSource template)
+    {
+        var source = template.SceneObject.AddComponent<AudioSource>();
+        source.Loop = template.Loop;
+        source.SpatialBlend = template.SpatialBlend;
+        source.MinDistance = template.MinDistance;
+        source.MaxDistance = template.MaxDistance;
+        source.Rolloff = template.Rolloff;
+        source.Category = template.Category;
+        return source;
+    }
+
     // A ground met for the first time gets a source of its own. A ground without a record of its own sounds
     // like the first record, through a copy, so the first record's source stays driven for its own ground.
     private void AddMissingGroundSource(GroundType ground)
@@ -489,12 +504,8 @@ public partial class VehicleSFX : Behaviour
             entry = new GroundSound { GroundType = ground, IdleGroundClip = first.IdleGroundClip, SlipGroundClip = first.SlipGroundClip };
         }
 
-        var source = template.SceneObject.AddComponent<AudioSource>();
+        var source = AddSourceLike(template);
         source.PlayOnStart = template.PlayOnStart;
-        source.SpatialBlend = template.SpatialBlend;
-
-        // The new source loops like its template: a rolling sound must not restart with a gap.
-        source.Loop = template.Loop;
         source.Stop();
         source.Volume = 0f;
         entry.Source = source;
