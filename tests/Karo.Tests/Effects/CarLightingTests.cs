@@ -329,6 +329,39 @@ public sealed class CarLightingTests
         }
     }
 
+    [Theory]
+    [InlineData(2f, 100)]
+    [InlineData(2f, 3)]
+    [InlineData(0.5f, 100)]
+    public void A_soft_lamp_fades_out_from_the_glow_it_shows_down_to_dark(float intensity, int framesLit)
+    {
+        using var rt = TestCarBuilder.NewWorld();
+        var rig = Build(l =>
+        {
+            l.IsSoftSwitch = true;
+            l.Intensity = intensity;
+        });
+        var lamp = rig.Lamp("BrakeL");
+        lamp.Switch(true, false);
+        rt.StepFrames(framesLit, 0.02f);
+        float shown = Emission(lamp).R;
+
+        lamp.Switch(false, false);
+        var glow = new List<float> { Emission(lamp).R };
+        while (lamp.IsSwitching && glow.Count < 100)
+        {
+            rt.StepFrames(1, 0.02f);
+            glow.Add(Emission(lamp).R);
+        }
+
+        // Straight down from where it was at the off speed (2 per second, 25 frames from full), no jump.
+        float step = shown * lamp.OffSwitchSpeed * 0.02f;
+        Assert.Equal(shown, glow[0], 4);
+        Assert.All(glow.Zip(glow.Skip(1)), p => Assert.InRange(p.First - p.Second, 0f, step + 1e-4f));
+        Assert.Equal(0f, glow[^1]);
+        Assert.InRange(glow.Count - 1, 24, 26);
+    }
+
     [Fact]
     public void A_chained_lighting_repeats_every_command_until_it_is_unchained()
     {
