@@ -12,6 +12,12 @@ public sealed class AudioListener : Behaviour
     /// <summary>This listener is the ear of its runtime's mix.</summary>
     public bool IsActive => mixer is not null && ReferenceEquals(mixer.ActiveListener, this);
 
+    /// <summary>
+    /// Destroyed, or going at the end of this frame (it or its object): enabling it again would not keep it, so a
+    /// listener that must stay has to be another one.
+    /// </summary>
+    public bool IsBeingDestroyed => IsDestroyed || PendingDestroy || SceneObject.PendingDestroy;
+
     protected internal override void OnEnable()
     {
         base.OnEnable();

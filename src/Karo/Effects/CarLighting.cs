@@ -6,7 +6,7 @@ namespace Karo;
 /// <summary>
 /// Drives a car's lamps in five groups: headlights toggled by the driver, brake lamps while the car brakes,
 /// reversing lamps in reverse gear, turn signals and hazard lights blinking. A chained lighting (a
-/// trailer's) repeats every command.
+/// trailer's) repeats every command, and its signals blink with this one's.
 /// </summary>
 public class CarLighting : Behaviour
 {
@@ -39,6 +39,17 @@ public class CarLighting : Behaviour
 
     private CarController? _Car;
 
+    private CarLighting? additionalLighting;
+
+    // What each group was last told, handed to a lighting chained on later: lamps already on when a trailer is
+    // hitched light on the trailer too.
+    private bool mainCommanded;
+    private bool brakeCommanded;
+    private bool reverseCommanded;
+
+    // The blinking lamps are in the lit half of a blink.
+    private bool turnsLit;
+
     /// <summary>Announces group switches: the group and its new state.</summary>
     public event Action<CarLightType, bool>? OnSetActiveLight;
 
@@ -62,8 +73,40 @@ public class CarLighting : Behaviour
         }
     }
 
-    /// <summary>A chained lighting (a connected trailer's) that repeats every command.</summary>
-    public CarLighting? AdditionalLighting { get; set; }
+    /// <summary>
+    /// A chained lighting (a connected trailer's) that repeats every command. Chaining one on hands it this
+    /// lighting's state at once: the groups that are on, and the signal, blinking in step with this one's.
+    /// </summary>
+    public CarLighting? AdditionalLighting
+    {
+        get => additionalLighting;
+        set
+        {
+            additionalLighting = value;
+            if (value is null || ReferenceEquals(value, this))
+            {
+                return;
+            }
+
+            // Only what differs, so a trailer hitched with everything off hears of nothing.
+            if (value.mainCommanded != mainCommanded)
+            {
+                value.SetActiveMainLights(mainCommanded);
+            }
+
+            if (value.brakeCommanded != brakeCommanded)
+            {
+                value.SetActiveBrake(brakeCommanded);
+            }
+
+            if (value.reverseCommanded != reverseCommanded)
+            {
+                value.SetActiveReverse(reverseCommanded);
+            }
+
+            value.FollowTurns(CurrentTurnsState, turnsLit);
+        }
+    }
 
     public void InitSoftSwitches(List<LightObject> lights)
     {
@@ -98,36 +141,36 @@ public class CarLighting : Behaviour
 
     public void SetActiveMainLights(bool value)
     {
+        mainCommanded = value;
         SetGroup(MainLights, CarLightType.Main, value);
         AdditionalLighting?.SetActiveMainLights(value);
     }
 
     public void SetActiveBrake(bool value)
     {
+        brakeCommanded = value;
         SetGroup(BrakeLights, CarLightType.Brake, value);
         AdditionalLighting?.SetActiveBrake(value);
     }
 
     public void SetActiveReverse(bool value)
     {
+        reverseCommanded = value;
         SetGroup(ReverseLights, CarLightType.Reverse, value);
         AdditionalLighting?.SetActiveReverse(value);
     }
 
     /// <summary>
     /// Starts blinking <paramref name="state"/>; the same command again stops it (a toggle), a different
-    /// one switches over at once.
+    /// one switches over at once. A chained lighting takes the resulting signal, not the command: toggling on
+    /// its own, a trailer hitched while the car signalled would blink when the car stops.
     /// </summary>
     public void TurnsEnable(TurnsStates state)
     {
         TurnsDisable();
         if (state == CurrentTurnsState)
         {
-            if (state != TurnsStates.Off)
-            {
-                OnSetActiveLight.SafeInvoke(state == TurnsStates.Left ? CarLightType.TurnLeft : CarLightType.TurnRight, false);
-            }
-
+            AnnounceTurnsOff(state);
             CurrentTurnsState = TurnsStates.Off;
         }
         else
@@ -137,7 +180,7 @@ public class CarLighting : Behaviour
             TurnsCotoutine = handle;
         }
 
-        AdditionalLighting?.TurnsEnable(state);
+        AdditionalLighting?.FollowTurns(CurrentTurnsState, turnsLit);
     }
 
     /// <summary>Stops the blinking and switches its lamps off.</summary>
@@ -149,40 +192,25 @@ public class CarLighting : Behaviour
             TurnsCotoutine = null;
         }
 
+        turnsLit = false;
         foreach (var light in ActiveTurns)
         {
             light.Switch(false, false);
         }
     }
 
-    /// <summary>The blinking routine: on and off every half period until stopped.</summary>
+    /// <summary>The blinking routine: on and off every half period until stopped; a chained lighting's signal lamps switch with these.</summary>
     public IEnumerator DoTurnsEnable(TurnsStates state)
     {
-        ActiveTurns = new List<LightObject>();
-        switch (state)
-        {
-            case TurnsStates.Left:
-                ActiveTurns = LeftTurnLights;
-                OnSetActiveLight.SafeInvoke(CarLightType.TurnLeft, true);
-                break;
-            case TurnsStates.Right:
-                ActiveTurns = RightTurnLights;
-                OnSetActiveLight.SafeInvoke(CarLightType.TurnRight, true);
-                break;
-            case TurnsStates.Alarm:
-                ActiveTurns.AddRange(LeftTurnLights);
-                ActiveTurns.AddRange(RightTurnLights);
-                OnSetActiveLight.SafeInvoke(CarLightType.TurnRight, true);
-                break;
-        }
+        PickTurns(state);
 
         // One wait for the whole routine: blinking allocates nothing.
         var half = Wait.Seconds(TurnsSwitchHalfRepeatTime);
         while (true)
         {
-            SwitchAll(ActiveTurns, true);
+            SetTurnsLit(true);
             yield return half;
-            SwitchAll(ActiveTurns, false);
+            SetTurnsLit(false);
             yield return half;
         }
     }
@@ -237,6 +265,65 @@ public class CarLighting : Behaviour
         }
 
         base.OnDestroy();
+    }
+
+    // A chained lighting's signal: exactly the leader's state, with no blinking of its own; the leader's blink
+    // switches its lamps, so the two stay in step whatever their periods.
+    private void FollowTurns(TurnsStates state, bool lit)
+    {
+        TurnsDisable();
+        if (state == TurnsStates.Off)
+        {
+            AnnounceTurnsOff(CurrentTurnsState);
+            ActiveTurns = new List<LightObject>();
+        }
+        else
+        {
+            PickTurns(state);
+            SwitchAll(ActiveTurns, lit);
+        }
+
+        CurrentTurnsState = state;
+        turnsLit = lit && state != TurnsStates.Off;
+        AdditionalLighting?.FollowTurns(state, lit);
+    }
+
+    private void SetTurnsLit(bool lit)
+    {
+        turnsLit = lit;
+        SwitchAll(ActiveTurns, lit);
+        AdditionalLighting?.SetTurnsLit(lit);
+    }
+
+    // The lamps a signal state blinks, announced.
+    private void PickTurns(TurnsStates state)
+    {
+        ActiveTurns = new List<LightObject>();
+        switch (state)
+        {
+            case TurnsStates.Left:
+                ActiveTurns = LeftTurnLights;
+                OnSetActiveLight.SafeInvoke(CarLightType.TurnLeft, true);
+                break;
+            case TurnsStates.Right:
+                ActiveTurns = RightTurnLights;
+                OnSetActiveLight.SafeInvoke(CarLightType.TurnRight, true);
+                break;
+            case TurnsStates.Alarm:
+                ActiveTurns.AddRange(LeftTurnLights);
+                ActiveTurns.AddRange(RightTurnLights);
+                OnSetActiveLight.SafeInvoke(CarLightType.TurnRight, true);
+                break;
+        }
+    }
+
+    // Hazards are announced as the right signal.
+    private void AnnounceTurnsOff(TurnsStates state)
+    {
+        if (state != TurnsStates.Off)
+        {
+            OnSetActiveLight.SafeInvoke(state == TurnsStates.Left ? CarLightType.TurnLeft : CarLightType.TurnRight, false);
+        }
     }
 
     private void SetGroup(List<LightObject> lights, CarLightType type, bool value)

@@ -52,6 +52,9 @@ public class LightObject : GlassDO
     private Color fadeStart;
     private Color fadeTarget;
 
+    // The emission level the glass shows now (before the lit material's own colour).
+    private Color shownLevel = OffColor;
+
     public bool LightIsOn { get; private set; }
 
     /// <summary>A soft fade is running.</summary>
@@ -141,7 +144,8 @@ public class LightObject : GlassDO
 
     /// <summary>
     /// Starts the fade to <paramref name="value"/>; forced, it ends in this call. The scene light goes off at
-    /// the start of a fade out and on at the end of a fade in.
+    /// the start of a fade out and on at the end of a fade in. A fade out starts from the glow shown, the
+    /// lamp's intensity when fully lit.
     /// </summary>
     public void SoftSwitch(bool value, bool forceSwitch)
     {
@@ -153,7 +157,9 @@ public class LightObject : GlassDO
         }
         else
         {
-            fadeStart = Color.White;
+            // From what the glass shows: starting at plain white, an intensity-2 lamp would halve in one frame,
+            // and one caught early in its fade in would flash brighter.
+            fadeStart = shownLevel;
             fadeTarget = OffColor;
             LightGO?.SetActive(false);
         }
@@ -266,6 +272,7 @@ public class LightObject : GlassDO
             return;
         }
 
+        shownLevel = level;
         var glow = MaterialForSoftSwitch?.EmissionColor ?? Color.White;
         Renderer.GetPropertyBlock(MaterialBlock);
         MaterialBlock.SetColor(EmissionColorPropertyID, new Color(glow.R * level.R, glow.G * level.G, glow.B * level.B, level.A));

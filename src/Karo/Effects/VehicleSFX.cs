@@ -124,15 +124,18 @@ public partial class VehicleSFX : Behaviour
             return;
         }
 
-        var listener = vehicle.SceneObject.GetComponent<AudioListener>() ?? vehicle.SceneObject.AddComponent<AudioListener>();
+        var listener = StayingListener(vehicle) ?? vehicle.SceneObject.AddComponent<AudioListener>();
         listener.Enabled = true;
     }
 
-    /// <summary>Takes the audio listener off the vehicle again.</summary>
+    /// <summary>Takes the audio listener off the vehicle again; the ear goes back to the previous listener at once.</summary>
     public void RemoveStudioListiner()
     {
-        if (FindVehicle()?.SceneObject.GetComponent<AudioListener>() is { } listener)
+        if (FindVehicle() is { } vehicle && StayingListener(vehicle) is { } listener)
         {
+            // Off now, not at the end of the frame: the ear moves at once, and a listener added again in this
+            // frame is never this one.
+            listener.Enabled = false;
             SceneObject.Destroy(listener);
         }
     }
@@ -195,7 +198,7 @@ public partial class VehicleSFX : Behaviour
 
         if (!FrictionSounds.TryGetValue(clip, out var data))
         {
-            var source = FrictionEffectSourceRef!.SceneObject.AddComponent<AudioSource>();
+            var source = AddSourceLike(FrictionEffectSourceRef!);
             source.Clip = clip;
             data = new FrictionSoundData { Source = source };
             FrictionSounds.Add(clip, data);
@@ -461,6 +464,21 @@ public partial class VehicleSFX : Behaviour
         return now;
     }
 
+    // A source made while driving is heard as its template is: from the vehicle, quieter with distance, in the
+    // same volume group, and looping like it, so a rolling or scrape loop does not restart with a gap. Left 2-D,
+    // every far car's scrape would sound at the player's ear.
+    private static AudioSource AddSourceLike(AudioSource template)
+    {
+        var source = template.SceneObject.AddComponent<AudioSource>();
+        source.Loop = template.Loop;
+        source.SpatialBlend = template.SpatialBlend;
+        source.MinDistance = template.MinDistance;
+        source.MaxDistance = template.MaxDistance;
+        source.Rolloff = template.Rolloff;
+        source.Category = template.Category;
+        return source;
+    }
+
     // A ground met for the first time gets a source of its own. A ground without a record of its own sounds
     // like the first record, through a copy, so the first record's source stays driven for its own ground.
     private void AddMissingGroundSource(GroundType ground)
@@ -486,12 +504,8 @@ public partial class VehicleSFX : Behaviour
             entry = new GroundSound { GroundType = ground, IdleGroundClip = first.IdleGroundClip, SlipGroundClip = first.SlipGroundClip };
         }
 
-        var source = template.SceneObject.AddComponent<AudioSource>();
+        var source = AddSourceLike(template);
         source.PlayOnStart = template.PlayOnStart;
-        source.SpatialBlend = template.SpatialBlend;
-
-        // The new source loops like its template: a rolling sound must not restart with a gap.
-        source.Loop = template.Loop;
         source.Stop();
         source.Volume = 0f;
         entry.Source = source;
@@ -539,6 +553,21 @@ public partial class VehicleSFX : Behaviour
 
         OtherEffectsSource?.PlayOneShot(clip, MathExtentions.Clamp(f + 0.4f));
         LastPlaySoundTime[clip] = now;
+    }
+
+    // The vehicle's listener that is not on its way out: one taken off earlier in this frame lingers until the
+    // frame ends, and re-enabling it would leave the vehicle deaf then.
+    private static AudioListener? StayingListener(VehicleController vehicle)
+    {
+        foreach (var listener in vehicle.SceneObject.GetComponents<AudioListener>())
+        {
+            if (!listener.IsBeingDestroyed)
+            {
+                return listener;
+            }
+        }
+
+        return null;
     }
 
     private VehicleController? FindVehicle()

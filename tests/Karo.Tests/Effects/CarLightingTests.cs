@@ -257,6 +257,111 @@ public sealed class CarLightingTests
         Assert.Equal(new Color(2f, 1f, 0f, 2f), Emission(lamp));
     }
 
+    public enum OnAtHitch
+    {
+        Headlights,
+        Brake,
+        Reverse,
+        LeftSignalInItsDarkHalf,
+        Hazards,
+        Nothing,
+    }
+
+    [Theory]
+    [InlineData(OnAtHitch.Headlights)]
+    [InlineData(OnAtHitch.Brake)]
+    [InlineData(OnAtHitch.Reverse)]
+    [InlineData(OnAtHitch.LeftSignalInItsDarkHalf)]
+    [InlineData(OnAtHitch.Hazards)]
+    [InlineData(OnAtHitch.Nothing)]
+    public void A_lighting_chained_on_shows_the_car_lamps_as_they_are_and_signals_in_step(OnAtHitch on)
+    {
+        using var rt = TestCarBuilder.NewWorld();
+        var car = Build();
+        var trailer = Build(l => l.Transform.LocalPosition += Vector3.UnitY);
+        switch (on)
+        {
+            case OnAtHitch.Headlights:
+                car.Lighting.SwitchMainLights();
+                break;
+            case OnAtHitch.Brake:
+                car.Lighting.SetActiveBrake(true);
+                break;
+            case OnAtHitch.LeftSignalInItsDarkHalf:
+                car.Lighting.TurnsEnable(TurnsStates.Left);
+                break;
+            case OnAtHitch.Hazards:
+                car.Lighting.TurnsEnable(TurnsStates.Alarm);
+                break;
+        }
+
+        rt.StepFrames(35, 0.02f);
+        if (on == OnAtHitch.Reverse)
+        {
+            car.Car.CurrentGear = -1;
+        }
+
+        car.Lighting.AdditionalLighting = trailer.Lighting;
+        AssertInStep(rt, car, trailer, frames: 60);
+
+        // Later signal commands reach the trailer as the car's signal, not as a toggle of its own.
+        car.Lighting.TurnsEnable(TurnsStates.Left);
+        AssertInStep(rt, car, trailer, frames: 60);
+        car.Lighting.TurnsEnable(TurnsStates.Right);
+        AssertInStep(rt, car, trailer, frames: 13);
+        car.Lighting.TurnsEnable(TurnsStates.Right);
+        AssertInStep(rt, car, trailer, frames: 30);
+        Assert.Equal(TurnsStates.Off, trailer.Lighting.CurrentTurnsState);
+    }
+
+    // Every lamp of the trailer shows what the car's lamp of the same place shows, frame after frame.
+    private static void AssertInStep(Runtime rt, Rig car, Rig trailer, int frames)
+    {
+        var names = new[] { "HeadL", "HeadR", "BrakeL", "TurnL", "TurnR", "Reverse" };
+        for (int frame = 0; frame <= frames; frame++)
+        {
+            foreach (string name in names)
+            {
+                Assert.True(car.Lamp(name).LightIsOn == trailer.Lamp(name).LightIsOn, $"{name} differs {frame} frames on");
+            }
+
+            rt.StepFrames(1, 0.02f);
+        }
+    }
+
+    [Theory]
+    [InlineData(2f, 100)]
+    [InlineData(2f, 3)]
+    [InlineData(0.5f, 100)]
+    public void A_soft_lamp_fades_out_from_the_glow_it_shows_down_to_dark(float intensity, int framesLit)
+    {
+        using var rt = TestCarBuilder.NewWorld();
+        var rig = Build(l =>
+        {
+            l.IsSoftSwitch = true;
+            l.Intensity = intensity;
+        });
+        var lamp = rig.Lamp("BrakeL");
+        lamp.Switch(true, false);
+        rt.StepFrames(framesLit, 0.02f);
+        float shown = Emission(lamp).R;
+
+        lamp.Switch(false, false);
+        var glow = new List<float> { Emission(lamp).R };
+        while (lamp.IsSwitching && glow.Count < 100)
+        {
+            rt.StepFrames(1, 0.02f);
+            glow.Add(Emission(lamp).R);
+        }
+
+        // Straight down from where it was at the off speed (2 per second, 25 frames from full), no jump.
+        float step = shown * lamp.OffSwitchSpeed * 0.02f;
+        Assert.Equal(shown, glow[0], 4);
+        Assert.All(glow.Zip(glow.Skip(1)), p => Assert.InRange(p.First - p.Second, 0f, step + 1e-4f));
+        Assert.Equal(0f, glow[^1]);
+        Assert.InRange(glow.Count - 1, 24, 26);
+    }
+
     [Fact]
     public void A_chained_lighting_repeats_every_command_until_it_is_unchained()
     {

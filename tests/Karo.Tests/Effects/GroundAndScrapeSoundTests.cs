@@ -153,6 +153,106 @@ public class GroundAndScrapeSoundTests
         Assert.False(source.IsPlaying);
     }
 
+    [Fact]
+    public void A_scrape_from_the_table_is_heard_like_its_template_faint_from_a_far_car()
+    {
+        float beside = RecordScrape(earBehind: null, out var made, out var template);
+        float far = RecordScrape(earBehind: 150f, out _, out _);
+
+        // Inverse distance from 4 m: a car about 155 m ahead is heard at about 4/155 of the level at its centre.
+        Assert.True(beside > 1e-3f);
+        Assert.InRange(far / beside, 0.02f, 0.032f);
+        AssertHeardLike(template, made);
+    }
+
+    [Fact]
+    public void Ground_sources_made_beside_the_template_are_heard_like_it()
+    {
+        using var rt = VehicleFixture.Create(out _);
+        var vehicle = FloatingBox();
+        var roll = Clip("roll");
+        var sfx = AddSounds<VehicleSFX>(vehicle.SceneObject, (s, obj) =>
+        {
+            s.WheelsEffectSourceRef = Unusual(Source(obj, "Wheels", roll), AudioRolloff.Linear);
+            s.GroundSounds =
+            [
+                new() { GroundType = GroundType.Asphalt, IdleGroundClip = roll },
+                new() { GroundType = GroundType.Sand, IdleGroundClip = Clip("sand") },
+            ];
+        });
+        rt.StepFixed(1);
+
+        var template = sfx.WheelsEffectSourceRef!;
+        Assert.Same(template, sfx.WheelSounds[GroundType.Asphalt].Source);
+        Assert.All([GroundType.Sand, GroundType.Default], g => AssertHeardLike(template, sfx.WheelSounds[g].Source!));
+    }
+
+    // A template set apart from a fresh source's defaults, so a setting not copied shows.
+    private static AudioSource Unusual(AudioSource template, AudioRolloff rolloff)
+    {
+        template.SpatialBlend = 1f;
+        template.MinDistance = 4f;
+        template.MaxDistance = 300f;
+        template.Rolloff = rolloff;
+        template.Category = AudioCategory.Ambience;
+        template.Loop = true;
+        return template;
+    }
+
+    private static void AssertHeardLike(AudioSource template, AudioSource made)
+    {
+        Assert.NotSame(template, made);
+        Assert.Equal(
+            (template.SpatialBlend, template.MinDistance, template.MaxDistance, template.Rolloff, template.Category, template.Loop),
+            (made.SpatialBlend, made.MinDistance, made.MaxDistance, made.Rolloff, made.Category, made.Loop));
+    }
+
+    // A box scraping a wall along +Z at 8 m/s with a clip from the scrape table, not the template's; the mix of
+    // its second half-second is recorded from its centre, or from a listener that far behind its start.
+    private static float RecordScrape(float? earBehind, out AudioSource made, out AudioSource template)
+    {
+        using var rt = VehicleFixture.Create(out _);
+        var dir = Directory.CreateTempSubdirectory("karo-scrape-");
+        try
+        {
+            var vehicle = FloatingBox();
+            var ear = new SceneObject("Ear");
+            if (earBehind is { } behind)
+            {
+                ear.Transform.Position = new Vector3(0f, 0f, -behind);
+            }
+            else
+            {
+                ear.Transform.SetParent(vehicle.Transform, false);
+            }
+
+            ear.AddComponent<AudioListener>();
+            var metal = Clip("scrape-metal", 2f);
+            var sfx = AddSounds<VehicleSFX>(vehicle.SceneObject, (s, obj) =>
+            {
+                s.FrictionEffectSourceRef = Unusual(Source(obj, "Scrape", Clip("scrape-soft", 2f)), AudioRolloff.Logarithmic);
+                s.FrictionEvents = [new() { Clip = metal, CollisionMask = 1 << WallLayer, MaxMagnitudeCollision = float.PositiveInfinity }];
+            });
+            Wall(new Vector3(1.52f, 0f, 0f), new Vector3(1f, 3f, 400f));
+            vehicle.SceneObject.AddComponent<Pusher>().Velocity = new Vector3(0.3f, 0f, 8f);
+            rt.RunFor(0.5f);
+
+            string path = Path.Combine(dir.FullName, "scrape.wav");
+            rt.Audio.StartRecording(path);
+            rt.RunFor(0.5f);
+            rt.Audio.StopRecording();
+
+            template = sfx.FrictionEffectSourceRef!;
+            made = sfx.FrictionSounds[metal].Source!;
+            Assert.True(made.IsPlaying);
+            return FrequencyAnalysis.Rms(WavFile.Read(path).Samples);
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
+
     [Theory]
     [InlineData(0f, false)]
     [InlineData(1f, true)]

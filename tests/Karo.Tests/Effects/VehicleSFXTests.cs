@@ -69,6 +69,32 @@ public class VehicleSFXTests
     }
 
     [Fact]
+    public void Inside_a_frame_the_listener_leaves_at_once_and_a_new_one_replaces_the_one_going()
+    {
+        using var rt = VehicleFixture.Create(out _);
+        var ear = new SceneObject("Ear").AddComponent<AudioListener>();
+        var vehicle = FloatingBox();
+        var sfx = AddSounds<VehicleSFX>(vehicle.SceneObject);
+        sfx.AddStudioListiner();
+        rt.StepFixed(1);
+        var first = vehicle.GetComponent<AudioListener>()!;
+        bool earBackAtOnce = false;
+
+        Player.PlayerFixture.InFrame(rt, () =>
+        {
+            sfx.RemoveStudioListiner();
+            earBackAtOnce = ear.IsActive;
+            sfx.AddStudioListiner();
+            sfx.AddStudioListiner();
+        });
+
+        Assert.True(earBackAtOnce);
+        Assert.True(first.IsDestroyed);
+        var kept = Assert.Single(vehicle.GetComponents<AudioListener>());
+        Assert.True(kept.IsActive);
+    }
+
+    [Fact]
     public void The_vehicle_finds_its_sound_component_once_and_again_after_it_is_destroyed()
     {
         using var rt = VehicleFixture.Create(out _);

@@ -51,8 +51,7 @@ public sealed class GameControllerTests : IDisposable
         var seen = new List<string?>();
         for (int i = 0; i < 3; i++)
         {
-            game.SetNextCar();
-            rt.StepFixed(1);
+            PlayerFixture.InFrame(rt, game.SetNextCar);
             seen.Add(Driven(game));
             Assert.Same(game.PlayerCar1, game.Player1.Vehicle);
             Assert.True(PlayerFixture.HasListener(game.PlayerCar1!));
@@ -64,6 +63,22 @@ public sealed class GameControllerTests : IDisposable
         Assert.Equal("PlayerController_B", game.Player1.SceneObject.Name);
         Assert.False(a.EngineIsOn);
         Assert.False(a.IsPlayerVehicle);
+    }
+
+    [Fact]
+    public void Next_car_in_a_one_car_scene_keeps_the_car_listening()
+    {
+        CarController a = null!;
+        var game = Start(() => a = PlayerFixture.Car("A"));
+
+        for (int i = 0; i < 2; i++)
+        {
+            PlayerFixture.InFrame(rt, game.SetNextCar);
+
+            Assert.Same(a, game.Player1!.Vehicle);
+            Assert.True(a.IsPlayerVehicle);
+            Assert.True(Assert.Single(a.GetComponents<Karo.Engine.Audio.AudioListener>()).IsActive);
+        }
     }
 
     [Fact]

@@ -72,6 +72,44 @@ public sealed class PlayerBindingTests : IDisposable
         Assert.False(rig.SceneObject.ActiveSelf);
     }
 
+    // Keys and buttons rebind inside a frame, where the old listener's destruction waits for the frame's end.
+    [Theory]
+    [InlineData("enter", "A")]
+    [InlineData("initialize", "A")]
+    [InlineData("initialize", "BA")]
+    [InlineData("enter", "BAB")]
+    public void Rebinding_inside_a_frame_leaves_the_last_car_the_one_live_listener(string how, string cars)
+    {
+        var ear = new SceneObject("Ear").AddComponent<AudioListener>();
+        var byName = new Dictionary<char, CarController> { ['A'] = PlayerFixture.Car("A"), ['B'] = PlayerFixture.Car("B") };
+        var rig = NewRig();
+        rig.EnterInCar(byName['A']);
+        rt.StepFixed(1);
+
+        PlayerFixture.InFrame(rt, () =>
+        {
+            foreach (char c in cars)
+            {
+                if (how == "enter")
+                {
+                    byName[c].EnterInCar();
+                }
+                else
+                {
+                    rig.Initialize(byName[c]);
+                }
+            }
+        });
+
+        var last = byName[cars[^1]];
+        var other = byName[cars[^1] == 'A' ? 'B' : 'A'];
+        Assert.Same(last, rig.Car);
+        var listener = Assert.Single(last.GetComponents<AudioListener>());
+        Assert.True(listener.IsActive);
+        Assert.False(ear.IsActive);
+        Assert.Empty(other.GetComponents<AudioListener>());
+    }
+
     [Fact]
     public void A_rig_whose_list_holds_a_destroyed_part_binds_the_others()
     {

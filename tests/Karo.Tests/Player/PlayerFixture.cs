@@ -67,6 +67,31 @@ internal static class PlayerFixture
     public static bool HasListener(VehicleController vehicle) =>
         vehicle.SceneObject.GetComponent<AudioListener>() is { IsDestroyed: false } listener && listener.Enabled;
 
+    /// <summary>
+    /// Runs <paramref name="work"/> in the frame hook of the next frame, as a key or button does, so what it
+    /// destroys waits for the end of that frame; then one more frame.
+    /// </summary>
+    public static void InFrame(Runtime rt, Action work)
+    {
+        TestRuntime.Add<FrameWork>("Frame work", w => w.Work = work);
+        rt.StepFixed(2);
+    }
+
+    /// <summary>Runs its work once, in its first frame hook, and goes.</summary>
+    public sealed class FrameWork : Behaviour
+    {
+        public Action? Work;
+
+        protected override void OnFrame()
+        {
+            base.OnFrame();
+            var work = Work;
+            Work = null;
+            work?.Invoke();
+            SceneObject.Destroy(SceneObject);
+        }
+    }
+
     /// <summary>Shared by a template and its copies (assets are not copied, unlike lists and events).</summary>
     public sealed class Journal(List<string> lines) : Asset
     {

@@ -129,6 +129,32 @@ public sealed class TrailerTests
     }
 
     [Fact]
+    public void A_trailer_hitched_while_the_car_lamps_are_on_lights_them_too_and_goes_dark_when_released()
+    {
+        using var rt = TestCarBuilder.NewWorld();
+        var car = NewCar();
+        var trailer = NewTrailer();
+        var trailerLamps = new List<(CarLightType, bool)>();
+        trailer.CarLighting!.OnSetActiveLight += (type, on) => trailerLamps.Add((type, on));
+        rt.StepFixed(5);
+        car.Lighting!.SetActiveMainLights(true);
+        car.Lighting.TurnsEnable(TurnsStates.Left);
+
+        car.TryConnectDisconnectTrailer();
+        Assert.Equal([(CarLightType.Main, true), (CarLightType.TurnLeft, true)], trailerLamps);
+        Assert.Equal(TurnsStates.Left, trailer.CarLighting.CurrentTurnsState);
+
+        // The car's signal toggled off takes the trailer's with it.
+        car.Lighting.TurnsEnable(TurnsStates.Left);
+        Assert.Equal(TurnsStates.Off, trailer.CarLighting.CurrentTurnsState);
+        Assert.Equal((CarLightType.TurnLeft, false), trailerLamps[^1]);
+
+        trailerLamps.Clear();
+        car.TryConnectDisconnectTrailer();
+        Assert.Contains((CarLightType.Main, false), trailerLamps);
+    }
+
+    [Fact]
     public void Leaving_the_connector_trigger_while_towing_keeps_the_trailer_in_reach()
     {
         using var rt = TestCarBuilder.NewWorld();
