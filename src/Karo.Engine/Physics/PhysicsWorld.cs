@@ -605,6 +605,9 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         h.SyncedVersion = t.Version;
         h.JumpTo(t.Position, rot);
         h.JBody.SetActivationState(true);
+
+        // Put somewhere new, a body on wheels stands there untouched only from now on.
+        h.QuietSteps = 0;
     }
 
     internal static long PairKey(ulong a, ulong b)
@@ -736,6 +739,11 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
             var jb = rb.Host!.JBody;
             jb.Damping = (1f - MathF.Exp(-rb.Drag * dt), 1f - MathF.Exp(-rb.AngularDrag * dt));
             bool awake = !rb.CanSleep || rb.Wheels.Count > 0 || rb.JointCount > 0;
+            if (rb.Wheels.Count > 0 && rb.CanSleep && rb.JointCount == 0)
+            {
+                wheels.RestIfUntouched(rb);
+            }
+
             jb.DeactivationTime = awake ? TimeSpan.MaxValue : TimeSpan.FromSeconds(1);
 
             if (rb.IsKinematic)
