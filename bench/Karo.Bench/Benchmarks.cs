@@ -12,6 +12,7 @@ internal static class Benchmarks
         ["render"] = RenderBenchmark.Run,
         ["vehicle"] = VehicleBenchmark.Run,
         ["parked"] = ParkedBenchmark.Run,
+        ["micro"] = MicroBenchmarks.Run,
         ["drive"] = DriveBenchmark.Run,
         ["poses"] = PoseWriteBenchmark.Run,
         ["blend"] = FrameBlendBenchmark.Run,
