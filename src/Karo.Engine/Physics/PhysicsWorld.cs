@@ -322,6 +322,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         jb.Tag = host;
         rb.Host = host;
         bodies.Add(rb);
+        Poses.BodiesChanged();
 
         // Take over every collider below that has no nearer body, from static hosts or an outer body.
         foreach (var c in rb.GetComponentsInChildren<Collider>())
@@ -395,6 +396,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         JWorld.Remove(h.JBody);
         rb.Host = null;
         bodies.Remove(rb);
+        Poses.BodiesChanged();
 
         // Colliders left behind join the next body up, or become static.
         foreach (var c in orphans)

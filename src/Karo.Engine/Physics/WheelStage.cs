@@ -377,6 +377,7 @@ internal sealed class WheelStage(PhysicsWorld world, List<RigidBody> bodies)
         normal = JVector.Transform(JVector.Transform(face, m), q);
         return true;
 
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
         static bool Slab(float o, float d, float half, JVector axis, ref float enter, ref float exit, ref JVector face)
         {
             if (MathF.Abs(d) < 1e-12f)
