@@ -11,6 +11,8 @@ internal static class Benchmarks
         ["ui"] = UiBenchmark.Run,
         ["render"] = RenderBenchmark.Run,
         ["vehicle"] = VehicleBenchmark.Run,
+        ["parked"] = ParkedBenchmark.Run,
+        ["micro"] = MicroBenchmarks.Run,
         ["drive"] = DriveBenchmark.Run,
         ["poses"] = PoseWriteBenchmark.Run,
         ["blend"] = FrameBlendBenchmark.Run,

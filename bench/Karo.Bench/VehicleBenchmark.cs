@@ -128,7 +128,7 @@ public static class VehicleBenchmark
     /// Replaces the scene's cars by <paramref name="count"/> cars in lanes 5 m apart on the pad, clear of the
     /// ramps and patches. Each lane holds one kind of car, so the rows behind never catch up.
     /// </summary>
-    private static CarController[] PlaceCars(int count)
+    internal static CarController[] PlaceCars(int count)
     {
         foreach (var vehicle in SceneObject.FindObjectsOfType<VehicleController>())
         {

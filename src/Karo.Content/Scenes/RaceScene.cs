@@ -21,7 +21,7 @@ public sealed class RaceScene : IContentScene
     public const int DefaultCars = 8;
 
     /// <summary>The most AI cars the grid holds.</summary>
-    public const int MaxCars = 24;
+    public const int MaxCars = 48;
 
     /// <summary>The car files, slowest first: the grid puts the quicker cars further back, so they must pass.</summary>
     public static readonly string[] CarNames = ["hatchback", "sedan", "sports"];

@@ -50,6 +50,9 @@ internal sealed class BodyHost
 
     public bool IsMoving => PreviousPosition != StepPosition || PreviousRotation != StepRotation;
 
+    /// <summary>Fixed steps in a row the body's wheels stood still on static ground with unchanged input.</summary>
+    public int QuietSteps { get; set; }
+
     /// <summary>A step moved the frame to this pose.</summary>
     public void StepTo(Vector3 position, Quaternion rotation)
     {

@@ -322,6 +322,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         jb.Tag = host;
         rb.Host = host;
         bodies.Add(rb);
+        Poses.BodiesChanged();
 
         // Take over every collider below that has no nearer body, from static hosts or an outer body.
         foreach (var c in rb.GetComponentsInChildren<Collider>())
@@ -395,6 +396,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         JWorld.Remove(h.JBody);
         rb.Host = null;
         bodies.Remove(rb);
+        Poses.BodiesChanged();
 
         // Colliders left behind join the next body up, or become static.
         foreach (var c in orphans)
@@ -605,6 +607,9 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         h.SyncedVersion = t.Version;
         h.JumpTo(t.Position, rot);
         h.JBody.SetActivationState(true);
+
+        // Put somewhere new, a body on wheels stands there untouched only from now on.
+        h.QuietSteps = 0;
     }
 
     internal static long PairKey(ulong a, ulong b)
@@ -736,6 +741,11 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
             var jb = rb.Host!.JBody;
             jb.Damping = (1f - MathF.Exp(-rb.Drag * dt), 1f - MathF.Exp(-rb.AngularDrag * dt));
             bool awake = !rb.CanSleep || rb.Wheels.Count > 0 || rb.JointCount > 0;
+            if (rb.Wheels.Count > 0 && rb.CanSleep && rb.JointCount == 0)
+            {
+                wheels.RestIfUntouched(rb);
+            }
+
             jb.DeactivationTime = awake ? TimeSpan.MaxValue : TimeSpan.FromSeconds(1);
 
             if (rb.IsKinematic)

@@ -13,6 +13,10 @@ internal sealed class PoseInterpolator(List<RigidBody> bodies)
 {
     private readonly List<RigidBody> parentFirst = new();
     private bool enabled = true;
+
+    // The order found last, valid while no body came or went and no transform changed parent.
+    private List<RigidBody>? order;
+    private int orderHierarchy;
     private float lastFraction = 1f;
 
     /// <summary>Whether transforms show the blend; switched off, they go back to the step pose at once.</summary>
@@ -105,8 +109,22 @@ internal sealed class PoseInterpolator(List<RigidBody> bodies)
         }
     }
 
+    /// <summary>A body came or went: the next call finds the order again.</summary>
+    public void BodiesChanged() => order = null;
+
     /// <summary>The bodies with every body above another in the hierarchy before it: a child's pose is written last.</summary>
     public List<RigidBody> BodiesParentFirst()
+    {
+        if (order is null || orderHierarchy != Transform.HierarchyChanges)
+        {
+            orderHierarchy = Transform.HierarchyChanges;
+            order = FindParentFirst();
+        }
+
+        return order;
+    }
+
+    private List<RigidBody> FindParentFirst()
     {
         int previous = 0;
         bool sorted = true;

@@ -233,7 +233,11 @@ public sealed class RigidBody : Component
     /// <summary>Sleeping bodies are not simulated until something touches or wakes them.</summary>
     public bool IsSleeping => Host is { } h && !h.JBody.IsActive;
 
-    /// <summary>Whether the body may fall asleep at rest. Bodies with wheels or joints never sleep.</summary>
+    /// <summary>
+    /// Whether the body may fall asleep at rest. Bodies with joints never sleep; a body on wheels sleeps only once it
+    /// has stood untouched for ten seconds (no drive, the same brake and steer, every wheel on static ground) and wakes
+    /// when any of them changes, as every body wakes on a contact, a force or a new velocity.
+    /// </summary>
     [field: SerializeField]
     public bool CanSleep { get; set; } = true;
 
@@ -266,7 +270,7 @@ public sealed class RigidBody : Component
                 break;
         }
 
-        WakeUp();
+        WakeIfPushed(force);
     }
 
     /// <summary>Adds a force at a world point: the force plus the torque about the centre of mass.</summary>
@@ -296,7 +300,7 @@ public sealed class RigidBody : Component
                 break;
         }
 
-        WakeUp();
+        WakeIfPushed(force);
     }
 
     /// <summary>Adds a torque (world axes; see <see cref="ForceMode"/>). Acceleration and velocity change ignore the inertia.</summary>
@@ -327,7 +331,17 @@ public sealed class RigidBody : Component
                 break;
         }
 
-        WakeUp();
+        WakeIfPushed(torque);
+    }
+
+    // Nothing added leaves a sleeping body on wheels asleep: a parked car's behaviours add their zero forces every
+    // step. Other bodies wake on any call, as they always have, so scenes built on that keep it.
+    private void WakeIfPushed(Vector3 push)
+    {
+        if (push != Vector3.Zero || Wheels.Count == 0)
+        {
+            WakeUp();
+        }
     }
 
     /// <summary>Velocity of the body's material at a world point, m/s.</summary>

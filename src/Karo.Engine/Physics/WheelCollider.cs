@@ -217,6 +217,10 @@ public sealed class WheelCollider : Collider
     internal float slipSide;
     internal WheelHit lastHit;
 
+    // Brake and steer when the body last checked whether it may rest: a change is input, and wakes it.
+    internal float restBrake;
+    internal float restSteer;
+
     // Left out of a body that already had the most wheels it takes, and said so once.
     internal bool leftOutLogged;
 

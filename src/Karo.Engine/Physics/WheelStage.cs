@@ -22,6 +22,17 @@ internal sealed class WheelStage(PhysicsWorld world, List<RigidBody> bodies)
     private readonly List<IDynamicTreeProxy> sweepQuery = new(64);
     private readonly WheelSolver solver = new();
 
+    // Fixed steps (10 s) a body on wheels must stand untouched before it sleeps: a car whose driver waits with
+    // the hands off (at a start, at a junction, idling before a launch) is not parked and keeps its live
+    // suspension; the stuck rule of the drivers acts well within this.
+    internal const int RestSteps = 500;
+
+    // Slower than this (m/s, and rad/s) a body on wheels counts as standing: well below a car rolling to a stop.
+    private const float RestSpeed = 0.02f;
+
+    // A brake still building up by less than this share of its torque is not a new input.
+    private const float BrakeChange = 1e-4f;
+
     /// <summary>Puts a wheel on the nearest body above it; a wheel past the solver's limit for one body is left out.</summary>
     public void Attach(WheelCollider wheel)
     {
@@ -53,6 +64,67 @@ internal sealed class WheelStage(PhysicsWorld world, List<RigidBody> bodies)
     }
 
     /// <summary>
+    /// Puts a body on wheels to sleep once it has stood still, its wheels on static ground with no drive and the
+    /// same brake and steer, for <see cref="RestSteps"/> fixed steps; any change of those is the driver's or a
+    /// script's input and wakes it at once. The library's own rest test cannot do this: the forces a car's
+    /// behaviours add every step (aerodynamics, the anti-roll bar) keep its body awake. A sleeping body takes no
+    /// rays and no wheel solve; a contact, a force or a new velocity wakes it as any body.
+    /// </summary>
+    public void RestIfUntouched(RigidBody rb)
+    {
+        var h = rb.Host!;
+        var jb = h.JBody;
+        bool quiet = jb.MotionType == Jitter2.Dynamics.MotionType.Dynamic;
+        foreach (var w in rb.Wheels)
+        {
+            float brake = w.BrakeTorque;
+            if (w.MotorTorque != 0f || w.SteerAngle != w.restSteer
+                || MathF.Abs(brake - w.restBrake) > BrakeChange * MathF.Max(1f, brake))
+            {
+                w.restBrake = brake;
+                w.restSteer = w.SteerAngle;
+                quiet = false;
+            }
+            else if (w.IsRunning && (!w.grounded || w.hitCollider?.Host is { IsStatic: false }))
+            {
+                quiet = false;
+            }
+        }
+
+        if (!quiet)
+        {
+            h.QuietSteps = 0;
+            if (!jb.IsActive)
+            {
+                jb.SetActivationState(true);
+            }
+
+            return;
+        }
+
+        if (!jb.IsActive)
+        {
+            return;
+        }
+
+        if (jb.Velocity.LengthSquared() > RestSpeed * RestSpeed || jb.AngularVelocity.LengthSquared() > RestSpeed * RestSpeed)
+        {
+            h.QuietSteps = 0;
+            return;
+        }
+
+        // Alone in its island: whatever it touches decides for itself.
+        if (++h.QuietSteps >= RestSteps && jb.Island.Bodies.Count == 1)
+        {
+            world.JWorld.ForceSleepIsland(jb.Island);
+            foreach (var w in rb.Wheels)
+            {
+                w.AngularSpeed = 0f;
+            }
+        }
+    }
+
+    /// <summary>
     /// One ray per wheel and fixed step. The sub-steps then measure the suspension against the plane the
     /// ray found, which is exact on flat ground and cheap; the ray is retried a hair off when it slips
     /// through a mesh vertex or edge. A fast body instead gathers the shapes around its wheels' travel once,
@@ -63,7 +135,8 @@ internal sealed class WheelStage(PhysicsWorld world, List<RigidBody> bodies)
         sweepCandidates.Clear();
         foreach (var rb in bodies)
         {
-            if (rb.Wheels.Count == 0)
+            // A sleeping body stands where its wheels last found the ground, which is static.
+            if (rb.Wheels.Count == 0 || !rb.Host!.JBody.IsActive)
             {
                 continue;
             }
@@ -304,6 +377,7 @@ internal sealed class WheelStage(PhysicsWorld world, List<RigidBody> bodies)
         normal = JVector.Transform(JVector.Transform(face, m), q);
         return true;
 
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
         static bool Slab(float o, float d, float half, JVector axis, ref float enter, ref float exit, ref JVector face)
         {
             if (MathF.Abs(d) < 1e-12f)

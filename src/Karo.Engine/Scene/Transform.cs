@@ -63,6 +63,11 @@ public class Transform : Component
 
     public Transform? Parent => parent;
 
+    /// <summary>Counts every change of any transform's parent, so order caches over the hierarchy know when to refresh.</summary>
+    internal static int HierarchyChanges => hierarchyChanges;
+
+    private static int hierarchyChanges;
+
     public int ChildCount => children.Count;
 
     public Transform Root
@@ -292,6 +297,7 @@ public class Transform : Component
         }
 
         parent = newParent;
+        Interlocked.Increment(ref hierarchyChanges);
         if (newParent is not null)
         {
             newParent.children.Add(this);
@@ -424,6 +430,7 @@ public class Transform : Component
     {
         uint versionBefore = Version;
         parent = newParent;
+        Interlocked.Increment(ref hierarchyChanges);
         newParent?.children.Add(this);
         ContinueVersion(versionBefore);
         MarkDirty();
@@ -433,6 +440,7 @@ public class Transform : Component
     {
         parent?.children.Remove(this);
         parent = null;
+        Interlocked.Increment(ref hierarchyChanges);
     }
 
     private void MarkDirty()

@@ -349,6 +349,16 @@ public class Wheel : MoveableDO
             return;
         }
 
+        float dt = Time.FixedDeltaTime;
+        if (c.AttachedRigidBody is { IsSleeping: true })
+        {
+            // At rest the pose, the ground and the slips stand as they were; the tyre still cools, and a new brake
+            // request is passed on (the collider then wakes the body).
+            WheelTemperature = StepTemperature(WheelTemperature, 0f, dt);
+            c.BrakeTorque = StepBrake(c.BrakeTorque, CurrentBrakeTorque, BrakeSpeed, dt);
+            return;
+        }
+
         ReadSuspension(c);
         float temperatureTarget = 0f;
         if (grounded)
@@ -372,7 +382,6 @@ public class Wheel : MoveableDO
             CurrentGroundConfig = SurfaceUnder(null, default);
         }
 
-        float dt = Time.FixedDeltaTime;
         WheelTemperature = StepTemperature(WheelTemperature, temperatureTarget, dt);
 
         var forward = c.ForwardFriction;

@@ -263,4 +263,24 @@ public sealed class PoseBlendTests
         Assert.All(Advances(outerWatcher.Drawn), a => Assert.Equal(Speed / 144f, a, 2e-4f));
         Assert.All(Advances(innerWatcher.Drawn), a => Assert.Equal(2f * Speed / 144f, a, 2e-4f));
     }
+
+    [Fact]
+    public void A_body_moved_under_another_body_mid_run_keeps_its_own_motion()
+    {
+        // The inner body joins first, so it stays ahead of its new parent in the world's list of bodies.
+        using var rt = PhysicsScenes.NewRuntime();
+        rt.Physics.Gravity = Vector3.Zero;
+        var inner = PhysicsScenes.DynamicBox("Inner", new Vector3(0f, 3f, 0f), new Vector3(0.5f, 0.5f, 0.5f));
+        inner.Velocity = new Vector3(2f * Speed, 0f, 0f);
+        var (outer, _) = Glider(rt, Vector3.Zero);
+        rt.StepFrames(72, 1f / 144f);
+
+        inner.Transform.SetParent(outer.Transform);
+        rt.StepFrames(72, 1f / 144f);
+
+        // Written before its parent, the inner body would be carried along by the parent's move as well.
+        Assert.Equal(Speed, outer.Position.X, 0.01f);
+        Assert.Equal(2f * Speed, inner.Position.X, 0.01f);
+        Assert.Equal(2f * Speed, inner.Transform.Position.X, 0.05f);
+    }
 }

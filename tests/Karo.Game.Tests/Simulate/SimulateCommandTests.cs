@@ -5,8 +5,8 @@ namespace Karo.Game.Tests.Simulate;
 public sealed class SimulateCommandTests
 {
     [Theory]
-    [InlineData("--cars 0", "--cars must be from 1 to 24, not 0.")]
-    [InlineData("--cars 25", "--cars must be from 1 to 24, not 25.")]
+    [InlineData("--cars 0", "--cars must be from 1 to 48, not 0.")]
+    [InlineData("--cars 49", "--cars must be from 1 to 48, not 49.")]
     [InlineData("--cars many", "--cars expects a whole number, not 'many'.")]
     [InlineData("--seconds 0", "--seconds must be from 1 to 86400, not 0.")]
     [InlineData("--seed x", "--seed must be a whole number")]
