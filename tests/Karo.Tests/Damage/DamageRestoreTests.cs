@@ -150,6 +150,30 @@ public sealed class DamageRestoreTests
         Assert.InRange(back[2] - back[1], 0.08f, 0.12f);
     }
 
+    // The default repair (gradual, with the lift) hangs the panels back inside a frame: a hinge or body left to the
+    // end of that frame would carry the panel on for one more physics step, off its place until the next repair.
+    [Fact]
+    public void AHingedPanelIsExactlyInItsPlaceAfterTheDefaultRestore()
+    {
+        using var rt = TestRuntime.Create();
+        var d = Crash(rt, smooth: true, lift: true, true);
+        var panel = d.Panels[0];
+        // Swung open on its hinge.
+        panel.GetComponent<RigidBody>()!.AngularVelocity = new Vector3(0f, 3f, 0f);
+        rt.StepFrames(10, 0.02f);
+        Assert.True(panel.IsLoose && !panel.IsDetached);
+        Assert.True(Vector3.Distance(panel.Transform.LocalPosition, DamageFixture.Front) > 0.01f);
+
+        d.Fixture.Damage.RestoreCar();
+        rt.StepFrames(100, 0.02f);
+
+        AssertWhole(d);
+        Assert.Null(panel.GetComponent<RigidBody>());
+        Assert.Null(panel.Hinge);
+        Assert.True(Vector3.Distance(panel.Transform.LocalPosition, DamageFixture.Front) < 1e-4f, $"{panel.Transform.LocalPosition}");
+        Assert.True(Rotations.Angle(panel.Transform.LocalRotation, Quaternion.Identity) < 0.01f, $"{panel.Transform.LocalRotation}");
+    }
+
     [Fact]
     public void TwoRestoreCallsLeaveOneRestoreRunning()
     {
