@@ -174,17 +174,36 @@ public sealed class DamageRestoreTests
         Assert.True(Rotations.Angle(panel.Transform.LocalRotation, Quaternion.Identity) < 0.01f, $"{panel.Transform.LocalRotation}");
     }
 
+    // A second call part-way through stops the first: the repair starts over and heals the parts a whole repair
+    // (lift 0.26 s, blend 0.5 s) after the second call, the body held kinematic until then. A first routine left
+    // running would heal them and release the body when it ends, soon after the second call.
     [Fact]
     public void TwoRestoreCallsLeaveOneRestoreRunning()
     {
         using var rt = TestRuntime.Create();
-        var d = Crash(rt, smooth: true, lift: false);
-        d.Fixture.PartChanges.Clear();
+        var d = Crash(rt, smooth: true, lift: true);
+        var changes = d.Fixture.PartChanges;
+        changes.Clear();
         d.Fixture.Damage.RestoreCar();
+        rt.StepFrames(30, 0.02f);
+        Assert.Empty(changes);
+
         d.Fixture.Damage.RestoreCar();
+        int frames = 0;
+        bool heldKinematic = true;
+        while (changes.Count == 0 && frames < 200)
+        {
+            heldKinematic &= d.Fixture.Body.IsKinematic;
+            rt.StepFrames(1, 0.02f);
+            frames++;
+        }
+
+        Assert.InRange(frames * 0.02f, 0.7f, 0.9f);
+        Assert.True(heldKinematic);
         rt.StepFrames(100, 0.02f);
         AssertWhole(d);
-        Assert.Single(d.Fixture.PartChanges);
+        Assert.False(d.Fixture.Body.IsKinematic);
+        Assert.Single(changes);
     }
 
     [Fact]
