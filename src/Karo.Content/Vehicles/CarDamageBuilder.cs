@@ -90,8 +90,8 @@ internal static class CarDamageBuilder
     }
 
     /// <summary>
-    /// Makes the truck damageable: its cab and front bumper dent (divided finely enough to), and the damage reaches
-    /// its lamps, wheels and engine. It has no loose panels.
+    /// Makes the truck damageable: its cab and front bumper, divided finely, dent, and the damage reaches its lamps,
+    /// wheels and engine. It has no loose panels.
     /// </summary>
     public static void AddToTruck(SceneObject root)
     {

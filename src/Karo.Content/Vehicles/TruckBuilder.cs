@@ -8,9 +8,9 @@ namespace Karo.Content.Vehicles;
 
 /// <summary>
 /// Builds a tractor unit from a car file: a cab over the front axle, a ladder chassis, a steered front axle,
-/// a driven rear tandem and a fifth-wheel hitch that trailers connect to; its cab and bumper dent, its engine
-/// under the cab takes the hits on the front and smokes. "wheels.wheelbase" runs from the
-/// front axle to the middle of the tandem. The root sits at wheel-centre height like the road cars'.
+/// a driven rear tandem and a fifth-wheel hitch that trailers connect to. Its cab and bumper dent, and its engine
+/// under the cab takes the hits on the front and smokes. "wheels.wheelbase" runs from the front axle to the
+/// middle of the tandem. The root sits at wheel-centre height like the road cars'.
 /// </summary>
 public static class TruckBuilder
 {
