@@ -15,6 +15,9 @@ internal static class CarDamageBuilder
     // Longest edge of the dented body shell, metres: tens of thousands of vertices on a car.
     private const float BodyEdge = 0.06f;
 
+    // Longest edge of the truck's dented cab and bumper, metres: a few thousand vertices.
+    private const float TruckEdge = 0.12f;
+
     // The panels that dent with the shell; lamps, glass, wheels and the cockpit break or move instead.
     private static readonly (int, int, int) ShellPieces = (2, 2, 6);
 
@@ -42,16 +45,7 @@ internal static class CarDamageBuilder
         }
 
         CrumpleZones(root);
-        var damage = root.AddComponent<VehicleDamageController>();
-        damage.DamageDistanceCurve = DistanceCurve();
-        foreach (var mesh in root.GetComponentsInChildren<MeshFilter>(true))
-        {
-            if (!Array.Exists(DentedNames, n => mesh.SceneObject.Name.StartsWith(n, StringComparison.Ordinal)))
-            {
-                damage.IgnoreDeformMeshes.Add(mesh);
-            }
-        }
-
+        Controller(root, DentedNames);
         if (body is null)
         {
             return;
@@ -93,6 +87,40 @@ internal static class CarDamageBuilder
                 Panel(child, 6f, 5f, drag);
             }
         }
+    }
+
+    /// <summary>
+    /// Makes the truck damageable: its cab and front bumper, divided finely, dent, and the damage reaches its lamps,
+    /// wheels and engine. It has no loose panels.
+    /// </summary>
+    public static void AddToTruck(SceneObject root)
+    {
+        string[] dented = ["Cab", "Bumper"];
+        foreach (var filter in root.GetComponentsInChildren<MeshFilter>(true))
+        {
+            if (Array.IndexOf(dented, filter.SceneObject.Name) >= 0 && filter.SharedMesh is { } mesh)
+            {
+                filter.SharedMesh = MeshSubdivision.Subdivide(mesh, TruckEdge);
+            }
+        }
+
+        Controller(root, dented);
+    }
+
+    // The damage controller, denting only the meshes whose object's name starts with one of the given names.
+    private static VehicleDamageController Controller(SceneObject root, string[] dented)
+    {
+        var damage = root.AddComponent<VehicleDamageController>();
+        damage.DamageDistanceCurve = DistanceCurve();
+        foreach (var mesh in root.GetComponentsInChildren<MeshFilter>(true))
+        {
+            if (!Array.Exists(dented, n => mesh.SceneObject.Name.StartsWith(n, StringComparison.Ordinal)))
+            {
+                damage.IgnoreDeformMeshes.Add(mesh);
+            }
+        }
+
+        return damage;
     }
 
     // The lower body's box keeps its middle; each end becomes a grid of points that the dents push in, colliding

@@ -15,12 +15,15 @@ internal static class CarEffectsBuilder
     private static readonly Lazy<Texture2D> Rubber = new(() => ProceduralTextures.SkidMark());
 
     /// <summary>Car effects for a drivable car; a car that cannot be driven gets only the vehicle's (no engine to smoke).</summary>
-    public static VehicleVFX Build(SceneObject root, CarTuning t, float ground)
+    public static VehicleVFX Build(SceneObject root, CarTuning t, float ground) =>
+        Build(root, t, t.IsDrivable ? RoadCarOutlets(t, ground) : null);
+
+    /// <summary>The effects with the engine's at <paramref name="engine"/>; without it only the vehicle's.</summary>
+    public static VehicleVFX Build(SceneObject root, CarTuning t, EngineOutlets? engine)
     {
-        var l = BodyLines.For(t.Look.Shape, t, ground);
         var fx = root.CreateChild("Effects");
         fx.SetActive(false);
-        VehicleVFX vfx = t.IsDrivable ? fx.AddComponent<CarVFX>() : fx.AddComponent<VehicleVFX>();
+        VehicleVFX vfx = engine is not null ? fx.AddComponent<CarVFX>() : fx.AddComponent<VehicleVFX>();
 
         var skid = fx.CreateChild("Skid mark");
 
@@ -37,9 +40,9 @@ internal static class CarEffectsBuilder
         trail.SharedMaterial = new Material("Skid mark") { MainTexture = Rubber.Value, Blend = BlendMode.Transparent };
         vfx.TrailRef = trail;
 
-        if (vfx is CarVFX car)
+        if (vfx is CarVFX car && engine is not null)
         {
-            Engine(car, fx, t, l);
+            Engine(car, fx, engine);
         }
 
         // Scrapes at low speed throw a few sparks; hard hits throw debris with sparks (played with it as its child).
@@ -54,22 +57,34 @@ internal static class CarEffectsBuilder
         return vfx;
     }
 
-    private static void Engine(CarVFX vfx, SceneObject fx, CarTuning t, BodyLines l)
+    // Two pipes under the bumper on a car with a spoiler, one otherwise; the engine smoke over the middle of the hood.
+    private static EngineOutlets RoadCarOutlets(CarTuning t, float ground)
     {
+        var l = BodyLines.For(t.Look.Shape, t, ground);
         float pipeY = l.Sill + 0.06f;
         float pipeZ = -l.S - 0.02f;
         float[] pipes = t.Look.Spoiler ? [-0.45f, 0.45f] : [0.5f];
-        foreach (float x in pipes)
+        return new EngineOutlets(
+            Array.ConvertAll(pipes, x => new Vector3(x, pipeY, pipeZ)),
+            EffectParticles.Back,
+            new Vector3(0f, l.Belt + 0.05f, (l.ZF + l.ZA) * 0.5f));
+    }
+
+    private static void Engine(CarVFX vfx, SceneObject fx, EngineOutlets engine)
+    {
+        foreach (var at in engine.Pipes)
         {
-            var at = new Vector3(x, pipeY, pipeZ);
-            vfx.ExhaustParticles.Add(EffectParticles.Add(fx, "Exhaust", EffectParticles.Look.Exhaust, at, EffectParticles.Back));
-            vfx.BackFireParticles.Add(EffectParticles.Add(fx, "Backfire", EffectParticles.Look.BackFire, at, EffectParticles.Back));
-            vfx.BoostParticles.Add(EffectParticles.Add(fx, "Boost flame", EffectParticles.Look.Boost, at, EffectParticles.Back));
+            vfx.ExhaustParticles.Add(EffectParticles.Add(fx, "Exhaust", EffectParticles.Look.Exhaust, at, engine.PipeRotation));
+            vfx.BackFireParticles.Add(EffectParticles.Add(fx, "Backfire", EffectParticles.Look.BackFire, at, engine.PipeRotation));
+            vfx.BoostParticles.Add(EffectParticles.Add(fx, "Boost flame", EffectParticles.Look.Boost, at, engine.PipeRotation));
         }
 
-        var bay = new Vector3(0f, l.Belt + 0.05f, (l.ZF + l.ZA) * 0.5f);
+        var bay = engine.Bay;
         vfx.EngineHealth75Particles = EffectParticles.Add(fx, "Engine smoke light", EffectParticles.Look.LightSmoke, bay, EffectParticles.Up);
         vfx.EngineHealth50Particles = EffectParticles.Add(fx, "Engine smoke heavy", EffectParticles.Look.HeavySmoke, bay, EffectParticles.Up);
         vfx.EngineHealth25Particles = EffectParticles.Add(fx, "Engine fire", EffectParticles.Look.Fire, bay, EffectParticles.Up);
     }
+
+    /// <summary>Where a car's engine effects come out, in root space: the exhaust pipes jetting along <see cref="PipeRotation"/>'s +Z, and the engine smoke rising from <see cref="Bay"/>.</summary>
+    internal sealed record EngineOutlets(Vector3[] Pipes, Quaternion PipeRotation, Vector3 Bay);
 }

@@ -78,6 +78,11 @@ public static class RoadCarBuilder
         com.Transform.LocalPosition = new Vector3(0f, ground + t.Body.ComHeight, t.Body.ComForward);
 
         var vehicle = t.IsDrivable ? AddCar(root, t) : root.AddComponent<VehicleController>();
+        if (vehicle is CarController car)
+        {
+            EngineBuilder.Add(root, car, EngineBuilder.InRoadCar(t, ground));
+        }
+
         vehicle.VehicleName = t.Name;
         vehicle.COM = com;
         vehicle.BaseViews = [body];

@@ -8,8 +8,9 @@ namespace Karo.Content.Vehicles;
 
 /// <summary>
 /// Builds a tractor unit from a car file: a cab over the front axle, a ladder chassis, a steered front axle,
-/// a driven rear tandem and a fifth-wheel hitch that trailers connect to. "wheels.wheelbase" runs from the
-/// front axle to the middle of the tandem. The root sits at wheel-centre height like the road cars'.
+/// a driven rear tandem and a fifth-wheel hitch that trailers connect to. Its cab and bumper dent, and its engine
+/// under the cab takes the hits on the front and smokes. "wheels.wheelbase" runs from the front axle to the
+/// middle of the tandem. The root sits at wheel-centre height like the road cars'.
 /// </summary>
 public static class TruckBuilder
 {
@@ -87,6 +88,9 @@ public static class TruckBuilder
         truck.TrailerConnectorPosition = connector;
         truck.TrailerConnectorMask = 1 << TrailerConnectorLayer;
 
+        // Under the cab, 0.7 m behind the front at the height of the frame.
+        EngineBuilder.Add(root, truck, new Vector3(0f, ground + 0.9f, front - 0.7f));
+
         var materials = new RoadCarBuilder.WheelMaterials();
         float frontZ = t.Wheels.Wheelbase * 0.5f;
         float rearZ = -t.Wheels.Wheelbase * 0.5f;
@@ -107,6 +111,11 @@ public static class TruckBuilder
         AddLamps(body, t, ground);
         root.AddComponent<CarLighting>();
         CarSounds.Attach(root, t);
+
+        // Exhaust out of the top of the stack; engine smoke out of the grille under the windscreen.
+        var stackTop = new Vector3(halfW - 0.25f, cabBottom + cabHeight + 0.2f, front - cabLength - 0.1f);
+        CarEffectsBuilder.Build(root, t, new CarEffectsBuilder.EngineOutlets([stackTop], EffectParticles.Up, new Vector3(0f, cabBottom + 0.15f, front + 0.1f)));
+        CarDamageBuilder.AddToTruck(root);
         return truck;
     }
 

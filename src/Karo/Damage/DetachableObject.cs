@@ -300,16 +300,14 @@ public class DetachableObject : Behaviour
         }
 
         ignoresCar = false;
+
+        // The hinge and the body leave the simulation now: removed only at the end of the frame, they would carry
+        // the panel on for one more physics step after it was put back.
         if (Hinge is { } hinge)
         {
+            hinge.Enabled = false;
             SceneObject.Destroy(hinge);
             Hinge = null;
-        }
-
-        if (RB is { } rb && LooseForce > 0f)
-        {
-            SceneObject.Destroy(rb);
-            RB = null;
         }
 
         Enabled = true;
@@ -318,13 +316,22 @@ public class DetachableObject : Behaviour
         DetachTimer = 0f;
         TR.SetParent(InitialParent, false);
         IsDetached = false;
+        TR.SetLocalPositionAndRotation(InitialPos, InitialRot);
+
+        // Home before the body goes: the colliders it carried then join the car's body, not the world where it lay.
+        if (RB is { } rb && LooseForce > 0f)
+        {
+            rb.Enabled = false;
+            SceneObject.Destroy(rb);
+            RB = null;
+        }
+
         foreach (var (c, enabled) in CollidersWithState)
         {
             c.StaticContactsOnly = false;
             c.Enabled = enabled;
         }
 
-        TR.SetLocalPositionAndRotation(InitialPos, InitialRot);
         LooseHealth = LooseForce;
         if (LooseForce == 0f)
         {

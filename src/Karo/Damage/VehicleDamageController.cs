@@ -169,13 +169,15 @@ public partial class VehicleDamageController : Behaviour
                 mesh.RecalculateBounds();
             }
 
-            meshes.Add(new DamageMeshData
+            var entry = new DamageMeshData
             {
                 Transform = filter.Transform,
                 Mesh = mesh,
                 InitialVerts = mesh.Vertices,
                 Verts = mesh.Vertices,
-            });
+            };
+            LinkCollider(ref entry);
+            meshes.Add(entry);
         }
 
         if (meshes.Count == 0)
@@ -185,7 +187,8 @@ public partial class VehicleDamageController : Behaviour
 
         foreach (var collider in GetComponentsInChildren<MeshCollider>())
         {
-            if (collider.Mesh is not { TriangleCount: > 0 } collision || IgnoreDeformColliders.Contains(collider) || IsIgnoredByParent(collider.Transform))
+            if (collider.Mesh is not { TriangleCount: > 0 } collision || IgnoreDeformColliders.Contains(collider) || IsIgnoredByParent(collider.Transform)
+                || meshes.Exists(m => m.MeshCollider == collider))
             {
                 continue;
             }
@@ -225,6 +228,35 @@ public partial class VehicleDamageController : Behaviour
 
         hasCenterPoint = count > 0;
         LocalCenterPoint = hasCenterPoint ? sum / count : Vector3.Zero;
+    }
+
+    // A mesh collider beside the drawn mesh follows it: one entry, dented once, its points counted once in the centre.
+    private void LinkCollider(ref DamageMeshData entry)
+    {
+        if (entry.Transform.SceneObject.GetComponent<MeshCollider>() is not { } collider || IgnoreDeformColliders.Contains(collider))
+        {
+            return;
+        }
+
+        // The drawn shape becomes the collision shape; a collider that already has it keeps its mesh. Drawn points
+        // without triangles would leave the collider no shape: it stays an entry of its own.
+        var verts = entry.Verts;
+        var rest = collider.Mesh;
+        if (rest is null || !rest.Vertices.AsSpan().SequenceEqual(verts))
+        {
+            var triangles = entry.Mesh.Triangles;
+            if (triangles.Length == 0)
+            {
+                return;
+            }
+
+            rest = new CollisionMesh(verts, triangles);
+            collider.Mesh = rest;
+        }
+
+        entry.MeshCollider = collider;
+        entry.RestCollision = rest;
+        entry.DentedCollision = new CollisionMesh(verts, rest.Indices);
     }
 
     private bool IsIgnoredByParent(Transform t)

@@ -44,6 +44,9 @@ public class CarVFX : VehicleVFX
         EngineHealth25Particles?.SceneObject.SetActive(h <= 0.25f);
     }
 
+    // A kill raises the change while the old health still stands; its death shows the last stage.
+    private void OnEngineDeath() => OnChangeHealthEngine(0f);
+
     public void OnBackFire() => EmitOne(BackFireParticles);
 
     /// <summary>Starts the puff of exhaust smoke of an engine start lasting <paramref name="startEngineDellay"/> seconds.</summary>
@@ -85,6 +88,7 @@ public class CarVFX : VehicleVFX
         if (Car.EngineDamageableObject is { } engine)
         {
             engine.OnChangeHealthAction += OnChangeHealthEngine;
+            engine.OnDeathAction += OnEngineDeath;
         }
 
         Car.BackFireAction += OnBackFire;
@@ -98,6 +102,7 @@ public class CarVFX : VehicleVFX
             if (Car.EngineDamageableObject is { } engine)
             {
                 engine.OnChangeHealthAction -= OnChangeHealthEngine;
+                engine.OnDeathAction -= OnEngineDeath;
             }
 
             Car.BackFireAction -= OnBackFire;

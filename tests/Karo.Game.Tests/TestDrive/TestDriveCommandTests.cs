@@ -68,7 +68,8 @@ public sealed class TestDriveCommandTests(AllDrivesFixture all) : IClassFixture<
         Assert.True(reports["sports"].ZeroTo100 + 2f < reports["hatchback"].ZeroTo100, $"{reports["sports"].ZeroTo100} vs {reports["hatchback"].ZeroTo100}");
         foreach (var (name, r) in reports)
         {
-            Assert.InRange(r.BrakingFrom100!.Value, 30f, 50f);
+            // Road cars of these kinds stop from 100 km/h in 34-42 m (a sedan 36-42); slow-building brakes took 46.5 m.
+            Assert.True(r.BrakingFrom100 is >= 34f and <= 42f, $"{name} stops from 100 km/h in {r.BrakingFrom100} m");
             Assert.InRange(r.SkidCircleG!.Value, 0.6f, 1.2f);
             Assert.False(r.SpunOut, name);
             Assert.NotEmpty(r.UpShifts);

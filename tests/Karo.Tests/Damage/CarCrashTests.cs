@@ -106,6 +106,31 @@ public sealed class CarCrashTests(ITestOutputHelper output)
         Assert.All(damage.Detachables.ToArray(), d => Assert.False(d.IsLoose));
     }
 
+    // The default repair (gradual, lifting the car) hangs the panels back inside a frame; each must end exactly where
+    // it started, not where one more physics step on its hinge would carry it.
+    [Fact]
+    public void TheDefaultRepairPutsEveryLoosePanelBackInItsPlace()
+    {
+        using var rt = VehicleFixture.Create(out _);
+        var (car, damage) = Scene(rt);
+        var home = damage.Detachables.ToArray().Select(d => (Part: d, d.Transform.LocalPosition, d.Transform.LocalRotation)).ToList();
+
+        DriveInto(rt, car, 50f);
+        var loose = home.Where(h => h.Part.IsLoose).Select(h => h.Part.Name).ToList();
+        Assert.Contains("Hood", loose);
+        car.RestoreVehicle();
+        rt.RunFor(2f);
+
+        foreach (var (part, position, rotation) in home)
+        {
+            float off = Vector3.Distance(part.Transform.LocalPosition, position);
+            float turned = Rotations.Angle(part.Transform.LocalRotation, rotation);
+            output.WriteLine($"{part.Name}{(loose.Contains(part.Name) ? " (was loose)" : "")}: {off * 100f:F2} cm, {turned:F2} deg off");
+            Assert.False(part.IsLoose);
+            Assert.True(off < 1e-4f && turned < 0.01f, $"{part.Name} {off} m, {turned} deg off its place");
+        }
+    }
+
     // Where a ray along the car's axis from ahead meets the front collision piece, metres ahead of the root.
     private static float FrontFace(Runtime rt, VehicleController car, float height)
     {

@@ -150,17 +150,60 @@ public sealed class DamageRestoreTests
         Assert.InRange(back[2] - back[1], 0.08f, 0.12f);
     }
 
+    // The default repair (gradual, with the lift) hangs the panels back inside a frame: a hinge or body left to the
+    // end of that frame would carry the panel on for one more physics step, off its place until the next repair.
+    [Fact]
+    public void AHingedPanelIsExactlyInItsPlaceAfterTheDefaultRestore()
+    {
+        using var rt = TestRuntime.Create();
+        var d = Crash(rt, smooth: true, lift: true, true);
+        var panel = d.Panels[0];
+        // Swung open on its hinge.
+        panel.GetComponent<RigidBody>()!.AngularVelocity = new Vector3(0f, 3f, 0f);
+        rt.StepFrames(10, 0.02f);
+        Assert.True(panel.IsLoose && !panel.IsDetached);
+        Assert.True(Vector3.Distance(panel.Transform.LocalPosition, DamageFixture.Front) > 0.01f);
+
+        d.Fixture.Damage.RestoreCar();
+        rt.StepFrames(100, 0.02f);
+
+        AssertWhole(d);
+        Assert.Null(panel.GetComponent<RigidBody>());
+        Assert.Null(panel.Hinge);
+        Assert.True(Vector3.Distance(panel.Transform.LocalPosition, DamageFixture.Front) < 1e-4f, $"{panel.Transform.LocalPosition}");
+        Assert.True(Rotations.Angle(panel.Transform.LocalRotation, Quaternion.Identity) < 0.01f, $"{panel.Transform.LocalRotation}");
+    }
+
+    // A second call part-way through stops the first: the repair starts over and heals the parts a whole repair
+    // (lift 0.26 s, blend 0.5 s) after the second call, the body held kinematic until then. A first routine left
+    // running would heal them and release the body when it ends, soon after the second call.
     [Fact]
     public void TwoRestoreCallsLeaveOneRestoreRunning()
     {
         using var rt = TestRuntime.Create();
-        var d = Crash(rt, smooth: true, lift: false);
-        d.Fixture.PartChanges.Clear();
+        var d = Crash(rt, smooth: true, lift: true);
+        var changes = d.Fixture.PartChanges;
+        changes.Clear();
         d.Fixture.Damage.RestoreCar();
+        rt.StepFrames(30, 0.02f);
+        Assert.Empty(changes);
+
         d.Fixture.Damage.RestoreCar();
+        int frames = 0;
+        bool heldKinematic = true;
+        while (changes.Count == 0 && frames < 200)
+        {
+            heldKinematic &= d.Fixture.Body.IsKinematic;
+            rt.StepFrames(1, 0.02f);
+            frames++;
+        }
+
+        Assert.InRange(frames * 0.02f, 0.7f, 0.9f);
+        Assert.True(heldKinematic);
         rt.StepFrames(100, 0.02f);
         AssertWhole(d);
-        Assert.Single(d.Fixture.PartChanges);
+        Assert.False(d.Fixture.Body.IsKinematic);
+        Assert.Single(changes);
     }
 
     [Fact]

@@ -333,6 +333,45 @@ public sealed class VehicleDamageControllerTests
         Assert.Same(rearMesh, rear.Mesh);
     }
 
+    // A drawn mesh with a mesh collider on the same object is one deformable mesh whose collider follows it: as two
+    // entries its vertices were dented twice over and counted twice in the damage centre. A collider of another shape
+    // takes the drawn mesh's.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AMeshAndAMeshColliderOnOneObjectAreOneDeformableMesh(bool sameShape)
+    {
+        using var rt = TestRuntime.Create();
+        MeshCollider collider = null!;
+        var drawn = DamageFixture.Grids(4);
+        var f = new DamageFixture(
+            build: car =>
+            {
+                collider = Piece(car, "Nose", 2f);
+                collider.SceneObject.AddComponent<Karo.Engine.Rendering.MeshFilter>().SharedMesh = drawn;
+                if (sameShape)
+                {
+                    collider.Mesh = new CollisionMesh(drawn.Vertices, drawn.Triangles);
+                }
+            },
+            setup: d => d.SmoothMeshRestore = false);
+        var entries = f.Damage.Meshes.ToArray().Where(m => m.Transform == collider.Transform).ToList();
+        var entry = Assert.Single(entries);
+        Assert.Same(collider, entry.MeshCollider);
+        Assert.Equal(2, f.Damage.Meshes.Length);
+        Assert.Equal(drawn.Vertices, collider.Mesh!.Vertices);
+
+        f.Hit(IntoFront);
+        var dented = f.Damage.Meshes.ToArray().Single(m => m.Transform == collider.Transform);
+        Assert.NotEqual(dented.InitialVerts, dented.Verts);
+        Assert.Equal(dented.Verts, dented.Mesh.Vertices);
+        Assert.Equal(dented.Verts, collider.Mesh!.Vertices);
+
+        f.Damage.RestoreCar();
+        Assert.Equal(drawn.Vertices.Length, collider.Mesh!.Vertices.Length);
+        Assert.Equal(dented.InitialVerts, collider.Mesh.Vertices);
+    }
+
     [Fact]
     public void ABatchAllocatesNothing()
     {

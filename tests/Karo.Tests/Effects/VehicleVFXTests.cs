@@ -213,6 +213,29 @@ public sealed class VehicleVFXTests
         Assert.Equal([false, false, false], Shown());
     }
 
+    // A kill (the engine on a panel torn off, or killed by code) raises the change with the old health still set;
+    // the death that follows must show the last stage.
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(30f)]
+    public void A_killed_engine_shows_heavy_smoke_and_fire(float damageBefore)
+    {
+        using var rt = TestRuntime.Create();
+        World(out _, out _);
+        var car = Car();
+        var vfx = Effects(car);
+        var engine = car.EngineDamageableObject!;
+        engine.SetDamage(damageBefore);
+
+        engine.Kill();
+        Assert.Equal(
+            [false, true, true],
+            [vfx.EngineHealth75Particles!.SceneObject.ActiveSelf, vfx.EngineHealth50Particles!.SceneObject.ActiveSelf, vfx.EngineHealth25Particles!.SceneObject.ActiveSelf]);
+
+        engine.RestoreObject();
+        Assert.False(vfx.EngineHealth50Particles.SceneObject.ActiveSelf || vfx.EngineHealth25Particles.SceneObject.ActiveSelf);
+    }
+
     [Fact]
     public void An_engine_start_puffs_exhaust_smoke_in_its_second_half()
     {

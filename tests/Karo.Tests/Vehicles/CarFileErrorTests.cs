@@ -25,7 +25,7 @@ public sealed class CarFileErrorTests : IDisposable
         { "beyond float", Edit("\"mass\": 1300", "\"mass\": 1e39"), "field 'body.mass' is Infinity" },
         { "zero mass", Edit("\"mass\": 1300", "\"mass\": 0"), "field 'body.mass' is 0; it must be between" },
         { "negative mass", Edit("\"mass\": 1300", "\"mass\": -1300"), "field 'body.mass' is -1300; it must be between" },
-        { "missing field", Edit("\"brakeSpeed\": 2,", ""), "field 'wheels.brakeSpeed' is missing; it must be a number" },
+        { "missing field", Edit("\"brakeSpeed\": 10,", ""), "field 'wheels.brakeSpeed' is missing; it must be a number" },
         { "missing section", Edit("\"aero\": {", "\"aero2\": {"), "field 'aero2' is not a field of a car tuning file (value { ... }); the fields are name, body," },
         { "unknown field", Edit("\"mass\": 1300,", "\"mass\": 1300, \"colour\": \"red\","), "field 'body.colour' is not a field of 'body' (value \"red\"); the fields are mass, length," },
         { "null section", Edit("\"wheels\": {", "\"wheels\": null, \"w\": {"), "field 'wheels' must be an object { ... } (value null)" },

@@ -23,7 +23,7 @@ public sealed class CarTuningLoaderTests
     [InlineData("\"mass\": 1300,", "\"mass\": 1300, \"colour\": \"red\",", "field 'body.colour'")]
     [InlineData("\"drive\": \"rear\"", "\"drive\": \"sideways\"", "field 'wheels.drive' must be one of front, rear, all (value \"sideways\")")]
     [InlineData("\"radius\": 0.31", "\"radius\": \"big\"", "field 'wheels.radius' must be a number (value \"big\")")]
-    [InlineData("\"brakeSpeed\": 2,", "", "field 'wheels.brakeSpeed' is missing; it must be a number.")]
+    [InlineData("\"brakeSpeed\": 10,", "", "field 'wheels.brakeSpeed' is missing; it must be a number.")]
     [InlineData("\"loadSensitivity\": 0.1", "\"loadSensitivity\": 0.8", "field 'friction.loadSensitivity' is 0.8; it must be between 0 and 0.5.")]
     [InlineData("\"drivelineEfficiency\": 0.88", "\"drivelineEfficiency\": 0.3", "field 'gearbox.drivelineEfficiency' is 0.3; it must be between 0.5 and 1.")]
     public void Bad_files_name_the_file_the_field_and_the_value(string find, string replace, string expected)

@@ -231,6 +231,7 @@ public sealed class WheelTests
         Assert.True(maxNormalized > 1.5f, $"the wheel only reached {maxNormalized} × its extremum slip");
 
         // A request of 1000 on a released brake builds up by 2/s × 0.02 s of the gap, and lets go at once.
+        braked.BrakeSpeed = 2f;
         braked.CurrentBrakeTorque = 1000f;
         rt.StepFixed(1);
         Assert.Equal(40f, braked.WheelCollider!.BrakeTorque, 0.001f);

@@ -180,6 +180,12 @@ public partial class BikeController : CarController
                 AdditionalPitchAngular = Bike.MaxPitchAngularInAir * dt * control.Pitch;
             }
         }
+        else
+        {
+            // Added every step below: a rider who left in the air would leave the bike spinning ever faster.
+            AdditionalYawAngular = 0f;
+            AdditionalPitchAngular = 0f;
+        }
 
         if (CurrentGear == -1)
         {

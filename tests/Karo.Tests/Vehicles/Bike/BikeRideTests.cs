@@ -124,4 +124,44 @@ public sealed class BikeRideTests(ITestOutputHelper output)
         Assert.Equal((0f, 0f), (bike.CurrentAcceleration, bike.HorizontalControl));
         Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
     }
+    // The fork and the swing arm carry the wheel models and only their spin is set each frame, so a repaired wheel's
+    // model must be put back on its carrier: after a fall (it lay metres away) and after a hit moved it.
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    [InlineData(1, false)]
+    public void A_repaired_wheel_has_its_model_back_on_the_fork(int index, bool fell)
+    {
+        using var rt = VehicleFixture.Create(out _);
+        VehicleFixture.FlatGround(200f);
+        var tuning = BikeBuilder.LoadTuning();
+        var bike = BikeBuilder.Build(tuning, new Vector3(0f, RoadCarBuilder.GroundOffset(tuning), 0f), Quaternion.Identity);
+        rt.RunFor(0.2f);
+        var wheel = bike.Wheels[index];
+        var view = wheel.WheelView!.Transform;
+        var carrier = view.Parent;
+        var home = view.LocalPosition;
+
+        if (fell)
+        {
+            wheel.SetDamage(1000f);
+            view.SceneObject.GetComponent<RigidBody>()!.Velocity = new Vector3(6f, 2f, 0f);
+            rt.RunFor(1.5f);
+        }
+        else
+        {
+            wheel.MoveObject(new Vector3(0.04f, 0f, 0.1f));
+            rt.RunFor(0.1f);
+        }
+
+        output.WriteLine($"model {Vector3.Distance(view.LocalPosition, home):F2} m off its place before the repair");
+        Assert.True(Vector3.Distance(view.LocalPosition, home) > 0.05f);
+        wheel.RestoreObject();
+        rt.RunFor(0.2f);
+
+        Assert.Same(carrier, view.Parent);
+        Assert.Null(view.SceneObject.GetComponent<RigidBody>());
+        Assert.True(Vector3.Distance(view.LocalPosition, home) < 1e-4f, $"{view.LocalPosition} vs {home}");
+    }
 }

@@ -116,6 +116,25 @@ public sealed class BikeTests
         Assert.InRange(bike.CurrentLean, -TestBikeBuilder.LeanTarget - 2f, -TestBikeBuilder.LeanTarget + 6f);
     }
 
+    // The air rates are added every step: kept after the rider leaves, they would spin the riderless bike ever faster.
+    [Fact]
+    public void A_rider_leaving_in_the_air_leaves_no_yaw_or_pitch_behind()
+    {
+        using var rt = TestCarBuilder.NewWorld();
+        var driver = new TestDriver { Horizontal = 1f, Pitch = 1f };
+        var bike = TestBikeBuilder.Build(new Vector3(0f, 30f, 0f), driver, floating: true);
+        rt.RunFor(0.2f);
+        Assert.Equal((0.04f, 0.04f), (bike.AdditionalYawAngular, bike.AdditionalPitchAngular));
+
+        bike.CarControl = null;
+        rt.StepFixed(1);
+        var spin = bike.RB!.AngularVelocity;
+        rt.RunFor(1f);
+
+        Assert.Equal((0f, 0f), (bike.AdditionalYawAngular, bike.AdditionalPitchAngular));
+        Assert.True(bike.RB.AngularVelocity.Y <= spin.Y + 1e-3f, $"yaw rate {spin.Y} -> {bike.RB.AngularVelocity.Y}");
+    }
+
     [Fact]
     public void Leaning_forward_on_level_ground_moves_the_mass_to_the_front_marker()
     {
