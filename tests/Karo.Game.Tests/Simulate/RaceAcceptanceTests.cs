@@ -7,7 +7,8 @@ public sealed class RaceAcceptanceTests
 {
     private static readonly Lazy<SimulateReport> Race = new(() => SimulateRunner.Run(8, 600, 1, TextWriter.Null));
 
-    // The drivers' own pace: a crash that leaves the quickest car slower for the rest of the race says nothing of it.
+    // The drivers' own pace: a crash leaves a car slower for the rest of the race (a damaged engine gives less power),
+    // which says nothing of how the drivers drive.
     private static readonly Lazy<SimulateReport> CleanRace = new(() => SimulateRunner.Run("Race", 8, 600, 1, TextWriter.Null, damage: false));
 
     // Several seeds: a fault that strands one car (a loose panel anchoring it to the road did) shows in some races only.
@@ -26,10 +27,10 @@ public sealed class RaceAcceptanceTests
     [Fact]
     public void Lap_times_stay_close_to_the_cars_least_lap_times_and_to_one_another()
     {
-        var race = Race.Value;
+        var race = CleanRace.Value;
         Assert.True(race.SpreadPercent < 25.0, $"spread {race.SpreadPercent} %");
-        var fastest = CleanRace.Value.Entries.MinBy(e => e.BestLap)!;
+        var fastest = race.Entries.MinBy(e => e.BestLap)!;
         Assert.InRange(fastest.BestLap / fastest.MinimumLap, 1f, 1.15f);
-        Assert.True(race.TotalOvertakes > 0);
+        Assert.True(Race.Value.TotalOvertakes > 0);
     }
 }
