@@ -1,0 +1,33 @@
+using System.Globalization;
+
+namespace Karo.Engine;
+
+/// <summary>Says what went wrong with a file in the player's words, instead of the runtime's exception text.</summary>
+public static class FileProblem
+{
+    private const int NoSpace = 28;
+    private const int WindowsDiskFull = unchecked((int)0x80070070);
+    private const int WindowsHandleDiskFull = unchecked((int)0x80070027);
+
+    /// <summary>Why <paramref name="e"/> happened, as a phrase: "the disk is full", "the game may not read or write there".</summary>
+    public static string Describe(Exception e) => e switch
+    {
+        UnreadableFileException u => u.Message,
+        FileNotFoundException => "it does not exist",
+        DirectoryNotFoundException => "its folder does not exist",
+        PathTooLongException => "its path is too long",
+        UnauthorizedAccessException => "the game is not allowed to read or write there",
+        IOException io when io.HResult is NoSpace or WindowsDiskFull or WindowsHandleDiskFull => "the disk is full",
+        IOException => "the disk or the file system reported an error",
+        NotSupportedException or ArgumentException => "the path is not one the system accepts",
+        _ => "it could not be used",
+    };
+
+    /// <summary>A size in the player's units: "812 bytes", "3.4 KB", "52.4 MB".</summary>
+    public static string Size(long bytes) => bytes switch
+    {
+        < 1000 => bytes.ToString(CultureInfo.InvariantCulture) + " bytes",
+        < 1_000_000 => (bytes / 1e3).ToString("0.#", CultureInfo.InvariantCulture) + " KB",
+        _ => (bytes / 1e6).ToString("0.#", CultureInfo.InvariantCulture) + " MB",
+    };
+}
