@@ -10,8 +10,6 @@ namespace Karo;
 /// </summary>
 public static class SettingsLoader
 {
-    private static readonly JsonDocumentOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
-
     private static readonly string[] TemplateFields =
     [
         nameof(ResourcesSettings.PlayerControllerTemplate),
@@ -29,13 +27,11 @@ public static class SettingsLoader
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            text = DataFileReader.ReadText(path);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (UnreadableFileException ex)
         {
-            Log.Error(ex is FileNotFoundException or DirectoryNotFoundException
-                ? $"Settings file '{path}' was not found."
-                : $"Settings file '{path}' could not be read ({ex.Message}).");
+            Log.Error(ex.Missing ? $"Settings file '{path}' was not found." : $"Settings file '{path}' could not be read ({ex.Message}).");
             return null;
         }
 
@@ -53,11 +49,11 @@ public static class SettingsLoader
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(json, Options);
+            doc = DataJson.Parse(json, file.Source);
         }
-        catch (JsonException ex)
+        catch (InvalidDataException ex)
         {
-            file.Error($"malformed JSON ({ex.Message}); using the default settings");
+            Log.Error($"{ex.Message[..^1]}; using the default settings.");
             return settings;
         }
 
@@ -81,6 +77,7 @@ public static class SettingsLoader
             }
         }
 
+        file.Finish();
         return settings;
     }
 
@@ -177,15 +174,25 @@ public static class SettingsLoader
     {
         JsonValueKind.Array => "a list",
         JsonValueKind.Object => "an object",
-        _ => e.GetRawText(),
+        _ => DataJson.Shown(e.GetRawText()),
     };
 
-    /// <summary>Error texts for one file.</summary>
-    private sealed class FileErrors(string path)
+    /// <summary>Error texts for one file; after the first few the rest are counted in one line.</summary>
+    private sealed class FileErrors
     {
-        public string Source { get; } = $"Settings file '{path}'";
+        private readonly ProblemLines lines;
 
-        public void Error(string what) => Log.Error($"{Source}: {what}.");
+        public FileErrors(string path)
+        {
+            Source = $"Settings file '{path}'";
+            lines = new ProblemLines(Source, LogLevel.Error);
+        }
+
+        public string Source { get; }
+
+        public void Error(string what) => lines.Write($"{Source}: {what}.");
+
+        public void Finish() => lines.Finish();
 
         public void BadValue(string field, JsonElement value, string expected, string fallback) =>
             Error($"field '{field}' has the bad value {Describe(value)} (expected {expected}); using the default {fallback}");
@@ -202,7 +209,7 @@ public static class SettingsLoader
                 }
                 else
                 {
-                    Error($"unknown field '{prefix}{p.Name}' (value {Describe(p.Value)}); ignored");
+                    Error($"unknown field '{prefix}{DataJson.Shown(p.Name)}' (value {Describe(p.Value)}); ignored");
                 }
             }
 
