@@ -10,6 +10,9 @@ namespace Karo;
 /// </summary>
 public static class SettingsLoader
 {
+    /// <summary>The most entries of "AvailableVehicles" read.</summary>
+    public const int MaxVehicles = 64;
+
     private static readonly string[] TemplateFields =
     [
         nameof(ResourcesSettings.PlayerControllerTemplate),
@@ -122,13 +125,27 @@ public static class SettingsLoader
                 return;
             }
 
+            // The game gives the first car of the list; a few dozen are more than any scene offers.
+            int count = list.GetArrayLength();
+            if (count > MaxVehicles)
+            {
+                file.Error($"field '{S}{nameof(GameSettings.AvailableVehicles)}' has {count} entries; the first {MaxVehicles} are used");
+            }
+
             var references = new List<TemplateReference<VehicleController>>();
             int i = 0;
-            foreach (var item in list.EnumerateArray())
+            foreach (var item in list.EnumerateArray().Take(MaxVehicles))
             {
                 string field = $"{S}{nameof(GameSettings.AvailableVehicles)}[{i++}]";
                 if (item.ValueKind == JsonValueKind.String && item.GetString() is { Length: > 0 } name)
                 {
+                    if (!registry.Contains(name))
+                    {
+                        // Said here rather than by the reference, so a long list of wrong names is counted, not printed.
+                        file.Error($"field '{field}' names the template \"{DataJson.Shown(name)}\", which is not a registered template resource; it reads as none");
+                        continue;
+                    }
+
                     var r = new TemplateReference<VehicleController>(field, "a vehicle");
                     r.Bind(name, registry, file.Source);
                     references.Add(r);

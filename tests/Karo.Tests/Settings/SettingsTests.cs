@@ -206,8 +206,18 @@ public sealed class SettingsTests : IDisposable
         Assert.NotNull(B.GameSettings);
         var errors = Errors.ToList();
         Assert.Equal(ProblemLines.Shown + 1, errors.Count);
-        Assert.Equal("Settings file 'test.json': field 'GameSettings.AvailableVehicles[0]' has the bad value 7 (expected a template name); left out.", errors[0]);
-        Assert.Equal("Settings file 'test.json': 4,990 more problems like these not shown (5,000 in all).", errors[^1]);
+        Assert.Equal($"Settings file 'test.json': field 'GameSettings.AvailableVehicles' has 5002 entries; the first {SettingsLoader.MaxVehicles} are used.", errors[0]);
+        Assert.Equal("Settings file 'test.json': field 'GameSettings.AvailableVehicles[0]' has the bad value 7 (expected a template name); left out.", errors[1]);
+        Assert.Equal("Settings file 'test.json': 55 more problems like these not shown (65 in all).", errors[^1]);
+
+        // Names of no template are counted the same way, and the good ones still load.
+        log.Clear();
+        string unknown = string.Join(", ", Enumerable.Range(0, 40).Select(i => $"\"Nope{i}\""));
+        var settings = SettingsLoader.Parse(Valid.Replace("\"AvailableVehicles\": [", $"\"AvailableVehicles\": [{unknown}, "), "test.json", rt.Resources);
+        Assert.Equal(["Car", "Truck"], settings.GameSettings!.AvailableVehicles.Select(v => v.Name));
+        errors = Errors.ToList();
+        Assert.Equal("Settings file 'test.json': field 'GameSettings.AvailableVehicles[0]' names the template \"Nope0\", which is not a registered template resource; it reads as none.", errors[0]);
+        Assert.Contains("Settings file 'test.json': 30 more problems like these not shown (40 in all).", errors);
     }
 
     [Fact]
