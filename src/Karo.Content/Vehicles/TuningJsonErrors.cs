@@ -19,7 +19,7 @@ internal static class TuningJsonErrors
             return $"{source}: the file is empty; it must hold a {kind} object {{ ... }}.";
         }
 
-        string path = FieldPath(e.Path);
+        string path = DataJson.ShownPath(FieldPath(e.Path));
         JsonDocument document;
         try
         {
@@ -56,7 +56,7 @@ internal static class TuningJsonErrors
                 if (property is null)
                 {
                     string known = string.Join(", ", info.Properties.Where(p => p.Set is not null).Select(p => p.Name));
-                    return $"{source}: field '{walked}' is not a field of {(walked.Contains('.') ? $"'{walked[..walked.LastIndexOf('.')]}'" : $"a {kind} file")} (value {Shown(child)}); the fields are {known}.";
+                    return $"{source}: field '{DataJson.ShownPath(walked)}' is not a field of {(walked.Contains('.') ? $"'{DataJson.ShownPath(walked[..walked.LastIndexOf('.')])}'" : $"a {kind} file")} (value {Shown(child)}); the fields are {known}.";
                 }
 
                 element = child;
@@ -75,7 +75,7 @@ internal static class TuningJsonErrors
             }
         }
 
-        string field = walked.Length == 0 ? "the file" : $"field '{walked}'";
+        string field = walked.Length == 0 ? "the file" : $"field '{DataJson.ShownPath(walked)}'";
         if (element.ValueKind != JsonValueKind.Null && info.Kind == JsonTypeInfoKind.Object && element.ValueKind == JsonValueKind.Object)
         {
             foreach (var p in info.Properties)

@@ -19,6 +19,8 @@ public static class DataJson
 
     private const int ShownValueLength = 40;
 
+    private const int ShownPathLength = 120;
+
     /// <summary>Comments and trailing commas allowed, as in every data file.</summary>
     public static readonly JsonDocumentOptions Options = new()
     {
@@ -89,7 +91,7 @@ public static class DataJson
     {
         int line = (int)Math.Max(0, syntax.LineNumber ?? 0);
         int at = Offset(json, line, (int)Math.Max(0, syntax.BytePositionInLine ?? 0));
-        string what = path.Length == 0 ? "the file" : $"field '{path}'";
+        string what = Field(path);
         if (Depth(json, at) >= MaxDepth)
         {
             return $"{what} nests lists or objects more than {MaxDepth} deep at line {line + 1}; a data file needs a few levels";
@@ -99,7 +101,7 @@ public static class DataJson
         string rest = json[at..].Trim();
         if (rest.Length == 0 || (rest.Length == 1 && rest[0] is ',' or ':' && Depth(json, json.Length) > 0))
         {
-            string inside = path.Length == 0 ? "" : $", inside field '{path}',";
+            string inside = path.Length == 0 ? "" : $", inside field '{ShownPath(path)}',";
             return $"the file ends at line {line + 1}{inside} before its JSON is complete (cut off?)";
         }
 
@@ -107,13 +109,18 @@ public static class DataJson
         return $"{what} is not valid JSON at line {line + 1}, column {column} (value {Token(json, at)})";
     }
 
+    /// <summary>A field path as a line shows it: "body.mass", shortened when a name in it runs long.</summary>
+    public static string ShownPath(string path) => Shown(path, ShownPathLength);
+
     /// <summary>A value as a line shows it: short, on one line, control characters escaped.</summary>
-    public static string Shown(string text)
+    public static string Shown(string text) => Shown(text, ShownValueLength);
+
+    private static string Shown(string text, int most)
     {
-        var sb = new StringBuilder(Math.Min(text.Length, ShownValueLength + 8));
+        var sb = new StringBuilder(Math.Min(text.Length, most + 8));
         foreach (char c in text)
         {
-            if (sb.Length >= ShownValueLength - 3)
+            if (sb.Length >= most - 3)
             {
                 return sb.Append("...").ToString();
             }
@@ -158,7 +165,7 @@ public static class DataJson
                     string child = path.Length == 0 ? name : path + "." + name;
                     if (!(seen ??= new HashSet<string>(StringComparer.Ordinal)).Add(name))
                     {
-                        return $"field '{child}' is given twice; each field may appear once";
+                        return $"{Field(child)} is given twice; each field may appear once";
                     }
 
                     if (Walk(p.Value, child, maxTextLength) is { } problem)
@@ -206,9 +213,9 @@ public static class DataJson
         }
     }
 
-    private static string Field(string path) => path.Length == 0 ? "the file" : $"field '{path}'";
+    private static string Field(string path) => path.Length == 0 ? "the file" : $"field '{ShownPath(path)}'";
 
-    private static string Inside(string path) => path.Length == 0 ? "the file" : $"field '{path}'";
+    private static string Inside(string path) => Field(path);
 
     // Lists and objects open at the reader's stop, strings skipped.
     private static int Depth(string json, int at)

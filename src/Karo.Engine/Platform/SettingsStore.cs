@@ -262,7 +262,7 @@ public sealed class SettingsStore
 
         if (hadFiles)
         {
-            Warn("Settings start from the defaults.");
+            Warn($"Settings start from the defaults: neither '{FilePath}' nor its backup could be read.");
         }
     }
 
@@ -356,59 +356,71 @@ public sealed class SettingsStore
 
         using (doc)
         {
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
+            try
             {
-                return "the top level is not an object";
+                return Read(doc.RootElement, path, into, out newerVersion);
             }
-
-            if (!root.TryGetProperty("version", out var version) || version.ValueKind != JsonValueKind.Number)
+            catch (InvalidOperationException)
             {
-                return "no format version";
+                // A name with a lone surrogate escape cannot even be compared with "version".
+                return "a key or a value has a broken character escape (a lone \\ud800 to \\udfff)";
             }
+        }
+    }
 
-            if (version.TryGetInt32(out int v) && v > FormatVersion)
-            {
-                newerVersion = v;
-                return null;
-            }
-
-            if (!version.TryGetInt32(out v) || v != FormatVersion)
-            {
-                return $"format version {version.GetRawText()} is not supported, expected {FormatVersion}";
-            }
-
-            if (!root.TryGetProperty("values", out var map) || map.ValueKind != JsonValueKind.Object)
-            {
-                return "no \"values\" object";
-            }
-
-            var problems = new ProblemLines($"Settings file '{path}'", LogLevel.Warning, logger);
-            foreach (var p in map.EnumerateObject())
-            {
-                string name;
-                try
-                {
-                    name = p.Name;
-                }
-                catch (InvalidOperationException)
-                {
-                    return "a key has a broken character escape (a lone \\ud800 to \\udfff)";
-                }
-
-                if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int value))
-                {
-                    into[name] = value;
-                }
-                else
-                {
-                    problems.Write($"Settings file '{path}': key '{DataJson.Shown(name)}' has the value {DataJson.Shown(p.Value.GetRawText())}, which is not a 32-bit integer; ignored.");
-                }
-            }
-
-            problems.Finish();
+    private string? Read(JsonElement root, string path, Dictionary<string, int> into, out int? newerVersion)
+    {
+        newerVersion = null;
+        if (root.ValueKind != JsonValueKind.Object)
+        {
+            return "the top level is not an object";
         }
 
+        if (!root.TryGetProperty("version", out var version) || version.ValueKind != JsonValueKind.Number)
+        {
+            return "no format version";
+        }
+
+        if (version.TryGetInt32(out int v) && v > FormatVersion)
+        {
+            newerVersion = v;
+            return null;
+        }
+
+        if (!version.TryGetInt32(out v) || v != FormatVersion)
+        {
+            return $"format version {DataJson.Shown(version.GetRawText())} is not supported, expected {FormatVersion}";
+        }
+
+        if (!root.TryGetProperty("values", out var map) || map.ValueKind != JsonValueKind.Object)
+        {
+            return "no \"values\" object";
+        }
+
+        var problems = new ProblemLines($"Settings file '{path}'", LogLevel.Warning, logger);
+        foreach (var p in map.EnumerateObject())
+        {
+            string name;
+            try
+            {
+                name = p.Name;
+            }
+            catch (InvalidOperationException)
+            {
+                return "a key or a value has a broken character escape (a lone \\ud800 to \\udfff)";
+            }
+
+            if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int value))
+            {
+                into[name] = value;
+            }
+            else
+            {
+                problems.Write($"Settings file '{path}': key '{DataJson.Shown(name)}' has the value {DataJson.Shown(p.Value.GetRawText())}, which is not a 32-bit integer; ignored.");
+            }
+        }
+
+        problems.Finish();
         return null;
     }
 

@@ -176,7 +176,7 @@ public static class SettingsLoader
                 continue;
             }
 
-            if (value.ValueKind == JsonValueKind.String && value.GetString() is { Length: > 0 } template)
+            if (value.ValueKind == JsonValueKind.String && value.GetString() is { Length: > 0 } template && !template.Any(char.IsControl))
             {
                 resources.Reference(name).Bind(template, registry, file.Source);
             }

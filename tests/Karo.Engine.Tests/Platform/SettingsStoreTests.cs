@@ -61,7 +61,7 @@ public sealed class SettingsStoreTests : IDisposable
         { "{\"version\":0,\"values\":{}}"u8.ToArray(), "format version 0 is not supported" },
         { "{\"values\":{}}"u8.ToArray(), "no format version" },
         { [.. "{\"version\":1,\"values\":{\"Qu"u8, 0xFF, .. "\":1}}"u8], "it is not UTF-8 text (byte 0xFF on line 1)" },
-        { "{\"version\":1,\"values\":{\"a\\ud800\":1}}"u8.ToArray(), "a key has a broken character escape" },
+        { "{\"version\":1,\"values\":{\"a\\ud800\":1}}"u8.ToArray(), "a key or a value has a broken character escape" },
         { "{\"version\":1,\n\"values\":{\"a\":1},}}"u8.ToArray(), "the file is not valid JSON at line 2, column 19 (value })" },
     };
 
@@ -107,7 +107,7 @@ public sealed class SettingsStoreTests : IDisposable
 
         Assert.False(store.HasKey("Quality"));
         Assert.Equal(2, Directory.GetFiles(dir.Path, "*.corrupt-*").Length);
-        Assert.Equal("Settings start from the defaults.", log.Messages(LogLevel.Warning).Last());
+        Assert.Equal($"Settings start from the defaults: neither '{Main}' nor its backup could be read.", log.Messages(LogLevel.Warning).Last());
     }
 
     [Fact]
