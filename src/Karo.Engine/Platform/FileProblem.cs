@@ -9,8 +9,40 @@ public static class FileProblem
     private const int WindowsDiskFull = unchecked((int)0x80070070);
     private const int WindowsHandleDiskFull = unchecked((int)0x80070027);
 
-    /// <summary>Why <paramref name="e"/> happened, as a phrase: "the disk is full", "the game may not read or write there".</summary>
-    public static string Describe(Exception e) => e switch
+    /// <summary>
+    /// Why <paramref name="e"/> happened, as a phrase: "the disk is full", "the game is not allowed to read or write
+    /// there". With the <paramref name="path"/> it was about, a file where a folder of that path should be is named.
+    /// </summary>
+    public static string Describe(Exception e, string? path = null)
+    {
+        if (path is not null && e is IOException && FileInTheWay(path) is { } file)
+        {
+            return $"'{file}' is a file, not a folder";
+        }
+
+        return Phrase(e);
+    }
+
+    private static string? FileInTheWay(string path)
+    {
+        try
+        {
+            for (var dir = Path.GetFullPath(path); !string.IsNullOrEmpty(dir); dir = Path.GetDirectoryName(dir))
+            {
+                if (File.Exists(dir))
+                {
+                    return dir;
+                }
+            }
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+        }
+
+        return null;
+    }
+
+    private static string Phrase(Exception e) => e switch
     {
         UnreadableFileException u => u.Message,
         FileNotFoundException => "it does not exist",

@@ -170,7 +170,7 @@ public sealed class SettingsStore
         catch (Exception ex) when (IsFileError(ex))
         {
             TryDelete(temp);
-            SaveProblem($"Could not save settings in folder '{Folder}' ({FileProblem.Describe(ex)}); the values stay in memory for this run.");
+            SaveProblem($"Could not save settings in folder '{Folder}' ({FileProblem.Describe(ex, Folder)}); the values stay in memory for this run.");
             return false;
         }
 

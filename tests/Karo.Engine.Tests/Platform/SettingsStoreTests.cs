@@ -377,6 +377,18 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_config_folder_under_a_file_is_named_as_such_when_saving()
+    {
+        string file = dir.File("not-a-folder");
+        File.WriteAllText(file, "x");
+        var store = new SettingsStore(Path.Combine(file, "karo"), logger);
+        store.SetInt("Quality", 1);
+
+        Assert.False(store.Save());
+        Assert.Equal([$"Could not save settings in folder '{Path.Combine(file, "karo")}' ('{file}' is a file, not a folder); the values stay in memory for this run."], log.Messages(LogLevel.Warning));
+    }
+
+    [Fact]
     public void A_memory_only_store_works_and_writes_nothing()
     {
         var store = SettingsStore.InMemory(logger);
