@@ -62,6 +62,7 @@ public sealed class SettingsStoreTests : IDisposable
         { "{\"values\":{}}"u8.ToArray(), "no format version" },
         { [.. "{\"version\":1,\"values\":{\"Qu"u8, 0xFF, .. "\":1}}"u8], "it is not UTF-8 text (byte 0xFF on line 1)" },
         { "{\"version\":1,\"values\":{\"a\\ud800\":1}}"u8.ToArray(), "a key or a value has a broken character escape" },
+        { "{\"ver\\udfffsion\":1,\"values\":{}}"u8.ToArray(), "a key or a value has a broken character escape" },
         { "{\"version\":1,\n\"values\":{\"a\":1},}}"u8.ToArray(), "the file is not valid JSON at line 2, column 19 (value })" },
     };
 
