@@ -230,7 +230,8 @@ public sealed class SettingsStore
         }
 
         bool mainMissing = !files.Exists(FilePath!);
-        bool hadFiles = !mainMissing || files.Exists(BackupPath!);
+        bool hadBackup = files.Exists(BackupPath!);
+        bool hadFiles = !mainMissing || hadBackup;
         if (TryLoad(FilePath!, "file") || newer)
         {
             return;
@@ -262,7 +263,9 @@ public sealed class SettingsStore
 
         if (hadFiles)
         {
-            Warn($"Settings start from the defaults: neither '{FilePath}' nor its backup could be read.");
+            Warn(hadBackup
+                ? $"Settings start from the defaults: neither '{FilePath}' nor its backup could be read."
+                : $"Settings start from the defaults: '{FilePath}' could not be read.");
         }
     }
 
