@@ -106,7 +106,8 @@ public sealed class DataFileFuzzTests : IDisposable
                 throw new InvalidOperationException($"the line is not one short line in the game's words ({line.Length} characters): {Shown(line)}");
             }
 
-            if (!(line.Contains("field", StringComparison.Ordinal) || line.Contains("line ", StringComparison.Ordinal) || line.Contains("file", StringComparison.Ordinal)
+            // A refusal says where in the file; the settings store's lines are about the file as a whole.
+            if (kind.MostLines == 1 && !(line.Contains("field", StringComparison.Ordinal) || line.Contains("line ", StringComparison.Ordinal) || line.Contains("file", StringComparison.Ordinal)
                 || line.Contains("key", StringComparison.Ordinal) || line.Contains("axis", StringComparison.Ordinal) || line.Contains("backup", StringComparison.Ordinal)))
             {
                 throw new InvalidOperationException($"the line names no field or place: {line}");
