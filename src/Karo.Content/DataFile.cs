@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Karo.Content.Vehicles;
+using Karo.Engine;
 
 namespace Karo.Content;
 
@@ -8,16 +9,16 @@ namespace Karo.Content;
 public static class DataFile
 {
     /// <summary>The text of the file at <paramref name="path"/>; <paramref name="kind"/> says what it holds, for the error.</summary>
-    /// <exception cref="InvalidDataException">The file is missing or unreadable.</exception>
+    /// <exception cref="InvalidDataException">The file is missing, not a regular file, larger than 1 MB, unreadable or not UTF-8.</exception>
     public static string ReadText(string path, string kind)
     {
         try
         {
-            return File.ReadAllText(path);
+            return DataFileReader.ReadText(path);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (UnreadableFileException e)
         {
-            throw new InvalidDataException($"{path}: cannot read the {kind} file: {e.Message}", e);
+            throw new InvalidDataException($"{path}: cannot read the {kind} file: {e.Message}.", e);
         }
     }
 
@@ -27,6 +28,7 @@ public static class DataFile
     /// </summary>
     public static JsonSerializerOptions StrictJsonOptions() => new()
     {
+        MaxDepth = DataJson.MaxDepth,
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
         ReadCommentHandling = JsonCommentHandling.Skip,
@@ -43,6 +45,12 @@ public static class DataFile
     public static T Parse<T>(string json, string source, JsonSerializerOptions options, string kind)
         where T : class
     {
+        // What the reader would take without a word: a field given twice, a broken escape, a name of megabytes.
+        if (DataJson.Problem(json) is { } problem)
+        {
+            throw new InvalidDataException($"{source}: {problem}.");
+        }
+
         T? value;
         try
         {
@@ -51,6 +59,11 @@ public static class DataFile
         catch (JsonException e)
         {
             throw new InvalidDataException(TuningJsonErrors.Describe(e, json, source, options, typeof(T), kind), e);
+        }
+        catch (InvalidOperationException e)
+        {
+            // A text the reader cannot turn into a string; the checks above catch the known ones.
+            throw new InvalidDataException($"{source}: the file holds a text that cannot be read ({kind} file).", e);
         }
 
         return value ?? throw new InvalidDataException($"{source}: the file holds null, not a {kind} object.");

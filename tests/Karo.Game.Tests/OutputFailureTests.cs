@@ -23,7 +23,7 @@ public sealed class OutputFailureTests : IDisposable
         if (OperatingSystem.IsLinux())
         {
             data.Add("--record-audio", "/dev/null", 1, "error: --record-audio: cannot write '/dev/null': it is not a regular file.");
-            data.Add("--record-audio", "/sys/karo.wav", 1, "error: --record-audio: cannot write '/sys/karo.wav': permission denied.");
+            data.Add("--record-audio", "/sys/karo.wav", 1, "error: --record-audio: cannot write '/sys/karo.wav': the game is not allowed to read or write there.");
         }
 
         return data;

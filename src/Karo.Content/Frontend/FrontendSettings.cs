@@ -9,6 +9,9 @@ namespace Karo.Content.Frontend;
 /// </summary>
 public static class FrontendSettings
 {
+    /// <summary>Longer addresses than browsers take are not addresses.</summary>
+    public const int MaxAddressLength = 2048;
+
     public static string FilePath => Path.Combine(GameContent.DataFolder, "settings", "frontend.json");
 
     /// <summary>The web page address from the file, or none.</summary>
@@ -17,7 +20,7 @@ public static class FrontendSettings
         path ??= FilePath;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            using var doc = DataJson.Parse(DataFileReader.ReadText(path), path, MaxAddressLength);
             if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("WebPage", out var page) && page.ValueKind == JsonValueKind.String)
             {
                 string url = page.GetString()!;
@@ -26,15 +29,19 @@ public static class FrontendSettings
                     return url;
                 }
 
-                logger.Write(LogLevel.Warning, $"{path}: field \"WebPage\" has value \"{url}\"; expected an http or https address.");
+                logger.Write(LogLevel.Warning, $"{path}: field \"WebPage\" has value \"{DataJson.Shown(url)}\"; expected an http or https address.");
                 return null;
             }
 
             logger.Write(LogLevel.Warning, $"{path}: field \"WebPage\" is missing or not a string.");
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException)
+        catch (UnreadableFileException ex)
         {
-            logger.Write(LogLevel.Warning, $"{path} could not be read: {ex.Message}");
+            logger.Write(LogLevel.Warning, $"{path} could not be read: {ex.Message}.");
+        }
+        catch (InvalidDataException ex)
+        {
+            logger.Write(LogLevel.Warning, ex.Message);
         }
 
         return null;

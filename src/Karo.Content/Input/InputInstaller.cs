@@ -2,7 +2,10 @@ using Karo.Engine;
 
 namespace Karo.Content.Input;
 
-/// <summary>Loads the input map from data/input.json; every name the game reads must be in it.</summary>
+/// <summary>
+/// Loads the input map from data/input.json. A bad binding or field there is one line and only it is left out; a name
+/// the game reads that the file lacks, or a file that cannot be read, is taken from the built-in map, and said so.
+/// </summary>
 public sealed class InputInstaller : IContentInstaller
 {
     /// <summary>The axis and button names game code reads.</summary>
@@ -16,16 +19,6 @@ public sealed class InputInstaller : IContentInstaller
 
     public static string FilePath => Path.Combine(GameContent.DataFolder, "input.json");
 
-    public void Install(Runtime runtime)
-    {
-        try
-        {
-            runtime.Input.AxisMap = InputMap.Load(FilePath, RequiredNames);
-        }
-        catch (InputMapException ex)
-        {
-            // The game still runs; named controls read 0 until the file is mended.
-            runtime.Logger.Write(LogLevel.Error, ex.Message);
-        }
-    }
+    public void Install(Runtime runtime) =>
+        runtime.Input.AxisMap = InputMap.LoadOrBuiltIn(FilePath, BuiltInInputMap.Create(), RequiredNames, runtime.Logger);
 }

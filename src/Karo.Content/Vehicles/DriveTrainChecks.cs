@@ -8,6 +8,17 @@ namespace Karo.Content.Vehicles;
 /// </summary>
 internal static class DriveTrainChecks
 {
+    // The axes of the drive-train curves: what the car controller evaluates them at, and what it does with the value.
+    // Engine speeds up to engine.maxRPM's limit, speeds up to aero.maxSpeed's, yaw rates far beyond any car's spin.
+    private static readonly CurveRange EngineSpeed = new("engine speeds in thousands of rpm", 0f, 30f);
+    private static readonly CurveRange TorqueFactor = new("shares of engine.maxMotorTorque", 0f, 2f);
+    private static readonly CurveRange Speed = new("speeds in m/s", 0f, 200f);
+    private static readonly CurveRange SteerShare = new("shares of steer.maxSteerAngle", 0f, 1f);
+    private static readonly CurveRange SteerGap = new("degrees between the steering and the direction of travel", 0f, 360f);
+    private static readonly CurveRange SteerRate = new("steering rates in degrees per second", 0f, 5000f);
+    private static readonly CurveRange YawRate = new("yaw rates in rad/s", -50f, 50f);
+    private static readonly CurveRange YawHelp = new("yaw help factors", 0f, 10f);
+
     public static void Validate(CarTuning t, string source)
     {
         var check = new TuningChecker(source);
@@ -38,7 +49,7 @@ internal static class DriveTrainChecks
     private static void Engine(CarController.EngineConfig e, TuningChecker check)
     {
         check.Range("engine.maxMotorTorque", e.MaxMotorTorque, 1f, 20000f);
-        check.RequiredCurve("engine.motorTorqueFromRpmCurve", e.MotorTorqueFromRpmCurve);
+        check.RequiredCurve("engine.motorTorqueFromRpmCurve", e.MotorTorqueFromRpmCurve, EngineSpeed, TorqueFactor);
         check.Range("engine.minRPM", e.MinRPM, 100f, 10000f);
         check.Range("engine.maxRPM", e.MaxRPM, e.MinRPM, 30000f, "engine.minRPM");
         check.Range("engine.cutOffRPM", e.CutOffRPM, e.MinRPM, 30000f, "engine.minRPM");
@@ -82,11 +93,11 @@ internal static class DriveTrainChecks
     private static void Steer(CarController.SteerConfig s, TuningChecker check)
     {
         check.Range("steer.maxSteerAngle", s.MaxSteerAngle, 0.1f, 90f);
-        check.RequiredCurve("steer.steerLimitCurve", s.SteerLimitCurve);
-        check.RequiredCurve("steer.steerChangeSpeedToVelocity", s.SteerChangeSpeedToVelocity);
-        check.RequiredCurve("steer.steerChangeSpeedFromVelocity", s.SteerChangeSpeedFromVelocity);
-        check.RequiredCurve("steer.handBrakeAngularHelpCurve", s.HandBrakeAngularHelpCurve);
-        check.RequiredCurve("steer.driftResistanceCurve", s.DriftResistanceCurve);
+        check.RequiredCurve("steer.steerLimitCurve", s.SteerLimitCurve, Speed, SteerShare);
+        check.RequiredCurve("steer.steerChangeSpeedToVelocity", s.SteerChangeSpeedToVelocity, SteerGap, SteerRate);
+        check.RequiredCurve("steer.steerChangeSpeedFromVelocity", s.SteerChangeSpeedFromVelocity, SteerGap, SteerRate);
+        check.RequiredCurve("steer.handBrakeAngularHelpCurve", s.HandBrakeAngularHelpCurve, YawRate, YawHelp);
+        check.RequiredCurve("steer.driftResistanceCurve", s.DriftResistanceCurve, YawRate, YawHelp);
         check.Range("steer.maxVelocityAngleForHelp", s.MaxVelocityAngleForHelp, 0f, 180f);
         check.Range("steer.minSpeedForHelp", s.MinSpeedForHelp, 0f, 1000f);
         check.Range("steer.helpDriftIntensity", s.HelpDriftIntensity, 0f, 10f);

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
+using Karo.Engine;
 
 namespace Karo.Content.Vehicles;
 
@@ -11,14 +12,6 @@ namespace Karo.Content.Vehicles;
 /// </summary>
 internal static class TuningJsonErrors
 {
-    private const int ShownValueLength = 40;
-
-    private static readonly JsonDocumentOptions DocumentOptions = new()
-    {
-        CommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
-
     public static string Describe(JsonException e, string json, string source, JsonSerializerOptions options, Type root, string kind = "car tuning")
     {
         if (string.IsNullOrWhiteSpace(json))
@@ -26,15 +19,15 @@ internal static class TuningJsonErrors
             return $"{source}: the file is empty; it must hold a {kind} object {{ ... }}.";
         }
 
-        string path = FieldPath(e.Path);
+        string path = DataJson.ShownPath(FieldPath(e.Path));
         JsonDocument document;
         try
         {
-            document = JsonDocument.Parse(json, DocumentOptions);
+            document = JsonDocument.Parse(json, DataJson.Options);
         }
         catch (JsonException syntax)
         {
-            return Syntax(syntax, json, source, path);
+            return DataJson.Syntax(syntax, json, source, path);
         }
 
         using (document)
@@ -42,21 +35,6 @@ internal static class TuningJsonErrors
             return Mismatch(e, document.RootElement, source, path, options, root, kind)
                 ?? $"{source}: {(path.Length == 0 ? "the file" : $"field '{path}'")} does not hold what a {kind} file needs there (line {(e.LineNumber ?? 0) + 1}).";
         }
-    }
-
-    private static string Syntax(JsonException syntax, string json, string source, string path)
-    {
-        int line = (int)(syntax.LineNumber ?? 0);
-        int at = Offset(json, line, (int)(syntax.BytePositionInLine ?? 0));
-        if (string.IsNullOrWhiteSpace(json[at..]))
-        {
-            string inside = path.Length == 0 ? "" : $", inside field '{path}',";
-            return $"{source}: the file ends at line {line + 1}{inside} before its JSON is complete (cut off?).";
-        }
-
-        int column = at - LineStart(json, line) + 1;
-        string what = path.Length == 0 ? "the file" : $"field '{path}'";
-        return $"{source}: {what} is not valid JSON at line {line + 1}, column {column} (value {Token(json, at)}).";
     }
 
     // Null when the path does not lead through the tuning types; the caller then gives a plainer line.
@@ -78,7 +56,7 @@ internal static class TuningJsonErrors
                 if (property is null)
                 {
                     string known = string.Join(", ", info.Properties.Where(p => p.Set is not null).Select(p => p.Name));
-                    return $"{source}: field '{walked}' is not a field of {(walked.Contains('.') ? $"'{walked[..walked.LastIndexOf('.')]}'" : $"a {kind} file")} (value {Shown(child)}); the fields are {known}.";
+                    return $"{source}: field '{DataJson.ShownPath(walked)}' is not a field of {(walked.Contains('.') ? $"'{DataJson.ShownPath(walked[..walked.LastIndexOf('.')])}'" : $"a {kind} file")} (value {Shown(child)}); the fields are {known}.";
                 }
 
                 element = child;
@@ -97,7 +75,7 @@ internal static class TuningJsonErrors
             }
         }
 
-        string field = walked.Length == 0 ? "the file" : $"field '{walked}'";
+        string field = walked.Length == 0 ? "the file" : $"field '{DataJson.ShownPath(walked)}'";
         if (element.ValueKind != JsonValueKind.Null && info.Kind == JsonTypeInfoKind.Object && element.ValueKind == JsonValueKind.Object)
         {
             foreach (var p in info.Properties)
@@ -241,65 +219,14 @@ internal static class TuningJsonErrors
         return sb.ToString();
     }
 
-    private static string Shown(JsonElement element)
+    private static string Shown(JsonElement element) => DataJson.Shown(element.ValueKind switch
     {
-        string raw = element.ValueKind switch
-        {
-            JsonValueKind.Object => element.EnumerateObject().Any() ? "{ ... }" : "{}",
-            JsonValueKind.Array => element.GetArrayLength() == 0 ? "[]" : Collapse(element.GetRawText()),
-            _ => element.GetRawText(),
-        };
-        return Shorten(raw);
-    }
-
-    // The text at the reader's stop: up to the next separator, so "NaN," shows as NaN.
-    private static string Token(string json, int at)
-    {
-        int end = at;
-        while (end < json.Length && end - at < ShownValueLength && json[end] is not (',' or '}' or ']' or '\n' or '\r'))
-        {
-            end++;
-        }
-
-        string token = json[at..end].Trim();
-        return token.Length == 0 ? json[at].ToString() : Shorten(token);
-    }
-
-    private static string Shorten(string text) => text.Length <= ShownValueLength ? text : text[..(ShownValueLength - 3)] + "...";
+        JsonValueKind.Object => element.EnumerateObject().Any() ? "{ ... }" : "{}",
+        JsonValueKind.Array => element.GetArrayLength() == 0 ? "[]" : Collapse(element.GetRawText()),
+        _ => element.GetRawText(),
+    });
 
     private static string Collapse(string text) => string.Join(" ", text.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries));
-
-    private static int LineStart(string json, int line)
-    {
-        int at = 0;
-        for (int l = 0; l < line && at < json.Length; l++)
-        {
-            int next = json.IndexOf('\n', at);
-            if (next < 0)
-            {
-                return json.Length;
-            }
-
-            at = next + 1;
-        }
-
-        return at;
-    }
-
-    // The reader counts bytes of UTF-8 within the line; the text is counted in chars.
-    private static int Offset(string json, int line, int bytesInLine)
-    {
-        int start = LineStart(json, line);
-        int at = start;
-        int bytes = 0;
-        while (at < json.Length && bytes < bytesInLine)
-        {
-            bytes += char.IsSurrogate(json[at]) ? 2 : Encoding.UTF8.GetByteCount(json.AsSpan(at, 1));
-            at++;
-        }
-
-        return Math.Min(at, json.Length);
-    }
 
     private static string FirstLine(string message)
     {

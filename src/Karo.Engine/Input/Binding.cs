@@ -43,7 +43,7 @@ internal readonly struct Binding
             return new Binding(Kind.Key, (int)key, false);
         }
 
-        throw new InputMapException($"{where}: binding \"{text}\" is not a key, \"Mouse:<button>\" or \"Pad:<button>\".");
+        throw new InputMapException($"{where}: binding \"{DataJson.Shown(text)}\" is not a key, \"Mouse:<button>\" or \"Pad:<button>\".");
     }
 
     /// <summary>"Pad:&lt;axis&gt;", "Mouse:X", "Mouse:Y" or "Mouse:Wheel", with an optional leading "-".</summary>
@@ -66,7 +66,7 @@ internal readonly struct Binding
             return new Binding(Kind.PadAxis, (int)axis, neg);
         }
 
-        throw new InputMapException($"{where}: analog binding \"{text}\" is not \"Pad:<axis>\", \"Mouse:X\", \"Mouse:Y\" or \"Mouse:Wheel\".");
+        throw new InputMapException($"{where}: analog binding \"{DataJson.Shown(text)}\" is not \"Pad:<axis>\", \"Mouse:X\", \"Mouse:Y\" or \"Mouse:Wheel\".");
     }
 
     /// <summary>Held this frame; pad buttons on <paramref name="pad"/> (1..4) or on any connected pad (0).</summary>

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 
 namespace Karo.Engine;
@@ -33,45 +34,68 @@ public sealed class InputMap : IAxisMap
     /// <summary>
     /// Reads the file: <c>{ "axes": [ { "name": "Horizontal", "positive": ["RightArrow", "D"], "negative": [...],
     /// "analog": ["Pad:LeftX"], "gravity": 3, "sensitivity": 3, "deadZone": 0.2, "exponent": 1, "snap": true,
-    /// "invert": false, "pad": 0 } ] }</c>. Throws <see cref="InputMapException"/> naming the file, the field and
-    /// the value for anything wrong, and for any of <paramref name="requiredNames"/> missing.
+    /// "invert": false, "pad": 0 } ] }</c>. A bad binding, field or entry is one line (see <see cref="Parse"/>) and only
+    /// it is left out. Throws <see cref="InputMapException"/> naming the file when it cannot be read or used at all, and
+    /// for any of <paramref name="requiredNames"/> missing.
     /// </summary>
-    public static InputMap Load(string path, IEnumerable<string>? requiredNames = null)
+    public static InputMap Load(string path, IEnumerable<string>? requiredNames = null, Logger? logger = null)
     {
-        string text;
-        try
+        var map = Parse(Read(path), path, logger);
+        if (requiredNames is not null && Missing(map, requiredNames) is { Count: > 0 } missing)
         {
-            text = File.ReadAllText(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            throw new InputMapException($"Input map {path} could not be read: {ex.Message}", ex);
-        }
-
-        var map = Parse(text, path);
-        if (requiredNames is not null)
-        {
-            var missing = requiredNames.Where(n => !map.axes.ContainsKey(n)).ToList();
-            if (missing.Count > 0)
-            {
-                throw new InputMapException($"Input map {path}: no axis named {string.Join(", ", missing.Select(m => $"\"{m}\""))}.");
-            }
+            throw new InputMapException($"Input map {path}: no axis named {Quoted(missing)}.");
         }
 
         return map;
     }
 
-    /// <summary>Reads the JSON text; <paramref name="source"/> names it in errors.</summary>
-    public static InputMap Parse(string json, string source)
+    /// <summary>
+    /// The map in the file at <paramref name="path"/>, with any of <paramref name="requiredNames"/> it lacks taken from
+    /// <paramref name="builtIn"/>; the built-in map itself when the file cannot be read or is not an input map. Each
+    /// of these is said in one line; this never throws.
+    /// </summary>
+    public static InputMap LoadOrBuiltIn(string path, InputMap builtIn, IEnumerable<string> requiredNames, Logger? logger = null)
+    {
+        InputMap map;
+        try
+        {
+            map = Parse(Read(path), path, logger);
+        }
+        catch (InputMapException e)
+        {
+            Write(logger, $"{e.Message} The built-in input map is used.");
+            return builtIn;
+        }
+
+        var missing = Missing(map, requiredNames);
+        if (missing.Count == 0)
+        {
+            return map;
+        }
+
+        Write(logger, $"Input map {path}: no axis named {Quoted(missing)}; the built-in {(missing.Count == 1 ? "one is" : "ones are")} used.");
+        var filled = map.settings.ToList();
+        filled.AddRange(builtIn.settings.Where(s => missing.Contains(s.Name)));
+        return new InputMap(filled, path);
+    }
+
+    /// <summary>
+    /// Reads the JSON text; <paramref name="source"/> names it. Whatever is wrong in one binding, field or entry is one
+    /// error line naming the file, the axis, the field and the value, and only that is left out: a bad binding is
+    /// dropped, a bad field keeps its default, an entry without a name or a second one of a name is dropped. After
+    /// <see cref="ProblemLines.Shown"/> such lines the rest are counted in one.
+    /// </summary>
+    /// <exception cref="InputMapException">The text is not JSON or has no "axes" list.</exception>
+    public static InputMap Parse(string json, string source, Logger? logger = null)
     {
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            doc = DataJson.Parse(json, $"Input map {source}");
         }
-        catch (JsonException ex)
+        catch (InvalidDataException ex)
         {
-            throw new InputMapException($"Input map {source} is not valid JSON (line {ex.LineNumber + 1}): {ex.Message}", ex);
+            throw new InputMapException(ex.Message, ex);
         }
 
         using (doc)
@@ -81,13 +105,27 @@ public sealed class InputMap : IAxisMap
                 throw new InputMapException($"Input map {source}: field \"axes\" must be a list of axes.");
             }
 
+            var problems = new ProblemLines($"Input map {source}", LogLevel.Error, logger);
             var settings = new List<InputAxisSettings>();
+            var names = new HashSet<string>(StringComparer.Ordinal);
             int i = 0;
             foreach (var e in list.EnumerateArray())
             {
-                settings.Add(ReadAxis(e, $"{source}: axes[{i++}]"));
+                if (ReadAxis(e, $"Input map {source}: axes[{i++}]", problems) is not { } axis)
+                {
+                    continue;
+                }
+
+                if (!names.Add(axis.Name))
+                {
+                    problems.Write($"Input map {source}: axes[{i - 1}]: axis \"{axis.Name}\" is defined twice; the first one is used.");
+                    continue;
+                }
+
+                settings.Add(axis);
             }
 
+            problems.Finish();
             return new InputMap(settings, source);
         }
     }
@@ -112,98 +150,139 @@ public sealed class InputMap : IAxisMap
 
     public bool GetButtonUp(string name) => axes.TryGetValue(name, out var a) && !a.Held && a.WasHeld;
 
-    private static InputAxisSettings ReadAxis(JsonElement e, string where)
+    private static string Read(string path)
+    {
+        try
+        {
+            return DataFileReader.ReadText(path);
+        }
+        catch (UnreadableFileException ex)
+        {
+            throw new InputMapException($"Input map {path} could not be read: {ex.Message}.", ex);
+        }
+    }
+
+    private static List<string> Missing(InputMap map, IEnumerable<string> names) => names.Where(n => !map.axes.ContainsKey(n)).ToList();
+
+    private static string Quoted(IEnumerable<string> names) => string.Join(", ", names.Select(m => $"\"{m}\""));
+
+    private static void Write(Logger? logger, string line) => (logger ?? Log.Current).Write(LogLevel.Error, line);
+
+    private static readonly string[] Fields = ["name", "positive", "negative", "analog", "gravity", "sensitivity", "deadZone", "exponent", "snap", "invert", "pad"];
+
+    private static InputAxisSettings? ReadAxis(JsonElement e, string where, ProblemLines problems)
     {
         if (e.ValueKind != JsonValueKind.Object)
         {
-            throw new InputMapException($"{where} must be an object, not {e.ValueKind}.");
+            problems.Write($"{where} must be an object {{ \"name\": ... }}, not {DataJson.Shown(e.GetRawText())}; it is left out.");
+            return null;
         }
 
         string name = e.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "";
         if (name.Length == 0)
         {
-            throw new InputMapException($"{where}: field \"name\" is missing or empty.");
+            problems.Write($"{where}: field \"name\" is missing or empty; the axis is left out.");
+            return null;
         }
 
-        where = $"{where} (\"{name}\")";
+        where = $"{where} (\"{DataJson.Shown(name)}\")";
         foreach (var p in e.EnumerateObject())
         {
-            if (p.Name is not ("name" or "positive" or "negative" or "analog" or "gravity" or "sensitivity" or "deadZone" or "exponent" or "snap" or "invert" or "pad"))
+            if (Array.IndexOf(Fields, p.Name) < 0)
             {
-                throw new InputMapException($"{where}: unknown field \"{p.Name}\".");
+                problems.Write($"{where}: unknown field \"{DataJson.Shown(p.Name)}\" (value {DataJson.Shown(p.Value.GetRawText())}); ignored. The fields are {string.Join(", ", Fields)}.");
             }
         }
 
-        var s = new InputAxisSettings
+        return new InputAxisSettings
         {
             Name = name,
-            Positive = Strings(e, "positive", where),
-            Negative = Strings(e, "negative", where),
-            Analog = Strings(e, "analog", where),
-            Gravity = Number(e, "gravity", 3f, 0f, 1e6f, where),
-            Sensitivity = Number(e, "sensitivity", 3f, 0f, 1e6f, where),
-            DeadZone = Number(e, "deadZone", 0.001f, 0f, 0.99f, where),
-            Exponent = Number(e, "exponent", 1f, 0.1f, 10f, where),
-            Snap = Bool(e, "snap", where),
-            Invert = Bool(e, "invert", where),
-            Pad = (int)Number(e, "pad", 0, 0, InputState.MaxGamepads, where),
+            Positive = Bindings(e, "positive", where, problems, analog: false),
+            Negative = Bindings(e, "negative", where, problems, analog: false),
+            Analog = Bindings(e, "analog", where, problems, analog: true),
+            Gravity = Number(e, "gravity", 3f, 0f, 1e6f, where, problems),
+            Sensitivity = Number(e, "sensitivity", 3f, 0f, 1e6f, where, problems),
+            DeadZone = Number(e, "deadZone", 0.001f, 0f, 0.99f, where, problems),
+            Exponent = Number(e, "exponent", 1f, 0.1f, 10f, where, problems),
+            Snap = Bool(e, "snap", where, problems),
+            Invert = Bool(e, "invert", where, problems),
+            Pad = (int)Number(e, "pad", 0, 0, InputState.MaxGamepads, where, problems, whole: true),
         };
-        foreach (var b in s.Positive.Concat(s.Negative))
-        {
-            _ = Binding.Digital(b, where);
-        }
-
-        foreach (var b in s.Analog)
-        {
-            _ = Binding.AnalogSource(b, where);
-        }
-
-        return s;
     }
 
-    private static string[] Strings(JsonElement e, string field, string where)
+    // The good bindings of a list; each bad one is a line and is left out, the others still work.
+    private static string[] Bindings(JsonElement e, string field, string where, ProblemLines problems, bool analog)
     {
         if (!e.TryGetProperty(field, out var v))
         {
             return [];
         }
 
-        if (v.ValueKind != JsonValueKind.Array || v.EnumerateArray().Any(x => x.ValueKind != JsonValueKind.String))
+        if (v.ValueKind != JsonValueKind.Array)
         {
-            throw new InputMapException($"{where}: field \"{field}\" must be a list of strings, not {v.GetRawText()}.");
+            problems.Write($"{where}: field \"{field}\" must be a list of bindings [\"...\"], not {DataJson.Shown(v.GetRawText())}; it is left out.");
+            return [];
         }
 
-        return v.EnumerateArray().Select(x => x.GetString()!).ToArray();
+        var good = new List<string>();
+        foreach (var x in v.EnumerateArray())
+        {
+            if (x.ValueKind != JsonValueKind.String)
+            {
+                problems.Write($"{where}: field \"{field}\" holds {DataJson.Shown(x.GetRawText())}, which is not a binding in quotes; it is left out.");
+                continue;
+            }
+
+            string text = x.GetString()!;
+            try
+            {
+                _ = analog ? Binding.AnalogSource(text, where) : Binding.Digital(text, where);
+                good.Add(text);
+            }
+            catch (InputMapException ex)
+            {
+                problems.Write($"{ex.Message[..^1]}; it is left out, the other bindings of the axis work.");
+            }
+        }
+
+        return good.ToArray();
     }
 
-    private static float Number(JsonElement e, string field, float fallback, float min, float max, string where)
+    private static float Number(JsonElement e, string field, float fallback, float min, float max, string where, ProblemLines problems, bool whole = false)
     {
         if (!e.TryGetProperty(field, out var v))
         {
             return fallback;
         }
 
-        if (v.ValueKind != JsonValueKind.Number || !v.TryGetSingle(out float f) || !float.IsFinite(f) || f < min || f > max)
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetSingle(out float f) || !float.IsFinite(f) || f < min || f > max || (whole && f != MathF.Floor(f)))
         {
-            throw new InputMapException($"{where}: field \"{field}\" has value {v.GetRawText()}; expected a number from {min} to {max}.");
+            string what = whole ? "a whole number" : "a number";
+            problems.Write(string.Create(CultureInfo.InvariantCulture,
+                $"{where}: field \"{field}\" has value {DataJson.Shown(v.GetRawText())}; expected {what} from {min} to {max}. The default {fallback} is used."));
+            return fallback;
         }
 
         return f;
     }
 
-    private static bool Bool(JsonElement e, string field, string where)
+    private static bool Bool(JsonElement e, string field, string where, ProblemLines problems)
     {
         if (!e.TryGetProperty(field, out var v))
         {
             return false;
         }
 
-        return v.ValueKind switch
+        switch (v.ValueKind)
         {
-            JsonValueKind.True => true,
-            JsonValueKind.False => false,
-            _ => throw new InputMapException($"{where}: field \"{field}\" has value {v.GetRawText()}; expected true or false."),
-        };
+            case JsonValueKind.True:
+                return true;
+            case JsonValueKind.False:
+                return false;
+            default:
+                problems.Write($"{where}: field \"{field}\" has value {DataJson.Shown(v.GetRawText())}; expected true or false. The default false is used.");
+                return false;
+        }
     }
 
     private sealed class Axis

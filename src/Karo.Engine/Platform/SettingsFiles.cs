@@ -5,9 +5,10 @@ internal sealed class SettingsFiles : ISettingsFiles
 {
     public static SettingsFiles Instance { get; } = new();
 
-    public bool Exists(string path) => File.Exists(path);
+    // A folder in the file's place counts: it must be reported and never written over.
+    public bool Exists(string path) => File.Exists(path) || Directory.Exists(path);
 
-    public byte[] ReadAll(string path) => File.ReadAllBytes(path);
+    public byte[] ReadAll(string path) => DataFileReader.ReadBytes(path);
 
     public void WriteDurable(string path, byte[] bytes)
     {

@@ -1,15 +1,19 @@
+using System.Diagnostics;
+using System.Globalization;
 using System.Text.Json;
 
 namespace Karo.Engine;
 
 /// <summary>
 /// The player's choices: integers by string key, kept in <c>settings.json</c> in the config folder as
-/// <c>{"version":1,"values":{...}}</c>. Saving is atomic: a temp file in the same folder is flushed to
-/// the disk and renamed over the old file, which is kept as <c>settings.json.bak</c>. A file that cannot
-/// be parsed is moved aside (<c>settings.json.corrupt-&lt;time&gt;</c>), the backup is tried, and the store
-/// starts from what could be read; settings recovered from the backup are written back at once. A file
-/// that could not be read at all is left in place and never overwritten: saving is refused. Nothing here
-/// throws on a bad disk: failures are logged as warnings and the values stay in memory.
+/// <c>{"version":1,"values":{...}}</c>. Saving is atomic: a temp file in the same folder, named after this
+/// process, is flushed to the disk and renamed over the old file, which is kept as <c>settings.json.bak</c>;
+/// only temp files of processes that have ended are cleaned, so a second game never takes a save from the first.
+/// A file that cannot be parsed is moved aside (<c>settings.json.corrupt-&lt;time&gt;</c>), the backup is tried, and
+/// the store starts from what could be read; settings recovered from the backup are written back at once. A file
+/// that could not be read at all (a folder, a pipe, no permission) or that a newer game wrote is left in place and
+/// never overwritten: saving is refused, said once. Nothing here throws on a bad disk: failures are logged as
+/// warnings and the values stay in memory.
 /// Main thread only.
 /// </summary>
 public sealed class SettingsStore
@@ -26,8 +30,14 @@ public sealed class SettingsStore
     private readonly ISettingsFiles files;
     private readonly Logger? logger;
 
-    // Files on disk we could not read and could not move aside: saving must not replace them.
-    private readonly HashSet<string> untouchable = new(StringComparer.Ordinal);
+    // Files on disk we could not read, could not move aside or must keep as they are, with why: saving must not replace them.
+    private readonly Dictionary<string, string> untouchable = new(StringComparer.Ordinal);
+
+    // The main file came from a newer game: nothing else is read in its place.
+    private bool newer;
+
+    // The last refusal or failure said by Save, so a run that saves after every change says it once.
+    private string? lastSaveProblem;
 
     /// <summary>Reads the store from <paramref name="folder"/>; none gives a memory-only store.</summary>
     public SettingsStore(string? folder, Logger? logger = null)
@@ -59,6 +69,12 @@ public sealed class SettingsStore
 
     /// <summary>True when a value changed since the last load or successful save.</summary>
     public bool HasUnsavedChanges { get; private set; }
+
+    /// <summary>
+    /// False for a memory-only store and while a file that must not be replaced is in the way (see the warning
+    /// logged when it was read): a save would be refused.
+    /// </summary>
+    public bool CanSave => Folder is not null && !untouchable.Keys.Any(files.Exists);
 
     public static SettingsStore InMemory(Logger? logger = null) => new(null, logger);
 
@@ -113,21 +129,31 @@ public sealed class SettingsStore
             return false;
         }
 
+        // A file we could not read may still hold the player's settings (wrong permissions, a flaky disk), and a
+        // newer game's file is that game's: it stays exactly as it is, and nothing is written in its place or over
+        // the backup beside it.
+        foreach (var gone in untouchable.Keys.Where(path => !files.Exists(path)).ToList())
+        {
+            untouchable.Remove(gone);
+        }
+
+        if (untouchable.Count > 0)
+        {
+            if (HasUnsavedChanges)
+            {
+                var (path, why) = untouchable.MinBy(u => u.Key, StringComparer.Ordinal);
+                SaveProblem($"Could not save settings: '{path}' {why}, so nothing is written over it; the values stay in memory for this run.");
+            }
+
+            return false;
+        }
+
         if (!HasUnsavedChanges && files.Exists(FilePath))
         {
             return true;
         }
 
-        // A file we could not read may still hold the player's settings (wrong permissions, a flaky disk):
-        // it stays exactly as it is, and nothing is written in its place or over the backup beside it.
-        untouchable.RemoveWhere(path => !files.Exists(path));
-        if (untouchable.Count > 0)
-        {
-            Warn($"Could not save settings: '{untouchable.Order(StringComparer.Ordinal).First()}' could not be read and is left in place, so nothing is written over it; the values stay in memory for this run.");
-            return false;
-        }
-
-        string temp = FilePath + TempMarker + Guid.NewGuid().ToString("N")[..8];
+        string temp = $"{FilePath}{TempMarker}{Environment.ProcessId}-{Guid.NewGuid().ToString("N")[..8]}";
         try
         {
             Directory.CreateDirectory(Folder);
@@ -144,27 +170,69 @@ public sealed class SettingsStore
         catch (Exception ex) when (IsFileError(ex))
         {
             TryDelete(temp);
-            Warn($"Could not save settings in folder '{Folder}' ({ex.Message}); the values stay in memory for this run.");
+            SaveProblem($"Could not save settings in folder '{Folder}' ({FileProblem.Describe(ex, Folder)}); the values stay in memory for this run.");
             return false;
         }
 
         HasUnsavedChanges = false;
+        lastSaveProblem = null;
         return true;
     }
 
+    private void SaveProblem(string message)
+    {
+        if (message != lastSaveProblem)
+        {
+            lastSaveProblem = message;
+            Warn(message);
+        }
+    }
+
     private static bool IsFileError(Exception ex) => ex is IOException or UnauthorizedAccessException or NotSupportedException;
+
+    // "settings.json.tmp-<process id>-<random>"; a name without a process id comes from an older build, long gone.
+    private static bool WriterIsRunning(string temp)
+    {
+        string rest = Path.GetFileName(temp)[(FileName.Length + TempMarker.Length)..];
+        int dash = rest.IndexOf('-');
+        if (dash <= 0 || !int.TryParse(rest.AsSpan(0, dash), NumberStyles.None, CultureInfo.InvariantCulture, out int pid))
+        {
+            return false;
+        }
+
+        if (pid == Environment.ProcessId)
+        {
+            // This process saves on its main thread only: nothing of ours is in flight while it loads.
+            return false;
+        }
+
+        try
+        {
+            using var process = Process.GetProcessById(pid);
+            return !process.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception or NotSupportedException)
+        {
+            return false;
+        }
+    }
 
     private void Load()
     {
         foreach (var stray in files.Find(Folder!, FileName + TempMarker + "*"))
         {
-            // Left by a save that never reached its rename; the settings file itself is intact.
-            TryDelete(stray);
+            // Left by a save that never reached its rename; the settings file itself is intact. A temp file of a
+            // game still running is its save in flight and stays.
+            if (!WriterIsRunning(stray))
+            {
+                TryDelete(stray);
+            }
         }
 
         bool mainMissing = !files.Exists(FilePath!);
-        bool hadFiles = !mainMissing || files.Exists(BackupPath!);
-        if (TryLoad(FilePath!, "file"))
+        bool hadBackup = files.Exists(BackupPath!);
+        bool hadFiles = !mainMissing || hadBackup;
+        if (TryLoad(FilePath!, "file") || newer)
         {
             return;
         }
@@ -183,7 +251,7 @@ public sealed class SettingsStore
 
                 // Written back at once, so the next start finds the file and a crash cannot lose them again;
                 // not when the file is there but unreadable, which must stay as it is.
-                if (!untouchable.Contains(FilePath!))
+                if (!untouchable.ContainsKey(FilePath!))
                 {
                     HasUnsavedChanges = true;
                     Save();
@@ -195,7 +263,9 @@ public sealed class SettingsStore
 
         if (hadFiles)
         {
-            Warn("Settings start from the defaults.");
+            Warn(hadBackup
+                ? $"Settings start from the defaults: neither '{FilePath}' nor its backup could be read."
+                : $"Settings start from the defaults: '{FilePath}' could not be read.");
         }
     }
 
@@ -211,29 +281,32 @@ public sealed class SettingsStore
         {
             bytes = files.ReadAll(path);
         }
+        catch (UnreadableFileException big) when (big.TooLarge)
+        {
+            // Far larger than any settings file: not the player's settings, but kept, like any corrupt file.
+            return Corrupt(path, what, big.Message);
+        }
         catch (Exception ex) when (IsFileError(ex))
         {
-            untouchable.Add(path);
-            Warn($"Could not read settings {what} '{path}' ({ex.Message}); it is left in place.");
+            untouchable[path] = "could not be read and is left in place";
+            Warn($"Could not read settings {what} '{path}' ({FileProblem.Describe(ex)}); it is left in place, and settings changed in this run are not saved over it.");
             return false;
         }
 
         var read = new Dictionary<string, int>(StringComparer.Ordinal);
-        string? problem = Parse(bytes, path, read);
+        string? problem = Parse(bytes, path, read, out int? newerVersion);
+        if (newerVersion is { } version)
+        {
+            // A newer game's file is not corrupt: it stays for that game, and this one neither reads nor replaces it.
+            newer = true;
+            untouchable[path] = "was written by a newer version of the game and is kept for it";
+            Warn($"Settings {what} '{path}' was written by a newer version of the game (format version {version}; this one reads {FormatVersion}); it is kept as it is, this run starts from the default settings and does not save them.");
+            return false;
+        }
+
         if (problem is not null)
         {
-            string? aside = MoveAside(path);
-            if (aside is null)
-            {
-                untouchable.Add(path);
-                Warn($"Settings {what} '{path}' is corrupt ({problem}) and could not be moved aside; it is left in place and not overwritten.");
-            }
-            else
-            {
-                Warn($"Settings {what} '{path}' is corrupt ({problem}); moved it to '{aside}'.");
-            }
-
-            return false;
+            return Corrupt(path, what, problem);
         }
 
         foreach (var (k, v) in read)
@@ -244,55 +317,113 @@ public sealed class SettingsStore
         return true;
     }
 
-    /// <summary>Fills <paramref name="into"/>; returns why the file is unusable, or none.</summary>
-    private string? Parse(byte[] bytes, string path, Dictionary<string, int> into)
+    private bool Corrupt(string path, string what, string problem)
     {
+        string? aside = MoveAside(path);
+        if (aside is null)
+        {
+            untouchable[path] = "could not be read and is left in place";
+            Warn($"Settings {what} '{path}' is corrupt ({problem}) and could not be moved aside; it is left in place and not overwritten.");
+        }
+        else
+        {
+            Warn($"Settings {what} '{path}' is corrupt ({problem}); moved it to '{aside}'.");
+        }
+
+        return false;
+    }
+
+    /// <summary>Fills <paramref name="into"/>; returns why the file is unusable, or none.</summary>
+    private string? Parse(byte[] bytes, string path, Dictionary<string, int> into, out int? newerVersion)
+    {
+        newerVersion = null;
+        if (DataFileReader.Decode(bytes) is not { } text)
+        {
+            return DataFileReader.NotUtf8(bytes);
+        }
+
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            return "the file is empty";
+        }
+
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         }
         catch (JsonException ex)
         {
-            return bytes.Length == 0 ? "the file is empty" : "malformed JSON: " + ex.Message;
+            return DataJson.SyntaxProblem(ex, text);
         }
 
         using (doc)
         {
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
+            try
             {
-                return "the top level is not an object";
+                return Read(doc.RootElement, path, into, out newerVersion);
+            }
+            catch (InvalidOperationException)
+            {
+                // A name with a lone surrogate escape cannot even be compared with "version".
+                return "a key or a value has a broken character escape (a lone \\ud800 to \\udfff)";
+            }
+        }
+    }
+
+    private string? Read(JsonElement root, string path, Dictionary<string, int> into, out int? newerVersion)
+    {
+        newerVersion = null;
+        if (root.ValueKind != JsonValueKind.Object)
+        {
+            return "the top level is not an object";
+        }
+
+        if (!root.TryGetProperty("version", out var version) || version.ValueKind != JsonValueKind.Number)
+        {
+            return "no format version";
+        }
+
+        if (version.TryGetInt32(out int v) && v > FormatVersion)
+        {
+            newerVersion = v;
+            return null;
+        }
+
+        if (!version.TryGetInt32(out v) || v != FormatVersion)
+        {
+            return $"format version {DataJson.Shown(version.GetRawText())} is not supported, expected {FormatVersion}";
+        }
+
+        if (!root.TryGetProperty("values", out var map) || map.ValueKind != JsonValueKind.Object)
+        {
+            return "no \"values\" object";
+        }
+
+        var problems = new ProblemLines($"Settings file '{path}'", LogLevel.Warning, logger);
+        foreach (var p in map.EnumerateObject())
+        {
+            string name;
+            try
+            {
+                name = p.Name;
+            }
+            catch (InvalidOperationException)
+            {
+                return "a key or a value has a broken character escape (a lone \\ud800 to \\udfff)";
             }
 
-            if (!root.TryGetProperty("version", out var version) || version.ValueKind != JsonValueKind.Number)
+            if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int value))
             {
-                return "no format version";
+                into[name] = value;
             }
-
-            if (!version.TryGetInt32(out int v) || v != FormatVersion)
+            else
             {
-                return $"format version {version.GetRawText()} is not supported, expected {FormatVersion}";
-            }
-
-            if (!root.TryGetProperty("values", out var map) || map.ValueKind != JsonValueKind.Object)
-            {
-                return "no \"values\" object";
-            }
-
-            foreach (var p in map.EnumerateObject())
-            {
-                if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int value))
-                {
-                    into[p.Name] = value;
-                }
-                else
-                {
-                    Warn($"Settings file '{path}': key '{p.Name}' has the value {p.Value.GetRawText()}, which is not a 32-bit integer; ignored.");
-                }
+                problems.Write($"Settings file '{path}': key '{DataJson.Shown(name)}' has the value {DataJson.Shown(p.Value.GetRawText())}, which is not a 32-bit integer; ignored.");
             }
         }
 
+        problems.Finish();
         return null;
     }
 

@@ -10,7 +10,8 @@ namespace Karo;
 /// </summary>
 public static class SettingsLoader
 {
-    private static readonly JsonDocumentOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+    /// <summary>The most entries of "AvailableVehicles" read.</summary>
+    public const int MaxVehicles = 64;
 
     private static readonly string[] TemplateFields =
     [
@@ -29,13 +30,11 @@ public static class SettingsLoader
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            text = DataFileReader.ReadText(path);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (UnreadableFileException ex)
         {
-            Log.Error(ex is FileNotFoundException or DirectoryNotFoundException
-                ? $"Settings file '{path}' was not found."
-                : $"Settings file '{path}' could not be read ({ex.Message}).");
+            Log.Error(ex.Missing ? $"Settings file '{path}' was not found." : $"Settings file '{path}' could not be read ({ex.Message}).");
             return null;
         }
 
@@ -53,11 +52,11 @@ public static class SettingsLoader
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(json, Options);
+            doc = DataJson.Parse(json, file.Source);
         }
-        catch (JsonException ex)
+        catch (InvalidDataException ex)
         {
-            file.Error($"malformed JSON ({ex.Message}); using the default settings");
+            Log.Error($"{ex.Message[..^1]}; using the default settings.");
             return settings;
         }
 
@@ -81,6 +80,7 @@ public static class SettingsLoader
             }
         }
 
+        file.Finish();
         return settings;
     }
 
@@ -125,13 +125,27 @@ public static class SettingsLoader
                 return;
             }
 
+            // The game gives the first car of the list; a few dozen are more than any scene offers.
+            int count = list.GetArrayLength();
+            if (count > MaxVehicles)
+            {
+                file.Error($"field '{S}{nameof(GameSettings.AvailableVehicles)}' has {count} entries; the first {MaxVehicles} are used");
+            }
+
             var references = new List<TemplateReference<VehicleController>>();
             int i = 0;
-            foreach (var item in list.EnumerateArray())
+            foreach (var item in list.EnumerateArray().Take(MaxVehicles))
             {
                 string field = $"{S}{nameof(GameSettings.AvailableVehicles)}[{i++}]";
                 if (item.ValueKind == JsonValueKind.String && item.GetString() is { Length: > 0 } name)
                 {
+                    if (!registry.Contains(name))
+                    {
+                        // Said here rather than by the reference, so a long list of wrong names is counted, not printed.
+                        file.Error($"field '{field}' names the template \"{DataJson.Shown(name)}\", which is not a registered template resource; it reads as none");
+                        continue;
+                    }
+
                     var r = new TemplateReference<VehicleController>(field, "a vehicle");
                     r.Bind(name, registry, file.Source);
                     references.Add(r);
@@ -162,7 +176,7 @@ public static class SettingsLoader
                 continue;
             }
 
-            if (value.ValueKind == JsonValueKind.String && value.GetString() is { Length: > 0 } template)
+            if (value.ValueKind == JsonValueKind.String && value.GetString() is { Length: > 0 } template && !template.Any(char.IsControl))
             {
                 resources.Reference(name).Bind(template, registry, file.Source);
             }
@@ -177,15 +191,25 @@ public static class SettingsLoader
     {
         JsonValueKind.Array => "a list",
         JsonValueKind.Object => "an object",
-        _ => e.GetRawText(),
+        _ => DataJson.Shown(e.GetRawText()),
     };
 
-    /// <summary>Error texts for one file.</summary>
-    private sealed class FileErrors(string path)
+    /// <summary>Error texts for one file; after the first few the rest are counted in one line.</summary>
+    private sealed class FileErrors
     {
-        public string Source { get; } = $"Settings file '{path}'";
+        private readonly ProblemLines lines;
 
-        public void Error(string what) => Log.Error($"{Source}: {what}.");
+        public FileErrors(string path)
+        {
+            Source = $"Settings file '{path}'";
+            lines = new ProblemLines(Source, LogLevel.Error);
+        }
+
+        public string Source { get; }
+
+        public void Error(string what) => lines.Write($"{Source}: {what}.");
+
+        public void Finish() => lines.Finish();
 
         public void BadValue(string field, JsonElement value, string expected, string fallback) =>
             Error($"field '{field}' has the bad value {Describe(value)} (expected {expected}); using the default {fallback}");
@@ -202,7 +226,7 @@ public static class SettingsLoader
                 }
                 else
                 {
-                    Error($"unknown field '{prefix}{p.Name}' (value {Describe(p.Value)}); ignored");
+                    Error($"unknown field '{prefix}{DataJson.Shown(p.Name)}' (value {Describe(p.Value)}); ignored");
                 }
             }
 

@@ -104,16 +104,86 @@ public sealed class InputMapTests
     }
 
     [Theory]
-    [InlineData("{ \"axes\": [ { \"name\": \"Steer\", \"gravity\": \"fast\" } ] }", "\"gravity\"")]
-    [InlineData("{ \"axes\": [ { \"name\": \"Steer\", \"positive\": [\"Banana\"] } ] }", "Banana")]
-    [InlineData("{ \"axes\": [ { \"positive\": [\"A\"] } ] }", "\"name\"")]
-    [InlineData("{ \"axes\": [ { \"name\": \"Steer\", \"deadzone\": 0.1 } ] }", "deadzone")]
-    [InlineData("{ \"axes\": [ ", "not valid JSON")]
-    public void A_malformed_file_names_the_file_the_field_and_the_value(string json, string expected)
+    [InlineData("""{ "name": "Steer", "positive": ["D"], "gravity": "fast" }""", "Input map input.json: axes[1] (\"Steer\"): field \"gravity\" has value \"fast\"; expected a number from 0 to 1000000. The default 3 is used.")]
+    [InlineData("""{ "name": "Steer", "positive": ["RightArow", "D"] }""", "Input map input.json: axes[1] (\"Steer\"): binding \"RightArow\" is not a key, \"Mouse:<button>\" or \"Pad:<button>\"; it is left out, the other bindings of the axis work.")]
+    [InlineData("""{ "name": "Steer", "positive": ["D", 7] }""", "Input map input.json: axes[1] (\"Steer\"): field \"positive\" holds 7, which is not a binding in quotes; it is left out.")]
+    [InlineData("""{ "name": "Steer", "analog": ["Pad:LeftZ"], "positive": ["D"] }""", "Input map input.json: axes[1] (\"Steer\"): analog binding \"Pad:LeftZ\" is not \"Pad:<axis>\", \"Mouse:X\", \"Mouse:Y\" or \"Mouse:Wheel\"; it is left out, the other bindings of the axis work.")]
+    [InlineData("""{ "name": "Steer", "positive": ["D"], "deadzone": 0.1 }""", "Input map input.json: axes[1] (\"Steer\"): unknown field \"deadzone\" (value 0.1); ignored. The fields are name, positive, negative, analog, gravity, sensitivity, deadZone, exponent, snap, invert, pad.")]
+    [InlineData("""{ "name": "Steer", "positive": ["D"], "pad": 1.5 }""", "Input map input.json: axes[1] (\"Steer\"): field \"pad\" has value 1.5; expected a whole number from 0 to 4. The default 0 is used.")]
+    [InlineData("""{ "positive": ["A"] }""", "Input map input.json: axes[1]: field \"name\" is missing or empty; the axis is left out.")]
+    [InlineData("""{ "name": "Boost", "positive": ["D"] }""", "Input map input.json: axes[1]: axis \"Boost\" is defined twice; the first one is used.")]
+    [InlineData("3", "Input map input.json: axes[1] must be an object { \"name\": ... }, not 3; it is left out.")]
+    public void A_bad_binding_field_or_entry_is_one_line_and_only_it_is_left_out(string entry, string line)
     {
-        var ex = Assert.Throws<InputMapException>(() => InputMap.Parse(json, "input.json"));
-        Assert.Contains("input.json", ex.Message);
-        Assert.Contains(expected, ex.Message);
+        var log = new CaptureLogSink();
+        var logger = new Logger();
+        logger.AddSink(log);
+        string json = $$"""{ "axes": [ { "name": "Boost", "positive": ["LeftAlt"] }, {{entry}} ] }""";
+
+        var map = InputMap.Parse(json, "input.json", logger);
+
+        Assert.Equal([line], log.Messages(LogLevel.Error));
+        Assert.True(map.HasAxis("Boost"));
+        var dev = new ScriptedInputDevice();
+        using var rt = TestRuntime.Create(out _, dev);
+        rt.Input.AxisMap = map;
+        dev.Press(KeyCode.D);
+        dev.Press(KeyCode.LeftAlt);
+        rt.StepFrames(1, 1f);
+        Assert.True(rt.Input.GetButton("Boost"));
+        if (map.HasAxis("Steer"))
+        {
+            // What was left of the axis still drives it.
+            Assert.Equal(1f, rt.Input.GetAxis("Steer"));
+        }
+    }
+
+    [Fact]
+    public void An_unusable_file_gives_the_built_in_map_and_missing_names_come_from_it()
+    {
+        var log = new CaptureLogSink();
+        var logger = new Logger();
+        logger.AddSink(log);
+        var builtIn = InputMap.Parse(Json, "built-in");
+        string[] names = ["Horizontal", "Boost", "Mouse X"];
+        var tmp = Path.Combine(Path.GetTempPath(), "karo-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(tmp);
+        try
+        {
+            var cases = new (string File, string? Text, string Line)[]
+            {
+                ("missing.json", null, "could not be read: it does not exist. The built-in input map is used."),
+                ("cut.json", Json[..60], "the file ends at line 2 before its JSON is complete (cut off?). The built-in input map is used."),
+                ("list.json", "[]", "field \"axes\" must be a list of axes. The built-in input map is used."),
+            };
+            foreach (var (file, text, line) in cases)
+            {
+                string path = Path.Combine(tmp, file);
+                if (text is not null)
+                {
+                    File.WriteAllText(path, text);
+                }
+
+                log.Clear();
+                Assert.Same(builtIn, InputMap.LoadOrBuiltIn(path, builtIn, names, logger));
+                string only = Assert.Single(log.Messages(LogLevel.Error));
+                Assert.StartsWith($"Input map {path}", only);
+                Assert.EndsWith(line, only);
+            }
+
+            // A file without "Boost" keeps its own axes and takes that one from the built-in map.
+            string partial = Path.Combine(tmp, "partial.json");
+            File.WriteAllText(partial, """{ "axes": [ { "name": "Horizontal", "positive": ["L"] }, { "name": "Mouse X", "analog": ["Mouse:Y"] } ] }""");
+            log.Clear();
+            var map = InputMap.LoadOrBuiltIn(partial, builtIn, names, logger);
+            Assert.Equal([$"Input map {partial}: no axis named \"Boost\"; the built-in one is used."], log.Messages(LogLevel.Error));
+            Assert.Equal(["L"], map.Settings.Single(s => s.Name == "Horizontal").Positive);
+            Assert.Equal(["LeftAlt", "Pad:West"], map.Settings.Single(s => s.Name == "Boost").Positive);
+        }
+        finally
+        {
+            Directory.Delete(tmp, recursive: true);
+        }
     }
 
     [Fact]

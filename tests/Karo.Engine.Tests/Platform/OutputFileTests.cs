@@ -23,7 +23,7 @@ public sealed class OutputFileTests
             // Devices are not replaced by a finished file, and /sys is read-only even to the superuser.
             cases.Add(("/dev/null", "it is not a regular file"));
             cases.Add(("/dev/full", "it is not a regular file"));
-            cases.Add(("/sys/karo.wav", "permission denied"));
+            cases.Add(("/sys/karo.wav", "the game is not allowed to read or write there"));
         }
 
         foreach (var (path, problem) in cases)
@@ -72,6 +72,6 @@ public sealed class OutputFileTests
     public void Why_a_write_failed_is_said_without_the_runtime_s_wording(int errno, string message, string reason)
     {
         Assert.Equal(reason, FileProblem.Describe(new IOException(message, errno)));
-        Assert.Equal("permission denied", FileProblem.Describe(new UnauthorizedAccessException("Access to the path '/sys/x' is denied.")));
+        Assert.Equal("the game is not allowed to read or write there", FileProblem.Describe(new UnauthorizedAccessException("Access to the path '/sys/x' is denied.")));
     }
 }

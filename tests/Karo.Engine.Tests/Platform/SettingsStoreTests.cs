@@ -53,22 +53,31 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.DoesNotContain(dir.Names(), n => n.Contains(".tmp-"));
     }
 
-    [Theory]
-    [InlineData("{\"version\":1,\"values\":{\"Quality\":", "malformed JSON")]
-    [InlineData("", "the file is empty")]
-    [InlineData("[1,2]", "the top level is not an object")]
-    [InlineData("{\"version\":2,\"values\":{}}", "format version 2 is not supported")]
-    [InlineData("{\"values\":{}}", "no format version")]
-    public void A_corrupt_file_is_moved_aside_and_the_backup_is_read(string corrupt, string reason)
+    public static TheoryData<byte[], string> CorruptFiles => new()
     {
-        File.WriteAllText(Main, corrupt);
+        { "{\"version\":1,\"values\":{\"Quality\":"u8.ToArray(), "the file ends at line 1 before its JSON is complete (cut off?)" },
+        { [], "the file is empty" },
+        { "[1,2]"u8.ToArray(), "the top level is not an object" },
+        { "{\"version\":0,\"values\":{}}"u8.ToArray(), "format version 0 is not supported" },
+        { "{\"values\":{}}"u8.ToArray(), "no format version" },
+        { [.. "{\"version\":1,\"values\":{\"Qu"u8, 0xFF, .. "\":1}}"u8], "it is not UTF-8 text (byte 0xFF on line 1)" },
+        { "{\"version\":1,\"values\":{\"a\\ud800\":1}}"u8.ToArray(), "a key or a value has a broken character escape" },
+        { "{\"ver\\udfffsion\":1,\"values\":{}}"u8.ToArray(), "a key or a value has a broken character escape" },
+        { "{\"version\":1,\n\"values\":{\"a\":1},}}"u8.ToArray(), "the file is not valid JSON at line 2, column 19 (value })" },
+    };
+
+    [Theory]
+    [MemberData(nameof(CorruptFiles))]
+    public void A_corrupt_file_is_moved_aside_and_the_backup_is_read(byte[] corrupt, string reason)
+    {
+        File.WriteAllBytes(Main, corrupt);
         File.WriteAllText(Backup, Good);
 
         var store = Open();
 
         Assert.Equal(2, store.GetInt("Quality"));
         string aside = Assert.Single(Directory.GetFiles(dir.Path, "settings.json.corrupt-*"));
-        Assert.Equal(corrupt, File.ReadAllText(aside));
+        Assert.Equal(corrupt, File.ReadAllBytes(aside));
         var warnings = log.Messages(LogLevel.Warning).ToList();
         Assert.Contains(warnings, w => w.Contains($"Settings file '{Main}' is corrupt ({reason}") && w.Contains($"moved it to '{aside}'"));
         Assert.Contains($"Settings were read from the backup '{Backup}'.", warnings);
@@ -83,7 +92,7 @@ public sealed class SettingsStoreTests : IDisposable
         // Later saves rotate as usual; the backup then holds the recovered values.
         store.SetInt("Quality", 0);
         Assert.True(store.Save());
-        Assert.Equal(corrupt, File.ReadAllText(aside));
+        Assert.Equal(corrupt, File.ReadAllBytes(aside));
         Assert.Equal(0, Open().GetInt("Quality"));
         File.Copy(Backup, Main, overwrite: true);
         Assert.Equal(2, Open().GetInt("Quality"));
@@ -99,7 +108,7 @@ public sealed class SettingsStoreTests : IDisposable
 
         Assert.False(store.HasKey("Quality"));
         Assert.Equal(2, Directory.GetFiles(dir.Path, "*.corrupt-*").Length);
-        Assert.Equal("Settings start from the defaults.", log.Messages(LogLevel.Warning).Last());
+        Assert.Equal($"Settings start from the defaults: neither '{Main}' nor its backup could be read.", log.Messages(LogLevel.Warning).Last());
     }
 
     [Fact]
@@ -127,7 +136,7 @@ public sealed class SettingsStoreTests : IDisposable
 
         Assert.Equal(Good, File.ReadAllText(Main));
         Assert.Equal(2, Open().GetInt("Quality"));
-        Assert.Contains(log.Messages(LogLevel.Warning), w => w.Contains($"Could not save settings in folder '{dir.Path}' (power lost)"));
+        Assert.Contains($"Could not save settings in folder '{dir.Path}' (the disk or the file system reported an error); the values stay in memory for this run.", log.Messages(LogLevel.Warning));
     }
 
     [Fact]
@@ -159,13 +168,13 @@ public sealed class SettingsStoreTests : IDisposable
     public void Recovered_settings_that_cannot_be_written_back_stay_in_memory_and_are_tried_again()
     {
         File.WriteAllText(Backup, Good);
-        var files = new FaultyFiles { OnWrite = p => new IOException("disk full") };
+        var files = new FaultyFiles { OnWrite = p => new IOException("No space left on device", 28) };
         var store = Open(files);
 
         Assert.Equal(2, store.GetInt("Quality"));
         Assert.True(store.HasUnsavedChanges);
         Assert.False(File.Exists(Main));
-        Assert.Contains(log.Messages(LogLevel.Warning), w => w.Contains("(disk full)"));
+        Assert.Contains(log.Messages(LogLevel.Warning), w => w.Contains("(the disk is full)"));
         Assert.Equal([SettingsStore.FileName + ".bak"], dir.Names());
     }
 
@@ -197,7 +206,8 @@ public sealed class SettingsStoreTests : IDisposable
         using var runtime = TestRuntime.Create(out _, logger: logger, settings: Open(files));
         var store = runtime.Settings;
         Assert.Equal(backupReadable ? 2 : 0, store.GetInt("Quality"));
-        Assert.Contains($"Could not read settings file '{Main}' (Access to the path '{Main}' is denied.); it is left in place.", log.Messages(LogLevel.Warning));
+        Assert.Contains($"Could not read settings file '{Main}' (the game is not allowed to read or write there); it is left in place, and settings changed in this run are not saved over it.", log.Messages(LogLevel.Warning));
+        Assert.False(store.CanSave);
 
         // A change, then the exit: the save is refused and says why.
         store.SetInt("Quality", 1);
@@ -245,6 +255,138 @@ public sealed class SettingsStoreTests : IDisposable
         {
             CultureInfo.CurrentCulture = saved;
         }
+    }
+
+    [Fact]
+    public void A_file_with_a_byte_order_mark_is_read_as_it_is()
+    {
+        File.WriteAllBytes(Main, [0xEF, 0xBB, 0xBF, .. System.Text.Encoding.UTF8.GetBytes(Good)]);
+        File.WriteAllText(Backup, """{"version":1,"values":{"Quality":0}}""");
+
+        Assert.Equal(2, Open().GetInt("Quality"));
+        Assert.Empty(log.Lines);
+        Assert.Equal([SettingsStore.FileName, SettingsStore.FileName + ".bak"], dir.Names());
+    }
+
+    [Fact]
+    public void A_file_from_a_newer_game_is_kept_and_this_run_uses_the_defaults()
+    {
+        const string Newer = """{"version":99,"values":{"Quality":5},"profiles":[]}""";
+        File.WriteAllText(Main, Newer);
+        File.WriteAllText(Backup, Good);
+
+        var store = Open();
+
+        Assert.False(store.HasKey("Quality"));
+        Assert.False(store.CanSave);
+        Assert.Equal(
+            [$"Settings file '{Main}' was written by a newer version of the game (format version 99; this one reads 1); it is kept as it is, this run starts from the default settings and does not save them."],
+            log.Messages(LogLevel.Warning));
+        store.SetInt("Quality", 1);
+        Assert.False(store.Save());
+        store.SetInt("Quality", 2);
+        Assert.False(store.Save());
+
+        Assert.Equal(Newer, File.ReadAllText(Main));
+        Assert.Equal(Good, File.ReadAllText(Backup));
+        Assert.Equal([SettingsStore.FileName, SettingsStore.FileName + ".bak"], dir.Names());
+        Assert.Single(log.Messages(LogLevel.Warning), w => w.StartsWith($"Could not save settings: '{Main}' was written by a newer version of the game and is kept for it"));
+    }
+
+    [Fact]
+    public void A_folder_in_place_of_the_file_is_reported_at_start_and_never_reported_saved()
+    {
+        Directory.CreateDirectory(Main);
+        File.WriteAllText(Backup, Good);
+        using var runtime = TestRuntime.Create(out _, logger: logger, settings: Open());
+        var store = runtime.Settings;
+
+        Assert.Equal(2, store.GetInt("Quality"));
+        Assert.False(store.CanSave);
+        Assert.Contains($"Could not read settings file '{Main}' (it is a folder, not a file); it is left in place, and settings changed in this run are not saved over it.", log.Messages(LogLevel.Warning));
+        Assert.DoesNotContain(log.Lines, l => l.Message.Contains("Exception") || l.Message.Contains("Access to the path"));
+
+        store.SetInt("Quality", 1);
+        Assert.False(store.Save());
+        runtime.Dispose();
+
+        Assert.True(Directory.Exists(Main));
+        Assert.Equal(Good, File.ReadAllText(Backup));
+        Assert.Single(log.Messages(LogLevel.Warning), w => w.StartsWith("Could not save settings:"));
+    }
+
+    [Fact]
+    public void A_device_or_an_oversized_file_in_place_of_the_file_is_never_read_into_memory()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        File.CreateSymbolicLink(Main, "/dev/zero");
+        var store = Open();
+        Assert.False(store.CanSave);
+        Assert.Contains(log.Messages(LogLevel.Warning), w => w.Contains("(it is not a regular file (a pipe, a device or a socket))"));
+
+        // Far too large to be the game's: moved aside like any corrupt file, and the store saves again.
+        File.Delete(Main);
+        File.WriteAllBytes(Main, new byte[DataFileReader.MaxBytes + 1]);
+        store = Open();
+        Assert.True(store.CanSave);
+        Assert.Contains(log.Messages(LogLevel.Warning), w => w.Contains("is corrupt (it is 1 MB; the game reads files of at most 1 MB)") && w.Contains("moved it to"));
+    }
+
+    [Fact]
+    public void A_second_game_leaves_the_temp_file_of_a_save_in_flight_alone()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        File.WriteAllText(Main, Good);
+        using var other = System.Diagnostics.Process.Start("sleep", "30");
+        string inFlight = $"{Main}.tmp-{other.Id}-0123abcd";
+        string killed = $"{Main}.tmp-{int.MaxValue}-0123abcd";
+        File.WriteAllText(inFlight, Good);
+        File.WriteAllText(killed, "{\"version\":1,\"val");
+
+        var store = Open();
+        store.SetInt("Quality", 3);
+        Assert.True(store.Save());
+
+        // The other game's temp file is still there to be renamed; the dead one's is gone, and ours too.
+        Assert.Equal([SettingsStore.FileName, SettingsStore.FileName + ".bak", Path.GetFileName(inFlight)], dir.Names());
+        other.Kill();
+        other.WaitForExit();
+        Open();
+        Assert.Equal([SettingsStore.FileName, SettingsStore.FileName + ".bak"], dir.Names());
+    }
+
+    [Fact]
+    public void Fifty_thousand_bad_keys_give_a_dozen_lines()
+    {
+        var keys = string.Join(",", Enumerable.Range(0, 50_000).Select(i => $"\"k{i}\":\"x\""));
+        File.WriteAllText(Main, "{\"version\":1,\"values\":{\"Quality\":2," + keys + "}}");
+
+        var store = Open();
+
+        Assert.Equal(2, store.GetInt("Quality"));
+        var warnings = log.Messages(LogLevel.Warning).ToList();
+        Assert.Equal(ProblemLines.Shown + 1, warnings.Count);
+        Assert.Equal($"Settings file '{Main}': 49,990 more problems like these not shown (50,000 in all).", warnings[^1]);
+    }
+
+    [Fact]
+    public void A_config_folder_under_a_file_is_named_as_such_when_saving()
+    {
+        string file = dir.File("not-a-folder");
+        File.WriteAllText(file, "x");
+        var store = new SettingsStore(Path.Combine(file, "karo"), logger);
+        store.SetInt("Quality", 1);
+
+        Assert.False(store.Save());
+        Assert.Equal([$"Could not save settings in folder '{Path.Combine(file, "karo")}' ('{file}' is a file, not a folder); the values stay in memory for this run."], log.Messages(LogLevel.Warning));
     }
 
     [Fact]

@@ -168,7 +168,9 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Theory]
-    [InlineData("{", null, "Settings file 'test.json': malformed JSON (")]
+    [InlineData("{", null, "Settings file 'test.json': the file ends at line 1 before its JSON is complete (cut off?); using the default settings.")]
+    [InlineData("\"Mile\"", "\"Mi\\ud800le\"", "Settings file 'test.json': field 'GameSettings.EnumMeasurementSystem' holds a text with a broken character escape (a lone \\ud800 to \\udfff, or bytes that are not UTF-8); using the default settings.")]
+    [InlineData("\"LayerForAiDetection\": 12", "\"LayerForAiDetection\": 12, \"LayerForAiDetection\": 40", "Settings file 'test.json': field 'GameSettings.LayerForAiDetection' is given twice; each field may appear once; using the default settings.")]
     [InlineData("[]", null, "Settings file 'test.json': the top level is a list, not an object; using the default settings.")]
     [InlineData("\"LayerForAiDetection\": 12, ", "", "Settings file 'test.json': missing field 'GameSettings.LayerForAiDetection'; using the default 0.")]
     [InlineData("\"LayerForAiDetection\": 12", "\"LayerForAiDetection\": 12, \"Speed\": 5", "Settings file 'test.json': unknown field 'GameSettings.Speed' (value 5); ignored.")]
@@ -192,6 +194,47 @@ public sealed class SettingsTests : IDisposable
         if (error.Contains("LayerForAiDetection"))
         {
             Assert.Equal(0, (int)game.LayerForAiDetection);
+        }
+    }
+
+    [Fact]
+    public void Thousands_of_bad_entries_give_a_dozen_lines()
+    {
+        string many = string.Join(", ", Enumerable.Repeat("7", 5000));
+        RegisterJson(Valid.Replace("\"AvailableVehicles\": [", $"\"AvailableVehicles\": [{many}, "));
+
+        Assert.NotNull(B.GameSettings);
+        var errors = Errors.ToList();
+        Assert.Equal(ProblemLines.Shown + 1, errors.Count);
+        Assert.Equal($"Settings file 'test.json': field 'GameSettings.AvailableVehicles' has 5002 entries; the first {SettingsLoader.MaxVehicles} are used.", errors[0]);
+        Assert.Equal("Settings file 'test.json': field 'GameSettings.AvailableVehicles[0]' has the bad value 7 (expected a template name); left out.", errors[1]);
+        Assert.Equal("Settings file 'test.json': 55 more problems like these not shown (65 in all).", errors[^1]);
+
+        // Names of no template are counted the same way, and the good ones still load.
+        log.Clear();
+        string unknown = string.Join(", ", Enumerable.Range(0, 40).Select(i => $"\"Nope{i}\""));
+        var settings = SettingsLoader.Parse(Valid.Replace("\"AvailableVehicles\": [", $"\"AvailableVehicles\": [{unknown}, "), "test.json", rt.Resources);
+        Assert.Equal(["Car", "Truck"], settings.GameSettings!.AvailableVehicles.Select(v => v.Name));
+        errors = Errors.ToList();
+        Assert.Equal("Settings file 'test.json': field 'GameSettings.AvailableVehicles[0]' names the template \"Nope0\", which is not a registered template resource; it reads as none.", errors[0]);
+        Assert.Contains("Settings file 'test.json': 30 more problems like these not shown (40 in all).", errors);
+    }
+
+    [Fact]
+    public void A_settings_file_that_is_a_folder_is_named_in_the_games_words()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "karo-folder-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(ContentSettings.FilePath(folder));
+        try
+        {
+            ContentSettings.Register(rt.Resources, folder);
+
+            Assert.NotNull(B.GameSettings);
+            Assert.Equal($"Settings file '{ContentSettings.FilePath(folder)}' could not be read (it is a folder, not a file).", Errors.First());
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
         }
     }
 

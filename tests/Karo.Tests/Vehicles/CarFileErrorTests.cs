@@ -38,6 +38,10 @@ public sealed class CarFileErrorTests : IDisposable
         { "bad colour", Edit("\"paint\": \"#1F4E8C\"", "\"paint\": \"#1F4E8\""), "field 'style.paint' must be a colour \"#RRGGBB\" (value \"#1F4E8\")" },
         { "colour not text", Edit("\"paint\": \"#1F4E8C\"", "\"paint\": 255"), "field 'style.paint' must be a text in quotes (value 255)" },
         { "text after the object", Sedan + "}", $"the file is not valid JSON at line {Sedan.Split('\n').Length}, column 1 (value }})" },
+        { "field given twice", Edit("\"mass\": 1300,", "\"mass\": 1300, \"mass\": 1e30,"), "field 'body.mass' is given twice; each field may appear once" },
+        { "lone surrogate", Edit("\"Karo Sedan\"", "\"Karo \\ud800Sedan\""), "field 'name' holds a text with a broken character escape" },
+        { "huge name", Edit("\"Karo Sedan\"", "\"" + new string('x', 100_000) + "\""), "field 'name' is a text of 100000 characters (\"xxxxxxxx" },
+        { "deep nesting", Edit("\"mass\": 1300", "\"mass\": " + new string('[', 100) + new string(']', 100)), "nests lists or objects more than 64 deep at line 9" },
     };
 
     [Theory]
@@ -92,6 +96,45 @@ public sealed class CarFileErrorTests : IDisposable
         root["friction"]![curve]![name] = System.Text.Json.Nodes.JsonNode.Parse(value);
         var e = Assert.Throws<InvalidDataException>(() => CarTuningLoader.Parse(root.ToJsonString(), "cars/absurd.json"));
         Assert.Equal("cars/absurd.json: " + expected, e.Message);
+    }
+
+    [Theory]
+    [InlineData("engine", "motorTorqueFromRpmCurve", "[[0.8, 0.82, 0, 0], [1e30, 1, 0, 0]]", "key 1 has the time 1E+30; times are engine speeds in thousands of rpm and must be between 0 and 30.")]
+    [InlineData("engine", "motorTorqueFromRpmCurve", "[[0.8, 0.82, 0, 0], [3.4e38, 1, 0, 0]]", "key 1 has the time 3.4E+38; times are engine speeds in thousands of rpm and must be between 0 and 30.")]
+    [InlineData("engine", "motorTorqueFromRpmCurve", "[[-1, 0.8, 0, 0], [6, 1, 0, 0]]", "key 0 has the time -1; times are engine speeds in thousands of rpm and must be between 0 and 30.")]
+    [InlineData("engine", "motorTorqueFromRpmCurve", "[[1, -1, 0, 0], [6, 1, 0, 0]]", "key 0 has the value -1; values are shares of engine.maxMotorTorque and must be between 0 and 2.")]
+    [InlineData("steer", "driftResistanceCurve", "[[-3, 0, 0, 0], [3.4e38, 1, 0, 0]]", "key 1 has the time 3.4E+38; times are yaw rates in rad/s and must be between -50 and 50.")]
+    [InlineData("steer", "handBrakeAngularHelpCurve", "[[0, 1e6, 0, 0]]", "key 0 has the value 1000000; values are yaw help factors and must be between 0 and 10.")]
+    [InlineData("steer", "steerLimitCurve", "[[0, 1, 0, 0], [400, 0.2, 0, 0]]", "key 1 has the time 400; times are speeds in m/s and must be between 0 and 200.")]
+    [InlineData("steer", "steerLimitCurve", "[[0, 1.5, 0, 0]]", "key 0 has the value 1.5; values are shares of steer.maxSteerAngle and must be between 0 and 1.")]
+    [InlineData("steer", "steerChangeSpeedToVelocity", "[[0, -90, 0, 0]]", "key 0 has the value -90; values are steering rates in degrees per second and must be between 0 and 5000.")]
+    [InlineData("steer", "steerLimitCurve", "[[0, 1, 0, 0], [10, 0.5, -1, -1]]", "between keys 0 and 1 the curve reaches 2.123 (its tangents overshoot); values are shares of steer.maxSteerAngle and must stay between 0 and 1.")]
+    [InlineData("engine", "motorTorqueFromRpmCurve", "[[1, 0.8, 3e38, 3e38], [6, 1, 0, 0]]", "between keys 0 and 1 the curve reaches 2.222E+38 (its tangents overshoot); values are shares of engine.maxMotorTorque and must stay between 0 and 2.")]
+    public void A_curve_key_or_value_outside_its_physical_range_is_refused_with_the_range(string section, string curve, string keys, string expected)
+    {
+        var root = System.Text.Json.Nodes.JsonNode.Parse(Sedan)!;
+        root[section]![curve]!["keys"] = System.Text.Json.Nodes.JsonNode.Parse(keys);
+        var e = Assert.Throws<InvalidDataException>(() => CarTuningLoader.Parse(root.ToJsonString(), "cars/absurd.json"));
+        Assert.Equal($"cars/absurd.json: field '{section}.{curve}': " + expected, e.Message);
+    }
+
+    [Fact]
+    public void A_device_or_a_folder_in_place_of_a_car_file_is_one_line_and_never_read()
+    {
+        var log = new CaptureLogSink();
+        var logger = new Logger();
+        logger.AddSink(log);
+        string dir = Path.Combine(folder, "folder.json");
+        Directory.CreateDirectory(dir);
+        Assert.Null(CarFiles.TryLoadFile(dir, logger));
+        Assert.Equal($"{dir}: cannot read the car tuning file: it is a folder, not a file.", log.Lines[^1].Message);
+        if (OperatingSystem.IsLinux())
+        {
+            string zero = Path.Combine(folder, "zero.json");
+            File.CreateSymbolicLink(zero, "/dev/zero");
+            Assert.Null(CarFiles.TryLoadFile(zero, logger));
+            Assert.Equal($"{zero}: cannot read the car tuning file: it is not a regular file (a pipe, a device or a socket).", log.Lines[^1].Message);
+        }
     }
 
     [Fact]
