@@ -108,7 +108,7 @@ internal static class GameLauncher
         if (options.Headless)
         {
             RunHeadless(runtime, options.Frames ?? DefaultHeadlessFrames, output, signals.Token);
-            return Stopped(signals, logger) ?? ExitCodes.Ok;
+            return Stopped(signals, runtime) ?? ExitCodes.Ok;
         }
 
         if (options.RecordAudio is null)
@@ -135,7 +135,7 @@ internal static class GameLauncher
             PicturesFolder = runtime.Folders.PicturesFolder,
             Stop = signals.Token,
         });
-        return Stopped(signals, logger) ?? exit;
+        return Stopped(signals, runtime) ?? exit;
     }
 
     // Saved before the report is written: the report is for us, the settings are the player's.
@@ -253,14 +253,17 @@ internal static class GameLauncher
     }
 
     /// <summary>The exit code of a run a signal stopped, after saying so; none when no signal came.</summary>
-    private static int? Stopped(ShutdownSignals signals, Logger logger)
+    private static int? Stopped(ShutdownSignals signals, Runtime runtime)
     {
         if (signals.Received is not { } signal)
         {
             return null;
         }
 
-        logger.Write(LogLevel.Info, $"Stopped by {signal}; the settings are saved on the way out.");
+        // A settings file the store may not write (one from a newer game, a folder in its place) was said at start.
+        runtime.Logger.Write(LogLevel.Info, runtime.Settings.CanSave
+            ? $"Stopped by {signal}; the settings are saved on the way out."
+            : $"Stopped by {signal}.");
         return signals.ExitCode;
     }
 

@@ -9,6 +9,9 @@ public static class WavFile
     private const ushort FormatFloat = 3;
     private const ushort FormatExtensible = 0xFFFE;
 
+    /// <summary>The largest sound file read: 64 MB, about six minutes of 48 kHz stereo float.</summary>
+    public const int MaxBytes = 64 << 20;
+
     /// <summary>Loads a WAV file as a clip named after the file.</summary>
     /// <exception cref="InvalidDataException">The file is not a WAV file we can read; the message names the file and what is wrong.</exception>
     public static AudioClip Read(string path)
@@ -16,11 +19,12 @@ public static class WavFile
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            // Only a regular file of a sane size: a pipe in its place would block the game, /dev/zero fill memory.
+            bytes = DataFileReader.ReadBytes(path, MaxBytes);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            throw new IOException($"{path}: cannot read the sound file: {ex.Message}", ex);
+            throw new IOException($"{path}: cannot read the sound file: {FileProblem.Describe(ex, path)}", ex);
         }
 
         return Parse(bytes, path, Path.GetFileNameWithoutExtension(path));

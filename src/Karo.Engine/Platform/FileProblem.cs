@@ -16,7 +16,7 @@ public static class FileProblem
     /// </summary>
     public static string Describe(Exception e, string? path = null)
     {
-        if (path is not null && e is IOException && FileInTheWay(path) is { } file)
+        if (path is not null && e is IOException and not UnreadableFileException && FileInTheWay(path) is { } file)
         {
             return $"'{file}' is a file, not a folder";
         }

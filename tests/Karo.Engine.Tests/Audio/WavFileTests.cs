@@ -94,6 +94,23 @@ public sealed class WavFileTests : IDisposable
         Assert.Contains(mp3, Assert.Throws<NotSupportedException>(() => AudioClip.Load(mp3)).Message);
     }
 
+    // A player's sound file is read like a data file: a pipe in its place blocked the game, /dev/zero filled memory.
+    [Theory]
+    [InlineData("engine.wav")]
+    [InlineData("engine.ogg")]
+    public void A_sound_file_that_is_a_device_is_refused_without_reading_it(string name)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        string zero = Path.Combine(dir, name);
+        File.CreateSymbolicLink(zero, "/dev/zero");
+        var e = Assert.Throws<IOException>(() => AudioClip.Load(zero));
+        Assert.Equal($"{zero}: cannot read the sound file: it is not a regular file (a pipe, a device or a socket)", e.Message);
+    }
+
     private static byte[] Wav(int format, int channels, int rate, int bits, byte[] data)
     {
         var b = new byte[44 + data.Length];
