@@ -269,7 +269,7 @@ internal sealed class TelemetryPainter
         }
 
         float perSample = plot.Width / (history.Capacity - 1);
-        int group = Math.Max(1, (int)MathF.Ceiling(1.5f / (perSample * px)));
+        int group = Math.Max(1, (int)MathF.Ceiling(2f / (perSample * px)));
         float right = plot.X + plot.Width;
         float edge = float.NaN;
         for (int a = 0; a < n - 1; a += group)
