@@ -17,7 +17,7 @@ internal static class DrivePlot
     /// <summary>Writes <c>&lt;car&gt;-&lt;drive&gt;.png</c> into <paramref name="folder"/> and returns its path.</summary>
     /// <exception cref="IOException">The file cannot be written.</exception>
     public static string Write(string folder, string carFile, string carName, DriveTrace trace, DriveResult result, PlotSpeedUnit unit) =>
-        PlotFolder.Save(folder, $"{PlotFolder.Slug(carFile)}-{trace.Drive}.png", path => Render(carFile, carName, trace, result, unit).SavePng(path, PlotStyle.Width, PlotStyle.Height));
+        PlotFolder.Save(folder, $"{PlotFolder.Slug(carFile)}-{trace.Drive}.png", path => Render(carFile, carName, trace, result, unit).SavePng(path, PlotLook.Width, PlotLook.Height));
 
     internal static Multiplot Render(string carFile, string carName, DriveTrace trace, DriveResult result, PlotSpeedUnit unit)
     {
@@ -27,7 +27,7 @@ internal static class DrivePlot
         var rpm = multi.GetPlot(1);
         foreach (var plot in multi.GetPlots())
         {
-            PlotStyle.Apply(plot);
+            PlotLook.Apply(plot);
         }
 
         string title = Titles.GetValueOrDefault(trace.Drive, trace.Drive);
@@ -37,22 +37,22 @@ internal static class DrivePlot
         rpm.XLabel("time (s)");
 
         var t = trace.Measured.Select(p => (double)p.Time).ToList();
-        PlotStyle.Line(speed, t, trace.Measured.Select(p => (double)(p.Speed * unit.PerMetrePerSecond)).ToList(), PlotStyle.Measured, "measured" + Figure(result.Measured, trace.Drive), dashed: false);
+        PlotLook.Line(speed, t, trace.Measured.Select(p => (double)(p.Speed * unit.PerMetrePerSecond)).ToList(), PlotLook.Measured, "measured" + Figure(result.Measured, trace.Drive), dashed: false);
         var predictedSpeed = trace.Predicted.Where(p => float.IsFinite(p.Speed)).ToList();
-        PlotStyle.Line(speed, predictedSpeed.Select(p => (double)p.Time).ToList(), predictedSpeed.Select(p => (double)(p.Speed * unit.PerMetrePerSecond)).ToList(), PlotStyle.Predicted, "predicted" + Figure(result.Predicted, trace.Drive), dashed: true);
+        PlotLook.Line(speed, predictedSpeed.Select(p => (double)p.Time).ToList(), predictedSpeed.Select(p => (double)(p.Speed * unit.PerMetrePerSecond)).ToList(), PlotLook.Predicted, "predicted" + Figure(result.Predicted, trace.Drive), dashed: true);
         if (trace.PredictedLimit is { } limit)
         {
-            var line = speed.Add.HorizontalLine(limit * unit.PerMetrePerSecond, 2f, PlotStyle.Predicted, LinePattern.Dashed);
+            var line = speed.Add.HorizontalLine(limit * unit.PerMetrePerSecond, 2f, PlotLook.Predicted, LinePattern.Dashed);
             line.LegendText = $"predicted limit{Figure(result.Predicted, trace.Drive)}";
         }
 
-        PlotStyle.Line(rpm, t, trace.Measured.Select(p => (double)p.Rpm).ToList(), PlotStyle.Measured, "measured", dashed: false);
+        PlotLook.Line(rpm, t, trace.Measured.Select(p => (double)p.Rpm).ToList(), PlotLook.Measured, "measured", dashed: false);
         var predictedRpm = trace.Predicted.Where(p => float.IsFinite(p.Rpm)).ToList();
         string rpmLegend = trace.Drive is "accel" or "topspeed" ? "predicted" : "predicted in the gear driven";
-        PlotStyle.Line(rpm, predictedRpm.Select(p => (double)p.Time).ToList(), predictedRpm.Select(p => (double)p.Rpm).ToList(), PlotStyle.Predicted, rpmLegend, dashed: true);
+        PlotLook.Line(rpm, predictedRpm.Select(p => (double)p.Time).ToList(), predictedRpm.Select(p => (double)p.Rpm).ToList(), PlotLook.Predicted, rpmLegend, dashed: true);
         if (trace.UpShiftRpm > 0f)
         {
-            var up = rpm.Add.HorizontalLine(trace.UpShiftRpm, 1f, PlotStyle.Reference, LinePattern.Dotted);
+            var up = rpm.Add.HorizontalLine(trace.UpShiftRpm, 1f, PlotLook.Reference, LinePattern.Dotted);
             up.LegendText = "up-shift point";
         }
 

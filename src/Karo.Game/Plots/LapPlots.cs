@@ -105,7 +105,7 @@ internal sealed class LapPlots(string folder, PlotSpeedUnit unit)
             }
 
             string name = $"lap-{i + 1:00}-{PlotFolder.Slug(entry.CarFile)}.png";
-            written.Add(PlotFolder.Save(folder, name, path => Render(entry, lap, profile, timing.LapLength).SavePng(path, PlotStyle.Width, PlotStyle.Height / 2 + 150)));
+            written.Add(PlotFolder.Save(folder, name, path => Render(entry, lap, profile, timing.LapLength).SavePng(path, PlotLook.Width, PlotLook.Height / 2 + 150)));
         }
 
         return written;
@@ -114,12 +114,12 @@ internal sealed class LapPlots(string folder, PlotSpeedUnit unit)
     private Plot Render(RaceEntry entry, List<(float Distance, float Speed)> lap, LapSpeedProfile? profile, float lapLength)
     {
         var plot = new Plot();
-        PlotStyle.Apply(plot);
+        PlotLook.Apply(plot);
         string limit = profile is null ? "" : $" against the limit {RaceTiming.LapText(profile.LapTime)} (x{entry.BestLap / profile.LapTime:0.000})";
         plot.Title($"{entry.Name}: best lap {RaceTiming.LapText(entry.BestLap)}{limit}");
         plot.XLabel("distance from the start line (m)");
         plot.YLabel($"speed ({unit.Name})");
-        PlotStyle.Line(plot, lap.Select(p => (double)p.Distance).ToList(), lap.Select(p => (double)(p.Speed * unit.PerMetrePerSecond)).ToList(), PlotStyle.Measured, "best lap", dashed: false);
+        PlotLook.Line(plot, lap.Select(p => (double)p.Distance).ToList(), lap.Select(p => (double)(p.Speed * unit.PerMetrePerSecond)).ToList(), PlotLook.Measured, "best lap", dashed: false);
         if (profile is not null)
         {
             // The profile runs from the layout's first sample; the lap from the start line, along the drivers' path.
@@ -132,7 +132,7 @@ internal sealed class LapPlots(string folder, PlotSpeedUnit unit)
             }
 
             along.Sort();
-            PlotStyle.Line(plot, along.Select(p => p.X).ToList(), along.Select(p => p.V).ToList(), PlotStyle.Predicted, "the limit its data allows", dashed: true);
+            PlotLook.Line(plot, along.Select(p => p.X).ToList(), along.Select(p => p.V).ToList(), PlotLook.Predicted, "the limit its data allows", dashed: true);
         }
 
         plot.ShowLegend(Alignment.LowerRight);

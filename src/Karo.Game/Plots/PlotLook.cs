@@ -3,7 +3,7 @@ using ScottPlot;
 namespace Karo.Game.Plots;
 
 /// <summary>What every plot shares: its size, font and the colours of measured and predicted lines.</summary>
-internal static class PlotStyle
+internal static class PlotLook
 {
     public const int Width = 1400;
     public const int Height = 900;
