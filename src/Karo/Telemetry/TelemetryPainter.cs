@@ -84,7 +84,7 @@ internal sealed class TelemetryPainter
         Value(r, Latest(speed) * toUnit, "0", "");
         Trace(r, speed, toUnit, 0f, top, Speed);
 
-        float revs = Nice(MathF.Max(source.MaxRpm, Max(rpm)));
+        float revs = MathF.Max(1000f, MathF.Ceiling(MathF.Max(source.MaxRpm, Max(rpm)) / 1000f) * 1000f);
         r = Panel(left, ref y, "Engine (rpm), shift up / down", revs, "0");
         Value(r, Latest(rpm), "0", "");
         Trace(r, up, 1f, 0f, revs, UpShift);
