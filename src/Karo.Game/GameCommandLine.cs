@@ -66,6 +66,8 @@ internal static class GameCommandLine
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as a PNG to this file and exit (with --frames)." };
         var mobile = new Option<bool>("--mobile") { Description = "Act as the mobile platform: the touch controls appear, the left mouse button is a finger, keypad 4 / 6 tilt the device left / right, Page Up / Page Down forward / back." };
         var recordAudio = new Option<string?>("--record-audio") { Description = "Render the game's sound to this WAV file (headless, in game time)." };
+        var telemetry = new Option<string?>("--telemetry") { Description = "Write the player's telemetry to this CSV file: a row per fixed step (0.02 s), each column's unit in the header." };
+        var telemetryOverlay = new Option<bool>("--telemetry-overlay") { Description = "Start with the telemetry overlay on (F5 toggles it)." };
         var width = new Option<int?>("--width") { Description = "Window width in pixels.", CustomParser = UsageErrors.WholeNumber };
         var height = new Option<int?>("--height") { Description = "Window height in pixels.", CustomParser = UsageErrors.WholeNumber };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in fullscreen." };
@@ -79,7 +81,7 @@ internal static class GameCommandLine
         var pauseCheck = new Option<bool>("--pause-check") { Description = "Pause every scene of the main menu by script: Escape, the pointer over the menu, Escape to resume, Escape and \"Main menu\"; with --screenshot FILE each pause is saved as FILE-<scene>-pause.png." };
 
         var root = new RootCommand("Karo: drive cars, trucks and bikes.");
-        foreach (var o in new Option[] { scene, headless, frames, configDir, screenshot, mobile, recordAudio, width, height, fullscreen, seed, debugDraw, driveCheck, menuCheck, pauseCheck })
+        foreach (var o in new Option[] { scene, headless, frames, configDir, screenshot, mobile, recordAudio, telemetry, telemetryOverlay, width, height, fullscreen, seed, debugDraw, driveCheck, menuCheck, pauseCheck })
         {
             root.Options.Add(o);
         }
@@ -108,7 +110,7 @@ internal static class GameCommandLine
             }
 
             // Checked before the run, so a long run does not end in a file that cannot be written.
-            foreach (var (option, path) in new[] { ("--screenshot", r.GetValue(screenshot)), ("--record-audio", r.GetValue(recordAudio)) })
+            foreach (var (option, path) in new[] { ("--screenshot", r.GetValue(screenshot)), ("--record-audio", r.GetValue(recordAudio)), ("--telemetry", r.GetValue(telemetry)) })
             {
                 if (path is null)
                 {
@@ -141,6 +143,8 @@ internal static class GameCommandLine
                     PauseCheck = r.GetValue(pauseCheck),
                     Mobile = r.GetValue(mobile),
                     RecordAudio = r.GetValue(recordAudio),
+                    Telemetry = r.GetValue(telemetry),
+                    TelemetryOverlay = r.GetValue(telemetryOverlay),
                     Width = r.GetValue(width),
                     Height = r.GetValue(height),
                     Fullscreen = r.GetValue(fullscreen),

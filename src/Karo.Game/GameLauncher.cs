@@ -50,15 +50,23 @@ internal static class GameLauncher
             Seed = options.Seed,
         });
         OutputFile? recording = null;
+        TelemetryFile? telemetry = null;
         int code;
         try
         {
             logger.Write(LogLevel.Info, $"Random seed {runtime.Seed} (--seed repeats it)");
-            if (options.RecordAudio is { } wav && !TryStartRecording(runtime, wav, logger, out recording))
+            if (options.Telemetry is { } csv && !TelemetryFile.TryStart(runtime, csv, logger, out telemetry))
             {
                 return ExitCodes.Failure;
             }
 
+            if (options.RecordAudio is { } wav && !TryStartRecording(runtime, wav, logger, out recording))
+            {
+                telemetry?.Dispose();
+                return ExitCodes.Failure;
+            }
+
+            TelemetrySession.Of(runtime).OverlayShown = options.TelemetryOverlay;
             code = Play(runtime, options, output, error, findDisplayProblem, signals, started);
         }
         catch (IOException ex) when (recording is not null && runtime.Audio.IsRecording)
@@ -79,6 +87,16 @@ internal static class GameLauncher
         if (recording is not null && !FinishRecording(runtime, recording, keep, logger))
         {
             code = ExitCodes.Failure;
+        }
+
+        if (telemetry is not null)
+        {
+            if (!telemetry.Finish(keep, logger))
+            {
+                code = ExitCodes.Failure;
+            }
+
+            telemetry.Dispose();
         }
 
         logger.Flush();

@@ -21,6 +21,12 @@ internal sealed record GameOptions
 
     public string? RecordAudio { get; init; }
 
+    /// <summary>Write the player's telemetry to this CSV file, a row per fixed step.</summary>
+    public string? Telemetry { get; init; }
+
+    /// <summary>Start with the telemetry overlay on.</summary>
+    public bool TelemetryOverlay { get; init; }
+
     public int? Width { get; init; }
 
     public int? Height { get; init; }

@@ -17,6 +17,9 @@ public sealed class OutputFailureTests : IDisposable
             { "--record-audio", " ", 2, "error: --record-audio needs a file name." },
             { "--record-audio", "{dir}/taken/out.wav", 1, "error: --record-audio: cannot write '{dir}/taken/out.wav': '{dir}/taken' is a file, not a folder." },
             { "--record-audio", "{dir}", 1, "error: --record-audio: cannot write '{dir}': it is a folder." },
+            { "--telemetry", "", 2, "error: --telemetry needs a file name." },
+            { "--telemetry", "{dir}/taken/run.csv", 1, "error: --telemetry: cannot write '{dir}/taken/run.csv': '{dir}/taken' is a file, not a folder." },
+            { "--telemetry", "{dir}", 1, "error: --telemetry: cannot write '{dir}': it is a folder." },
             { "--screenshot", "", 2, "error: --screenshot needs a file name." },
             { "--screenshot", "{dir}/taken/shot.png", 1, "error: --screenshot: cannot write '{dir}/taken/shot.png': '{dir}/taken' is a file, not a folder." },
         };
@@ -24,6 +27,7 @@ public sealed class OutputFailureTests : IDisposable
         {
             data.Add("--record-audio", "/dev/null", 1, "error: --record-audio: cannot write '/dev/null': it is not a regular file.");
             data.Add("--record-audio", "/sys/karo.wav", 1, "error: --record-audio: cannot write '/sys/karo.wav': the game is not allowed to read or write there.");
+            data.Add("--telemetry", "/dev/null", 1, "error: --telemetry: cannot write '/dev/null': it is not a regular file.");
         }
 
         return data;

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using Karo.Content.Scenes;
+using Karo.Game.Plots;
 
 namespace Karo.Game.Simulate;
 
@@ -32,6 +33,7 @@ internal static class SimulateCommand
         };
         var noDamageOption = new Option<bool>("--no-damage") { Description = "Switch the cars' damage off, to compare the cost." };
         var jsonOption = new Option<bool>("--json") { Description = "Print the figures as JSON instead of a panel." };
+        var plotOption = new Option<string?>("--plot") { Description = "Also draw each car's best lap's speed along the track beside the limit its data allows, as PNG files in this folder (the Race only)." };
         var seedOption = SeedOption.Create($"default {DefaultSeed}, so runs repeat.");
         var command = new Command("simulate", "Run a scene's AI race headless and print laps, lap times and the simulation's cost.");
         command.Options.Add(sceneOption);
@@ -40,8 +42,9 @@ internal static class SimulateCommand
         command.Options.Add(seedOption);
         command.Options.Add(noDamageOption);
         command.Options.Add(jsonOption);
+        command.Options.Add(plotOption);
         command.SetAction(r => Run(r.GetValue(sceneOption) ?? "Race", r.GetValue(carsOption), r.GetValue(secondsOption),
-            r.GetValue(seedOption) ?? DefaultSeed, r.GetValue(jsonOption), output, error, !r.GetValue(noDamageOption)));
+            r.GetValue(seedOption) ?? DefaultSeed, r.GetValue(jsonOption), output, error, !r.GetValue(noDamageOption), r.GetValue(plotOption)));
         return command;
     }
 
@@ -62,7 +65,7 @@ internal static class SimulateCommand
         return value;
     }
 
-    internal static int Run(string scene, int cars, int seconds, int seed, bool json, TextWriter output, TextWriter error, bool damage = true)
+    internal static int Run(string scene, int cars, int seconds, int seed, bool json, TextWriter output, TextWriter error, bool damage = true, string? plot = null)
     {
         string? known = Scenes.FirstOrDefault(s => string.Equals(s, scene, StringComparison.OrdinalIgnoreCase));
         if (known is null)
@@ -71,10 +74,16 @@ internal static class SimulateCommand
             return ExitCodes.Usage;
         }
 
+        if (plot is not null && LapPlots.Refusal(known, plot, error) is { } refused)
+        {
+            return refused;
+        }
+
+        var plots = plot is null ? null : new LapPlots(plot, PlotSpeedUnit.Player());
         ICommandReport report;
         try
         {
-            report = SimulateRunner.Run(known, cars, seconds, seed, error, damage);
+            report = SimulateRunner.Run(known, cars, seconds, seed, error, damage, plots);
         }
         catch (InvalidDataException e)
         {
@@ -82,6 +91,8 @@ internal static class SimulateCommand
             return ExitCodes.Usage;
         }
 
-        return report.Write(json, output);
+        int code = report.Write(json, output);
+        return plots is null || code != ExitCodes.Ok ? code : plots.Finish(json ? error : output, error);
     }
+
 }

@@ -20,7 +20,8 @@ internal static class SimulateRunner
 
     /// <summary>A scene of the runner's list; <paramref name="cars"/> counts only in the race, the others bring their own.</summary>
     /// <param name="damage">False switches every car's damage off, to measure what the damage costs.</param>
-    public static SimulateReport Run(string scene, int cars, int seconds, int seed, TextWriter progress, bool damage = true)
+    /// <param name="plots">Watches the race's laps for plots.</param>
+    public static SimulateReport Run(string scene, int cars, int seconds, int seed, TextWriter progress, bool damage = true, Plots.LapPlots? plots = null)
     {
         var startUp = Stopwatch.StartNew();
         var logger = new Logger();
@@ -35,6 +36,8 @@ internal static class SimulateRunner
             {
                 throw new InvalidDataException("the race has no AI car: the car or driver files could not be loaded (see the log).");
             }
+
+            plots?.Watch(timing);
         }
         else
         {

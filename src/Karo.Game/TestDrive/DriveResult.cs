@@ -23,6 +23,9 @@ internal sealed class DriveResult
     /// <summary>The car turned more than 30 degrees off its heading on a straight full-throttle run.</summary>
     public bool SpunOut { get; set; }
 
+    /// <summary>The drive step by step beside the prediction, when asked for (plots).</summary>
+    public DriveTrace? Trace { get; set; }
+
     /// <summary>Measured over predicted, minus one, in %; null without both.</summary>
     public float? DifferencePercent => Measured is { } m && Predicted is { } p && p != 0f ? (m / p - 1f) * 100f : null;
 }

@@ -129,15 +129,57 @@ internal sealed class FigurePredictor
     /// moves forward; a wheel asked for more than its grip locks and slides at the curve's sliding grip, unless the
     /// anti-lock holds it at its peak.
     /// </summary>
-    public float BrakingDistance(float pedalSpeed, float fromSpeed)
+    public float BrakingDistance(float pedalSpeed, float fromSpeed) => Brake(pedalSpeed, fromSpeed, null, 0f);
+
+    /// <summary>The speed every <paramref name="every"/> seconds of the full stop <see cref="BrakingDistance"/> works out, from the pedal going down.</summary>
+    public IReadOnlyList<TracePoint> BrakingTrace(float pedalSpeed, float every)
+    {
+        var trace = new List<TracePoint>();
+        Brake(pedalSpeed, 0f, trace, every);
+        return trace;
+    }
+
+    /// <summary>
+    /// The speed and engine speed every <paramref name="every"/> seconds of the full-throttle run from standstill that
+    /// <see cref="Accelerate"/> and <see cref="TopSpeed"/> work out, for <paramref name="seconds"/>.
+    /// </summary>
+    public IReadOnlyList<TracePoint> FullThrottleTrace(float seconds, float every)
+    {
+        var run = new Run(this);
+        var trace = new List<TracePoint> { new(0f, 0f, run.Rpm) };
+        float next = every;
+        while (run.Time < seconds && run.Time < MaxDriveTime)
+        {
+            run.Advance();
+            if (run.Time >= next - (Step * 0.5f))
+            {
+                trace.Add(new TracePoint(run.Time, run.Speed, run.Rpm));
+                next += every;
+            }
+        }
+
+        return trace;
+    }
+
+    /// <summary>Engine speed with the wheels rolling at <paramref name="speed"/> m/s in <paramref name="gear"/> (1 = first), within the rev range; none out of gear.</summary>
+    public float? RollingRpm(float speed, int gear) => gear >= 1 && gear <= gearbox.GearsRatio.Length ? EngineRpm(speed, gear, 0f) : null;
+
+    private float Brake(float pedalSpeed, float fromSpeed, List<TracePoint>? trace, float every)
     {
         var w = car.Wheels;
         float front = 0f, rear = 0f, force = 0f, distance = 0f;
         float buildUp = 1f - MathF.Exp(-w.BrakeSpeed * Step);
         bool abs = car.Steer!.ABS > 0f;
         float v = pedalSpeed;
-        for (float t = 0f; v > 0f && t < MaxDriveTime; t += Step)
+        float sample = 0f, t = 0f;
+        for (; v > 0f && t < MaxDriveTime; t += Step)
         {
+            if (trace is not null && t >= sample - (Step * 0.5f))
+            {
+                trace.Add(new TracePoint(t, v, float.NaN));
+                sample += every;
+            }
+
             front += (w.FrontBrakeTorque - front) * buildUp;
             rear += (w.RearBrakeTorque - rear) * buildUp;
             float down = Downforce(v);
@@ -160,6 +202,7 @@ internal sealed class FigurePredictor
             v = next;
         }
 
+        trace?.Add(new TracePoint(t, 0f, float.NaN));
         return distance;
     }
 
@@ -342,6 +385,9 @@ internal sealed class FigurePredictor
         return lo;
     }
 
+    /// <summary>A point of a predicted drive: seconds from its start, speed in m/s, engine speed in rpm (NaN where the model has none).</summary>
+    public readonly record struct TracePoint(float Time, float Speed, float Rpm);
+
     /// <summary>A predicted launch: time to the speed and the up-shifts on the way.</summary>
     public sealed record Launch(float Time, IReadOnlyList<GearShift> Shifts);
 
@@ -367,6 +413,8 @@ internal sealed class FigurePredictor
         public int Gear { get; private set; } = 1;
 
         public List<GearShift> Shifts { get; } = new();
+
+        public float Rpm => p.EngineRpm(Speed, Gear, slip);
 
         private int TopGear => p.gearbox.GearsRatio.Length;
 

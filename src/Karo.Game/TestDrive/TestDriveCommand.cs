@@ -1,6 +1,7 @@
 using System.CommandLine;
 using Karo.Content.Vehicles;
 using Karo.Engine;
+using Karo.Game.Plots;
 
 namespace Karo.Game.TestDrive;
 
@@ -21,6 +22,7 @@ internal static class TestDriveCommand
         var jsonOption = new Option<bool>("--json") { Description = "Print the figures as JSON instead of a panel." };
         var listOption = new Option<bool>("--list") { Description = "List the car files, one name per line." };
         var recordOption = new Option<string?>("--record-audio") { Description = "Instead of the figure drives: record the car's sound on a drive (idle, full throttle through the gears, a skid, a hit on a wall) to this WAV file, and print what it measured." };
+        var plotOption = new Option<string?>("--plot") { Description = "Also draw each drive's speed and engine speed against time beside the prediction, as PNG files in this folder." };
         var seedOption = SeedOption.Create($"default {TestDriveRunner.DefaultSeed}, so runs repeat.");
         var command = new Command("testdrive", "Drive a car headless on the proving ground and print its figures.");
         command.Options.Add(carOption);
@@ -29,8 +31,9 @@ internal static class TestDriveCommand
         command.Options.Add(listOption);
         command.Options.Add(seedOption);
         command.Options.Add(recordOption);
+        command.Options.Add(plotOption);
         command.SetAction(r => Run(
-            r.GetValue(carOption), r.GetValue(driveOption) ?? "all", r.GetValue(jsonOption), r.GetValue(listOption), r.GetValue(seedOption) ?? TestDriveRunner.DefaultSeed, output, error, r.GetValue(recordOption)));
+            r.GetValue(carOption), r.GetValue(driveOption) ?? "all", r.GetValue(jsonOption), r.GetValue(listOption), r.GetValue(seedOption) ?? TestDriveRunner.DefaultSeed, output, error, r.GetValue(recordOption), r.GetValue(plotOption)));
         return command;
     }
 
@@ -39,7 +42,7 @@ internal static class TestDriveCommand
         ? Directory.GetFiles(CarTuningLoader.CarsFolder, "*.json").Select(f => Path.GetFileNameWithoutExtension(f)).Order(StringComparer.Ordinal).ToArray()
         : [];
 
-    internal static int Run(string? carName, string drive, bool json, bool list, int seed, TextWriter output, TextWriter error, string? recordAudio = null)
+    internal static int Run(string? carName, string drive, bool json, bool list, int seed, TextWriter output, TextWriter error, string? recordAudio = null, string? plot = null)
     {
         var cars = CarNames();
         if (cars.Length == 0)
@@ -101,6 +104,25 @@ internal static class TestDriveCommand
             }
         }
 
+        if (plot is not null)
+        {
+            if (recordAudio is not null)
+            {
+                return UsageErrors.Refuse(error, "--plot draws the figure drives, which --record-audio replaces; use one at a time.", Help);
+            }
+
+            if (string.IsNullOrWhiteSpace(plot))
+            {
+                return UsageErrors.Refuse(error, "--plot needs a folder.", Help);
+            }
+
+            if (PlotFolder.Problem(plot) is { } problem)
+            {
+                error.WriteLine($"error: --plot: cannot write into '{plot}': {problem}.");
+                return ExitCodes.Failure;
+            }
+        }
+
         // The same load as the game's: a bad file is one line naming file, field and value; with no car left, exit 2.
         var logger = new Logger();
         logger.AddSink(new WriterLogSink(output, error));
@@ -117,7 +139,7 @@ internal static class TestDriveCommand
         ICommandReport report;
         try
         {
-            report = TestDriveRunner.Drive(car, drives, seed, tuning);
+            report = TestDriveRunner.Drive(car, drives, seed, tuning, trace: plot is not null);
         }
         catch (InvalidDataException e)
         {
@@ -125,7 +147,31 @@ internal static class TestDriveCommand
             return ExitCodes.Usage;
         }
 
-        return report.Write(json, output);
+        int code = report.Write(json, output);
+        return plot is null || code != ExitCodes.Ok ? code : WritePlots(plot, car, tuning.Name, (TestDriveReport)report, json ? error : output, logger);
+    }
+
+    // One PNG per drive; the paths are listed after the panel (after the JSON, on the error stream).
+    private static int WritePlots(string folder, string car, string name, TestDriveReport report, TextWriter list, Logger logger)
+    {
+        var unit = PlotSpeedUnit.Player();
+        try
+        {
+            foreach (var result in report.Results)
+            {
+                if (result.Trace is { } trace)
+                {
+                    list.WriteLine("Plot: " + DrivePlot.Write(folder, car, name, trace, result, unit));
+                }
+            }
+        }
+        catch (IOException e)
+        {
+            logger.Write(LogLevel.Error, "--plot: " + e.Message.TrimEnd('.') + ".");
+            return ExitCodes.Failure;
+        }
+
+        return ExitCodes.Ok;
     }
 
     private const string Help = "testdrive --help";

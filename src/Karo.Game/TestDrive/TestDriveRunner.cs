@@ -45,6 +45,8 @@ internal sealed partial class TestDriveRunner : IDisposable
     private List<GearShift>? shiftLog;
     private bool logDown;
     private int lastGear;
+    private bool tracing;
+    private float traceStart;
 
     private TestDriveRunner(CarTuning tuning, int seed)
     {
@@ -88,7 +90,8 @@ internal sealed partial class TestDriveRunner : IDisposable
     /// never depends on which other drives were asked for. Throws <see cref="InvalidDataException"/> for a car
     /// file that is bad or cannot be driven; <paramref name="tuning"/> is the file already loaded, if it was.
     /// </summary>
-    public static TestDriveReport Drive(string carFile, IReadOnlyList<string> drives, int seed = DefaultSeed, CarTuning? tuning = null)
+    /// <param name="trace">Keep each drive step by step beside its prediction (<see cref="DriveResult.Trace"/>), for plots.</param>
+    public static TestDriveReport Drive(string carFile, IReadOnlyList<string> drives, int seed = DefaultSeed, CarTuning? tuning = null, bool trace = false)
     {
         tuning ??= CarTuningLoader.LoadCar(carFile);
         if (!tuning.IsDrivable)
@@ -101,7 +104,7 @@ internal sealed partial class TestDriveRunner : IDisposable
         {
             Parallel.For(0, drives.Count, i =>
             {
-                using var runner = new TestDriveRunner(tuning, seed);
+                using var runner = new TestDriveRunner(tuning, seed) { tracing = trace };
                 results[i] = runner.Run(drives[i]);
             });
         }
@@ -129,6 +132,11 @@ internal sealed partial class TestDriveRunner : IDisposable
     private DriveResult Run(string drive)
     {
         var result = new DriveResult { Drive = drive };
+        if (tracing)
+        {
+            result.Trace = new DriveTrace { Drive = drive, UpShiftRpm = car.Engine.RPMToNextGear };
+        }
+
         switch (drive)
         {
             case "accel":
@@ -158,6 +166,7 @@ internal sealed partial class TestDriveRunner : IDisposable
     private void Accelerate(DriveResult result)
     {
         PlaceOnStraight();
+        StartTrace(result);
         result.Predicted = predictor!.Accelerate(Kmh100)?.Time;
         shiftLog = result.Shifts;
         float time = 0f, before = 0f;
@@ -189,6 +198,7 @@ internal sealed partial class TestDriveRunner : IDisposable
         }
 
         shiftLog = null;
+        PredictFullThrottle(result);
     }
 
     private void Brake(DriveResult result)
@@ -209,6 +219,8 @@ internal sealed partial class TestDriveRunner : IDisposable
         // A flying start: the pedal goes down a little above 100 km/h and the distance counts from 100 km/h;
         // the prediction brakes from the same pedal speed.
         result.Predicted = predictor!.BrakingDistance(Speed, Kmh100);
+        float pedalSpeed = Speed;
+        StartTrace(result);
         driver.Release();
         shiftLog = result.Shifts;
         logDown = true;
@@ -221,6 +233,7 @@ internal sealed partial class TestDriveRunner : IDisposable
             driver.Horizontal = HoldLine(0f);
             ShiftManually(braking: true);
             runtime.StepFixed(1);
+            Sample(result);
             var at = car.Transform.Position;
             float v = Speed;
             if (start is null && v <= Kmh100)
@@ -249,6 +262,13 @@ internal sealed partial class TestDriveRunner : IDisposable
         shiftLog = null;
         logDown = false;
         driver.Release();
+        if (result.Trace is { } trace)
+        {
+            foreach (var p in predictor.BrakingTrace(pedalSpeed, Dt))
+            {
+                trace.Predicted.Add(p with { Rpm = InGearDriven(trace, p.Time, p.Speed) });
+            }
+        }
     }
 
     private void SkidCircle(DriveResult result)
@@ -256,6 +276,7 @@ internal sealed partial class TestDriveRunner : IDisposable
         var centre = ProvingGroundScene.SkidPadCentre;
         Place(centre + new Vector3(SkidRadius, 0f, 0f), 0f);
         result.Predicted = predictor!.SkidCircleG(SkidRadius);
+        StartTrace(result);
         const int window = 50;
         var samples = new float[window];
         int count = 0;
@@ -280,6 +301,7 @@ internal sealed partial class TestDriveRunner : IDisposable
             driver.Acceleration = Mathf.Clamp(0.35f * (target - car.CurrentSpeed) + 0.2f, 0f, 1f);
             ShiftManually(braking: false);
             runtime.StepFixed(1);
+            Sample(result);
             time += Dt;
 
             // The skidpad figure: v² over the radius actually driven.
@@ -301,11 +323,22 @@ internal sealed partial class TestDriveRunner : IDisposable
 
         result.Measured = best / 9.81f;
         driver.Release();
+        if (result.Trace is { } trace && result.Predicted is { } g)
+        {
+            // The speed the predicted grip holds on the circle, and the engine speed it gives in the gear driven.
+            float limit = MathF.Sqrt(g * runtime.Physics.Gravity.Length() * SkidRadius);
+            trace.PredictedLimit = limit;
+            foreach (var p in trace.Measured)
+            {
+                trace.Predicted.Add(new FigurePredictor.TracePoint(p.Time, float.NaN, InGearDriven(trace, p.Time, limit)));
+            }
+        }
     }
 
     private void TopSpeed(DriveResult result)
     {
         PlaceOnStraight();
+        StartTrace(result);
         result.Predicted = predictor!.TopSpeed() * 3.6f;
         float best = 0f, sinceBest = 0f, time = 0f;
         while (time < 300f && sinceBest < 6f)
@@ -329,6 +362,7 @@ internal sealed partial class TestDriveRunner : IDisposable
 
         result.Measured = best * 3.6f;
         driver.Release();
+        PredictFullThrottle(result);
     }
 
     // The car's data on the surface it stands on.
@@ -378,6 +412,7 @@ internal sealed partial class TestDriveRunner : IDisposable
         driver.Horizontal = HoldLine(0f);
         ShiftManually(braking: false);
         runtime.StepFixed(1);
+        Sample(result);
         if (MathF.Abs(HeadingDegrees()) > 30f)
         {
             result.SpunOut = true;
@@ -454,6 +489,46 @@ internal sealed partial class TestDriveRunner : IDisposable
         }
 
         lastGear = gear;
+    }
+
+    // The drive's clock starts now, with nothing measured yet.
+    private void StartTrace(DriveResult result)
+    {
+        if (result.Trace is { } trace)
+        {
+            trace.Measured.Clear();
+            trace.MeasuredGears.Clear();
+            traceStart = runtime.Time.FixedTime;
+        }
+    }
+
+    private void Sample(DriveResult result)
+    {
+        if (result.Trace is { } trace)
+        {
+            trace.Measured.Add(new FigurePredictor.TracePoint(runtime.Time.FixedTime - traceStart, Speed, car.EngineRPM));
+            trace.MeasuredGears.Add(car.CurrentGear);
+        }
+    }
+
+    private void PredictFullThrottle(DriveResult result)
+    {
+        if (result.Trace is { } trace && trace.Measured.Count > 0)
+        {
+            trace.Predicted.AddRange(predictor!.FullThrottleTrace(trace.Measured[^1].Time, Dt));
+        }
+    }
+
+    // What the predictor gives for the engine at a speed in the gear the car was in at that time of the drive.
+    private float InGearDriven(DriveTrace trace, float time, float speed)
+    {
+        if (trace.MeasuredGears.Count == 0)
+        {
+            return float.NaN;
+        }
+
+        int i = Math.Clamp((int)MathF.Round(time / Dt) - 1, 0, trace.MeasuredGears.Count - 1);
+        return predictor!.RollingRpm(speed, trace.MeasuredGears[i]) ?? float.NaN;
     }
 
     private static Vector3 Flat(Vector3 v) => Vector3.Normalize(new Vector3(v.X, 0f, v.Z));

@@ -6,21 +6,24 @@ namespace Karo.Tests.Player;
 
 /// <summary>
 /// A frame of a driving scene in steady state allocates nothing: the player's car with its engine running,
-/// camera rig, HUD, effects and sounds, culling and draw lists for every camera, the HUD's layout and draw list.
+/// camera rig, HUD, effects and sounds, culling and draw lists for every camera, the HUD's layout and draw list, and
+/// with the telemetry overlay on its recording and plots.
 /// (Driving has events that may allocate once, a first sign or a first font size, so the drive itself is
 /// measured by the window benchmark.)
 /// </summary>
 public sealed class FrameAllocationTests
 {
     [Theory]
-    [InlineData("City")]
-    [InlineData("ProvingGround")]
-    public void A_steady_frame_of_a_driving_scene_with_the_HUD_allocates_nothing(string scene)
+    [InlineData("City", false)]
+    [InlineData("ProvingGround", false)]
+    [InlineData("ProvingGround", true)]
+    public void A_steady_frame_of_a_driving_scene_with_the_HUD_allocates_nothing(string scene, bool telemetry)
     {
         var keys = new ScriptedInputDevice();
         using var rt = TestRuntime.Create(out var log, keys);
         GameContent.Install(rt);
         rt.Scenes.Load(scene);
+        TelemetrySession.Of(rt).OverlayShown = telemetry;
         var ui = rt.UI;
 
         // A blip of throttle starts the engine; then long enough for the car to settle at idle.
@@ -33,6 +36,8 @@ public sealed class FrameAllocationTests
         Assert.True(hud is { IsInitialized: true, Car.EngineIsOn: true });
         Assert.Equal(0, SteadyAllocation.Bytes(100, () => Step(1)));
         Assert.True(rt.Rendering.PassCount > 0 && ui.GetDrawList().Commands.Count > 0);
+        var overlay = SceneObject.FindObjectOfType<TelemetryOverlay>()!;
+        Assert.Equal(telemetry ? overlay.History!.Capacity : 0, overlay.History!.Count);
         Assert.DoesNotContain(log.Lines, l => l.Level >= LogLevel.Warning);
 
         void Step(int frames)
