@@ -68,7 +68,7 @@ public sealed class InGameMenu : Behaviour
             UiFactory.CreateEventSystem();
         }
 
-        // The menu's frame-rate switch caps the menus; a drive runs at the player's stored cap, if one was chosen.
+        // A drive runs at the stored options (the frame cap among them), however it was started.
         PlayerOptions.Apply(Runtime);
 
         var canvasObject = SceneObject.CreateWith<RectTransform>("PauseCanvas", Transform);
