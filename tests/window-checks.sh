@@ -2,7 +2,8 @@
 # Window checks under Xvfb on a 1280x720 screen: a window asked larger than the screen is fitted and its first
 # frame fills it; stopping the game with Ctrl+C (SIGINT) or SIGTERM saves its settings and exits cleanly; a display
 # without OpenGL is one line and exit 1; F12 saves into the game's pictures folder, never the working folder; the
-# sound libraries print nothing of their own; a log on a full disk says so once and the game goes on.
+# sound libraries print nothing of their own; F6's read-out is drawn over the 3-D view; a log on a full disk says so
+# once and the game goes on.
 set -uo pipefail
 cd "$(dirname "$0")/.."
 
@@ -112,6 +113,42 @@ elif grep -q "Screenshot saved to $work/f12/screenshots/karo-[0-9]\{8\}-[0-9]\{6
 else
   echo "window-checks: F12: the working folder holds $(ls "$work/cwd" | tr '\n' ' '); the game said:"
   grep -v "ALSA" "$work/f12.out" | tail -n 5
+  status=1
+fi
+
+# F6's frame rate is drawn over everything: in the cockpit the car's roof fills the top left, and the read-out went
+# under it (the UI pass left the depth test on). Its white text must show in the picture F12 takes.
+mkdir -p "$work/f6"
+echo '{"version": 1, "values": {"CameraIndex0": 2}}' >"$work/f6/settings.json"
+dotnet "$game" --scene ProvingGround --config-dir "$work/f6" >"$work/f6.out" 2>&1 &
+pid=$!
+for _ in $(seq 1 600); do grep -qs "Window open" "$work/f6"/logs/*.log && break; sleep 0.1; done
+sleep 2
+python3 tests/press_key.py F6
+pressed=$?
+sleep 1
+python3 tests/press_key.py F12
+for _ in $(seq 1 100); do grep -qs "Screenshot saved to" "$work/f6.out" && break; sleep 0.1; done
+kill -TERM "$pid"
+wait "$pid"
+shot=$(ls "$work"/f6/screenshots/karo-*.png 2>/dev/null | head -n 1)
+if [ "$pressed" -eq 3 ]; then
+  echo "window-checks: libXtst is not installed, so F6 cannot be pressed; skipped"
+elif [ -n "$shot" ] && python3 - "$shot" <<'PY'
+import sys
+sys.path.insert(0, "tests")
+from png_check import pixels
+width, height, channels, rows = pixels(sys.argv[1])
+# The read-out's first characters ("NN fps"), 20 pixels high from (8, 8).
+white = sum(1 for y in range(8, 30) for x in range(8, 120)
+            if all(v > 200 for v in rows[y][x * channels:x * channels + 3]))
+sys.exit(0 if white > 40 else 1)
+PY
+then
+  echo "window-checks: F6's frame rate shows over the cockpit's roof"
+else
+  echo "window-checks: F6's frame rate is not drawn over the 3-D view (screenshot: ${shot:-none}); the game said:"
+  grep -v "ALSA" "$work/f6.out" | tail -n 5
   status=1
 fi
 

@@ -123,6 +123,8 @@ public static class WindowHost
                 float dt = timed ? 1f / 60f : (float)clock.Elapsed.TotalSeconds;
                 clock.Restart();
                 world.ScreenSize = new System.Numerics.Vector2(RL.GetRenderWidth(), RL.GetRenderHeight());
+                int display = RL.GetCurrentMonitor();
+                runtime.Application.DisplaySize = (RL.GetMonitorWidth(display), RL.GetMonitorHeight(display));
                 RL.BeginDrawing();
                 RL.ClearBackground(Color.Black);
                 runtime.Frame(frame == 0 ? 0f : dt);
@@ -134,7 +136,7 @@ public static class WindowHost
 
                 if (showStats)
                 {
-                    RL.DrawText($"{RL.GetFPS()} fps  {renderer.DrawCalls} draws  {world.Quality.Name}", 8, 8, 20, Color.White);
+                    DrawStats($"{RL.GetFPS()} fps  {renderer.DrawCalls} draws  {world.Quality.Name}");
                 }
 
                 if (runtime.Application.PendingScreenshot is { } shot)
@@ -173,6 +175,19 @@ public static class WindowHost
         }
 
         return exit;
+    }
+
+    /// <summary>
+    /// The F6 read-out, over everything drawn before it: the UI pass leaves the depth test on, and text tested against
+    /// the 3-D world's depth vanished behind whatever was near the camera (a cockpit's roof).
+    /// </summary>
+    private static void DrawStats(string text)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        RL.DrawRectangle(4, 4, RL.MeasureText(text, 20) + 8, 26, new Color(0, 0, 0, 160));
+        RL.DrawText(text, 8, 8, 20, Color.White);
+        Rlgl.DrawRenderBatchActive();
     }
 
     /// <summary>Sizes, places and (when asked) fills the display with the window; returns its drawing size.</summary>

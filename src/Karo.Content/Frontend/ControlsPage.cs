@@ -7,24 +7,29 @@ using Karo.Engine.UI;
 namespace Karo.Content.Frontend;
 
 /// <summary>
-/// The controls page: every driving command with its keyboard and gamepad binding (click or select one, then press
-/// the key, button, or move the stick or trigger; Escape cancels), the dead zone and sensitivity of the analog axes
-/// with their live values, and "Reset bindings". A binding another command of the same device already uses is
-/// moved only after a yes. Every change is written at once.
+/// The controls page: every driving command with two keyboard and two gamepad slots, named as the player reads them
+/// (click or select a slot, then press the key, button, or move the stick or trigger; Escape cancels, Backspace empties
+/// the slot): a slot takes the new binding in place of its own and the command keeps its others. Beside them the dead
+/// zone and sensitivity of the analog axes with their live values, and "Reset bindings". A binding another command of
+/// the same device already uses is moved only after a yes. Every change is written at once.
 /// </summary>
 public sealed class ControlsPage : Behaviour
 {
     private const float RowHeight = 46f;
 
-    private readonly List<(DrivingAction Action, bool Pad, Text Label)> cells = new();
+    private static readonly float[] KeyColumns = [585f, 805f];
+    private static readonly float[] PadColumns = [1040f, 1260f];
+    private const float CellWidth = 210f;
+
+    private readonly List<(DrivingAction Action, bool Pad, int Slot, Text Label)> cells = new();
     private readonly List<(string Axis, Text DeadZone, Text Sensitivity, Image Bar, Text Value)> axes = new();
     private SceneObject? panel;
     private Text? status;
     private SceneObject? question;
     private Text? questionText;
     private BindingCapture? capture;
-    private (DrivingAction Action, bool Pad)? capturing;
-    private (DrivingAction Action, bool Pad, string Binding, List<DrivingAction> Others)? pending;
+    private (DrivingAction Action, bool Pad, int Slot)? capturing;
+    private (DrivingAction Action, bool Pad, int Slot, string Binding, List<DrivingAction> Others)? pending;
     private int navigationBackAt = -1;
     private readonly PadButtonEdge back = new(GamepadButton.East);
 
@@ -74,25 +79,30 @@ public sealed class ControlsPage : Behaviour
         status.Color = FrontendKit.Warm;
 
         var top = new Vector2(0f, 1f);
-        FrontendKit.Cell(root, "Keyboard", "Keyboard", 28f, top, new Vector2(700, -150), new Vector2(360, 40)).Color = FrontendKit.Soft;
-        FrontendKit.Cell(root, "Gamepad", "Gamepad", 28f, top, new Vector2(1080, -150), new Vector2(360, 40)).Color = FrontendKit.Soft;
+        FrontendKit.Cell(root, "Keyboard", "Keyboard", 28f, top, new Vector2((KeyColumns[0] + KeyColumns[1]) / 2f, -150), new Vector2(440, 40)).Color = FrontendKit.Soft;
+        FrontendKit.Cell(root, "Gamepad", "Gamepad", 28f, top, new Vector2((PadColumns[0] + PadColumns[1]) / 2f, -150), new Vector2(440, 40)).Color = FrontendKit.Soft;
         float y = -190f;
         foreach (var action in Bindings.Actions)
         {
-            FrontendKit.Cell(root, action.Id, action.Title, 26f, top, new Vector2(290, y), new Vector2(420, RowHeight - 6), TextAnchor.MiddleLeft);
+            FrontendKit.Cell(root, action.Id, action.Title, 26f, top, new Vector2(270, y), new Vector2(380, RowHeight - 6), TextAnchor.MiddleLeft);
             foreach (bool pad in (bool[])[false, true])
             {
-                var button = FrontendKit.Button(root, action.Id + (pad ? " pad" : " key"), top, new Vector2(pad ? 1080 : 700, y), new Vector2(360, RowHeight - 6), fontSize: 24f);
-                var a = action;
-                bool p = pad;
-                button.Click += () => StartCapture(a, p);
-                cells.Add((action, pad, button.GetComponentInChildren<Text>()!));
+                for (int slot = 0; slot < Bindings.Slots; slot++)
+                {
+                    float x = (pad ? PadColumns : KeyColumns)[slot];
+                    var button = FrontendKit.Button(root, action.Id + (pad ? " pad " : " key ") + (slot + 1), top, new Vector2(x, y), new Vector2(CellWidth, RowHeight - 6), fontSize: 22f);
+                    var a = action;
+                    bool p = pad;
+                    int n = slot;
+                    button.Click += () => StartCapture(a, p, n);
+                    cells.Add((action, pad, slot, button.GetComponentInChildren<Text>()!));
+                }
             }
 
             y -= RowHeight;
         }
 
-        FrontendKit.Cell(root, "Axes", "Axes: dead zone, sensitivity, live value", 26f, new Vector2(1f, 1f), new Vector2(-280, -150), new Vector2(520, 40)).Color = FrontendKit.Soft;
+        FrontendKit.Cell(root, "Axes", "Dead zone, sensitivity, live value", 26f, new Vector2(1f, 1f), new Vector2(-260, -150), new Vector2(500, 40)).Color = FrontendKit.Soft;
         float ay = -200f;
         foreach (var axis in Bindings.TunedAxes)
         {
@@ -151,6 +161,15 @@ public sealed class ControlsPage : Behaviour
 
         if (capture is not null && capturing is { } target)
         {
+            if (rt.Input.GetKeyDown(KeyCode.Backspace))
+            {
+                var had = Bindings.InSlot(Bindings.Get(rt, target.Action, target.Pad), target.Slot);
+                Bindings.Clear(rt, target.Action, target.Pad, target.Slot);
+                EndCapture(had.Count == 0 ? "That slot was empty; nothing changed." : $"{target.Action.Title}: {Names(had)} unbound.");
+                Refresh();
+                return;
+            }
+
             switch (capture.Poll(rt.Input, out string binding))
             {
                 case CaptureState.Cancelled:
@@ -158,7 +177,7 @@ public sealed class ControlsPage : Behaviour
                     break;
                 case CaptureState.Captured:
                     EndCapture(null);
-                    Offer(target.Action, target.Pad, binding);
+                    Offer(target.Action, target.Pad, target.Slot, binding);
                     break;
             }
 
@@ -182,7 +201,7 @@ public sealed class ControlsPage : Behaviour
         }
     }
 
-    private void StartCapture(DrivingAction action, bool pad)
+    private void StartCapture(DrivingAction action, bool pad, int slot)
     {
         if (IsBusy)
         {
@@ -191,15 +210,15 @@ public sealed class ControlsPage : Behaviour
 
         var rt = Runtime!;
         capture = new BindingCapture(rt.Input, pad, action.Analog);
-        capturing = (action, pad);
+        capturing = (action, pad, slot);
         if (rt.UI.EventSystem is { } events)
         {
             events.SendNavigationEvents = false;
         }
 
         Say(pad
-            ? $"Press a pad button{(action.Analog ? " or move a stick or trigger" : "")} for {action.Title} (Escape cancels)."
-            : $"Press a key for {action.Title} (Escape cancels).");
+            ? $"Press a pad button{(action.Analog ? " or move a stick or trigger" : "")} for {action.Title} (Escape cancels, Backspace empties the slot)."
+            : $"Press a key for {action.Title} (Escape cancels, Backspace empties the slot).");
     }
 
     private void EndCapture(string? message)
@@ -213,19 +232,18 @@ public sealed class ControlsPage : Behaviour
         }
     }
 
-    private void Offer(DrivingAction action, bool pad, string binding)
+    private void Offer(DrivingAction action, bool pad, int slot, string binding)
     {
         var rt = Runtime!;
         var others = Bindings.Conflicts(rt, action, pad, binding);
         if (others.Count == 0)
         {
-            Bindings.Set(rt, action, pad, binding);
-            Say($"{action.Title}: {Bindings.Describe(binding)}.");
+            Say(Bind(action, pad, slot, binding, others));
             Refresh();
             return;
         }
 
-        pending = (action, pad, binding, others);
+        pending = (action, pad, slot, binding, others);
         questionText!.Content = $"{Bindings.Describe(binding)} is already bound to {string.Join(", ", others.Select(o => o.Title))}. Move it to {action.Title} and unbind it there?";
         question!.SetActive(true);
         question.Transform.SetAsLastSibling();
@@ -244,8 +262,7 @@ public sealed class ControlsPage : Behaviour
         navigationBackAt = Time.FrameCount + 1;
         if (yes)
         {
-            Bindings.Set(Runtime!, p.Action, p.Pad, p.Binding, p.Others);
-            Say($"{p.Action.Title}: {Bindings.Describe(p.Binding)}; unbound from {string.Join(", ", p.Others.Select(o => o.Title))}.");
+            Say(Bind(p.Action, p.Pad, p.Slot, p.Binding, p.Others) + $" Unbound from {string.Join(", ", p.Others.Select(o => o.Title))}.");
         }
         else
         {
@@ -255,13 +272,32 @@ public sealed class ControlsPage : Behaviour
         Refresh();
     }
 
+    // Binds and says what the slot held before and what the command keeps.
+    private string Bind(DrivingAction action, bool pad, int slot, string binding, List<DrivingAction> others)
+    {
+        var rt = Runtime!;
+        var before = Bindings.Get(rt, action, pad);
+        var replaced = Bindings.InSlot(before, slot);
+        Bindings.Set(rt, action, pad, binding, others, slot);
+        var kept = Bindings.Get(rt, action, pad).Where(b => b != binding).ToList();
+        string said = $"{action.Title}: {Bindings.Describe(binding)}";
+        if (replaced.Count > 0 && !replaced.SequenceEqual([binding]))
+        {
+            said += $" instead of {Names(replaced)}";
+        }
+
+        return said + (kept.Count > 0 ? $"; {Names(kept)} still {(kept.Count == 1 ? "works" : "work")}." : ".");
+    }
+
+    private static string Names(IEnumerable<string> bindings) => string.Join(", ", bindings.Select(Bindings.Describe));
+
     private void Axis(RectTransform root, string axis, ref float y)
     {
         var rt = Runtime!;
         var right = new Vector2(1f, 1f);
-        FrontendKit.Cell(root, axis, axis, 26f, right, new Vector2(-410, y), new Vector2(180, 40), TextAnchor.MiddleLeft);
+        FrontendKit.Cell(root, axis, Bindings.AxisTitle(axis), 24f, right, new Vector2(-400, y), new Vector2(220, 40), TextAnchor.MiddleLeft);
         var track = UiFactory.CreateImage(axis + " track", root, FrontendKit.Dim);
-        track.RectTransform.Place(right, new Vector2(0.5f, 0.5f), new Vector2(-200, y), new Vector2(220, 20));
+        track.RectTransform.Place(right, new Vector2(0.5f, 0.5f), new Vector2(-170, y), new Vector2(160, 20));
         var bar = UiFactory.CreateImage(axis + " live", track.Transform, FrontendKit.Accent);
         bar.RectTransform.Stretch();
         bar.Type = ImageType.Filled;
@@ -308,10 +344,10 @@ public sealed class ControlsPage : Behaviour
     private void Refresh()
     {
         var rt = Runtime!;
-        foreach (var (action, pad, label) in cells)
+        foreach (var (action, pad, slot, label) in cells)
         {
-            var list = Bindings.Get(rt, action, pad);
-            label.Content = list.Count == 0 ? "—" : string.Join(", ", list.Select(Bindings.Describe));
+            var shown = Bindings.InSlot(Bindings.Get(rt, action, pad), slot);
+            label.Content = shown.Count == 0 ? "—" : Names(shown);
         }
 
         foreach (var (axis, dead, sens, _, _) in axes)

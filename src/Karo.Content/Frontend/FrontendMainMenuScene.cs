@@ -56,9 +56,7 @@ public sealed class FrontendMainMenuScene : IContentScene
         component.HelpTextGO = help;
         menu.SetActive(true);
 
-        var fps = FrontendKit.Label(root, "Fps", "", 24f, new Vector2(1f, 1f), new Vector2(-60, -30), new Vector2(100, 30), TextAnchor.MiddleRight);
-        fps.Color = FrontendKit.Soft;
-        fps.SceneObject.AddComponent<FPSCounter>();
+        // The frame rate is F6's, as in every scene.
         if (first is not null && scene.Runtime.FindObjectOfType<EventSystem>(true) is { } events)
         {
             events.FirstSelected = first.SceneObject;
@@ -142,20 +140,27 @@ public sealed class FrontendMainMenuScene : IContentScene
         return (image.SceneObject, label, forwarder);
     }
 
-    // The countdown demo: the button starts seven seconds; at the end a badge shows and a sound plays.
+    // The countdown demo: the button starts seven seconds; at the end a badge shows and a sound plays. The seconds
+    // and the badge sit at the button's right end, inside it, clear of its title and of the cards beside the column.
     private static void Countdown(Scene scene, RectTransform panel, Vector2 anchor, Vector2 position, Vector2 size)
     {
         var button = FrontendKit.Button(panel, "Countdown demo", anchor, position, size);
-        var badge = UiFactory.CreateImage("Go", panel, FrontendKit.Warm);
-        badge.RectTransform.Place(anchor, new Vector2(0.5f, 0.5f), position + new Vector2(-330, 0), new Vector2(160, 70));
-        var go = UiFactory.CreateText("Label", badge.Transform, "GO!", 40f);
+        var end = new Vector2(1f, 0.5f);
+        var slot = new Vector2(84f, size.Y - 14f);
+        var badge = UiFactory.CreateImage("Go", button.Transform, FrontendKit.Warm);
+        badge.RaycastTarget = false;
+        badge.RectTransform.Place(end, end, new Vector2(-7f, 0f), slot);
+        var go = UiFactory.CreateText("Label", badge.Transform, "GO!", 30f);
         go.Font = Font.Bold;
         go.Color = UiColors.Black;
+        go.RaycastTarget = false;
         go.RectTransform.Stretch();
         badge.SceneObject.SetActive(false);
 
-        var left = FrontendKit.Label(panel, "Left", "", 40f, anchor, position + new Vector2(-330, 0), new Vector2(160, 70));
+        var left = FrontendKit.Label(button.Transform, "Left", "", 34f, end, new Vector2(-7f, 0f), slot);
+        left.Font = Font.Bold;
         left.Color = FrontendKit.Warm;
+        left.RaycastTarget = false;
         var obj = new SceneObject("CountdownDemo", scene);
         obj.SetActive(false);
         var source = obj.AddComponent<AudioSource>();

@@ -8,13 +8,16 @@ namespace Karo.Content.Frontend;
 /// <summary>
 /// The pause menu of a scene, carried by the player rig or put into a scene without one: Escape shows it (the game
 /// stops, the engine, tyre and ambience sounds fall silent, the cursor is freed) and hides it again (the cursor goes
-/// back to the scene's mouse look); it offers resume, restart, the options and controls, and the way back to the main
-/// menu. It builds itself when the rig or scene is created; a rig out of its car hides, and its menu with it.
+/// back to the scene's mouse look, the read-outs drawn over the game vanish while it shows: HUDs, tables, touch controls);
+/// it offers resume, restart, the options and controls, and the way back to the main menu. It builds itself when the rig
+/// or scene is created; a rig out of its car hides, and its menu with it.
 /// </summary>
 public sealed class InGameMenu : Behaviour
 {
     private Menu? menu;
     private OptionsPage? options;
+    private Canvas? canvas;
+    private readonly List<Canvas> hidden = new();
     private bool paused;
     private float timeScale = 1f;
     private readonly PadButtonEdge start = new(GamepadButton.Start);
@@ -65,11 +68,11 @@ public sealed class InGameMenu : Behaviour
             UiFactory.CreateEventSystem();
         }
 
-        // The menu's frame-rate switch caps the menus; a drive runs at the player's stored cap, if one was chosen.
+        // A drive runs at the stored options (the frame cap among them), however it was started.
         PlayerOptions.Apply(Runtime);
 
         var canvasObject = SceneObject.CreateWith<RectTransform>("PauseCanvas", Transform);
-        var canvas = canvasObject.AddComponent<Canvas>();
+        canvas = canvasObject.AddComponent<Canvas>();
         canvas.SortOrder = 50;
         var root = (RectTransform)canvasObject.Transform;
         var shade = UiFactory.CreateImage("Paused", root, new Vector4(0f, 0f, 0f, 0.6f));
@@ -152,6 +155,37 @@ public sealed class InGameMenu : Behaviour
         }
 
         PlayerOptions.SetPaused(rt, pause);
+        ShowReadouts(!pause);
+    }
+
+    // Every screen-space layer but this menu's, and the immediate labels (a race table), go while the game is paused.
+    private void ShowReadouts(bool show)
+    {
+        var rt = Runtime!;
+        rt.UI.Gui.Hidden = !show;
+        if (show)
+        {
+            foreach (var c in hidden)
+            {
+                if (IsAlive(c))
+                {
+                    c.Enabled = true;
+                }
+            }
+
+            hidden.Clear();
+            return;
+        }
+
+        foreach (var c in rt.FindObjectsOfType<Canvas>())
+        {
+            if (c.Enabled && c.RenderMode == CanvasRenderMode.ScreenSpaceOverlay && (c.IsRootCanvas || c.OverrideSorting)
+                && canvas is not null && !c.Transform.IsChildOf(canvas.Transform))
+            {
+                c.Enabled = false;
+                hidden.Add(c);
+            }
+        }
     }
 
     private void Restart()

@@ -20,6 +20,7 @@ public sealed class OptionsPage : Behaviour
     private SceneObject? panel;
     private ControlsPage? controls;
     private SceneObject? returnSelection;
+    private (int Width, int Height) shownSize;
     private bool controlsHadEscape;
     private readonly PadButtonEdge back = new(GamepadButton.East);
 
@@ -79,9 +80,9 @@ public sealed class OptionsPage : Behaviour
         }
 
         Row(box, "Display", ref y, () => Fullscreen(rt) ? "Fullscreen" : "Windowed", _ => SetDisplay(rt, !Fullscreen(rt), null));
-        Row(box, "Resolution", ref y, () => ResolutionName(rt), d => SetDisplay(rt, Fullscreen(rt), Cycle(ResolutionIndex(rt), d, PlayerOptions.Resolutions.Length)));
+        Row(box, "Resolution", ref y, () => ResolutionName(rt), d => SetDisplay(rt, false, NextWindowSize(rt, d)));
         Row(box, "Vertical sync", ref y, () => PlayerOptions.VSync(rt) ? "On" : "Off", _ => PlayerOptions.Set(rt, PlayerOptions.VSyncKey, PlayerOptions.VSync(rt) ? 0 : 1));
-        Row(box, "Frame cap", ref y, () => PlayerOptions.FrameCap(rt) is int c && c > 0 ? c + " fps" : "None",
+        Row(box, "Max FPS", ref y, () => TargetFrameSwitch.CapName(PlayerOptions.FrameCap(rt)),
             d => PlayerOptions.Set(rt, PlayerOptions.FrameCapKey, PlayerOptions.FrameCaps[Cycle(Array.IndexOf(PlayerOptions.FrameCaps, PlayerOptions.FrameCap(rt)), d, PlayerOptions.FrameCaps.Length)]));
         Row(box, "Speed units", ref y, () => PlayerOptions.Units(rt) == MeasurementSystem.Mile ? "mph" : "km/h", _ => PlayerOptions.Set(rt, PlayerOptions.UnitsKey, PlayerOptions.Units(rt) == MeasurementSystem.Mile ? 0 : 1));
         Row(box, "Chase view field of view", ref y, () => PlayerOptions.ChaseFov(rt) + "°", d => PlayerOptions.Set(rt, PlayerOptions.ChaseFovKey, Math.Clamp(PlayerOptions.ChaseFov(rt) + 5 * d, PlayerOptions.MinFov, PlayerOptions.MaxFov)));
@@ -106,6 +107,13 @@ public sealed class OptionsPage : Behaviour
     {
         base.OnFrame();
         bool padBack = back.Down(Runtime!.Input);
+
+        // The window takes a moment to apply a size, and the player may drag its edge: the row follows it.
+        if (IsOpen && WindowSize(Runtime) != shownSize)
+        {
+            Refresh();
+        }
+
         if (IsOpen && !controlsHadEscape && !(controls?.IsOpen ?? false) && (Karo.Engine.Input.GetKeyDown(KeyCode.Escape) || padBack))
         {
             Close();
@@ -123,22 +131,29 @@ public sealed class OptionsPage : Behaviour
 
     private static bool Fullscreen(Runtime rt) => rt.Settings.GetInt(DisplayMode.FullscreenKey, 0) != 0;
 
-    private static int ResolutionIndex(Runtime rt)
-    {
-        int w = rt.Settings.GetInt(DisplayMode.WidthKey, 1280), h = rt.Settings.GetInt(DisplayMode.HeightKey, 720);
-        int i = Array.IndexOf(PlayerOptions.Resolutions, (w, h));
-        return i;
-    }
+    // The window as it is (or as just asked for, until the window has applied it), not as last stored.
+    private static (int Width, int Height) WindowSize(Runtime rt) =>
+        rt.Application.PendingDisplayMode is { Fullscreen: false } asked ? (asked.Width, asked.Height)
+            : ((int)rt.Input.ScreenSize.X, (int)rt.Input.ScreenSize.Y);
 
     private static string ResolutionName(Runtime rt)
     {
-        int w = rt.Settings.GetInt(DisplayMode.WidthKey, 1280), h = rt.Settings.GetInt(DisplayMode.HeightKey, 720);
+        var (w, h) = WindowSize(rt);
         return string.Create(CultureInfo.InvariantCulture, $"{w} × {h}");
     }
 
-    private static void SetDisplay(Runtime rt, bool fullscreen, int? resolution)
+    // The next size up or down of those that fit the display; the ends stay where they are.
+    private static (int Width, int Height) NextWindowSize(Runtime rt, int step)
     {
-        var (w, h) = resolution is int r ? PlayerOptions.Resolutions[r] : (rt.Settings.GetInt(DisplayMode.WidthKey, 1280), rt.Settings.GetInt(DisplayMode.HeightKey, 720));
+        var current = WindowSize(rt);
+        var sizes = PlayerOptions.WindowSizes(rt.Application.DisplaySize, current);
+        return sizes[Math.Clamp(sizes.IndexOf(current) + step, 0, sizes.Count - 1)];
+    }
+
+    // A window size chosen leaves fullscreen for a window of that size.
+    private static void SetDisplay(Runtime rt, bool fullscreen, (int Width, int Height)? size)
+    {
+        var (w, h) = size ?? (rt.Settings.GetInt(DisplayMode.WidthKey, WindowSize(rt).Width), rt.Settings.GetInt(DisplayMode.HeightKey, WindowSize(rt).Height));
         var mode = new DisplayMode(w, h, fullscreen);
         mode.Save(rt.Settings);
         rt.Application.RequestDisplayMode(mode);
@@ -173,6 +188,7 @@ public sealed class OptionsPage : Behaviour
 
     private void Refresh()
     {
+        shownSize = WindowSize(Runtime!);
         foreach (var (value, read) in rows)
         {
             value.Content = read();

@@ -5,10 +5,11 @@ namespace Karo.Content.Settings;
 
 /// <summary>
 /// The player's key and pad bindings of the driving commands, over the shipped input map. Each command has one list
-/// per device (keyboard, gamepad); a list the player set is stored in the settings store (keys packed into an integer
-/// under "Bind.&lt;command&gt;.Key" / ".Pad") and replaces that device's part of the shipped bindings; mouse bindings
-/// and the other device stay. Dead zone and sensitivity per analog axis are stored as percent. The shipped map is
-/// the fallback for everything not stored, so a lost settings file loses only the player's changes.
+/// per device (keyboard, gamepad) shown in <see cref="Slots"/> slots; a list the player set is stored in the settings
+/// store (keys packed into an integer under "Bind.&lt;command&gt;.Key" / ".Pad") and replaces that device's part of the
+/// shipped bindings; mouse bindings and the other device stay. Binding a slot replaces that one binding and keeps the
+/// command's others. Dead zone and sensitivity per analog axis are stored as percent. The shipped map is the fallback
+/// for everything not stored, so a lost settings file loses only the player's changes.
 /// </summary>
 public static class Bindings
 {
@@ -37,6 +38,20 @@ public static class Bindings
 
     /// <summary>Axes whose dead zone and sensitivity can be set.</summary>
     public static readonly string[] TunedAxes = ["Steer", "Acceleration", "BrakeReverse", "Mouse X", "Mouse Y"];
+
+    /// <summary>Bindings a command shows per device; the last slot holds the rest of a longer list.</summary>
+    public const int Slots = 2;
+
+    /// <summary>A tuned axis as the player reads it: what it drives, not its input-map name.</summary>
+    public static string AxisTitle(string axis) => axis switch
+    {
+        "Steer" => "Steering",
+        "Acceleration" => "Throttle",
+        "BrakeReverse" => "Brake / reverse",
+        "Mouse X" => "Look left / right",
+        "Mouse Y" => "Look up / down",
+        _ => axis,
+    };
 
     private const int MaxKeys = 3;
     private const int MaxPad = 2;
@@ -102,11 +117,17 @@ public static class Bindings
         return list;
     }
 
+    /// <summary>The bindings shown in one slot (none for an empty slot; the last slot holds the rest of the list).</summary>
+    public static IReadOnlyList<string> InSlot(IReadOnlyList<string> bindings, int slot) =>
+        slot >= bindings.Count ? [] : slot == Slots - 1 ? bindings.Skip(slot).ToList() : [bindings[slot]];
+
     /// <summary>
-    /// Binds <paramref name="binding"/> to the action on that device (replacing its list), takes it from each action in
-    /// <paramref name="unbind"/>, writes the settings at once and rebuilds the input map.
+    /// Binds <paramref name="binding"/> to the action on that device in <paramref name="slot"/>, replacing what that slot
+    /// held and keeping the action's other bindings (the same control elsewhere in its list goes, so it is not bound
+    /// twice); takes it from each action in <paramref name="unbind"/>, writes the settings at once and rebuilds the input
+    /// map.
     /// </summary>
-    public static void Set(Runtime runtime, DrivingAction action, bool gamepad, string binding, IEnumerable<DrivingAction>? unbind = null)
+    public static void Set(Runtime runtime, DrivingAction action, bool gamepad, string binding, IEnumerable<DrivingAction>? unbind = null, int slot = 0)
     {
         string control = Control(binding);
         foreach (var other in unbind ?? [])
@@ -115,7 +136,41 @@ public static class Bindings
             runtime.Settings.SetInt(StoreKey(other, gamepad), Pack(kept, gamepad));
         }
 
-        runtime.Settings.SetInt(StoreKey(action, gamepad), Pack([binding], gamepad));
+        var current = Get(runtime, action, gamepad);
+        slot = Math.Clamp(slot, 0, Slots - 1);
+        var list = Replace(current, slot, [binding]);
+        int at = Math.Min(slot, current.Count);
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            if (i != at && Control(list[i]) == control)
+            {
+                list.RemoveAt(i);
+            }
+        }
+
+        Store(runtime, action, gamepad, list);
+    }
+
+    /// <summary>Unbinds what <paramref name="slot"/> of the action holds on that device, keeping its other bindings.</summary>
+    public static void Clear(Runtime runtime, DrivingAction action, bool gamepad, int slot) =>
+        Store(runtime, action, gamepad, Replace(Get(runtime, action, gamepad), Math.Clamp(slot, 0, Slots - 1), []));
+
+    // The list with the slot's bindings swapped for others (an empty slot takes them at the end).
+    private static List<string> Replace(IReadOnlyList<string> list, int slot, IReadOnlyList<string> with)
+    {
+        var result = list.Take(slot).ToList();
+        result.AddRange(with);
+        if (slot < Slots - 1)
+        {
+            result.AddRange(list.Skip(slot + 1));
+        }
+
+        return result;
+    }
+
+    private static void Store(Runtime runtime, DrivingAction action, bool gamepad, List<string> list)
+    {
+        runtime.Settings.SetInt(StoreKey(action, gamepad), Pack(list, gamepad));
         runtime.Settings.Save();
         Apply(runtime);
     }
@@ -246,18 +301,109 @@ public static class Bindings
         Actions.Any(a => runtime.Settings.HasKey(StoreKey(a, false)) || runtime.Settings.HasKey(StoreKey(a, true)))
         || TunedAxes.Any(a => runtime.Settings.HasKey(KeyPrefix + a + ".DeadZone") || runtime.Settings.HasKey(KeyPrefix + a + ".Sensitivity"));
 
-    /// <summary>A binding as the player reads it: "W", "Pad South", "Pad LeftX −".</summary>
+    /// <summary>A binding in input-map form as the player reads it: "W", "Up arrow", "Left Shift", "A (south)", "Right trigger", "Left stick left".</summary>
     public static string Describe(string binding)
     {
         if (!IsPad(binding))
         {
-            return binding;
+            return Enum.TryParse<KeyCode>(binding, out var key) ? KeyName(key) : binding;
         }
 
         bool negative = binding.StartsWith('-');
         string name = binding[(negative ? 5 : 4)..];
-        return "Pad " + name + (IsAxis(binding) ? negative ? " −" : " +" : "");
+        if (Enum.TryParse<GamepadAxis>(name, out var axis))
+        {
+            return AxisName(axis, negative);
+        }
+
+        return Enum.TryParse<GamepadButton>(name, out var button) ? ButtonName(button) : "Pad " + name;
     }
+
+    /// <summary>A key as it is printed on the keyboard or called: "W", "Up arrow", "Left Shift", "Keypad 8", "Enter".</summary>
+    public static string KeyName(KeyCode key)
+    {
+        string name = key.ToString();
+        if (name.Length == 1 || key is >= KeyCode.F1 and <= KeyCode.F12)
+        {
+            return name;
+        }
+
+        if (key is >= KeyCode.Alpha0 and <= KeyCode.Alpha9)
+        {
+            return ((int)(key - KeyCode.Alpha0)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        if (key is >= KeyCode.Keypad0 and <= KeyCode.Keypad9)
+        {
+            return "Keypad " + (int)(key - KeyCode.Keypad0);
+        }
+
+        return key switch
+        {
+            KeyCode.UpArrow => "Up arrow",
+            KeyCode.DownArrow => "Down arrow",
+            KeyCode.LeftArrow => "Left arrow",
+            KeyCode.RightArrow => "Right arrow",
+            KeyCode.Return => "Enter",
+            KeyCode.PageUp => "Page Up",
+            KeyCode.PageDown => "Page Down",
+            KeyCode.LeftShift => "Left Shift",
+            KeyCode.RightShift => "Right Shift",
+            KeyCode.LeftControl => "Left Ctrl",
+            KeyCode.RightControl => "Right Ctrl",
+            KeyCode.LeftAlt => "Left Alt",
+            KeyCode.RightAlt => "Right Alt",
+            KeyCode.Minus => "-",
+            KeyCode.Equals => "=",
+            KeyCode.Comma => ",",
+            KeyCode.Period => ".",
+            KeyCode.Slash => "/",
+            KeyCode.Semicolon => ";",
+            KeyCode.Quote => "'",
+            KeyCode.LeftBracket => "[",
+            KeyCode.RightBracket => "]",
+            KeyCode.Backslash => "\\",
+            KeyCode.BackQuote => "`",
+            KeyCode.KeypadPlus => "Keypad +",
+            KeyCode.KeypadMinus => "Keypad -",
+            KeyCode.KeypadMultiply => "Keypad *",
+            KeyCode.KeypadDivide => "Keypad /",
+            KeyCode.KeypadEnter => "Keypad Enter",
+            KeyCode.KeypadPeriod => "Keypad .",
+            _ => name,
+        };
+    }
+
+    // Face buttons by their Xbox letter and place, the rest by what they are.
+    private static string ButtonName(GamepadButton button) => button switch
+    {
+        GamepadButton.South => "A (south)",
+        GamepadButton.East => "B (east)",
+        GamepadButton.West => "X (west)",
+        GamepadButton.North => "Y (north)",
+        GamepadButton.DpadUp => "D-pad up",
+        GamepadButton.DpadDown => "D-pad down",
+        GamepadButton.DpadLeft => "D-pad left",
+        GamepadButton.DpadRight => "D-pad right",
+        GamepadButton.LeftShoulder => "Left shoulder",
+        GamepadButton.RightShoulder => "Right shoulder",
+        GamepadButton.LeftTrigger => "Left trigger",
+        GamepadButton.RightTrigger => "Right trigger",
+        GamepadButton.LeftStick => "Left stick press",
+        GamepadButton.RightStick => "Right stick press",
+        _ => button.ToString(),
+    };
+
+    // A stick by the way it is pushed; a trigger pulled (or, bound the other way, let go).
+    private static string AxisName(GamepadAxis axis, bool negative) => axis switch
+    {
+        GamepadAxis.LeftX => negative ? "Left stick left" : "Left stick right",
+        GamepadAxis.LeftY => negative ? "Left stick down" : "Left stick up",
+        GamepadAxis.RightX => negative ? "Right stick left" : "Right stick right",
+        GamepadAxis.RightY => negative ? "Right stick down" : "Right stick up",
+        GamepadAxis.LeftTrigger => negative ? "Left trigger released" : "Left trigger",
+        _ => negative ? "Right trigger released" : "Right trigger",
+    };
 
     public static string StoreKey(DrivingAction action, bool gamepad) => KeyPrefix + action.Id + (gamepad ? ".Pad" : ".Key");
 

@@ -13,7 +13,7 @@ public static class PlayerOptions
 {
     public const string MasterVolumeKey = "MasterVolume";
     public const string VSyncKey = "VSync";
-    public const string FrameCapKey = "FrameCap";
+    public const string FrameCapKey = TargetFrameSwitch.FrameCapKey;
     public const string UnitsKey = "Units";
     public const string ChaseFovKey = "ChaseFov";
     public const string CockpitFovKey = "CockpitFov";
@@ -21,10 +21,11 @@ public static class PlayerOptions
     public const string LessRollKey = "LessRoll";
 
     /// <summary>Frame caps to choose from; 0 is none.</summary>
-    public static readonly int[] FrameCaps = [0, 30, 60, 120, 144];
+    public static int[] FrameCaps => TargetFrameSwitch.FrameCaps;
 
-    /// <summary>Window sizes to choose from.</summary>
-    public static readonly (int Width, int Height)[] Resolutions = [(1280, 720), (1600, 900), (1920, 1080), (2560, 1440)];
+    /// <summary>Window sizes to choose from, where the display is large enough.</summary>
+    public static readonly (int Width, int Height)[] Resolutions =
+        [(960, 540), (1280, 720), (1600, 900), (1920, 1080), (2560, 1440), (3840, 2160)];
 
     public const int DefaultChaseFov = 60;
     public const int DefaultCockpitFov = 65;
@@ -68,10 +69,24 @@ public static class PlayerOptions
 
     public static bool VSync(Runtime runtime) => Get(runtime, VSyncKey, 1, 0, 1) == 1;
 
-    public static int FrameCap(Runtime runtime)
+    /// <summary>The frame cap (0: none), the same one the main menu's switch shows.</summary>
+    public static int FrameCap(Runtime runtime) => TargetFrameSwitch.StoredCap(runtime);
+
+    /// <summary>
+    /// The window sizes to offer, smallest first: those of <see cref="Resolutions"/> that fit a display of this size
+    /// (all of them while its size is unknown) and the window's own size among them.
+    /// </summary>
+    public static List<(int Width, int Height)> WindowSizes((int Width, int Height) display, (int Width, int Height) current)
     {
-        int cap = runtime.Settings.GetInt(FrameCapKey, 0);
-        return FrameCaps.Contains(cap) ? cap : 0;
+        bool known = display.Width > 0 && display.Height > 0;
+        var sizes = Resolutions.Where(r => !known || (r.Width <= display.Width && r.Height <= display.Height)).ToList();
+        if (!sizes.Contains(current) && current.Width > 0 && current.Height > 0)
+        {
+            sizes.Add(current);
+        }
+
+        sizes.Sort((a, b) => a.Width != b.Width ? a.Width.CompareTo(b.Width) : a.Height.CompareTo(b.Height));
+        return sizes;
     }
 
     public static MeasurementSystem Units(Runtime runtime) => Get(runtime, UnitsKey, 0, 0, 1) == 1 ? MeasurementSystem.Mile : MeasurementSystem.KM;
@@ -122,13 +137,8 @@ public static class PlayerOptions
             }
         }
 
-        var app = runtime.Application;
-        app.VSync = VSync(runtime);
-        int cap = FrameCap(runtime);
-        if (runtime.Settings.HasKey(FrameCapKey))
-        {
-            app.TargetFrameRate = cap == 0 ? -1 : cap;
-        }
+        runtime.Application.VSync = VSync(runtime);
+        TargetFrameSwitch.ApplyCap(runtime);
 
         if (runtime.Resources.Contains(B.ResourceName))
         {
@@ -147,7 +157,6 @@ public static class PlayerOptions
         }
 
         runtime.Settings.Save();
-        runtime.Application.TargetFrameRate = -1;
         Apply(runtime);
     }
 }

@@ -72,6 +72,9 @@ public sealed class Application
     /// <summary>A window size and mode the game asked for and the window has not applied yet; the window clears it.</summary>
     public DisplayMode? PendingDisplayMode { get; set; }
 
+    /// <summary>Pixels of the display the window is on, as the window last saw it; (0, 0) while unknown (headless runs).</summary>
+    public (int Width, int Height) DisplaySize { get; set; }
+
     /// <summary>Asks the window for a size and mode; it applies them in its next frame (headless runs only keep them).</summary>
     public void RequestDisplayMode(DisplayMode mode) => PendingDisplayMode = mode;
 

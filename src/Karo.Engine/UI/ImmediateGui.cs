@@ -24,6 +24,9 @@ public sealed class ImmediateGui
 
     public Font Font { get; set; } = Font.Default;
 
+    /// <summary>Nothing is drawn while set (a pause menu covers the game's read-outs); labels asked for are dropped.</summary>
+    public bool Hidden { get; set; }
+
     /// <summary>A text label with its top-left corner at (x, y); returns its size in pixels.</summary>
     public Vector2 Label(float x, float y, ReadOnlySpan<char> text, float fontSize = 18f)
     {
@@ -54,6 +57,11 @@ public sealed class ImmediateGui
 
     internal void Replay(UiDrawList list)
     {
+        if (Hidden)
+        {
+            return;
+        }
+
         foreach (var item in items)
         {
             var r = item.Rect;

@@ -6,8 +6,8 @@ using Karo.Engine.UI;
 namespace Karo.Game.Checks;
 
 /// <summary>
-/// A scripted tour of the front end in the window, over the real devices: the boot screen, the main menu, a click
-/// on the Race card, a short drive, Escape for the pause menu, a click on "Main menu" and then on "Quit". Each
+/// A scripted tour of the front end in the window, over the real devices: the boot screen, the main menu, the
+/// countdown demo run to its end, the options and controls pages, a click on the Race card, a short drive, Escape for the pause menu, a click on "Main menu" and then on "Quit". Each
 /// screen is logged as "Menu check: …" and, with a screenshot file, saved beside it (FILE-boot.png, FILE-menu.png, …).
 /// It lives across scene loads.
 /// </summary>
@@ -23,6 +23,8 @@ internal sealed class MenuCheck : ScriptedCheck
     {
         Boot,
         Menu,
+        StartCountdown,
+        Countdown,
         OpenOptions,
         Options,
         OpenControls,
@@ -57,6 +59,17 @@ internal sealed class MenuCheck : ScriptedCheck
                 break;
             case Step.Menu when scene == FrontendScreens.MainMenu && StepTime > 1f:
                 Shot("menu", "main menu");
+                break;
+            case Step.StartCountdown when StepTime > 0.3f:
+                if (Click("Countdown demo"))
+                {
+                    Next("clicked Countdown demo");
+                }
+
+                break;
+            // Its seven seconds run out: the badge shows inside the button.
+            case Step.Countdown when StepTime > 7.5f:
+                Shot("countdown", "countdown demo at GO!");
                 break;
             case Step.OpenOptions when StepTime > 0.5f:
                 if (Click("Options"))

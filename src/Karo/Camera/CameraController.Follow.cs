@@ -11,6 +11,19 @@ public partial class CameraController
     private const float TiltStart = 30f;
     private const float TiltFull = 90f;
 
+    /// <summary>
+    /// Cockpit views: how far the view may trail the car's own turn, roll and pitch, degrees. The driver's head sits on
+    /// the car's seat; without a bound the view lagged a turning car by its yaw rate over the follow speed (about 11
+    /// degrees in a spin), and the cabin swung across the screen.
+    /// </summary>
+    public const float CockpitTrailLimit = 2f;
+
+    /// <summary>
+    /// Cockpit views: the largest turn of the head toward where a sliding car is going while it drives forward, degrees.
+    /// A chase view turns with half the slide; from the seat that swung the pillar over a third of the screen.
+    /// </summary>
+    public const float CockpitLookLimit = 5f;
+
     /// <summary>Pulls the camera in front of a wall between it and the car; false when nothing is in the way.</summary>
     public bool CheckObstacles()
     {
@@ -119,7 +132,17 @@ public partial class CameraController
         float realDt = Time.UnscaledDeltaTime;
 
         var targetRotation = LookTargets(car, preset, dt);
-        Transform.Rotation = Rotations.Lerp(Transform.Rotation, targetRotation, preset.SetRotationSpeed * dt);
+        var rotation = Rotations.Lerp(Transform.Rotation, targetRotation, preset.SetRotationSpeed * dt);
+        if (preset.IsFirstPerson)
+        {
+            float trail = SteadyHead ? 0f : CockpitTrailLimit;
+            if (Rotations.Angle(rotation, targetRotation) > trail)
+            {
+                rotation = Rotations.RotateTowards(targetRotation, rotation, trail);
+            }
+        }
+
+        Transform.Rotation = rotation;
         TurnPivots(car, preset, realDt);
 
         float k = Mathf.Clamp01(car.CurrentSpeed / 100f);
@@ -231,6 +254,11 @@ public partial class CameraController
             float m = preset.AdditionalRotationMultiplier;
             float f = Mathf.Clamp01((MathF.Abs(a) - 90f) / 90f);
             targetHorizontalRotation = (a * m) + ((a - (a * m)) * f);
+            if (preset.IsFirstPerson)
+            {
+                float look = SteadyHead ? 0f : CockpitLookLimit;
+                targetHorizontalRotation = Mathf.Clamp(targetHorizontalRotation, -look, look);
+            }
         }
     }
 

@@ -47,6 +47,13 @@ public partial class CameraController : InitializePlayer
     /// <summary>Gap kept between the camera and a blocking surface, metres.</summary>
     public float DistanceToObstacle = 0.1f;
 
+    /// <summary>
+    /// Cockpit views: the head keeps still in its seat, the view neither trailing the car's turn nor looking into a
+    /// slide (the player's "less roll and sway"); otherwise both stay within <see cref="CockpitTrailLimit"/> and
+    /// <see cref="CockpitLookLimit"/>. Looking back when reversing and the player's own look are not limited.
+    /// </summary>
+    public bool SteadyHead;
+
     /// <summary>Split-screen viewport; split screen is not offered here.</summary>
     public Vector2 CameraRectSize = new(1f, 0.5f);
 

@@ -161,7 +161,7 @@ public class CarStateUI : InitializePlayer
         setColorRoutine.Prepare();
         if (MeasurementUnits is not null)
         {
-            MeasurementUnits.Content = B.GameSettings.EnumMeasurementSystem == MeasurementSystem.KM ? "kmh" : "mph";
+            MeasurementUnits.Content = SpeedUnits.Current;
         }
     }
 

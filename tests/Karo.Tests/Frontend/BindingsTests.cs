@@ -43,19 +43,93 @@ public sealed class BindingsTests : IDisposable
     }
 
     [Fact]
-    public void A_rebound_throttle_answers_to_the_new_key_in_both_driving_modes_and_no_longer_to_the_old_ones()
+    public void A_rebound_throttle_slot_answers_to_the_new_key_in_both_driving_modes_and_the_other_key_stays()
     {
         var keys = new ScriptedInputDevice();
         using var rt = Start(keys, out _);
         Bindings.Set(rt, Action("Throttle"), false, "K");
         Assert.True(File.Exists(Path.Combine(folder, SettingsStore.FileName)));
+        Assert.Equal(["K", "W"], Bindings.Get(rt, Action("Throttle"), false));
         Assert.Equal(1f, Held(rt, keys, KeyCode.K, "Acceleration"), 2);
         Assert.Equal(1f, Held(rt, keys, KeyCode.K, "Vertical"), 2);
-        Assert.Equal(0f, Held(rt, keys, KeyCode.W, "Acceleration"));
+        Assert.Equal(1f, Held(rt, keys, KeyCode.W, "Acceleration"), 2);
+        Assert.Equal(0f, Held(rt, keys, KeyCode.UpArrow, "Acceleration"));
 
         // The brake on the same keyboard axis keeps its keys; the pad trigger still accelerates.
         Assert.Equal(-1f, Held(rt, keys, KeyCode.S, "Vertical"), 2);
         Assert.Contains("Pad:RightTrigger", Bindings.Get(rt, Action("Throttle"), true));
+    }
+
+    // Up arrow and W in the two slots: each change touches its own slot, and a key is never bound twice to one command.
+    [Theory]
+    [InlineData(1, "K", new[] { "UpArrow", "K" })]
+    [InlineData(0, "W", new[] { "W" })]
+    [InlineData(1, "UpArrow", new[] { "UpArrow" })]
+    [InlineData(1, "W", new[] { "UpArrow", "W" })]
+    public void Binding_a_slot_replaces_only_what_that_slot_held(int slot, string key, string[] expected)
+    {
+        var keys = new ScriptedInputDevice();
+        using var rt = Start(keys, out _);
+        Bindings.Set(rt, Action("Throttle"), false, key, slot: slot);
+        Assert.Equal(expected, Bindings.Get(rt, Action("Throttle"), false));
+    }
+
+    [Fact]
+    public void An_emptied_slot_unbinds_that_key_only_and_a_new_binding_fills_the_empty_slot()
+    {
+        var keys = new ScriptedInputDevice();
+        using var rt = Start(keys, out _);
+        var throttle = Action("Throttle");
+        Bindings.Clear(rt, throttle, false, 0);
+        Assert.Equal(["W"], Bindings.Get(rt, throttle, false));
+        Assert.Equal(0f, Held(rt, keys, KeyCode.UpArrow, "Acceleration"));
+        Assert.Equal(1f, Held(rt, keys, KeyCode.W, "Acceleration"), 2);
+
+        Bindings.Set(rt, throttle, false, "K", slot: 1);
+        Assert.Equal(["W", "K"], Bindings.Get(rt, throttle, false));
+        Bindings.Clear(rt, Action("HandBrake"), true, 0);
+        Assert.Empty(Bindings.Get(rt, Action("HandBrake"), true));
+        Assert.Equal(["Space"], Bindings.Get(rt, Action("HandBrake"), false));
+    }
+
+    // The last slot shows the rest of a longer list (three keys a hand-edited file may hold) and is replaced whole.
+    [Fact]
+    public void A_stored_list_of_three_keys_loads_and_its_second_slot_holds_the_rest()
+    {
+        Directory.CreateDirectory(folder);
+        int packed = (int)KeyCode.UpArrow | ((int)KeyCode.W << 8) | ((int)KeyCode.I << 16);
+        File.WriteAllText(Path.Combine(folder, SettingsStore.FileName), $"{{ \"version\": 1, \"values\": {{ \"Bind.Throttle.Key\": {packed} }} }}");
+        var keys = new ScriptedInputDevice();
+        using var rt = Start(keys, out _);
+        var list = Bindings.Get(rt, Action("Throttle"), false);
+        Assert.Equal(["UpArrow", "W", "I"], list);
+        Assert.Equal(1f, Held(rt, keys, KeyCode.I, "Acceleration"), 2);
+        Assert.Equal(["W", "I"], Bindings.InSlot(list, 1));
+        Assert.Empty(Bindings.InSlot(["K"], 1));
+
+        Bindings.Set(rt, Action("Throttle"), false, "K", slot: 1);
+        Assert.Equal(["UpArrow", "K"], Bindings.Get(rt, Action("Throttle"), false));
+    }
+
+    [Theory]
+    [InlineData("UpArrow", "Up arrow")]
+    [InlineData("W", "W")]
+    [InlineData("LeftShift", "Left Shift")]
+    [InlineData("Alpha1", "1")]
+    [InlineData("Keypad8", "Keypad 8")]
+    [InlineData("Return", "Enter")]
+    [InlineData("F2", "F2")]
+    [InlineData("Pad:RightTrigger", "Right trigger")]
+    [InlineData("-Pad:LeftX", "Left stick left")]
+    [InlineData("Pad:LeftX", "Left stick right")]
+    [InlineData("-Pad:RightY", "Right stick down")]
+    [InlineData("Pad:South", "A (south)")]
+    [InlineData("Pad:RightShoulder", "Right shoulder")]
+    [InlineData("Pad:RightStick", "Right stick press")]
+    [InlineData("Pad:DpadLeft", "D-pad left")]
+    public void A_binding_is_named_as_the_player_reads_it(string binding, string name)
+    {
+        Assert.Equal(name, Bindings.Describe(binding));
     }
 
     [Fact]

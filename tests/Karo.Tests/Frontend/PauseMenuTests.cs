@@ -69,7 +69,12 @@ public sealed class PauseMenuTests
         Assert.True(chase.OnlyYRotation);
         Assert.False(cockpit.OnlyYRotation);
 
+        // One unit label, as the options page writes it.
+        var units = rt.FindObjectOfType<CarStateUI>()!.MeasurementUnits!;
+        Assert.Equal("km/h", units.Content);
         Karo.Content.Settings.PlayerOptions.Set(rt, Karo.Content.Settings.PlayerOptions.UnitsKey, 1);
-        Assert.Equal("mph", rt.FindObjectOfType<CarStateUI>()!.MeasurementUnits!.Content);
+        Assert.Equal("mph", units.Content);
+        Karo.Content.Settings.PlayerOptions.Set(rt, Karo.Content.Settings.PlayerOptions.UnitsKey, 0);
+        Assert.Equal("km/h", units.Content);
     }
 }

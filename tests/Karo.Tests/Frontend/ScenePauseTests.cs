@@ -80,6 +80,61 @@ public sealed class ScenePauseTests
         Assert.Equal(mouseLook, rt.Application.CursorLocked);
     }
 
+    public static TheoryData<string, bool> MenuScenesOnEachPlatform()
+    {
+        var data = new TheoryData<string, bool>();
+        foreach (var s in GameContent.AllScenes.Where(s => s.MenuTitle is not null))
+        {
+            data.Add(s.Name, false);
+            data.Add(s.Name, true);
+        }
+
+        return data;
+    }
+
+    private static List<string> DrawnTexts(Runtime rt)
+    {
+        var list = rt.UI.GetDrawList();
+        return list.Commands.Where(c => c.Kind == UiDrawKind.Text).Select(c => list.GetText(c).ToString()).ToList();
+    }
+
+    private static List<Canvas> Layers(Runtime rt) =>
+        rt.FindObjectsOfType<Canvas>().Where(c => c.IsActiveAndEnabled && c.RenderMode == CanvasRenderMode.ScreenSpaceOverlay).ToList();
+
+    // The driving HUD, the race table, the tanks' and the walker's read-outs, the touch controls: none shows through.
+    [Theory]
+    [MemberData(nameof(MenuScenesOnEachPlatform))]
+    public void While_paused_only_the_pause_menu_is_drawn_and_every_read_out_comes_back_on_resume(string scene, bool mobile)
+    {
+        var keys = new ScriptedInputDevice { ScreenSize = new Vector2(1920, 1080) };
+        using var rt = TestRuntime.Create(out _, keys, mobile: mobile);
+        GameContent.Install(rt);
+        rt.Scenes.Load(scene);
+        rt.StepFrames(20, 0.02f);
+        var layers = Layers(rt);
+        int drawn = DrawnTexts(rt).Count;
+
+        Tap(rt, keys, KeyCode.Escape);
+        var menu = rt.FindObjectsOfType<InGameMenu>().Single(m => m.IsPaused);
+        // Signs standing in the world are part of the scene behind the menu.
+        var own = menu.GetComponentsInChildren<Text>(true)
+            .Concat(rt.FindObjectsOfType<Canvas>().Where(c => c.RenderMode == CanvasRenderMode.WorldSpace).SelectMany(c => c.GetComponentsInChildren<Text>()))
+            .Select(t => t.Content).ToHashSet();
+        var shown = DrawnTexts(rt);
+        Assert.Contains("Resume", shown);
+        Assert.All(shown, t => Assert.Contains(t, own));
+        Assert.All(Layers(rt), c => Assert.True(c.Transform.IsChildOf(menu.Transform), $"{c.Name} shows over the pause menu"));
+
+        // An immediate label asked for while paused (a table redrawn each frame) is not drawn either.
+        rt.UI.Gui.Label(10f, 10f, "Lap 2");
+        Assert.DoesNotContain("Lap 2", DrawnTexts(rt));
+
+        Tap(rt, keys, KeyCode.Escape);
+        Assert.Equal(layers.Count, Layers(rt).Count);
+        Assert.All(layers, c => Assert.True(c.IsActiveAndEnabled));
+        Assert.True(DrawnTexts(rt).Count >= drawn - 1, "the read-outs are drawn again");
+    }
+
     [Theory]
     [InlineData("Tanks")]
     [InlineData("FirstPerson")]
