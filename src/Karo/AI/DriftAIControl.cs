@@ -11,7 +11,7 @@ namespace Karo;
 /// </summary>
 public class DriftAIControl : PositioningAIControl
 {
-    // Below this velocity angle (degrees) the car still runs straight, so a bend is entered with the handbrake.
+    // Below this slide (degrees either way) the car still runs straight, so a bend is entered with the handbrake.
     private const float DriftEntryVelocityAngle = 15f;
 
     private DriftAIConfig driftAIConfig = new();
@@ -76,11 +76,12 @@ public class DriftAIControl : PositioningAIControl
 
     /// <summary>
     /// The pedal and handbrake for a bend at <paramref name="bendAngle"/> degrees: while the car still runs straight,
-    /// slowing by more than a tenth pulls the handbrake instead of the brake pedal.
+    /// slowing by more than a tenth pulls the handbrake instead of the brake pedal. A car already sliding, to either
+    /// side, brakes with the pedal.
     /// </summary>
     public (float Pedal, bool HandBrake) DriftPedal(float pedal, float bendAngle, float velocityAngle)
     {
-        if (bendAngle > LookAngleSppedFactor && velocityAngle < DriftEntryVelocityAngle)
+        if (bendAngle > LookAngleSppedFactor && MathF.Abs(velocityAngle) < DriftEntryVelocityAngle)
         {
             return (Math.Clamp(pedal, 0f, 1f), pedal < -0.1f);
         }

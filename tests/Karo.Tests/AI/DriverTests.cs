@@ -242,6 +242,9 @@ public sealed class DriverTests
     [InlineData(40f, 5f, -0.5f, 0f, true)]
     [InlineData(40f, 5f, -0.05f, 0f, false)]
     [InlineData(40f, 15f, -0.5f, -0.5f, false)]
+    [InlineData(40f, -5f, -0.5f, 0f, true)]
+    [InlineData(40f, -15f, -0.5f, -0.5f, false)]
+    [InlineData(40f, -60f, -0.5f, -0.5f, false)]
     [InlineData(20f, 5f, -0.5f, -0.5f, false)]
     [InlineData(40f, 5f, 0.6f, 0.6f, false)]
     public void The_drift_driver_enters_sharp_bends_on_the_handbrake_while_the_car_runs_straight(
