@@ -3,6 +3,7 @@ using Karo.Engine;
 namespace Karo.Content.AI;
 
 /// <summary>A driver that holds a speed straight ahead: the quarry the pursuers chase.</summary>
+[ExecutionOrder(VehicleExecutionOrder.Drivers)]
 public sealed class CruiseDriver : Behaviour, ICarControl
 {
     /// <summary>The speed held, m/s.</summary>

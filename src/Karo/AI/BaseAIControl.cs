@@ -9,8 +9,10 @@ namespace Karo;
 /// An AI driver: the control source of the car on its object. It holds the control values the car reads every
 /// fixed step, the shared tuning, the boost granted by AI trigger volumes, and what every driver does each fixed
 /// step: go on backing up while that runs, else <see cref="Drive"/>, whose stuck test may start backing up or reset
-/// the car. Speeds in m/s, angles in degrees, times in seconds of game time.
+/// the car. Drivers run before the car in each fixed step, so the car acts on their controls in the step they are
+/// written. Speeds in m/s, angles in degrees, times in seconds of game time.
 /// </summary>
+[ExecutionOrder(VehicleExecutionOrder.Drivers)]
 public class BaseAIControl : Behaviour, ICarControl
 {
     /// <summary>The driver's tuning asset.</summary>
@@ -93,8 +95,11 @@ public class BaseAIControl : Behaviour, ICarControl
         }
     }
 
-    /// <summary>The car's speed, m/s.</summary>
-    protected float CurrentSpeed => Car?.CurrentSpeed ?? 0f;
+    /// <summary>
+    /// The car's speed, m/s, read from its body: the driver runs before the car's own step derives the speed, so
+    /// the car's figure would be a step old.
+    /// </summary>
+    protected float CurrentSpeed => Car is { RB: { } rb } ? rb.Velocity.Length() : Car?.CurrentSpeed ?? 0f;
 
     /// <summary>Takes over the car, reads the detection layer and the tuning.</summary>
     protected override void OnStart()

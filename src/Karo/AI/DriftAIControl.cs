@@ -65,7 +65,7 @@ public class DriftAIControl : PositioningAIControl
         }
 
         float w = PedalFor(MathF.Min(v, SpeedLimit));
-        (w, bool handBrake) = DriftPedal(w, a, Car?.VelocityAngle ?? 0f);
+        (w, bool handBrake) = DriftPedal(w, a, VelocityAngle);
         HandBrake = handBrake;
         Acceleration = MathF.Max(w, 0f);
         BrakeReverse = MathF.Max(-w, 0f);
@@ -88,6 +88,9 @@ public class DriftAIControl : PositioningAIControl
 
         return (Math.Clamp(pedal, -1f, 1f), false);
     }
+
+    // The car's slide from its body, as CurrentSpeed: the car's own figure is derived after the driver's step.
+    private float VelocityAngle => Car is { RB: { } rb } ? VehicleController.ComputeVelocityAngle(Transform.InverseTransformDirection(rb.Velocity)) : 0f;
 
     /// <summary>A stuck drift car backs up at full reverse whatever its last pedal was.</summary>
     protected override void BeginBackingUp()

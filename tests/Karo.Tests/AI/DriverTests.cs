@@ -30,6 +30,18 @@ public sealed class DriverTests
         }
     }
 
+    /// <summary>Pulls the handbrake and the throttle as told, from its own fixed step like every driver.</summary>
+    private sealed class LeverDriver : BaseAIControl
+    {
+        public bool Pull { get; set; }
+
+        protected override void Drive()
+        {
+            HandBrake = Pull;
+            Acceleration = Pull ? 0f : 1f;
+        }
+    }
+
     private static Collider Trigger(float probability)
     {
         var obj = new SceneObject("AITrigger");
@@ -89,6 +101,27 @@ public sealed class DriverTests
         rt.StepFixed(1);
         Assert.InRange(d.ProgressDistance, 237f, 237.6f);
         Assert.Equal(30f, d.Limit);
+    }
+
+    [Fact]
+    public void The_car_acts_on_a_drivers_controls_in_the_step_the_driver_writes_them()
+    {
+        using var rt = AIFixture.World(out _);
+        var d = AIFixture.Driver<LeverDriver>(Vector3.Zero, new BaseAIConfigAsset());
+        var car = d.GetComponent<CarController>()!;
+        var rear = car.Wheels.Where(w => w.HandBrakeWheel).ToArray();
+
+        // The throttle starts the engine, which takes a moment.
+        rt.RunFor(2f);
+        Assert.True(car.EngineIsOn);
+
+        foreach (bool pull in new[] { true, false, true })
+        {
+            d.Pull = pull;
+            rt.StepFixed(1);
+            Assert.Equal(pull ? 0f : 1f, car.CurrentAcceleration);
+            Assert.All(rear, w => Assert.Equal(pull ? w.MaxBrakeTorque : 0f, w.CurrentBrakeTorque));
+        }
     }
 
     [Fact]
