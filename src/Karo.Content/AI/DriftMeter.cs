@@ -19,18 +19,18 @@ public sealed class DriftMeter : Behaviour, IRunFigures
 
     public DriftAIControl? Driver;
 
-    public float StartDistance { get; private set; }
+    public double StartDistance { get; private set; }
 
     public float LargestAngle { get; private set; }
 
     public float DriftSeconds { get; private set; }
 
-    public int Laps => Driver?.AIPath is { IsReady: true, Length: > 0f } path ? (int)MathF.Floor((Driver.ProgressDistance - StartDistance) / path.Length) : 0;
+    public int Laps => Driver?.AIPath is { IsReady: true, Length: > 0f } path ? (int)Math.Floor((Driver.ProgressDistance - StartDistance) / path.Length) : 0;
 
     protected override void OnStart()
     {
         base.OnStart();
-        StartDistance = Driver?.ProgressDistance ?? 0f;
+        StartDistance = Driver?.ProgressDistance ?? 0.0;
     }
 
     protected override void OnFixedStep()

@@ -26,11 +26,11 @@ public sealed class RaceEntry(string name, string carFile, RaceAIControl driver,
 
     public float LastLap => lapTimes.Count == 0 ? float.NaN : lapTimes[^1];
 
-    /// <summary>Game time at which the lap under way began.</summary>
-    public float LapStart { get; internal set; }
+    /// <summary>Race time (seconds since the start) at which the lap under way began.</summary>
+    public double LapStart { get; internal set; }
 
     /// <summary>Distance run since the start line, metres (negative on the grid).</summary>
-    public float RaceDistance { get; internal set; }
+    public double RaceDistance { get; internal set; }
 
     public int Overtakes { get; internal set; }
 
@@ -39,7 +39,7 @@ public sealed class RaceEntry(string name, string carFile, RaceAIControl driver,
 
     public float LongestStuck { get; internal set; }
 
-    /// <summary>Game time of the third completed lap, or infinity before it.</summary>
+    /// <summary>Race time of the third completed lap, or infinity before it.</summary>
     public float ThirdLapAt { get; internal set; } = float.PositiveInfinity;
 
     internal void AddLap(float time)

@@ -17,8 +17,11 @@ public class PositioningAIControl : BaseAIControl
     /// <summary>Speed limit at the progress point, m/s.</summary>
     protected float SpeedLimit;
 
-    /// <summary>The car's distance along the path, metres; on a looped path it keeps growing past the length.</summary>
-    public float ProgressDistance { get; set; }
+    /// <summary>
+    /// The car's distance along the path, metres; on a looped path it keeps growing past the length. A double: a
+    /// float stops taking a 0.1 m step past 2 097 km, about a day of laps, and the driver would circle.
+    /// </summary>
+    public double ProgressDistance { get; set; }
 
     public AIPath.RoutePoint ProgressPoint { get; private set; }
 

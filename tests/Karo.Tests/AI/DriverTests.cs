@@ -125,6 +125,26 @@ public sealed class DriverTests
     }
 
     [Fact]
+    public void A_driver_thousands_of_laps_into_a_run_follows_its_path_as_on_the_first()
+    {
+        using var rt = AIFixture.World(out _);
+        var path = AIFixture.Straight();
+        var d = AIFixture.Driver<ProbeDriver>(Vector3.Zero, AIFixture.Race(), path, setup: p => p.Hold = true);
+        rt.StepFixed(1);
+
+        // 4,000 laps of 1,040 m: past the 4,194 km where a float's steps are half a metre.
+        double start = 4000.0 * path.Length + 100.0;
+        d.ProgressDistance = start;
+        d.Hold = false;
+        rt.RunFor(10f);
+
+        var car = d.Car!.Transform.Position;
+        Assert.InRange(car.Z, 60f, 200f);
+        Assert.InRange(car.X, -1.5f, 1.5f);
+        Assert.InRange(d.ProgressDistance - start, car.Z - 2f, car.Z + 6f);
+    }
+
+    [Fact]
     public void A_driver_without_a_path_or_tuning_says_so_and_stands_aside()
     {
         using var rt = AIFixture.World(out var log);
