@@ -7,8 +7,11 @@ public sealed class RaceEntry(string name, string carFile, RaceAIControl driver,
 
     public string Name { get; } = name;
 
-    /// <summary>The car file the car was built from.</summary>
+    /// <summary>The car file the car was built from, by its name without ".json".</summary>
     public string CarFile { get; } = carFile;
+
+    /// <summary>The driver tuning file of its driver, by its name without ".json".</summary>
+    public string? DriverFile { get; init; }
 
     public RaceAIControl Driver { get; } = driver;
 

@@ -23,7 +23,10 @@ internal static class SimulateRunner
     public static SimulateReport Run(string scene, int cars, int seconds, int seed, TextWriter progress, bool damage = true)
     {
         var startUp = Stopwatch.StartNew();
+
+        // A bad data file says so in the game's own line; the report goes to standard output alone.
         var logger = new Logger();
+        logger.AddSink(new WriterLogSink(TextWriter.Null, progress));
         using var runtime = new Runtime(new RuntimeOptions { Logger = logger, Seed = seed });
         runtime.Rendering.SkipDrawing = true;
         GameContent.Install(runtime);
@@ -31,14 +34,15 @@ internal static class SimulateRunner
         if (scene == "Race")
         {
             runtime.Scenes.LoadBuilt(scene, s => timing = RaceScene.Build(s, cars));
-            if (timing is null || timing.Entries.Count == 0)
-            {
-                throw new InvalidDataException("the race has no AI car: the car or driver files could not be loaded (see the log).");
-            }
         }
         else
         {
             runtime.Scenes.Load(scene);
+        }
+
+        if (Missing(runtime, scene, cars, timing) is { } missing)
+        {
+            throw new InvalidDataException(missing);
         }
 
         if (!damage)
@@ -56,10 +60,6 @@ internal static class SimulateRunner
         var bodies = timing is not null
             ? timing.Entries.Select(e => e.Driver.Car?.RB).OfType<RigidBody>().ToArray()
             : runtime.FindObjectsOfType<CarController>().Select(c => c.RB).OfType<RigidBody>().ToArray();
-        if (bodies.Length == 0)
-        {
-            throw new InvalidDataException($"the scene {scene} has no car: the car or driver files could not be loaded (see the log).");
-        }
 
         startUp.Stop();
         float dt = runtime.Time.FixedDeltaTime;
@@ -120,6 +120,29 @@ internal static class SimulateRunner
             ResetLimit = timing is null ? 0f : ResetLimit(timing),
             Figures = figures,
         };
+    }
+
+    // Why the built scene is not the run asked for (a car of the grid, the drift car, the target or a pursuer left
+    // out for a bad data file), or null when it is.
+    private static string? Missing(Runtime runtime, string scene, int cars, RaceTiming? timing)
+    {
+        const string Why = "could not be loaded (see above)";
+        switch (scene)
+        {
+            case "Race":
+                int left = cars - (timing?.Entries.Count ?? 0);
+                return left == 0 ? null : $"the race asked for {cars} AI cars and {left} of them cannot be built: their car or driver files {Why}.";
+            case "Drift":
+                return runtime.FindObjectsOfType<DriftMeter>().Any(m => m.Driver is not null) ? null : $"the Drift scene cannot build its drift car: its car or driver file {Why}.";
+            case "Pursuit":
+                var meter = runtime.FindObjectsOfType<PursuitMeter>().FirstOrDefault();
+                int pursuers = PursuitScene.PursuerStarts.Length;
+                return meter is { Target: not null } && meter.Pursuers.Count == pursuers
+                    ? null
+                    : $"the Pursuit scene cannot build its target and its {pursuers} pursuers: their car or driver files {Why}.";
+            default:
+                return null;
+        }
     }
 
     // The longest a driver's rule lets its car stand: waiting, backing up (moving), waiting again, then a reset.
