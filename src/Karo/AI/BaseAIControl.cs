@@ -230,12 +230,42 @@ public class BaseAIControl : Behaviour, ICarControl
 
             Horizontal = 0f;
             Vertical = 0f;
-            ResetCount++;
-            Car?.ResetVehicle();
+            RecoverCar();
         }
 
         ReverseTimer = 0f;
     }
+
+    /// <summary>
+    /// The reset of a car stuck again soon after backing up: put back on its wheels where <see cref="RecoveryPose"/>
+    /// says, and repaired when it takes damage. A car reset as it was stays stuck when what holds it is damage (a
+    /// wheel torn off, a panel dragging in the sand) or the place it stands in (a gravel trap, nose to a wall).
+    /// </summary>
+    protected void RecoverCar()
+    {
+        ResetCount++;
+        if (Car is not { } car)
+        {
+            return;
+        }
+
+        if (RecoveryPose() is { } pose)
+        {
+            car.ResetVehicle(pose.Position, pose.Rotation);
+        }
+        else
+        {
+            car.ResetVehicle();
+        }
+
+        if (car.GetComponent<VehicleDamageController>() is not null)
+        {
+            car.RestoreVehicle();
+        }
+    }
+
+    /// <summary>Where a recovered car is put down; none keeps it where it stands, 2 m up.</summary>
+    protected virtual (Vector3 Position, Quaternion Rotation)? RecoveryPose() => null;
 
     /// <summary>One fixed step of driving, when not backing up: the controls, the stuck test, then what the driver watches for.</summary>
     protected virtual void Drive()

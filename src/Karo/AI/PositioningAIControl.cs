@@ -1,4 +1,6 @@
+using System.Numerics;
 using Karo.Engine;
+using Karo.Engine.Physics;
 
 namespace Karo;
 
@@ -10,6 +12,11 @@ public class PositioningAIControl : BaseAIControl
 {
     // The nearest point is searched in steps of this many metres.
     private const float SearchStep = 0.5f;
+
+    // Places tried along the path for a recovered car before it is put down where it stands.
+    private const int RecoveryAttempts = 5;
+
+    private readonly Collider[] recoveryHits = new Collider[16];
 
     /// <summary>The path to follow; the first registered path when none is set.</summary>
     public AIPath? AIPath;
@@ -90,13 +97,47 @@ public class PositioningAIControl : BaseAIControl
         base.OnFixedStep();
     }
 
+    /// <summary>
+    /// A recovered car goes back onto its path at its progress point, 2 m up and facing along it; when another
+    /// vehicle stands there, a few car lengths further on.
+    /// </summary>
+    protected override (Vector3 Position, Quaternion Rotation)? RecoveryPose()
+    {
+        var path = AIPath!;
+        float room = MathF.Max(Car?.Size ?? 0f, 2f) * 0.5f + 1f;
+        var self = Car?.SceneObject;
+        for (int attempt = 0; attempt < RecoveryAttempts; attempt++)
+        {
+            var point = path.GetRoutePoint(ProgressDistance + attempt * room * 3f);
+            if (point.Direction == Vector3.Zero)
+            {
+                break;
+            }
+
+            int n = Runtime!.Physics.OverlapSphere(point.Position, room, recoveryHits, AiDetectionMask, QueryTriggers.Collide);
+            bool taken = false;
+            for (int i = 0; i < n && !taken; i++)
+            {
+                taken = recoveryHits[i].SceneObject.Transform.Root != self?.Transform;
+            }
+
+            if (!taken)
+            {
+                float yaw = MathF.Atan2(point.Direction.X, point.Direction.Z);
+                return (point.Position + new Vector3(0f, 2f, 0f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw));
+            }
+        }
+
+        return null;
+    }
+
     /// <summary>Moves the progress point until it lies ahead of the car, then reads the speed limit there.</summary>
     private void AdvanceProgress()
     {
         var path = AIPath!;
         var position = Transform.Position;
         float stepLength = MathF.Max(CurrentSpeed * Time.FixedDeltaTime, SearchStep);
-        while (System.Numerics.Vector3.Dot(ProgressPoint.Direction, ProgressPoint.Position - position) < 0f)
+        while (Vector3.Dot(ProgressPoint.Direction, ProgressPoint.Position - position) < 0f)
         {
             ProgressDistance += stepLength;
             ProgressPoint = path.GetRoutePoint(ProgressDistance);

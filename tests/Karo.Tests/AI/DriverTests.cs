@@ -266,6 +266,38 @@ public sealed class DriverTests
     }
 
     [Fact]
+    public void A_wrecked_car_stuck_off_its_path_is_put_back_on_it_repaired_and_drives_on()
+    {
+        using var rt = AIFixture.World(out _);
+        var path = AIFixture.Straight();
+
+        // 8 m beside the path with its nose at a wall and both front wheels torn off.
+        AIFixture.Wall(new Vector3(8f, 1f, 3.5f), new Vector3(6f, 2f, 1f));
+        var d = AIFixture.Driver<RaceAIControl>(new Vector3(8f, 0f, 0f), AIFixture.Race(), path);
+        rt.StepFixed(1);
+        var car = d.Car!;
+        foreach (var wheel in car.Wheels.Where(w => w.SteerPercent != 0f))
+        {
+            wheel.Kill();
+        }
+
+        while (d.ResetCount == 0 && Time.GameTime < 20f)
+        {
+            rt.StepFixed(1);
+        }
+
+        Assert.Equal(1, d.ResetCount);
+        rt.RunFor(3f);
+        Assert.All(car.Wheels, w => Assert.False(w.IsDead, w.Name));
+        Assert.InRange(car.Transform.Position.X, -1.5f, 1.5f);
+
+        float z = car.Transform.Position.Z;
+        rt.RunFor(8f);
+        Assert.True(car.Transform.Position.Z - z > 40f, $"drove {car.Transform.Position.Z - z} m");
+        Assert.Equal(1, d.ResetCount);
+    }
+
+    [Fact]
     public void A_standing_car_held_to_a_limit_of_0_or_with_no_steering_range_gets_plain_controls_not_undefined_ones()
     {
         using var rt = AIFixture.World(out _);
