@@ -60,14 +60,28 @@ public class PositioningAIControl : BaseAIControl
         AIConfigAsset ??= AIPath.AIConfigAsset;
         base.OnStart();
         BaseAIConfig = AIConfigAsset!.AIConfig;
+        FindPlaceOnPath();
+    }
+
+    /// <summary>
+    /// Sets the progress to the nearest half metre of the path to the car: at start, and after the car was moved
+    /// elsewhere (a round of a pursuit started again), since the progress otherwise only moves forward.
+    /// </summary>
+    public void FindPlaceOnPath()
+    {
+        if (AIPath is not { IsReady: true } path)
+        {
+            return;
+        }
+
         var position = Transform.Position;
         float best = 0f;
-        float bestSq = (AIPath.GetRoutePoint(0f).Position - position).LengthSquared();
-        float length = AIPath.Length;
+        float bestSq = (path.GetRoutePoint(0f).Position - position).LengthSquared();
+        float length = path.Length;
         for (int i = 1; ; i++)
         {
             float d = i * SearchStep;
-            float sq = (AIPath.GetRoutePoint(d).Position - position).LengthSquared();
+            float sq = (path.GetRoutePoint(d).Position - position).LengthSquared();
             if (sq < bestSq)
             {
                 best = d;
@@ -81,7 +95,7 @@ public class PositioningAIControl : BaseAIControl
         }
 
         ProgressDistance = best;
-        ProgressPoint = AIPath.GetRoutePoint(best);
+        ProgressPoint = path.GetRoutePoint(best);
     }
 
     /// <summary>At the end of an open path the driver parks for good; before it, the progress moves on and the driver backs up or drives.</summary>
