@@ -61,9 +61,13 @@ public sealed class DriftMeter : Behaviour, IRunFigures
 
     public void WriteJson(Utf8JsonWriter w)
     {
-        w.WriteNumber("driftLaps", Laps);
-        w.WriteNumber("largestDriftDegrees", Math.Round(LargestAngle, 2));
-        w.WriteNumber("driftSecondsOver15Degrees", Math.Round(DriftSeconds, 2));
+        w.WriteStartObject("drift");
+        w.WriteNumber("laps", Laps);
+        w.WriteNumber("loopMetres", Math.Round(Driver?.AIPath?.Length ?? 0f, 1));
+        w.WriteNumber("largestSlideDegrees", Math.Round(LargestAngle, 2));
+        w.WriteNumber("secondsOver15Degrees", Math.Round(DriftSeconds, 2));
         w.WriteNumber("resets", Driver?.ResetCount ?? 0);
+        w.WriteNumber("backUps", Driver?.ReverseCount ?? 0);
+        w.WriteEndObject();
     }
 }

@@ -42,6 +42,9 @@ public sealed class RaceEntry(string name, string carFile, RaceAIControl driver,
 
     public float LongestStuck { get; internal set; }
 
+    /// <summary>Race time at which the last completed lap ended, or NaN before the first.</summary>
+    public double LastLapAt { get; internal set; } = double.NaN;
+
     /// <summary>Race time of the third completed lap, or infinity before it.</summary>
     public float ThirdLapAt { get; internal set; } = float.PositiveInfinity;
 

@@ -81,6 +81,7 @@ public sealed class RaceTiming : Behaviour
                 {
                     e.AddLap((float)(now - e.LapStart));
                     e.LapStart = now;
+                    e.LastLapAt = now;
                     if (e.LapsCompleted == 3)
                     {
                         e.ThirdLapAt = (float)now;

@@ -5,8 +5,8 @@ using Karo.Content.Scenes;
 namespace Karo.Game.Simulate;
 
 /// <summary>
-/// <c>simulate --scene Race --cars N --seconds S [--seed K] [--no-damage] [--json]</c>: runs a scene's AI cars headless on one thread
-/// for S seconds of game time and prints the race and the cost of the simulation.
+/// <c>simulate --scene Race --cars N --seconds S [--seed K] [--no-damage] [--chaos] [--json]</c>: runs a scene's AI cars headless on
+/// one thread for S seconds of game time and prints the race and the cost of the simulation.
 /// </summary>
 internal static class SimulateCommand
 {
@@ -32,6 +32,7 @@ internal static class SimulateCommand
         };
         var noDamageOption = new Option<bool>("--no-damage") { Description = "Switch the cars' damage off, to compare the cost." };
         var jsonOption = new Option<bool>("--json") { Description = "Print the figures as JSON instead of a panel." };
+        var chaosOption = new Option<bool>("--chaos") { Description = "A soak of the race: random ramming, resets, repairs, torn-off parts and time-scale changes; exits with 1 if an error, a value that is not a number, a car that stops lapping or a growing heap shows." };
         var seedOption = SeedOption.Create($"default {DefaultSeed}, so runs repeat.");
         var command = new Command("simulate", "Run a scene's AI race headless and print laps, lap times and the simulation's cost.");
         command.Options.Add(sceneOption);
@@ -39,9 +40,10 @@ internal static class SimulateCommand
         command.Options.Add(secondsOption);
         command.Options.Add(seedOption);
         command.Options.Add(noDamageOption);
+        command.Options.Add(chaosOption);
         command.Options.Add(jsonOption);
         command.SetAction(r => Run(r.GetValue(sceneOption) ?? "Race", r.GetValue(carsOption), r.GetValue(secondsOption),
-            r.GetValue(seedOption) ?? DefaultSeed, r.GetValue(jsonOption), output, error, !r.GetValue(noDamageOption)));
+            r.GetValue(seedOption) ?? DefaultSeed, r.GetValue(jsonOption), output, error, !r.GetValue(noDamageOption), r.GetValue(chaosOption)));
         return command;
     }
 
@@ -62,7 +64,7 @@ internal static class SimulateCommand
         return value;
     }
 
-    internal static int Run(string scene, int cars, int seconds, int seed, bool json, TextWriter output, TextWriter error, bool damage = true)
+    internal static int Run(string scene, int cars, int seconds, int seed, bool json, TextWriter output, TextWriter error, bool damage = true, bool chaos = false)
     {
         string? known = Scenes.FirstOrDefault(s => string.Equals(s, scene, StringComparison.OrdinalIgnoreCase));
         if (known is null)
@@ -71,10 +73,16 @@ internal static class SimulateCommand
             return ExitCodes.Usage;
         }
 
+        if (chaos && known != "Race")
+        {
+            error.WriteLine($"error: --chaos runs the Race scene, not {known}.");
+            return ExitCodes.Usage;
+        }
+
         ICommandReport report;
         try
         {
-            report = SimulateRunner.Run(known, cars, seconds, seed, error, damage);
+            report = SimulateRunner.Run(known, cars, seconds, seed, error, damage, chaos);
         }
         catch (InvalidDataException e)
         {
