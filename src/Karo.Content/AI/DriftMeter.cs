@@ -19,18 +19,18 @@ public sealed class DriftMeter : Behaviour, IRunFigures
 
     public DriftAIControl? Driver;
 
-    public float StartDistance { get; private set; }
+    public double StartDistance { get; private set; }
 
     public float LargestAngle { get; private set; }
 
     public float DriftSeconds { get; private set; }
 
-    public int Laps => Driver?.AIPath is { IsReady: true, Length: > 0f } path ? (int)MathF.Floor((Driver.ProgressDistance - StartDistance) / path.Length) : 0;
+    public int Laps => Driver?.AIPath is { IsReady: true, Length: > 0f } path ? (int)Math.Floor((Driver.ProgressDistance - StartDistance) / path.Length) : 0;
 
     protected override void OnStart()
     {
         base.OnStart();
-        StartDistance = Driver?.ProgressDistance ?? 0f;
+        StartDistance = Driver?.ProgressDistance ?? 0.0;
     }
 
     protected override void OnFixedStep()
@@ -61,9 +61,13 @@ public sealed class DriftMeter : Behaviour, IRunFigures
 
     public void WriteJson(Utf8JsonWriter w)
     {
-        w.WriteNumber("driftLaps", Laps);
-        w.WriteNumber("largestDriftDegrees", Math.Round(LargestAngle, 2));
-        w.WriteNumber("driftSecondsOver15Degrees", Math.Round(DriftSeconds, 2));
+        w.WriteStartObject("drift");
+        w.WriteNumber("laps", Laps);
+        w.WriteNumber("loopMetres", Math.Round(Driver?.AIPath?.Length ?? 0f, 1));
+        w.WriteNumber("largestSlideDegrees", Math.Round(LargestAngle, 2));
+        w.WriteNumber("secondsOver15Degrees", Math.Round(DriftSeconds, 2));
         w.WriteNumber("resets", Driver?.ResetCount ?? 0);
+        w.WriteNumber("backUps", Driver?.ReverseCount ?? 0);
+        w.WriteEndObject();
     }
 }

@@ -4,11 +4,15 @@ using Karo.Content.Rendering;
 using Karo.Content.Tracks;
 using Karo.Content.Vehicles;
 using Karo.Engine;
+using Karo.Engine.Mathematics;
 using Karo.Engine.Rendering;
 
 namespace Karo.Content.Scenes;
 
-/// <summary>A twisty tarmac loop on a grass field with a drift AI car, measured by a <see cref="DriftMeter"/>.</summary>
+/// <summary>
+/// A twisty tarmac loop on a grass field with a drift AI car, measured by a <see cref="DriftMeter"/>. The car starts
+/// on one of the straights, drawn from the run's seed.
+/// </summary>
 public sealed class DriftScene : IContentScene
 {
     /// <summary>The car file of the drift car: rear-wheel drive.</summary>
@@ -43,7 +47,9 @@ public sealed class DriftScene : IContentScene
         CarController? drifter = null;
         if (CarFiles.TryLoad(CarName) is { IsDrivable: true } tuning && config is not null)
         {
-            var start = layout.Samples[5];
+            // Somewhere on a straight, drawn from the run's seed: each seed its own drift, each repeatable.
+            var straights = layout.Samples.Where(x => x.Curvature == 0f).ToArray();
+            var start = straights[new RandomSource().Range(0, straights.Length)];
             var car = SceneKit.Car(scene, tuning, start.Position, SceneKit.Heading(start.Direction), "Drift car");
             var driver = car.SceneObject.AddComponent<DriftAIControl>();
             driver.AIConfigAsset = config;

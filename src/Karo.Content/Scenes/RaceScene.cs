@@ -148,24 +148,58 @@ public sealed class RaceScene : IContentScene
         track.Strip("Start line", line, line + 1, -half, half, 0.01f, marking, GroundType.Asphalt, 1f, i => white);
     }
 
+    /// <summary>
+    /// The car file and driver file of grid slot <paramref name="index"/> (0 = first behind the pole) of a grid of
+    /// <paramref name="cars"/>: the car files in bands, slowest in front, and the temperaments in turn.
+    /// </summary>
+    public static (string Car, string Driver) GridEntry(int index, int cars) =>
+        (CarNames[Math.Min(index * CarNames.Length / Math.Max(cars, 1), CarNames.Length - 1)], DriverNames[index % DriverNames.Length]);
+
     private static RaceTiming BuildRace(Scene scene, CircuitLayout layout, int cars)
     {
-        var tunings = CarFiles.LoadAll(CarNames);
-        var drivers = DriverNames.Select(n => AIConfigLoader.TryLoad(n)).OfType<BaseAIConfigAsset>().ToList();
+        // Only the files the grid uses; a slot whose car or driver file is bad stays empty, with that file's line.
+        var plan = Enumerable.Range(0, cars).Select(i => GridEntry(i, cars)).ToArray();
+        var tunings = new Dictionary<string, CarTuning>();
+        foreach (string name in plan.Select(p => p.Car).Distinct())
+        {
+            if (CarFiles.TryLoad(name) is not { } tuning)
+            {
+                continue;
+            }
+
+            if (tuning.IsDrivable)
+            {
+                tunings[name] = tuning;
+            }
+            else
+            {
+                Log.Error($"{name}.json: the car has no engine, gearbox or steering section, so no AI driver can drive it");
+            }
+        }
+
+        var drivers = new Dictionary<string, BaseAIConfigAsset>();
+        foreach (string name in plan.Select(p => p.Driver).Distinct())
+        {
+            if (AIConfigLoader.TryLoad(name) is { } driver)
+            {
+                drivers[name] = driver;
+            }
+        }
+
         var samples = layout.Samples;
         var points = samples.Select(s => s.Position).ToArray();
 
         // The waypoints are shared; each car file gets its own path whose speed limits come from its speed profile.
         var waypoints = SceneKit.Waypoints(scene, layout, WaypointEvery);
-        var paths = new Dictionary<CarTuning, (AIPath Path, LapSpeedProfile Minimum)>();
-        var config = drivers.FirstOrDefault();
-        foreach (var tuning in tunings.Where(t => t.IsDrivable))
+        var paths = new Dictionary<string, (AIPath Path, LapSpeedProfile Minimum)>();
+        var config = drivers.Values.FirstOrDefault();
+        foreach (var (name, tuning) in tunings)
         {
             var minimum = LapSpeedProfile.Compute(tuning, points);
             var driven = LapSpeedProfile.Compute(tuning, points, DriverGripShare, DriverBrakeShare, turbo: false);
             var limits = driven.DriverLimits(config?.AIConfig ?? new BaseAIConfig(), AIPath.DefaultMaxSpeedLimit);
             float zone = RaceCircuit.Width * 0.5f - 1.5f;
-            paths[tuning] = (SceneKit.Path(scene, "AIPath " + tuning.Name, waypoints, zone, w => limits[w * WaypointEvery], config), minimum);
+            paths[name] = (SceneKit.Path(scene, "AIPath " + tuning.Name, waypoints, zone, w => limits[w * WaypointEvery], config), minimum);
         }
 
         // Boost on the main straight, after the start line.
@@ -187,11 +221,14 @@ public sealed class RaceScene : IContentScene
         var pole = GridSlot(layout, 0);
         respawn.Transform.SetPositionAndRotation(pole.Position + new Vector3(0f, 1f, 0f), pole.Rotation);
 
-        var drivable = tunings.Where(t => t.IsDrivable).ToList();
-        for (int i = 0; i < cars && drivable.Count > 0 && drivers.Count > 0; i++)
+        for (int i = 0; i < cars; i++)
         {
-            var tuning = drivable[Math.Min(i * drivable.Count / Math.Max(cars, 1), drivable.Count - 1)];
-            var driver = drivers[i % drivers.Count];
+            var (carFile, driverFile) = plan[i];
+            if (!tunings.TryGetValue(carFile, out var tuning) || !drivers.TryGetValue(driverFile, out var driver))
+            {
+                continue;
+            }
+
             var slot = GridSlot(layout, i + 1);
             var look = tuning.Look;
             tuning.Look = look with { Paint = Paints[i % Paints.Length] };
@@ -199,9 +236,9 @@ public sealed class RaceScene : IContentScene
             tuning.Look = look;
             var ai = car.SceneObject.AddComponent<RaceAIControl>();
             ai.AIConfigAsset = driver;
-            var (path, minimum) = paths[tuning];
+            var (path, minimum) = paths[carFile];
             ai.AIPath = path;
-            timing.Entries.Add(new RaceEntry($"{i + 1} {tuning.Name} ({driver.Name})", tuning.Name, ai, minimum.LapTime));
+            timing.Entries.Add(new RaceEntry($"{i + 1} {tuning.Name} ({driver.Name})", carFile, ai, minimum.LapTime) { DriverFile = driverFile });
         }
 
         return timing;

@@ -7,8 +7,11 @@ public sealed class RaceEntry(string name, string carFile, RaceAIControl driver,
 
     public string Name { get; } = name;
 
-    /// <summary>The car file the car was built from.</summary>
+    /// <summary>The car file the car was built from, by its name without ".json".</summary>
     public string CarFile { get; } = carFile;
+
+    /// <summary>The driver tuning file of its driver, by its name without ".json".</summary>
+    public string? DriverFile { get; init; }
 
     public RaceAIControl Driver { get; } = driver;
 
@@ -26,11 +29,11 @@ public sealed class RaceEntry(string name, string carFile, RaceAIControl driver,
 
     public float LastLap => lapTimes.Count == 0 ? float.NaN : lapTimes[^1];
 
-    /// <summary>Game time at which the lap under way began.</summary>
-    public float LapStart { get; internal set; }
+    /// <summary>Race time (seconds since the start) at which the lap under way began.</summary>
+    public double LapStart { get; internal set; }
 
     /// <summary>Distance run since the start line, metres (negative on the grid).</summary>
-    public float RaceDistance { get; internal set; }
+    public double RaceDistance { get; internal set; }
 
     public int Overtakes { get; internal set; }
 
@@ -39,7 +42,10 @@ public sealed class RaceEntry(string name, string carFile, RaceAIControl driver,
 
     public float LongestStuck { get; internal set; }
 
-    /// <summary>Game time of the third completed lap, or infinity before it.</summary>
+    /// <summary>Race time at which the last completed lap ended, or NaN before the first.</summary>
+    public double LastLapAt { get; internal set; } = double.NaN;
+
+    /// <summary>Race time of the third completed lap, or infinity before it.</summary>
     public float ThirdLapAt { get; internal set; } = float.PositiveInfinity;
 
     internal void AddLap(float time)

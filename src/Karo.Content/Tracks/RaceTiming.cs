@@ -6,7 +6,9 @@ namespace Karo.Content.Tracks;
 
 /// <summary>
 /// Lap counting and timing at a start line on a looped path, the running order, overtakes and stuck spells, with a
-/// table on screen. A car's distance is its driver's progress along the path, which only moves forward.
+/// table on screen. A car's distance is its driver's progress along the path, which only moves forward. Times are
+/// counted in fixed steps from the start (<see cref="RaceTime"/>), in doubles like the distances, so a lap a day
+/// into a run is timed as closely as the first: the game clock is a float, whose steps grow coarse after hours.
 /// Overtakes are counted per pair of cars when one goes from more than <see cref="OvertakeMargin"/> behind the other
 /// to more than that ahead, by race distance (so a lapped car passed counts too, and side-by-side jitter does not).
 /// </summary>
@@ -34,6 +36,9 @@ public sealed class RaceTiming : Behaviour
     /// <summary>Game time at which the race started.</summary>
     public float StartTime { get; private set; }
 
+    /// <summary>Seconds since the start, summed over the fixed steps.</summary>
+    public double RaceTime { get; private set; }
+
     /// <summary>The entries by position, leader first.</summary>
     public IReadOnlyList<int> RunningOrder => running;
 
@@ -54,30 +59,32 @@ public sealed class RaceTiming : Behaviour
         running = Enumerable.Range(0, Entries.Count).ToArray();
         foreach (var e in Entries)
         {
-            e.LapStart = StartTime;
+            e.LapStart = 0.0;
         }
     }
 
     protected override void OnFixedStep()
     {
         base.OnFixedStep();
-        float now = Time.GameTime;
         float dt = Time.FixedDeltaTime;
+        RaceTime += dt;
+        double now = RaceTime;
         for (int i = 0; i < Entries.Count; i++)
         {
             var e = Entries[i];
             e.RaceDistance = e.Driver.ProgressDistance - StartLineDistance;
-            int crossings = e.RaceDistance < 0f || LapLength <= 0f ? 0 : (int)MathF.Floor(e.RaceDistance / LapLength) + 1;
+            int crossings = e.RaceDistance < 0.0 || LapLength <= 0f ? 0 : (int)Math.Floor(e.RaceDistance / LapLength) + 1;
             while (e.Crossings < crossings)
             {
                 e.Crossings++;
                 if (e.Crossings > 1)
                 {
-                    e.AddLap(now - e.LapStart);
+                    e.AddLap((float)(now - e.LapStart));
                     e.LapStart = now;
+                    e.LastLapAt = now;
                     if (e.LapsCompleted == 3)
                     {
-                        e.ThirdLapAt = now - StartTime;
+                        e.ThirdLapAt = (float)now;
                     }
                 }
             }
@@ -98,7 +105,7 @@ public sealed class RaceTiming : Behaviour
         {
             for (int b = a + 1; b < n; b++)
             {
-                float gap = Entries[a].RaceDistance - Entries[b].RaceDistance;
+                double gap = Entries[a].RaceDistance - Entries[b].RaceDistance;
                 sbyte state = gap > OvertakeMargin ? (sbyte)1 : gap < -OvertakeMargin ? (sbyte)-1 : (sbyte)0;
                 ref sbyte last = ref order[a * n + b];
                 if (state == 0 || state == last)
@@ -123,7 +130,7 @@ public sealed class RaceTiming : Behaviour
         for (int i = 1; i < running.Length; i++)
         {
             int k = running[i];
-            float d = Entries[k].RaceDistance;
+            double d = Entries[k].RaceDistance;
             int j = i - 1;
             while (j >= 0 && Entries[running[j]].RaceDistance < d)
             {

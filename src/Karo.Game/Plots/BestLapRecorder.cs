@@ -52,7 +52,7 @@ internal sealed class BestLapRecorder : Behaviour
 
             if (e.Crossings >= 1)
             {
-                float along = e.RaceDistance - ((e.Crossings - 1) * timing.LapLength);
+                float along = (float)(e.RaceDistance - ((e.Crossings - 1) * (double)timing.LapLength));
                 current[i].Add((along, e.Driver.Car?.CurrentSpeed ?? 0f));
             }
         }

@@ -87,8 +87,16 @@ internal sealed class LapPlots(string folder, PlotSpeedUnit unit)
         var points = layout.Samples.Select(s => s.Position).ToArray();
         var profiles = new Dictionary<string, LapSpeedProfile?>();
 
-        // The race's entries name their car by the name in its file.
-        var tunings = CarFiles.LoadAll(RaceScene.CarNames, logger).Where(t => t.IsDrivable).ToDictionary(t => t.Name, StringComparer.Ordinal);
+        // The race's entries name their car file.
+        var tunings = new Dictionary<string, CarTuning>(StringComparer.Ordinal);
+        foreach (string file in RaceScene.CarNames)
+        {
+            if (CarFiles.TryLoad(file, logger) is { IsDrivable: true } tuning)
+            {
+                tunings[file] = tuning;
+            }
+        }
+
         for (int i = 0; i < timing.Entries.Count && i < recorder.Best.Length; i++)
         {
             var entry = timing.Entries[i];

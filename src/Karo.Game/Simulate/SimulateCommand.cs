@@ -6,8 +6,8 @@ using Karo.Game.Plots;
 namespace Karo.Game.Simulate;
 
 /// <summary>
-/// <c>simulate --scene Race --cars N --seconds S [--seed K] [--no-damage] [--json]</c>: runs a scene's AI cars headless on one thread
-/// for S seconds of game time and prints the race and the cost of the simulation.
+/// <c>simulate --scene Race --cars N --seconds S [--seed K] [--no-damage] [--chaos] [--json]</c>: runs a scene's AI cars headless on
+/// one thread for S seconds of game time and prints the race and the cost of the simulation.
 /// </summary>
 internal static class SimulateCommand
 {
@@ -34,6 +34,7 @@ internal static class SimulateCommand
         var noDamageOption = new Option<bool>("--no-damage") { Description = "Switch the cars' damage off, to compare the cost." };
         var jsonOption = new Option<bool>("--json") { Description = "Print the figures as JSON instead of a panel." };
         var plotOption = new Option<string?>("--plot") { Description = "Also draw each car's best lap's speed along the track beside the limit its data allows, as PNG files in this folder (the Race only)." };
+        var chaosOption = new Option<bool>("--chaos") { Description = "A soak of the race: random ramming, resets, repairs, torn-off parts and time-scale changes; exits with 1 if an error, a value that is not a number, a car that stops lapping or a growing heap shows." };
         var seedOption = SeedOption.Create($"default {DefaultSeed}, so runs repeat.");
         var command = new Command("simulate", "Run a scene's AI race headless and print laps, lap times and the simulation's cost.");
         command.Options.Add(sceneOption);
@@ -41,10 +42,11 @@ internal static class SimulateCommand
         command.Options.Add(secondsOption);
         command.Options.Add(seedOption);
         command.Options.Add(noDamageOption);
+        command.Options.Add(chaosOption);
         command.Options.Add(jsonOption);
         command.Options.Add(plotOption);
         command.SetAction(r => Run(r.GetValue(sceneOption) ?? "Race", r.GetValue(carsOption), r.GetValue(secondsOption),
-            r.GetValue(seedOption) ?? DefaultSeed, r.GetValue(jsonOption), output, error, !r.GetValue(noDamageOption), r.GetValue(plotOption)));
+            r.GetValue(seedOption) ?? DefaultSeed, r.GetValue(jsonOption), output, error, !r.GetValue(noDamageOption), r.GetValue(chaosOption), r.GetValue(plotOption)));
         return command;
     }
 
@@ -65,12 +67,18 @@ internal static class SimulateCommand
         return value;
     }
 
-    internal static int Run(string scene, int cars, int seconds, int seed, bool json, TextWriter output, TextWriter error, bool damage = true, string? plot = null)
+    internal static int Run(string scene, int cars, int seconds, int seed, bool json, TextWriter output, TextWriter error, bool damage = true, bool chaos = false, string? plot = null)
     {
         string? known = Scenes.FirstOrDefault(s => string.Equals(s, scene, StringComparison.OrdinalIgnoreCase));
         if (known is null)
         {
             error.WriteLine($"error: simulate runs the scenes {string.Join(", ", Scenes)}, not '{scene}'.");
+            return ExitCodes.Usage;
+        }
+
+        if (chaos && known != "Race")
+        {
+            error.WriteLine($"error: --chaos runs the Race scene, not {known}. See --help.");
             return ExitCodes.Usage;
         }
 
@@ -83,7 +91,7 @@ internal static class SimulateCommand
         ICommandReport report;
         try
         {
-            report = SimulateRunner.Run(known, cars, seconds, seed, error, damage, plots);
+            report = SimulateRunner.Run(known, cars, seconds, seed, error, damage, chaos, plots);
         }
         catch (InvalidDataException e)
         {

@@ -11,20 +11,28 @@ namespace Karo.Game.Simulate;
 /// <summary>Builds the race headless, steps it one fixed step at a time on this thread and measures each step.</summary>
 internal static class SimulateRunner
 {
-
     // Seconds of wall time between two progress lines.
     private const double ProgressEvery = 5.0;
+
+    // The chaos soak weighs the heap against what it held after this much game time, once every cache has filled.
+    private const double SettledSeconds = 60.0;
 
     /// <summary>The race with <paramref name="cars"/> AI cars.</summary>
     public static SimulateReport Run(int cars, int seconds, int seed, TextWriter progress) => Run("Race", cars, seconds, seed, progress);
 
     /// <summary>A scene of the runner's list; <paramref name="cars"/> counts only in the race, the others bring their own.</summary>
     /// <param name="damage">False switches every car's damage off, to measure what the damage costs.</param>
+    /// <param name="chaos">Drive the race through the chaos soak's events (<see cref="ChaosDirector"/>) and check it stays sound.</param>
     /// <param name="plots">Watches the race's laps for plots.</param>
-    public static SimulateReport Run(string scene, int cars, int seconds, int seed, TextWriter progress, bool damage = true, Plots.LapPlots? plots = null)
+    public static SimulateReport Run(string scene, int cars, int seconds, int seed, TextWriter progress, bool damage = true, bool chaos = false, Plots.LapPlots? plots = null)
     {
         var startUp = Stopwatch.StartNew();
+
+        // A bad data file says so in the game's own line; the report goes to standard output alone.
         var logger = new Logger();
+        logger.AddSink(new WriterLogSink(TextWriter.Null, progress));
+        var counted = new CountingLogSink();
+        logger.AddSink(counted);
         using var runtime = new Runtime(new RuntimeOptions { Logger = logger, Seed = seed });
         runtime.Rendering.SkipDrawing = true;
         GameContent.Install(runtime);
@@ -32,16 +40,20 @@ internal static class SimulateRunner
         if (scene == "Race")
         {
             runtime.Scenes.LoadBuilt(scene, s => timing = RaceScene.Build(s, cars));
-            if (timing is null || timing.Entries.Count == 0)
-            {
-                throw new InvalidDataException("the race has no AI car: the car or driver files could not be loaded (see the log).");
-            }
-
-            plots?.Watch(timing);
         }
         else
         {
             runtime.Scenes.Load(scene);
+        }
+
+        if (Missing(runtime, scene, cars, timing) is { } missing)
+        {
+            throw new InvalidDataException(missing);
+        }
+
+        if (timing is not null)
+        {
+            plots?.Watch(timing);
         }
 
         if (!damage)
@@ -59,43 +71,63 @@ internal static class SimulateRunner
         var bodies = timing is not null
             ? timing.Entries.Select(e => e.Driver.Car?.RB).OfType<RigidBody>().ToArray()
             : runtime.FindObjectsOfType<CarController>().Select(c => c.RB).OfType<RigidBody>().ToArray();
-        if (bodies.Length == 0)
-        {
-            throw new InvalidDataException($"the scene {scene} has no car: the car or driver files could not be loaded (see the log).");
-        }
 
         startUp.Stop();
         float dt = runtime.Time.FixedDeltaTime;
-        int steps = (int)MathF.Round(seconds / dt);
-        var ticks = new long[steps];
+        long steps = (long)Math.Round(seconds / (double)dt);
+        long first = runtime.Time.FixedStepCount;
+        var timings = new StepTimings();
+        var director = chaos ? new ChaosDirector(timing!, seed) : null;
+        var soak = chaos ? new ChaosSoak(director!, timing!, counted) : null;
         long allocatedBefore = 0;
 
         // Allocations are counted over the second half: in the first, caches fill as the cars meet each piece of
         // track and each other for the first time, which a long run does once.
-        int warmUp = steps / 2;
+        long warmUp = steps / 2;
+        bool warm = false;
         var wall = Stopwatch.StartNew();
         double nextProgress = ProgressEvery;
-        for (int i = 0; i < steps; i++)
+        long done = 0;
+        while (done < steps)
         {
-            if (i == warmUp)
+            if (!warm && done >= warmUp)
             {
+                warm = true;
                 allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             }
 
+            double gameSeconds = (done + 1) * (double)dt;
+            director?.Step(runtime, gameSeconds);
             long t0 = Stopwatch.GetTimestamp();
-            runtime.StepFixed(1);
-            ticks[i] = Stopwatch.GetTimestamp() - t0;
+
+            // The soak steps frames, so a changed time scale runs several fixed steps in one frame or none.
+            if (chaos)
+            {
+                runtime.StepFrames(1, dt);
+            }
+            else
+            {
+                runtime.StepFixed(1);
+            }
+
+            long ticks = Stopwatch.GetTimestamp() - t0;
+            long now = runtime.Time.FixedStepCount - first;
+            for (long k = done; k < now; k++)
+            {
+                timings.Add(ticks / (now - done));
+            }
+
+            done = now;
+            soak?.AfterFrame(done * (double)dt, SettledSeconds);
             if (wall.Elapsed.TotalSeconds >= nextProgress)
             {
                 nextProgress += ProgressEvery;
-                progress.WriteLine(FormattableString.Invariant($"simulate: {(i + 1) * dt:0} of {seconds} s game time after {wall.Elapsed.TotalSeconds:0.0} s"));
+                progress.WriteLine(FormattableString.Invariant($"simulate: {done * dt:0} of {seconds} s game time after {wall.Elapsed.TotalSeconds:0.0} s"));
             }
         }
 
         wall.Stop();
         long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
-        Array.Sort(ticks);
-        double toMicro = 1e6 / Stopwatch.Frequency;
         var hash = new StateHash();
         foreach (var rb in bodies)
         {
@@ -108,11 +140,11 @@ internal static class SimulateRunner
             Damage = damage,
             Cars = timing?.Entries.Count ?? bodies.Length,
             Seed = seed,
-            GameSeconds = (steps + 1) * dt,
+            GameSeconds = (done + 1) * (double)dt,
             WallSeconds = wall.Elapsed.TotalSeconds,
             StartUpSeconds = startUp.Elapsed.TotalSeconds,
-            MedianMicroseconds = ticks[steps / 2] * toMicro,
-            P99Microseconds = ticks[Math.Min(steps - 1, (int)(steps * 0.99))] * toMicro,
+            MedianMicroseconds = timings.Percentile(0.5),
+            P99Microseconds = timings.Percentile(0.99),
             BytesPerStep = (double)allocated / Math.Max(steps - warmUp, 1),
             PeakWorkingSetMB = Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0),
             Checksum = hash.ToString(),
@@ -122,7 +154,31 @@ internal static class SimulateRunner
             Order = timing?.RunningOrder.ToArray() ?? [],
             ResetLimit = timing is null ? 0f : ResetLimit(timing),
             Figures = figures,
+            Chaos = soak?.Finish(),
         };
+    }
+
+    // Why the built scene is not the run asked for (a car of the grid, the drift car, the target or a pursuer left
+    // out for a bad data file), or null when it is.
+    private static string? Missing(Runtime runtime, string scene, int cars, RaceTiming? timing)
+    {
+        const string Why = "could not be loaded (see above)";
+        switch (scene)
+        {
+            case "Race":
+                int left = cars - (timing?.Entries.Count ?? 0);
+                return left == 0 ? null : $"the race asked for {cars} AI cars and {left} of them cannot be built: their car or driver files {Why}.";
+            case "Drift":
+                return runtime.FindObjectsOfType<DriftMeter>().Any(m => m.Driver is not null) ? null : $"the Drift scene cannot build its drift car: its car or driver file {Why}.";
+            case "Pursuit":
+                var meter = runtime.FindObjectsOfType<PursuitMeter>().FirstOrDefault();
+                int pursuers = PursuitScene.PursuerStarts.Length;
+                return meter is { Target: not null } && meter.Pursuers.Count == pursuers
+                    ? null
+                    : $"the Pursuit scene cannot build its target and its {pursuers} pursuers: their car or driver files {Why}.";
+            default:
+                return null;
+        }
     }
 
     // The longest a driver's rule lets its car stand: waiting, backing up (moving), waiting again, then a reset.

@@ -124,11 +124,14 @@ public sealed partial class AIPath : Behaviour, IDebugDrawSource
         Length = distances[^1];
     }
 
-    /// <summary>The route point at <paramref name="dist"/> metres along the path.</summary>
-    public RoutePoint GetRoutePoint(float dist)
+    /// <summary>
+    /// The route point at <paramref name="dist"/> metres along the path. The distance is a double so a driver's
+    /// progress, which grows lap after lap, keeps its centimetres however long a run goes.
+    /// </summary>
+    public RoutePoint GetRoutePoint(double dist)
     {
         var pos = GetRoutePosition(dist, out float left, out float right, out float limit);
-        var ahead = GetRoutePosition(dist + 0.1f, out _, out _, out _);
+        var ahead = GetRoutePosition(dist + 0.1, out _, out _, out _);
         var delta = ahead - pos;
         float length = delta.Length();
         var direction = length <= 0.00001f ? Vector3.Zero : delta / length;
@@ -137,16 +140,17 @@ public sealed partial class AIPath : Behaviour, IDebugDrawSource
 
     /// <summary>The position at <paramref name="dist"/> metres along the path, with the blended zone widths and speed limit.</summary>
     /// <exception cref="InvalidOperationException">The path has fewer than two waypoints.</exception>
-    public Vector3 GetRoutePosition(float dist, out float overtakeZoneLeft, out float overtakeZoneRight, out float speedLimit)
+    public Vector3 GetRoutePosition(double dist, out float overtakeZoneLeft, out float overtakeZoneRight, out float speedLimit)
     {
         if (points is null || distances is null)
         {
             throw new InvalidOperationException($"[{Name}] AIPath needs at least two waypoints to be queried.");
         }
 
-        float d = LoopedPath
-            ? Math.Clamp(dist - Length * MathF.Floor(dist / Length), 0f, Length)
-            : MathF.Min(dist, Length);
+        // Brought onto the path before it narrows to a float: far into a run the float would have lost the metres.
+        float d = (float)(LoopedPath
+            ? Math.Clamp(dist - Length * Math.Floor(dist / Length), 0.0, Length)
+            : Math.Min(dist, Length));
         int count = distances.Count;
         int k = FirstAbove(distances, d);
         int p1n = (k + pointsCount - 1) % pointsCount;

@@ -9,8 +9,10 @@ namespace Karo;
 /// An AI driver: the control source of the car on its object. It holds the control values the car reads every
 /// fixed step, the shared tuning, the boost granted by AI trigger volumes, and what every driver does each fixed
 /// step: go on backing up while that runs, else <see cref="Drive"/>, whose stuck test may start backing up or reset
-/// the car. Speeds in m/s, angles in degrees, times in seconds of game time.
+/// the car. Drivers run before the car in each fixed step, so the car acts on their controls in the step they are
+/// written. Speeds in m/s, angles in degrees, times in seconds of game time.
 /// </summary>
+[ExecutionOrder(VehicleExecutionOrder.Drivers)]
 public class BaseAIControl : Behaviour, ICarControl
 {
     /// <summary>The driver's tuning asset.</summary>
@@ -93,8 +95,11 @@ public class BaseAIControl : Behaviour, ICarControl
         }
     }
 
-    /// <summary>The car's speed, m/s.</summary>
-    protected float CurrentSpeed => Car?.CurrentSpeed ?? 0f;
+    /// <summary>
+    /// The car's speed, m/s, read from its body: the driver runs before the car's own step derives the speed, so
+    /// the car's figure would be a step old.
+    /// </summary>
+    protected float CurrentSpeed => Car is { RB: { } rb } ? rb.Velocity.Length() : Car?.CurrentSpeed ?? 0f;
 
     /// <summary>Takes over the car, reads the detection layer and the tuning.</summary>
     protected override void OnStart()
@@ -225,12 +230,42 @@ public class BaseAIControl : Behaviour, ICarControl
 
             Horizontal = 0f;
             Vertical = 0f;
-            ResetCount++;
-            Car?.ResetVehicle();
+            RecoverCar();
         }
 
         ReverseTimer = 0f;
     }
+
+    /// <summary>
+    /// The reset of a car stuck again soon after backing up: put back on its wheels where <see cref="RecoveryPose"/>
+    /// says, and repaired when it takes damage. A car reset as it was stays stuck when what holds it is damage (a
+    /// wheel torn off, a panel dragging in the sand) or the place it stands in (a gravel trap, nose to a wall).
+    /// </summary>
+    protected void RecoverCar()
+    {
+        ResetCount++;
+        if (Car is not { } car)
+        {
+            return;
+        }
+
+        if (RecoveryPose() is { } pose)
+        {
+            car.ResetVehicle(pose.Position, pose.Rotation);
+        }
+        else
+        {
+            car.ResetVehicle();
+        }
+
+        if (car.GetComponent<VehicleDamageController>() is not null)
+        {
+            car.RestoreVehicle();
+        }
+    }
+
+    /// <summary>Where a recovered car is put down; none keeps it where it stands, 2 m up.</summary>
+    protected virtual (Vector3 Position, Quaternion Rotation)? RecoveryPose() => null;
 
     /// <summary>One fixed step of driving, when not backing up: the controls, the stuck test, then what the driver watches for.</summary>
     protected virtual void Drive()

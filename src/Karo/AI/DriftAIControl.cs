@@ -11,7 +11,7 @@ namespace Karo;
 /// </summary>
 public class DriftAIControl : PositioningAIControl
 {
-    // Below this velocity angle (degrees) the car still runs straight, so a bend is entered with the handbrake.
+    // Below this slide (degrees either way) the car still runs straight, so a bend is entered with the handbrake.
     private const float DriftEntryVelocityAngle = 15f;
 
     private DriftAIConfig driftAIConfig = new();
@@ -65,7 +65,7 @@ public class DriftAIControl : PositioningAIControl
         }
 
         float w = PedalFor(MathF.Min(v, SpeedLimit));
-        (w, bool handBrake) = DriftPedal(w, a, Car?.VelocityAngle ?? 0f);
+        (w, bool handBrake) = DriftPedal(w, a, VelocityAngle);
         HandBrake = handBrake;
         Acceleration = MathF.Max(w, 0f);
         BrakeReverse = MathF.Max(-w, 0f);
@@ -76,17 +76,21 @@ public class DriftAIControl : PositioningAIControl
 
     /// <summary>
     /// The pedal and handbrake for a bend at <paramref name="bendAngle"/> degrees: while the car still runs straight,
-    /// slowing by more than a tenth pulls the handbrake instead of the brake pedal.
+    /// slowing by more than a tenth pulls the handbrake instead of the brake pedal. A car already sliding, to either
+    /// side, brakes with the pedal.
     /// </summary>
     public (float Pedal, bool HandBrake) DriftPedal(float pedal, float bendAngle, float velocityAngle)
     {
-        if (bendAngle > LookAngleSppedFactor && velocityAngle < DriftEntryVelocityAngle)
+        if (bendAngle > LookAngleSppedFactor && MathF.Abs(velocityAngle) < DriftEntryVelocityAngle)
         {
             return (Math.Clamp(pedal, 0f, 1f), pedal < -0.1f);
         }
 
         return (Math.Clamp(pedal, -1f, 1f), false);
     }
+
+    // The car's slide from its body, as CurrentSpeed: the car's own figure is derived after the driver's step.
+    private float VelocityAngle => Car is { RB: { } rb } ? VehicleController.ComputeVelocityAngle(Transform.InverseTransformDirection(rb.Velocity)) : 0f;
 
     /// <summary>A stuck drift car backs up at full reverse whatever its last pedal was.</summary>
     protected override void BeginBackingUp()

@@ -1,4 +1,6 @@
+using System.Numerics;
 using Karo.Engine;
+using Karo.Engine.Physics;
 
 namespace Karo;
 
@@ -11,14 +13,22 @@ public class PositioningAIControl : BaseAIControl
     // The nearest point is searched in steps of this many metres.
     private const float SearchStep = 0.5f;
 
+    // Places tried along the path for a recovered car before it is put down where it stands.
+    private const int RecoveryAttempts = 5;
+
+    private readonly Collider[] recoveryHits = new Collider[16];
+
     /// <summary>The path to follow; the first registered path when none is set.</summary>
     public AIPath? AIPath;
 
     /// <summary>Speed limit at the progress point, m/s.</summary>
     protected float SpeedLimit;
 
-    /// <summary>The car's distance along the path, metres; on a looped path it keeps growing past the length.</summary>
-    public float ProgressDistance { get; set; }
+    /// <summary>
+    /// The car's distance along the path, metres; on a looped path it keeps growing past the length. A double: a
+    /// float stops taking a 0.1 m step past 2 097 km, about a day of laps, and the driver would circle.
+    /// </summary>
+    public double ProgressDistance { get; set; }
 
     public AIPath.RoutePoint ProgressPoint { get; private set; }
 
@@ -50,14 +60,28 @@ public class PositioningAIControl : BaseAIControl
         AIConfigAsset ??= AIPath.AIConfigAsset;
         base.OnStart();
         BaseAIConfig = AIConfigAsset!.AIConfig;
+        FindPlaceOnPath();
+    }
+
+    /// <summary>
+    /// Sets the progress to the nearest half metre of the path to the car: at start, and after the car was moved
+    /// elsewhere (a round of a pursuit started again), since the progress otherwise only moves forward.
+    /// </summary>
+    public void FindPlaceOnPath()
+    {
+        if (AIPath is not { IsReady: true } path)
+        {
+            return;
+        }
+
         var position = Transform.Position;
         float best = 0f;
-        float bestSq = (AIPath.GetRoutePoint(0f).Position - position).LengthSquared();
-        float length = AIPath.Length;
+        float bestSq = (path.GetRoutePoint(0f).Position - position).LengthSquared();
+        float length = path.Length;
         for (int i = 1; ; i++)
         {
             float d = i * SearchStep;
-            float sq = (AIPath.GetRoutePoint(d).Position - position).LengthSquared();
+            float sq = (path.GetRoutePoint(d).Position - position).LengthSquared();
             if (sq < bestSq)
             {
                 best = d;
@@ -71,7 +95,7 @@ public class PositioningAIControl : BaseAIControl
         }
 
         ProgressDistance = best;
-        ProgressPoint = AIPath.GetRoutePoint(best);
+        ProgressPoint = path.GetRoutePoint(best);
     }
 
     /// <summary>At the end of an open path the driver parks for good; before it, the progress moves on and the driver backs up or drives.</summary>
@@ -87,13 +111,47 @@ public class PositioningAIControl : BaseAIControl
         base.OnFixedStep();
     }
 
+    /// <summary>
+    /// A recovered car goes back onto its path at its progress point, 2 m up and facing along it; when another
+    /// vehicle stands there, a few car lengths further on.
+    /// </summary>
+    protected override (Vector3 Position, Quaternion Rotation)? RecoveryPose()
+    {
+        var path = AIPath!;
+        float room = MathF.Max(Car?.Size ?? 0f, 2f) * 0.5f + 1f;
+        var self = Car?.SceneObject;
+        for (int attempt = 0; attempt < RecoveryAttempts; attempt++)
+        {
+            var point = path.GetRoutePoint(ProgressDistance + attempt * room * 3f);
+            if (point.Direction == Vector3.Zero)
+            {
+                break;
+            }
+
+            int n = Runtime!.Physics.OverlapSphere(point.Position, room, recoveryHits, AiDetectionMask, QueryTriggers.Collide);
+            bool taken = false;
+            for (int i = 0; i < n && !taken; i++)
+            {
+                taken = recoveryHits[i].SceneObject.Transform.Root != self?.Transform;
+            }
+
+            if (!taken)
+            {
+                float yaw = MathF.Atan2(point.Direction.X, point.Direction.Z);
+                return (point.Position + new Vector3(0f, 2f, 0f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw));
+            }
+        }
+
+        return null;
+    }
+
     /// <summary>Moves the progress point until it lies ahead of the car, then reads the speed limit there.</summary>
     private void AdvanceProgress()
     {
         var path = AIPath!;
         var position = Transform.Position;
         float stepLength = MathF.Max(CurrentSpeed * Time.FixedDeltaTime, SearchStep);
-        while (System.Numerics.Vector3.Dot(ProgressPoint.Direction, ProgressPoint.Position - position) < 0f)
+        while (Vector3.Dot(ProgressPoint.Direction, ProgressPoint.Position - position) < 0f)
         {
             ProgressDistance += stepLength;
             ProgressPoint = path.GetRoutePoint(ProgressDistance);

@@ -61,6 +61,19 @@ public class PursuitAIControl : BaseAIControl
         startHitPointDistance = 0.5f * MathF.Max(s.X, MathF.Max(s.Y, s.Z)) + 0.1f;
     }
 
+    /// <summary>
+    /// Back to waiting, handbrake on, until the target is noticed again: for a pursuit that ends and starts over
+    /// (within one pursuit the target is chased for good).
+    /// </summary>
+    public void StopPursuit()
+    {
+        InPursuit = false;
+        Reverse = false;
+        ReverseTimer = 0f;
+        lastHitTime = Time.GameTime;
+        Park();
+    }
+
     /// <summary>Chases the target once noticed (parked before), then looks for it.</summary>
     protected override void Drive()
     {

@@ -54,6 +54,9 @@ public class VehicleController : Behaviour
 
     private bool _VehicleIsVisible;
 
+    // Where the reset under way puts the vehicle, when it is not where it stands.
+    private (Vector3 Position, Quaternion Rotation)? resetPose;
+
     public RigidBody? RB { get; private set; }
 
     /// <summary>The vehicle's sound component: the first active one on this object or below it, cached.</summary>
@@ -133,9 +136,7 @@ public class VehicleController : Behaviour
     public virtual void ResetVehicle()
     {
         BeforeResetVehicleAction.SafeInvoke();
-        float yaw = Transform.EulerAngles.Y;
-        var position = Transform.Position + new Vector3(0f, 2f, 0f);
-        var rotation = Rotations.Euler(0f, yaw, 0f);
+        var (position, rotation) = resetPose ?? (Transform.Position + new Vector3(0f, 2f, 0f), Rotations.Euler(0f, Transform.EulerAngles.Y, 0f));
         if (RB is { } rb)
         {
             rb.Velocity = Vector3.Zero;
@@ -149,6 +150,23 @@ public class VehicleController : Behaviour
         }
 
         AfterResetVehicleAction.SafeInvoke();
+    }
+
+    /// <summary>
+    /// The reset, with what derived vehicles add to it, at a world pose instead of where the vehicle stands: for a
+    /// car taken back to its road.
+    /// </summary>
+    public void ResetVehicle(Vector3 position, Quaternion rotation)
+    {
+        resetPose = (position, rotation);
+        try
+        {
+            ResetVehicle();
+        }
+        finally
+        {
+            resetPose = null;
+        }
     }
 
     /// <summary>Repairs the vehicle through its damage controller.</summary>

@@ -4,8 +4,9 @@ namespace Karo;
 /// Fixed-step order of the vehicle components (see <see cref="Karo.Engine.ExecutionOrderAttribute"/>; lower runs
 /// first). In one fixed step, before its physics step:
 /// <list type="number">
-/// <item>drivers that write a car's <see cref="ICarControl"/> in their fixed step (AI) run at <see cref="Drivers"/> or below,
-/// so the car reads this step's controls;</item>
+/// <item><see cref="Drivers"/>: drivers that write a car's <see cref="ICarControl"/> in their fixed step (the AI drivers)
+/// run first, so the car acts on this step's controls; they read the car's body, whose speed the vehicle's step has not
+/// derived yet;</item>
 /// <item><see cref="Wheels"/>: each wheel reads the contact of the physics step that just ended (slip, surface,
 /// suspension), sets its grip, builds up its brake towards the last request and pushes its anti-roll force;</item>
 /// <item><see cref="Vehicle"/>: the vehicle's base step, then a car's engine, gearbox, brakes and steering, which so

@@ -90,7 +90,7 @@ public sealed class PlotTests : IDisposable
 
         Assert.True(code == 0, error);
         Assert.Equal(Checksum(plain), Checksum(output));
-        string png = Path.Combine(dir, "lap-01-karo-hatch.png");
+        string png = Path.Combine(dir, "lap-01-hatchback.png");
         Assert.Contains("Plot: " + png, output);
         Assert.Equal(PlotLook.Width, PngSize(png).Width);
     }

@@ -17,12 +17,24 @@ public sealed class DriftAndPursuitTests
     }
 
     [Fact]
-    public void A_pursuer_catches_a_target_driving_away_at_60_kmh()
+    public void Each_seed_drifts_its_own_way_and_a_seed_repeats_its_drift()
     {
-        var run = SimulateRunner.Run("Pursuit", 1, 30, 1, TextWriter.Null);
+        var runs = new SimulateReport[3];
+        int[] seeds = [1, 1, 2];
+        Parallel.For(0, runs.Length, i => runs[i] = SimulateRunner.Run("Drift", 1, 10, seeds[i], TextWriter.Null));
+
+        Assert.Equal(runs[0].Checksum, runs[1].Checksum);
+        Assert.NotEqual(runs[0].Checksum, runs[2].Checksum);
+    }
+
+    [Fact]
+    public void A_pursuer_catches_a_target_driving_away_at_60_kmh_and_the_pursuit_starts_again()
+    {
+        var run = SimulateRunner.Run("Pursuit", 1, 60, 1, TextWriter.Null);
         var meter = Assert.IsType<PursuitMeter>(Assert.Single(run.Figures));
 
-        Assert.All(meter.Pursuers, p => Assert.True(p.InPursuit));
-        Assert.Contains(meter.CaughtAt, t => t < 20f);
+        Assert.True(meter.Results.Count >= 3, $"{meter.Results.Count} rounds");
+        Assert.All(meter.Results, r => Assert.True(r.Outcome == PursuitOutcome.Caught && r.Seconds < 20f, $"round {r.Round}: {r.Outcome} at {r.Seconds} s"));
+        Assert.InRange(meter.LowestHeight, 0f, 1f);
     }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Karo.Game.Simulate;
 
 namespace Karo.Game.Tests.Simulate;
@@ -48,5 +49,63 @@ public sealed class SimulateCommandTests
         Assert.False(json.RootElement.GetProperty("damage").GetBoolean());
         var withDamage = SimulateRunner.Run(2, 5, 1, TextWriter.Null);
         Assert.True(withDamage.Damage);
+    }
+
+    // The game's data folder sits beside its program, so each case runs a copy of the program with one file broken.
+    [Theory]
+    [InlineData("ai/race-calm.json", "--cars 3", "race-calm.json: field 'base.maxSpeed' is -3; it must be between 0.1 and 150.", "the race asked for 3 AI cars and 1 of them cannot be built")]
+    [InlineData("cars/sedan.json", "--cars 3", "sedan.json: ", "the race asked for 3 AI cars and 1 of them cannot be built")]
+    [InlineData("ai/drift.json", "--scene Drift", "drift.json: field 'base.maxSpeed'", "the Drift scene cannot build its drift car")]
+    [InlineData("ai/pursuit.json", "--scene Pursuit", "pursuit.json: field 'base.maxSpeed'", "the Pursuit scene cannot build its target and its")]
+    [InlineData("cars/sports.json", "--cars 1", null, null)]
+    public async Task A_bad_data_file_the_run_needs_is_its_one_line_and_a_refusal_with_code_2(string file, string args, string? line, string? refusal)
+    {
+        string copy = Directory.CreateTempSubdirectory("karo-simulate-").FullName;
+        try
+        {
+            string bin = AppContext.BaseDirectory;
+            foreach (string f in Directory.GetFiles(bin, "*.dll").Concat(Directory.GetFiles(bin, "Karo.Game.*.json")))
+            {
+                File.Copy(f, Path.Combine(copy, Path.GetFileName(f)));
+            }
+
+            foreach (string f in Directory.GetFiles(Path.Combine(bin, "data"), "*", SearchOption.AllDirectories))
+            {
+                string to = Path.Combine(copy, Path.GetRelativePath(bin, f));
+                Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+                File.Copy(f, to);
+            }
+
+            File.WriteAllText(Path.Combine(copy, "data", file), "{\"base\": {\"maxSpeed\": -3}}");
+            var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (string a in new[] { Path.Combine(copy, "Karo.Game.dll"), "simulate", "--seconds", "1", "--json" }.Concat(args.Split(' ')))
+            {
+                start.ArgumentList.Add(a);
+            }
+
+            using var run = Process.Start(start)!;
+            var output = run.StandardOutput.ReadToEndAsync();
+            string error = await run.StandardError.ReadToEndAsync();
+            await run.WaitForExitAsync();
+
+            if (line is null)
+            {
+                Assert.True(run.ExitCode == 0, error);
+                Assert.DoesNotContain(file, error);
+                return;
+            }
+
+            Assert.Equal(ExitCodes.Usage, run.ExitCode);
+            var lines = error.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Equal(2, lines.Length);
+            Assert.StartsWith("error: ", lines[0]);
+            Assert.Contains(line, lines[0]);
+            Assert.StartsWith("error: " + refusal, lines[1]);
+            Assert.Equal("", await output);
+        }
+        finally
+        {
+            Directory.Delete(copy, true);
+        }
     }
 }

@@ -50,6 +50,23 @@ public sealed class AIPathTests
         Assert.Equal(path.GetRoutePosition(same, out _, out _, out _), path.GetRoutePosition(dist, out _, out _, out _), new Vector3Comparer(1e-3f));
     }
 
+    // A driver's progress grows by a lap's length every lap: a day of laps is millions of metres.
+    [Theory]
+    [InlineData(1_000)]
+    [InlineData(100_000)]
+    [InlineData(10_000_000)]
+    public void A_point_laps_later_is_the_same_point_with_its_direction(int laps)
+    {
+        using var rt = AIFixture.World(out _);
+        var path = AIFixture.Path(true, 20f, Vector3.Zero, new Vector3(10f, 0f, 0f), new Vector3(10f, 0f, 10f), new Vector3(0f, 0f, 10f));
+
+        var first = path.GetRoutePoint(13.3);
+        var later = path.GetRoutePoint(laps * 40.0 + 13.3);
+        Assert.Equal(first.Position, later.Position, new Vector3Comparer(0.01f));
+        Assert.Equal(first.Direction, later.Direction, new Vector3Comparer(0.01f));
+        Assert.Equal(1f, later.Direction.Length(), 3);
+    }
+
     [Theory]
     [InlineData(20f, 40f, 5f, 30f)]
     [InlineData(200f, 100f, 0f, 150f)]

@@ -30,6 +30,18 @@ public sealed class DriverTests
         }
     }
 
+    /// <summary>Pulls the handbrake and the throttle as told, from its own fixed step like every driver.</summary>
+    private sealed class LeverDriver : BaseAIControl
+    {
+        public bool Pull { get; set; }
+
+        protected override void Drive()
+        {
+            HandBrake = Pull;
+            Acceleration = Pull ? 0f : 1f;
+        }
+    }
+
     private static Collider Trigger(float probability)
     {
         var obj = new SceneObject("AITrigger");
@@ -89,6 +101,47 @@ public sealed class DriverTests
         rt.StepFixed(1);
         Assert.InRange(d.ProgressDistance, 237f, 237.6f);
         Assert.Equal(30f, d.Limit);
+    }
+
+    [Fact]
+    public void The_car_acts_on_a_drivers_controls_in_the_step_the_driver_writes_them()
+    {
+        using var rt = AIFixture.World(out _);
+        var d = AIFixture.Driver<LeverDriver>(Vector3.Zero, new BaseAIConfigAsset());
+        var car = d.GetComponent<CarController>()!;
+        var rear = car.Wheels.Where(w => w.HandBrakeWheel).ToArray();
+
+        // The throttle starts the engine, which takes a moment.
+        rt.RunFor(2f);
+        Assert.True(car.EngineIsOn);
+
+        foreach (bool pull in new[] { true, false, true })
+        {
+            d.Pull = pull;
+            rt.StepFixed(1);
+            Assert.Equal(pull ? 0f : 1f, car.CurrentAcceleration);
+            Assert.All(rear, w => Assert.Equal(pull ? w.MaxBrakeTorque : 0f, w.CurrentBrakeTorque));
+        }
+    }
+
+    [Fact]
+    public void A_driver_thousands_of_laps_into_a_run_follows_its_path_as_on_the_first()
+    {
+        using var rt = AIFixture.World(out _);
+        var path = AIFixture.Straight();
+        var d = AIFixture.Driver<ProbeDriver>(Vector3.Zero, AIFixture.Race(), path, setup: p => p.Hold = true);
+        rt.StepFixed(1);
+
+        // 4,000 laps of 1,040 m: past the 4,194 km where a float's steps are half a metre.
+        double start = 4000.0 * path.Length + 100.0;
+        d.ProgressDistance = start;
+        d.Hold = false;
+        rt.RunFor(10f);
+
+        var car = d.Car!.Transform.Position;
+        Assert.InRange(car.Z, 60f, 200f);
+        Assert.InRange(car.X, -1.5f, 1.5f);
+        Assert.InRange(d.ProgressDistance - start, car.Z - 2f, car.Z + 6f);
     }
 
     [Fact]
@@ -213,6 +266,38 @@ public sealed class DriverTests
     }
 
     [Fact]
+    public void A_wrecked_car_stuck_off_its_path_is_put_back_on_it_repaired_and_drives_on()
+    {
+        using var rt = AIFixture.World(out _);
+        var path = AIFixture.Straight();
+
+        // 8 m beside the path with its nose at a wall and both front wheels torn off.
+        AIFixture.Wall(new Vector3(8f, 1f, 3.5f), new Vector3(6f, 2f, 1f));
+        var d = AIFixture.Driver<RaceAIControl>(new Vector3(8f, 0f, 0f), AIFixture.Race(), path);
+        rt.StepFixed(1);
+        var car = d.Car!;
+        foreach (var wheel in car.Wheels.Where(w => w.SteerPercent != 0f))
+        {
+            wheel.Kill();
+        }
+
+        while (d.ResetCount == 0 && Time.GameTime < 20f)
+        {
+            rt.StepFixed(1);
+        }
+
+        Assert.Equal(1, d.ResetCount);
+        rt.RunFor(3f);
+        Assert.All(car.Wheels, w => Assert.False(w.IsDead, w.Name));
+        Assert.InRange(car.Transform.Position.X, -1.5f, 1.5f);
+
+        float z = car.Transform.Position.Z;
+        rt.RunFor(8f);
+        Assert.True(car.Transform.Position.Z - z > 40f, $"drove {car.Transform.Position.Z - z} m");
+        Assert.Equal(1, d.ResetCount);
+    }
+
+    [Fact]
     public void A_standing_car_held_to_a_limit_of_0_or_with_no_steering_range_gets_plain_controls_not_undefined_ones()
     {
         using var rt = AIFixture.World(out _);
@@ -242,6 +327,9 @@ public sealed class DriverTests
     [InlineData(40f, 5f, -0.5f, 0f, true)]
     [InlineData(40f, 5f, -0.05f, 0f, false)]
     [InlineData(40f, 15f, -0.5f, -0.5f, false)]
+    [InlineData(40f, -5f, -0.5f, 0f, true)]
+    [InlineData(40f, -15f, -0.5f, -0.5f, false)]
+    [InlineData(40f, -60f, -0.5f, -0.5f, false)]
     [InlineData(20f, 5f, -0.5f, -0.5f, false)]
     [InlineData(40f, 5f, 0.6f, 0.6f, false)]
     public void The_drift_driver_enters_sharp_bends_on_the_handbrake_while_the_car_runs_straight(
