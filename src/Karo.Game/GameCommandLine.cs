@@ -25,9 +25,9 @@ internal static class GameCommandLine
     }
 
     /// <summary>Why the scripted checks asked for cannot run as asked, or none: a check that did not run must not pass.</summary>
-    internal static string? ScriptedCheckProblem(bool drive, bool menu, bool pause, bool headless, bool scene, int? frames)
+    internal static string? ScriptedCheckProblem(bool drive, bool menu, bool pause, bool race, bool headless, bool scene, int? frames)
     {
-        string? first = drive ? "--drive-check" : menu ? "--menu-check" : pause ? "--pause-check" : null;
+        string? first = drive ? "--drive-check" : menu ? "--menu-check" : pause ? "--pause-check" : race ? "--race-check" : null;
         if (first is null)
         {
             return null;
@@ -38,14 +38,24 @@ internal static class GameCommandLine
             return $"{first} drives the game in its window and cannot be used with --headless.";
         }
 
-        if ((drive ? 1 : 0) + (menu ? 1 : 0) + (pause ? 1 : 0) > 1)
+        if ((drive ? 1 : 0) + (menu ? 1 : 0) + (pause ? 1 : 0) + (race ? 1 : 0) > 1)
         {
-            return "--drive-check, --menu-check and --pause-check are separate scripts; run one at a time.";
+            return "--drive-check, --menu-check, --pause-check and --race-check are separate scripts; run one at a time.";
         }
 
         if ((menu || pause) && scene)
         {
             return $"{first} starts at the boot screen and cannot be used with --scene.";
+        }
+
+        if (race && scene)
+        {
+            return "--race-check starts at the race setup and cannot be used with --scene.";
+        }
+
+        if (race && frames is not null)
+        {
+            return "--race-check runs until its race is over and cannot be used with --frames.";
         }
 
         const int driveFrames = Karo.Content.Player.DriveScript.SettleFrames + Karo.Content.Player.DriveScript.MeasuredFrames;
@@ -80,8 +90,10 @@ internal static class GameCommandLine
 
         var pauseCheck = new Option<bool>("--pause-check") { Description = "Pause every scene of the main menu by script: Escape, the pointer over the menu, Escape to resume, Escape and \"Main menu\"; with --screenshot FILE each pause is saved as FILE-<scene>-pause.png." };
 
+        var raceCheck = new Option<bool>("--race-check") { Description = "Race one lap by script: the race setup, the start lights, a lap driven by the race driver for the player, the results and the records file; with --screenshot FILE the steps are saved as FILE-setup.png, -lights, -racing and -results." };
+
         var root = new RootCommand("Karo: drive cars, trucks and bikes.");
-        foreach (var o in new Option[] { scene, headless, frames, configDir, screenshot, mobile, recordAudio, telemetry, telemetryOverlay, width, height, fullscreen, seed, debugDraw, driveCheck, menuCheck, pauseCheck })
+        foreach (var o in new Option[] { scene, headless, frames, configDir, screenshot, mobile, recordAudio, telemetry, telemetryOverlay, width, height, fullscreen, seed, debugDraw, driveCheck, menuCheck, pauseCheck, raceCheck })
         {
             root.Options.Add(o);
         }
@@ -99,7 +111,7 @@ internal static class GameCommandLine
                 return UsageErrors.Refuse(err, "--width and --height must be at least 64 pixels.");
             }
 
-            if (ScriptedCheckProblem(r.GetValue(driveCheck), r.GetValue(menuCheck), r.GetValue(pauseCheck), r.GetValue(headless), r.GetValue(scene) is not null, r.GetValue(frames)) is { } check)
+            if (ScriptedCheckProblem(r.GetValue(driveCheck), r.GetValue(menuCheck), r.GetValue(pauseCheck), r.GetValue(raceCheck), r.GetValue(headless), r.GetValue(scene) is not null, r.GetValue(frames)) is { } check)
             {
                 return UsageErrors.Refuse(err, check);
             }
@@ -141,6 +153,7 @@ internal static class GameCommandLine
                     DriveCheck = r.GetValue(driveCheck),
                     MenuCheck = r.GetValue(menuCheck),
                     PauseCheck = r.GetValue(pauseCheck),
+                    RaceCheck = r.GetValue(raceCheck),
                     Mobile = r.GetValue(mobile),
                     RecordAudio = r.GetValue(recordAudio),
                     Telemetry = r.GetValue(telemetry),

@@ -107,7 +107,9 @@ internal static class GameLauncher
     {
         var logger = runtime.Logger;
         GameContent.Install(runtime);
-        if (!TryLoadScene(runtime, options.Scene, error, out int code))
+        // The race check starts where a player sets up a race.
+        string? first = options.RaceCheck ? Karo.Content.Frontend.FrontendScreens.RaceSetup : options.Scene;
+        if (!TryLoadScene(runtime, first, error, out int code))
         {
             return code;
         }
@@ -117,7 +119,7 @@ internal static class GameLauncher
             new SceneObject("DriveCheck").AddComponent<DriveCheck>();
         }
 
-        if (options.MenuCheck || options.PauseCheck)
+        if (options.MenuCheck || options.PauseCheck || options.RaceCheck)
         {
             MenuCheckStart.Add(options);
         }
@@ -141,7 +143,7 @@ internal static class GameLauncher
             Width = options.Width,
             Height = options.Height,
             Fullscreen = options.Fullscreen,
-            ScreenshotPath = options.MenuCheck || options.PauseCheck ? null : options.Screenshot,
+            ScreenshotPath = options.MenuCheck || options.PauseCheck || options.RaceCheck ? null : options.Screenshot,
             Frames = options.Frames,
             TargetFrameRate = app.TargetFrameRate,
             VSync = app.VSync,

@@ -57,9 +57,12 @@ public sealed class CommandLineTests
     [InlineData("--pause-check drives the game in its window and cannot be used with --headless.", "--pause-check", "--headless")]
     [InlineData("--menu-check drives the game in its window and cannot be used with --headless.", "--headless", "--menu-check")]
     [InlineData("--drive-check needs at least 720 frames (120 to settle, 600 measured), not 630.", "--drive-check", "--frames", "630")]
-    [InlineData("--drive-check, --menu-check and --pause-check are separate scripts; run one at a time.", "--menu-check", "--pause-check")]
-    [InlineData("--drive-check, --menu-check and --pause-check are separate scripts; run one at a time.", "--drive-check", "--menu-check")]
+    [InlineData("--race-check drives the game in its window and cannot be used with --headless.", "--race-check", "--headless")]
+    [InlineData("--drive-check, --menu-check, --pause-check and --race-check are separate scripts; run one at a time.", "--menu-check", "--pause-check")]
+    [InlineData("--drive-check, --menu-check, --pause-check and --race-check are separate scripts; run one at a time.", "--drive-check", "--race-check")]
     [InlineData("--pause-check starts at the boot screen and cannot be used with --scene.", "--pause-check", "--scene", "City")]
+    [InlineData("--race-check starts at the race setup and cannot be used with --scene.", "--race-check", "--scene", "Race")]
+    [InlineData("--race-check runs until its race is over and cannot be used with --frames.", "--race-check", "--frames", "600")]
     public void A_scripted_check_that_cannot_run_as_asked_is_refused_rather_than_passed(string line, params string[] args)
     {
         var (code, output, error) = Run(args);

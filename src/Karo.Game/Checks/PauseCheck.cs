@@ -64,6 +64,15 @@ internal sealed class PauseCheck : ScriptedCheck
                 }
 
                 break;
+            case Step.Play when active == FrontendScreens.RaceSetup:
+                // The Race card leads to the race setup first.
+                if (Overlay.Click(rt, "Start race", StepTime - 0.5f))
+                {
+                    Log.Info($"Pause check: clicked Start race in the race setup ({Total:0.0} s)");
+                }
+
+                StepTime = Math.Min(StepTime, 1f);
+                break;
             case Step.Play when active == Current:
                 // The pointer is the player's again while the scene runs.
                 Overlay.Mouse = null;
