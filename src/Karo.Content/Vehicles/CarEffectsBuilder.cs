@@ -54,14 +54,19 @@ internal static class CarEffectsBuilder
         return vfx;
     }
 
-    private static void Engine(CarVFX vfx, SceneObject fx, CarTuning t, BodyLines l)
+    /// <summary>Where the tail pipes end and their smoke starts, in the car's frame: two on a car with a spoiler, else one.</summary>
+    internal static Vector3[] ExhaustPoints(CarTuning t, BodyLines l)
     {
         float pipeY = l.Sill + 0.06f;
         float pipeZ = -l.S - 0.02f;
         float[] pipes = t.Look.Spoiler ? [-0.45f, 0.45f] : [0.5f];
-        foreach (float x in pipes)
+        return Array.ConvertAll(pipes, x => new Vector3(x, pipeY, pipeZ));
+    }
+
+    private static void Engine(CarVFX vfx, SceneObject fx, CarTuning t, BodyLines l)
+    {
+        foreach (var at in ExhaustPoints(t, l))
         {
-            var at = new Vector3(x, pipeY, pipeZ);
             vfx.ExhaustParticles.Add(EffectParticles.Add(fx, "Exhaust", EffectParticles.Look.Exhaust, at, EffectParticles.Back));
             vfx.BackFireParticles.Add(EffectParticles.Add(fx, "Backfire", EffectParticles.Look.BackFire, at, EffectParticles.Back));
             vfx.BoostParticles.Add(EffectParticles.Add(fx, "Boost flame", EffectParticles.Look.Boost, at, EffectParticles.Back));
