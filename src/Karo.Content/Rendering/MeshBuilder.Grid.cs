@@ -168,14 +168,19 @@ public sealed partial class MeshBuilder
             rim[outline.Count + k] = points[outline[k]] - (normals[outline[k]] * thickness);
         }
 
-        // Outward is away from the panel's middle, in the panel's plane.
+        // Outward is across the edge in the panel's surface, on the side away from the panel's middle.
         var rimNormals = new Vector3[rim.Length];
         for (int k = 0; k < outline.Count; k++)
         {
             var n = normals[outline[k]];
-            var away = rim[k] - centre;
-            away -= n * Vector3.Dot(away, n);
-            rimNormals[k] = rimNormals[outline.Count + k] = away.LengthSquared() > 1e-12f ? Vector3.Normalize(away) : n;
+            var along = points[outline[(k + 1) % outline.Count]] - points[outline[(k + outline.Count - 1) % outline.Count]];
+            var across = Vector3.Cross(along, n);
+            if (Vector3.Dot(across, rim[k] - centre) < 0f)
+            {
+                across = -across;
+            }
+
+            rimNormals[k] = rimNormals[outline.Count + k] = across.LengthSquared() > 1e-12f ? Vector3.Normalize(across) : n;
         }
 
         AddGrid(rim, rimNormals, outline.Count, wrap: true, subMesh);

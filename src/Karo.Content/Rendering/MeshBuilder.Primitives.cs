@@ -125,10 +125,11 @@ public sealed partial class MeshBuilder
                 new(radius, hw * 0.66f), new(radius - (wall * 0.02f), hw * 0.8f), new(radius - (wall * 0.12f), hw * 0.93f),
                 new(rimRadius + (wall * 0.5f), hw), new(rimRadius + (wall * 0.2f), hw * 0.97f), new(rimRadius, hw * 0.86f),
             ];
-            // Grooves across the tread, one segment in three, open at the shoulders.
+            // Grooves across the tread, one segment in three, open at the shoulders; the segments straight down and
+            // up stay whole, so the wheel stands on its full radius.
             int blocks = Math.Max(1, treadBlocks);
             int segs = Math.Max(segments, blocks * 3);
-            AddLathe(tyre, segs, tyreSubMesh, false, (s, _) => s % 3 != 0 || treadDepth <= 0f ? 1f : 1f - (treadDepth / radius), scaledFrom: 5, scaledTo: 6);
+            AddLathe(tyre, segs, tyreSubMesh, false, (s, _) => s % 3 != 1 || treadDepth <= 0f ? 1f : 1f - (treadDepth / radius), scaledFrom: 5, scaledTo: 6);
 
             // Rim: the barrel seen through the spokes (walked downwards, so it faces in), and the rolled lip.
             ReadOnlySpan<Vector2> barrel = [new(rimRadius * 0.97f, hw * 0.8f), new(rimRadius * 0.97f, -hw * 0.8f)];

@@ -44,19 +44,20 @@ internal static class BodyPanels
         OnBody(mb, (r, c) => shape.EndPoint(x0 + ((x1 - x0) * c / (columns - 1)), y0 + ((y1 - y0) * r / (rows - 1)), front), rows, columns, lift, thickness, subMesh);
 
     /// <summary>
-    /// A bar of <paramref name="profile"/> section (each point: out from the path, up) swept along a
-    /// <paramref name="path"/> whose points carry their outward directions; the open ends are closed flat.
-    /// <paramref name="limit"/>, when given, moves each point (to keep the bar inside a box).
+    /// A bar of <paramref name="profile"/> section (each point: out from the path, along <paramref name="across"/>,
+    /// up by default) swept along a <paramref name="path"/> whose points carry their outward directions; the open
+    /// ends are closed flat. <paramref name="limit"/>, when given, moves each point (to keep the bar inside a box).
     /// </summary>
-    public static void Sweep(MeshBuilder mb, ReadOnlySpan<Vector3> path, ReadOnlySpan<Vector3> outward, ReadOnlySpan<Vector2> profile, int subMesh, Func<Vector3, Vector3>? limit = null)
+    public static void Sweep(MeshBuilder mb, ReadOnlySpan<Vector3> path, ReadOnlySpan<Vector3> outward, ReadOnlySpan<Vector2> profile, int subMesh, Func<Vector3, Vector3>? limit = null, Vector3? across = null)
     {
+        var side = across ?? Vector3.UnitY;
         int columns = profile.Length;
         var points = new Vector3[path.Length * columns];
         for (int r = 0; r < path.Length; r++)
         {
             for (int c = 0; c < columns; c++)
             {
-                var p = path[r] + (outward[r] * profile[c].X) + (Vector3.UnitY * profile[c].Y);
+                var p = path[r] + (outward[r] * profile[c].X) + (side * profile[c].Y);
                 points[(r * columns) + c] = limit is null ? p : limit(p);
             }
         }
@@ -77,6 +78,29 @@ internal static class BodyPanels
         var last = points.AsSpan(points.Length - columns, columns);
         mb.AddFan(first, Vector3.Normalize(path[0] - path[1]), subMesh);
         mb.AddFan(last, Vector3.Normalize(path[^1] - path[^2]), subMesh);
+    }
+
+    /// <summary>
+    /// A curved guard over a wheel: a plate <paramref name="width"/> wide across X and 3 cm thick, following a
+    /// circle of <paramref name="radius"/> round <paramref name="centre"/> (in the YZ plane) between two angles
+    /// measured from straight ahead (0) over the top (90°).
+    /// </summary>
+    public static void Guard(MeshBuilder mb, Vector3 centre, float radius, float width, float fromDegrees, float toDegrees, int subMesh)
+    {
+        const int n = 10;
+        var path = new Vector3[n];
+        var outward = new Vector3[n];
+        for (int i = 0; i < n; i++)
+        {
+            float a = float.DegreesToRadians(fromDegrees + ((toDegrees - fromDegrees) * i / (n - 1)));
+            outward[i] = new Vector3(0f, MathF.Sin(a), MathF.Cos(a));
+            path[i] = centre + (outward[i] * radius);
+        }
+
+        // Each corner given twice, so the thin plate's faces shade flat with crisp edges.
+        float w = width * 0.5f;
+        ReadOnlySpan<Vector2> section = [new(0f, -w), new(0.03f, -w), new(0.03f, -w), new(0.03f, w), new(0.03f, w), new(0f, w), new(0f, w), new(0f, -w)];
+        Sweep(mb, path, outward, section, subMesh, across: Vector3.UnitX);
     }
 
     // The side a grid faces by the cross(column step, row step) rule, taken at its middle.

@@ -365,61 +365,54 @@ internal sealed class BodyShape
     // One lower-body section, round from the bottom centre up the right side, over the top and down the left.
     private Vector3[] Ring(float z, float inset)
     {
-        var half = HalfSection(z);
-        var ring = new Vector2[LowerColumns];
+        var half = HalfSection(z, inset);
+        var points = new Vector3[LowerColumns];
         for (int j = 0; j < HalfColumns; j++)
         {
-            ring[j] = half[j];
+            points[j] = new Vector3(half[j].X, half[j].Y, z);
         }
 
         for (int j = 1; j < HalfColumns - 1; j++)
         {
-            ring[LowerColumns - j] = half[j] with { X = -half[j].X };
-        }
-
-        if (inset > 0f)
-        {
-            ring = Inset(ring, inset);
-        }
-
-        var points = new Vector3[LowerColumns];
-        for (int j = 0; j < LowerColumns; j++)
-        {
-            points[j] = new Vector3(ring[j].X, ring[j].Y, z);
+            points[LowerColumns - j] = new Vector3(-half[j].X, half[j].Y, z);
         }
 
         return points;
     }
 
-    private Vector2[] HalfSection(float z)
+    // The right half of the section at z, drawn in by inset all round (narrower, its sill higher and its top
+    // lower) where the ends round over: shrinking the section's own measures keeps it well formed.
+    private Vector2[] HalfSection(float z, float inset)
     {
         var l = Lines;
-        float hw = HalfWidth(z);
-        float yb = Bottom(z);
+        float hw = HalfWidth(z) - inset;
+        float sill = l.Sill + inset;
+        float yb = MathF.Max(Bottom(z), sill);
         float track = z >= 0f ? frontTrack : rearTrack;
         float xi = MathF.Min((track * 0.5f) - l.R - WellClearance, hw - 0.3f);
+        float TopAt(float x) => TopY(z, x) - inset;
         float edgeX = hw - style.Tumble - style.Shoulder;
-        float yEdge = TopY(z, edgeX);
+        float yEdge = TopAt(edgeX);
 
         // The side's lines run at fixed heights over the sill, so the surface stays smooth past the arches;
         // over a wheel the points below the arch's edge close up onto it, which makes the fender's lip.
-        float span = yEdge - l.Sill;
+        float span = yEdge - sill;
         float r = MathF.Min(style.Shoulder, (yEdge - yb) * 0.45f);
         float lip = yb + MathF.Min(0.03f, (yEdge - yb) * 0.15f);
         float Above(float y, int k) => MathF.Max(y, lip + (0.004f * k));
         float x10 = hw - style.Tumble - r;
         float cabin = MathF.Min(BaseHalf, x10 - 0.01f);
-        Vector2 Top(float x) => new(x, TopY(z, x));
+        Vector2 Top(float x) => new(x, TopAt(x));
         return
         [
-            new(0f, l.Sill),
-            new(xi, l.Sill),
+            new(0f, sill),
+            new(xi, sill),
             new(xi, yb),
             new(hw - 0.06f, yb),
             new(hw - 0.015f, lip),
-            new(hw - 0.003f, Above(l.Sill + (span * 0.22f), 1)),
-            new(hw, Above(l.Sill + (span * 0.5f), 2)),
-            new(hw - (style.Tumble * 0.4f), Above(l.Sill + (span * 0.78f), 3)),
+            new(hw - 0.003f, Above(sill + (span * 0.22f), 1)),
+            new(hw, Above(sill + (span * 0.5f), 2)),
+            new(hw - (style.Tumble * 0.4f), Above(sill + (span * 0.78f), 3)),
             new(hw - style.Tumble, Above(yEdge - r, 4)),
             new(hw - style.Tumble - (r * 0.2929f), yEdge - (r * 0.2929f)),
             Top(x10),
@@ -429,23 +422,6 @@ internal sealed class BodyShape
             Top(cabin * 0.33f),
             Top(0f),
         ];
-    }
-
-    // Each point moved in along the mean of its two edge normals (a closed ring, counter-clockwise seen from the front).
-    private static Vector2[] Inset(Vector2[] ring, float d)
-    {
-        int n = ring.Length;
-        var result = new Vector2[n];
-        for (int i = 0; i < n; i++)
-        {
-            var prev = ring[(i + n - 1) % n];
-            var next = ring[(i + 1) % n];
-            var along = next - prev;
-            var outward = along.LengthSquared() > 1e-12f ? Vector2.Normalize(new Vector2(along.Y, -along.X)) : Vector2.Zero;
-            result[i] = ring[i] - (outward * d);
-        }
-
-        return result;
     }
 
     // Rear-window base to windscreen base, with stations on every edge of a window or pillar.

@@ -165,7 +165,11 @@ internal static class CarBodyBuilder
         const int columns = BodyShape.CanopyColumns;
         mb.AddGrid(s.Canopy, normals, columns, wrap: false, Paint, (r, c) => CanopyCell(s, r, c) == Cell.Frame);
         mb.AddGrid(s.Canopy, normals, columns, wrap: false, Trim, (r, c) => CanopyCell(s, r, c) is Cell.Seal or Cell.Pillar);
-        mb.AddGrid(s.Canopy, normals, columns, wrap: false, Interior, (r, c) => !IsGlass(CanopyCell(s, r, c)), offset: -LiningDepth, flip: true);
+        // Not where the glass house is still low at the foot of the windscreen or the rear window: hidden there, and
+        // its rails too tightly curved to take the offset.
+        float Height(int r) => s.Canopy[(r * columns) + BodyShape.CanopyHalf - 1].Y - s.Canopy[r * columns].Y;
+        bool Tall(int r) => Height(r) > 0.15f && Height(r + 1) > 0.15f;
+        mb.AddGrid(s.Canopy, normals, columns, wrap: false, Interior, (r, c) => Tall(r) && !IsGlass(CanopyCell(s, r, c)), offset: -LiningDepth, flip: true);
     }
 
     // Mirrors, grille, sill trims, wiper arms and tail pipes.
@@ -204,8 +208,14 @@ internal static class CarBodyBuilder
         if (grilleTop > grilleBottom + 0.04f)
         {
             BodyPanels.EndPanel(mb, s, -grilleHalf, grilleHalf, grilleBottom, grilleTop, front: true, 0.004f, 0.02f, Trim, columns: 9, rows: 3);
+            for (int i = 1; i <= 2; i++)
+            {
+                float y = grilleBottom + ((grilleTop - grilleBottom) * i / 3f);
+                BodyPanels.EndPanel(mb, s, -grilleHalf + 0.02f, grilleHalf - 0.02f, y - 0.008f, y + 0.008f, front: true, 0.008f, 0.01f, Paint, columns: 9, rows: 2);
+            }
+
             var badge = s.EndPoint(0f, (grilleTop + grilleBottom) * 0.5f, front: true).Position;
-            Box(mb, new(0.07f, 0.04f, 0.02f), badge + new Vector3(0f, 0f, 0.008f), 0.008f, Paint);
+            Box(mb, new(0.07f, 0.04f, 0.02f), badge + new Vector3(0f, 0f, 0.01f), 0.008f, Paint);
         }
 
         // Wiper arms resting at the foot of the windscreen.
@@ -220,6 +230,11 @@ internal static class CarBodyBuilder
             }
         }
 
+        if (l.Shape == CarShape.Hatchback)
+        {
+            RoofSpoiler(mb, s);
+        }
+
         foreach (var pipe in CarEffectsBuilder.ExhaustPoints(t, l))
         {
             // From under the bumper to just short of the smoke's start.
@@ -228,6 +243,28 @@ internal static class CarBodyBuilder
                 mb.AddLathe([new(0.024f, -0.05f), new(0.024f, -0.07f), new(0.03f, -0.07f), new(0.03f, 0.07f)], 14, Trim);
             }
         }
+    }
+
+    // A lip over the hatchback's rear window, carrying on the roof's line.
+    private static void RoofSpoiler(MeshBuilder mb, BodyShape s)
+    {
+        var l = s.Lines;
+        float half = s.BaseHalf - 0.14f;
+        float y = s.CanopyCentre(l.ZC).Y - 0.012f;
+
+        // Its section runs back from the roof's end ("out" is rearwards), thin at the tip.
+        ReadOnlySpan<Vector2> section = [new(-0.02f, 0.004f), new(0.06f, 0.008f), new(0.15f, -0.01f), new(0.14f, -0.025f), new(0.02f, -0.03f)];
+        const int n = 9;
+        var path = new Vector3[n];
+        var back = new Vector3[n];
+        for (int i = 0; i < n; i++)
+        {
+            float x = -half + (2f * half * i / (n - 1));
+            path[i] = new Vector3(x, y - (0.02f * (x / half) * (x / half)), l.ZC - 0.01f);
+            back[i] = -Vector3.UnitZ;
+        }
+
+        BodyPanels.Sweep(mb, path, back, section, Paint);
     }
 
     private static void Bezel(MeshBuilder mb, BodyShape s, float side, float inner, float outer, float y, float height, bool front)
@@ -293,25 +330,35 @@ internal static class CarBodyBuilder
         }
 
         var pivot = new Vector3(0f, l.Belt, l.ZD);
-        Part(body, "Trunk", pivot, [m.Paint, m.Trim], mb =>
+        var lid = Part(body, "Trunk", pivot, [m.Paint, m.Trim], mb =>
         {
             float rear = l.ZR + 0.05f, front = l.ZD - 0.03f;
             TopPanel(mb, s, rear, front, 8, 13, z => HoodHalf(s, z));
-            if (spoiler)
-            {
-                Wing(mb, s);
-            }
         });
+        if (spoiler)
+        {
+            // Its own object on the lid: it opens and falls with the lid, and is not sheet metal to dent.
+            var wing = lid.CreateChild("Wing");
+            var mb = new MeshBuilder();
+            using (mb.WithTransform(Matrix4x4.CreateTranslation(-pivot)))
+            {
+                Wing(mb, s, 0);
+            }
+
+            wing.AddComponent<MeshFilter>().SharedMesh = mb.ToMesh("Wing");
+            wing.AddComponent<MeshRenderer>().SharedMaterial = m.Trim;
+        }
     }
 
     // A rear wing on two stands, with end plates; its section is a thin aerofoil.
-    private static void Wing(MeshBuilder mb, BodyShape s)
+    private static void Wing(MeshBuilder mb, BodyShape s, int subMesh)
     {
         var l = s.Lines;
         float wingY = l.Belt + l.Lip + 0.16f;
         float wingZ = l.ZR + 0.16f;
         float half = (l.W * 0.5f) - 0.1f;
-        ReadOnlySpan<Vector2> foil = [new(0.13f, -0.005f), new(0.06f, 0.012f), new(-0.04f, 0.02f), new(-0.12f, 0.008f), new(-0.13f, -0.004f), new(-0.04f, -0.01f), new(0.06f, -0.012f)];
+        // The sharp trailing edge given twice, so the top and the underside keep their own shading.
+        ReadOnlySpan<Vector2> foil = [new(0.13f, -0.005f), new(0.06f, 0.012f), new(-0.04f, 0.02f), new(-0.12f, 0.008f), new(-0.13f, -0.004f), new(-0.04f, -0.01f), new(0.06f, -0.012f), new(0.13f, -0.005f)];
         const int n = 9;
         var path = new Vector3[n];
         var across = new Vector3[n];
@@ -325,11 +372,11 @@ internal static class CarBodyBuilder
             across[i] = -Vector3.UnitZ;
         }
 
-        BodyPanels.Sweep(mb, path, across, foil, Trim);
+        BodyPanels.Sweep(mb, path, across, foil, subMesh);
         foreach (float side in Sides)
         {
-            Box(mb, new(0.04f, 0.16f, 0.09f), new(side * (half - 0.25f), wingY - 0.085f, wingZ + 0.02f), 0.012f, Trim);
-            Box(mb, new(0.012f, 0.11f, 0.3f), new(side * (half + 0.006f), wingY - 0.01f, wingZ), 0.004f, Trim);
+            Box(mb, new(0.04f, 0.16f, 0.09f), new(side * (half - 0.25f), wingY - 0.085f, wingZ + 0.02f), 0.012f, subMesh);
+            Box(mb, new(0.012f, 0.11f, 0.3f), new(side * (half + 0.006f), wingY - 0.01f, wingZ), 0.004f, subMesh);
         }
     }
 
@@ -383,6 +430,14 @@ internal static class CarBodyBuilder
                 Box(mb, new(l.W * 0.55f, 0.04f, 0.2f), new(0f, l.Sill + 0.01f, z + (end * 0.025f)), 0.02f, Trim);
                 Wrap(mb, s, end, z);
                 Plate(mb, new Vector3(0f, l.Sill + 0.13f, z + (end * 0.112f)), end);
+                if (end > 0f)
+                {
+                    // Air intakes either side of the plate.
+                    foreach (float side in Sides)
+                    {
+                        Box(mb, new(0.3f, 0.06f, 0.02f), new(side * 0.45f, l.Sill + 0.1f, z + 0.095f), 0.01f, Trim);
+                    }
+                }
             });
         }
     }
@@ -411,8 +466,8 @@ internal static class CarBodyBuilder
 
         ReadOnlySpan<Vector2> section =
         [
-            new(-0.11f, 0.115f), new(-0.03f, 0.118f), new(-0.004f, 0.1f), new(0f, 0.07f), new(0.004f, 0.0f),
-            new(0f, -0.06f), new(-0.02f, -0.09f), new(-0.06f, -0.1f), new(-0.11f, -0.1f),
+            new(-0.08f, 0.115f), new(-0.03f, 0.118f), new(-0.004f, 0.1f), new(0f, 0.07f), new(0.004f, 0.0f),
+            new(0f, -0.06f), new(-0.02f, -0.09f), new(-0.05f, -0.1f), new(-0.08f, -0.1f),
         ];
         // Never behind the plinth's back face, which bounds the part.
         float limit = z - (end * 0.105f);
@@ -548,7 +603,7 @@ internal static class CarBodyBuilder
     }
 
     // A part object at its pivot; the geometry is given in body coordinates.
-    private static void Part(SceneObject body, string name, Vector3 pivot, Material[] materials, Action<MeshBuilder> build)
+    private static SceneObject Part(SceneObject body, string name, Vector3 pivot, Material[] materials, Action<MeshBuilder> build)
     {
         var obj = body.CreateChild(name);
         obj.Transform.LocalPosition = pivot;
@@ -560,6 +615,7 @@ internal static class CarBodyBuilder
 
         obj.AddComponent<MeshFilter>().SharedMesh = mb.ToMesh(name);
         obj.AddComponent<MeshRenderer>().SharedMaterials = materials;
+        return obj;
     }
 
     private static void Box(MeshBuilder mb, Vector3 size, Vector3 centre, float bevel, int subMesh)
