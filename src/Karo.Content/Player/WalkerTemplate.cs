@@ -95,7 +95,6 @@ public static class WalkerTemplate
         var head = new MeshBuilder();
         head.AddBall(new Vector3(0f, EyeHeight - 0.02f, 0.005f), 0.115f, new Vector3(0.9f, 1.08f, 1f), 16, 0);
         head.AddBall(new Vector3(0f, EyeHeight + 0.02f, -0.015f), 0.12f, new Vector3(0.95f, 0.85f, 1f), 14, 1);
-        head.AddBall(new Vector3(0f, EyeHeight - 0.02f, 0.11f), 0.022f, new Vector3(0.8f, 1.2f, 1f), 8, 0);
         Part(root, "HeadMesh", Vector3.Zero, head, [skin, dark]);
 
         foreach (float side in new[] { -1f, 1f })

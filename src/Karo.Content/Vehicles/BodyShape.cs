@@ -238,6 +238,9 @@ internal sealed class BodyShape
         return Hit(new Vector3(side * Lines.W, y, z), -facing) ?? new SurfacePoint(new Vector3(side * HalfWidth(z), y, z), facing);
     }
 
+    /// <summary>Half width of the roof panel between the rails, metres: a headliner under it stays out of the side windows.</summary>
+    public float RoofHalf => CanopySection((Lines.ZB + Lines.ZC) * 0.5f)[PillarInner].X;
+
     /// <summary>The middle of the glass house's top at station <paramref name="z"/> (on the windscreen, roof or rear window).</summary>
     public Vector3 CanopyCentre(float z) => CanopySection(z)[CanopyHalf - 1];
 
