@@ -33,16 +33,20 @@ public sealed partial class MeshBuilder
             profile[cap + 1 + i] = new Vector2(rb * MathF.Cos(t), length + (rb * MathF.Sin(t)));
         }
 
-        var dir = along / length;
-        var axis = Vector3.Cross(Vector3.UnitY, dir);
-        float dot = Math.Clamp(Vector3.Dot(Vector3.UnitY, dir), -1f, 1f);
-        var turn = axis.LengthSquared() < 1e-10f
-            ? (dot > 0f ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI))
-            : Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.Acos(dot));
-        using (WithTransform(Matrix4x4.CreateFromQuaternion(turn) * Matrix4x4.CreateTranslation(a)))
+        using (WithTransform(Matrix4x4.CreateFromQuaternion(TurnFromY(along / length)) * Matrix4x4.CreateTranslation(a)))
         {
             AddLathe(profile, segments, subMesh);
         }
+    }
+
+    /// <summary>The shortest turn taking +Y to the unit <paramref name="direction"/> (half a turn about X when it is −Y).</summary>
+    public static Quaternion TurnFromY(Vector3 direction)
+    {
+        var axis = Vector3.Cross(Vector3.UnitY, direction);
+        float dot = Math.Clamp(Vector3.Dot(Vector3.UnitY, direction), -1f, 1f);
+        return axis.LengthSquared() < 1e-10f
+            ? (dot > 0f ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI))
+            : Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.Acos(dot));
     }
 
     /// <summary>A ball of <paramref name="radius"/> squashed or stretched by <paramref name="scale"/>, centred at <paramref name="centre"/>.</summary>

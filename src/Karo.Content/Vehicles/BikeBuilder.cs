@@ -273,15 +273,9 @@ public static class BikeBuilder
     private static void RearGuard(MeshBuilder mb, float wheelRadius)
     {
         BodyPanels.Guard(mb, Vector3.Zero, wheelRadius + 0.06f, 0.16f, 60f, 140f, 0);
-        var n = new Vector3(0f, 0f, -1f);
-        float w = 0.1f, h = 0.05f, z = -wheelRadius * 0.8f, y = wheelRadius + 0.14f;
-        HeavyVehicleParts.Block(mb, new Vector3(0.22f, 0.12f, 0.01f), new Vector3(0f, y, z + 0.008f), 0.004f, 0);
-        int a = mb.AddVertex(new Vector3(-w, y - h, z), n, new Vector2(0f, 1f));
-        int b = mb.AddVertex(new Vector3(-w, y + h, z), n, new Vector2(0f, 0f));
-        int c = mb.AddVertex(new Vector3(w, y + h, z), n, new Vector2(1f, 0f));
-        int d = mb.AddVertex(new Vector3(w, y - h, z), n, new Vector2(1f, 1f));
-        mb.AddTriangle(a, b, c, 1);
-        mb.AddTriangle(a, c, d, 1);
+        float z = -wheelRadius * 0.8f, y = wheelRadius + 0.14f;
+        HeavyVehicleParts.Block(mb, new Vector3(0.23f, 0.065f, 0.01f), new Vector3(0f, y, z + 0.008f), 0.004f, 0);
+        NumberPlates.Add(mb, new Vector3(0f, y, z), -1f, 1, scale: 0.4f);
     }
 
     // The handlebar tube with its grips and levers (the handlebar's frame).

@@ -478,29 +478,7 @@ internal static class CarBodyBuilder
     private static void Plate(MeshBuilder mb, Vector3 centre, float end)
     {
         Box(mb, new(NumberPlates.Width + 0.02f, NumberPlates.Height + 0.02f, 0.006f), centre, 0.003f, Trim);
-        float w = NumberPlates.Width * 0.5f, h = NumberPlates.Height * 0.5f;
-        float face = centre.Z + (end * 0.0035f);
-
-        // The texture's left edge on the left as the plate is read from outside: +X from the front, −X from behind.
-        var tl = new Vector3(end * w, centre.Y + h, face);
-        var tr = new Vector3(end * -w, centre.Y + h, face);
-        var br = new Vector3(end * -w, centre.Y - h, face);
-        var bl = new Vector3(end * w, centre.Y - h, face);
-        var n = new Vector3(0f, 0f, end);
-        int a = mb.AddVertex(bl, n, new Vector2(0f, 1f));
-        int b = mb.AddVertex(tl, n, new Vector2(0f, 0f));
-        int c = mb.AddVertex(tr, n, new Vector2(1f, 0f));
-        int d = mb.AddVertex(br, n, new Vector2(1f, 1f));
-        if (Vector3.Dot(Mesh.FaceNormal(bl, tl, tr), n) > 0f)
-        {
-            mb.AddTriangle(a, b, c, 2);
-            mb.AddTriangle(a, c, d, 2);
-        }
-        else
-        {
-            mb.AddTriangle(a, c, b, 2);
-            mb.AddTriangle(a, d, c, 2);
-        }
+        NumberPlates.Add(mb, centre + new Vector3(0f, 0f, end * 0.0035f), end, 2);
     }
 
     private static void Lamps(SceneObject body, BodyShape s, BodyMaterials m)

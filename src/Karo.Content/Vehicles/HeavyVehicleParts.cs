@@ -71,13 +71,7 @@ internal static class HeavyVehicleParts
     {
         var along = b - a;
         float length = along.Length();
-        var dir = along / length;
-        var axis = Vector3.Cross(Vector3.UnitY, dir);
-        float dot = Math.Clamp(Vector3.Dot(Vector3.UnitY, dir), -1f, 1f);
-        var turn = axis.LengthSquared() < 1e-10f
-            ? (dot > 0f ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI))
-            : Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.Acos(dot));
-        using (mb.WithTransform(Matrix4x4.CreateFromQuaternion(turn) * Matrix4x4.CreateTranslation((a + b) * 0.5f)))
+        using (mb.WithTransform(Matrix4x4.CreateFromQuaternion(MeshBuilder.TurnFromY(along / length)) * Matrix4x4.CreateTranslation((a + b) * 0.5f)))
         {
             mb.AddCylinder(radius, length, segments, subMesh);
         }

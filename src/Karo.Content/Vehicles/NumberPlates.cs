@@ -1,5 +1,8 @@
 using System.Collections.Concurrent;
+using System.Numerics;
+using Karo.Content.Rendering;
 using Karo.Engine.Rendering;
+using Color = Karo.Engine.Rendering.Color;
 
 namespace Karo.Content.Vehicles;
 
@@ -37,6 +40,38 @@ internal static class NumberPlates
         ['R'] = ["####.", "#...#", "#...#", "####.", "#.#..", "#..#.", "#...#"],
         ['-'] = [".....", ".....", ".....", "#####", ".....", ".....", "....."],
     };
+
+    /// <summary>
+    /// A plate quad centred at <paramref name="centre"/> facing along +Z (<paramref name="facing"/> 1) or −Z (−1), in
+    /// sub-mesh <paramref name="subMesh"/>, <paramref name="scale"/> times the full size; it reads the right way round
+    /// from outside.
+    /// </summary>
+    public static void Add(MeshBuilder mb, Vector3 centre, float facing, int subMesh, float scale = 1f)
+    {
+        float w = Width * 0.5f * scale, h = Height * 0.5f * scale;
+
+        // The texture's left edge on the reader's left: +X seen from the front, −X from behind.
+        float left = facing * w;
+        var tl = centre + new Vector3(left, h, 0f);
+        var tr = centre + new Vector3(-left, h, 0f);
+        var br = centre + new Vector3(-left, -h, 0f);
+        var bl = centre + new Vector3(left, -h, 0f);
+        var n = new Vector3(0f, 0f, facing);
+        int a = mb.AddVertex(bl, n, new Vector2(0f, 1f));
+        int b = mb.AddVertex(tl, n, new Vector2(0f, 0f));
+        int c = mb.AddVertex(tr, n, new Vector2(1f, 0f));
+        int d = mb.AddVertex(br, n, new Vector2(1f, 1f));
+        if (Vector3.Dot(Mesh.FaceNormal(bl, tl, tr), n) > 0f)
+        {
+            mb.AddTriangle(a, b, c, subMesh);
+            mb.AddTriangle(a, c, d, subMesh);
+        }
+        else
+        {
+            mb.AddTriangle(a, c, b, subMesh);
+            mb.AddTriangle(a, d, c, subMesh);
+        }
+    }
 
     /// <summary>The registration of a vehicle: "KR-" and four digits from its name.</summary>
     public static string Registration(string vehicleName)

@@ -63,14 +63,7 @@ public static class TrailerBuilder
         HeavyVehicleParts.Shaped(body, "LampBar", new Vector3(0f, deck - 0.2f, (-Length * 0.5f) + 0.05f), [frame, NumberPlates.For("Box trailer")], mb =>
         {
             HeavyVehicleParts.Block(mb, new Vector3(width - 0.1f, 0.3f, 0.1f), Vector3.Zero, 0.02f, 0);
-            var n = new Vector3(0f, 0f, -1f);
-            float pw = NumberPlates.Width * 0.5f, ph = NumberPlates.Height * 0.5f, z = -0.054f;
-            int a = mb.AddVertex(new Vector3(-pw, -ph, z), n, new Vector2(0f, 1f));
-            int b = mb.AddVertex(new Vector3(-pw, ph, z), n, new Vector2(0f, 0f));
-            int c = mb.AddVertex(new Vector3(pw, ph, z), n, new Vector2(1f, 0f));
-            int d = mb.AddVertex(new Vector3(pw, -ph, z), n, new Vector2(1f, 1f));
-            mb.AddTriangle(a, b, c, 1);
-            mb.AddTriangle(a, c, d, 1);
+            NumberPlates.Add(mb, new Vector3(0f, 0f, -0.054f), -1f, 1);
         });
         HeavyVehicleParts.RearLamps(body, (width * 0.5f) - 0.05f, deck - 0.2f, (-Length * 0.5f) - 0.01f);
 

@@ -216,15 +216,7 @@ public static class TruckBuilder
         float hx = size.X * 0.5f, hy = size.Y * 0.5f, hz = size.Z * 0.5f;
         HeavyVehicleParts.RoundedLoft(mb, [(-hz, hx - 0.02f, -hy, hy, 0.05f), (hz - 0.03f, hx, -hy, hy, 0.06f), (hz, hx - 0.03f, -hy + 0.02f, hy - 0.02f, 0.05f)], 0);
         HeavyVehicleParts.Block(mb, new Vector3(0.12f, 0.08f, 0.05f), new Vector3(0f, -hy + 0.06f, hz + 0.01f), 0.02f, 1);
-        var n = new Vector3(0f, 0f, 1f);
-        float pw = NumberPlates.Width * 0.5f, ph = NumberPlates.Height * 0.5f, z = hz + 0.004f;
-        float y = 0.04f;
-        int a = mb.AddVertex(new Vector3(pw, y - ph, z), n, new Vector2(0f, 1f));
-        int b = mb.AddVertex(new Vector3(pw, y + ph, z), n, new Vector2(0f, 0f));
-        int c = mb.AddVertex(new Vector3(-pw, y + ph, z), n, new Vector2(1f, 0f));
-        int d = mb.AddVertex(new Vector3(-pw, y - ph, z), n, new Vector2(1f, 1f));
-        mb.AddTriangle(a, b, c, 2);
-        mb.AddTriangle(a, c, d, 2);
+        NumberPlates.Add(mb, new Vector3(0f, 0.04f, hz + 0.004f), 1f, 2);
     }
 
     // Two C-section rails with cross members.
