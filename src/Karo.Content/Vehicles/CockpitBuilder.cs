@@ -50,7 +50,7 @@ internal static class CockpitBuilder
         var wheelAt = new Vector3(DriverX, l.Belt - 0.01f, dashRear - WheelToDash);
         var eye = new Vector3(DriverX, l.Roof - EyeBelowRoof, wheelAt.Z - EyeToWheel);
 
-        Shell(cockpit, l, dashZ, dashRear, eye.Z, m);
+        Shell(cockpit, l, BodyShape.For(t, ground).RoofHalf, dashZ, dashRear, eye.Z, m);
         var wheel = SteeringWheel(cockpit, wheelAt, m);
         if (vehicle is CarController car)
         {
@@ -66,7 +66,7 @@ internal static class CockpitBuilder
     }
 
     // Dashboard with the cluster's hood, seats and roof lining: one mesh, given in car coordinates.
-    private static void Shell(SceneObject cockpit, BodyLines l, float dashZ, float dashRear, float eyeZ, Materials m)
+    private static void Shell(SceneObject cockpit, BodyLines l, float roofHalf, float dashZ, float dashRear, float eyeZ, Materials m)
     {
         var mb = new MeshBuilder();
         var origin = cockpit.Transform.LocalPosition;
@@ -98,9 +98,10 @@ internal static class CockpitBuilder
                 }
             }
 
-            // The lining under the roof panel, seen from inside.
+            // The lining under the roof panel, seen from inside; no wider than the roof, so it never shows through the
+            // side windows.
             float roofFront = l.ZB - 0.1f, roofRear = l.ZC + 0.1f;
-            Box(mb, new(2f * l.CabinHalf - 0.04f, 0.02f, roofFront - roofRear), new(0f, l.Roof - 0.065f, (roofFront + roofRear) * 0.5f), 0f, 2);
+            Box(mb, new(2f * (roofHalf + 0.03f), 0.02f, roofFront - roofRear), new(0f, l.Roof - 0.065f, (roofFront + roofRear) * 0.5f), 0f, 2);
         }
 
         cockpit.AddComponent<MeshFilter>().SharedMesh = mb.ToMesh("Cockpit");

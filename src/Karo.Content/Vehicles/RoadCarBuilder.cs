@@ -210,10 +210,18 @@ public static class RoadCarBuilder
         {
             if (disc is null)
             {
+                // The disc with its raised hat, and a calliper gripping it behind the axle, a little darker.
                 var mb = new MeshBuilder();
                 using (mb.WithTransform(Matrix4x4.CreateRotationZ(MathF.PI / 2f)))
                 {
-                    mb.AddCylinder(radius, 0.03f, 20);
+                    mb.AddCylinder(radius, 0.03f, 24);
+                    mb.AddCylinder(radius * 0.45f, 0.05f, 16);
+                }
+
+                mb.Color = new Color(0.45f, 0.45f, 0.47f);
+                using (mb.WithTransform(Matrix4x4.CreateRotationX(-0.5f) * Matrix4x4.CreateTranslation(0f, radius * 0.35f, -radius * 0.65f)))
+                {
+                    mb.AddBox(new Vector3(0.07f, radius * 0.65f, radius * 0.3f), 0.012f);
                 }
 
                 disc = mb.ToMesh("BrakeDisc");
