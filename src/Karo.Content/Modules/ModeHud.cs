@@ -27,7 +27,13 @@ public sealed class ModeHud : Behaviour
     public SceneObject? CanvasObject;
     public RectTransform? Root;
     public Text? Goal;
-    public Text? Clock;
+
+    /// <summary>The clock's minutes and, joined on at their right, its ":ss.t": two cached strings, none made per frame.</summary>
+    public Text? ClockMinutes;
+    public Text? ClockSeconds;
+
+    /// <summary>"best 0:58.2" under the clock, once there is a best time.</summary>
+    public Text? Best;
     public SceneObject? Banner;
     public Text? BannerTitle;
     public Text? BannerText;
@@ -63,8 +69,19 @@ public sealed class ModeHud : Behaviour
 
         var top = Panel(root, "GoalPanel", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -24f + below), new Vector2(520f, 124f));
         hud.Goal = Label(top, "Goal", "", 44f, new Vector2(0.5f, 1f), new Vector2(0f, -14f), new Vector2(500f, 56f), bold: true);
-        hud.Clock = Label(top, "Clock", "", 36f, new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(500f, 46f));
-        hud.Clock.Color = Muted;
+        hud.ClockMinutes = Label(top, "ClockMinutes", "0", 36f, new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(240f, 46f), align: TextAnchor.MiddleRight);
+        hud.ClockSeconds = Label(top, "ClockSeconds", Seconds(0), 36f, new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(240f, 46f), align: TextAnchor.MiddleLeft);
+        hud.ClockMinutes.Color = hud.ClockSeconds.Color = Muted;
+
+        // The two parts meet where the whole "0:00.0" is centred.
+        float join = (hud.ClockMinutes.PreferredSize.X - hud.ClockSeconds.PreferredSize.X) * 0.5f;
+        hud.ClockMinutes.RectTransform.Pivot = new Vector2(1f, 1f);
+        hud.ClockMinutes.RectTransform.AnchoredPosition = new Vector2(join, -70f);
+        hud.ClockSeconds.RectTransform.Pivot = new Vector2(0f, 1f);
+        hud.ClockSeconds.RectTransform.AnchoredPosition = new Vector2(join, -70f);
+        hud.Best = Label(top, "Best", "", 28f, new Vector2(0.5f, 0f), new Vector2(0f, 8f), new Vector2(500f, 36f));
+        hud.Best.Color = Muted;
+        hud.Best.SceneObject.SetActive(false);
 
         var banner = Panel(root, "Banner", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 200f), new Vector2(1240f, 170f));
         hud.Banner = banner.SceneObject;
@@ -169,9 +186,45 @@ public sealed class ModeHud : Behaviour
     /// <summary>Minutes, seconds and tenths: "1:05.3".</summary>
     public static string FormatTime(float seconds)
     {
-        int tenths = (int)MathF.Floor(MathF.Max(0f, seconds) * 10f);
+        int tenths = Tenths(seconds);
         return $"{tenths / 600}:{tenths / 10 % 60:00}.{tenths % 10}";
     }
+
+    /// <summary>Whole tenths of a second, as the clock shows them.</summary>
+    public static int Tenths(float seconds) => (int)MathF.Floor(MathF.Max(0f, seconds) * 10f);
+
+    /// <summary>Shows <paramref name="tenths"/> on the clock from cached strings.</summary>
+    public void ShowClock(int tenths)
+    {
+        if (ClockMinutes is null || ClockSeconds is null)
+        {
+            return;
+        }
+
+        ClockMinutes.Content = Minutes(tenths / 600);
+        ClockSeconds.Content = Seconds(tenths % 600);
+    }
+
+    /// <summary>Shows "best m:ss.t" under the clock.</summary>
+    public void ShowBest(float seconds)
+    {
+        if (Best is null)
+        {
+            return;
+        }
+
+        Best.Content = "best " + FormatTime(seconds);
+        Best.SceneObject.SetActive(true);
+        var panel = (RectTransform)Best.Transform.Parent!;
+        panel.SizeDelta = panel.SizeDelta with { Y = 160f };
+    }
+
+    private static readonly string[] MinuteTexts = Enumerable.Range(0, 100).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+    private static readonly string[] SecondTexts = Enumerable.Range(0, 600).Select(t => $":{t / 10:00}.{t % 10}").ToArray();
+
+    private static string Minutes(int minutes) => minutes < MinuteTexts.Length ? MinuteTexts[minutes] : minutes.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    private static string Seconds(int tenthsOfMinute) => SecondTexts[Math.Clamp(tenthsOfMinute, 0, SecondTexts.Length - 1)];
 
     public void ShowBanner(string title, string text, float seconds)
     {

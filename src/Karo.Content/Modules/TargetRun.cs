@@ -113,6 +113,11 @@ public sealed class TargetRun : Behaviour
         }
 
         Hud?.ShowBanner(Goal, HowTo, BannerSeconds);
+        if (PreviousBest is { } best)
+        {
+            Hud?.ShowBest(best);
+        }
+
         Show();
     }
 
@@ -216,11 +221,11 @@ public sealed class TargetRun : Behaviour
             goal.Content = string.Create(CultureInfo.InvariantCulture, $"Targets {Down} / {Targets.Count}");
         }
 
-        int tenths = (int)MathF.Floor(Elapsed * 10f);
-        if (tenths != shownTenths && Hud.Clock is { } clock)
+        int tenths = ModeHud.Tenths(Elapsed);
+        if (tenths != shownTenths)
         {
             shownTenths = tenths;
-            clock.Content = PreviousBest is { } best ? $"{ModeHud.FormatTime(Elapsed)}   best {ModeHud.FormatTime(best)}" : ModeHud.FormatTime(Elapsed);
+            Hud.ShowClock(tenths);
         }
     }
 }

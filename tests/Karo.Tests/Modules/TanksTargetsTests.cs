@@ -78,7 +78,8 @@ public sealed class TanksTargetsTests(ITestOutputHelper output)
         Assert.NotSame(run, again);
         Assert.Equal(TargetRun.State.Running, again.Current);
         Assert.Equal(end, again.PreviousBest!.Value, 3);
-        Assert.EndsWith($"best {ModeHud.FormatTime(end)}", again.Hud!.Clock!.Content);
+        Assert.Equal($"best {ModeHud.FormatTime(end)}", again.Hud!.Best!.Content);
+        Assert.True(again.Hud.Best.SceneObject.ActiveSelf);
     }
 
     /// <summary>
