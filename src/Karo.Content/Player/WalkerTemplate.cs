@@ -11,7 +11,8 @@ namespace Karo.Content.Player;
 
 /// <summary>
 /// The on-foot player: a capsule mover of a grown-up's size with a simple figure, the eye camera mount in its head,
-/// and on mobile a move stick, a look stick, a get-in button and the pause button.
+/// a dot where the eye looks with "F: get in" under it when a car is in reach, and on mobile a move stick, a look
+/// stick, a get-in button and the pause button.
 /// </summary>
 public static class WalkerTemplate
 {
@@ -40,6 +41,7 @@ public static class WalkerTemplate
         var walker = root.AddComponent<SimpleCharacterController>();
         walker.CameraParent = head;
         walker.Input = Controls(root);
+        Scenes.OnFootPrompt.Build(root, walker);
         Frontend.InGameMenu.AddPauseTo(root);
         return root;
     }

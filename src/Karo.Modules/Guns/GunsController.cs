@@ -10,7 +10,8 @@ namespace Karo.Modules.Guns;
 /// <summary>
 /// A vehicle's gun: while <see cref="gunsActive"/>, the held left mouse button fires a shell every
 /// <see cref="fireRate"/> seconds (frame time) until the magazine is empty, with muzzle flash, a shot sound at
-/// a random pitch, a recoil impulse on the vehicle and a barrel kick-back.
+/// a random pitch, a recoil impulse on the vehicle and a barrel kick-back. Where each of its shells bursts is
+/// told through <see cref="OnShellHitAction"/>.
 /// </summary>
 public sealed class GunsController : Behaviour
 {
@@ -44,6 +45,9 @@ public sealed class GunsController : Behaviour
     public RigidBody? rb;
 
     private bool warnedNoEjectPoint;
+
+    /// <summary>Raised where a shell of this gun bursts: the shell, the collider it touched (or none) and the point.</summary>
+    public event Action<Projectile, Collider?, Vector3>? OnShellHitAction;
 
     protected override void OnStart()
     {
@@ -142,10 +146,13 @@ public sealed class GunsController : Behaviour
         {
             projectile.hitTemplate = hitTemplate;
             projectile.hitDestroyTime = ShellHitDestroyTime;
+            projectile.OnHitAction += RelayHit;
         }
 
         shell.GetComponent<RigidBody>()?.AddForce(eject.Forward * shellVelocity, ForceMode.Impulse);
     }
+
+    private void RelayHit(Projectile shell, Collider? what, Vector3 at) => OnShellHitAction?.Invoke(shell, what, at);
 
     // Spherical interpolation of two vectors: direction turned along the arc, length blended; a zero end blends straight.
     private static Vector3 Slerp(Vector3 from, Vector3 to, float t)
