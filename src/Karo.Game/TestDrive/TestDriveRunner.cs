@@ -60,7 +60,7 @@ internal sealed partial class TestDriveRunner : IDisposable
         CarController? found = null;
         foreach (var c in runtime.FindObjectsOfType<CarController>())
         {
-            if (found is null && c.VehicleName == tuning.Name)
+            if (found is null && IsBuiltFrom(c, tuning))
             {
                 found = c;
             }
@@ -79,6 +79,12 @@ internal sealed partial class TestDriveRunner : IDisposable
     }
 
     private float Dt => runtime.Time.FixedDeltaTime;
+
+    // A parked car serves only when it was built from the same file: another file (an old tune to compare) may
+    // give its car the same name.
+    private static bool IsBuiltFrom(CarController car, CarTuning tuning) => tuning.File is { } file
+        ? car.GetComponent<CarSource>()?.File == file
+        : car.VehicleName == tuning.Name;
 
     // The body's speed after the last step (the controller's own figure is read before the step).
     private float Speed => car.RB!.Velocity.Length();
@@ -331,13 +337,7 @@ internal sealed partial class TestDriveRunner : IDisposable
         driver.Release();
     }
 
-    // The car's data on the surface it stands on.
-    private FigurePredictor Predictor()
-    {
-        var ground = car.Wheels[0].CurrentGroundConfig;
-        float density = car.GetComponent<AirDrag>()?.AirDensity ?? 0f;
-        return new FigurePredictor(tuning, ground?.WheelStiffness ?? 1f, ground?.RollingResistance ?? 0f, runtime.Physics.Gravity.Length(), density);
-    }
+    private FigurePredictor Predictor() => FigurePredictor.For(car, tuning);
 
     // Where the shift points put a change: up where the predicted full-throttle run shifts; down where the automatic
     // gearbox's lower gear would turn the up-shift speed less its hysteresis, or at the test driver's manual
