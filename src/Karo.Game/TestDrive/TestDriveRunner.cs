@@ -384,21 +384,27 @@ internal sealed partial class TestDriveRunner : IDisposable
         }
     }
 
-    // Keeps the car on the line x = lineX heading +Z.
-    private float HoldLine(float lineX)
+    private float HoldLine(float lineX) => HoldLine(car, lineX);
+
+    /// <summary>The steering that keeps <paramref name="car"/> on the line x = <paramref name="lineX"/> heading +Z.</summary>
+    internal static float HoldLine(CarController car, float lineX)
     {
         float offset = car.Transform.Position.X - lineX;
-        return Mathf.Clamp(-(0.08f * offset + 0.05f * HeadingDegrees()), -1f, 1f);
+        return Mathf.Clamp(-(0.08f * offset + 0.05f * HeadingDegrees(car)), -1f, 1f);
     }
 
-    private float HeadingDegrees()
+    private float HeadingDegrees() => HeadingDegrees(car);
+
+    private static float HeadingDegrees(CarController car)
     {
         var f = car.Transform.Forward;
         return MathF.Atan2(f.X, f.Z) * 180f / MathF.PI;
     }
 
-    // What a driver does with a manual gearbox: first gear to start, up near the shift speed, down when slow.
-    private void ShiftManually(bool braking)
+    private void ShiftManually(bool braking) => ShiftManually(car, driver, braking);
+
+    /// <summary>What a driver does with a manual gearbox: first gear to start, up near the shift speed, down when slow.</summary>
+    internal static void ShiftManually(CarController car, ScriptedCarControl driver, bool braking)
     {
         if (car.Gearbox.AutomaticGearBox || car.InChangeGear)
         {
