@@ -70,7 +70,7 @@ public static class CarSounds
         car.StartEngineClip = clips.Find("sound.engine.start", e.Start);
         car.StopEngineClip = clips.Find("sound.engine.stop", e.Stop);
 
-        TunePitch(car, t);
+        TunePitch(car, t.Sound, engine);
         car.EngineSourceRef = Source(obj, "Engine", car.LowEngineClip ?? car.MediumEngineClip ?? car.HighEngineClip, loop: true, AudioCategory.Engine);
 
         if (clips.Find("sound.engine.load", e.Load) is { } load)
@@ -108,10 +108,9 @@ public static class CarSounds
     }
 
     /// <summary>The engine loops' pitch at the engine's lowest and highest rpm, which a running car takes from an edited file.</summary>
-    internal static void TunePitch(CarSFX car, CarTuning t)
+    internal static void TunePitch(CarSFX car, SoundTuning? sound, CarController.EngineConfig engine)
     {
-        var engine = t.Engine!;
-        var e = (t.Sound ?? new SoundTuning()).Engine;
+        var e = (sound ?? new SoundTuning()).Engine;
 
         // Pitch 1 is the rpm the loops were made at, so the note follows the engine's speed.
         car.MinEnginePitch = e.MinPitch ?? Math.Clamp(engine.MinRPM / SoundLibrary.EngineLoopRpm, 0.05f, 3f);

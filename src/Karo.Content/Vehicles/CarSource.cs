@@ -13,4 +13,10 @@ public sealed class CarSource : Component
 
     /// <summary>Full path of its car file; none when the tuning was not read from a file.</summary>
     public string? File;
+
+    /// <summary>
+    /// Whether the car was built from <paramref name="tuning"/>'s file (by the car's name for a tuning not read from a
+    /// file): another file may give its car the same name.
+    /// </summary>
+    public bool IsFrom(CarTuning tuning) => tuning.File is { } file ? File == file : Tuning?.Name == tuning.Name;
 }

@@ -173,9 +173,9 @@ public static class RoadCarBuilder
             TuneAero(aero, t);
         }
 
-        if (car.VehicleSFX is CarSFX sound && t.IsDrivable)
+        if (car.VehicleSFX is CarSFX sound)
         {
-            CarSounds.TunePitch(sound, t);
+            CarSounds.TunePitch(sound, t.Sound, t.Engine ?? car.Engine);
         }
     }
 

@@ -197,7 +197,7 @@ internal sealed class TuningCheck : ScriptedCheck
 
         try
         {
-            original = File.ReadAllText(file);
+            original = Karo.Content.DataFile.ReadText(file, "car tuning");
             string folder = CheckFolder(rt);
             copy = Path.Combine(folder, Path.GetFileName(file));
             File.WriteAllText(copy, original);

@@ -80,11 +80,9 @@ internal sealed partial class TestDriveRunner : IDisposable
 
     private float Dt => runtime.Time.FixedDeltaTime;
 
-    // A parked car serves only when it was built from the same file: another file (an old tune to compare) may
-    // give its car the same name.
-    private static bool IsBuiltFrom(CarController car, CarTuning tuning) => tuning.File is { } file
-        ? car.GetComponent<CarSource>()?.File == file
-        : car.VehicleName == tuning.Name;
+    // A parked car serves only when it was built from the same file: an old tune to compare may give its car the
+    // same name.
+    private static bool IsBuiltFrom(CarController car, CarTuning tuning) => car.GetComponent<CarSource>()?.IsFrom(tuning) ?? false;
 
     // The body's speed after the last step (the controller's own figure is read before the step).
     private float Speed => car.RB!.Velocity.Length();

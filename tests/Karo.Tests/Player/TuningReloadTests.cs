@@ -67,6 +67,7 @@ public sealed class TuningReloadTests
         { "cut off mid-write", "sedan.json:" },
         { "deleted", "it does not exist" },
         { "a folder in its place", "it is a folder, not a file" },
+        { "a pipe in its place", "it is not a regular file" },
     };
 
     [Theory]
@@ -88,9 +89,18 @@ public sealed class TuningReloadTests
             case "deleted":
                 File.Delete(drive.File);
                 break;
-            default:
+            case "a folder in its place":
                 File.Delete(drive.File);
                 Directory.CreateDirectory(drive.File);
+                break;
+            default:
+                // Read like a file, a pipe with no writer would hang the game.
+                File.Delete(drive.File);
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", drive.File))
+                {
+                    mkfifo.WaitForExit();
+                }
+
                 break;
         }
 
@@ -113,6 +123,10 @@ public sealed class TuningReloadTests
         if (save == "a folder in its place")
         {
             Directory.Delete(drive.File);
+        }
+        else if (save == "a pipe in its place")
+        {
+            File.Delete(drive.File);
         }
 
         drive.Write(drive.Text.Replace("\"maxMotorTorque\": 205", "\"maxMotorTorque\": 250", StringComparison.Ordinal));
@@ -176,6 +190,33 @@ public sealed class TuningReloadTests
             "sedan.json reloaded into Karo Sedan: suspension.spring changed. body.mass, wheels.radius take effect after a restart (Restart in the pause menu); until then it keeps what it was built with.",
             drive.Reloader.LastMessage);
         Assert.Equal([drive.Reloader.LastMessage!], drive.Log.Messages(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void A_drive_train_taken_out_and_other_sounds_wait_for_a_restart_and_the_engine_pitch_does_not()
+    {
+        using var drive = new LiveCar();
+        drive.Run(0.5f);
+        var engine = drive.Car.Engine;
+        var sound = (CarSFX)drive.Car.VehicleSFX!;
+        var clip = sound.LowEngineClip;
+        drive.Edit(j =>
+        {
+            var file = j.AsObject();
+            file.Remove("engine");
+            file.Remove("gearbox");
+            file.Remove("steer");
+            j["sound"]!["engine"]!["low"] = "engine-deep-low";
+            j["sound"]!["engine"]!["maxPitch"] = 2.5;
+        });
+        drive.Run(1f);
+
+        Assert.Same(engine, drive.Car.Engine);
+        Assert.Same(clip, sound.LowEngineClip);
+        Assert.Equal(2.5f, sound.MaxEnginePitch);
+        Assert.Equal(
+            "sedan.json reloaded into Karo Sedan: sound.engine.maxPitch changed. engine, gearbox, steer, sound.engine.low take effect after a restart (Restart in the pause menu); until then it keeps what it was built with.",
+            drive.Reloader.LastMessage);
     }
 
     [Fact]
