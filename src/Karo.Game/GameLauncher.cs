@@ -107,10 +107,12 @@ internal static class GameLauncher
     {
         var logger = runtime.Logger;
         GameContent.Install(runtime);
-        if (!TryLoadScene(runtime, options.Scene, error, out int code))
+        if (!TryLoadScene(runtime, options.Scene ?? (options.TuningCheck ? TuningCheckStart.Scene : null), error, out int code))
         {
             return code;
         }
+
+        var tuningCheck = options.TuningCheck ? TuningCheckStart.Add(options) : null;
 
         if (options.DriveCheck)
         {
@@ -141,7 +143,7 @@ internal static class GameLauncher
             Width = options.Width,
             Height = options.Height,
             Fullscreen = options.Fullscreen,
-            ScreenshotPath = options.MenuCheck || options.PauseCheck ? null : options.Screenshot,
+            ScreenshotPath = options.MenuCheck || options.PauseCheck || options.TuningCheck ? null : options.Screenshot,
             Frames = options.Frames,
             TargetFrameRate = app.TargetFrameRate,
             VSync = app.VSync,
@@ -153,7 +155,9 @@ internal static class GameLauncher
             PicturesFolder = runtime.Folders.PicturesFolder,
             Stop = signals.Token,
         });
-        return Stopped(signals, runtime) ?? exit;
+
+        // A check that failed or did not get to its end must not end the run as done.
+        return Stopped(signals, runtime) ?? (tuningCheck is { Passed: false } && exit == ExitCodes.Ok ? ExitCodes.Failure : exit);
     }
 
     // Saved before the report is written: the report is for us, the settings are the player's.

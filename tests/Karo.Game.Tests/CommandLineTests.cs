@@ -60,6 +60,8 @@ public sealed class CommandLineTests
     [InlineData("--drive-check, --menu-check and --pause-check are separate scripts; run one at a time.", "--menu-check", "--pause-check")]
     [InlineData("--drive-check, --menu-check and --pause-check are separate scripts; run one at a time.", "--drive-check", "--menu-check")]
     [InlineData("--pause-check starts at the boot screen and cannot be used with --scene.", "--pause-check", "--scene", "City")]
+    [InlineData("--tuning-check drives the game in its window and cannot be used with --headless.", "--tuning-check", "--headless")]
+    [InlineData("--tuning-check and --drive-check are separate scripts; run one at a time.", "--tuning-check", "--drive-check")]
     public void A_scripted_check_that_cannot_run_as_asked_is_refused_rather_than_passed(string line, params string[] args)
     {
         var (code, output, error) = Run(args);

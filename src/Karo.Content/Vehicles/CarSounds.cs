@@ -70,9 +70,7 @@ public static class CarSounds
         car.StartEngineClip = clips.Find("sound.engine.start", e.Start);
         car.StopEngineClip = clips.Find("sound.engine.stop", e.Stop);
 
-        // Pitch 1 is the rpm the loops were made at, so the note follows the engine's speed.
-        car.MinEnginePitch = e.MinPitch ?? Math.Clamp(engine.MinRPM / SoundLibrary.EngineLoopRpm, 0.05f, 3f);
-        car.MaxEnginePitch = e.MaxPitch ?? Math.Clamp(engine.MaxRPM / SoundLibrary.EngineLoopRpm, 0.05f, 3f);
+        TunePitch(car, t.Sound, engine);
         car.EngineSourceRef = Source(obj, "Engine", car.LowEngineClip ?? car.MediumEngineClip ?? car.HighEngineClip, loop: true, AudioCategory.Engine);
 
         if (clips.Find("sound.engine.load", e.Load) is { } load)
@@ -107,6 +105,16 @@ public static class CarSounds
         car.SpeedWindSource = Source(obj, "Wind", clips.Find("sound.wind", sound.Wind), loop: true, AudioCategory.Effects);
         car.SpeedWindSource.PlayOnStart = false;
         car.SpeedWindSource.SpatialBlend = 0f;
+    }
+
+    /// <summary>The engine loops' pitch at the engine's lowest and highest rpm, which a running car takes from an edited file.</summary>
+    internal static void TunePitch(CarSFX car, SoundTuning? sound, CarController.EngineConfig engine)
+    {
+        var e = (sound ?? new SoundTuning()).Engine;
+
+        // Pitch 1 is the rpm the loops were made at, so the note follows the engine's speed.
+        car.MinEnginePitch = e.MinPitch ?? Math.Clamp(engine.MinRPM / SoundLibrary.EngineLoopRpm, 0.05f, 3f);
+        car.MaxEnginePitch = e.MaxPitch ?? Math.Clamp(engine.MaxRPM / SoundLibrary.EngineLoopRpm, 0.05f, 3f);
     }
 
     private static void AddRows(List<VehicleSFX.ColissionEvent> into, ContactSoundTuning[] rows, string table, ClipFinder clips)

@@ -53,6 +53,14 @@ internal sealed class FigurePredictor
         gripSideways = MathF.Max(f.Sideways.ExtremumValue, f.Sideways.AsymptoteValue) * surfaceStiffness;
     }
 
+    /// <summary>What <paramref name="tuning"/> predicts for <paramref name="car"/> on the surface it stands on, in its scene's gravity and air.</summary>
+    public static FigurePredictor For(CarController car, CarTuning tuning)
+    {
+        var ground = car.Wheels[0].CurrentGroundConfig;
+        float density = car.GetComponent<Karo.Engine.Physics.AirDrag>()?.AirDensity ?? 0f;
+        return new FigurePredictor(tuning, ground?.WheelStiffness ?? 1f, ground?.RollingResistance ?? 0f, car.Runtime!.Physics.Gravity.Length(), density);
+    }
+
     private float Mass => car.Body.Mass;
 
     // Spin inertia of one wheel over R², kg: a solid disc, ½·m·R² / R².

@@ -6,8 +6,8 @@ using Karo.Game.Plots;
 namespace Karo.Game.TestDrive;
 
 /// <summary>
-/// <c>testdrive --car &lt;name&gt; [--drive accel|brake|skidpad|topspeed|all] [--json]</c> and <c>testdrive --list</c>:
-/// scripted headless drives that measure a car.
+/// <c>testdrive --car &lt;name&gt; [--drive accel|brake|skidpad|topspeed|all] [--compare OLD.json] [--json]</c> and
+/// <c>testdrive --list</c>: scripted headless drives that measure a car, or two tunes of it side by side.
 /// </summary>
 internal static class TestDriveCommand
 {
@@ -23,6 +23,7 @@ internal static class TestDriveCommand
         var listOption = new Option<bool>("--list") { Description = "List the car files, one name per line." };
         var recordOption = new Option<string?>("--record-audio") { Description = "Instead of the figure drives: record the car's sound on a drive (idle, full throttle through the gears, a skid, a hit on a wall) to this WAV file, and print what it measured." };
         var plotOption = new Option<string?>("--plot") { Description = "Also draw each drive's speed and engine speed against time beside the prediction, as PNG files in this folder." };
+        var compareOption = new Option<string?>("--compare") { Description = "Drive the car as its file is and as the car file OLD.json is, and print both side by side, each figure measured and predicted." };
         var seedOption = SeedOption.Create($"default {TestDriveRunner.DefaultSeed}, so runs repeat.");
         var command = new Command("testdrive", "Drive a car headless on the proving ground and print its figures.");
         command.Options.Add(carOption);
@@ -32,8 +33,9 @@ internal static class TestDriveCommand
         command.Options.Add(seedOption);
         command.Options.Add(recordOption);
         command.Options.Add(plotOption);
+        command.Options.Add(compareOption);
         command.SetAction(r => Run(
-            r.GetValue(carOption), r.GetValue(driveOption) ?? "all", r.GetValue(jsonOption), r.GetValue(listOption), r.GetValue(seedOption) ?? TestDriveRunner.DefaultSeed, output, error, r.GetValue(recordOption), r.GetValue(plotOption)));
+            r.GetValue(carOption), r.GetValue(driveOption) ?? "all", r.GetValue(jsonOption), r.GetValue(listOption), r.GetValue(seedOption) ?? TestDriveRunner.DefaultSeed, output, error, r.GetValue(recordOption), r.GetValue(plotOption), r.GetValue(compareOption)));
         return command;
     }
 
@@ -42,7 +44,7 @@ internal static class TestDriveCommand
         ? Directory.GetFiles(CarTuningLoader.CarsFolder, "*.json").Select(f => Path.GetFileNameWithoutExtension(f)).Order(StringComparer.Ordinal).ToArray()
         : [];
 
-    internal static int Run(string? carName, string drive, bool json, bool list, int seed, TextWriter output, TextWriter error, string? recordAudio = null, string? plot = null)
+    internal static int Run(string? carName, string drive, bool json, bool list, int seed, TextWriter output, TextWriter error, string? recordAudio = null, string? plot = null, string? compare = null)
     {
         var cars = CarNames();
         if (cars.Length == 0)
@@ -90,6 +92,24 @@ internal static class TestDriveCommand
         }
 
         string[] drives = known == "all" ? TestDriveRunner.Drives : [known];
+        if (compare is not null)
+        {
+            if (recordAudio is not null)
+            {
+                return UsageErrors.Refuse(error, "--compare drives the figures and --record-audio the sound drive; run one at a time.", Help);
+            }
+
+            if (string.IsNullOrWhiteSpace(compare))
+            {
+                return UsageErrors.Refuse(error, "--compare needs a car file, the tune to compare with.", Help);
+            }
+
+            if (plot is not null)
+            {
+                return UsageErrors.Refuse(error, "--plot draws one tune's drives and --compare drives two; run one at a time.", Help);
+            }
+        }
+
         if (recordAudio is not null)
         {
             if (string.IsNullOrWhiteSpace(recordAudio))
@@ -131,6 +151,23 @@ internal static class TestDriveCommand
             return ExitCodes.Usage;
         }
 
+        // The old tune is read as the game reads car files: a bad one is one line naming file, field and value.
+        CarTuning? old = null;
+        if (compare is not null)
+        {
+            old = CarFiles.TryLoadFile(compare, logger);
+            if (old is null)
+            {
+                return ExitCodes.Usage;
+            }
+
+            if (!old.IsDrivable)
+            {
+                logger.Write(LogLevel.Error, $"{compare}: the file has no engine, gearbox and steer sections; it cannot be driven.");
+                return ExitCodes.Usage;
+            }
+        }
+
         if (recordAudio is not null)
         {
             return RecordAudio(car, tuning, recordAudio, seed, output, logger);
@@ -139,7 +176,7 @@ internal static class TestDriveCommand
         ICommandReport report;
         try
         {
-            report = TestDriveRunner.Drive(car, drives, seed, tuning, trace: plot is not null);
+            report = old is null ? TestDriveRunner.Drive(car, drives, seed, tuning, trace: plot is not null) : Compare(car, tuning, compare!, old, drives, seed);
         }
         catch (InvalidDataException e)
         {
@@ -175,6 +212,24 @@ internal static class TestDriveCommand
     }
 
     private const string Help = "testdrive --help";
+
+    // Both tunes drive at once, each drive on a proving ground of its own.
+    private static TestDriveComparison Compare(string car, CarTuning tuning, string oldFile, CarTuning old, string[] drives, int seed)
+    {
+        TestDriveReport? before = null, after = null;
+        try
+        {
+            Parallel.Invoke(
+                () => before = TestDriveRunner.Drive(Path.GetFileNameWithoutExtension(oldFile), drives, seed, old),
+                () => after = TestDriveRunner.Drive(car, drives, seed, tuning));
+        }
+        catch (AggregateException e) when (e.InnerExceptions.Count > 0)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerExceptions[0]).Throw();
+        }
+
+        return new TestDriveComparison { Old = before!, New = after!, OldFile = oldFile };
+    }
 
     private static int RecordAudio(string carName, CarTuning tuning, string path, int seed, TextWriter output, Logger logger)
     {

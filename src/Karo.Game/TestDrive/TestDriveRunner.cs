@@ -62,7 +62,7 @@ internal sealed partial class TestDriveRunner : IDisposable
         CarController? found = null;
         foreach (var c in runtime.FindObjectsOfType<CarController>())
         {
-            if (found is null && c.VehicleName == tuning.Name)
+            if (found is null && IsBuiltFrom(c, tuning))
             {
                 found = c;
             }
@@ -81,6 +81,10 @@ internal sealed partial class TestDriveRunner : IDisposable
     }
 
     private float Dt => runtime.Time.FixedDeltaTime;
+
+    // A parked car serves only when it was built from the same file: an old tune to compare may give its car the
+    // same name.
+    private static bool IsBuiltFrom(CarController car, CarTuning tuning) => car.GetComponent<CarSource>()?.IsFrom(tuning) ?? false;
 
     // The body's speed after the last step (the controller's own figure is read before the step).
     private float Speed => car.RB!.Velocity.Length();
@@ -365,13 +369,7 @@ internal sealed partial class TestDriveRunner : IDisposable
         PredictFullThrottle(result);
     }
 
-    // The car's data on the surface it stands on.
-    private FigurePredictor Predictor()
-    {
-        var ground = car.Wheels[0].CurrentGroundConfig;
-        float density = car.GetComponent<AirDrag>()?.AirDensity ?? 0f;
-        return new FigurePredictor(tuning, ground?.WheelStiffness ?? 1f, ground?.RollingResistance ?? 0f, runtime.Physics.Gravity.Length(), density);
-    }
+    private FigurePredictor Predictor() => FigurePredictor.For(car, tuning);
 
     // Where the shift points put a change: up where the predicted full-throttle run shifts; down where the automatic
     // gearbox's lower gear would turn the up-shift speed less its hysteresis, or at the test driver's manual
@@ -419,21 +417,27 @@ internal sealed partial class TestDriveRunner : IDisposable
         }
     }
 
-    // Keeps the car on the line x = lineX heading +Z.
-    private float HoldLine(float lineX)
+    private float HoldLine(float lineX) => HoldLine(car, lineX);
+
+    /// <summary>The steering that keeps <paramref name="car"/> on the line x = <paramref name="lineX"/> heading +Z.</summary>
+    internal static float HoldLine(CarController car, float lineX)
     {
         float offset = car.Transform.Position.X - lineX;
-        return Mathf.Clamp(-(0.08f * offset + 0.05f * HeadingDegrees()), -1f, 1f);
+        return Mathf.Clamp(-(0.08f * offset + 0.05f * HeadingDegrees(car)), -1f, 1f);
     }
 
-    private float HeadingDegrees()
+    private float HeadingDegrees() => HeadingDegrees(car);
+
+    private static float HeadingDegrees(CarController car)
     {
         var f = car.Transform.Forward;
         return MathF.Atan2(f.X, f.Z) * 180f / MathF.PI;
     }
 
-    // What a driver does with a manual gearbox: first gear to start, up near the shift speed, down when slow.
-    private void ShiftManually(bool braking)
+    private void ShiftManually(bool braking) => ShiftManually(car, driver, braking);
+
+    /// <summary>What a driver does with a manual gearbox: first gear to start, up near the shift speed, down when slow.</summary>
+    internal static void ShiftManually(CarController car, ScriptedCarControl driver, bool braking)
     {
         if (car.Gearbox.AutomaticGearBox || car.InChangeGear)
         {
