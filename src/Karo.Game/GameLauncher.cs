@@ -119,10 +119,7 @@ internal static class GameLauncher
             new SceneObject("DriveCheck").AddComponent<DriveCheck>();
         }
 
-        if (options.MenuCheck || options.PauseCheck)
-        {
-            MenuCheckStart.Add(options);
-        }
+        var tour = options.MenuCheck || options.PauseCheck ? MenuCheckStart.Add(options) : null;
 
         started?.Invoke(runtime);
         if (options.Headless)
@@ -157,7 +154,8 @@ internal static class GameLauncher
         });
 
         // A check that failed or did not get to its end must not end the run as done.
-        return Stopped(signals, runtime) ?? (tuningCheck is { Passed: false } && exit == ExitCodes.Ok ? ExitCodes.Failure : exit);
+        bool failed = tuningCheck is { Passed: false } || tour is { GaveUp: true };
+        return Stopped(signals, runtime) ?? (failed && exit == ExitCodes.Ok ? ExitCodes.Failure : exit);
     }
 
     // Saved before the report is written: the report is for us, the settings are the player's.
