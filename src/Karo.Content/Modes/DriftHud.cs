@@ -139,6 +139,10 @@ public sealed class DriftHud : Behaviour
             line = ReadyLine(run);
             color = ModeHud.Ink;
         }
+        else if (run.State == DriftRunState.Over)
+        {
+            line = "";
+        }
         else if (s.InCombo)
         {
             if (Math.Floor(s.Combo) != shownComboPoints || s.Multiplier != shownMultiplier)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Karo.Content.Records;
 using Karo.Engine;
 using Karo.Engine.Physics;
 
@@ -7,8 +8,8 @@ namespace Karo.Content.Modes;
 /// <summary>
 /// A timed drift run of the player's car: the clock starts as the car pulls away and runs <see cref="RunSeconds"/>;
 /// meanwhile a <see cref="DriftScore"/> scores its slides and a hit on a wall or another car loses the running combo.
-/// At the end the combo is banked and the score is held against the car's best, which a higher score replaces.
-/// Counted in fixed steps of game time.
+/// At the end the combo is banked, the car brought to a stop and the score held against the car's best in the records,
+/// which a higher score replaces (and the records are saved). Counted in fixed steps of game time.
 /// </summary>
 public sealed class DriftRun : Behaviour
 {
@@ -23,14 +24,18 @@ public sealed class DriftRun : Behaviour
 
     public CarController? Car;
 
-    /// <summary>The car file, under which the best score is kept.</summary>
-    public string CarFile = "";
+    /// <summary>The mode and the name of its best in the records.</summary>
+    public const string RecordMode = "drift";
+
+    public const string RecordName = "score";
 
     /// <summary>The car's name as the player reads it.</summary>
     public string CarTitle = "";
 
-    /// <summary>Where the best scores are kept; none keeps them for the run only.</summary>
-    public IDriftBests? Bests;
+    /// <summary>Where the best scores are kept, and under what (the car file, its tuning, the run's length); none keeps no best.</summary>
+    public RecordsStore? Records;
+
+    public RecordKey Key;
 
     private VehicleController? subscribed;
 
@@ -71,7 +76,7 @@ public sealed class DriftRun : Behaviour
             return;
         }
 
-        Best = PreviousBest = Bests?.Best(CarFile);
+        Best = PreviousBest = Records?.Best(Key, RecordName)?.Value;
         Car.CollisionAction += OnCollision;
         subscribed = Car;
         Score.Lost += why => LastLoss = (why, Elapsed);
@@ -127,12 +132,17 @@ public sealed class DriftRun : Behaviour
 
         Score.Bank();
         State = DriftRunState.Over;
+        ParkedControl.Park(Car);
         double score = Math.Floor(Score.Score);
         IsNewBest = score > 0.0 && (PreviousBest is not { } best || score > best);
         if (IsNewBest)
         {
             Best = score;
-            Bests?.Submit(CarFile, score);
+            if (Records is not null)
+            {
+                Records.Submit(Key, RecordName, score, RecordOrder.HigherIsBetter);
+                Records.Save();
+            }
         }
 
         FinishedAction.SafeInvoke(this);

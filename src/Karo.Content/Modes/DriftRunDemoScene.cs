@@ -7,7 +7,8 @@ namespace Karo.Content.Modes;
 
 /// <summary>
 /// The player's drift run with the drift AI's hands on the wheel of the player's sedan and a run of
-/// <see cref="RunSeconds"/>: the read-out scores, banks and loses combos, and the result shows at the end.
+/// <see cref="RunSeconds"/>: the read-out scores, banks and loses combos, and the result shows at the end (no best is
+/// kept).
 /// </summary>
 public sealed class DriftRunDemoScene : IContentScene
 {
@@ -24,7 +25,9 @@ public sealed class DriftRunDemoScene : IContentScene
             return;
         }
 
+        // A demo sets no records: its run is not the player's.
         run.RunSeconds = RunSeconds;
+        run.Records = null;
         DriftScene.DriftDriver(car, DriftScene.Path(scene, DriftCourse.Layout, config), config);
     }
 }

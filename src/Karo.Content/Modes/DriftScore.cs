@@ -42,7 +42,7 @@ public sealed class DriftScore
     public double Combo { get; private set; }
 
     /// <summary>The running combo's multiplier, from 1.</summary>
-    public int Multiplier => Math.Min(MaxMultiplier, 1 + (int)(comboSlide / SecondsPerStep));
+    public int Multiplier => Math.Min(MaxMultiplier, 1 + (int)((comboSlide + Slack) / SecondsPerStep));
 
     /// <summary>A combo is running (banked when it ends cleanly, lost on a hit or a spin).</summary>
     public bool InCombo => Combo > 0.0;
@@ -70,6 +70,9 @@ public sealed class DriftScore
 
     /// <summary>Raised when a combo is lost, with why.</summary>
     public event Action<DriftLoss>? Lost;
+
+    // Seconds summed from fixed steps fall a hair short of a whole number: fifty steps of 0.02 s make a second here.
+    private const float Slack = 1e-4f;
 
     private float comboSlide;
     private float straightFor;
@@ -102,7 +105,7 @@ public sealed class DriftScore
         if (InCombo)
         {
             straightFor += dt;
-            if (straightFor >= GraceSeconds)
+            if (straightFor + Slack >= GraceSeconds)
             {
                 Bank();
             }

@@ -27,11 +27,6 @@ public sealed class ModePicker : Behaviour
     /// <summary>The picker in <paramref name="scene"/>, open: <paramref name="title"/>, a line <paramref name="about"/> and the ways to play.</summary>
     public static ModePicker Build(Scene scene, string title, string about, IReadOnlyList<(string Label, Action Choose)> ways)
     {
-        if (scene.Runtime.UI.EventSystem is null)
-        {
-            UiFactory.CreateEventSystem();
-        }
-
         var holder = new SceneObject("ModePicker", scene);
         var picker = holder.AddComponent<ModePicker>();
         var layer = ModeHud.Layer(holder, "ModePickerCanvas", 30);
@@ -77,6 +72,17 @@ public sealed class ModePicker : Behaviour
         box?.SceneObject.SetActive(false);
         hint?.SceneObject.SetActive(true);
         closedAt = Time.FrameCount;
+    }
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+
+        // As the pause menu does: the scene's objects are made after it is built, so only now is it known whether one runs.
+        if (Runtime!.UI.EventSystem is null)
+        {
+            UiFactory.CreateEventSystem();
+        }
     }
 
     protected override void OnStart()

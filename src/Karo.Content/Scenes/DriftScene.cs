@@ -1,6 +1,8 @@
+using System.Globalization;
 using System.Numerics;
 using Karo.Content.AI;
 using Karo.Content.Modes;
+using Karo.Content.Records;
 using Karo.Content.Rendering;
 using Karo.Content.Tracks;
 using Karo.Content.Vehicles;
@@ -113,8 +115,9 @@ public sealed class DriftScene : IContentScene
         var holder = new SceneObject("Drift run", scene);
         var run = holder.AddComponent<DriftRun>();
         run.Car = car;
-        run.CarFile = carFile;
         run.CarTitle = tuning.Name;
+        run.Records = GameRecords.Of(scene.Runtime);
+        run.Key = BestKey(carFile, tuning, run.RunSeconds);
         var runtime = scene.Runtime;
         DriftHud.Build(holder, run, () => PlayChoice.Choose(runtime, "Drift", DriveMode, carFile), () =>
         {
@@ -136,6 +139,10 @@ public sealed class DriftScene : IContentScene
         driver.AIPath = path;
         return driver;
     }
+
+    /// <summary>Where the best score of a run of <paramref name="seconds"/> in the car of <paramref name="carFile"/> is kept.</summary>
+    public static RecordKey BestKey(string carFile, CarTuning tuning, float seconds) =>
+        GameRecords.Key(DriftRun.RecordMode, "Drift", carFile, tuning, string.Create(CultureInfo.InvariantCulture, $"{seconds:0} s"));
 
     // The loop, its edge lines, the field and the barriers round it.
     private static CircuitLayout Course(Scene scene)
