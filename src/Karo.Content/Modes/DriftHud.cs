@@ -113,7 +113,7 @@ public sealed class DriftHud : Behaviour
         if (run.Best != shownBest)
         {
             shownBest = run.Best;
-            ModeHud.Set(best, run.Best is { } b ? $"Best for the {run.CarTitle}: {ModeHud.Points(b)}" : $"No best yet for the {run.CarTitle}");
+            ModeHud.Set(best, BestLine(run));
         }
 
         ShowComboLine(run, s);
@@ -179,6 +179,11 @@ public sealed class DriftHud : Behaviour
         combo.Color = color;
     }
 
+    private static string BestLine(DriftRun run) =>
+        run.Records is null ? "No best is kept for this run"
+        : run.Best is { } b ? $"Best for the {run.CarTitle}: {ModeHud.Points(b)}"
+        : $"No best yet for the {run.CarTitle}";
+
     private string? readyLine;
 
     private string ReadyLine(DriftRun run) => readyLine ??= string.Create(CultureInfo.InvariantCulture, $"Drive off to start the clock: {run.RunSeconds:0} s to drift");
@@ -188,10 +193,11 @@ public sealed class DriftHud : Behaviour
         string points = ModeHud.Points(run.Score.Score);
         string best = run.IsNewBest
             ? $"A new best for the {run.CarTitle}!" + (run.PreviousBest is { } was ? $" (was {ModeHud.Points(was)})" : "")
-            : run.Best is { } b ? $"Best for the {run.CarTitle}: {ModeHud.Points(b)}" : $"No best yet for the {run.CarTitle}";
+            : BestLine(run);
+        int lost = run.Score.CombosLost;
         string slide = run.Score.Score < 1.0
             ? string.Create(CultureInfo.InvariantCulture, $"A drift counts from {DriftScore.MinAngle:0}° of slide at over {ModeHud.Speed(DriftScore.MinSpeed)}.")
-            : string.Create(CultureInfo.InvariantCulture, $"Largest slide {run.Score.LargestAngle:0}°, {run.Score.CombosLost} combos lost");
+            : string.Create(CultureInfo.InvariantCulture, $"Largest slide {run.Score.LargestAngle:0}°; {(lost == 0 ? "no combo" : lost == 1 ? "1 combo" : $"{lost} combos")} lost");
         result?.Show(points + " points", run.IsNewBest ? ModeHud.Gold : ModeHud.Ink, best + "\n" + slide);
     }
 }

@@ -54,7 +54,7 @@ public sealed class DriftRun : Behaviour
     /// <summary>The car's best score, this run's included once it ended.</summary>
     public double? Best { get; private set; }
 
-    /// <summary>The run that ended beat the car's best (or set its first).</summary>
+    /// <summary>The run that ended beat the car's best (or set its first); never without records to keep it in.</summary>
     public bool IsNewBest { get; private set; }
 
     /// <summary>The last combo lost and the run time it was lost at, for the read-out.</summary>
@@ -134,7 +134,7 @@ public sealed class DriftRun : Behaviour
         State = DriftRunState.Over;
         ParkedControl.Park(Car);
         double score = Math.Floor(Score.Score);
-        IsNewBest = score > 0.0 && (PreviousBest is not { } best || score > best);
+        IsNewBest = Records is not null && score > 0.0 && (PreviousBest is not { } best || score > best);
         if (IsNewBest)
         {
             Best = score;

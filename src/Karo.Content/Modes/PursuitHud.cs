@@ -129,10 +129,12 @@ public sealed class PursuitHud : Behaviour
         return nearest;
     }
 
+    // The bar of what is under way: a catch, or a getaway; with neither, the one the player is after.
     private void ShowMeter(PursuitPlay play, PursuitRound rules)
     {
-        bool catching = rules.CloseSeconds > 0f || rules.ClearSeconds <= 0f;
-        ModeHud.Set(meterLabel, catching ? "CATCH" : "GETAWAY");
+        bool chase = play.Side == PursuitSide.Chase;
+        bool catching = rules.CloseSeconds > 0f || (rules.ClearSeconds <= 0f && chase);
+        ModeHud.Set(meterLabel, catching ? (chase ? "CATCHING" : "BEING CAUGHT") : "GETTING AWAY");
         if (meter is null)
         {
             return;
@@ -140,8 +142,7 @@ public sealed class PursuitHud : Behaviour
 
         float share = catching ? rules.CloseSeconds / MathF.Max(rules.CatchSeconds, 0.01f) : rules.ClearSeconds / MathF.Max(rules.EscapeGapSeconds, 0.01f);
         meter.FillAmount = play.State == PursuitPlayState.Ready ? 0f : Math.Clamp(share, 0f, 1f);
-        bool good = catching == (play.Side == PursuitSide.Chase);
-        meter.Color = good ? ModeHud.Green : ModeHud.Red;
+        meter.Color = catching == chase ? ModeHud.Green : ModeHud.Red;
     }
 
     private void ShowLine(PursuitPlay play, PursuitRound rules)

@@ -52,11 +52,13 @@ public sealed class DriftScene : IContentScene
             return;
         }
 
-        BuildWatched(scene);
+        // Each car file read once, so a bad one is said once.
+        var tunings = PlayerCars.Select(file => (file, CarFiles.TryLoad(file))).ToList();
+        BuildWatched(scene, tunings.FirstOrDefault(t => t.file == CarName).Item2);
         var ways = new List<(string, Action)>();
-        foreach (string file in PlayerCars)
+        foreach (var (file, tuning) in tunings)
         {
-            if (CarFiles.TryLoad(file) is { IsDrivable: true } tuning)
+            if (tuning is { IsDrivable: true })
             {
                 ways.Add(($"Drive the {tuning.Name}", () => PlayChoice.Choose(scene.Runtime, Name, DriveMode, file)));
             }
@@ -65,15 +67,15 @@ public sealed class DriftScene : IContentScene
         ModePicker.Build(scene, "Drift", "Slide round the loop for points: the wider the angle and the faster, the more; a wall hit or a spin loses the combo.", ways);
     }
 
-    /// <summary>The course with the drift AI car, watched from behind it, and the pause menu of a watched scene.</summary>
-    public static void BuildWatched(Scene scene)
+    /// <summary>The course with the drift AI car of <paramref name="tuning"/>, watched from behind it, and the pause menu of a watched scene.</summary>
+    public static void BuildWatched(Scene scene, CarTuning? tuning)
     {
         var layout = Course(scene);
         var config = AIConfigLoader.TryLoad("drift");
         var path = config is null ? null : Path(scene, layout, config);
         var meter = new SceneObject("Drift meter", scene).AddComponent<DriftMeter>();
         CarController? drifter = null;
-        if (CarFiles.TryLoad(CarName) is { IsDrivable: true } tuning && config is not null)
+        if (tuning is { IsDrivable: true } && config is not null)
         {
             // Somewhere on a straight, drawn from the run's seed: each seed its own drift, each repeatable.
             var straights = layout.Samples.Where(x => x.Curvature == 0f).ToArray();

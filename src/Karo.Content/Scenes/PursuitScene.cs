@@ -45,7 +45,7 @@ public sealed class PursuitScene : IContentScene
     /// <summary>The speed the fleeing target holds when the player chases it, m/s.</summary>
     public const float FleeSpeed = 90f / 3.6f;
 
-    /// <summary>The player's car when fleeing, at the target's start: the quickest car, against the two pursuers.</summary>
+    /// <summary>The player's car when fleeing: the target's, at its start, against the two pursuers.</summary>
     public const string EscapeCar = "hatchback";
 
     /// <summary>A round the player plays ends in an escape after this long, seconds.</summary>
@@ -76,19 +76,23 @@ public sealed class PursuitScene : IContentScene
                 return;
         }
 
-        BuildWatched(scene);
+        var target = BuildWatched(scene);
         var rt = scene.Runtime;
-        string quarry = CarFiles.TryLoad(TargetCar)?.Name ?? TargetCar;
-        string getaway = CarFiles.TryLoad(EscapeCar)?.Name ?? EscapeCar;
+
+        // The fleeing car of the watched chase is the one the player chases or takes over.
+        string quarry = target?.VehicleName ?? TargetCar;
         ModePicker.Build(scene, "Pursuit", "Play either side of a chase round the loop: catch the car that flees, or get away from the two that hunt you.",
         [
             ($"Chase the {quarry}", () => PlayChoice.Choose(rt, Name, ChaseMode)),
-            ($"Escape in the {getaway}", () => PlayChoice.Choose(rt, Name, EscapeMode)),
+            ($"Escape in the {quarry}", () => PlayChoice.Choose(rt, Name, EscapeMode)),
         ]);
     }
 
-    /// <summary>The AI's pursuit, round after round, watched from behind a pursuer, with the pause menu of a watched scene.</summary>
-    public static void BuildWatched(Scene scene)
+    /// <summary>
+    /// The AI's pursuit, round after round, watched from behind a pursuer, with the pause menu of a watched scene;
+    /// returns the target, none when its car file cannot be driven.
+    /// </summary>
+    public static CarController? BuildWatched(Scene scene)
     {
         var layout = Road(scene);
         var rules = new SceneObject("Pursuit rules", scene).AddComponent<PursuitRound>();
@@ -117,6 +121,7 @@ public sealed class PursuitScene : IContentScene
         var camera = SceneKit.Camera(scene, new Vector3(-12f, 6f, PursuerStarts[^1] - 15f), new Vector3(0f, 0f, TargetStart));
         SceneKit.Watch(camera, new Vector3(-3f, 6f, -16f), [.. meter.Pursuers.Select(p => p.GetComponent<CarController>()).OfType<CarController>().Reverse()]);
         Frontend.InGameMenu.AddPauseTo(scene, mouseLook: false);
+        return meter.Target;
     }
 
     /// <summary>
