@@ -57,6 +57,8 @@ public sealed class SimulateCommandTests
     [InlineData("cars/sedan.json", "--cars 3", "sedan.json: ", "the race asked for 3 AI cars and 1 of them cannot be built")]
     [InlineData("ai/drift.json", "--scene Drift", "drift.json: field 'base.maxSpeed'", "the Drift scene cannot build its drift car")]
     [InlineData("ai/pursuit.json", "--scene Pursuit", "pursuit.json: field 'base.maxSpeed'", "the Pursuit scene cannot build its target and its")]
+    [InlineData("cars/sedan.json", "--scene Drift", "sedan.json: ", "the Drift scene cannot build its drift car")]
+    [InlineData("cars/hatchback.json", "--scene Pursuit", "hatchback.json: ", "the Pursuit scene cannot build its target and its")]
     [InlineData("cars/sports.json", "--cars 1", null, null)]
     public async Task A_bad_data_file_the_run_needs_is_its_one_line_and_a_refusal_with_code_2(string file, string args, string? line, string? refusal)
     {
