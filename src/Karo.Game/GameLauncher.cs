@@ -259,8 +259,7 @@ internal static class GameLauncher
         }
         catch (SceneNotFoundException ex)
         {
-            error.WriteLine("error: " + ex.Message);
-            code = ExitCodes.Usage;
+            code = UsageErrors.Refuse(error, ex.Message);
             return false;
         }
         catch (InvalidDataException ex)

@@ -21,6 +21,7 @@ public sealed class CommandLineTests
         Assert.Equal(2, code);
         Assert.Contains(message, error);
         Assert.Contains("Empty", error);
+        Assert.EndsWith(Environment.NewLine + "See --help for the options.", error.TrimEnd());
     }
 
     [Theory]

@@ -12,12 +12,17 @@ public sealed class SimulateCommandTests
     [InlineData("--seconds 0", "--seconds must be from 1 to 86400, not 0.")]
     [InlineData("--seed x", "--seed must be a whole number")]
     [InlineData("--scene Moon", "simulate runs the scenes Race, Drift, Pursuit, not 'Moon'.")]
+    [InlineData("--scene Drift --chaos", "--chaos runs the Race scene, not Drift.")]
     public void Bad_arguments_exit_with_2_and_say_why_in_one_line(string args, string message)
     {
         var (code, _, err) = GameRun.Run(["simulate", .. args.Split(' ')]);
 
         Assert.Equal(ExitCodes.Usage, code);
-        Assert.Contains(message, err);
+        var lines = err.Trim().Split(Environment.NewLine);
+        Assert.Equal(2, lines.Length);
+        Assert.StartsWith("error: ", lines[0]);
+        Assert.Contains(message, lines[0]);
+        Assert.Equal("See simulate --help for the options.", lines[1]);
         Assert.DoesNotContain("   at ", err);
     }
 
