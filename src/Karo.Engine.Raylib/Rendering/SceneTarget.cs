@@ -1,0 +1,203 @@
+using Raylib_cs;
+using static Karo.Engine.Raylib.Rendering.GlFunctions;
+
+namespace Karo.Engine.Raylib.Rendering;
+
+/// <summary>
+/// Where the 3-D picture is drawn before the final pass puts it in the window: a multisampled colour and depth
+/// buffer when there are samples, resolved into a texture; else the texture itself with a depth buffer. The bloom's
+/// half- and quarter-size textures sit beside it. Remade when the window size, the samples or the bloom change.
+/// </summary>
+internal sealed unsafe class SceneTarget : IDisposable
+{
+    private uint drawFbo;
+    private uint colorRb;
+    private uint resolveFbo;
+
+    public int Width { get; private set; }
+
+    public int Height { get; private set; }
+
+    public int Samples { get; private set; }
+
+    public bool HasBloom { get; private set; }
+
+    /// <summary>The finished picture (resolved), glow in alpha.</summary>
+    public RenderTexture2D Color { get; private set; }
+
+    /// <summary>Half size: the glowing colours, averaged.</summary>
+    public RenderTexture2D Half { get; private set; }
+
+    /// <summary>Quarter size, twice: averaged again, then blurred back and forth between them.</summary>
+    public RenderTexture2D QuarterA { get; private set; }
+
+    public RenderTexture2D QuarterB { get; private set; }
+
+    /// <summary>Makes the buffers; false when the GL refuses any of them (nothing is left made then).</summary>
+    public bool Ensure(int width, int height, int samples, bool bloom)
+    {
+        if (drawFbo != 0 && width == Width && height == Height && samples == Samples && bloom == HasBloom)
+        {
+            return true;
+        }
+
+        Dispose();
+        ClearErrors();
+        Width = width;
+        Height = height;
+        Samples = samples;
+        HasBloom = bloom;
+        bool ok = samples >= 2 ? MakeMultisampled() : MakeSingle();
+        if (ok && bloom)
+        {
+            Half = Make(Math.Max(1, width / 2), Math.Max(1, height / 2));
+            QuarterA = Make(Math.Max(1, width / 4), Math.Max(1, height / 4));
+            QuarterB = Make(Math.Max(1, width / 4), Math.Max(1, height / 4));
+            ok = Half.Id != 0 && QuarterA.Id != 0 && QuarterB.Id != 0;
+        }
+
+        ok = ok && GetError() == 0;
+        Rlgl.DisableFramebuffer();
+        if (!ok)
+        {
+            Dispose();
+        }
+
+        return ok;
+    }
+
+    /// <summary>Binds the buffer the passes draw into and clears it: black, no glow, far depth.</summary>
+    public void Begin()
+    {
+        Rlgl.EnableFramebuffer(drawFbo);
+        Rlgl.Viewport(0, 0, Width, Height);
+        Rlgl.ClearColor(0, 0, 0, 0);
+        Rlgl.ClearScreenBuffers();
+    }
+
+    /// <summary>Turns the multisampled picture into <see cref="Color"/> (nothing to do without samples).</summary>
+    public void Resolve()
+    {
+        if (Samples >= 2)
+        {
+            BindFramebuffer(ReadFramebuffer, drawFbo);
+            BindFramebuffer(DrawFramebuffer, resolveFbo);
+            BlitFramebuffer(0, 0, Width, Height, 0, 0, Width, Height, ColorBufferBit, Nearest);
+        }
+
+        Rlgl.DisableFramebuffer();
+    }
+
+    public void Dispose()
+    {
+        if (colorRb != 0)
+        {
+            uint rb = colorRb;
+            DeleteRenderbuffers(1, &rb);
+            colorRb = 0;
+        }
+
+        // Unloading a framebuffer deletes its depth attachment too.
+        if (drawFbo != 0 && drawFbo != resolveFbo)
+        {
+            Rlgl.UnloadFramebuffer(drawFbo);
+        }
+
+        drawFbo = 0;
+        Free(Color);
+        Free(Half);
+        Free(QuarterA);
+        Free(QuarterB);
+        Color = Half = QuarterA = QuarterB = default;
+        resolveFbo = 0;
+        Width = Height = Samples = 0;
+        HasBloom = false;
+    }
+
+    private bool MakeMultisampled()
+    {
+        drawFbo = Rlgl.LoadFramebuffer();
+        if (drawFbo == 0)
+        {
+            return false;
+        }
+
+        Rlgl.EnableFramebuffer(drawFbo);
+        uint rb;
+        GenRenderbuffers(1, &rb);
+        colorRb = rb;
+        BindRenderbuffer(Renderbuffer, colorRb);
+        RenderbufferStorageMultisample(Renderbuffer, Samples, Rgba8, Width, Height);
+        FramebufferRenderbuffer(Framebuffer, ColorAttachment0, Renderbuffer, colorRb);
+        uint depth;
+        GenRenderbuffers(1, &depth);
+        BindRenderbuffer(Renderbuffer, depth);
+        RenderbufferStorageMultisample(Renderbuffer, Samples, DepthComponent24, Width, Height);
+        FramebufferRenderbuffer(Framebuffer, DepthAttachment, Renderbuffer, depth);
+        BindRenderbuffer(Renderbuffer, 0);
+        if (CheckFramebufferStatus(Framebuffer) != FramebufferComplete)
+        {
+            return false;
+        }
+
+        Color = Make(Width, Height);
+        resolveFbo = Color.Id;
+        return Color.Id != 0;
+    }
+
+    private bool MakeSingle()
+    {
+        Color = Make(Width, Height);
+        if (Color.Id == 0)
+        {
+            return false;
+        }
+
+        drawFbo = resolveFbo = Color.Id;
+        uint depth = Rlgl.LoadTextureDepth(Width, Height, true);
+        Rlgl.FramebufferAttach(drawFbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
+        return Rlgl.FramebufferComplete(drawFbo);
+    }
+
+    // A colour texture with its own framebuffer, filtered and clamped for the post passes to sample.
+    private static RenderTexture2D Make(int w, int h)
+    {
+        uint fbo = Rlgl.LoadFramebuffer();
+        if (fbo == 0)
+        {
+            return default;
+        }
+
+        uint tex = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.TextureParameters(tex, TextureMinFilter, Linear);
+        Rlgl.TextureParameters(tex, TextureMagFilter, Linear);
+        Rlgl.TextureParameters(tex, TextureWrapS, ClampToEdge);
+        Rlgl.TextureParameters(tex, TextureWrapT, ClampToEdge);
+        Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(fbo))
+        {
+            Rlgl.UnloadFramebuffer(fbo);
+            Rlgl.UnloadTexture(tex);
+            return default;
+        }
+
+        return new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new Raylib_cs.Texture2D { Id = tex, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
+    }
+
+    private static void Free(RenderTexture2D t)
+    {
+        if (t.Id != 0)
+        {
+            Rlgl.UnloadFramebuffer(t.Id);
+        }
+
+        if (t.Texture.Id != 0)
+        {
+            Rlgl.UnloadTexture(t.Texture.Id);
+        }
+    }
+}
