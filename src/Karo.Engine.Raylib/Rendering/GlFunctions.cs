@@ -12,7 +12,8 @@ internal static unsafe class GlFunctions
 {
     public const uint Framebuffer = 0x8D40, ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Renderbuffer = 0x8D41;
     public const uint ColorAttachment0 = 0x8CE0, DepthAttachment = 0x8D00, FramebufferComplete = 0x8CD5;
-    public const uint Rgba8 = 0x8058, DepthComponent24 = 0x81A6, ColorBufferBit = 0x4000, Nearest = 0x2600, MaxSamples = 0x8D57;
+    public const uint Rgba8 = 0x8058, DepthComponent24 = 0x81A6, DepthComponent32F = 0x8CAC, ColorBufferBit = 0x4000, Nearest = 0x2600, MaxSamples = 0x8D57;
+    public const uint LowerLeft = 0x8CA1, NegativeOneToOne = 0x935E, ZeroToOne = 0x935F, Lequal = 0x0203, Gequal = 0x0206;
     public const int TextureMagFilter = 0x2800, TextureMinFilter = 0x2801, TextureWrapS = 0x2802, TextureWrapT = 0x2803, Linear = 0x2601, ClampToEdge = 0x812F;
     public const int Zero = 0, One = 1, SrcAlpha = 0x0302, OneMinusSrcAlpha = 0x0303, FuncAdd = 0x8006;
 
@@ -29,6 +30,11 @@ internal static unsafe class GlFunctions
     public static delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> BlitFramebuffer;
     public static delegate* unmanaged<uint, int*, void> GetIntegerv;
     public static delegate* unmanaged<uint> GetError;
+    public static delegate* unmanaged<uint, void> DepthFunc;
+    public static delegate* unmanaged<double, void> ClearDepth;
+
+    /// <summary>GL 4.5 (or its extension) only: none where the driver lacks it; depth then stays as raylib has it.</summary>
+    public static delegate* unmanaged<uint, uint, void> ClipControl;
 
     /// <summary>Fetches the entry points once, with the window's GL context current; false where any is missing.</summary>
     public static bool Load()
@@ -55,9 +61,12 @@ internal static unsafe class GlFunctions
         BlitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)resolve("glBlitFramebuffer");
         GetIntegerv = (delegate* unmanaged<uint, int*, void>)resolve("glGetIntegerv");
         GetError = (delegate* unmanaged<uint>)resolve("glGetError");
+        DepthFunc = (delegate* unmanaged<uint, void>)resolve("glDepthFunc");
+        ClearDepth = (delegate* unmanaged<double, void>)resolve("glClearDepth");
+        ClipControl = (delegate* unmanaged<uint, uint, void>)resolve("glClipControl");
         loaded = GenRenderbuffers != null && DeleteRenderbuffers != null && BindRenderbuffer != null && RenderbufferStorageMultisample != null &&
             FramebufferRenderbuffer != null && CheckFramebufferStatus != null && BindFramebuffer != null && BlitFramebuffer != null &&
-            GetIntegerv != null && GetError != null;
+            GetIntegerv != null && GetError != null && DepthFunc != null && ClearDepth != null;
         return loaded;
     }
 
@@ -80,6 +89,18 @@ internal static unsafe class GlFunctions
         for (int i = 0; i < 16 && GetError() != 0; i++)
         {
         }
+    }
+
+    /// <summary>
+    /// Depth from 1 at the near plane to 0 at the far one, in a float buffer: the float's fine steps near 0 then fall
+    /// where the perspective's coarse ones are, so flat things a few millimetres apart stay apart far away. Off puts
+    /// back GL's usual depth for everything else (the shadow map, the window).
+    /// </summary>
+    public static void ReversedDepth(bool on)
+    {
+        ClipControl(LowerLeft, on ? ZeroToOne : NegativeOneToOne);
+        ClearDepth(on ? 0.0 : 1.0);
+        DepthFunc(on ? Gequal : Lequal);
     }
 
     // GL 1.1 functions are exports of the GL library itself; later ones come from the window system's lookup.

@@ -33,6 +33,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private readonly int maxSamples;
     private (int Samples, bool Filter, bool Bloom) reported = (-1, false, false);
     private bool offscreenFailed;
+    private bool reversedDepth;
     private Raylib_cs.Material material;
     private Raylib_cs.Material depthMaterial;
     private Matrix4x4 lightViewProjection;
@@ -65,6 +66,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         var (samples, filter) = q.AntiAliasingFor(maxSamples);
         bool bloom = q.Bloom > 0f;
         bool offscreen = (samples >= 2 || filter || bloom) && BeginOffscreen(sw, sh, ref samples, ref filter, bloom);
+        reversedDepth = offscreen && target.ReversedDepth;
         for (int i = 0; i < world.PassCount; i++)
         {
             DrawPass(world, world.Passes[i], sw, sh);
@@ -287,7 +289,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         }
 
         SetFrameUniforms(world, pass);
-        BeginMatrices(pass.View, pass.Projection);
+        BeginMatrices(pass.View, reversedDepth ? ReversedDepthProjection(pass.Projection, cam.NearClipPlane, pass.FarClip) : pass.Projection);
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0);
@@ -482,6 +484,18 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Rlgl.DisableDepthTest();
+    }
+
+    /// <summary>
+    /// A perspective projection with depth 1 at <paramref name="near"/> and 0 at <paramref name="far"/> (for depth
+    /// mapped to 0..1): only the depth row of GL's usual one changes, so the picture is the same.
+    /// </summary>
+    internal static Matrix4x4 ReversedDepthProjection(Matrix4x4 p, float near, float far)
+    {
+        float range = MathF.Max(far - near, 1e-3f);
+        p.M33 = near / range;
+        p.M43 = near * far / range;
+        return p;
     }
 
     /// <summary>GL orthographic box of half size <paramref name="r"/>, row-vector form.</summary>

@@ -22,6 +22,9 @@ internal sealed unsafe class SceneTarget : IDisposable
 
     public bool HasBloom { get; private set; }
 
+    /// <summary>The depth buffer holds floats and the driver can map depth to 0..1: the passes draw with reversed depth.</summary>
+    public bool ReversedDepth { get; private set; }
+
     /// <summary>The finished picture (resolved), glow in alpha.</summary>
     public RenderTexture2D Color { get; private set; }
 
@@ -47,7 +50,7 @@ internal sealed unsafe class SceneTarget : IDisposable
         Height = height;
         Samples = samples;
         HasBloom = bloom;
-        bool ok = samples >= 2 ? MakeMultisampled() : MakeSingle();
+        bool ok = MakeBuffers(reversed: ClipControl != null) || MakeBuffers(reversed: false);
         if (ok && bloom)
         {
             Half = Make(Math.Max(1, width / 2), Math.Max(1, height / 2));
@@ -66,18 +69,28 @@ internal sealed unsafe class SceneTarget : IDisposable
         return ok;
     }
 
-    /// <summary>Binds the buffer the passes draw into and clears it: black, no glow, far depth.</summary>
+    /// <summary>Binds the buffer the passes draw into (with reversed depth where it has it) and clears it: black, no glow, far depth.</summary>
     public void Begin()
     {
         Rlgl.EnableFramebuffer(drawFbo);
+        if (ReversedDepth)
+        {
+            GlFunctions.ReversedDepth(true);
+        }
+
         Rlgl.Viewport(0, 0, Width, Height);
         Rlgl.ClearColor(0, 0, 0, 0);
         Rlgl.ClearScreenBuffers();
     }
 
-    /// <summary>Turns the multisampled picture into <see cref="Color"/> (nothing to do without samples).</summary>
+    /// <summary>Turns the multisampled picture into <see cref="Color"/> (nothing to do without samples); depth is GL's usual again.</summary>
     public void Resolve()
     {
+        if (ReversedDepth)
+        {
+            GlFunctions.ReversedDepth(false);
+        }
+
         if (Samples >= 2)
         {
             BindFramebuffer(ReadFramebuffer, drawFbo);
@@ -89,6 +102,18 @@ internal sealed unsafe class SceneTarget : IDisposable
     }
 
     public void Dispose()
+    {
+        DisposeBuffers();
+        Free(Half);
+        Free(QuarterA);
+        Free(QuarterB);
+        Half = QuarterA = QuarterB = default;
+        Width = Height = Samples = 0;
+        HasBloom = false;
+        ReversedDepth = false;
+    }
+
+    private void DisposeBuffers()
     {
         if (colorRb != 0)
         {
@@ -105,58 +130,56 @@ internal sealed unsafe class SceneTarget : IDisposable
 
         drawFbo = 0;
         Free(Color);
-        Free(Half);
-        Free(QuarterA);
-        Free(QuarterB);
-        Color = Half = QuarterA = QuarterB = default;
+        Color = default;
         resolveFbo = 0;
-        Width = Height = Samples = 0;
-        HasBloom = false;
     }
 
-    private bool MakeMultisampled()
+    // The picture's colour and depth: multisampled render buffers resolved into a texture, or the texture itself
+    // with a depth buffer. A float depth buffer (for reversed depth) the driver refuses is tried again as 24-bit.
+    private bool MakeBuffers(bool reversed)
     {
-        drawFbo = Rlgl.LoadFramebuffer();
-        if (drawFbo == 0)
-        {
-            return false;
-        }
-
-        Rlgl.EnableFramebuffer(drawFbo);
-        uint rb;
-        GenRenderbuffers(1, &rb);
-        colorRb = rb;
-        BindRenderbuffer(Renderbuffer, colorRb);
-        RenderbufferStorageMultisample(Renderbuffer, Samples, Rgba8, Width, Height);
-        FramebufferRenderbuffer(Framebuffer, ColorAttachment0, Renderbuffer, colorRb);
-        uint depth;
-        GenRenderbuffers(1, &depth);
-        BindRenderbuffer(Renderbuffer, depth);
-        RenderbufferStorageMultisample(Renderbuffer, Samples, DepthComponent24, Width, Height);
-        FramebufferRenderbuffer(Framebuffer, DepthAttachment, Renderbuffer, depth);
-        BindRenderbuffer(Renderbuffer, 0);
-        if (CheckFramebufferStatus(Framebuffer) != FramebufferComplete)
-        {
-            return false;
-        }
-
+        DisposeBuffers();
+        ReversedDepth = reversed;
+        ClearErrors();
         Color = Make(Width, Height);
         resolveFbo = Color.Id;
-        return Color.Id != 0;
-    }
-
-    private bool MakeSingle()
-    {
-        Color = Make(Width, Height);
         if (Color.Id == 0)
         {
             return false;
         }
 
-        drawFbo = resolveFbo = Color.Id;
-        uint depth = Rlgl.LoadTextureDepth(Width, Height, true);
-        Rlgl.FramebufferAttach(drawFbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
-        return Rlgl.FramebufferComplete(drawFbo);
+        if (Samples >= 2)
+        {
+            drawFbo = Rlgl.LoadFramebuffer();
+            if (drawFbo == 0)
+            {
+                return false;
+            }
+
+            Rlgl.EnableFramebuffer(drawFbo);
+            colorRb = Storage(Rgba8, ColorAttachment0);
+        }
+        else
+        {
+            drawFbo = Color.Id;
+            Rlgl.EnableFramebuffer(drawFbo);
+        }
+
+        Storage(reversed ? DepthComponent32F : DepthComponent24, DepthAttachment);
+        return CheckFramebufferStatus(Framebuffer) == FramebufferComplete && GetError() == 0;
+    }
+
+    // A render buffer of the target's size and samples, attached to the bound framebuffer (which deletes a depth
+    // buffer with itself).
+    private uint Storage(uint format, uint attachment)
+    {
+        uint rb;
+        GenRenderbuffers(1, &rb);
+        BindRenderbuffer(Renderbuffer, rb);
+        RenderbufferStorageMultisample(Renderbuffer, Samples >= 2 ? Samples : 0, format, Width, Height);
+        FramebufferRenderbuffer(Framebuffer, attachment, Renderbuffer, rb);
+        BindRenderbuffer(Renderbuffer, 0);
+        return rb;
     }
 
     // A colour texture with its own framebuffer, filtered and clamped for the post passes to sample.

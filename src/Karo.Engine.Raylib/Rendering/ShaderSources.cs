@@ -21,8 +21,8 @@ internal static class ShaderSources
             return lo + max(e - 1.0, vec3(0.0)) * 2.2;
         }
 
-        // Light up to 0.8 shows as it is; above, a soft shoulder rolls it towards 1 and bleaches it towards
-        // white, as very bright lamps look. Then the display's gamma.
+        // Light up to 0.8 shows as it is; above, a soft shoulder rolls it towards 1 keeping its hue, and light far
+        // above 1 (lamps) bleaches towards white as well. Then the display's gamma.
         vec3 toScreen(vec3 x, float exposure)
         {
             x = max(x * exposure, vec3(0.0));
@@ -32,7 +32,7 @@ internal static class ShaderSources
             {
                 float top = knee + (1.0 - knee) * (1.0 - exp(-(peak - knee) / (1.0 - knee)));
                 x *= top / peak;
-                x = mix(x, vec3(top), 1.0 - 1.0 / (1.0 + 0.35 * (peak - top)));
+                x = mix(x, vec3(top), 1.0 - 1.0 / (1.0 + 0.25 * max(peak - 2.0, 0.0)));
             }
             return pow(clamp(x, 0.0, 1.0), vec3(1.0 / 2.2));
         }
@@ -123,6 +123,9 @@ internal static class ShaderSources
             return lit / 9.0;
         }
 
+        // How much emitted light blooms: from a tail lamp's faint halo to a headlamp's full one.
+        float glowOf(vec3 e) { return clamp((max(e.r, max(e.g, e.b)) - 0.1) * 0.7, 0.0, 1.0); }
+
         // A tiled texture with its repeat broken up: a coarser, turned copy takes over in patches and with
         // distance, and large patches of the ground are a little lighter or darker.
         vec4 varied(sampler2D tex, vec2 uv, float dist, float n1)
@@ -172,8 +175,8 @@ internal static class ShaderSources
 
             if (variation > 0.0)
             {
-                float shade = 1.0 + ((n1 - 0.5) * 0.5 + (n2 - 0.5) * 0.6) * variation;
-                base.rgb *= shade * mix(vec3(1.0), vec3(1.1, 1.02, 0.78), clamp((n2 - 0.4) * 2.5, 0.0, 1.0) * variation);
+                float shade = 1.0 + ((n1 - 0.5) * 0.35 + (n2 - 0.5) * 0.45) * variation;
+                base.rgb *= shade * mix(vec3(1.0), vec3(1.07, 1.0, 0.86), clamp((n2 - 0.4) * 2.5, 0.0, 1.0) * variation);
             }
 
             vec3 color;
@@ -183,7 +186,7 @@ internal static class ShaderSources
             {
                 color = clamp(base.rgb + emission, 0.0, 1.0);
                 vec3 e = emissionToLinear(emission);
-                glow = clamp((max(e.r, max(e.g, e.b)) - 0.2) * 0.5, 0.0, 1.0);
+                glow = glowOf(e);
             }
             else
             {
@@ -248,7 +251,7 @@ internal static class ShaderSources
 
                 vec3 e = emissionToLinear(emission);
                 color = toScreen(light + spec + e, exposure);
-                glow = clamp((max(e.r, max(e.g, e.b)) - 0.2) * 0.5, 0.0, 1.0)
+                glow = glowOf(e)
                      + clamp((max(spec.r, max(spec.g, spec.b)) - 1.2) * 0.25, 0.0, 0.6);
             }
 

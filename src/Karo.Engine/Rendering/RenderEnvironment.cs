@@ -26,7 +26,7 @@ public sealed class RenderEnvironment
     public float Stars;
 
     /// <summary>Scales the scene's light before it is mapped to the screen's range: above 1 brighter.</summary>
-    public float Exposure = 1f;
+    public float Exposure = 1.8f;
 
     /// <summary>Ambient light from above (hemisphere lighting).</summary>
     public Color AmbientSky = new(0.42f, 0.47f, 0.56f);
