@@ -33,6 +33,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private readonly int maxSamples;
     private (int Samples, bool Filter, bool Bloom) reported = (-1, false, false);
     private bool offscreenFailed;
+    private bool multisamplingRefused;
     private bool reversedDepth;
     private Raylib_cs.Material material;
     private Raylib_cs.Material depthMaterial;
@@ -65,7 +66,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         var q = world.Quality;
         var (samples, filter) = q.AntiAliasingFor(maxSamples);
         bool bloom = q.Bloom > 0f;
-        bool offscreen = (samples >= 2 || filter || bloom) && BeginOffscreen(sw, sh, ref samples, ref filter, bloom);
+        bool offscreen = world.PassCount > 0 && (samples >= 2 || filter || bloom) && BeginOffscreen(sw, sh, ref samples, ref filter, bloom);
         reversedDepth = offscreen && target.ReversedDepth;
         for (int i = 0; i < world.PassCount; i++)
         {
@@ -109,11 +110,16 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private bool BeginOffscreen(int width, int height, ref int samples, ref bool filter, bool bloom)
     {
         bool ok = offscreenPossible && !offscreenFailed;
+        if (samples >= 2 && multisamplingRefused)
+        {
+            (samples, filter) = (0, true);
+        }
+
         if (ok && !target.Ensure(width, height, samples, bloom) && samples >= 2)
         {
             Log.Warning($"Multisampled drawing ({samples}×) was refused by the graphics driver; smoothing edges with the edge filter instead.");
-            samples = 0;
-            filter = true;
+            multisamplingRefused = true;
+            (samples, filter) = (0, true);
         }
 
         ok = ok && target.Ensure(width, height, samples, bloom);
