@@ -9,7 +9,7 @@ public static partial class ProceduralTextures
     public static Texture2D Asphalt(int size = 256, bool laneLines = false) => Make("Asphalt", size, (u, v) =>
     {
         float n = Fbm(u, v, 24, 3, 11) * 0.5f + Hash(u * size, v * size, 3) * 0.5f;
-        float g = 0.16f + n * 0.09f;
+        float g = 0.19f + n * 0.09f;
         var c = new Color(g, g, g * 1.04f);
         if (laneLines)
         {
@@ -28,7 +28,7 @@ public static partial class ProceduralTextures
     {
         float n = Fbm(u, v, 8, 4, 21);
         float blade = Hash(u * size, v * size, 5);
-        return new Color(0.16f + n * 0.12f, 0.34f + n * 0.18f + blade * 0.08f, 0.09f + n * 0.05f);
+        return new Color(0.2f + n * 0.12f, 0.34f + n * 0.16f + blade * 0.07f, 0.12f + n * 0.06f);
     });
 
     public static Texture2D Sand(int size = 256) => Make("Sand", size, (u, v) =>
