@@ -92,7 +92,7 @@ public sealed class OptionsPage : Behaviour
         Row(box, "Camera roll and sway", ref y, () => PlayerOptions.LessRoll(rt) ? "Less" : "Full", _ => PlayerOptions.Set(rt, PlayerOptions.LessRollKey, PlayerOptions.LessRoll(rt) ? 0 : 1));
         var app = rt.Application;
         Row(box, "Graphics quality", ref y, () => app.QualityNames[app.QualityLevel], d => SetQuality(rt, Cycle(app.QualityLevel, d, app.QualityNames.Count)));
-        var details = FrontendKit.Cell(box, "Graphics quality details", "", 21f, new Vector2(0.5f, 1f), new Vector2(0, y + 10f), new Vector2(1000, 54));
+        var details = FrontendKit.Cell(box, "Graphics quality details", "", 21f, new Vector2(0.5f, 1f), new Vector2(0, y - 6f), new Vector2(1000, 54));
         details.HorizontalOverflow = HorizontalWrapMode.Wrap;
         details.Color = FrontendKit.Soft;
         rows.Add((details, () => string.Join("  ·  ", QualityLevel.All[app.QualityLevel].Describe())));
