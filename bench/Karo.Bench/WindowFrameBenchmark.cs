@@ -27,6 +27,12 @@ public static class WindowFrameBenchmark
         Console.WriteLine($"window frame: the drive-check script headless with drawing lists and HUD draw list, {DriveScript.MeasuredFrames} frames after {DriveScript.SettleFrames}");
         foreach (var scene in scenes)
         {
+            // Levels are compared with each other: a scene's first run pays for warming its code up, so it is not shown.
+            if (levels.Length > 0)
+            {
+                Measure(scene, hud: true, levels[0], print: false);
+            }
+
             foreach (int? level in levels.Length > 0 ? levels.Select(l => (int?)l) : [null])
             {
                 Measure(scene, hud: true, level);
@@ -50,7 +56,7 @@ public static class WindowFrameBenchmark
         return -1;
     }
 
-    private static void Measure(string scene, bool hud, int? level)
+    private static void Measure(string scene, bool hud, int? level, bool print = true)
     {
         var keys = new ScriptedInputDevice();
         using var rt = new Runtime(new RuntimeOptions { Seed = 1, InputDevice = keys });
@@ -98,6 +104,11 @@ public static class WindowFrameBenchmark
 
                 last = now;
             }
+        }
+
+        if (!print)
+        {
+            return;
         }
 
         double us = Stopwatch.GetElapsedTime(ticks).TotalMilliseconds * 1000.0 / DriveScript.MeasuredFrames;
