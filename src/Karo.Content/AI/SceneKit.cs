@@ -25,7 +25,7 @@ public static class SceneKit
     public static void Field(Scene scene, Vector3 min, Vector3 max, float margin)
     {
         var size = max - min + new Vector3(2f * margin, 0f, 2f * margin);
-        var grass = new Material("Grass") { MainTexture = ProceduralTextures.Grass(), TextureScale = new Vector2(size.X / 6f, size.Z / 6f) };
+        var grass = new Material("Grass") { MainTexture = ProceduralTextures.Grass(), TextureScale = new Vector2(size.X / 6f, size.Z / 6f), TextureVariation = 1f };
         var field = new SceneObject("Field", scene) { Layer = TrackBuilder.SceneryLayer };
         field.Transform.Position = 0.5f * (min + max) + new Vector3(0f, -0.55f, 0f);
         var mb = new MeshBuilder();

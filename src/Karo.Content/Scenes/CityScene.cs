@@ -38,7 +38,7 @@ public sealed class CityScene : IContentScene
         SurfaceConfigs.AddGroundDetection(new SceneObject("GroundDetection", scene));
         SceneLights.Sun(scene, 48f, -35f, new Color(1f, 0.96f, 0.9f));
 
-        var grass = new Material("Park") { MainTexture = ProceduralTextures.Grass(), TextureScale = new Vector2(100f, 100f) };
+        var grass = new Material("Park") { MainTexture = ProceduralTextures.Grass(), TextureScale = new Vector2(100f, 100f), TextureVariation = 1f };
         Slab(scene, "Ground", new Vector3(600f, 1f, 600f), new Vector3(0f, -0.55f, 0f), grass, GroundType.Ground);
         var asphalt = new Material("Road") { Color = new Color(0.22f, 0.22f, 0.23f), Smoothness = 0.15f };
         var paving = new Material("Plaza") { Color = new Color(0.36f, 0.36f, 0.37f), Smoothness = 0.15f };

@@ -108,8 +108,8 @@ public sealed class RaceScene : IContentScene
         track.Strip("Tarmac", 0, count, -half, half, 0f, asphalt, GroundType.Asphalt);
 
         var kerb = new Material("Kerb") { Smoothness = 0.3f };
-        var sand = new Material("Sand") { MainTexture = ProceduralTextures.Sand() };
-        var gravel = new Material("Gravel") { MainTexture = ProceduralTextures.Gravel() };
+        var sand = new Material("Sand") { MainTexture = ProceduralTextures.Sand(), TextureVariation = 1f };
+        var gravel = new Material("Gravel") { MainTexture = ProceduralTextures.Gravel(), TextureVariation = 1f };
         var concrete = new Material("Wall") { Color = new Color(0.75f, 0.74f, 0.7f) };
         Color red = new(0.8f, 0.1f, 0.08f), white = new(0.95f, 0.95f, 0.95f);
         Func<int, Color> stripes = i => (i / 2) % 2 == 0 ? red : white;

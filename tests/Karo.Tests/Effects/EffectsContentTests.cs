@@ -53,9 +53,16 @@ public sealed class EffectsContentTests
     public void The_night_drive_lights_the_headlamps_and_brake_lamps_and_the_day_comes_back_after()
     {
         using var rt = VehicleFixture.Create(out _);
-        var dayTop = rt.Rendering.Environment.SkyTop;
+        var env = rt.Rendering.Environment;
+        var dayTop = env.SkyTop;
+        float dayStars = env.Stars, dayDisc = env.SunDiscSize;
         rt.Scenes.LoadBuilt("ProvingGroundNight", new ProvingGroundNightScene().Build);
-        Assert.NotEqual(dayTop, rt.Rendering.Environment.SkyTop);
+        Assert.NotEqual(dayTop, env.SkyTop);
+
+        // A starry sky with the moon, and a horizon lighter than the sky above it, which the fog fades the land into.
+        Assert.True(env.Stars > 0.5f && env.SunDiscSize > 0f);
+        Assert.True(env.SkyHorizon.G > env.SkyTop.G * 3f && env.FogColor.G > env.SkyTop.G);
+        Assert.InRange(rt.Rendering.Sun!.Intensity, 0.1f, 0.5f);
         rt.RunFor(4f);
         var car = SceneObject.FindObjectsOfType<CarLighting>().Single(l => l.MainLightsIsOn);
         Assert.All(car.MainLights, l => Assert.True(l.LightIsOn));
@@ -63,6 +70,7 @@ public sealed class EffectsContentTests
 
         rt.Scenes.LoadBuilt("ProvingGround", new ProvingGroundScene().Build);
         rt.StepFrames(2, 0.02f);
-        Assert.Equal(dayTop, rt.Rendering.Environment.SkyTop);
+        Assert.Equal(dayTop, env.SkyTop);
+        Assert.Equal((dayStars, dayDisc), (env.Stars, env.SunDiscSize));
     }
 }
