@@ -18,6 +18,9 @@ internal static class CarDamageBuilder
     // Longest edge of the truck's dented cab and bumper, metres: a few thousand vertices.
     private const float TruckEdge = 0.12f;
 
+    // Longest edge of the bike's dented bodywork, metres: its parts are a few tens of centimetres long.
+    private const float BikeEdge = 0.03f;
+
     // The panels that dent with the shell; lamps, glass, wheels and the cockpit break or move instead.
     private static readonly (int, int, int) ShellPieces = (2, 2, 6);
 
@@ -93,18 +96,30 @@ internal static class CarDamageBuilder
     /// Makes the truck damageable: its cab and front bumper, divided finely, dent, and the damage reaches its lamps,
     /// wheels and engine. It has no loose panels.
     /// </summary>
-    public static void AddToTruck(SceneObject root)
+    public static void AddToTruck(SceneObject root) => Dented(root, ["Cab", "Bumper"], TruckEdge);
+
+    /// <summary>
+    /// Makes the motorbike damageable: its tank, seat, mudguards, fork and exhaust, divided finely, dent; the damage
+    /// reaches its lamps, wheels and engine.
+    /// </summary>
+    public static void AddToBike(SceneObject root) => Dented(root, ["Tank", "Seat", "RearGuard", "Legs", "Exhaust"], BikeEdge);
+
+    // Divides the named meshes finely and adds the controller that dents only them.
+    private static void Dented(SceneObject root, string[] dented, float edge)
     {
-        string[] dented = ["Cab", "Bumper"];
+        Subdivide(root, dented, edge);
+        Controller(root, dented);
+    }
+
+    private static void Subdivide(SceneObject root, string[] names, float edge)
+    {
         foreach (var filter in root.GetComponentsInChildren<MeshFilter>(true))
         {
-            if (Array.IndexOf(dented, filter.SceneObject.Name) >= 0 && filter.SharedMesh is { } mesh)
+            if (Array.IndexOf(names, filter.SceneObject.Name) >= 0 && filter.SharedMesh is { } mesh)
             {
-                filter.SharedMesh = MeshSubdivision.Subdivide(mesh, TruckEdge);
+                filter.SharedMesh = MeshSubdivision.Subdivide(mesh, edge);
             }
         }
-
-        Controller(root, dented);
     }
 
     // The damage controller, denting only the meshes whose object's name starts with one of the given names.

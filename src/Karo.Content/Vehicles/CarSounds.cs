@@ -70,9 +70,11 @@ public static class CarSounds
         car.StartEngineClip = clips.Find("sound.engine.start", e.Start);
         car.StopEngineClip = clips.Find("sound.engine.stop", e.Stop);
 
-        // Pitch 1 is the rpm the loops were made at, so the note follows the engine's speed.
+        // Pitch 1 is the rpm the loops were made at, so the note follows the engine's speed. A source plays at
+        // most 3 times as fast (9000 rpm): an engine revving higher (the bike's) holds its note above that. Capped
+        // here instead, the whole range was squeezed and every note but the top one played flat.
         car.MinEnginePitch = e.MinPitch ?? Math.Clamp(engine.MinRPM / SoundLibrary.EngineLoopRpm, 0.05f, 3f);
-        car.MaxEnginePitch = e.MaxPitch ?? Math.Clamp(engine.MaxRPM / SoundLibrary.EngineLoopRpm, 0.05f, 3f);
+        car.MaxEnginePitch = e.MaxPitch ?? MathF.Max(engine.MaxRPM / SoundLibrary.EngineLoopRpm, car.MinEnginePitch);
         car.EngineSourceRef = Source(obj, "Engine", car.LowEngineClip ?? car.MediumEngineClip ?? car.HighEngineClip, loop: true, AudioCategory.Engine);
 
         if (clips.Find("sound.engine.load", e.Load) is { } load)
