@@ -33,18 +33,9 @@ internal static class CarDamageBuilder
     public static void Add(SceneObject root)
     {
         var body = root.Transform.Find("Body");
-        if (body?.SceneObject.GetComponent<MeshFilter>() is { SharedMesh: { } shell } filter)
+        if (body is not null)
         {
-            // The shell in pieces: a hit rebuilds the few pieces it reaches, not the whole car.
-            var pieces = MeshSubdivision.Split(MeshSubdivision.Subdivide(shell, BodyEdge), ShellPieces);
-            filter.SharedMesh = pieces[0];
-            var materials = body.SceneObject.GetComponent<MeshRenderer>()!.SharedMaterials;
-            for (int i = 1; i < pieces.Count; i++)
-            {
-                var piece = body.SceneObject.CreateChild("Body_" + i);
-                piece.AddComponent<MeshFilter>().SharedMesh = pieces[i];
-                piece.AddComponent<MeshRenderer>().SharedMaterials = materials;
-            }
+            InPieces(root, body.SceneObject, BodyEdge, ShellPieces);
         }
 
         CrumpleZones(root);
@@ -103,6 +94,35 @@ internal static class CarDamageBuilder
     /// reaches its lamps, wheels and engine.
     /// </summary>
     public static void AddToBike(SceneObject root) => Dented(root, ["Tank", "Seat", "RearGuard", "Legs", "Exhaust"], BikeEdge);
+
+    // The mesh of a shell divided finely and cut in pieces, so a hit rebuilds the few pieces it reaches. Each piece
+    // is a view of the vehicle as the whole shell was: seen by one corner piece only, a car in the cockpit view
+    // (that piece behind the camera) counted as out of sight and its hits went unheard.
+    private static void InPieces(SceneObject root, SceneObject shell, float edge, (int, int, int) cells)
+    {
+        if (shell.GetComponent<MeshFilter>() is not { SharedMesh: { } mesh } filter || shell.GetComponent<MeshRenderer>() is not { } renderer)
+        {
+            return;
+        }
+
+        var pieces = MeshSubdivision.Split(MeshSubdivision.Subdivide(mesh, edge), cells);
+        filter.SharedMesh = pieces[0];
+        var views = new List<MeshRenderer>();
+        for (int i = 1; i < pieces.Count; i++)
+        {
+            var piece = shell.CreateChild(shell.Name + "_" + i);
+            piece.AddComponent<MeshFilter>().SharedMesh = pieces[i];
+            var view = piece.AddComponent<MeshRenderer>();
+            view.SharedMaterials = renderer.SharedMaterials;
+            view.CastShadows = renderer.CastShadows;
+            views.Add(view);
+        }
+
+        if (root.GetComponent<VehicleController>() is { } vehicle && Array.IndexOf(vehicle.BaseViews, renderer) >= 0)
+        {
+            vehicle.BaseViews = [.. vehicle.BaseViews, .. views];
+        }
+    }
 
     // Divides the named meshes finely and adds the controller that dents only them.
     private static void Dented(SceneObject root, string[] dented, float edge)
