@@ -18,6 +18,11 @@ internal static class CarDamageBuilder
     // Longest edge of the truck's dented cab and bumper, metres: a few thousand vertices.
     private const float TruckEdge = 0.12f;
 
+    // Longest edge of the trailer's dented box, metres, and its pieces: its many thin posts and rails, divided,
+    // already give it a hundred thousand vertices.
+    private const float TrailerEdge = 0.3f;
+    private static readonly (int X, int Y, int Z) TrailerPieces = (2, 2, 5);
+
     // Longest edge of the bike's dented bodywork, metres: its parts are a few tens of centimetres long.
     private const float BikeEdge = 0.03f;
 
@@ -94,6 +99,24 @@ internal static class CarDamageBuilder
     /// reaches its lamps, wheels and engine.
     /// </summary>
     public static void AddToBike(SceneObject root) => Dented(root, ["Tank", "Seat", "RearGuard", "Legs", "Exhaust"], BikeEdge);
+
+    /// <summary>
+    /// Makes the box trailer damageable: its box and stripe, divided and cut in pieces along its length, its lamp bar
+    /// and under-run guard dent; the damage reaches its lamps and wheels.
+    /// </summary>
+    public static void AddToTrailer(SceneObject root)
+    {
+        foreach (var (name, cells) in new[] { ("Box", TrailerPieces), ("Stripe", (1, 1, TrailerPieces.Z)) })
+        {
+            if (root.Transform.Find("Body/" + name) is { } shell)
+            {
+                InPieces(root, shell.SceneObject, TrailerEdge, cells);
+            }
+        }
+
+        Subdivide(root, ["LampBar", "UnderRun"], TrailerEdge);
+        Controller(root, ["Box", "Stripe", "LampBar", "UnderRun"]);
+    }
 
     // The mesh of a shell divided finely and cut in pieces, so a hit rebuilds the few pieces it reaches. Each piece
     // is a view of the vehicle as the whole shell was: seen by one corner piece only, a car in the cockpit view
