@@ -122,15 +122,7 @@ public static class BikeBuilder
         var head = HeavyVehicleParts.Lamp(body, "HeadLight", new Vector3(0f, ground + 0.95f, frontZ - 0.15f), new Vector3(0.16f, 0.14f, 0.06f), CarLightType.Main, new Color(1f, 1f, 0.92f));
         head.SceneObject.GetComponent<MeshFilter>()!.SharedMesh = RoundLamp();
         head.IsSoftSwitch = false;
-        var beam = head.SceneObject.CreateChild("Beam");
-        beam.Transform.SetLocalPositionAndRotation(new Vector3(0f, 0f, 0.06f), Rotations.Euler(7f, 0f, 0f));
-        var spot = beam.AddComponent<Light>();
-        spot.Type = LightType.Spot;
-        spot.Color = new Color(1f, 0.95f, 0.82f);
-        spot.Intensity = 20f;
-        spot.Range = 40f;
-        spot.SpotAngle = 50f;
-        head.LightGO = beam;
+        head.LightGO = HeavyVehicleParts.Beam(head.SceneObject, new Vector3(0f, 0f, 0.06f), Rotations.Euler(7f, 0f, 0f), 20f, 40f, 50f);
 
         float tailZ = -0.695f;
         HeavyVehicleParts.Lamp(body, "TailLight", new Vector3(0f, ground + 0.85f, tailZ), new Vector3(0.09f, 0.03f, 0.03f), CarLightType.Main, red * 0.7f);

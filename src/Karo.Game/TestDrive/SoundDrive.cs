@@ -85,6 +85,14 @@ internal sealed class SoundDrive
     public static float HitLevel(float[] mono, int rate, float from, float to) =>
         FrequencyAnalysis.BandLevel(Slice(mono, rate, from, to), rate, HitLowHz, HitHighHz);
 
+    /// <summary>
+    /// The hit against what came before: the level in the 60 ms after the impact and in the half second before it
+    /// (up to 50 ms before), and the same in the band of the hit's crack above the engine.
+    /// </summary>
+    public (float Hit, float Before, float Crack, float CrackBefore) HitLevels(float[] mono, int rate) =>
+        (LevelBetween(mono, rate, ImpactTime, ImpactTime + 0.06f), LevelBetween(mono, rate, ImpactTime - 0.5f, ImpactTime - 0.05f),
+         HitLevel(mono, rate, ImpactTime, ImpactTime + 0.06f), HitLevel(mono, rate, ImpactTime - 0.5f, ImpactTime - 0.05f));
+
     /// <summary>Peak level between two times, seconds.</summary>
     public static float PeakBetween(float[] mono, int rate, float from, float to) => FrequencyAnalysis.Peak(Slice(mono, rate, from, to));
 
@@ -127,10 +135,7 @@ internal sealed class SoundDrive
         }
         else
         {
-            float hit = LevelBetween(mono, rate, ImpactTime, ImpactTime + 0.06f);
-            float quiet = LevelBetween(mono, rate, ImpactTime - 0.5f, ImpactTime - 0.05f);
-            float crack = HitLevel(mono, rate, ImpactTime, ImpactTime + 0.06f);
-            float hiss = HitLevel(mono, rate, ImpactTime - 0.5f, ImpactTime - 0.05f);
+            var (hit, quiet, crack, hiss) = HitLevels(mono, rate);
             output.WriteLine(string.Format(
                 ci,
                 "  hit at {0,5:0.0} s     {1:0.0} m/s; level {2:0.000} in the 60 ms after (0.5 s before: {3:0.000}, x{4:0.0}); above 2 kHz {5:0.0000} (before: {6:0.0000}, x{7:0.0})",

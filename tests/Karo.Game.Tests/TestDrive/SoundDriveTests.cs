@@ -80,8 +80,7 @@ public sealed class SoundDriveTests(SoundDriveFixture recorded) : IClassFixture<
         var mono = drive.Mono(out int rate);
         Assert.True(drive.ImpactTime > 0f, $"{car} never reached the wall");
 
-        float hit = SoundDrive.LevelBetween(mono, rate, drive.ImpactTime, drive.ImpactTime + 0.06f);
-        float before = SoundDrive.LevelBetween(mono, rate, drive.ImpactTime - 0.5f, drive.ImpactTime - 0.05f);
+        var (hit, before, _, _) = drive.HitLevels(mono, rate);
         Assert.True(hit > before * 1.5f, $"{car}: {hit:0.000} in the 60 ms after the hit at {drive.ImpactSpeed:0.0} m/s, {before:0.000} before");
 
         // Never full scale: the loudest moments stay under the mixer's limiter.
@@ -98,10 +97,7 @@ public sealed class SoundDriveTests(SoundDriveFixture recorded) : IClassFixture<
         var mono = drive.Mono(out int rate);
         Assert.True(drive.ImpactTime > 0f, $"the {vehicle} never reached the wall");
 
-        float hit = SoundDrive.LevelBetween(mono, rate, drive.ImpactTime, drive.ImpactTime + 0.06f);
-        float before = SoundDrive.LevelBetween(mono, rate, drive.ImpactTime - 0.5f, drive.ImpactTime - 0.05f);
-        float crack = SoundDrive.HitLevel(mono, rate, drive.ImpactTime, drive.ImpactTime + 0.06f);
-        float hiss = SoundDrive.HitLevel(mono, rate, drive.ImpactTime - 0.5f, drive.ImpactTime - 0.05f);
+        var (hit, before, crack, hiss) = drive.HitLevels(mono, rate);
         string at = $"{vehicle} at {drive.ImpactSpeed:0.0} m/s: level {hit:0.000} after, {before:0.000} before; above 2 kHz {crack:0.0000} after, {hiss:0.0000} before";
         Assert.True(crack > hiss * 1.8f, at);
         Assert.True(hit > before * 1.1f, at);
