@@ -42,7 +42,7 @@ public sealed class CommandLineTests
     [InlineData("error: Unrecognized command or argument 'fast'.", "See testdrive --help for the options.", "testdrive", "--json", "fast")]
     [InlineData("error: --frames must be at least 1, not -5.", "See --help for the options.", "--frames", "-5")]
     [InlineData("error: --width and --height must be at least 64 pixels.", "See --help for the options.", "--width", "0")]
-    [InlineData("error: unknown car 'nope' (cars: hatchback, sedan, sports).", "See testdrive --help for the options.", "testdrive", "--car", "nope")]
+    [InlineData("error: unknown car 'nope' (cars: hatchback, sedan, sports, bike, truck).", "See testdrive --help for the options.", "testdrive", "--car", "nope")]
     [InlineData("error: unknown drive 'fly' (drives: accel, brake, skidpad, topspeed, all).", "See testdrive --help for the options.", "testdrive", "--car", "sedan", "--drive", "fly")]
     public void A_usage_error_is_one_plain_line_and_a_hint_without_the_help(string line, string hint, params string[] args)
     {

@@ -37,6 +37,7 @@ internal sealed partial class TestDriveRunner : IDisposable
     private readonly Runtime runtime;
     private readonly CarController car;
     private readonly CarTuning tuning;
+    private readonly TestVehicle vehicle;
     private readonly ScriptedCarControl driver = new();
     private readonly float groundOffset;
     private readonly HashSet<(string Ground, string? Surface)> surfaces = new();
@@ -48,8 +49,9 @@ internal sealed partial class TestDriveRunner : IDisposable
     private bool tracing;
     private float traceStart;
 
-    private TestDriveRunner(CarTuning tuning, int seed)
+    private TestDriveRunner(TestVehicle vehicle, CarTuning tuning, int seed)
     {
+        this.vehicle = vehicle;
         this.tuning = tuning;
         runtime = new Runtime(new RuntimeOptions { Logger = new Logger(), Seed = seed });
         runtime.Rendering.SkipDrawing = true;
@@ -72,9 +74,9 @@ internal sealed partial class TestDriveRunner : IDisposable
             }
         }
 
-        // A car file that is not parked on the pad is built for the drive.
+        // A vehicle that is not parked on the pad is built for the drive.
         var start = ProvingGroundScene.StraightStart;
-        car = found ?? (CarController)RoadCarBuilder.Build(tuning, start + new Vector3(0f, groundOffset + 0.5f, 0f), Quaternion.Identity);
+        car = found ?? vehicle.Build(tuning, start + new Vector3(0f, groundOffset + 0.5f, 0f));
         car.CarControl = driver;
         car.OnChangeGearAction += OnGear;
         runtime.StepFixed(2);
@@ -95,12 +97,17 @@ internal sealed partial class TestDriveRunner : IDisposable
     /// file that is bad or cannot be driven; <paramref name="tuning"/> is the file already loaded, if it was.
     /// </summary>
     /// <param name="trace">Keep each drive step by step beside its prediction (<see cref="DriveResult.Trace"/>), for plots.</param>
-    public static TestDriveReport Drive(string carFile, IReadOnlyList<string> drives, int seed = DefaultSeed, CarTuning? tuning = null, bool trace = false)
+    public static TestDriveReport Drive(string carFile, IReadOnlyList<string> drives, int seed = DefaultSeed, CarTuning? tuning = null, bool trace = false) =>
+        Drive(TestVehicle.Car(carFile), drives, seed, tuning, trace);
+
+    /// <inheritdoc cref="Drive(string, IReadOnlyList{string}, int, CarTuning?, bool)"/>
+    public static TestDriveReport Drive(TestVehicle vehicle, IReadOnlyList<string> drives, int seed = DefaultSeed, CarTuning? tuning = null, bool trace = false)
     {
-        tuning ??= CarTuningLoader.LoadCar(carFile);
+        string carFile = vehicle.Name;
+        tuning ??= CarTuningLoader.LoadCar(vehicle.File);
         if (!tuning.IsDrivable)
         {
-            throw new InvalidDataException($"{carFile}.json has no engine, gearbox and steer sections; it cannot be driven.");
+            throw new InvalidDataException($"{vehicle.File}.json has no engine, gearbox and steer sections; it cannot be driven.");
         }
 
         var results = new DriveResult[drives.Count];
@@ -108,7 +115,7 @@ internal sealed partial class TestDriveRunner : IDisposable
         {
             Parallel.For(0, drives.Count, i =>
             {
-                using var runner = new TestDriveRunner(tuning, seed) { tracing = trace };
+                using var runner = new TestDriveRunner(vehicle, tuning, seed) { tracing = trace };
                 results[i] = runner.Run(drives[i]);
             });
         }
@@ -369,7 +376,8 @@ internal sealed partial class TestDriveRunner : IDisposable
         PredictFullThrottle(result);
     }
 
-    private FigurePredictor Predictor() => FigurePredictor.For(car, tuning);
+    // The car's data on the surface it stands on.
+    private FigurePredictor Predictor() => FigurePredictor.For(car, tuning, vehicle.FrontWheels, vehicle.RearWheels);
 
     // Where the shift points put a change: up where the predicted full-throttle run shifts; down where the automatic
     // gearbox's lower gear would turn the up-shift speed less its hysteresis, or at the test driver's manual

@@ -73,4 +73,33 @@ public sealed class EffectsContentTests
         Assert.Equal(dayTop, env.SkyTop);
         Assert.Equal((dayStars, dayDisc), (env.Stars, env.SunDiscSize));
     }
+
+    // The visibility that gates a car's hit sounds, sparks and tyre smoke: the body shell, cut in pieces for the
+    // dents, once counted only one corner piece, so from the cockpit (that piece behind the eye) the car was out of sight.
+    [Theory]
+    [InlineData("cockpit", true)]
+    [InlineData("behind", true)]
+    [InlineData("ahead, looking away", false)]
+    public void A_car_is_in_sight_whenever_a_camera_sees_its_body(string view, bool seen)
+    {
+        using var rt = VehicleFixture.Create(out _);
+        rt.Rendering.SkipDrawing = false;
+        var car = VehicleFixture.RestingSedan(out _);
+        var eye = new SceneObject("Camera") { Tag = Camera.MainCameraTag };
+        eye.AddComponent<Camera>().FieldOfView = 60f;
+        rt.StepFrames(2, 0.02f);
+        var t = car.Transform;
+        (var at, var look) = view switch
+        {
+            "cockpit" => (car.FirstPersonCameraPos!.Transform.Position, t.Forward),
+            "behind" => (t.Position - (t.Forward * 8f) + new System.Numerics.Vector3(0f, 2f, 0f), t.Forward),
+            _ => (t.Position + (t.Forward * 20f), t.Forward),
+        };
+        eye.Transform.Position = at;
+        eye.Transform.LookAt(at + look);
+
+        // Past the half second the answer is kept for.
+        rt.StepFrames(30, 0.02f);
+        Assert.Equal(seen, car.VehicleIsVisible);
+    }
 }
