@@ -73,7 +73,7 @@ public static class FirstPersonWalker
         gun.LocalPosition = new Vector3(0.17f, -0.15f, 0.5f);
         var mb = new MeshBuilder();
         mb.AddBox(new Vector3(0.035f, 0.05f, 0.2f), 0.006f);
-        using (mb.WithTransform(Matrix4x4.CreateRotationX(-0.3f) * Matrix4x4.CreateTranslation(0f, -0.055f, -0.06f)))
+        using (mb.WithTransform(PlainMath.Multiply(Matrix4x4.CreateRotationX(-0.3f), Matrix4x4.CreateTranslation(0f, -0.055f, -0.06f))))
         {
             mb.AddBox(new Vector3(0.03f, 0.08f, 0.045f), 0.006f);
         }

@@ -85,7 +85,7 @@ public static class TargetBuilder
         {
             float r = radius * (1f - i / (float)Rings);
             float depth = Thickness + (i + 1) * RingStep;
-            using (b.WithTransform(Matrix4x4.CreateRotationX(MathF.PI / 2f) * Matrix4x4.CreateTranslation(0f, 0f, (Thickness - depth) * 0.5f)))
+            using (b.WithTransform(PlainMath.Multiply(Matrix4x4.CreateRotationX(MathF.PI / 2f), Matrix4x4.CreateTranslation(0f, 0f, (Thickness - depth) * 0.5f))))
             {
                 b.AddCylinder(r, depth, 32, subMesh: i % 2);
             }

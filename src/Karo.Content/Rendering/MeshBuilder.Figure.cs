@@ -1,4 +1,5 @@
 using System.Numerics;
+using Karo.Engine.Mathematics;
 
 namespace Karo.Content.Rendering;
 
@@ -33,7 +34,7 @@ public sealed partial class MeshBuilder
             profile[cap + 1 + i] = new Vector2(rb * MathF.Cos(t), length + (rb * MathF.Sin(t)));
         }
 
-        using (WithTransform(Matrix4x4.CreateFromQuaternion(TurnFromY(along / length)) * Matrix4x4.CreateTranslation(a)))
+        using (WithTransform(PlainMath.Multiply(Matrix4x4.CreateFromQuaternion(TurnFromY(along / length)), Matrix4x4.CreateTranslation(a))))
         {
             AddLathe(profile, segments, subMesh);
         }
@@ -52,7 +53,7 @@ public sealed partial class MeshBuilder
     /// <summary>A ball of <paramref name="radius"/> squashed or stretched by <paramref name="scale"/>, centred at <paramref name="centre"/>.</summary>
     public void AddBall(Vector3 centre, float radius, Vector3 scale, int segments = 16, int subMesh = 0)
     {
-        using (WithTransform(Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(centre)))
+        using (WithTransform(PlainMath.Multiply(Matrix4x4.CreateScale(scale), Matrix4x4.CreateTranslation(centre))))
         {
             AddSphere(radius, segments, subMesh);
         }

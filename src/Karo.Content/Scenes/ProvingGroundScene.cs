@@ -180,7 +180,7 @@ public sealed class ProvingGroundScene : IContentScene
         {
             float angle = 360f * i / dashes;
             var at = circleCentre + Vector3.Transform(new Vector3(0f, 0f, radius), Rotations.Euler(0f, angle, 0f));
-            using (mb.WithTransform(Matrix4x4.CreateFromQuaternion(Rotations.Euler(0f, angle + 90f, 0f)) * Matrix4x4.CreateTranslation(at)))
+            using (mb.WithTransform(PlainMath.Multiply(Matrix4x4.CreateFromQuaternion(Rotations.Euler(0f, angle + 90f, 0f)), Matrix4x4.CreateTranslation(at))))
             {
                 mb.AddBox(new Vector3(0.3f, 0.008f, 2.2f));
             }

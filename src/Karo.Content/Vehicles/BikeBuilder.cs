@@ -247,7 +247,7 @@ public static class BikeBuilder
             HeavyVehicleParts.Tube(mb, new Vector3(side * 0.15f, -0.05f, -0.02f), new Vector3(side * 0.19f, -0.05f, -0.02f), 0.1f, 0, 18);
         }
 
-        using (mb.WithTransform(Matrix4x4.CreateRotationX(0.35f) * Matrix4x4.CreateTranslation(0f, 0.05f, 0.06f)))
+        using (mb.WithTransform(PlainMath.Multiply(Matrix4x4.CreateRotationX(0.35f), Matrix4x4.CreateTranslation(0f, 0.05f, 0.06f))))
         {
             for (int i = 0; i < 6; i++)
             {
@@ -285,7 +285,7 @@ public static class BikeBuilder
         foreach (float x in new[] { -0.095f, 0.095f })
         {
             var axle = new Vector3(x, 0f, 0f);
-            var mid = Vector3.Lerp(axle, top + new Vector3(x, 0f, 0f), 0.45f);
+            var mid = PlainMath.Lerp(axle, top + new Vector3(x, 0f, 0f), 0.45f);
             HeavyVehicleParts.Tube(mb, axle, mid, 0.032f, 1, 10);
             HeavyVehicleParts.Tube(mb, mid, top + new Vector3(x, 0f, 0f), 0.024f, 0, 10);
         }
@@ -354,7 +354,7 @@ public static class BikeBuilder
     private static void Helmet(MeshBuilder mb)
     {
         mb.AddBall(Vector3.Zero, 0.14f, new Vector3(0.95f, 1f, 1.1f), 18, 0);
-        using (mb.WithTransform(Matrix4x4.CreateRotationX(-0.15f) * Matrix4x4.CreateTranslation(0f, 0.0f, 0.1f)))
+        using (mb.WithTransform(PlainMath.Multiply(Matrix4x4.CreateRotationX(-0.15f), Matrix4x4.CreateTranslation(0f, 0.0f, 0.1f))))
         {
             mb.AddBox(new Vector3(0.2f, 0.07f, 0.08f), 0.03f, 1);
         }

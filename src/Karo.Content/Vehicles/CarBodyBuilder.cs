@@ -1,4 +1,5 @@
 using System.Numerics;
+using Karo.Engine.Mathematics;
 using Karo.Content.Rendering;
 using Karo.Engine;
 using Karo.Engine.Physics;
@@ -224,7 +225,7 @@ internal static class CarBodyBuilder
         foreach (float x in new[] { -0.45f, 0.05f })
         {
             var foot = new Vector3(x + 0.2f, wiperY, wiperZ);
-            using (mb.WithTransform(Matrix4x4.CreateRotationY(-0.08f) * Matrix4x4.CreateTranslation(foot)))
+            using (mb.WithTransform(PlainMath.Multiply(Matrix4x4.CreateRotationY(-0.08f), Matrix4x4.CreateTranslation(foot))))
             {
                 mb.AddBox(new Vector3(0.42f, 0.012f, 0.015f), 0.004f, Trim);
             }
@@ -238,7 +239,7 @@ internal static class CarBodyBuilder
         foreach (var pipe in CarEffectsBuilder.ExhaustPoints(t, l))
         {
             // From under the bumper to just short of the smoke's start.
-            using (mb.WithTransform(Matrix4x4.CreateRotationX(MathF.PI / 2f) * Matrix4x4.CreateTranslation(pipe + new Vector3(0f, 0f, 0.09f))))
+            using (mb.WithTransform(PlainMath.Multiply(Matrix4x4.CreateRotationX(MathF.PI / 2f), Matrix4x4.CreateTranslation(pipe + new Vector3(0f, 0f, 0.09f)))))
             {
                 mb.AddLathe([new(0.024f, -0.05f), new(0.024f, -0.07f), new(0.03f, -0.07f), new(0.03f, 0.07f)], 14, Trim);
             }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Karo.Engine.Mathematics;
 using Karo.Content.Rendering;
 using Karo.Engine;
 using Karo.Engine.Physics;
@@ -71,7 +72,7 @@ internal static class HeavyVehicleParts
     {
         var along = b - a;
         float length = along.Length();
-        using (mb.WithTransform(Matrix4x4.CreateFromQuaternion(MeshBuilder.TurnFromY(along / length)) * Matrix4x4.CreateTranslation((a + b) * 0.5f)))
+        using (mb.WithTransform(PlainMath.Multiply(Matrix4x4.CreateFromQuaternion(MeshBuilder.TurnFromY(along / length)), Matrix4x4.CreateTranslation((a + b) * 0.5f))))
         {
             mb.AddCylinder(radius, length, segments, subMesh);
         }

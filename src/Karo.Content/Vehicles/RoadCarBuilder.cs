@@ -288,7 +288,7 @@ public static class RoadCarBuilder
                 }
 
                 mb.Color = new Color(0.45f, 0.45f, 0.47f);
-                using (mb.WithTransform(Matrix4x4.CreateRotationX(-0.5f) * Matrix4x4.CreateTranslation(0f, radius * 0.35f, -radius * 0.65f)))
+                using (mb.WithTransform(PlainMath.Multiply(Matrix4x4.CreateRotationX(-0.5f), Matrix4x4.CreateTranslation(0f, radius * 0.35f, -radius * 0.65f))))
                 {
                     mb.AddBox(new Vector3(0.07f, radius * 0.65f, radius * 0.3f), 0.012f);
                 }

@@ -165,7 +165,7 @@ public static class TruckBuilder
         }
 
         // Sun visor over the windscreen, and amber marker lamps along the cab's brow.
-        using (mb.WithTransform(Matrix4x4.CreateRotationX(0.25f) * Matrix4x4.CreateTranslation(0f, hy - 0.1f, hz - 0.24f)))
+        using (mb.WithTransform(PlainMath.Multiply(Matrix4x4.CreateRotationX(0.25f), Matrix4x4.CreateTranslation(0f, hy - 0.1f, hz - 0.24f))))
         {
             mb.AddBox(new Vector3(size.X - 0.3f, 0.04f, 0.28f), 0.015f, 1);
         }

@@ -250,7 +250,7 @@ internal sealed partial class TestDriveRunner : IDisposable
             if (start is null && v <= Kmh100)
             {
                 // Where the speed fell through 100 km/h within the step, linearly.
-                start = Vector3.Lerp(before, at, (speedBefore - Kmh100) / MathF.Max(speedBefore - v, 1e-6f));
+                start = PlainMath.Lerp(before, at, (speedBefore - Kmh100) / MathF.Max(speedBefore - v, 1e-6f));
             }
 
             if (start is not null)

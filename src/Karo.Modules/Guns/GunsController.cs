@@ -161,14 +161,14 @@ public sealed class GunsController : Behaviour
         float la = from.Length(), lb = to.Length();
         if (la < 1e-6f || lb < 1e-6f)
         {
-            return Vector3.Lerp(from, to, t);
+            return PlainMath.Lerp(from, to, t);
         }
 
         var a = from / la;
         var b = to / lb;
         float angle = MathF.Acos(Math.Clamp(Vector3.Dot(a, b), -1f, 1f));
         var dir = angle < 1e-4f
-            ? Vector3.Normalize(Vector3.Lerp(a, b, t))
+            ? Vector3.Normalize(PlainMath.Lerp(a, b, t))
             : (a * MathF.Sin((1f - t) * angle) + b * MathF.Sin(t * angle)) / MathF.Sin(angle);
         return dir * (la + (lb - la) * t);
     }

@@ -265,11 +265,11 @@ public partial class BikeController : CarController
         float k = (FrontWheel.Transform.Position.Y - RearWheel.Transform.Position.Y) / Bike.MaxHeightDiffWheelsForChangeCom;
         if (pitch > 0f && FrontComPosition is not null)
         {
-            com = Vector3.Lerp(FrontComPosition.Transform.LocalPosition, com, Math.Clamp(-k, 0f, 1f));
+            com = PlainMath.Lerp(FrontComPosition.Transform.LocalPosition, com, Math.Clamp(-k, 0f, 1f));
         }
         else if (pitch < 0f && RearComPosition is not null)
         {
-            com = Vector3.Lerp(RearComPosition.Transform.LocalPosition, com, Math.Clamp(k, 0f, 1f));
+            com = PlainMath.Lerp(RearComPosition.Transform.LocalPosition, com, Math.Clamp(k, 0f, 1f));
         }
 
         rb.CenterOfMass = com;
