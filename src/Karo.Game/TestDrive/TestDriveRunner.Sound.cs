@@ -55,7 +55,7 @@ internal sealed partial class TestDriveRunner
         var drive = new SoundDrive { Path = path, Engine = SoundDrive.EngineNote.Of(car) };
         float start = runtime.Time.FrameTime;
         int gear = car.CurrentGear;
-        SoundDrive.Shift? open = null;
+        SoundDrive.Shift? open = null, heard = null;
         string phase = "idle";
         void Step()
         {
@@ -64,8 +64,9 @@ internal sealed partial class TestDriveRunner
             float t = runtime.Time.FrameTime - start;
             drive.Samples.Add(new SoundDrive.Sample(t, phase, car.EngineRPM, car.CurrentGear, Speed, MaxSlip()));
 
-            // The shifts of the full-throttle run, each heard clear of the tyres: over their squeal (a bike spins its
-            // rear tyre through first gear) the note cannot be told.
+            // The shifts of the full-throttle run, each heard clear of the tyres on both sides: over their squeal (a
+            // bike spins its rear tyre through first gear, the truck its tandem as the clutch bites) the note cannot
+            // be told.
             if (phase == "throttle" && car.CurrentGear > gear && gear >= 1 && !drive.SkidHeard(t - SoundDrive.Window, t))
             {
                 open = new SoundDrive.Shift(gear, car.CurrentGear, t, t, drive.Samples[^2].Rpm, 0f);
@@ -74,8 +75,18 @@ internal sealed partial class TestDriveRunner
             gear = car.CurrentGear;
             if (open is { } s && !car.InChangeGear)
             {
-                drive.UpShifts.Add(s with { End = t, RpmAfter = car.EngineRPM });
+                heard = s with { End = t, RpmAfter = car.EngineRPM };
                 open = null;
+            }
+
+            if (heard is { } h && t >= h.End + SoundDrive.Window)
+            {
+                if (!drive.SkidHeard(h.End, h.End + SoundDrive.Window))
+                {
+                    drive.UpShifts.Add(h);
+                }
+
+                heard = null;
             }
         }
 
