@@ -177,6 +177,26 @@ public sealed partial class AIPath : Behaviour, IDebugDrawSource
         return CatmullRom(points[p0n], points[p1n], points[p2n], points[p3n], curveT);
     }
 
+    /// <summary>The racing speed at <paramref name="dist"/> metres along the path, blended between its waypoints; 0 where it gives none.</summary>
+    public float GetRacingSpeed(double dist)
+    {
+        if (points is null || distances is null)
+        {
+            return 0f;
+        }
+
+        float d = (float)(LoopedPath
+            ? Math.Clamp(dist - Length * Math.Floor(dist / Length), 0.0, Length)
+            : Math.Min(dist, Length));
+        int k = FirstAbove(distances, d);
+        int p1n = (k + pointsCount - 1) % pointsCount;
+        int p2n = k % pointsCount;
+        float a = distances[p1n], b = distances[k % distances.Count];
+        float t = a == b ? 0f : Math.Clamp((d - a) / (b - a), 0f, 1f);
+        float v1 = Waypoints[p1n].RacingSpeed, v2 = Waypoints[p2n].RacingSpeed;
+        return v1 <= 0f || v2 <= 0f ? 0f : v1 + (v2 - v1) * t;
+    }
+
     /// <summary>The uniform Catmull-Rom point between <paramref name="p1"/> and <paramref name="p2"/> at t (0..1).</summary>
     public static Vector3 CatmullRom(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, float t)
     {

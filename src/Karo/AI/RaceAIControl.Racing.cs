@@ -1,0 +1,259 @@
+using System.Numerics;
+using Karo.Engine;
+using Karo.Engine.Physics;
+
+namespace Karo;
+
+/// <summary>
+/// How the race driver races on a path that carries racing speeds (a racing line with the speed profile of its car):
+/// it brakes to the speed the line asks for, keeps its distance to a car in its lane, passes on the inside of the
+/// next bend or on a straight where the line leaves room, covers the inside when a car closes from behind, and
+/// steers allowing for the counter-steer its car's steering help adds in a bend.
+/// </summary>
+public partial class RaceAIControl
+{
+    // Seconds of travel the front rays reach at speed; the tuning's ray length is their least reach.
+    private const float RayTime = 1.2f;
+
+    // Pedal per share of speed above (or, while braking, below) the racing speed.
+    private const float BrakeGain = 10f;
+
+    // The deceleration the gap keeping counts on, m/s²: most cars brake harder, so it leaves a margin.
+    private const float FollowDeceleration = 7f;
+
+    // Room a car ahead is given: metres between the two bodies, then seconds of following time at the least aggressive.
+    private const float FollowGap = 2f;
+
+    private const float FollowTime = 0.5f;
+
+    // Metres between the sides of two cars side by side when one passes the other.
+    private const float PassingClearance = 0.8f;
+
+    // How far ahead of the car ahead a bend counts for passing on its inside, metres, and the least turn that makes it a bend, degrees.
+    private const float BendReach = 80f;
+
+    private const float BendAngle = 8f;
+
+    // A defender covers the inside by this much at most, metres, for a car closing within this share of the rays' reach behind.
+    private const float DefendOffset = 3f;
+
+    private const float DefendReach = 0.6f;
+
+    // The slip of the car's body (degrees) per m/s² of sideways acceleration its bend asks for, up to which the driver
+    // takes back its car's counter-steer help: beyond it the car slides, and the help is left to catch it.
+    private const float SlipPerAcceleration = 0.6f;
+
+    private RaycastHit rearHit;
+
+    /// <summary>The path carries racing speeds where the car is, and the driver races on it.</summary>
+    public bool IsRacing { get; private set; }
+
+    /// <summary>A car is closing from behind within the rear ray's reach (racing only).</summary>
+    public bool Defending { get; private set; }
+
+    /// <summary>The front rays' length, metres: the tuning's, and while racing as far as the car runs in <see cref="RayTime"/>.</summary>
+    protected float RayLength => IsRacing ? MathF.Max(ObstacleHitDistance, CurrentSpeed * RayTime) : ObstacleHitDistance;
+
+    /// <summary>
+    /// The pedal while racing: the path's pedal (<paramref name="pathPedal"/>, without traffic) ridden to the racing speed,
+    /// then no more than the gap to a car ahead in the lane allows. The path's own speed rule alone brakes too lightly to
+    /// hold a car to a speed under hard braking: at target / speed − 1 a car braking at 0.8 of its pedal gains only 0.2 of
+    /// a pedal per doubling of its excess speed.
+    /// </summary>
+    public float RacePedal(float pathPedal, float racingSpeed, float speed)
+    {
+        float pedal = pathPedal;
+        if (speed > 1f && racingSpeed > 0f)
+        {
+            float excess = (racingSpeed - speed) / speed;
+            pedal = excess < 0f ? MathF.Max(-1f, pedal + BrakeGain * excess) : pedal < 0f ? MathF.Min(0f, pedal + BrakeGain * excess) : pedal;
+        }
+
+        if (aheadRB is { } ahead && InLane(ahead.Position))
+        {
+            pedal = MathF.Min(pedal, GapPedal(speed, Vector3.Dot(ahead.Velocity, Transform.Forward), distanceToAheadCollider));
+        }
+
+        return pedal;
+    }
+
+    /// <summary>
+    /// The pedal that keeps a car <paramref name="distance"/> metres ahead, running at <paramref name="aheadSpeed"/> m/s,
+    /// from being closed on within the gap: the braking that matches its speed by then, as a share of a firm stop; none when
+    /// the gap holds. A bold driver leaves less room.
+    /// </summary>
+    public float GapPedal(float speed, float aheadSpeed, float distance)
+    {
+        float gap = FollowGap + (1f - Math.Clamp(Aggressiveness, 0f, 1f)) * FollowTime * speed;
+        float closing = speed - aheadSpeed;
+        float room = distance - gap;
+        if (room <= 0f)
+        {
+            return closing > 0f ? -1f : 0f;
+        }
+
+        if (closing <= 0f)
+        {
+            return 1f;
+        }
+
+        float need = closing * closing / (2f * room);
+        return -Math.Clamp(need / FollowDeceleration, 0f, 1f);
+    }
+
+    // The ray distance goes stale between casts; the closing speed keeps it current.
+    private void KeepGapCurrent(float speed)
+    {
+        if (aheadRB is { } ahead && distanceToAheadCollider < float.MaxValue)
+        {
+            float closing = speed - Vector3.Dot(ahead.Velocity, Transform.Forward);
+            distanceToAheadCollider = MathF.Max(distanceToAheadCollider - closing * Time.FixedDeltaTime, 0f);
+        }
+    }
+
+    // Metres right of the path at the place on it level with a world point.
+    private float Lateral(AIPath path, Vector3 world, out AIPath.RoutePoint at)
+    {
+        var here = ProgressPoint;
+        at = path.GetRoutePoint(ProgressDistance + Vector3.Dot(world - here.Position, here.Direction));
+        return Vector3.Dot(world - at.Position, Right(at.Direction));
+    }
+
+    private static Vector3 Right(Vector3 direction) => new(direction.Z, 0f, -direction.X);
+
+    private float Width => Car?.Bounds.Size.X ?? 2f;
+
+    // A car ahead in the lane: too little sideways between the two for them to pass.
+    private bool InLane(Vector3 other)
+    {
+        var path = AIPath!;
+        float them = Lateral(path, other, out _);
+        float us = Lateral(path, Transform.Position, out _);
+        return MathF.Abs(them - us) < Width + 0.2f;
+    }
+
+    /// <summary>
+    /// Where the sideways shift heads while racing: round a car ahead on the inside of the bend after it, or on a
+    /// straight on the side with the room, as far as it takes to pass clear; over to the inside of the next bend when a
+    /// car closes from behind; never across a car alongside. Otherwise <paramref name="fromRays"/>, the rays' choice.
+    /// </summary>
+    private float RaceOffsetTarget(float fromRays, AIPath path)
+    {
+        float t = fromRays;
+        float current = CurrentHorizontalOffset;
+        if (aheadRB is { } ahead)
+        {
+            t = PassingOffset(path, ahead.Position) ?? current;
+        }
+        else if (Defending && additionalHits[0].Collider is null && additionalHits[1].Collider is null)
+        {
+            int side = BendSide(path, ProgressDistance, BendReach * 2f);
+            var target = TargetPoint;
+            t = side < 0 ? -MathF.Min(DefendOffset, target.OvertakeZoneLeft) : side > 0 ? MathF.Min(DefendOffset, target.OvertakeZoneRight) : t;
+        }
+
+        // A car alongside holds the shift on its side.
+        if (additionalHits[0].Collider is not null)
+        {
+            t = MathF.Max(t, MathF.Min(current, 0f));
+        }
+
+        if (additionalHits[1].Collider is not null)
+        {
+            t = MathF.Min(t, MathF.Max(current, 0f));
+        }
+
+        return t;
+    }
+
+    // The offset (metres right of the path) that passes a car at `other` clear of it: on the inside of the bend that follows
+    // it, else on the side the driver is already on, else on the other; none when the line leaves no room either side.
+    private float? PassingOffset(AIPath path, Vector3 other)
+    {
+        float them = Lateral(path, other, out var at);
+        float need = Width + PassingClearance;
+        float left = them - need, right = them + need;
+        bool leftFits = left >= -at.OvertakeZoneLeft, rightFits = right <= at.OvertakeZoneRight;
+        double along = ProgressDistance + Vector3.Dot(other - ProgressPoint.Position, ProgressPoint.Direction);
+        int bend = BendSide(path, along, BendReach);
+        float us = Lateral(path, Transform.Position, out _);
+        int preferred = bend != 0 ? bend : us < them ? -1 : 1;
+        if (preferred < 0 ? leftFits : rightFits)
+        {
+            return OffsetAt(preferred < 0 ? left : right);
+        }
+
+        if (preferred < 0 ? rightFits : leftFits)
+        {
+            return OffsetAt(preferred < 0 ? right : left);
+        }
+
+        return null;
+    }
+
+    // A shift at the car ahead's place as a shift of the steering target, which has its own zones.
+    private float OffsetAt(float offset) =>
+        Math.Clamp(offset, -TargetPoint.OvertakeZoneLeft, MathF.Max(-TargetPoint.OvertakeZoneLeft, TargetPoint.OvertakeZoneRight));
+
+    // Which way the path turns over `reach` metres from `from`: −1 left, 1 right, 0 near straight.
+    private static int BendSide(AIPath path, double from, float reach)
+    {
+        var a = path.GetRoutePoint(from).Direction;
+        var b = path.GetRoutePoint(from + reach).Direction;
+        float sin = Vector3.Dot(b, Right(a));
+        return MathF.Abs(sin) < MathF.Sin(BendAngle * MathF.PI / 180f) ? 0 : MathF.Sign(sin);
+    }
+
+    // Behind: a car closing within reach makes the driver defend.
+    private void CastRearRay(PhysicsWorld physics)
+    {
+        var s = Car?.Bounds.Size ?? Vector3.One;
+        var origin = Transform.TransformPoint(new Vector3(0f, HitPointHeight, -s.Z * 0.5f - 0.5f));
+        float reach = RayLength * DefendReach;
+        Defending = physics.Raycast(origin, -Transform.Forward, out rearHit, reach, AiDetectionMask, QueryTriggers.Collide)
+            && rearHit.RigidBody is { } behind
+            && Vector3.Dot(behind.Velocity, Transform.Forward) > CurrentSpeed;
+        if (!Defending)
+        {
+            rearHit = default;
+        }
+    }
+
+    /// <summary>
+    /// The steering that takes back the counter-steer the car's help adds for the slip of its body, as far as the bend
+    /// the path takes explains that slip: in a steady bend at speed the help would otherwise steer out of it by most of
+    /// the little steering range left at speed, and the car runs wide. Beyond that slip the car slides, and the help stays.
+    /// </summary>
+    private float HelpAllowance(AIPath path, float speed)
+    {
+        if (Car is not { RB: { } rb } car)
+        {
+            return 0f;
+        }
+
+        var steer = car.Steer;
+        var local = Transform.InverseTransformDirection(rb.Velocity);
+        float slip = local.X == 0f && local.Z == 0f ? 0f : MathF.Atan2(local.X, local.Z) * (180f / MathF.PI);
+        float abs = MathF.Abs(slip);
+        if (!(abs > 0.001f && abs < steer.MaxVelocityAngleForHelp && speed > steer.MinSpeedForHelp && car.CurrentGear > 0))
+        {
+            return 0f;
+        }
+
+        // The bend a little ahead, where the steering now takes effect: its curvature, positive to the left.
+        double at = ProgressDistance + speed * 0.2f;
+        var p0 = path.GetRoutePoint(at - 4.0).Position;
+        var p1 = path.GetRoutePoint(at).Position;
+        var p2 = path.GetRoutePoint(at + 4.0).Position;
+        float cross = (p1.X - p0.X) * (p2.Z - p0.Z) - (p2.X - p0.X) * (p1.Z - p0.Z);
+        float chords = Vector3.Distance(p0, p1) * Vector3.Distance(p1, p2) * Vector3.Distance(p0, p2);
+        float curvature = chords <= 1e-6f ? 0f : 2f * cross / chords;
+
+        // Turning left the body slips to the right of the nose, so the slip a bend explains has the bend's sign.
+        float explained = SlipPerAcceleration * speed * speed * curvature;
+        float taken = explained >= 0f ? Math.Clamp(slip, 0f, explained) : Math.Clamp(slip, explained, 0f);
+        float max = steer.MaxSteerAngle;
+        float range = (steer.EnableSteerLimit && speed >= 1f ? steer.SteerLimitCurve.Evaluate(speed) : 1f) * max;
+        return range <= 0f ? 0f : -Math.Clamp(taken * steer.HelpDriftIntensity, -max, max) / range;
+    }
+}
