@@ -199,7 +199,7 @@ public sealed class RaceScene : IContentScene
         foreach (var (name, tuning) in tunings)
         {
             var minimum = LapSpeedProfile.Compute(tuning, points);
-            var driven = LapSpeedProfile.Compute(tuning, points, DriverGripShare, DriverBrakeShare, turbo: false);
+            var driven = LapSpeedProfile.Compute(tuning, points, DriverGripShare, DriverBrakeShare, turbo: false, steering: true);
             var limits = driven.DriverLimits(config?.AIConfig ?? new BaseAIConfig(), AIPath.DefaultMaxSpeedLimit);
             paths[name] = (SceneKit.Path(scene, "AIPath " + tuning.Name, waypoints, w => Room(line, w * WaypointEvery), w => limits[w * WaypointEvery], config, w => driven.Speeds[w * WaypointEvery]), minimum);
         }

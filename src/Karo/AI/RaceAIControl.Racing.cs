@@ -15,8 +15,11 @@ public partial class RaceAIControl
     // Seconds of travel the front rays reach at speed; the tuning's ray length is their least reach.
     private const float RayTime = 1.2f;
 
-    // Pedal per share of speed above (or, while braking, below) the racing speed.
+    // Pedal per share of speed off the racing speed.
     private const float BrakeGain = 10f;
+
+    // A shift of more than this many metres has the driver off its line.
+    private const float OffLine = 0.5f;
 
     // The deceleration the gap keeping counts on, m/s²: most cars brake harder, so it leaves a margin.
     private const float FollowDeceleration = 7f;
@@ -26,8 +29,19 @@ public partial class RaceAIControl
 
     private const float FollowTime = 0.5f;
 
-    // Metres between the sides of two cars side by side when one passes the other.
+    // Below this speed (m/s) a car is as good as stopped.
+    private const float CrawlSpeed = 3f;
+
+    // Metres between the sides of two cars side by side when one passes the other, and more per m/s they close at
+    // before the one behind stops braking for the other.
     private const float PassingClearance = 0.8f;
+
+    private const float ClearancePerClosing = 0.05f;
+
+    // How far past the car ahead the room to pass it must last, metres, and how many places along that are checked.
+    private const float RoomReach = 50f;
+
+    private const int RoomChecks = 5;
 
     // How far ahead of the car ahead a bend counts for passing on its inside, metres, and the least turn that makes it a bend, degrees.
     private const float BendReach = 80f;
@@ -43,7 +57,11 @@ public partial class RaceAIControl
     // takes back its car's counter-steer help: beyond it the car slides, and the help is left to catch it.
     private const float SlipPerAcceleration = 0.6f;
 
+    // Seconds a rival out of the rays' sight is still raced with.
+    private const float RivalMemory = 3f;
+
     private RaycastHit rearHit;
+    private float rivalUnseen;
 
     /// <summary>The path carries racing speeds where the car is, and the driver races on it.</summary>
     public bool IsRacing { get; private set; }
@@ -55,23 +73,35 @@ public partial class RaceAIControl
     protected float RayLength => IsRacing ? MathF.Max(ObstacleHitDistance, CurrentSpeed * RayTime) : ObstacleHitDistance;
 
     /// <summary>
-    /// The pedal while racing: the path's pedal (<paramref name="pathPedal"/>, without traffic) ridden to the racing speed,
-    /// then no more than the gap to a car ahead in the lane allows. The path's own speed rule alone brakes too lightly to
-    /// hold a car to a speed under hard braking: at target / speed − 1 a car braking at 0.8 of its pedal gains only 0.2 of
-    /// a pedal per doubling of its excess speed.
+    /// The car the driver races with ahead: the nearest its front rays last saw, followed from then on (the rays see it
+    /// only now and then, across a bend not at all) until it is passed, left behind out of reach, or long unseen.
+    /// </summary>
+    public RigidBody? Rival { get; private set; }
+
+    /// <summary>The room to <see cref="Rival"/>, metres along the path between the two cars' ends.</summary>
+    public float RivalGap { get; private set; }
+
+    /// <summary>
+    /// The pedal while racing: the path's pedal (<paramref name="pathPedal"/>, without traffic) corrected towards the racing
+    /// speed, then no more than the gap to a rival in the lane allows. The path's own speed rule alone brakes too lightly to
+    /// hold a car to a speed under hard braking (at target / speed − 1 a car braking at 0.8 of its pedal gains only 0.2 of a
+    /// pedal per doubling of its excess speed), and lifts off the line, where the bend's bearing reads larger than on it.
     /// </summary>
     public float RacePedal(float pathPedal, float racingSpeed, float speed)
     {
         float pedal = pathPedal;
         if (speed > 1f && racingSpeed > 0f)
         {
-            float excess = (racingSpeed - speed) / speed;
-            pedal = excess < 0f ? MathF.Max(-1f, pedal + BrakeGain * excess) : pedal < 0f ? MathF.Min(0f, pedal + BrakeGain * excess) : pedal;
+            // Below the racing speed it only lets off the brake, and opens the throttle only off the line, where the
+            // bend's bearing reads larger than the path's pedal counts on.
+            float correction = BrakeGain * (racingSpeed - speed) / speed;
+            float ceiling = pedal < 0f ? 0f : MathF.Abs(CurrentHorizontalOffset) > OffLine ? 1f : pedal;
+            pedal = correction < 0f ? MathF.Max(-1f, pedal + correction) : MathF.Min(ceiling, pedal + correction);
         }
 
-        if (aheadRB is { } ahead && InLane(ahead.Position))
+        if (Rival is { } rival && InLane(rival))
         {
-            pedal = MathF.Min(pedal, GapPedal(speed, Vector3.Dot(ahead.Velocity, Transform.Forward), distanceToAheadCollider));
+            pedal = MathF.Min(pedal, GapPedal(speed, Vector3.Dot(rival.Velocity, Transform.Forward), RivalGap));
         }
 
         return pedal;
@@ -84,6 +114,12 @@ public partial class RaceAIControl
     /// </summary>
     public float GapPedal(float speed, float aheadSpeed, float distance)
     {
+        // A car stopped in the way is driven round, not waited behind: the stuck rule takes over if it cannot be.
+        if (aheadSpeed < CrawlSpeed && speed < CrawlSpeed)
+        {
+            return 1f;
+        }
+
         float gap = FollowGap + (1f - Math.Clamp(Aggressiveness, 0f, 1f)) * FollowTime * speed;
         float closing = speed - aheadSpeed;
         float room = distance - gap;
@@ -101,15 +137,32 @@ public partial class RaceAIControl
         return -Math.Clamp(need / FollowDeceleration, 0f, 1f);
     }
 
-    // The ray distance goes stale between casts; the closing speed keeps it current.
-    private void KeepGapCurrent(float speed)
+    private void SeeRival(RigidBody seen)
     {
-        if (aheadRB is { } ahead && distanceToAheadCollider < float.MaxValue)
+        Rival = seen;
+        rivalUnseen = 0f;
+    }
+
+    // Where the rival is now: the room to it along the path; dropped once passed, out of reach or unseen too long.
+    private void TrackRival(AIPath path)
+    {
+        if (Rival is not { } rival)
         {
-            float closing = speed - Vector3.Dot(ahead.Velocity, Transform.Forward);
-            distanceToAheadCollider = MathF.Max(distanceToAheadCollider - closing * Time.FixedDeltaTime, 0f);
+            return;
+        }
+
+        rivalUnseen += Time.FixedDeltaTime;
+        float length = Car?.Bounds.Size.Z ?? 4.5f;
+        var here = ProgressPoint;
+        RivalGap = Vector3.Dot(rival.Position - Transform.Position, here.Direction) - length;
+        if (!EngineObject.IsAlive(rival) || RivalGap < -2f * length || RivalGap > RayLength * 1.5f || rivalUnseen > RivalMemory)
+        {
+            Rival = null;
         }
     }
+
+    // How fast the shift moves towards its target: the closer the rival, the quicker, never slower than half as quick.
+    private float RivalShiftShare() => Rival is null ? 0.2f : MathF.Max(1f - RivalGap / RayLength, 0.5f);
 
     // Metres right of the path at the place on it level with a world point.
     private float Lateral(AIPath path, Vector3 world, out AIPath.RoutePoint at)
@@ -123,13 +176,14 @@ public partial class RaceAIControl
 
     private float Width => Car?.Bounds.Size.X ?? 2f;
 
-    // A car ahead in the lane: too little sideways between the two for them to pass.
-    private bool InLane(Vector3 other)
+    // A car ahead in the lane: too little sideways between the two to pass it, the more the faster they close.
+    private bool InLane(RigidBody other)
     {
         var path = AIPath!;
-        float them = Lateral(path, other, out _);
+        float them = Lateral(path, other.Position, out _);
         float us = Lateral(path, Transform.Position, out _);
-        return MathF.Abs(them - us) < Width + 0.2f;
+        float closing = MathF.Max(CurrentSpeed - Vector3.Dot(other.Velocity, Transform.Forward), 0f);
+        return MathF.Abs(them - us) < Width + 0.2f + ClearancePerClosing * closing;
     }
 
     /// <summary>
@@ -141,9 +195,9 @@ public partial class RaceAIControl
     {
         float t = fromRays;
         float current = CurrentHorizontalOffset;
-        if (aheadRB is { } ahead)
+        if (Rival is { } rival)
         {
-            t = PassingOffset(path, ahead.Position) ?? current;
+            t = PassingOffset(path, rival.Position) ?? current;
         }
         else if (Defending && additionalHits[0].Collider is null && additionalHits[1].Collider is null)
         {
@@ -170,11 +224,21 @@ public partial class RaceAIControl
     // it, else on the side the driver is already on, else on the other; none when the line leaves no room either side.
     private float? PassingOffset(AIPath path, Vector3 other)
     {
-        float them = Lateral(path, other, out var at);
+        float them = Lateral(path, other, out _);
         float need = Width + PassingClearance;
         float left = them - need, right = them + need;
-        bool leftFits = left >= -at.OvertakeZoneLeft, rightFits = right <= at.OvertakeZoneRight;
         double along = ProgressDistance + Vector3.Dot(other - ProgressPoint.Position, ProgressPoint.Direction);
+
+        // The room has to last past the car, or the line squeezes the two together where it reaches the edge.
+        float roomLeft = TargetPoint.OvertakeZoneLeft, roomRight = TargetPoint.OvertakeZoneRight;
+        for (int k = 0; k <= RoomChecks; k++)
+        {
+            var p = path.GetRoutePoint(along + k * RoomReach / RoomChecks);
+            roomLeft = MathF.Min(roomLeft, p.OvertakeZoneLeft);
+            roomRight = MathF.Min(roomRight, p.OvertakeZoneRight);
+        }
+
+        bool leftFits = left >= -roomLeft, rightFits = right <= roomRight;
         int bend = BendSide(path, along, BendReach);
         float us = Lateral(path, Transform.Position, out _);
         int preferred = bend != 0 ? bend : us < them ? -1 : 1;

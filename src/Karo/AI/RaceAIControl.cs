@@ -127,7 +127,7 @@ public partial class RaceAIControl : PositioningAIControl, IDebugDrawSource
         IsRacing = racingSpeed > 0f;
         if (IsRacing)
         {
-            KeepGapCurrent(speed);
+            TrackRival(path);
         }
 
         float bearing = MathF.Abs(SignedAngleTo(TurnPredictionPoint.Position));
@@ -147,7 +147,7 @@ public partial class RaceAIControl : PositioningAIControl, IDebugDrawSource
             t = RaceOffsetTarget(t, path);
         }
 
-        float rate = (aheadRB is not null ? 1f - distanceToAheadCollider / RayLength : 0.2f) * Time.FixedDeltaTime * ChangeHorizontalOffsetSpeed;
+        float rate = (IsRacing ? RivalShiftShare() : aheadRB is not null ? 1f - distanceToAheadCollider / RayLength : 0.2f) * Time.FixedDeltaTime * ChangeHorizontalOffsetSpeed;
         float moved = CurrentHorizontalOffset + Math.Clamp(t - CurrentHorizontalOffset, -MathF.Abs(rate), MathF.Abs(rate));
         CurrentHorizontalOffset = Math.Clamp(moved, -TargetPoint.OvertakeZoneLeft, MathF.Max(-TargetPoint.OvertakeZoneLeft, TargetPoint.OvertakeZoneRight));
         horizontalOffset = Vector3.Cross(TargetPoint.Direction, Transform.Up) * -CurrentHorizontalOffset;
@@ -231,6 +231,11 @@ public partial class RaceAIControl : PositioningAIControl, IDebugDrawSource
                 distanceToAheadCollider = mainHits[i].Distance;
                 aheadRB = mainHits[i].RigidBody;
             }
+        }
+
+        if (IsRacing && aheadRB is not null)
+        {
+            SeeRival(aheadRB);
         }
     }
 
