@@ -6,14 +6,15 @@ namespace Karo.Content.AI;
 /// <summary>
 /// The racing line of a closed circuit: the line of least curvature (the integral of curvature squared over its
 /// length) that keeps within the track's edges less a margin, as a sideways offset from each centre-line sample
-/// (metres, positive to the right). Found once per circuit: a box-bounded quadratic programme in the offsets,
-/// solved by projected Newton steps, then set up again round the line it found, so the curvature it weighs is
-/// that of the line and not of the centre line the offsets are measured from.
+/// (metres, positive to the right). Found once per circuit by Gauss-Newton steps: each a box-bounded quadratic programme
+/// in the offsets (the line's curvature to first order about the last line), solved by projected Newton steps.
 /// </summary>
 public sealed class RacingLine
 {
-    // Set-ups round the line found; each moves it less, and a few leave it still to the millimetre.
-    private const int Relinearisations = 6;
+    // Gauss-Newton steps round the line found, until one moves it less than a tenth of a millimetre.
+    private const int GaussNewtonSteps = 30;
+
+    private const double Settled = 1e-4;
 
     private const int NewtonSteps = 200;
 
@@ -44,9 +45,12 @@ public sealed class RacingLine
     /// of <paramref name="layout"/> either side.
     /// </summary>
     /// <exception cref="ArgumentException">The margin leaves no room, or the layout has fewer than five samples.</exception>
-    public static RacingLine Compute(CircuitLayout layout, float halfWidth, float margin)
+    public static RacingLine Compute(CircuitLayout layout, float halfWidth, float margin) => Compute(layout.Samples, halfWidth, margin);
+
+    /// <summary>The line of least curvature round the closed centre line of <paramref name="samples"/> (the last joins the first).</summary>
+    /// <exception cref="ArgumentException">The margin leaves no room, or there are fewer than five samples.</exception>
+    public static RacingLine Compute(IReadOnlyList<CircuitLayout.Sample> samples, float halfWidth, float margin)
     {
-        var samples = layout.Samples;
         int n = samples.Count;
         float bound = halfWidth - margin;
         if (!(bound > 0f))
@@ -56,37 +60,64 @@ public sealed class RacingLine
 
         if (n < 5)
         {
-            throw new ArgumentException("a racing line needs five centre-line samples or more", nameof(layout));
+            throw new ArgumentException("a racing line needs five centre-line samples or more", nameof(samples));
         }
 
-        var centre = new Vector3[n];
-        var across = new Vector3[n];
-        for (int i = 0; i < n; i++)
-        {
-            centre[i] = samples[i].Position;
-            across[i] = TrackBuilder.Right(samples[i].Direction);
-        }
-
+        var shape = new Shape(samples);
         var x = new double[n];
-        var line = (Vector3[])centre.Clone();
+        var candidate = new double[n];
+        var trial = new double[n];
         var qp = new Quadratic(n);
-        for (int pass = 0; pass < Relinearisations; pass++)
+        double cost = shape.Cost(x);
+        for (int pass = 0; pass < GaussNewtonSteps; pass++)
         {
-            qp.SetUp(centre, across, line);
-            qp.Minimise(x, bound);
+            qp.SetUp(shape, x);
+            Array.Copy(x, candidate, n);
+            qp.Minimise(candidate, bound);
+
+            // The model is the line's curvature to first order: a long step is checked against the line itself.
+            double t = 1.0, moved = 0.0, next = cost;
+            for (int tries = 0; tries < 8; tries++, t *= 0.5)
+            {
+                for (int i = 0; i < n; i++)
+                {
+                    trial[i] = x[i] + t * (candidate[i] - x[i]);
+                }
+
+                next = shape.Cost(trial);
+                if (next <= cost)
+                {
+                    break;
+                }
+            }
+
+            if (next > cost)
+            {
+                break;
+            }
+
             for (int i = 0; i < n; i++)
             {
-                line[i] = centre[i] + across[i] * (float)x[i];
+                moved = Math.Max(moved, Math.Abs(trial[i] - x[i]));
+            }
+
+            Array.Copy(trial, x, n);
+            cost = next;
+            if (moved < Settled)
+            {
+                break;
             }
         }
 
-        var result = new float[n];
+        var offsets = new float[n];
+        var points = new Vector3[n];
         for (int i = 0; i < n; i++)
         {
-            result[i] = (float)x[i];
+            offsets[i] = (float)x[i];
+            points[i] = samples[i].Position + TrackBuilder.Right(samples[i].Direction) * offsets[i];
         }
 
-        return new RacingLine(result, line, bound);
+        return new RacingLine(offsets, points, bound);
     }
 
     /// <summary>The integral of curvature squared round the closed loop of <paramref name="loop"/> (1/m).</summary>
@@ -107,9 +138,76 @@ public sealed class RacingLine
     }
 
     /// <summary>
-    /// The curvature of the line through the offset points as a linear function of the offsets, its square weighed
-    /// along the line: J(x) = ½ xᵀHx + fᵀx. Each sample's curvature is the second derivative of the position across
-    /// the line there, with the spacing and the line's direction taken from the line of the last set-up.
+    /// The line through the offset points, in doubles: each sample's residual is its signed curvature (of the circle
+    /// through it and its neighbours) times the root of the length it stands for, so the residuals squared sum to the
+    /// integral of curvature squared.
+    /// </summary>
+    private sealed class Shape
+    {
+        // Offsets are nudged this far (metres) to read the residuals' slopes.
+        private const double Nudge = 1e-4;
+
+        private readonly int n;
+        private readonly double[] cx, cz, ax, az;
+
+        public Shape(IReadOnlyList<CircuitLayout.Sample> samples)
+        {
+            n = samples.Count;
+            cx = new double[n];
+            cz = new double[n];
+            ax = new double[n];
+            az = new double[n];
+            for (int i = 0; i < n; i++)
+            {
+                var right = TrackBuilder.Right(samples[i].Direction);
+                cx[i] = samples[i].Position.X;
+                cz[i] = samples[i].Position.Z;
+                ax[i] = right.X;
+                az[i] = right.Z;
+            }
+        }
+
+        public double Cost(double[] x)
+        {
+            double sum = 0.0;
+            for (int i = 0; i < n; i++)
+            {
+                double r = Residual(i, x);
+                sum += r * r;
+            }
+
+            return sum;
+        }
+
+        public double Residual(int i, double[] x) => Residual(i, x, -1, 0.0);
+
+        // d residual_i / d x_j, by a central difference.
+        public double Slope(int i, int j, double[] x) => (Residual(i, x, j, Nudge) - Residual(i, x, j, -Nudge)) / (2.0 * Nudge);
+
+        private double Residual(int i, double[] x, int nudged, double by)
+        {
+            int p = (i - 1 + n) % n, q = (i + 1) % n;
+            double op = x[p] + (p == nudged ? by : 0.0), oi = x[i] + (i == nudged ? by : 0.0), oq = x[q] + (q == nudged ? by : 0.0);
+            double px = cx[p] + ax[p] * op, pz = cz[p] + az[p] * op;
+            double bx = cx[i] + ax[i] * oi, bz = cz[i] + az[i] * oi;
+            double qx = cx[q] + ax[q] * oq, qz = cz[q] + az[q] * oq;
+            double ab = Math.Sqrt((bx - px) * (bx - px) + (bz - pz) * (bz - pz));
+            double bc = Math.Sqrt((qx - bx) * (qx - bx) + (qz - bz) * (qz - bz));
+            double ca = Math.Sqrt((qx - px) * (qx - px) + (qz - pz) * (qz - pz));
+            double d = ab * bc * ca;
+            if (d <= 1e-12)
+            {
+                return 0.0;
+            }
+
+            double cross = (bx - px) * (qz - pz) - (bz - pz) * (qx - px);
+            return 2.0 * cross / d * Math.Sqrt(0.5 * (ab + bc));
+        }
+    }
+
+    /// <summary>
+    /// The line's residuals to first order in the offsets about the last offsets, squared and summed: J(x) = ½ xᵀHx + fᵀx,
+    /// minimised within the bounds by projected Newton steps.
     /// </summary>
     private sealed class Quadratic(int n)
     {
@@ -122,34 +220,35 @@ public sealed class RacingLine
         private readonly bool[] held = new bool[n];
         private readonly Banded solver = new(n);
 
-        public void SetUp(Vector3[] centre, Vector3[] across, Vector3[] line)
+        /// <summary>Each sample's weighted curvature to first order about the offsets <paramref name="at"/>, squared and summed.</summary>
+        public void SetUp(Shape shape, double[] at)
         {
             Array.Clear(h[0]);
             Array.Clear(h[1]);
             Array.Clear(h[2]);
             Array.Clear(f);
+            Span<double> a = stackalloc double[3];
+            Span<int> index = stackalloc int[3];
             for (int i = 0; i < n; i++)
             {
-                int prev = (i - 1 + n) % n, next = (i + 1) % n;
-                double h1 = Math.Max(Vector3.Distance(line[prev], line[i]), 1e-3f);
-                double h2 = Math.Max(Vector3.Distance(line[i], line[next]), 1e-3f);
-                var normal = TrackBuilder.Right(Vector3.Normalize(line[next] - line[prev]));
-                double cPrev = 2.0 / (h1 * (h1 + h2)), cNext = 2.0 / (h2 * (h1 + h2));
-
-                // curvature_i = b + a0·x[prev] + a1·x[i] + a2·x[next]
-                double a0 = cPrev * Vector3.Dot(normal, across[prev]);
-                double a1 = -(cPrev + cNext) * Vector3.Dot(normal, across[i]);
-                double a2 = cNext * Vector3.Dot(normal, across[next]);
-                double b = Vector3.Dot(normal, (float)cPrev * centre[prev] + (float)cNext * centre[next] - (float)(cPrev + cNext) * centre[i]);
-                double w = 2.0 * 0.5 * (h1 + h2);
-                int[] at = [prev, i, next];
-                double[] a = [a0, a1, a2];
-                for (int r = 0; r < 3; r++)
+                index[0] = (i - 1 + n) % n;
+                index[1] = i;
+                index[2] = (i + 1) % n;
+                double r = shape.Residual(i, at);
+                double b = r;
+                for (int k = 0; k < 3; k++)
                 {
-                    f[at[r]] += w * a[r] * b;
-                    for (int c = r; c < 3; c++)
+                    a[k] = shape.Slope(i, index[k], at);
+                    b -= a[k] * at[index[k]];
+                }
+
+                // (b + a·x)² = x·(a aᵀ)x + 2b a·x + b²; J = ½ xᵀHx + fᵀx.
+                for (int r0 = 0; r0 < 3; r0++)
+                {
+                    f[index[r0]] += 2.0 * a[r0] * b;
+                    for (int c = r0; c < 3; c++)
                     {
-                        Add(at[r], at[c], w * a[r] * a[c]);
+                        Add(index[r0], index[c], 2.0 * a[r0] * a[c]);
                     }
                 }
             }

@@ -57,6 +57,9 @@ public partial class RaceAIControl
     // takes back its car's counter-steer help: beyond it the car slides, and the help is left to catch it.
     private const float SlipPerAcceleration = 0.6f;
 
+    // Degrees of slip beyond what the bend explains at which the car slides.
+    private const float SlideSlip = 5f;
+
     // Seconds a rival out of the rays' sight is still raced with.
     private const float RivalMemory = 3f;
 
@@ -97,6 +100,12 @@ public partial class RaceAIControl
             float correction = BrakeGain * (racingSpeed - speed) / speed;
             float ceiling = pedal < 0f ? 0f : MathF.Abs(CurrentHorizontalOffset) > OffLine ? 1f : pedal;
             pedal = correction < 0f ? MathF.Max(-1f, pedal + correction) : MathF.Min(ceiling, pedal + correction);
+        }
+
+        // A car sliding more than its bend explains has its driver lift, as a throttle held open spins it.
+        if (Sliding)
+        {
+            pedal = MathF.Min(pedal, 0f);
         }
 
         if (Rival is { } rival && InLane(rival))
@@ -283,28 +292,25 @@ public partial class RaceAIControl
         }
     }
 
-    /// <summary>
-    /// The steering that takes back the counter-steer the car's help adds for the slip of its body, as far as the bend
-    /// the path takes explains that slip: in a steady bend at speed the help would otherwise steer out of it by most of
-    /// the little steering range left at speed, and the car runs wide. Beyond that slip the car slides, and the help stays.
-    /// </summary>
-    private float HelpAllowance(AIPath path, float speed)
+    /// <summary>The slip of the car's body, degrees (the velocity's angle from the nose, positive to the right), and the slip its bend explains.</summary>
+    public float Slip { get; private set; }
+
+    public float ExplainedSlip { get; private set; }
+
+    // Reads the slip and what the bend a little ahead explains of it: turning left, the body slips to the right of the nose.
+    private void ReadSlip(AIPath path, float speed)
     {
-        if (Car is not { RB: { } rb } car)
+        Slip = 0f;
+        ExplainedSlip = 0f;
+        if (Car is not { RB: { } rb })
         {
-            return 0f;
+            return;
         }
 
-        var steer = car.Steer;
         var local = Transform.InverseTransformDirection(rb.Velocity);
-        float slip = local.X == 0f && local.Z == 0f ? 0f : MathF.Atan2(local.X, local.Z) * (180f / MathF.PI);
-        float abs = MathF.Abs(slip);
-        if (!(abs > 0.001f && abs < steer.MaxVelocityAngleForHelp && speed > steer.MinSpeedForHelp && car.CurrentGear > 0))
-        {
-            return 0f;
-        }
+        Slip = local.X == 0f && local.Z == 0f ? 0f : MathF.Atan2(local.X, local.Z) * (180f / MathF.PI);
 
-        // The bend a little ahead, where the steering now takes effect: its curvature, positive to the left.
+        // Where the steering now takes effect: the path's curvature there, positive to the left.
         double at = ProgressDistance + speed * 0.2f;
         var p0 = path.GetRoutePoint(at - 4.0).Position;
         var p1 = path.GetRoutePoint(at).Position;
@@ -312,10 +318,33 @@ public partial class RaceAIControl
         float cross = (p1.X - p0.X) * (p2.Z - p0.Z) - (p2.X - p0.X) * (p1.Z - p0.Z);
         float chords = Vector3.Distance(p0, p1) * Vector3.Distance(p1, p2) * Vector3.Distance(p0, p2);
         float curvature = chords <= 1e-6f ? 0f : 2f * cross / chords;
+        ExplainedSlip = SlipPerAcceleration * speed * speed * curvature;
+    }
 
-        // Turning left the body slips to the right of the nose, so the slip a bend explains has the bend's sign.
-        float explained = SlipPerAcceleration * speed * speed * curvature;
-        float taken = explained >= 0f ? Math.Clamp(slip, 0f, explained) : Math.Clamp(slip, explained, 0f);
+    // The body slides: it slips this many degrees more than the bend explains, running faster than a crawl.
+    private bool Sliding => CurrentSpeed > CrawlSpeed * 2f && MathF.Abs(Slip - ExplainedSlip) > SlideSlip;
+
+    /// <summary>
+    /// The steering that takes back the counter-steer the car's help adds for the slip of its body, as far as the bend
+    /// the path takes explains that slip: in a steady bend at speed the help would otherwise steer out of it by most of
+    /// the little steering range left at speed, and the car runs wide. Beyond that slip the car slides, and the help stays.
+    /// </summary>
+    private float HelpAllowance(float speed)
+    {
+        if (Car is not { } car)
+        {
+            return 0f;
+        }
+
+        var steer = car.Steer;
+        float abs = MathF.Abs(Slip);
+        if (!(abs > 0.001f && abs < steer.MaxVelocityAngleForHelp && speed > steer.MinSpeedForHelp && car.CurrentGear > 0))
+        {
+            return 0f;
+        }
+
+        float explained = ExplainedSlip;
+        float taken = explained >= 0f ? Math.Clamp(Slip, 0f, explained) : Math.Clamp(Slip, explained, 0f);
         float max = steer.MaxSteerAngle;
         float range = (steer.EnableSteerLimit && speed >= 1f ? steer.SteerLimitCurve.Evaluate(speed) : 1f) * max;
         return range <= 0f ? 0f : -Math.Clamp(taken * steer.HelpDriftIntensity, -max, max) / range;

@@ -128,6 +128,7 @@ public partial class RaceAIControl : PositioningAIControl, IDebugDrawSource
         if (IsRacing)
         {
             TrackRival(path);
+            ReadSlip(path, speed);
         }
 
         float bearing = MathF.Abs(SignedAngleTo(TurnPredictionPoint.Position));
@@ -152,7 +153,7 @@ public partial class RaceAIControl : PositioningAIControl, IDebugDrawSource
         CurrentHorizontalOffset = Math.Clamp(moved, -TargetPoint.OvertakeZoneLeft, MathF.Max(-TargetPoint.OvertakeZoneLeft, TargetPoint.OvertakeZoneRight));
         horizontalOffset = Vector3.Cross(TargetPoint.Direction, Transform.Up) * -CurrentHorizontalOffset;
         float steer = SteerFor(SignedAngleTo(TargetPoint.Position + horizontalOffset));
-        Horizontal = IsRacing ? Math.Clamp(steer + HelpAllowance(path, speed), -1f, 1f) : steer;
+        Horizontal = IsRacing ? Math.Clamp(steer + HelpAllowance(speed), -1f, 1f) : steer;
         CheckStuck();
         CastMainRays();
         CastAdditionalRays();
