@@ -32,8 +32,8 @@ public partial class RaceAIControl
     // Below this speed (m/s) a car is as good as stopped.
     private const float CrawlSpeed = 3f;
 
-    // Metres between the sides of two cars side by side when one passes the other, and more per m/s they close at
-    // before the one behind stops braking for the other.
+    // Metres a car passing another aims to be clear of sharing its lane, and the lane's widening per m/s the two
+    // close at: the one behind brakes for the other until it is that much further out.
     private const float PassingClearance = 0.8f;
 
     private const float ClearancePerClosing = 0.05f;
@@ -60,8 +60,8 @@ public partial class RaceAIControl
     // Degrees of slip beyond what the bend explains at which the car slides.
     private const float SlideSlip = 5f;
 
-    // Seconds a rival out of the rays' sight is still raced with.
-    private const float RivalMemory = 3f;
+    // Seconds a rival out of the rays' sight is still raced with: alongside, or pulled out to pass, the rays miss it.
+    private const float RivalMemory = 10f;
 
     private RaycastHit rearHit;
     private float rivalUnseen;
@@ -191,9 +191,12 @@ public partial class RaceAIControl
         var path = AIPath!;
         float them = Lateral(path, other.Position, out _);
         float us = Lateral(path, Transform.Position, out _);
-        float closing = MathF.Max(CurrentSpeed - Vector3.Dot(other.Velocity, Transform.Forward), 0f);
-        return MathF.Abs(them - us) < Width + 0.2f + ClearancePerClosing * closing;
+        return MathF.Abs(them - us) < LaneWidth(other);
     }
+
+    // The sideways distance between two cars' middles under which they share a lane.
+    private float LaneWidth(RigidBody other) =>
+        Width + 0.2f + ClearancePerClosing * MathF.Max(CurrentSpeed - Vector3.Dot(other.Velocity, Transform.Forward), 0f);
 
     /// <summary>
     /// Where the sideways shift heads while racing: round a car ahead on the inside of the bend after it, or on a
@@ -206,7 +209,7 @@ public partial class RaceAIControl
         float current = CurrentHorizontalOffset;
         if (Rival is { } rival)
         {
-            t = PassingOffset(path, rival.Position) ?? current;
+            t = PassingOffset(path, rival) ?? current;
         }
         else if (Defending && additionalHits[0].Collider is null && additionalHits[1].Collider is null)
         {
@@ -229,14 +232,14 @@ public partial class RaceAIControl
         return t;
     }
 
-    // The offset (metres right of the path) that passes a car at `other` clear of it: on the inside of the bend that follows
+    // The offset (metres right of the path) that passes `other` clear of its lane: on the inside of the bend that follows
     // it, else on the side the driver is already on, else on the other; none when the line leaves no room either side.
-    private float? PassingOffset(AIPath path, Vector3 other)
+    private float? PassingOffset(AIPath path, RigidBody other)
     {
-        float them = Lateral(path, other, out _);
-        float need = Width + PassingClearance;
+        float them = Lateral(path, other.Position, out _);
+        float need = LaneWidth(other) + PassingClearance;
         float left = them - need, right = them + need;
-        double along = ProgressDistance + Vector3.Dot(other - ProgressPoint.Position, ProgressPoint.Direction);
+        double along = ProgressDistance + Vector3.Dot(other.Position - ProgressPoint.Position, ProgressPoint.Direction);
 
         // The room has to last past the car, or the line squeezes the two together where it reaches the edge.
         float roomLeft = TargetPoint.OvertakeZoneLeft, roomRight = TargetPoint.OvertakeZoneRight;
