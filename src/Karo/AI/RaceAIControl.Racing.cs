@@ -48,10 +48,11 @@ public partial class RaceAIControl
 
     private const float BendAngle = 8f;
 
-    // A defender covers the inside by this much at most, metres, for a car closing within this share of the rays' reach behind.
+    // A defender covers the inside by this much at most, metres, for a car closing within its rays' reach behind.
     private const float DefendOffset = 3f;
 
-    private const float DefendReach = 0.6f;
+    // Degrees the two outer rear rays spread from straight back.
+    private const float RearFan = 12f;
 
     // The slip of the car's body (degrees) per m/s² of sideways acceleration its bend asks for, up to which the driver
     // takes back its car's counter-steer help: beyond it the car slides, and the help is left to catch it.
@@ -280,15 +281,22 @@ public partial class RaceAIControl
         return MathF.Abs(sin) < MathF.Sin(BendAngle * MathF.PI / 180f) ? 0 : MathF.Sign(sin);
     }
 
-    // Behind: a car closing within reach makes the driver defend.
-    private void CastRearRay(PhysicsWorld physics)
+    // Behind, a fan of three rays: a car closing within reach makes the driver defend. The fan catches one already pulled
+    // out to pass.
+    private void CastRearRays(PhysicsWorld physics)
     {
         var s = Car?.Bounds.Size ?? Vector3.One;
         var origin = Transform.TransformPoint(new Vector3(0f, HitPointHeight, -s.Z * 0.5f - 0.5f));
-        float reach = RayLength * DefendReach;
-        Defending = physics.Raycast(origin, -Transform.Forward, out rearHit, reach, AiDetectionMask, QueryTriggers.Collide)
-            && rearHit.RigidBody is { } behind
-            && Vector3.Dot(behind.Velocity, Transform.Forward) > CurrentSpeed;
+        float reach = RayLength;
+        Defending = false;
+        for (int i = -1; i <= 1 && !Defending; i++)
+        {
+            var back = Transform.TransformDirection(new Vector3(MathF.Sin(i * RearFan * MathF.PI / 180f), 0f, -MathF.Cos(i * RearFan * MathF.PI / 180f)));
+            Defending = physics.Raycast(origin, back, out rearHit, reach, AiDetectionMask, QueryTriggers.Collide)
+                && rearHit.RigidBody is { } behind
+                && Vector3.Dot(behind.Velocity, Transform.Forward) > CurrentSpeed;
+        }
+
         if (!Defending)
         {
             rearHit = default;

@@ -271,7 +271,7 @@ public partial class RaceAIControl : PositioningAIControl, IDebugDrawSource
 
         if (IsRacing)
         {
-            CastRearRay(physics);
+            CastRearRays(physics);
         }
     }
 }
