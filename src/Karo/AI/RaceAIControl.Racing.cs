@@ -29,8 +29,10 @@ public partial class RaceAIControl
 
     private const float FollowTime = 0.5f;
 
-    // Below this speed (m/s) a car is as good as stopped.
+    // Below this speed (m/s) a car is as good as stopped; the pedal that creeps round one, just over what the stuck rule counts.
     private const float CrawlSpeed = 3f;
+
+    private const float CreepPedal = 0.15f;
 
     // Metres a car passing another aims to be clear of sharing its lane, and the lane's widening per m/s the two
     // close at: the one behind brakes for the other until it is that much further out.
@@ -124,18 +126,15 @@ public partial class RaceAIControl
     /// </summary>
     public float GapPedal(float speed, float aheadSpeed, float distance)
     {
-        // A car stopped in the way is driven round, not waited behind: the stuck rule takes over if it cannot be.
-        if (aheadSpeed < CrawlSpeed && speed < CrawlSpeed)
-        {
-            return 1f;
-        }
-
         float gap = FollowGap + (1f - Math.Clamp(Aggressiveness, 0f, 1f)) * FollowTime * speed;
         float closing = speed - aheadSpeed;
         float room = distance - gap;
         if (room <= 0f)
         {
-            return closing > 0f ? -1f : 0f;
+            // Up to a car stopped in the way the driver creeps, neither waiting behind it nor shoving it: the shift
+            // takes it round where there is room, and the stuck rule, which the creeping pedal keeps counting, backs it
+            // off where not.
+            return aheadSpeed < CrawlSpeed && speed < CrawlSpeed ? CreepPedal : closing > 0f ? -1f : 0f;
         }
 
         if (closing <= 0f)

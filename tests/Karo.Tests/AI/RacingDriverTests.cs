@@ -36,9 +36,11 @@ public sealed class RacingDriverTests
     // Not closing: nothing to do; inside the gap and closing: full brake.
     [InlineData(0.5f, 30f, 30f, 40f, 1f)]
     [InlineData(0.5f, 30f, 29f, 5f, -1f)]
-    // A car stopped in the way is driven round, not waited behind.
-    [InlineData(0.5f, 1f, 0f, 1f, 1f)]
-    public void The_gap_pedal_matches_a_car_ahead_in_time_and_drives_round_a_stopped_one(float aggressiveness, float speed, float aheadSpeed, float distance, float expected)
+    // A car stopped in the way: driven up to, then crept round, not waited behind nor shoved, the pedal still enough
+    // for the stuck rule to count.
+    [InlineData(0.5f, 1f, 0f, 10f, -0.0081f)]
+    [InlineData(0.5f, 1f, 0f, 1f, 0.15f)]
+    public void The_gap_pedal_matches_a_car_ahead_in_time_and_creeps_round_a_stopped_one(float aggressiveness, float speed, float aheadSpeed, float distance, float expected)
     {
         using var rt = AIFixture.World(out _);
         var d = AIFixture.Driver<RaceAIControl>(Vector3.Zero, AIFixture.Race(aggressiveness), AIFixture.RacingStraight(30f));
