@@ -1,5 +1,6 @@
 using System.Numerics;
 using Karo.Content.Rendering;
+using Karo.Content.Traffic;
 using Karo.Content.Vehicles;
 using Karo.Engine;
 using Karo.Engine.Mathematics;
@@ -23,6 +24,15 @@ public sealed class CityScene : IContentScene
     /// <summary>Centre of the plaza east of the avenue, with the car park at its south end.</summary>
     public static readonly Vector3 PlazaCentre = new(70f, 0f, 60f);
     public const float PlazaSize = 90f;
+
+    /// <summary>The side street east of the avenue, joining the south and middle streets through the gap in their block.</summary>
+    public const float SideStreetX = 36f;
+
+    /// <summary>Radius of the bend from the east end of the south street, metres along its centre line.</summary>
+    public const float BendRadius = 30f;
+
+    /// <summary>The street the bend leads into, along the town's east edge.</summary>
+    public const float BendStreetX = CrossStreetLength * 0.5f;
 
     /// <summary>Where the trailer stands in the car park, facing north.</summary>
     public static readonly Vector3 TrailerSpot = new(90f, 0f, 30f);
@@ -49,7 +59,11 @@ public sealed class CityScene : IContentScene
             Slab(scene, $"Street{z:0}", new Vector3(CrossStreetLength, 1f, StreetWidth), new Vector3(0f, -0.502f, z), asphalt, GroundType.Asphalt);
         }
 
-        Bend(scene, asphalt, new Vector3(CrossStreetLength * 0.5f - 30f, 0f, -120f), 30f);
+        Bend(scene, asphalt, new Vector3(CrossStreetLength * 0.5f - BendRadius, 0f, CrossStreetsZ[0]), BendRadius);
+
+        // The side street, and the corner where the bend street meets the north street.
+        Slab(scene, "SideStreet", new Vector3(StreetWidth, 1f, 120f + StreetWidth), new Vector3(SideStreetX, -0.504f, -60f), asphalt, GroundType.Asphalt);
+        Slab(scene, "CornerNE", new Vector3(StreetWidth, 1f, 18f), new Vector3(BendStreetX, -0.504f, CrossStreetsZ[2] - 3f), asphalt, GroundType.Asphalt);
         Slab(scene, "Plaza", new Vector3(PlazaSize, 1f, PlazaSize), PlazaCentre + new Vector3(0f, -0.501f, 0f), paving, GroundType.Asphalt);
         CarPark(scene, marking);
         LaneMarks(scene, marking);
@@ -85,6 +99,9 @@ public sealed class CityScene : IContentScene
         }
 
         new SceneObject("GameController", scene).AddComponent<GameController>();
+
+        // Built after the town's own cars, so the player is given the first of those.
+        CityTraffic.Build(scene, cars);
         var camera = new SceneObject("MainCamera", scene) { Tag = Camera.MainCameraTag };
         camera.Transform.Position = TrailerSpot + new Vector3(-22f, 9f, 30f);
         camera.Transform.LookAt(TrailerSpot + new Vector3(0f, 1.5f, 8f));
