@@ -35,12 +35,15 @@ public static class CityHints
     /// <summary>Height of the board's lower edge above the ground, metres.</summary>
     public const float BoardHeight = 1.4f;
 
-    // Characters per line, and pixels per dot of the lettering.
+    // Characters per line.
     private const int Columns = 20;
-    private const int DotPixels = 6;
 
-    private static readonly Color Ink = new(0.95f, 0.95f, 0.92f);
-    private static readonly Color Field = new(0.08f, 0.32f, 0.2f);
+    /// <summary>White lettering on green, as on a road sign (new materials for each scene).</summary>
+    public static SignBoard.Look Look() => new(
+        new Color(0.95f, 0.95f, 0.92f),
+        new Color(0.08f, 0.32f, 0.2f),
+        new Material("Sign post") { Color = new Color(0.55f, 0.56f, 0.58f), Metallic = 0.5f },
+        new Material("Sign back") { Color = new Color(0.3f, 0.31f, 0.32f) });
 
     /// <summary>The texts with the keys bound now (the shipped ones where a command has no key).</summary>
     public static string[] TextsFor(Runtime runtime) =>
@@ -58,71 +61,15 @@ public static class CityHints
     {
         var root = new SceneObject("Hints", scene);
         var texts = TextsFor(scene.Runtime);
-        var post = new Material("Sign post") { Color = new Color(0.55f, 0.56f, 0.58f), Metallic = 0.5f };
-        var back = new Material("Sign back") { Color = new Color(0.3f, 0.31f, 0.32f) };
+        var look = Look();
         var boards = new List<SceneObject>();
         for (int i = 0; i < texts.Length; i++)
         {
-            boards.Add(Board(root.Transform, $"Hint {i + 1}", texts[i], FirstSign + new Vector3(0f, 0f, i * SignSpacing), Rotations.Euler(0f, 180f, 0f), post, back));
+            var at = FirstSign + new Vector3(0f, 0f, i * SignSpacing);
+            boards.Add(SignBoard.Build(root.Transform, $"Hint {i + 1}", texts[i], at, Rotations.Euler(0f, 180f, 0f), BoardWidth, BoardHeight, Columns, look));
         }
 
         return boards;
-    }
-
-    /// <summary>
-    /// A board with <paramref name="text"/> lettered on its front on two posts, its foot's middle at <paramref name="at"/>,
-    /// its front facing along <paramref name="rotation"/>'s forward axis; the text is the object's name's child "Face".
-    /// </summary>
-    public static SceneObject Board(Transform parent, string name, string text, Vector3 at, Quaternion rotation, Material post, Material back)
-    {
-        var lettering = SignLettering.Paint(name, text, Columns, DotPixels, Ink, Field);
-        float height = BoardWidth * lettering.Height / lettering.Width;
-        var sign = parent.SceneObject.CreateChild(name);
-        sign.Transform.SetPositionAndRotation(at, rotation);
-
-        const float thickness = 0.08f;
-        var frame = new MeshBuilder();
-        using (frame.WithTransform(Matrix4x4.CreateTranslation(0f, BoardHeight + height * 0.5f, 0f)))
-        {
-            frame.AddBox(new Vector3(BoardWidth + 0.1f, height + 0.1f, thickness));
-        }
-
-        Part(sign, "Board", frame, back);
-        var posts = new MeshBuilder();
-        foreach (float side in new[] { -1f, 1f })
-        {
-            float h = BoardHeight + height;
-            using (posts.WithTransform(Matrix4x4.CreateTranslation(side * BoardWidth * 0.35f, h * 0.5f, -thickness)))
-            {
-                posts.AddBox(new Vector3(0.12f, h, 0.12f));
-            }
-        }
-
-        Part(sign, "Posts", posts, post);
-
-        // The lettering just in front of the board's face, one-sided: from behind the board hides it.
-        float front = thickness * 0.5f + 0.005f;
-        var face = new MeshBuilder();
-        float w = BoardWidth * 0.5f, y0 = BoardHeight, y1 = BoardHeight + height;
-        var normal = new Vector3(0f, 0f, 1f);
-        int a = face.AddVertex(new Vector3(w, y0, front), normal, new Vector2(0f, 1f));
-        int b = face.AddVertex(new Vector3(w, y1, front), normal, new Vector2(0f, 0f));
-        int c = face.AddVertex(new Vector3(-w, y1, front), normal, new Vector2(1f, 0f));
-        int d = face.AddVertex(new Vector3(-w, y0, front), normal, new Vector2(1f, 1f));
-        face.AddTriangle(a, b, c);
-        face.AddTriangle(a, c, d);
-        var material = new Material(name) { Shader = ShaderKind.Unlit, MainTexture = lettering, Color = new Color(0.9f, 0.9f, 0.9f) };
-        Part(sign, "Face", face, material).CastShadows = false;
-        return sign;
-    }
-
-    private static MeshRenderer Part(SceneObject sign, string name, MeshBuilder mb, Material material)
-    {
-        var obj = sign.CreateChild(name);
-        obj.AddComponent<MeshFilter>().SharedMesh = mb.ToMesh(sign.Name + " " + name);
-        var renderer = obj.AddComponent<MeshRenderer>();
-        renderer.SharedMaterial = material;
-        return renderer;
     }
 
     // The first keyboard key of a command as the player reads it.

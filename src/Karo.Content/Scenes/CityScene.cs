@@ -1,5 +1,6 @@
 using System.Numerics;
 using Karo.Content.Rendering;
+using Karo.Content.Runs;
 using Karo.Content.Traffic;
 using Karo.Content.Vehicles;
 using Karo.Engine;
@@ -76,12 +77,19 @@ public sealed class CityScene : IContentScene
         CityHints.Add(scene);
         CityCrashArea.Build(scene);
 
-        // Every vehicle waits at a spawn point; the player starts in the first car.
-        var cars = CarFiles.LoadAll(ProvingGroundScene.CarNames);
+        // Every vehicle waits at a spawn point; the player starts in the first car. Each keeps its own checkpoint records.
+        var run = CityCheckpointCourse.Build(scene);
+        var files = ProvingGroundScene.CarNames.Select(n => (File: n, Tuning: CarFiles.TryLoad(n))).Where(c => c.Tuning is not null).ToList();
+        if (files.Count == 0)
+        {
+            throw new InvalidDataException(CarFiles.NoCarLeft(ProvingGroundScene.CarNames.Select(n => n + ".json")));
+        }
+
+        var cars = files.Select(c => c.Tuning!).ToList();
         for (int i = 0; i < cars.Count; i++)
         {
             var at = new Vector3(-3.5f + (i * 7f / Math.Max(1, cars.Count - 1)), 0f, -60f - (i * 8f));
-            RoadCarBuilder.Build(scene, cars[i], Respawn(scene, at, RoadCarBuilder.GroundOffset(cars[i])), Quaternion.Identity);
+            Keep(run, RoadCarBuilder.Build(scene, cars[i], Respawn(scene, at, RoadCarBuilder.GroundOffset(cars[i])), Quaternion.Identity), files[i].File, cars[i]);
         }
 
         if (CarFiles.TryLoad(TruckBuilder.TruckFile) is { } truck)
@@ -90,12 +98,12 @@ public sealed class CityScene : IContentScene
             var trailer = TrailerBuilder.Build(scene, truck, TrailerSpot + new Vector3(0f, rest, 0f), Quaternion.Identity);
             var kingpin = trailer.TrailerConnectorPosition!.Transform.Position;
             var truckAt = new Vector3(TrailerSpot.X, 0f, kingpin.Z + 8f - TruckBuilder.HitchPoint(truck).Z);
-            TruckBuilder.Build(scene, truck, Respawn(scene, truckAt, rest), Quaternion.Identity);
+            Keep(run, TruckBuilder.Build(scene, truck, Respawn(scene, truckAt, rest), Quaternion.Identity), TruckBuilder.TruckFile, truck);
         }
 
         if (CarFiles.TryLoad(BikeBuilder.BikeFile) is { } bike)
         {
-            BikeBuilder.Build(scene, bike, Respawn(scene, new Vector3(3.5f, 0f, -40f), RoadCarBuilder.GroundOffset(bike)), Quaternion.Identity);
+            Keep(run, BikeBuilder.Build(scene, bike, Respawn(scene, new Vector3(3.5f, 0f, -40f), RoadCarBuilder.GroundOffset(bike)), Quaternion.Identity), BikeBuilder.BikeFile, bike);
         }
 
         new SceneObject("GameController", scene).AddComponent<GameController>();
@@ -108,6 +116,14 @@ public sealed class CityScene : IContentScene
         var cam = camera.AddComponent<Camera>();
         cam.FieldOfView = 55f;
         cam.FarClipPlane = 800f;
+    }
+
+    private static void Keep(CheckpointRun run, VehicleController vehicle, string file, CarTuning tuning)
+    {
+        if (vehicle is CarController car)
+        {
+            run.Register(car, file, tuning);
+        }
     }
 
     private static Vector3 Respawn(Scene scene, Vector3 at, float rest)

@@ -8,8 +8,8 @@ namespace Karo.Content.Traffic;
 /// A driver for town traffic: keeps to its lane's path at the path's speed limits and slows for bends, and looks
 /// for anything standing in its lane ahead, along the lane rather than straight ahead so that bends and junctions
 /// are seen as the car will drive them. It follows what it finds at a distance it can stop in, waits with the
-/// handbrake on while its lane is blocked and drives on once it clears. Stuck, on its side or pushed well off its
-/// lane, the car is put back on its path and repaired. Speeds in m/s, distances in metres, times in seconds.
+/// handbrake on while its lane is blocked and drives on once it clears. Stuck, on its side, pushed well off its lane
+/// or tangled with what it waits on, the car is put back on its path and repaired. Speeds in m/s, distances in metres, times in seconds.
 /// </summary>
 /// <remarks>
 /// The tuning's race section sets the lane check: <c>obstacleHitDistance</c> how far ahead it looks,
@@ -32,6 +32,12 @@ public sealed class TownDriver : PositioningAIControl
     /// <summary>On its side or roof for this long, the car is put back on its path.</summary>
     public const float UpsetTime = 2f;
 
+    /// <summary>
+    /// Waiting this long on a vehicle that touches the car, or that waits on the car in turn, the two are tangled
+    /// (after a crash, or nose to nose in a junction): the car is put back on its path, further on where it is free.
+    /// </summary>
+    public const float TangledTime = 5f;
+
     /// <summary>Most throttle the driver uses.</summary>
     public const float MaxThrottle = 0.7f;
 
@@ -46,6 +52,7 @@ public sealed class TownDriver : PositioningAIControl
     private float lastProbe = float.NegativeInfinity;
     private float offLane;
     private float upset;
+    private float tangled;
 
     /// <summary>Metres from the car's front to what blocks its lane at the last look, or infinity when the lane is clear.</summary>
     public float Gap { get; private set; } = float.PositiveInfinity;
@@ -59,7 +66,7 @@ public sealed class TownDriver : PositioningAIControl
     /// <summary>The car stands waiting for its lane to clear.</summary>
     public bool Waiting { get; private set; }
 
-    /// <summary>Times the car was put back on its path for being upset or lost (besides the stuck test's resets).</summary>
+    /// <summary>Times the car was put back on its path for being upset, lost or tangled (besides the stuck test's resets).</summary>
     public int Recoveries { get; private set; }
 
     /// <summary>Seconds after start of the first look ahead: cars given different phases do not all look in the same step.</summary>
@@ -109,6 +116,7 @@ public sealed class TownDriver : PositioningAIControl
 
         Waiting = false;
         HandBrake = false;
+        tangled = 0f;
 
         // Some throttle held at the wanted speed, none just over it; the brake only when clearly over.
         float error = (wanted - speed) / MathF.Max(wanted, 1f);
@@ -149,9 +157,19 @@ public sealed class TownDriver : PositioningAIControl
         return MathF.Max(top + (MathF.Min(MinSpeed, top) - top) * share, 0f);
     }
 
-    // Standing for the lane to clear is not being stuck: no backing up, no reset.
+    // Standing for the lane to clear is not being stuck: no backing up, no reset; but tangled with what it waits on, it is.
     private void Hold(float speed)
     {
+        bool stuckTogether = Gap < 0.5f || (Blocker?.Transform.Root.SceneObject.GetComponent<TownDriver>() is { Waiting: true } other
+            && other.Blocker?.Transform.Root == Transform.Root);
+        tangled = stuckTogether ? tangled + Time.FixedDeltaTime : 0f;
+        if (tangled >= TangledTime)
+        {
+            tangled = 0f;
+            Recover();
+            return;
+        }
+
         Waiting = true;
         Acceleration = 0f;
         BrakeReverse = speed > FootBrakeBelow ? 1f : 0f;
@@ -216,12 +234,19 @@ public sealed class TownDriver : PositioningAIControl
             return false;
         }
 
+        Recover();
+        return true;
+    }
+
+    private void Recover()
+    {
         upset = 0f;
         offLane = 0f;
+        Waiting = false;
         Horizontal = 0f;
         Vertical = 0f;
+        HandBrake = false;
         Recoveries++;
         RecoverCar();
-        return true;
     }
 }
