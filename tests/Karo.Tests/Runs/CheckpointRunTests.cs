@@ -4,6 +4,7 @@ using Karo.Content.Records;
 using Karo.Content.Runs;
 using Karo.Content.Vehicles;
 using Karo.Engine;
+using Karo.Engine.UI;
 using Karo.Tests.Player;
 using Karo.Tests.Vehicles;
 
@@ -60,6 +61,40 @@ public sealed class CheckpointRunTests : IDisposable
         }
 
         Assert.DoesNotContain(log.Lines, l => l.Level >= LogLevel.Warning);
+    }
+
+    [Fact]
+    public void The_panel_says_where_to_start_scales_with_the_window_and_goes_under_the_pause_menu()
+    {
+        var keys = new ScriptedInputDevice();
+        using var rt = TestRuntime.Create(out _, keys);
+        GameContent.Install(rt);
+        rt.Scenes.Load("City");
+        rt.StepFrames(10, 0.02f);
+
+        float Title()
+        {
+            var list = rt.UI.GetDrawList();
+            var title = list.Commands.Where(c => c.Kind == UiDrawKind.Text && list.GetText(c).SequenceEqual("Checkpoint run")).ToArray();
+            Assert.True(title.Length <= 1);
+            Assert.True(title.Length == 0 || list.Commands.Any(c => c.Kind == UiDrawKind.Text && list.GetText(c).SequenceEqual("Drive through the green gate on the avenue to start")));
+            return title.Length == 0 ? 0f : title[0].FontSize;
+        }
+
+        keys.ScreenSize = new Vector2(1920f, 1080f);
+        rt.StepFrames(1, 0.02f);
+        float full = Title();
+        keys.ScreenSize = new Vector2(960f, 540f);
+        rt.StepFrames(1, 0.02f);
+        Assert.Equal(full * 0.5f, Title(), 0.01f);
+        Assert.True(full > 20f);
+
+        keys.Press(KeyCode.Escape);
+        rt.StepFrames(1, 0.02f);
+        keys.Release(KeyCode.Escape);
+        rt.StepFrames(1, 0.02f);
+        Assert.True(rt.Application.IsPaused);
+        Assert.Equal(0f, Title());
     }
 
     // Three gates 20 m apart along +Z, 5 m either side of the middle; the player's car floats through them.

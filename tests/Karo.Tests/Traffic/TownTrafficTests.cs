@@ -87,6 +87,33 @@ public sealed class TownTrafficTests
         Assert.DoesNotContain(log.Lines, l => l.Level >= LogLevel.Warning);
     }
 
+    [Fact]
+    public void A_traffic_car_left_touching_what_it_waits_on_is_put_back_on_its_lane_where_it_is_free()
+    {
+        using var rt = TestRuntime.Create(out _);
+        GameContent.Install(rt);
+        rt.Scenes.Load("City");
+        rt.RunFor(2f);
+        var player = GameController.Instance!.PlayerCar1!;
+        var d = SceneObject.FindObjectsOfType<TownDriver>()[0];
+        var car = d.Car!;
+
+        // The player's car nose to nose with it, across its lane, as after a crash.
+        var ahead = car.Transform.Position + car.Transform.Forward * (car.Bounds.Size.Z * 0.5f + player.Bounds.Size.X * 0.5f + 0.1f);
+        player.ResetVehicle(ahead + new Vector3(0f, 0.7f, 0f), car.Transform.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI * 0.5f));
+        rt.RunFor(2f);
+        Assert.True(d.Waiting);
+        Assert.Equal(0, d.Recoveries);
+
+        rt.RunFor(TownDriver.TangledTime + 2f);
+        Assert.Equal(1, d.Recoveries);
+        Assert.True(Vector3.Distance(car.Transform.Position, player.Transform.Position) > 6f);
+        Assert.True(Lateral(d) < 1.5f);
+        rt.RunFor(5f);
+        Assert.False(d.Waiting);
+        Assert.True(car.CurrentSpeed > 3f);
+    }
+
     public static TheoryData<string> Shoves => new() { "knocked sideways and spun", "rolled onto its roof with a wheel torn off" };
 
     [Theory]
