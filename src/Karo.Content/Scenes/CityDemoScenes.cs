@@ -131,18 +131,7 @@ public sealed class CityRunDemoScene : IContentScene
 
         config.AIConfig.MaxSpeed = Cruise;
         var samples = LaneRoute.Loop(Lane, CityTraffic.WaypointSpacing, Cruise, Sideways, 3f);
-        var obj = new SceneObject("Checkpoint run lane", scene);
-        obj.SetActive(false);
-        var path = obj.AddComponent<AIPath>();
-        path.AIConfigAsset = config;
-        foreach (var s in samples)
-        {
-            var w = obj.CreateChild("Waypoint");
-            w.Transform.Position = s.Position;
-            path.Waypoints.Add(new AIPath.WaypointData(w.Transform, 0f, 0f, s.SpeedLimit));
-        }
-
-        obj.SetActive(true);
+        var path = CityTraffic.LanePath(new SceneObject("Checkpoint run driver", scene), "Checkpoint run lane", samples, config);
         var driver = car.SceneObject.AddComponent<TownDriver>();
         driver.AIConfigAsset = config;
         driver.AIPath = path;

@@ -93,12 +93,12 @@ public static class CityTraffic
 
         AIDetectionLayer.Separate(scene);
         var root = new SceneObject("Traffic", scene);
-        root.AddComponent<TrafficRoster>();
+        var roster = root.AddComponent<TrafficRoster>();
         int n = 0;
         foreach (var (name, corners) in new[] { (ClockwiseName, ClockwiseLane), (AnticlockwiseName, AnticlockwiseLane) })
         {
             var samples = LaneRoute.Loop(corners, WaypointSpacing, Cruise, Sideways, Braking);
-            var path = Path(root, name, samples, config);
+            var path = LanePath(root, name, samples, config);
             for (int i = 0; i < CarsPerLane; i++)
             {
                 int at = i * samples.Count / CarsPerLane;
@@ -109,6 +109,7 @@ public static class CityTraffic
                 tuning.Look = look with { Paint = Paints[n % Paints.Length] };
                 var car = SceneKit.Car(scene, tuning, here, SceneKit.Heading(ahead - here), $"Traffic {n + 1} {tuning.Name}");
                 tuning.Look = look;
+                roster.Cars.Add(car);
                 var driver = car.SceneObject.AddComponent<TownDriver>();
                 driver.AIConfigAsset = config;
                 driver.AIPath = path;
@@ -123,9 +124,10 @@ public static class CityTraffic
         return drivers;
     }
 
-    private static AIPath Path(SceneObject root, string name, List<LaneRoute.Sample> samples, BaseAIConfigAsset config)
+    /// <summary>A looped path named <paramref name="name"/> under <paramref name="parent"/>, a waypoint at each sample with its speed limit and no room to overtake.</summary>
+    public static AIPath LanePath(SceneObject parent, string name, List<LaneRoute.Sample> samples, BaseAIConfigAsset config)
     {
-        var obj = root.CreateChild(name);
+        var obj = parent.CreateChild(name);
         obj.SetActive(false);
         var path = obj.AddComponent<AIPath>();
         path.AIConfigAsset = config;

@@ -115,7 +115,6 @@ public sealed class TownDriver : PositioningAIControl
         }
 
         Waiting = false;
-        HandBrake = false;
         tangled = 0f;
 
         // Some throttle held at the wanted speed, none just over it; the brake only when clearly over.

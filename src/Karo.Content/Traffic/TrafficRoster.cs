@@ -9,12 +9,15 @@ namespace Karo.Content.Traffic;
 [ExecutionOrder(100)]
 public sealed class TrafficRoster : Behaviour
 {
+    /// <summary>The traffic's cars.</summary>
+    public List<CarController> Cars = new();
+
     protected override void OnStart()
     {
         base.OnStart();
         if (GameController.Instance is { } game)
         {
-            game.AllCars.RemoveAll(c => IsAlive(c) && c.GetComponent<TownDriver>() is not null);
+            game.AllCars.RemoveAll(Cars.Contains);
         }
     }
 }
