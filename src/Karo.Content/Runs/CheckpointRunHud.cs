@@ -11,7 +11,8 @@ namespace Karo.Content.Runs;
 /// The checkpoint run's panel at the top of the screen, drawn each frame without building strings: before a run,
 /// where to start and the car's record; during one, the clock, the next checkpoint and, for a few seconds after each,
 /// the time against the record there; after one, the result beside the record. Laid out for a 1920 × 1080 screen and
-/// scaled to the window; hidden with the other read-outs under the pause menu.
+/// scaled to the window (below the pause button of the touch controls with <c>--mobile</c>); hidden with the other
+/// read-outs under the pause menu.
 /// </summary>
 public sealed class CheckpointRunHud
 {
@@ -102,7 +103,8 @@ public sealed class CheckpointRunHud
         }
 
         float unit = gui.Scale > 0f ? gui.Scale : 1f;
-        float pad = 14f * scale, y = 18f * scale;
+        // On a phone the touch controls' pause button has the top centre.
+        float pad = 14f * scale, y = (runtime.Application.IsMobilePlatform ? 130f : 18f) * scale;
         float height = pad * 2f;
         for (int i = 0; i < count; i++)
         {
