@@ -25,16 +25,18 @@ failed=$(grep -Eo 'Failed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
 skipped=$(grep -Eo 'Skipped: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
 
 # The same run in two processes must end in the same state: the bare physics, and the proving-ground cars
-# on a scripted drive with their assists and seeded random sources.
+# on a scripted drive with their assists and seeded random sources. A third run without AVX2 (and so without
+# fused multiply-add) stands for a processor that rounds differently: it must end in the same state too.
 if [ "$status" -eq 0 ]; then
   bench=bench/Karo.Bench/bin/Release/net10.0/Karo.Bench.dll
   for run in "physics 300" "drive 600 7"; do
     h1=$(dotnet "$bench" $run | grep 'state hash')
     h2=$(dotnet "$bench" $run | grep 'state hash')
-    if [ -n "$h1" ] && [ "$h1" = "$h2" ]; then
-      echo "determinism ($run): two runs of the program agree ($h1)"; passed=$((passed + 1))
+    h3=$(DOTNET_EnableAVX2=0 dotnet "$bench" $run | grep 'state hash')
+    if [ -n "$h1" ] && [ "$h1" = "$h2" ] && [ "$h1" = "$h3" ]; then
+      echo "determinism ($run): two runs of the program and one without AVX2 agree ($h1)"; passed=$((passed + 1))
     else
-      echo "determinism ($run): runs differ: '$h1' vs '$h2'"; failed=$((failed + 1)); status=1
+      echo "determinism ($run): runs differ: '$h1' vs '$h2', without AVX2 '$h3'"; failed=$((failed + 1)); status=1
     fi
   done
 fi

@@ -108,21 +108,20 @@ internal static class GameLauncher
         var logger = runtime.Logger;
         GameContent.Install(runtime);
         // The race check starts where a player sets up a race.
-        string? first = options.RaceCheck ? Karo.Content.Frontend.FrontendScreens.RaceSetup : options.Scene;
+        string? first = options.RaceCheck ? Karo.Content.Frontend.FrontendScreens.RaceSetup : options.Scene ?? (options.TuningCheck ? TuningCheckStart.Scene : null);
         if (!TryLoadScene(runtime, first, error, out int code))
         {
             return code;
         }
+
+        var tuningCheck = options.TuningCheck ? TuningCheckStart.Add(options) : null;
 
         if (options.DriveCheck)
         {
             new SceneObject("DriveCheck").AddComponent<DriveCheck>();
         }
 
-        if (options.MenuCheck || options.PauseCheck || options.RaceCheck)
-        {
-            MenuCheckStart.Add(options);
-        }
+        var tour = options.MenuCheck || options.PauseCheck || options.RaceCheck ? MenuCheckStart.Add(options) : null;
 
         started?.Invoke(runtime);
         if (options.Headless)
@@ -143,7 +142,7 @@ internal static class GameLauncher
             Width = options.Width,
             Height = options.Height,
             Fullscreen = options.Fullscreen,
-            ScreenshotPath = options.MenuCheck || options.PauseCheck || options.RaceCheck ? null : options.Screenshot,
+            ScreenshotPath = options.MenuCheck || options.PauseCheck || options.RaceCheck || options.TuningCheck ? null : options.Screenshot,
             Frames = options.Frames,
             TargetFrameRate = app.TargetFrameRate,
             VSync = app.VSync,
@@ -155,7 +154,10 @@ internal static class GameLauncher
             PicturesFolder = runtime.Folders.PicturesFolder,
             Stop = signals.Token,
         });
-        return Stopped(signals, runtime) ?? exit;
+
+        // A check that failed or did not get to its end must not end the run as done.
+        bool failed = tuningCheck is { Passed: false } || tour is { GaveUp: true };
+        return Stopped(signals, runtime) ?? (failed && exit == ExitCodes.Ok ? ExitCodes.Failure : exit);
     }
 
     // Saved before the report is written: the report is for us, the settings are the player's.
@@ -259,8 +261,7 @@ internal static class GameLauncher
         }
         catch (SceneNotFoundException ex)
         {
-            error.WriteLine("error: " + ex.Message);
-            code = ExitCodes.Usage;
+            code = UsageErrors.Refuse(error, ex.Message);
             return false;
         }
         catch (InvalidDataException ex)

@@ -11,7 +11,8 @@ namespace Karo.Content.Modules;
 
 /// <summary>
 /// Builds the first-person walker: a 2 m capsule with its input, footsteps, controller, look, quick turn and
-/// example weapon, a head with the camera and a gun in view, and the touch controls it reads on the mobile platform.
+/// example weapon, a head with the camera and a gun in view whose shots mark what they hit, and the touch controls
+/// it reads on the mobile platform.
 /// </summary>
 public static class FirstPersonWalker
 {
@@ -54,7 +55,8 @@ public static class FirstPersonWalker
         camera.NearClipPlane = 0.05f;
         camera.FarClipPlane = 400f;
         eye.SceneObject.AddComponent<AudioListener>();
-        Gun(eye);
+        var gun = Gun(eye);
+        FirstPersonShots.Fit(walker, weapon, eye, gun, new Vector3(0f, 0.012f, 0.11f));
         look.PlayerHead = head;
         look.headBob.MainCamera = eye;
 
@@ -65,18 +67,19 @@ public static class FirstPersonWalker
     }
 
     // A plain pistol held low on the right, so the view reads as first person.
-    private static void Gun(Transform eye)
+    private static Transform Gun(Transform eye)
     {
         var gun = eye.SceneObject.CreateChild("Gun").Transform;
         gun.LocalPosition = new Vector3(0.17f, -0.15f, 0.5f);
         var mb = new MeshBuilder();
         mb.AddBox(new Vector3(0.035f, 0.05f, 0.2f), 0.006f);
-        using (mb.WithTransform(Matrix4x4.CreateRotationX(-0.3f) * Matrix4x4.CreateTranslation(0f, -0.055f, -0.06f)))
+        using (mb.WithTransform(PlainMath.Multiply(Matrix4x4.CreateRotationX(-0.3f), Matrix4x4.CreateTranslation(0f, -0.055f, -0.06f))))
         {
             mb.AddBox(new Vector3(0.03f, 0.08f, 0.045f), 0.006f);
         }
 
         gun.SceneObject.AddComponent<MeshFilter>().SharedMesh = mb.ToMesh("Gun");
         gun.SceneObject.AddComponent<MeshRenderer>().SharedMaterial = new Material("Gun") { Color = new Color(0.12f, 0.12f, 0.13f), Metallic = 0.6f, Smoothness = 0.5f };
+        return gun;
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Karo.Engine.Mathematics;
 using Karo.Content.Audio;
 using Karo.Content.Rendering;
 using Karo.Engine;
@@ -35,7 +36,7 @@ internal static class ModuleParts
     public static MeshBuilder Tube(float radius, float length, int segments = 16)
     {
         var b = new MeshBuilder();
-        using (b.WithTransform(Matrix4x4.CreateTranslation(0f, length * 0.5f, 0f) * Matrix4x4.CreateRotationX(MathF.PI / 2f)))
+        using (b.WithTransform(PlainMath.Multiply(Matrix4x4.CreateTranslation(0f, length * 0.5f, 0f), Matrix4x4.CreateRotationX(MathF.PI / 2f))))
         {
             b.AddCylinder(radius, length, segments);
         }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Karo.Content.Rendering;
 using Karo.Engine;
+using Karo.Engine.Mathematics;
 using Karo.Engine.Physics;
 using Karo.Engine.Rendering;
 using Karo.Engine.UI;
@@ -10,7 +11,8 @@ namespace Karo.Content.Player;
 
 /// <summary>
 /// The on-foot player: a capsule mover of a grown-up's size with a simple figure, the eye camera mount in its head,
-/// and on mobile a move stick, a look stick, a get-in button and the pause button.
+/// a dot where the eye looks with "F: get in" under it when a car is in reach, and on mobile a move stick, a look
+/// stick, a get-in button and the pause button.
 /// </summary>
 public static class WalkerTemplate
 {
@@ -39,6 +41,7 @@ public static class WalkerTemplate
         var walker = root.AddComponent<SimpleCharacterController>();
         walker.CameraParent = head;
         walker.Input = Controls(root);
+        Scenes.OnFootPrompt.Build(root, walker);
         Frontend.InGameMenu.AddPauseTo(root);
         return root;
     }
@@ -74,37 +77,73 @@ public static class WalkerTemplate
         return stick;
     }
 
-    // Legs, body and head around the capsule (its centre is the object's origin); seen from outside only, the eye sits inside the head.
+    // A simple person round the capsule (its centre is the object's origin, the feet 0.9 m below): body and head in
+    // one piece each, arms hung at the shoulders and legs at the hips, each with its lower half jointed, so the walk
+    // cycle can swing them. Seen from outside only; the eye sits inside the head.
     private static void Figure(SceneObject root)
     {
-        var clothes = new Material("Walker clothes") { Color = new Color(0.18f, 0.32f, 0.55f) };
+        var jacket = new Material("Walker clothes") { Color = new Color(0.18f, 0.32f, 0.55f) };
+        var trousers = new Material("Walker trousers") { Color = new Color(0.16f, 0.16f, 0.2f) };
         var skin = new Material("Walker skin") { Color = new Color(0.86f, 0.68f, 0.55f) };
-        var mb = new MeshBuilder();
-        foreach (float x in new[] { -0.1f, 0.1f })
+        var dark = new Material("Walker shoes and hair") { Color = new Color(0.12f, 0.09f, 0.07f), Smoothness = 0.2f };
+
+        var body = new MeshBuilder();
+        body.AddLimb(new Vector3(0f, 0.02f, 0f), new Vector3(0f, 0.42f, 0.01f), 0.15f, 0.19f, 14, 0);
+        body.AddBall(new Vector3(0f, 0.46f, 0f), 0.2f, new Vector3(1.05f, 0.55f, 0.65f), 16, 0);
+        body.AddLimb(new Vector3(0f, -0.02f, 0f), new Vector3(0f, 0.08f, 0f), 0.16f, 0.15f, 14, 1);
+        body.AddLimb(new Vector3(0f, 0.5f, 0f), new Vector3(0f, 0.6f, 0.01f), 0.05f, 0.045f, 10, 2);
+        Part(root, "Body", Vector3.Zero, body, [jacket, trousers, skin]);
+
+        var head = new MeshBuilder();
+        head.AddBall(new Vector3(0f, EyeHeight - 0.02f, 0.005f), 0.115f, new Vector3(0.9f, 1.08f, 1f), 16, 0);
+        head.AddBall(new Vector3(0f, EyeHeight + 0.02f, -0.015f), 0.12f, new Vector3(0.95f, 0.85f, 1f), 14, 1);
+        Part(root, "HeadMesh", Vector3.Zero, head, [skin, dark]);
+
+        foreach (float side in new[] { -1f, 1f })
         {
-            using (mb.WithTransform(Matrix4x4.CreateTranslation(x, -0.47f, 0f)))
+            string s = side < 0f ? "L" : "R";
+            var thigh = new MeshBuilder();
+            thigh.AddLimb(Vector3.Zero, new Vector3(0f, -HipToKnee, 0f), 0.078f, 0.06f, 12, 0);
+            var leg = Part(root, "Leg_" + s, new Vector3(side * 0.095f, 0f, 0f), thigh, [trousers]);
+            var shin = new MeshBuilder();
+            shin.AddLimb(Vector3.Zero, new Vector3(0f, -KneeToAnkle, 0f), 0.058f, 0.045f, 12, 0);
+            using (shin.WithTransform(Matrix4x4.CreateTranslation(0f, -KneeToAnkle - 0.035f, 0.05f)))
             {
-                mb.AddBox(new Vector3(0.16f, 0.86f, 0.2f), 0.03f);
+                shin.AddBox(new Vector3(0.1f, 0.07f, 0.26f), 0.03f, 1);
             }
+
+            Part(leg, "Shin_" + s, new Vector3(0f, -HipToKnee, 0f), shin, [trousers, dark]);
+
+            var upper = new MeshBuilder();
+            upper.AddLimb(Vector3.Zero, new Vector3(0f, -ShoulderToElbow, 0f), 0.055f, 0.045f, 10, 0);
+            var arm = Part(root, "Arm_" + s, new Vector3(side * 0.22f, ShoulderHeight, 0f), upper, [jacket]);
+            arm.Transform.LocalRotation = Rotations.Euler(0f, 0f, side * ArmSpread);
+            var lower = new MeshBuilder();
+            lower.AddLimb(Vector3.Zero, new Vector3(0f, -ElbowToWrist, 0f), 0.045f, 0.035f, 10, 0);
+            lower.AddBall(new Vector3(0f, -ElbowToWrist - 0.05f, 0.005f), 0.045f, new Vector3(0.7f, 1.2f, 0.9f), 10, 1);
+            Part(arm, "Forearm_" + s, new Vector3(0f, -ShoulderToElbow, 0f), lower, [jacket, skin]);
         }
 
-        using (mb.WithTransform(Matrix4x4.CreateTranslation(0f, 0.25f, 0f)))
-        {
-            mb.AddBox(new Vector3(0.46f, 0.62f, 0.26f), 0.05f);
-        }
+        var cycle = root.AddComponent<WalkCycle>();
+        cycle.Bind(root.Transform);
+    }
 
-        var body = root.CreateChild("Body");
-        body.AddComponent<MeshFilter>().SharedMesh = mb.ToMesh("WalkerBody");
-        body.AddComponent<MeshRenderer>().SharedMaterial = clothes;
+    // Joint heights and limb lengths of the figure, metres (the hips at the capsule's centre).
+    private const float HipToKnee = 0.44f;
+    private const float KneeToAnkle = 0.4f;
+    private const float ShoulderHeight = 0.48f;
+    private const float ShoulderToElbow = 0.28f;
+    private const float ElbowToWrist = 0.25f;
 
-        var hb = new MeshBuilder();
-        using (hb.WithTransform(Matrix4x4.CreateTranslation(0f, EyeHeight - 0.02f, 0f)))
-        {
-            hb.AddBox(new Vector3(0.24f, 0.3f, 0.26f), 0.06f);
-        }
+    /// <summary>How far the arms hang out from the body at rest, degrees.</summary>
+    private const float ArmSpread = 6f;
 
-        var headMesh = root.CreateChild("HeadMesh");
-        headMesh.AddComponent<MeshFilter>().SharedMesh = hb.ToMesh("WalkerHead");
-        headMesh.AddComponent<MeshRenderer>().SharedMaterial = skin;
+    private static SceneObject Part(SceneObject parent, string name, Vector3 at, MeshBuilder mb, Material[] materials)
+    {
+        var obj = parent.CreateChild(name);
+        obj.Transform.LocalPosition = at;
+        obj.AddComponent<MeshFilter>().SharedMesh = mb.ToMesh("Walker " + name);
+        obj.AddComponent<MeshRenderer>().SharedMaterials = materials;
+        return obj;
     }
 }

@@ -23,9 +23,9 @@ public sealed record CarSpecCard(string CarFile, string CarName, float? ZeroTo10
     public static CarSpecCard Of(string carFile, CarTuning tuning) =>
         Cards.GetOrAdd((carFile, TuningHash.Of(tuning)), _ => Compute(carFile, tuning));
 
-    /// <summary>The least lap of the race circuit the car's data allows, seconds.</summary>
+    /// <summary>The least lap of the race circuit the car's data allows along its racing line, seconds.</summary>
     public static float LeastLap(CarTuning tuning) =>
-        LapSpeedProfile.Compute(tuning, RaceCircuit.Layout.Samples.Select(s => s.Position).ToArray()).LapTime;
+        LapSpeedProfile.Compute(tuning, RaceCircuit.Line.Points).LapTime;
 
     private static CarSpecCard Compute(string carFile, CarTuning tuning)
     {

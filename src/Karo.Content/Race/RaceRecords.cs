@@ -30,7 +30,7 @@ public static class RaceRecords
     /// <summary>"1 lap", "3 laps".</summary>
     public static string LapsDetail(int laps) => laps == 1 ? "1 lap" : $"{laps} laps";
 
-    /// <summary>A best lap beside what the car's data allows: "Best 2:04.31 — this car's limit 1:59.65".</summary>
+    /// <summary>A best lap beside what the car's data allows: "best 2:04.31 — this car's limit 1:59.65".</summary>
     public static string Line(BestValue? best, float limit) =>
-        (best is null ? "No best lap yet" : "Best " + RaceTiming.TimeText(best.Value, 2)) + " — this car's limit " + RaceTiming.TimeText(limit, 2);
+        (best is null ? "No best lap yet" : "best " + RaceTiming.TimeText(best.Value, 2)) + " — this car's limit " + RaceTiming.TimeText(limit, 2);
 }

@@ -60,8 +60,10 @@ public sealed partial class MeshBuilder
     /// <summary>
     /// Turns a profile of (radius, height) points around the local Y axis; <paramref name="caps"/> closes the
     /// first and last rings with flat discs. A profile running upwards faces outwards; downwards, inwards.
+    /// <paramref name="radiusScale"/> (segment, angle) scales the radius of the profile's points from
+    /// <paramref name="scaledFrom"/> to <paramref name="scaledTo"/> (all of them by default).
     /// </summary>
-    public void AddLathe(ReadOnlySpan<Vector2> profile, int segments = 24, int subMesh = 0, bool caps = false, Func<int, float, float>? radiusScale = null)
+    public void AddLathe(ReadOnlySpan<Vector2> profile, int segments = 24, int subMesh = 0, bool caps = false, Func<int, float, float>? radiusScale = null, int scaledFrom = 0, int scaledTo = int.MaxValue)
     {
         segments = Math.Max(3, segments);
         int rows = profile.Length;
@@ -76,7 +78,7 @@ public sealed partial class MeshBuilder
             for (int s = 0; s <= segments; s++)
             {
                 float a = s * MathF.Tau / segments;
-                float scale = radiusScale?.Invoke(s % segments, a) ?? 1f;
+                float scale = r >= scaledFrom && r <= scaledTo ? radiusScale?.Invoke(s % segments, a) ?? 1f : 1f;
                 var dir = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
                 AddVertex(dir * profile[r].X * scale + Vector3.UnitY * profile[r].Y, dir * n2.X + Vector3.UnitY * n2.Y, new Vector2((float)s / segments, r / (float)Math.Max(1, rows - 1)));
             }
@@ -101,41 +103,86 @@ public sealed partial class MeshBuilder
     }
 
     /// <summary>
-    /// A wheel around the local X axis (rolling along Z), centred on the origin: a tyre with
-    /// <paramref name="treadBlocks"/> tread blocks in sub-mesh <paramref name="tyreSubMesh"/> and a rim with
-    /// a hub and five spokes in <paramref name="rimSubMesh"/>, on the +X (outer) side.
+    /// A wheel around the local X axis (rolling along Z), centred on the origin: a tyre with bulging sidewalls,
+    /// rounded shoulders and <paramref name="treadBlocks"/> tread blocks in sub-mesh <paramref name="tyreSubMesh"/>,
+    /// and in <paramref name="rimSubMesh"/> a rim on the +X (outer) side: a rolled lip, the barrel inside, five
+    /// tapered spokes dished back from the hub, and the hub with its wheel nuts. The tread is the outermost part,
+    /// <paramref name="radius"/> from the axle.
     /// </summary>
     public void AddWheel(float radius, float width, float rimRadius, int segments = 32, int treadBlocks = 24, float treadDepth = 0.012f, int tyreSubMesh = 0, int rimSubMesh = 1)
     {
         float hw = width * 0.5f;
+        float wall = radius - rimRadius;
         var toX = Matrix4x4.CreateRotationZ(-MathF.PI / 2f);
         using (WithTransform(toX))
         {
-            // Tyre: sidewall, shoulder, tread (grooved), shoulder, sidewall, from -X to +X (local -Y to +Y).
+            // Tyre, from the inner bead to the outer one (local -Y to +Y): sidewall bulging out past the rim,
+            // shoulder, tread, shoulder, sidewall.
             ReadOnlySpan<Vector2> tyre =
             [
-                new(rimRadius, -hw * 0.9f), new(radius * 0.93f, -hw), new(radius, -hw * 0.75f),
-                new(radius, hw * 0.75f), new(radius * 0.93f, hw), new(rimRadius, hw * 0.9f),
+                new(rimRadius, -hw * 0.86f), new(rimRadius + (wall * 0.2f), -hw * 0.97f), new(rimRadius + (wall * 0.5f), -hw),
+                new(radius - (wall * 0.12f), -hw * 0.93f), new(radius - (wall * 0.02f), -hw * 0.8f), new(radius, -hw * 0.66f),
+                new(radius, hw * 0.66f), new(radius - (wall * 0.02f), hw * 0.8f), new(radius - (wall * 0.12f), hw * 0.93f),
+                new(rimRadius + (wall * 0.5f), hw), new(rimRadius + (wall * 0.2f), hw * 0.97f), new(rimRadius, hw * 0.86f),
             ];
+            // Grooves across the tread, one segment in three, open at the shoulders; the segments straight down and
+            // up stay whole, so the wheel stands on its full radius.
             int blocks = Math.Max(1, treadBlocks);
-            int segs = Math.Max(segments, blocks * 2);
-            AddLathe(tyre, segs, tyreSubMesh, false, (s, _) => (s * blocks / segs) % 2 == 0 || treadDepth <= 0f ? 1f : 1f - treadDepth / radius);
+            int segs = Math.Max(segments, blocks * 3);
+            AddLathe(tyre, segs, tyreSubMesh, false, (s, _) => s % 3 != 1 || treadDepth <= 0f ? 1f : 1f - (treadDepth / radius), scaledFrom: 5, scaledTo: 6);
 
-            // Rim: dished face with hub, plus an inner barrel.
-            ReadOnlySpan<Vector2> barrel = [new(rimRadius, hw * 0.9f), new(rimRadius, -hw * 0.8f)];
+            // Rim: the barrel seen through the spokes (walked downwards, so it faces in), and the rolled lip.
+            ReadOnlySpan<Vector2> barrel = [new(rimRadius * 0.97f, hw * 0.8f), new(rimRadius * 0.97f, -hw * 0.8f)];
             AddLathe(barrel, segments, rimSubMesh);
-            // From the rim inwards, so the dish faces outwards (+X).
-            ReadOnlySpan<Vector2> face = [new(rimRadius, hw * 0.9f), new(rimRadius * 0.92f, hw * 0.7f), new(rimRadius * 0.3f, hw * 0.5f), new(rimRadius * 0.15f, hw * 0.55f)];
-            AddLathe(face, segments, rimSubMesh);
-            Disc(rimRadius * 0.15f, hw * 0.55f, 1f, 12, rimSubMesh);
+            ReadOnlySpan<Vector2> lip = [new(rimRadius * 0.93f, hw * 0.72f), new(rimRadius * 1.01f, hw * 0.8f), new(rimRadius * 1.03f, hw * 0.9f), new(rimRadius * 0.97f, hw * 0.92f), new(rimRadius * 0.9f, hw * 0.82f)];
+            AddLathe(lip, segments, rimSubMesh);
+
+            // Hub: a boss with a cap, and five nuts round it.
+            float boss = rimRadius * 0.3f;
+            ReadOnlySpan<Vector2> hub = [new(boss, hw * 0.35f), new(boss, hw * 0.6f), new(boss * 0.8f, hw * 0.7f), new(boss * 0.45f, hw * 0.74f)];
+            AddLathe(hub, 20, rimSubMesh);
+            Disc(boss * 0.45f, hw * 0.74f, 1f, 12, rimSubMesh);
             for (int i = 0; i < 5; i++)
             {
-                var spoke = Matrix4x4.CreateTranslation(0, hw * 0.62f, rimRadius * 0.6f) * Matrix4x4.CreateRotationY(i * MathF.Tau / 5f);
-                using (WithTransform(spoke))
+                float a = (i + 0.5f) * MathF.Tau / 5f;
+                var nut = Matrix4x4.CreateTranslation(MathF.Sin(a) * boss * 0.62f, hw * 0.72f, MathF.Cos(a) * boss * 0.62f);
+                using (WithTransform(nut))
                 {
-                    AddBox(new Vector3(rimRadius * 0.16f, width * 0.1f, rimRadius * 0.7f), 0f, rimSubMesh);
+                    AddCylinder(rimRadius * 0.045f, hw * 0.12f, 6, rimSubMesh);
                 }
             }
+
+            // Spokes: wide at the hub, narrowing to the lip, and set back towards it so the wheel looks dished.
+            for (int i = 0; i < 5; i++)
+            {
+                float a = i * MathF.Tau / 5f;
+                var dir = new Vector3(MathF.Sin(a), 0f, MathF.Cos(a));
+                Spoke(dir * (boss * 0.9f) + (Vector3.UnitY * (hw * 0.62f)), dir * (rimRadius * 0.95f) + (Vector3.UnitY * (hw * 0.74f)), rimRadius * 0.24f, rimRadius * 0.12f, hw * 0.16f, rimSubMesh);
+            }
+        }
+    }
+
+    // A bar of rectangular section from a to b (in a wheel's plane, Y along the axle), tapering from wa to wb wide.
+    private void Spoke(Vector3 a, Vector3 b, float wa, float wb, float depth, int subMesh)
+    {
+        var along = Vector3.Normalize(b - a);
+        var across = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, along));
+        var up = Vector3.Normalize(Vector3.Cross(along, across));
+        var centre = (a + b) * 0.5f;
+        Vector3 P(Vector3 end, float w, float u, float v) => end + (across * (w * 0.5f * u)) + (up * (depth * 0.5f * v));
+        Vector3[] c =
+        [
+            P(a, wa, -1, -1), P(a, wa, 1, -1), P(a, wa, 1, 1), P(a, wa, -1, 1),
+            P(b, wb, -1, -1), P(b, wb, 1, -1), P(b, wb, 1, 1), P(b, wb, -1, 1),
+        ];
+        int[][] faces = [[0, 1, 2, 3], [4, 5, 6, 7], [0, 1, 5, 4], [1, 2, 6, 5], [2, 3, 7, 6], [3, 0, 4, 7]];
+        foreach (var f in faces)
+        {
+            var q0 = c[f[0]];
+            var q1 = c[f[1]];
+            var q2 = c[f[2]];
+            var q3 = c[f[3]];
+            OutwardQuad(q0, q1, q2, q3, ((q0 + q1 + q2 + q3) * 0.25f) - centre, subMesh);
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Karo.Engine.Mathematics;
 using Karo.Engine.Rendering;
 
 namespace Karo.Content.Rendering;
@@ -28,14 +29,14 @@ public sealed partial class MeshBuilder
     public TransformScope WithTransform(Matrix4x4 transform)
     {
         var old = Transform;
-        Transform = transform * old;
+        Transform = PlainMath.Multiply(transform, old);
         return new TransformScope(this, old);
     }
 
     public int AddVertex(Vector3 position, Vector3 normal, Vector2 uv)
     {
-        positions.Add(Vector3.Transform(position, Transform));
-        var n = Vector3.TransformNormal(normal, Transform);
+        positions.Add(PlainMath.Transform(position, Transform));
+        var n = PlainMath.TransformNormal(normal, Transform);
         normals.Add(n.LengthSquared() > 0 ? Vector3.Normalize(n) : Vector3.UnitY);
         uvs.Add(uv);
         colors.Add(Color);

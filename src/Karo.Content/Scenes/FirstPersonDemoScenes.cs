@@ -1,6 +1,7 @@
 using System.Numerics;
 using Karo.Content.Modules;
 using Karo.Engine;
+using Karo.Modules.FirstPerson;
 
 namespace Karo.Content.Scenes;
 
@@ -77,5 +78,35 @@ public sealed class FirstPersonCrouchScene : FirstPersonDemoScene
         var walk = new SceneObject("DemoWalk", scene).AddComponent<FirstPersonDemoWalk>();
         walk.WalkUntil = 2.8f;
         walk.Crouch = true;
+    }
+}
+
+/// <summary>The first-person targets played by script from the start: the view swings onto each target in turn and shoots it down, reloading when the magazine is spent.</summary>
+public sealed class FirstPersonTargetsDemoScene : FirstPersonScene
+{
+    public override string Name => "FirstPersonTargetsDemo";
+
+    public override string? MenuTitle => null;
+
+    protected override void Dress(Scene scene, FP_Controller walker, TargetRun run)
+    {
+        var gunner = new SceneObject("FirstPersonGunner", scene).AddComponent<FirstPersonGunner>();
+        (gunner.Run, gunner.Walker) = (run, walker);
+    }
+}
+
+/// <summary>The walker four metres from the nearest target puts two shots into it: the flash, the marks on the board and the hit marker, close up.</summary>
+public sealed class FirstPersonShotsDemoScene : FirstPersonScene
+{
+    public override string Name => "FirstPersonShotsDemo";
+
+    public override string? MenuTitle => null;
+
+    protected override (Vector3 Feet, float Yaw) Spawn => (TargetSpots[0].Foot + new Vector3(1f, 0f, -4f), -14f);
+
+    protected override void Dress(Scene scene, FP_Controller walker, TargetRun run)
+    {
+        var gunner = new SceneObject("FirstPersonGunner", scene).AddComponent<FirstPersonGunner>();
+        (gunner.Run, gunner.Walker, gunner.MaxShots, gunner.TurnTime, gunner.Spread) = (run, walker, 2, 0.3f, 0.18f);
     }
 }

@@ -6,8 +6,8 @@ using Karo.Engine.Rendering;
 namespace Karo.Content.Scenes;
 
 /// <summary>
-/// Plays the on-foot demo through the input devices, as a player would: look down, F, throttle, handbrake to a stop,
-/// F; then switches to a spectator camera that frames the walker and the car's door.
+/// Plays the on-foot demo through the input devices, as a player would: look down, read "F: get in", F, throttle,
+/// handbrake to a stop, F; then switches to a spectator camera that frames the walker and the car's door.
 /// </summary>
 public sealed class OnFootDemoDriver : Behaviour
 {
@@ -15,6 +15,9 @@ public sealed class OnFootDemoDriver : Behaviour
 
     /// <summary>Seconds of throttle once in the car.</summary>
     public float DriveTime = 1.5f;
+
+    /// <summary>Frames the walker looks at the car, its prompt showing, before he presses F.</summary>
+    public int GetInAfterFrames = 40;
 
     private readonly Keys keys = new();
     private Step step;
@@ -58,8 +61,9 @@ public sealed class OnFootDemoDriver : Behaviour
                 Next(Walker.CameraVerticalAngle >= 15f, now);
                 break;
             case Step.GetIn:
-                // One frame's press, counted in frames: a long first frame in the window would skip a timed one.
-                keys.F = framesInStep == 2;
+                // One frame's press, counted in frames: a long first frame in the window would skip a timed one. It
+                // waits long enough for "F: get in" to be read.
+                keys.F = framesInStep == GetInAfterFrames;
                 car = PlayerController.Instance?.Car;
                 Next(!Walker.SceneObject.ActiveSelf && car is not null, now);
                 break;

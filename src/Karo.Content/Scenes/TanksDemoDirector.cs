@@ -25,14 +25,17 @@ public sealed class TanksDemoDirector : Behaviour
     /// <summary>Seconds after the start of the scene to fire; negative for never.</summary>
     public float FireAt = -1f;
 
+    /// <summary>The HUD, whose ring is placed for the camera that shows the scene.</summary>
+    public Karo.Content.Modules.TanksHud? Hud;
+
     private bool fired;
 
     public static TanksDemoDirector Add(Scene scene, VehiclesManager manager, CameraOrbit orbit, SceneObject vehicle, float yaw, float pitch, float fireAt,
-        Vector3? showFrom = null, Vector3 lookAt = default, float distance = 0f)
+        Vector3? showFrom = null, Vector3 lookAt = default, float distance = 0f, Karo.Content.Modules.TanksHud? hud = null)
     {
         var d = new SceneObject("TanksDemoDirector", scene).AddComponent<TanksDemoDirector>();
-        (d.Manager, d.Orbit, d.Vehicle, d.Yaw, d.Pitch, d.FireAt, d.ShowFrom, d.LookAt, d.Distance) =
-            (manager, orbit, vehicle, yaw, pitch, fireAt, showFrom, lookAt, distance);
+        (d.Manager, d.Orbit, d.Vehicle, d.Yaw, d.Pitch, d.FireAt, d.ShowFrom, d.LookAt, d.Distance, d.Hud) =
+            (manager, orbit, vehicle, yaw, pitch, fireAt, showFrom, lookAt, distance, hud);
         return d;
     }
 
@@ -41,9 +44,7 @@ public sealed class TanksDemoDirector : Behaviour
         Watch();
         if (Manager is not null && Vehicle is not null)
         {
-            Manager.vehicles = SceneObject.FindAllWithTag(Manager.vehiclesTag);
-            Manager.vehicleIndex = Math.Max(0, Array.IndexOf(Manager.vehicles, Vehicle));
-            Manager.Select();
+            Choose(Manager, Vehicle);
         }
 
         if (Orbit is not null)
@@ -59,6 +60,14 @@ public sealed class TanksDemoDirector : Behaviour
         }
     }
 
+    /// <summary>Hands the controls to <paramref name="vehicle"/>, whichever the switcher picked at random.</summary>
+    internal static void Choose(VehiclesManager manager, SceneObject vehicle)
+    {
+        manager.vehicles = SceneObject.FindAllWithTag(manager.vehiclesTag);
+        manager.vehicleIndex = Math.Max(0, Array.IndexOf(manager.vehicles, vehicle));
+        manager.Select();
+    }
+
     private void Watch()
     {
         if (ShowFrom is { } at)
@@ -70,6 +79,11 @@ public sealed class TanksDemoDirector : Behaviour
             var cam = watcher.AddComponent<Karo.Engine.Rendering.Camera>();
             cam.FieldOfView = 50f;
             cam.Depth = 1f;
+            if (Hud is not null)
+            {
+                Hud.View = cam;
+                Hud.ShowDot = false;
+            }
         }
     }
 

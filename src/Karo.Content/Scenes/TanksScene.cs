@@ -14,7 +14,8 @@ namespace Karo.Content.Scenes;
 
 /// <summary>
 /// Rough ground with a tank, a buggy and an armoured car (C / V switch between them): a course of steps and
-/// logs to climb, a minefield, crates and a wall to shoot, a sliding block and a turnstile on kinematic bodies.
+/// logs to climb, a minefield, crates and a wall to shoot, a sliding block and a turnstile on kinematic bodies,
+/// and eight targets to shoot down against the clock, one of them riding the sliding block.
 /// </summary>
 public class TanksScene : IContentScene
 {
@@ -30,6 +31,18 @@ public class TanksScene : IContentScene
     public static readonly Vector3 MinefieldCentre = new(-16f, 0f, 18f);
     public static readonly Vector3 CratesAt = new(14f, 0f, 24f);
 
+    /// <summary>Where the standing targets are, on the ground; each faces the start.</summary>
+    public static readonly Vector3[] TargetSpots =
+    [
+        new(6f, 0f, 20f), new(-8f, 0f, 30f), new(30f, 0f, 30f), new(-30f, 0f, 42f),
+        new(2f, 0f, 56f), new(34f, 0f, 18f), new(-4f, 0f, -32f),
+    ];
+
+    public const float TargetRadius = 1.2f;
+
+    /// <summary>Height of a standing target's centre above the ground, metres.</summary>
+    public const float TargetHeight = 1.7f;
+
     public virtual string Name => "Tanks";
 
     public int Order => 300;
@@ -40,7 +53,7 @@ public class TanksScene : IContentScene
     {
         SceneLights.Sun(scene, 42f, -40f, new Color(1f, 0.95f, 0.86f));
         Ground(scene);
-        Course(scene);
+        var slider = Course(scene);
 
         var tank = TankBuilder.Build(scene, "Tank", TankStart, 0f);
         var buggy = SimpleVehicleBuilder.Buggy(scene, "Buggy", BuggyStart, 0f);
@@ -65,7 +78,8 @@ public class TanksScene : IContentScene
 
         var manager = new SceneObject("VehiclesManager", scene).AddComponent<VehiclesManager>();
         manager.cam = orbit;
-        Dress(scene, new Vehicles(tank, buggy, armoured, manager, orbit));
+        var hud = Mode(scene, slider.SceneObject, [(tank.SceneObject, "Tank", "Shells"), (buggy.SceneObject, "Buggy", "Rounds"), (armoured.SceneObject, "Armoured car", "Shells")], manager, cam);
+        Dress(scene, new Vehicles(tank, buggy, armoured, manager, orbit, hud));
         Frontend.InGameMenu.AddPauseTo(scene);
     }
 
@@ -75,7 +89,38 @@ public class TanksScene : IContentScene
     }
 
     /// <summary>The scene's vehicles, the switcher and the orbit camera.</summary>
-    protected sealed record Vehicles(TanksController Tank, Karo.Modules.SimpleVehicles.VehicleController Buggy, Karo.Modules.SimpleVehicles.VehicleController ArmouredCar, VehiclesManager Manager, CameraOrbit Orbit);
+    protected sealed record Vehicles(TanksController Tank, Karo.Modules.SimpleVehicles.VehicleController Buggy, Karo.Modules.SimpleVehicles.VehicleController ArmouredCar, VehiclesManager Manager, CameraOrbit Orbit, TanksHud Hud);
+
+    /// <summary>The targets, the run against the clock, its rules and the HUD.</summary>
+    private static TanksHud Mode(Scene scene, SceneObject slider, (SceneObject Vehicle, string Title, string Ammo)[] vehicles, VehiclesManager manager, Camera view)
+    {
+        var targets = new List<ShootingTarget>();
+        for (int i = 0; i < TargetSpots.Length; i++)
+        {
+            var at = TargetSpots[i];
+            at.Y = GroundHeight(at.X, at.Z);
+            targets.Add(TargetBuilder.Facing(scene, $"Target{i + 1}", at, TankStart, TargetRadius, TargetHeight, 100f));
+        }
+
+        targets.Add(TargetBuilder.On(slider, "MovingTarget", new Vector3(0f, 0.8f + TargetRadius * 0.8f, 0f), TargetRadius * 0.8f, 100f));
+
+        var run = TargetRun.Build(scene, "TanksHud", targets, "Aim with the mouse, fire with the left mouse button. C / V changes vehicle", BestTimeKey);
+        var rules = run.SceneObject.AddComponent<TanksMode>();
+        rules.Run = run;
+        foreach (var (vehicle, title, ammo) in vehicles)
+        {
+            var info = vehicle.AddComponent<CombatVehicle>();
+            info.Title = title;
+            info.AmmoName = ammo;
+            rules.Vehicles.Add(info);
+        }
+
+        rules.Hud = TanksHud.Build(run.Hud!, run, manager, view);
+        return rules.Hud;
+    }
+
+    /// <summary>Settings-store key of the best time to bring every target down, milliseconds.</summary>
+    public const string BestTimeKey = "Best.Tanks";
 
     /// <summary>Height of the rough ground; the course and the start area in the middle are flat.</summary>
     public static float GroundHeight(float x, float z)
@@ -94,11 +139,12 @@ public class TanksScene : IContentScene
         var mesh = b.ToMesh("RoughGround", smoothNormals: true);
         var ground = new SceneObject("Ground", scene);
         ground.AddComponent<MeshFilter>().SharedMesh = mesh;
-        ground.AddComponent<MeshRenderer>().SharedMaterial = new Material("Field") { MainTexture = ProceduralTextures.Dirt(), Smoothness = 0.05f };
+        ground.AddComponent<MeshRenderer>().SharedMaterial = new Material("Field") { MainTexture = ProceduralTextures.Dirt(), Smoothness = 0.05f, TextureVariation = 1f };
         ground.AddComponent<MeshCollider>().Mesh = new CollisionMesh(mesh.Vertices, mesh.Triangles);
     }
 
-    private static void Course(Scene scene)
+    /// <summary>The course and the props; returns the sliding block.</summary>
+    private static MoveRB Course(Scene scene)
     {
         var concrete = ModuleParts.Paint("Concrete", new Color(0.62f, 0.61f, 0.58f), 0.1f, 0f);
         var bark = ModuleParts.Paint("Bark", new Color(0.36f, 0.25f, 0.15f), 0.15f, 0f);
@@ -130,8 +176,9 @@ public class TanksScene : IContentScene
         }
 
         TanksPropBuilder.Obstacle(scene, "TargetWall", CratesAt + new Vector3(1.3f, 0f, 7f), new Vector3(10f, 3f, 1f), 0f, concrete);
-        TanksPropBuilder.Slider(scene, new Vector3(-14f, 0f, 38f), 0f, new Vector3(-6f, 0.8f, 0f), new Vector3(6f, 0.8f, 0f), new Vector3(2.5f, 1.6f, 2.5f), 3f, warning);
+        var slider = TanksPropBuilder.Slider(scene, new Vector3(-14f, 0f, 38f), 0f, new Vector3(-6f, 0.8f, 0f), new Vector3(6f, 0.8f, 0f), new Vector3(2.5f, 1.6f, 2.5f), 3f, warning);
         TanksPropBuilder.Turnstile(scene, new Vector3(16f, 0f, 40f), 8f, 35f, red, concrete);
+        return slider;
     }
 
     // Down from the high step: a wedge along the lane.

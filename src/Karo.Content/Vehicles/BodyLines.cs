@@ -24,7 +24,7 @@ internal sealed record BodyLines(CarShape Shape, float Ground, float S, float W,
         // Beltline, nose drop, boot lip, the four stations as shares of the half length, cabin inset.
         var (belt, nose, lip, a, b, c, d, inset) = shape switch
         {
-            CarShape.Hatchback => (0.6f, 0.11f, 0f, 0.42f, 0.1f, -0.72f, -0.9f, 0.12f),
+            CarShape.Hatchback => (0.6f, 0.11f, 0f, 0.42f, 0.02f, -0.72f, -0.9f, 0.12f),
             CarShape.Coupe => (0.56f, 0.13f, 0.04f, 0.18f, -0.16f, -0.5f, -0.8f, 0.17f),
             _ => (0.6f, 0.1f, 0.02f, 0.34f, 0.04f, -0.42f, -0.64f, 0.13f),
         };

@@ -57,17 +57,20 @@ internal static class CarEffectsBuilder
         return vfx;
     }
 
-    // Two pipes under the bumper on a car with a spoiler, one otherwise; the engine smoke over the middle of the hood.
-    private static EngineOutlets RoadCarOutlets(CarTuning t, float ground)
+    /// <summary>Where the tail pipes end and their smoke starts, in the car's frame: two on a car with a spoiler, else one.</summary>
+    internal static Vector3[] ExhaustPoints(CarTuning t, BodyLines l)
     {
-        var l = BodyLines.For(t.Look.Shape, t, ground);
         float pipeY = l.Sill + 0.06f;
         float pipeZ = -l.S - 0.02f;
         float[] pipes = t.Look.Spoiler ? [-0.45f, 0.45f] : [0.5f];
-        return new EngineOutlets(
-            Array.ConvertAll(pipes, x => new Vector3(x, pipeY, pipeZ)),
-            EffectParticles.Back,
-            new Vector3(0f, l.Belt + 0.05f, (l.ZF + l.ZA) * 0.5f));
+        return Array.ConvertAll(pipes, x => new Vector3(x, pipeY, pipeZ));
+    }
+
+    // The pipes under the bumper; the engine smoke over the middle of the hood.
+    private static EngineOutlets RoadCarOutlets(CarTuning t, float ground)
+    {
+        var l = BodyLines.For(t.Look.Shape, t, ground);
+        return new EngineOutlets(ExhaustPoints(t, l), EffectParticles.Back, new Vector3(0f, l.Belt + 0.05f, (l.ZF + l.ZA) * 0.5f));
     }
 
     private static void Engine(CarVFX vfx, SceneObject fx, EngineOutlets engine)

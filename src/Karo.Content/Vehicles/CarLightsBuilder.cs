@@ -17,42 +17,38 @@ internal static class CarLightsBuilder
 
     public static CarLighting Build(SceneObject root, CarTuning t, float ground)
     {
-        var l = BodyLines.For(t.Look.Shape, t, ground);
+        var shape = BodyShape.For(t, ground);
+        var l = shape.Lines;
         var body = root.Transform.Find("Body")!.SceneObject;
         var m = new LampMaterials();
-        float tailY = l.Shape == CarShape.Hatchback ? l.Belt - 0.2f : l.Belt - 0.09f;
-        float tailHalf = l.Shape == CarShape.Hatchback ? 0.15f : 0.05f;
-        float rowY = tailY - tailHalf - 0.06f;
-        float rowZ = l.ZR - 0.03f;
+        var tailLamp = CarBodyBuilder.TailLamp(shape);
+        float rowY = tailLamp.Y - (tailLamp.Height * 0.5f) - 0.055f;
+        float outer = shape.HalfWidth(l.ZR + 0.1f) - 0.05f;
+        float noseHalf = shape.HalfWidth(l.ZF - 0.1f);
         foreach (float side in new[] { -1f, 1f })
         {
             string s = side < 0f ? "L" : "R";
             var head = body.Transform.Find("HeadLight_" + s)!.SceneObject;
             head.GetComponent<MeshRenderer>()!.SharedMaterial = m.HeadOff;
-            var beam = head.CreateChild("Beam");
-            beam.Transform.SetLocalPositionAndRotation(new Vector3(0f, 0f, 0.05f), Rotations.Euler(7f, side * 3f, 0f));
-            var spot = beam.AddComponent<Light>();
-            spot.Type = LightType.Spot;
-            spot.Color = new Color(1f, 0.95f, 0.82f);
-            spot.Intensity = 24f;
-            spot.Range = 45f;
-            spot.SpotAngle = 58f;
+            var beam = HeavyVehicleParts.Beam(head, new Vector3(0f, 0f, 0.05f), Rotations.Euler(7f, side * 3f, 0f), 24f, 45f, 58f);
             Lamp(head, CarLightType.Main, m.HeadOn, beam, soft: false, intensity: 1f);
 
             var tail = body.Transform.Find("TailLight_" + s)!.SceneObject;
             tail.GetComponent<MeshRenderer>()!.SharedMaterial = m.RedOff;
             Lamp(tail, CarLightType.Main, m.TailOn, null, soft: true, intensity: 1f);
 
-            float outer = l.W * 0.5f - 0.08f;
-            var brake = NewLamp(body, "BrakeLight_" + s, new Vector3(side * (outer - 0.16f), rowY, rowZ), new Vector3(0.2f, 0.07f, 0.05f), m.RedOff);
+            // A row under the tail lamps: indicator outermost, then brake, then reversing lamp.
+            var brake = RearLamp(body, shape, "BrakeLight_" + s, side, outer - 0.26f, outer - 0.06f, rowY, m.RedOff);
             Lamp(brake, CarLightType.Brake, m.BrakeOn, Glow(brake, new Color(1f, 0.05f, 0.02f), 1.6f, 4f), soft: true, intensity: 2f);
-            var reverse = NewLamp(body, "ReverseLight_" + s, new Vector3(side * (outer - 0.33f), rowY, rowZ), new Vector3(0.1f, 0.07f, 0.05f), m.ClearOff);
+            var reverse = RearLamp(body, shape, "ReverseLight_" + s, side, outer - 0.38f, outer - 0.28f, rowY, m.ClearOff);
             Lamp(reverse, CarLightType.Reverse, m.ReverseOn, Glow(reverse, new Color(1f, 1f, 0.95f), 1.2f, 5f), soft: true, intensity: 2f);
 
             var turn = side < 0f ? CarLightType.TurnLeft : CarLightType.TurnRight;
-            var rearTurn = NewLamp(body, "TurnLight_R" + s, new Vector3(side * (outer - 0.03f), rowY, rowZ), new Vector3(0.07f, 0.07f, 0.05f), m.AmberOff);
+            var rearTurn = RearLamp(body, shape, "TurnLight_R" + s, side, outer - 0.045f, outer + 0.025f, rowY, m.AmberOff);
             Lamp(rearTurn, turn, m.AmberOn, null, soft: false, intensity: 1f);
-            var frontTurn = NewLamp(body, "TurnLight_F" + s, new Vector3(side * (l.W * 0.5f - 0.05f), l.Nose - 0.11f, l.ZF - 0.01f), new Vector3(0.05f, 0.07f, 0.05f), m.AmberOff);
+
+            // The front indicator wraps round the nose's corner beside the headlamp.
+            var frontTurn = CarBodyBuilder.EndLamp(body, "TurnLight_F" + s, shape, side, noseHalf - 0.055f, noseHalf - 0.01f, l.Nose - 0.11f, 0.07f, front: true, m.AmberOff);
             Lamp(frontTurn, turn, m.AmberOn, null, soft: false, intensity: 1f);
         }
 
@@ -72,19 +68,9 @@ internal static class CarLightsBuilder
         lamp.SoundShardsType = GlassShardsType.Easy;
     }
 
-    // A small lamp box on the body, its origin at its centre.
-    private static SceneObject NewLamp(SceneObject body, string name, Vector3 at, Vector3 size, Material off)
-    {
-        var obj = body.CreateChild(name);
-        obj.Transform.LocalPosition = at;
-        var mb = new MeshBuilder();
-        mb.AddBox(size, 0.01f);
-        obj.AddComponent<MeshFilter>().SharedMesh = mb.ToMesh(name);
-        var renderer = obj.AddComponent<MeshRenderer>();
-        renderer.SharedMaterial = off;
-        renderer.CastShadows = false;
-        return obj;
-    }
+    // A small lamp on the tail, 7 cm high, lying on the body's curve.
+    private static SceneObject RearLamp(SceneObject body, BodyShape shape, string name, float side, float inner, float outer, float y, Material off) =>
+        CarBodyBuilder.EndLamp(body, name, shape, side, inner, outer, y, 0.07f, front: false, off);
 
     // A faint point light a little behind the car: the glow a lit lamp throws on the road.
     private static SceneObject Glow(SceneObject lamp, Color color, float intensity, float range)

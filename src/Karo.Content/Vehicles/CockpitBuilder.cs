@@ -50,7 +50,7 @@ internal static class CockpitBuilder
         var wheelAt = new Vector3(DriverX, l.Belt - 0.01f, dashRear - WheelToDash);
         var eye = new Vector3(DriverX, l.Roof - EyeBelowRoof, wheelAt.Z - EyeToWheel);
 
-        Shell(cockpit, l, dashZ, dashRear, eye.Z, m);
+        Shell(cockpit, l, BodyShape.For(t, ground).RoofHalf, dashZ, dashRear, eye.Z, m);
         var wheel = SteeringWheel(cockpit, wheelAt, m);
         if (vehicle is CarController car)
         {
@@ -66,7 +66,7 @@ internal static class CockpitBuilder
     }
 
     // Dashboard with the cluster's hood, seats and roof lining: one mesh, given in car coordinates.
-    private static void Shell(SceneObject cockpit, BodyLines l, float dashZ, float dashRear, float eyeZ, Materials m)
+    private static void Shell(SceneObject cockpit, BodyLines l, float roofHalf, float dashZ, float dashRear, float eyeZ, Materials m)
     {
         var mb = new MeshBuilder();
         var origin = cockpit.Transform.LocalPosition;
@@ -91,16 +91,17 @@ internal static class CockpitBuilder
                 {
                     float width = row == 0 ? 0.46f : 2f * l.CabinHalf - 0.2f;
                     Box(mb, new(width, 0.12f, 0.46f), new(x, cushion, z), 0.04f, 1);
-                    using (mb.WithTransform(Matrix4x4.CreateRotationX(-0.2f) * Matrix4x4.CreateTranslation(x, cushion + back * 0.5f, z - 0.3f)))
+                    using (mb.WithTransform(PlainMath.Multiply(Matrix4x4.CreateRotationX(-0.2f), Matrix4x4.CreateTranslation(x, cushion + back * 0.5f, z - 0.3f))))
                     {
                         mb.AddBox(new(width, back, 0.12f), 0.04f, 1);
                     }
                 }
             }
 
-            // The lining under the roof panel, seen from inside.
+            // The lining under the roof panel, seen from inside; no wider than the roof, so it never shows through the
+            // side windows.
             float roofFront = l.ZB - 0.1f, roofRear = l.ZC + 0.1f;
-            Box(mb, new(2f * l.CabinHalf - 0.04f, 0.02f, roofFront - roofRear), new(0f, l.Roof - 0.065f, (roofFront + roofRear) * 0.5f), 0f, 2);
+            Box(mb, new(2f * (roofHalf + 0.03f), 0.02f, roofFront - roofRear), new(0f, l.Roof - 0.065f, (roofFront + roofRear) * 0.5f), 0f, 2);
         }
 
         cockpit.AddComponent<MeshFilter>().SharedMesh = mb.ToMesh("Cockpit");
@@ -121,12 +122,12 @@ internal static class CockpitBuilder
         Box(mb, new(0.15f, 0.028f, 0.014f), new(-0.105f, -0.01f, 0.012f), 0.006f, 0);
         Box(mb, new(0.15f, 0.028f, 0.014f), new(0.105f, -0.01f, 0.012f), 0.006f, 0);
         Box(mb, new(0.028f, 0.14f, 0.014f), new(0f, -0.11f, 0.012f), 0.006f, 0);
-        using (mb.WithTransform(Matrix4x4.CreateRotationX(MathF.PI / 2f) * Matrix4x4.CreateTranslation(0f, 0f, 0.02f)))
+        using (mb.WithTransform(PlainMath.Multiply(Matrix4x4.CreateRotationX(MathF.PI / 2f), Matrix4x4.CreateTranslation(0f, 0f, 0.02f))))
         {
             mb.AddCylinder(0.055f, 0.045f, 20, 1);
         }
 
-        using (mb.WithTransform(Matrix4x4.CreateRotationX(MathF.PI / 2f) * Matrix4x4.CreateTranslation(0f, 0f, 0.17f)))
+        using (mb.WithTransform(PlainMath.Multiply(Matrix4x4.CreateRotationX(MathF.PI / 2f), Matrix4x4.CreateTranslation(0f, 0f, 0.17f))))
         {
             mb.AddCylinder(0.03f, 0.26f, 12, 0);
         }
@@ -182,7 +183,7 @@ internal static class CockpitBuilder
     // A dial face with ticks along the needle's sweep (0 degrees points down, growing angles go clockwise as seen).
     private static void Dial(MeshBuilder mb, Vector3 centre, int ticks)
     {
-        using (mb.WithTransform(Matrix4x4.CreateRotationX(MathF.PI / 2f) * Matrix4x4.CreateTranslation(centre)))
+        using (mb.WithTransform(PlainMath.Multiply(Matrix4x4.CreateRotationX(MathF.PI / 2f), Matrix4x4.CreateTranslation(centre))))
         {
             mb.AddCylinder(GaugeRadius, 0.01f, 28, 0);
         }
@@ -192,7 +193,7 @@ internal static class CockpitBuilder
             float a = float.DegreesToRadians(GaugeMinAngle + ((GaugeMaxAngle - GaugeMinAngle) * i / (ticks - 1)));
             var dir = new Vector3(MathF.Sin(a), -MathF.Cos(a), 0f);
             var rotation = Matrix4x4.CreateRotationZ(a);
-            using (mb.WithTransform(rotation * Matrix4x4.CreateTranslation(centre + (dir * GaugeRadius * 0.82f) + new Vector3(0f, 0f, 0.006f))))
+            using (mb.WithTransform(PlainMath.Multiply(rotation, Matrix4x4.CreateTranslation(centre + (dir * GaugeRadius * 0.82f) + new Vector3(0f, 0f, 0.006f)))))
             {
                 mb.AddBox(new(0.004f, GaugeRadius * 0.22f, 0.002f), 0f, 1);
             }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Karo.Content.Rendering;
 using Karo.Engine;
 using Karo.Engine.Mathematics;
 using Karo.Engine.Physics;
@@ -52,25 +53,40 @@ public static class TruckBuilder
         var trim = new Material("Truck trim") { Color = t.Look.Trim, Smoothness = 0.3f };
         var glass = new Material("Truck glass") { Color = new Color(0.12f, 0.16f, 0.2f), Smoothness = 0.95f };
         var steel = new Material("Truck steel") { Color = new Color(0.55f, 0.56f, 0.58f), Metallic = 0.8f, Smoothness = 0.5f };
+        var marker = new Material("Truck marker lamp") { Color = new Color(1f, 0.55f, 0.05f), EmissionColor = new Color(0.25f, 0.12f, 0f) };
 
         var body = root.CreateChild("Body");
         float cabLength = 2.2f;
         float cabBottom = ground + 1.0f;
         float cabHeight = t.Body.Height - 1.0f;
-        var cab = HeavyVehicleParts.Box(body, "Cab", new Vector3(t.Body.Width, cabHeight, cabLength),
-            new Vector3(0f, cabBottom + (cabHeight * 0.5f), front - (cabLength * 0.5f)), paint, solid: true, bevel: 0.08f);
-        HeavyVehicleParts.Box(body, "Windscreen", new Vector3(t.Body.Width - 0.2f, 0.9f, 0.04f),
-            new Vector3(0f, cabBottom + cabHeight - 0.75f, front + 0.005f), glass, solid: false);
-        HeavyVehicleParts.Box(body, "Bumper", new Vector3(t.Body.Width, 0.35f, 0.25f), new Vector3(0f, ground + 0.7f, front - 0.1f), trim, solid: true);
-        HeavyVehicleParts.Box(body, "Chassis", new Vector3(1.0f, 0.3f, t.Body.Length - 0.3f), new Vector3(0f, ground + 0.85f, -0.15f), trim, solid: true);
-        HeavyVehicleParts.Box(body, "FuelTank", new Vector3(0.5f, 0.5f, 1.2f), new Vector3(-halfW + 0.35f, ground + 0.75f, front - cabLength - 0.8f), steel, solid: false);
-        HeavyVehicleParts.Box(body, "Exhaust", new Vector3(0.14f, 1.6f, 0.14f), new Vector3(halfW - 0.25f, cabBottom + cabHeight - 0.6f, front - cabLength - 0.1f), steel, solid: false);
+        var cabSize = new Vector3(t.Body.Width, cabHeight, cabLength);
+        var cabAt = new Vector3(0f, cabBottom + (cabHeight * 0.5f), front - (cabLength * 0.5f));
+        var cab = HeavyVehicleParts.Shaped(body, "Cab", cabAt, [paint, trim, glass, steel, marker], mb => Cab(mb, cabSize), solid: cabSize);
+        HeavyVehicleParts.Shaped(body, "Windscreen", cabAt, [glass], mb => Windscreen(mb, cabSize));
+        var bumperSize = new Vector3(t.Body.Width, 0.35f, 0.25f);
+        HeavyVehicleParts.Shaped(body, "Bumper", new Vector3(0f, ground + 0.7f, front - 0.1f), [trim, steel, NumberPlates.For(t.Name)], mb => Bumper(mb, bumperSize), solid: bumperSize);
+        var chassisSize = new Vector3(1.0f, 0.3f, t.Body.Length - 0.3f);
+        HeavyVehicleParts.Shaped(body, "Chassis", new Vector3(0f, ground + 0.85f, -0.15f), [trim], mb => Chassis(mb, chassisSize), solid: chassisSize);
+        HeavyVehicleParts.Shaped(body, "FuelTank", new Vector3(-halfW + 0.35f, ground + 0.75f, front - cabLength - 0.8f), [steel, trim], FuelTank);
+        HeavyVehicleParts.Shaped(body, "Exhaust", new Vector3(halfW - 0.25f, cabBottom + cabHeight - 0.6f, front - cabLength - 0.1f), [steel, trim], Exhaust);
         var hitch = HitchPoint(t);
-        HeavyVehicleParts.Box(body, "FifthWheel", new Vector3(1.2f, 0.1f, 1.0f), hitch - new Vector3(0f, 0.05f, 0f), steel, solid: false);
+        HeavyVehicleParts.Shaped(body, "FifthWheel", hitch - new Vector3(0f, 0.05f, 0f), [steel, trim], FifthWheel);
         foreach (float side in new[] { -1f, 1f })
         {
-            HeavyVehicleParts.Box(body, side < 0f ? "Fender_L" : "Fender_R", new Vector3(0.4f, 0.06f, 2.9f),
-                new Vector3(side * (t.Wheels.RearTrack * 0.5f), ground + (t.Wheels.Radius * 2f) + 0.08f, -t.Wheels.Wheelbase * 0.5f), trim, solid: false);
+            // Guards over the tandem, and over the steered wheels where they stand out under the cab.
+            float x = side * (t.Wheels.RearTrack * 0.5f);
+            HeavyVehicleParts.Shaped(body, side < 0f ? "Fender_L" : "Fender_R", new Vector3(x, ground + t.Wheels.Radius, -t.Wheels.Wheelbase * 0.5f), [trim], mb =>
+            {
+                foreach (float dz in new[] { -TandemSpacing * 0.5f, TandemSpacing * 0.5f })
+                {
+                    BodyPanels.Guard(mb, new Vector3(0f, 0f, dz), t.Wheels.Radius + 0.07f, 0.42f, 15f, 165f, 0);
+                }
+
+                HeavyVehicleParts.Block(mb, new Vector3(0.4f, 0.05f, 2.9f), new Vector3(0f, t.Wheels.Radius + 0.09f, 0f), 0.015f, 0);
+                HeavyVehicleParts.Block(mb, new Vector3(0.42f, 0.5f, 0.02f), new Vector3(0f, -0.05f, -TandemSpacing - 0.02f), 0.005f, 0);
+            });
+            HeavyVehicleParts.Shaped(body, side < 0f ? "FrontGuard_L" : "FrontGuard_R", new Vector3(side * (t.Wheels.FrontTrack * 0.5f), ground + t.Wheels.Radius, t.Wheels.Wheelbase * 0.5f), [trim], mb =>
+                BodyPanels.Guard(mb, Vector3.Zero, t.Wheels.Radius + 0.06f, t.Wheels.Width + 0.1f, 25f, 150f, 0));
         }
 
         var connector = root.CreateChild("TrailerConnector");
@@ -119,6 +135,146 @@ public static class TruckBuilder
         return truck;
     }
 
+    // A cab-over cab in its own frame (its box's middle at the origin): rounded edges, a steep windscreen under a
+    // rounded brow, a door with its window and handle, a grille, a sun visor, marker lamps, mirrors and steps.
+    private static void Cab(MeshBuilder mb, Vector3 size)
+    {
+        float hx = size.X * 0.5f, hy = size.Y * 0.5f, hz = size.Z * 0.5f;
+
+        // The panels stand a little inside the box, so the windows, shut lines and handles stay within the truck's width.
+        float side = hx - 0.004f;
+        HeavyVehicleParts.RoundedLoft(
+            mb,
+            [
+                (-hz, hx - 0.05f, -hy + 0.03f, hy - 0.05f, 0.1f),
+                (-hz + 0.05f, side, -hy, hy, 0.14f),
+                (hz - 0.4f, side, -hy, hy, 0.14f),
+                (hz - 0.33f, side, -hy, hy - 0.04f, 0.14f),
+                (hz - 0.28f, side, -hy, hy - 0.15f, 0.14f),
+                (hz - 0.12f, side, -hy, hy - 1.0f, 0.14f),
+                (hz - 0.05f, hx - 0.01f, -hy + 0.01f, hy - 1.06f, 0.12f),
+                (hz, hx - 0.06f, -hy + 0.04f, hy - 1.1f, 0.08f),
+            ],
+            0);
+
+        // The grille under the windscreen: a dark panel with bright bars.
+        HeavyVehicleParts.Block(mb, new Vector3(1.6f, 0.8f, 0.03f), new Vector3(0f, -hy + 0.6f, hz - 0.005f), 0.01f, 1);
+        for (int i = 0; i < 5; i++)
+        {
+            HeavyVehicleParts.Block(mb, new Vector3(1.52f, 0.04f, 0.03f), new Vector3(0f, -hy + 0.3f + (i * 0.15f), hz + 0.008f), 0.01f, 3);
+        }
+
+        // Sun visor over the windscreen, and amber marker lamps along the cab's brow.
+        using (mb.WithTransform(PlainMath.Multiply(Matrix4x4.CreateRotationX(0.25f), Matrix4x4.CreateTranslation(0f, hy - 0.1f, hz - 0.24f))))
+        {
+            mb.AddBox(new Vector3(size.X - 0.3f, 0.04f, 0.28f), 0.015f, 1);
+        }
+
+        for (int i = -2; i <= 2; i++)
+        {
+            HeavyVehicleParts.Block(mb, new Vector3(0.09f, 0.04f, 0.05f), new Vector3(i * 0.35f, hy - 0.05f, hz - 0.33f), 0.01f, 4);
+        }
+
+        foreach (float sign in new[] { -1f, 1f })
+        {
+            float x = sign * (hx - 0.003f);
+
+            // The door's window, its shut lines and handle.
+            var w0 = new Vector3(x, hy - 1.0f, hz - 1.0f);
+            var w1 = new Vector3(x, hy - 0.2f, hz - 1.0f);
+            var w2 = new Vector3(x, hy - 0.2f, hz - 0.42f);
+            var w3 = new Vector3(x, hy - 1.06f, hz - 0.3f);
+            mb.OutwardQuad(w0, w1, w2, w3, new Vector3(sign, 0f, 0f), 2);
+            float dx = sign * (hx - 0.004f);
+            HeavyVehicleParts.Block(mb, new Vector3(0.008f, size.Y - 0.25f, 0.025f), new Vector3(dx, 0.02f, hz - 1.1f), 0.003f, 1);
+            HeavyVehicleParts.Block(mb, new Vector3(0.008f, size.Y - 0.25f, 0.025f), new Vector3(dx, 0.02f, hz - 0.22f), 0.003f, 1);
+            HeavyVehicleParts.Block(mb, new Vector3(0.008f, 0.025f, 0.9f), new Vector3(dx, -hy + 0.12f, hz - 0.66f), 0.003f, 1);
+            HeavyVehicleParts.Block(mb, new Vector3(0.03f, 0.04f, 0.18f), new Vector3(sign * (hx - 0.016f), hy - 1.2f, hz - 0.95f), 0.01f, 3);
+
+            // A mirror on an arm from the front corner, kept within the cab's width.
+            HeavyVehicleParts.Tube(mb, new Vector3(sign * (hx - 0.05f), hy - 0.55f, hz - 0.1f), new Vector3(sign * (hx - 0.08f), hy - 0.55f, hz + 0.02f), 0.015f, 3, 8);
+            HeavyVehicleParts.Block(mb, new Vector3(0.07f, 0.45f, 0.05f), new Vector3(sign * (hx - 0.08f), hy - 0.6f, hz + 0.04f), 0.015f, 1);
+
+            // Steps up to the cab behind the steered wheel.
+            for (int i = 0; i < 2; i++)
+            {
+                HeavyVehicleParts.Block(mb, new Vector3(0.22f, 0.035f, 0.3f), new Vector3(sign * (hx - 0.14f), -hy - 0.12f - (i * 0.25f), -hz + 0.3f), 0.008f, 3);
+            }
+
+            HeavyVehicleParts.Block(mb, new Vector3(0.03f, 0.55f, 0.26f), new Vector3(sign * (hx - 0.03f), -hy - 0.22f, -hz + 0.3f), 0.008f, 1);
+        }
+    }
+
+    // The windscreen on the cab's sloping front, in the cab's frame.
+    private static void Windscreen(MeshBuilder mb, Vector3 size)
+    {
+        float hx = size.X * 0.5f, hy = size.Y * 0.5f, hz = size.Z * 0.5f;
+        var top = new Vector2(hz - 0.27f, hy - 0.2f);
+        var bottom = new Vector2(hz - 0.125f, hy - 0.96f);
+        var slope = Vector2.Normalize(bottom - top);
+        var lift = new Vector2(-slope.Y, slope.X) * 0.012f;
+        top += lift;
+        bottom += lift;
+        float w = hx - 0.16f;
+        mb.OutwardQuad(new(-w, bottom.Y, bottom.X), new(-w, top.Y, top.X), new(w, top.Y, top.X), new(w, bottom.Y, bottom.X), new Vector3(0f, lift.Y, lift.X), 0);
+    }
+
+    // The front bumper bar with the registration plate between the headlamps and a towing eye.
+    private static void Bumper(MeshBuilder mb, Vector3 size)
+    {
+        float hx = size.X * 0.5f, hy = size.Y * 0.5f, hz = size.Z * 0.5f;
+        HeavyVehicleParts.RoundedLoft(mb, [(-hz, hx - 0.02f, -hy, hy, 0.05f), (hz - 0.03f, hx, -hy, hy, 0.06f), (hz, hx - 0.03f, -hy + 0.02f, hy - 0.02f, 0.05f)], 0);
+        HeavyVehicleParts.Block(mb, new Vector3(0.12f, 0.08f, 0.05f), new Vector3(0f, -hy + 0.06f, hz + 0.01f), 0.02f, 1);
+        NumberPlates.Add(mb, new Vector3(0f, 0.04f, hz + 0.004f), 1f, 2);
+    }
+
+    // Two C-section rails with cross members.
+    private static void Chassis(MeshBuilder mb, Vector3 size)
+    {
+        float hz = size.Z * 0.5f;
+        foreach (float side in new[] { -1f, 1f })
+        {
+            HeavyVehicleParts.Block(mb, new Vector3(0.1f, size.Y, size.Z), new Vector3(side * ((size.X * 0.5f) - 0.08f), 0f, 0f), 0.01f, 0);
+        }
+
+        for (float z = -hz + 0.3f; z < hz - 0.2f; z += 1.2f)
+        {
+            HeavyVehicleParts.Block(mb, new Vector3(size.X - 0.3f, 0.08f, 0.1f), new Vector3(0f, 0.02f, z), 0.01f, 0);
+        }
+    }
+
+    // A round tank along the truck with two straps.
+    private static void FuelTank(MeshBuilder mb)
+    {
+        HeavyVehicleParts.Tube(mb, new Vector3(0f, 0f, -0.6f), new Vector3(0f, 0f, 0.6f), 0.25f, 0, 20);
+        foreach (float z in new[] { -0.35f, 0.35f })
+        {
+            HeavyVehicleParts.Tube(mb, new Vector3(0f, 0f, z - 0.025f), new Vector3(0f, 0f, z + 0.025f), 0.255f, 1, 20);
+        }
+
+        HeavyVehicleParts.Tube(mb, new Vector3(0f, 0.24f, 0.4f), new Vector3(0f, 0.29f, 0.4f), 0.05f, 0, 10);
+    }
+
+    // An upright stack with a heat shield and a band at its top.
+    private static void Exhaust(MeshBuilder mb)
+    {
+        HeavyVehicleParts.Tube(mb, new Vector3(0f, -0.8f, 0f), new Vector3(0f, 0.8f, 0f), 0.065f, 0, 14);
+        HeavyVehicleParts.Tube(mb, new Vector3(0f, -0.2f, 0f), new Vector3(0f, 0.35f, 0f), 0.08f, 1, 14);
+        HeavyVehicleParts.Tube(mb, new Vector3(0f, 0.72f, 0f), new Vector3(0f, 0.78f, 0f), 0.07f, 1, 14);
+    }
+
+    // The coupling plate with its slot, on a mounting.
+    private static void FifthWheel(MeshBuilder mb)
+    {
+        using (mb.WithTransform(Matrix4x4.CreateTranslation(0f, 0.02f, 0f)))
+        {
+            mb.AddCylinder(0.55f, 0.06f, 28, 0);
+        }
+
+        HeavyVehicleParts.Block(mb, new Vector3(0.12f, 0.02f, 0.5f), new Vector3(0f, 0.055f, -0.3f), 0f, 1);
+        HeavyVehicleParts.Block(mb, new Vector3(1.0f, 0.08f, 0.5f), new Vector3(0f, -0.04f, 0f), 0.01f, 1);
+    }
+
     private static void AddLamps(SceneObject body, CarTuning t, float ground)
     {
         float halfW = t.Body.Width * 0.5f;
@@ -129,15 +285,7 @@ public static class TruckBuilder
             var head = HeavyVehicleParts.Lamp(body, "HeadLight_" + s, new Vector3(side * (halfW - 0.35f), ground + 0.75f, front + 0.04f),
                 new Vector3(0.35f, 0.18f, 0.05f), CarLightType.Main, new Color(1f, 1f, 0.92f));
             head.IsSoftSwitch = false;
-            var beam = head.SceneObject.CreateChild("Beam");
-            beam.Transform.SetLocalPositionAndRotation(new Vector3(0f, 0f, 0.05f), Rotations.Euler(6f, side * 3f, 0f));
-            var spot = beam.AddComponent<Light>();
-            spot.Type = LightType.Spot;
-            spot.Color = new Color(1f, 0.95f, 0.82f);
-            spot.Intensity = 26f;
-            spot.Range = 50f;
-            spot.SpotAngle = 58f;
-            head.LightGO = beam;
+            head.LightGO = HeavyVehicleParts.Beam(head.SceneObject, new Vector3(0f, 0f, 0.05f), Rotations.Euler(6f, side * 3f, 0f), 26f, 50f, 58f);
             HeavyVehicleParts.Lamp(body, "TurnLight_F" + s, new Vector3(side * (halfW - 0.08f), ground + 0.75f, front + 0.04f),
                 new Vector3(0.12f, 0.12f, 0.05f), side < 0f ? CarLightType.TurnLeft : CarLightType.TurnRight, new Color(1f, 0.55f, 0.05f));
         }

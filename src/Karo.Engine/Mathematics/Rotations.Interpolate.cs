@@ -33,7 +33,7 @@ public static partial class Rotations
         if (d > 0.9995f)
         {
             // Nearly equal: the arc is a line, and sin(theta) would lose all precision.
-            return Quaternion.Normalize(Quaternion.Lerp(a, b, t));
+            return PlainMath.Lerp(a, b, t);
         }
 
         float theta = MathF.Acos(d);
@@ -48,7 +48,7 @@ public static partial class Rotations
     }
 
     /// <summary>Normalised linear interpolation along the shorter arc; <paramref name="t"/> is clamped to 0..1.</summary>
-    public static Quaternion Lerp(Quaternion a, Quaternion b, float t) => Quaternion.Normalize(Quaternion.Lerp(a, b, Mathf.Clamp01(t)));
+    public static Quaternion Lerp(Quaternion a, Quaternion b, float t) => PlainMath.Lerp(a, b, Mathf.Clamp01(t));
 
     /// <summary>Angle in degrees (0..180) between two rotations.</summary>
     public static float Angle(Quaternion a, Quaternion b)

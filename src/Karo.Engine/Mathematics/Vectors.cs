@@ -82,7 +82,7 @@ public static class Vectors
     public static Vector3 LerpUnclamped(Vector3 a, Vector3 b, float t) => a + (b - a) * t;
 
     /// <summary>Mirrors <paramref name="direction"/> off the plane with unit normal <paramref name="normal"/>.</summary>
-    public static Vector3 Reflect(Vector3 direction, Vector3 normal) => Vector3.Reflect(direction, normal);
+    public static Vector3 Reflect(Vector3 direction, Vector3 normal) => PlainMath.Reflect(direction, normal);
 
     /// <summary>Component-wise product.</summary>
     public static Vector3 Scale(Vector3 a, Vector3 b) => a * b;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Karo.Engine.Mathematics;
 
 namespace Karo.Engine.Physics;
 
@@ -172,7 +173,7 @@ internal sealed class PoseInterpolator(List<RigidBody> bodies)
 
         var t = h.Frame;
         t.SetPositionAndRotation(
-            Vector3.Lerp(h.PreviousPosition, h.StepPosition, fraction),
+            PlainMath.Lerp(h.PreviousPosition, h.StepPosition, fraction),
             Quaternion.Slerp(h.PreviousRotation, h.StepRotation, fraction));
         h.SyncedVersion = t.Version;
         h.ShowsBlend = true;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Karo.Engine.Mathematics;
 
 namespace Karo.Engine.Rendering;
 
@@ -33,7 +34,7 @@ public readonly record struct Bounds(Vector3 Center, Vector3 Extents)
     /// <summary>The axis-aligned box around this box carried through a (row-vector) affine matrix.</summary>
     public Bounds Transformed(in Matrix4x4 m)
     {
-        var c = Vector3.Transform(Center, m);
+        var c = PlainMath.Transform(Center, m);
         var e = Extents;
         var x = new Vector3(
             MathF.Abs(m.M11) * e.X + MathF.Abs(m.M21) * e.Y + MathF.Abs(m.M31) * e.Z,

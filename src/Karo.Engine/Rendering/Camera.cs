@@ -1,4 +1,5 @@
 using System.Numerics;
+using Karo.Engine.Mathematics;
 
 namespace Karo.Engine.Rendering;
 
@@ -62,9 +63,9 @@ public sealed class Camera : Component
     {
         get
         {
-            var rigid = Matrix4x4.CreateFromQuaternion(Transform.Rotation) * Matrix4x4.CreateTranslation(Transform.Position);
-            Matrix4x4.Invert(rigid, out var inv);
-            return inv * Matrix4x4.CreateScale(1, 1, -1);
+            var rigid = PlainMath.Multiply(Matrix4x4.CreateFromQuaternion(Transform.Rotation), Matrix4x4.CreateTranslation(Transform.Position));
+            PlainMath.Invert(rigid, out var inv);
+            return PlainMath.Multiply(inv, Matrix4x4.CreateScale(1, 1, -1));
         }
     }
 
@@ -74,7 +75,7 @@ public sealed class Camera : Component
     public Matrix4x4 ProjectionMatrix => GetProjectionMatrix(FarClipPlane);
 
     /// <summary>Frustum of this camera now (with its own far plane).</summary>
-    public Frustum GetFrustum() => Frustum.FromViewProjection(WorldToCameraMatrix * ProjectionMatrix);
+    public Frustum GetFrustum() => Frustum.FromViewProjection(PlainMath.Multiply(WorldToCameraMatrix, ProjectionMatrix));
 
     /// <summary>Pixels (top-left origin); Z = metres in front of the camera (negative behind).</summary>
     public Vector3 WorldToScreenPoint(Vector3 world)
@@ -87,7 +88,7 @@ public sealed class Camera : Component
     /// <summary>Viewport fractions (0,0 bottom left, 1,1 top right); Z = metres in front of the camera.</summary>
     public Vector3 WorldToViewportPoint(Vector3 world)
     {
-        var clip = Vector4.Transform(new Vector4(world, 1f), WorldToCameraMatrix * ProjectionMatrix);
+        var clip = PlainMath.Transform(new Vector4(world, 1f), PlainMath.Multiply(WorldToCameraMatrix, ProjectionMatrix));
         float z = Vector3.Dot(world - Transform.Position, Transform.Forward);
         if (MathF.Abs(clip.W) < 1e-12f)
         {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Karo.Engine.Mathematics;
 
 namespace Karo.Engine.Rendering;
 
@@ -70,7 +71,7 @@ public sealed class CameraPass
         drawDistanceSq = FarClip * FarClip;
         View = camera.WorldToCameraMatrix;
         Projection = camera.GetProjectionMatrix(FarClip);
-        Frustum = Frustum.FromViewProjection(View * Projection);
+        Frustum = Frustum.FromViewProjection(PlainMath.Multiply(View, Projection));
         Position = camera.Transform.Position;
         PixelRect = camera.PixelRect;
     }
@@ -154,7 +155,7 @@ public sealed class CameraPass
             Reserve(orderCount + live.Length);
             for (int j = 0; j < live.Length; j++)
             {
-                var p = local ? Vector3.Transform(live[j].Position, toWorld) : live[j].Position;
+                var p = local ? PlainMath.Transform(live[j].Position, toWorld) : live[j].Position;
                 orderKeys[orderCount] = FarFirstKey(Vector3.DistanceSquared(p, Position));
                 order[orderCount++] = new TransparentEntry(TransparentKind.Particle, i, j);
             }

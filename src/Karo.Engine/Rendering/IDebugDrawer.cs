@@ -1,4 +1,5 @@
 using System.Numerics;
+using Karo.Engine.Mathematics;
 
 namespace Karo.Engine.Rendering;
 
@@ -20,7 +21,7 @@ public interface IDebugDrawer
         for (int i = 0; i < 8; i++)
         {
             var local = new Vector3((i & 1) == 0 ? -halfExtents.X : halfExtents.X, (i & 2) == 0 ? -halfExtents.Y : halfExtents.Y, (i & 4) == 0 ? -halfExtents.Z : halfExtents.Z);
-            c[i] = Vector3.Transform(local, pose);
+            c[i] = PlainMath.Transform(local, pose);
         }
 
         // Corners differing in one bit share an edge.

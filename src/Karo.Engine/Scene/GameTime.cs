@@ -51,17 +51,26 @@ public sealed class GameTime
         }
     }
 
+    // The clocks add up in double: summed in float, a 0.02 s step counted as 0.0195 s after 9 hours of game time and
+    // 0.023 s after 18. They are read in float, which still tells steps apart for days.
+
     /// <summary>Scaled seconds since the runtime started (the fixed-step clock inside a fixed step).</summary>
-    public float Time => InFixedStep ? FixedTime : FrameTime;
+    public float Time => (float)TimeAsDouble;
+
+    /// <summary><see cref="Time"/> in full precision, for what measures long spans.</summary>
+    public double TimeAsDouble => InFixedStep ? fixedTime : frameTime;
 
     /// <summary>Scaled seconds since the runtime started, at the frame's start.</summary>
-    public float FrameTime { get; private set; }
+    public float FrameTime => (float)frameTime;
+
+    /// <summary><see cref="FrameTime"/> in full precision.</summary>
+    public double FrameTimeAsDouble => frameTime;
 
     /// <summary>Scaled seconds of simulated fixed steps.</summary>
-    public float FixedTime { get; private set; }
+    public float FixedTime => (float)fixedTime;
 
     /// <summary>Scaled seconds since the active scene was loaded.</summary>
-    public float TimeSinceLevelLoad => Time - levelStart;
+    public float TimeSinceLevelLoad => (float)(TimeAsDouble - levelStart);
 
     /// <summary>Unscaled seconds since the runtime started.</summary>
     public double RealtimeSinceStartup { get; private set; }
@@ -81,7 +90,9 @@ public sealed class GameTime
     /// </summary>
     public float FixedStepFraction => Math.Clamp(accumulator / fixedDeltaTime, 0f, 1f);
 
-    private float levelStart;
+    private double frameTime;
+    private double fixedTime;
+    private double levelStart;
     private float accumulator;
 
     internal void BeginFrame(float unscaled)
@@ -94,7 +105,7 @@ public sealed class GameTime
         RealtimeSinceStartup += unscaled;
         UnscaledDeltaTime = MathF.Min(unscaled, MaximumDeltaTime);
         FrameDeltaTime = UnscaledDeltaTime * timeScale;
-        FrameTime += FrameDeltaTime;
+        frameTime += FrameDeltaTime;
         accumulator += FrameDeltaTime;
     }
 
@@ -109,7 +120,7 @@ public sealed class GameTime
         }
 
         accumulator = MathF.Max(0f, accumulator - fixedDeltaTime);
-        FixedTime += fixedDeltaTime;
+        fixedTime += fixedDeltaTime;
         FixedStepCount++;
         InFixedStep = true;
         return true;
@@ -119,5 +130,5 @@ public sealed class GameTime
 
     internal void EndFrame() => FrameCount++;
 
-    internal void MarkLevelLoaded() => levelStart = Time;
+    internal void MarkLevelLoaded() => levelStart = TimeAsDouble;
 }

@@ -54,7 +54,7 @@ internal sealed class RoutineScheduler(Runtime runtime)
     public void RunFrame()
     {
         frame.Run(this, runtime.Time.FrameCount);
-        seconds.Run(this, runtime.Time.FrameTime + 1e-6);
+        seconds.Run(this, runtime.Time.FrameTimeAsDouble + 1e-6);
         realSeconds.Run(this, runtime.Time.RealtimeSinceStartup + 1e-6);
     }
 
@@ -127,7 +127,7 @@ internal sealed class RoutineScheduler(Runtime runtime)
                             endOfFrame.Add(h);
                             break;
                         case WaitKind.Seconds:
-                            h.WakeAt = runtime.Time.FrameTime + w.Duration;
+                            h.WakeAt = runtime.Time.FrameTimeAsDouble + w.Duration;
                             seconds.Add(h);
                             break;
                         default:

@@ -167,11 +167,11 @@ public class Transform : Component
             UpdateWorld();
             if (inverseDirty)
             {
-                if (!Matrix4x4.Invert(localToWorld, out worldToLocal))
+                if (!PlainMath.Invert(localToWorld, out worldToLocal))
                 {
                     // A zero scale has no inverse; fall back to the rigid part.
-                    worldToLocal = Matrix4x4.Invert(
-                        Matrix4x4.CreateFromQuaternion(worldRotation) * Matrix4x4.CreateTranslation(worldPosition), out var rigid)
+                    worldToLocal = PlainMath.Invert(
+                        PlainMath.Multiply(Matrix4x4.CreateFromQuaternion(worldRotation), Matrix4x4.CreateTranslation(worldPosition)), out var rigid)
                         ? rigid
                         : Matrix4x4.Identity;
                 }
@@ -252,9 +252,9 @@ public class Transform : Component
     }
 
     /// <summary>Local point to world point (scale, rotation, translation).</summary>
-    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorldMatrix);
+    public Vector3 TransformPoint(Vector3 local) => PlainMath.Transform(local, LocalToWorldMatrix);
 
-    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocalMatrix);
+    public Vector3 InverseTransformPoint(Vector3 world) => PlainMath.Transform(world, WorldToLocalMatrix);
 
     /// <summary>Local direction to world direction: rotation only, length kept.</summary>
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
@@ -262,9 +262,9 @@ public class Transform : Component
     public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
 
     /// <summary>Local vector to world vector: scale and rotation, no translation.</summary>
-    public Vector3 TransformVector(Vector3 local) => Vector3.TransformNormal(local, LocalToWorldMatrix);
+    public Vector3 TransformVector(Vector3 local) => PlainMath.TransformNormal(local, LocalToWorldMatrix);
 
-    public Vector3 InverseTransformVector(Vector3 world) => Vector3.TransformNormal(world, WorldToLocalMatrix);
+    public Vector3 InverseTransformVector(Vector3 world) => PlainMath.TransformNormal(world, WorldToLocalMatrix);
 
     /// <summary>Moves this transform under <paramref name="newParent"/> (none: to the scene's root).</summary>
     public void SetParent(Transform? newParent, bool worldPositionStays = true)
@@ -475,8 +475,8 @@ public class Transform : Component
             return;
         }
 
-        var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) *
-                    Matrix4x4.CreateTranslation(localPosition);
+        var local = PlainMath.Multiply(
+            Matrix4x4.CreateScale(localScale), Matrix4x4.CreateFromQuaternion(localRotation), Matrix4x4.CreateTranslation(localPosition));
         if (parent is null)
         {
             localToWorld = local;
@@ -485,7 +485,7 @@ public class Transform : Component
         }
         else
         {
-            localToWorld = local * parent.LocalToWorldMatrix;
+            localToWorld = PlainMath.Multiply(local, parent.LocalToWorldMatrix);
             worldRotation = Quaternion.Normalize(parent.Rotation * localRotation);
             worldPosition = localToWorld.Translation;
         }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Karo.Engine.Mathematics;
 
 namespace Karo.Engine.UI;
 
@@ -18,7 +19,7 @@ internal sealed class GraphicContext
 
     public Vector2 ToScreen(Vector2 local)
     {
-        var w = Vector3.Transform(new Vector3(local, 0f), ToWorld);
+        var w = PlainMath.Transform(new Vector3(local, 0f), ToWorld);
         if (Camera is null)
         {
             return new Vector2(w.X, ScreenHeight - w.Y);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Karo.Engine.Mathematics;
 
 namespace Karo.Engine.UI;
 
@@ -125,10 +126,10 @@ public class RectTransform : Transform
         SyncChain();
         var r = Rect;
         var m = LocalToWorldMatrix;
-        corners[0] = Vector3.Transform(new Vector3(r.X, r.Y, 0), m);
-        corners[1] = Vector3.Transform(new Vector3(r.X, r.Y + r.Height, 0), m);
-        corners[2] = Vector3.Transform(new Vector3(r.X + r.Width, r.Y + r.Height, 0), m);
-        corners[3] = Vector3.Transform(new Vector3(r.X + r.Width, r.Y, 0), m);
+        corners[0] = PlainMath.Transform(new Vector3(r.X, r.Y, 0), m);
+        corners[1] = PlainMath.Transform(new Vector3(r.X, r.Y + r.Height, 0), m);
+        corners[2] = PlainMath.Transform(new Vector3(r.X + r.Width, r.Y + r.Height, 0), m);
+        corners[3] = PlainMath.Transform(new Vector3(r.X + r.Width, r.Y, 0), m);
     }
 
     /// <summary>The canvas at the root of this element's UI tree, if any.</summary>
@@ -158,7 +159,7 @@ public class RectTransform : Transform
     {
         SyncChain();
         ScreenRay(screen, camera, out var origin, out var direction);
-        var normal = Vector3.TransformNormal(Vector3.UnitZ, LocalToWorldMatrix);
+        var normal = PlainMath.TransformNormal(Vector3.UnitZ, LocalToWorldMatrix);
         var planePoint = Position;
         float denom = Vector3.Dot(normal, direction);
         if (MathF.Abs(denom) < 1e-9f)

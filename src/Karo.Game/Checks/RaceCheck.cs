@@ -62,6 +62,7 @@ internal sealed class RaceCheck : ScriptedCheck
         if (step != Step.Done && (Total > TimeLimit || rt.Application.QuitRequested))
         {
             Log.Error($"Race check: gave up at step {step} after {Total:0} s.");
+            GaveUp = true;
             Time.TimeScale = 1f;
             step = Step.Done;
             rt.Application.Quit();

@@ -6,7 +6,8 @@ namespace Karo.Modules.FirstPerson;
 /// <summary>
 /// A minimal weapon: fires every <see cref="shootRate"/> seconds while the shoot control is held, empties its
 /// magazine, reloads it over <see cref="reloadTime"/> seconds, and shows "AMMO: n". With touch input off it
-/// fires on the left mouse button or <see cref="shootKey"/> and reloads on <see cref="reloadKey"/>.
+/// fires on the left mouse button or <see cref="shootKey"/> and reloads on <see cref="reloadKey"/>. A scene that
+/// draws its own HUD hears each shot through <see cref="OnShotAction"/> and may turn the label off.
 /// </summary>
 public sealed class WeaponExample : Behaviour
 {
@@ -33,7 +34,17 @@ public sealed class WeaponExample : Behaviour
 
     public KeyCode reloadKey = KeyCode.R;
 
+    /// <summary>Draw "AMMO: n"; off where the scene's HUD shows the magazine.</summary>
+    public bool showAmmoLabel = true;
+
     private RoutineHandle? reloadRoutine;
+    private float reloadStarted;
+
+    /// <summary>Raised for every shot that leaves the barrel (not for a click on an empty magazine).</summary>
+    public event Action<WeaponExample>? OnShotAction;
+
+    /// <summary>How far the running reload has got, 0..1 (game time); 0 when none runs.</summary>
+    public float ReloadProgress => reloading && reloadTime > 0f ? Math.Clamp((Time.GameTime - reloadStarted) / reloadTime, 0f, 1f) : 0f;
 
     public void Shoot()
     {
@@ -41,6 +52,7 @@ public sealed class WeaponExample : Behaviour
         {
             Log.Debug("Shoot");
             ammoCount--;
+            OnShotAction?.Invoke(this);
         }
         else
         {
@@ -84,12 +96,18 @@ public sealed class WeaponExample : Behaviour
     protected override void OnLateFrame()
     {
         base.OnLateFrame();
-        Runtime?.UI.Gui.Label(20f, 20f, "AMMO: ", ammoCount, 28f);
+
+        // Immediate labels are drawn over every canvas: under the pause menu this one is not drawn.
+        if (showAmmoLabel && Runtime is { Application.IsPaused: false } rt)
+        {
+            rt.UI.Gui.Label(20f, 20f, "AMMO: ", ammoCount, 28f);
+        }
     }
 
     private IEnumerator Reload()
     {
         reloading = true;
+        reloadStarted = Time.GameTime;
         Log.Info("Reloading");
         yield return Wait.Seconds(reloadTime);
         ammoCount = ammo;

@@ -10,7 +10,8 @@ namespace Karo.Modules.Guns;
 /// <summary>
 /// A vehicle's gun: while <see cref="gunsActive"/>, the held left mouse button fires a shell every
 /// <see cref="fireRate"/> seconds (frame time) until the magazine is empty, with muzzle flash, a shot sound at
-/// a random pitch, a recoil impulse on the vehicle and a barrel kick-back.
+/// a random pitch, a recoil impulse on the vehicle and a barrel kick-back. Where each of its shells bursts is
+/// told through <see cref="OnShellHitAction"/>.
 /// </summary>
 public sealed class GunsController : Behaviour
 {
@@ -44,6 +45,9 @@ public sealed class GunsController : Behaviour
     public RigidBody? rb;
 
     private bool warnedNoEjectPoint;
+
+    /// <summary>Raised where a shell of this gun bursts: the shell, the collider it touched (or none) and the point.</summary>
+    public event Action<Projectile, Collider?, Vector3>? OnShellHitAction;
 
     protected override void OnStart()
     {
@@ -142,10 +146,13 @@ public sealed class GunsController : Behaviour
         {
             projectile.hitTemplate = hitTemplate;
             projectile.hitDestroyTime = ShellHitDestroyTime;
+            projectile.OnHitAction += RelayHit;
         }
 
         shell.GetComponent<RigidBody>()?.AddForce(eject.Forward * shellVelocity, ForceMode.Impulse);
     }
+
+    private void RelayHit(Projectile shell, Collider? what, Vector3 at) => OnShellHitAction?.Invoke(shell, what, at);
 
     // Spherical interpolation of two vectors: direction turned along the arc, length blended; a zero end blends straight.
     private static Vector3 Slerp(Vector3 from, Vector3 to, float t)
@@ -154,14 +161,14 @@ public sealed class GunsController : Behaviour
         float la = from.Length(), lb = to.Length();
         if (la < 1e-6f || lb < 1e-6f)
         {
-            return Vector3.Lerp(from, to, t);
+            return PlainMath.Lerp(from, to, t);
         }
 
         var a = from / la;
         var b = to / lb;
         float angle = MathF.Acos(Math.Clamp(Vector3.Dot(a, b), -1f, 1f));
         var dir = angle < 1e-4f
-            ? Vector3.Normalize(Vector3.Lerp(a, b, t))
+            ? Vector3.Normalize(PlainMath.Lerp(a, b, t))
             : (a * MathF.Sin((1f - t) * angle) + b * MathF.Sin(t * angle)) / MathF.Sin(angle);
         return dir * (la + (lb - la) * t);
     }

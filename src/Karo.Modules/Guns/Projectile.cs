@@ -7,13 +7,16 @@ namespace Karo.Modules.Guns;
 
 /// <summary>
 /// A shell: where it first touches something, an impact effect appears (its up axis along the shell's
-/// forward axis) and the shell is gone.
+/// forward axis) and the shell is gone; <see cref="OnHitAction"/> says what it hit and where.
 /// </summary>
 public sealed class Projectile : Behaviour
 {
     public int projectileDestroyTime = 25;
     public SceneObject? hitTemplate;
     public int hitDestroyTime = 10;
+
+    /// <summary>Raised once, where the shell bursts: the collider it touched (none when the physics did not say) and the point.</summary>
+    public event Action<Projectile, Collider?, Vector3>? OnHitAction;
 
     private readonly RaycastHit[] ahead = new RaycastHit[4];
     private RigidBody? body;
@@ -44,16 +47,16 @@ public sealed class Projectile : Behaviour
             {
                 // The shell is taken out before the physics sees the touch, so what it hits gets its momentum here.
                 ahead[i].RigidBody?.AddForceAtPosition(v * body.Mass, ahead[i].Point, ForceMode.Impulse);
-                Burst(ahead[i].Point);
+                Burst(ahead[i].Point, ahead[i].Collider);
                 return;
             }
         }
     }
 
     protected override void OnContactBegin(ContactReport contact) =>
-        Burst(contact.ContactCount > 0 ? contact.Contacts[0].Point : Transform.Position);
+        Burst(contact.ContactCount > 0 ? contact.Contacts[0].Point : Transform.Position, contact.Collider);
 
-    private void Burst(Vector3 at)
+    private void Burst(Vector3 at, Collider? what)
     {
         // One shell, one impact: a shell touching two colliders in one step still bursts once.
         if (spent)
@@ -67,6 +70,8 @@ public sealed class Projectile : Behaviour
             var effect = SceneObject.Instantiate(hitTemplate, at, Rotations.FromToRotation(Vector3.UnitY, Transform.Forward));
             SceneObject.Destroy(effect, hitDestroyTime);
         }
+
+        OnHitAction?.Invoke(this, what, at);
 
         // Out of the physics at once, so the spent shell does not go on to push what it hit this step.
         SceneObject.SetActive(false);

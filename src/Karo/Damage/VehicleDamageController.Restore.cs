@@ -144,7 +144,7 @@ public partial class VehicleDamageController
             t += Time.FixedDeltaTime * SmoothRestoreSpeed * 2f;
             float c = MathExtentions.Clamp(t, 0f, 1f);
             rb.MovePosition(startPos + ((targetPos - startPos) * c));
-            rb.MoveRotation(Quaternion.Lerp(startRot, targetRot, c));
+            rb.MoveRotation(PlainMath.Lerp(startRot, targetRot, c));
             yield return Wait.FixedStep;
         }
         while (t < 1f);

@@ -164,11 +164,16 @@ public partial class CarControllerInput : InitializePlayer, ICarControl
         }
     }
 
+    /// <summary>Repairs the vehicle, and the trailer it tows with it.</summary>
     public void RestoreCar()
     {
         if (IsAlive(Vehicle))
         {
             Vehicle!.RestoreVehicle();
+            if (IsAlive(Car) && Car!.ConnectedTrailer is { } trailer && IsAlive(trailer))
+            {
+                trailer.RestoreVehicle();
+            }
         }
     }
 

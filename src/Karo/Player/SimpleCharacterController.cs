@@ -9,7 +9,8 @@ namespace Karo;
 /// <summary>
 /// A first-person walker on a capsule mover. Looking at a car from close by and asking to enter hides the walker,
 /// binds the player rig to the car and hands the walker's camera to the rig; leaving the car puts the walker
-/// beside the driver's door, facing along the car, with its camera back.
+/// beside the driver's door, facing along the car, with its camera back. Where the driver's side is blocked (a wall,
+/// another car alongside) the walker gets out where there is room: the other side, behind, in front, or on the roof.
 /// </summary>
 public class SimpleCharacterController : Behaviour
 {
@@ -51,6 +52,18 @@ public class SimpleCharacterController : Behaviour
     /// <summary>Current vertical look angle of the camera, degrees (positive looks down).</summary>
     public float CameraVerticalAngle => CameraVerticlaAngle;
 
+    /// <summary>The car the eye looks at within <see cref="EnterDistance"/>, the one getting in would enter; none when there is none.</summary>
+    public CarController? CarInReach()
+    {
+        var eye = IsAlive(Camera) ? Camera!.Transform : Transform;
+        if (Runtime is not { } rt || !rt.Physics.Raycast(eye.Position, eye.Forward, out var hit, EnterDistance) || hit.Collider is null)
+        {
+            return null;
+        }
+
+        return hit.Collider.GetComponentInParent<CarController>();
+    }
+
     /// <summary>Gets into the car the eye looks at within <see cref="EnterDistance"/>; nothing when there is none.</summary>
     public void TryEnterCar()
     {
@@ -70,13 +83,7 @@ public class SimpleCharacterController : Behaviour
             CameraParentInCar = player!.GetComponentInChildren<CameraController>(includeInactive: true)?.CameraParentTransform;
         }
 
-        var eye = IsAlive(Camera) ? Camera!.Transform : Transform;
-        if (!Runtime!.Physics.Raycast(eye.Position, eye.Forward, out var hit, EnterDistance) || hit.Collider is null)
-        {
-            return;
-        }
-
-        var car = hit.Collider.GetComponentInParent<CarController>();
+        var car = CarInReach();
         if (car is null)
         {
             return;
@@ -108,10 +115,7 @@ public class SimpleCharacterController : Behaviour
         if (IsAlive(car))
         {
             var t = car!.Transform;
-            float side = car.SteerWheel is { } wheel && wheel.Transform.LocalPosition.X < 0f ? -1f : 1f;
-            float radius = characterController?.Radius ?? 0f;
-            float height = characterController?.Height ?? 0f;
-            var position = t.Position + (t.Right * (((car.Bounds.Size.X * 0.5f) + radius) * side)) + (Vector3.UnitY * (height * 0.5f));
+            var position = ExitSpot(car);
             var forward = t.Forward with { Y = 0f };
             var rotation = forward.LengthSquared() > 1e-8f ? Rotations.LookRotation(Vector3.Normalize(forward), Vector3.UnitY) : Quaternion.Identity;
             Transform.SetPositionAndRotation(position, rotation);
@@ -200,6 +204,59 @@ public class SimpleCharacterController : Behaviour
         }
 
         base.OnDestroy();
+    }
+
+    // Beside the driver's door (the steering wheel's side); where the capsule would stand in something there (its
+    // camera inside another car or a wall), the first free one of the other side, behind, in front, then the roof.
+    private Vector3 ExitSpot(CarController car)
+    {
+        var t = car.Transform;
+        float side = car.SteerWheel is { } wheel && wheel.Transform.LocalPosition.X < 0f ? -1f : 1f;
+        float radius = characterController?.Radius ?? 0f;
+        float height = characterController?.Height ?? 0f;
+        var half = car.Bounds.Size * 0.5f;
+        var up = Vector3.UnitY * (height * 0.5f);
+        Span<Vector3> spots =
+        [
+            t.Position + (t.Right * ((half.X + radius) * side)) + up,
+            t.Position - (t.Right * ((half.X + radius) * side)) + up,
+            t.Position - (t.Forward * (half.Z + radius)) + up,
+            t.Position + (t.Forward * (half.Z + radius)) + up,
+            t.TransformPoint(car.Bounds.Center) + (Vector3.UnitY * (half.Y + (height * 0.5f) + 0.05f)),
+        ];
+
+        foreach (var spot in spots)
+        {
+            if (HasRoom(spot, radius, height))
+            {
+                return spot;
+            }
+        }
+
+        return spots[0];
+    }
+
+    // Spheres down the capsule, raised by the step it can climb so the ground under a slope does not count.
+    private bool HasRoom(Vector3 centre, float radius, float height)
+    {
+        if (characterController is null || Runtime is not { } rt)
+        {
+            return true;
+        }
+
+        float r = radius * 0.9f;
+        float lift = characterController.StepOffset;
+        float reach = MathF.Max((height * 0.5f) - radius, 0f);
+        for (int i = 0; i < 3; i++)
+        {
+            var at = centre + (Vector3.UnitY * (lift + (reach * (i - 1))));
+            if (rt.Physics.CheckSphere(at, r, PhysicsWorld.AllLayers, QueryTriggers.Ignore))
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     private static void Hang(Camera camera, SceneObject mount)

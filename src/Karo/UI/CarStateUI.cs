@@ -72,6 +72,9 @@ public class CarStateUI : InitializePlayer
     public float SplitScreenLocalScaleMultiplier = 0.7f;
 
     private readonly Dictionary<DamageableObject, Action<float>> actionsDict = new();
+
+    // A kill raises the health change while the part still reads its old health: its death repaints the marker.
+    private readonly Dictionary<DamageableObject, Action> deathActions = new();
     // No gear shown yet: the first read-out is written whatever the gear, neutral included.
     private int currentGear = int.MinValue;
     private float updateSpeedTimer;
@@ -80,6 +83,9 @@ public class CarStateUI : InitializePlayer
     private readonly RestartableRoutine setColorRoutine;
     private readonly ColorBlend colorBlend;
     private Image[] wheelImages = [];
+
+    /// <summary>The damage map's wheel markers, in wheel order.</summary>
+    public IReadOnlyList<Image> WheelImages => wheelImages;
     private int shownSpeed = -1;
 
     public CarStateUI()
@@ -140,6 +146,7 @@ public class CarStateUI : InitializePlayer
 
         wheelImages = [];
         actionsDict.Clear();
+        deathActions.Clear();
         base.Uninitialize();
     }
 
@@ -251,6 +258,9 @@ public class CarStateUI : InitializePlayer
         callback(0f);
         part.OnChangeHealthAction += callback;
         actionsDict[part] = callback;
+        Action death = () => OnChangeHealthPart(part, image);
+        part.OnDeathAction += death;
+        deathActions[part] = death;
     }
 
     private void Detach()
@@ -258,6 +268,11 @@ public class CarStateUI : InitializePlayer
         foreach (var (part, callback) in actionsDict)
         {
             part.OnChangeHealthAction -= callback;
+        }
+
+        foreach (var (part, death) in deathActions)
+        {
+            part.OnDeathAction -= death;
         }
     }
 

@@ -57,4 +57,46 @@ public sealed class WeaponTests
         Assert.Equal(15, gun.ammoCount);
         Assert.False(gun.reloading);
     }
+
+    [Fact]
+    public void Each_shot_that_leaves_the_barrel_is_told_a_click_on_empty_is_not_and_the_reload_reports_its_progress()
+    {
+        var input = new ScriptedInputDevice();
+        using var rt = TestRuntime.Create(out _, input);
+        var gun = TestRuntime.Add<WeaponExample>("Gun", g => g.ammoCount = 2);
+        int told = 0;
+        gun.OnShotAction += _ => told++;
+        rt.StepFrames(1, 0.01f);
+        input.Press(KeyCode.F);
+        rt.StepFrames(60, 0.01f);
+        input.Release(KeyCode.F);
+        Assert.Equal(2, told);
+        Assert.Equal(0f, gun.ReloadProgress);
+
+        input.Press(KeyCode.R);
+        rt.StepFrames(1, 0.01f);
+        input.Release(KeyCode.R);
+        rt.StepFrames(49, 0.01f);
+        Assert.InRange(gun.ReloadProgress, 0.45f, 0.55f);
+        rt.StepFrames(60, 0.01f);
+        Assert.Equal(0f, gun.ReloadProgress);
+        Assert.Equal(2, gun.ammoCount);
+    }
+
+    // The label is drawn over every canvas: a paused game, or a scene whose HUD shows the magazine, draws none.
+    [Theory]
+    [InlineData(true, false, true)]
+    [InlineData(true, true, false)]
+    [InlineData(false, false, false)]
+    public void The_ammo_label_is_drawn_only_while_the_game_runs_and_the_scene_wants_it(bool show, bool paused, bool drawn)
+    {
+        using var rt = TestRuntime.Create(out _, new ScriptedInputDevice());
+        TestRuntime.Add<WeaponExample>("Gun", g => g.showAmmoLabel = show);
+        rt.Application.IsPaused = paused;
+        rt.StepFrames(2, 0.02f);
+
+        var list = rt.UI.GetDrawList();
+        bool found = list.Commands.Any(c => c.Kind == Karo.Engine.UI.UiDrawKind.Text && list.GetText(c).SequenceEqual("AMMO: 15"));
+        Assert.Equal(drawn, found);
+    }
 }

@@ -123,4 +123,29 @@ public sealed class GunsControllerTests
         rt.StepFrames(2 * 50, 0.02f);
         Assert.DoesNotContain(rt.FindObjectsOfType<Transform>(), t => t.SceneObject.Name == "Hit");
     }
+
+    [Fact]
+    public void A_burst_is_told_once_by_the_shell_and_by_its_gun_with_what_it_hit_and_where()
+    {
+        using var rt = TestRuntime.Create(out _, input);
+        var gun = GunRig.Build(withShell: true);
+        var wall = new SceneObject("Wall");
+        wall.Transform.Position = new Vector3(0f, 5f, 20f);
+        var face = wall.AddComponent<BoxCollider>();
+        face.Size = new Vector3(6f, 6f, 2f);
+        var told = new List<(Projectile Shell, Collider? What, Vector3 At)>();
+        gun.OnShellHitAction += (shell, what, at) => told.Add((shell, what, at));
+        rt.StepFrames(1, 0.02f);
+        gun.Shoot();
+        var shell = Assert.Single(rt.FindObjectsOfType<Projectile>());
+        int byShell = 0;
+        shell.OnHitAction += (_, _, _) => byShell++;
+        rt.StepFrames(30, 0.02f);
+
+        var (by, what, at) = Assert.Single(told);
+        Assert.Same(shell, by);
+        Assert.Same(face, what);
+        Assert.InRange(at.Z, 18.8f, 19.2f);
+        Assert.Equal(1, byShell);
+    }
 }

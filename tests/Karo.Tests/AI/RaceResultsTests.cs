@@ -4,6 +4,7 @@ using Karo.Content.Frontend;
 using Karo.Content.Race;
 using Karo.Content.Records;
 using Karo.Content.Tracks;
+using Karo.Content.Vehicles;
 using Karo.Engine;
 using Karo.Engine.UI;
 
@@ -43,6 +44,7 @@ public sealed class RaceResultsTests : IDisposable
     public void A_race_to_the_flag_shows_the_results_keeps_its_records_for_the_next_run_and_a_damaged_records_file_is_refused_in_one_line()
     {
         double lap;
+        string limit = RaceTiming.TimeText(CarSpecCard.LeastLap(CarTuningLoader.LoadCar(RaceSetup.DefaultCar)), 2);
         using (var rt = Run("Race", out var log))
         {
             var timing = rt.FindObjectOfType<RaceTiming>()!;
@@ -57,7 +59,7 @@ public sealed class RaceResultsTests : IDisposable
             Assert.True(results.IsShown, "the race ends");
             Assert.True(player.HasFinished);
             Assert.True(results.NewLapRecord && results.NewRaceRecord);
-            Assert.StartsWith($"P{timing.Classification().IndexOf(player) + 1}/2 over 1 lap, race time {RaceTiming.TimeText(player.TotalTime, 3)}, best lap {RaceTiming.TimeText(player.BestLap, 3)} (this car's limit 1:59.65); new lap record, new race record", results.Summary);
+            Assert.StartsWith($"P{timing.Classification().IndexOf(player) + 1}/2 over 1 lap, race time {RaceTiming.TimeText(player.TotalTime, 3)}, best lap {RaceTiming.TimeText(player.BestLap, 3)} (this car's limit {RaceTiming.TimeText(player.MinimumLap, 2)}); new lap record, new race record", results.Summary);
             Assert.Contains("Race result: " + results.Summary + ".", log.Messages(LogLevel.Info));
             Assert.All(new[] { "Restart", "Change car", "Main menu" }, name => Assert.Contains(rt.FindObjectsOfType<Button>(), b => b.SceneObject.Name == name && b.IsActiveAndEnabled));
             Assert.Contains(rt.FindObjectsOfType<Text>(), t => t.Content == "New record! " + RaceRecords.Line(new BestValue(player.BestLap, default), player.MinimumLap));
@@ -79,7 +81,7 @@ public sealed class RaceResultsTests : IDisposable
         // The next run shows the best lap beside the car's limit and races against its trace.
         using (var rt = Run(FrontendScreens.RaceSetup, out var log))
         {
-            Assert.Equal($"Best {RaceTiming.TimeText(lap, 2)} — this car's limit 1:59.65", CardLine(rt));
+            Assert.Equal($"best {RaceTiming.TimeText(lap, 2)} — this car's limit {limit}", CardLine(rt));
             rt.Scenes.Load("Race");
             rt.StepFrames(2, 0.02f);
             Assert.Equal((int)(RaceCircuit.Layout.Length / RaceRecords.TraceSpacing) + 1, rt.FindObjectOfType<RaceHud>()!.Reference!.Count);
@@ -93,7 +95,7 @@ public sealed class RaceResultsTests : IDisposable
             string aside = Assert.Single(Directory.GetFiles(folder, "records.json.corrupt-*"));
             var warning = Assert.Single(log.Messages(LogLevel.Warning));
             Assert.Equal($"Records file '{RecordsFile}' is damaged (the file ends at line 1 before its JSON is complete (cut off?)); kept it as '{aside}', and the records start afresh.", warning);
-            Assert.Equal("No best lap yet — this car's limit 1:59.65", CardLine(rt));
+            Assert.Equal($"No best lap yet — this car's limit {limit}", CardLine(rt));
             Assert.NotNull(rt.FindObjectOfType<RaceSetupPage>());
         }
     }

@@ -4,6 +4,8 @@ using Karo.Content.AI;
 using Karo.Content.Race;
 using Karo.Content.Scenes;
 using Karo.Content.Tracks;
+using Karo.Content.Vehicles;
+using Karo.Tests.Vehicles;
 using Karo.Engine;
 
 namespace Karo.Tests.AI;
@@ -34,13 +36,29 @@ public sealed class RaceSceneTests
 
         Assert.Equal(new RaceSetup().Opponents + 1, timing.Entries.Count);
         Assert.Equal(RaceScene.CarNames.Length, AIPath.AIPaths.Count(p => IsAlive(p)));
+        var line = RaceCircuit.Line;
         foreach (var path in AIPath.AIPaths.Where(p => IsAlive(p)))
         {
             Assert.InRange(path.Length, 3900f, 4100f);
             Assert.All(path.Waypoints, w => Assert.InRange(w.SpeedLimit, 5f, path.MaxSpeedLimit));
+
+            // The waypoints lie on the racing line, with the room it leaves to the margin either side to overtake in,
+            // and each carries the speed its car's profile has there.
+            for (int w = 0; w < path.Waypoints.Count; w++)
+            {
+                var waypoint = path.Waypoints[w];
+                int sample = w * RaceScene.WaypointEvery;
+                Assert.Equal(line.Points[sample], waypoint.position, new Vector3Comparer(1e-3f));
+                Assert.Equal(2f * line.Bound, waypoint.OvertakeZoneLeft + waypoint.OvertakeZoneRight, 3);
+                Assert.Equal(line.Bound + line.Offsets[sample], waypoint.OvertakeZoneLeft, 3);
+                Assert.InRange(waypoint.RacingSpeed, 5f, 80f);
+            }
         }
 
         Assert.All(timing.Entries, e => Assert.True(e.RaceDistance < 0.0, $"{e.Name} starts behind the line"));
+
+        // The least lap each car is timed against is the one along the racing line.
+        Assert.All(timing.Entries, e => Assert.Equal(LapSpeedProfile.Compute(CarTuningLoader.LoadCar(e.CarFile), line.Points).LapTime, e.MinimumLap, 3));
 
         // The player at the back by default, in the slot the grid left free; the game controller gives it that car.
         var player = GameController.Instance!.PlayerCar1!;

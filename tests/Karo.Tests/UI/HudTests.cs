@@ -42,6 +42,23 @@ public sealed class HudTests : IDisposable
         Assert.Equal(expected, image.Color);
     }
 
+    // A kill tells its health change while the part still reads its old health; the marker must end dead.
+    [Fact]
+    public void A_wheel_torn_off_paints_its_marker_dead()
+    {
+        VehicleFixture.FlatGround();
+        var car = VehicleFixture.RestingSedan(out _);
+        var hud = Hud();
+        hud.Initialize(car);
+        rt.StepFrames(1, 0.02f);
+        var wheel = car.Wheels[0];
+        wheel.SetDamage(wheel.InitHealth * 0.3f);
+
+        wheel.Kill();
+
+        Assert.Equal(Dead, hud.WheelImages[0].Color);
+    }
+
     [Fact]
     public void Binding_clones_one_marker_per_wheel_and_rebinding_does_not_pile_them_up()
     {
