@@ -21,10 +21,13 @@ public sealed class RaceResults : Behaviour
     private const int MaxRowsShown = 24;
 
     private readonly List<Text[]> rows = new();
+    private readonly List<(string Label, Action Click)> extra = new();
     private RecordsStore? records;
     private Canvas? canvas;
     private Text? heading, recordLine, raceLine;
     private Button? restart;
+    private RectTransform? buttonBox;
+    private readonly List<Button> buttons = new();
     private int lapsSeen;
     private int finishedSeen = -1;
     private bool overShown;
@@ -49,6 +52,19 @@ public sealed class RaceResults : Behaviour
 
     /// <summary>A new best race time was set in this race.</summary>
     public bool NewRaceRecord { get; private set; }
+
+    /// <summary>
+    /// Adds a button to the row under the results, after Restart, Change car and Main menu; the row is laid out again
+    /// when the results already show.
+    /// </summary>
+    public void AddButton(string label, Action click)
+    {
+        extra.Add((label, click));
+        if (buttonBox is not null)
+        {
+            Buttons(buttonBox);
+        }
+    }
 
     /// <summary>The records file the results were written to, or none when the records stay in memory.</summary>
     public string? RecordsFile => records?.FilePath;
@@ -234,15 +250,43 @@ public sealed class RaceResults : Behaviour
         raceLine = FrontendKit.Label(box, "Race record", "", 26f, new Vector2(0.5f, 0f), new Vector2(0, 145), new Vector2(1500, 40));
         raceLine.Color = FrontendKit.Soft;
 
-        var bottom = new Vector2(0.5f, 0f);
-        var buttonSize = new Vector2(380, 76);
-        restart = FrontendKit.Button(box, "Restart", bottom, new Vector2(-420, 60), buttonSize, accent: true);
-        restart.Click += () => rt.Scenes.Load(RaceRecords.Circuit);
-        FrontendKit.Button(box, "Change car", bottom, new Vector2(0, 60), buttonSize).Click += () => rt.Scenes.Load(FrontendScreens.RaceSetup);
-        FrontendKit.Button(box, "Main menu", bottom, new Vector2(420, 60), buttonSize).Click += () => rt.Scenes.Load(FrontendScreens.MainMenu);
-        rt.UI.EventSystem?.SetSelected(restart.SceneObject);
+        buttonBox = box;
+        Buttons(box);
+        rt.UI.EventSystem?.SetSelected(restart!.SceneObject);
         rt.Application.CursorLockState = CursorLockMode.None;
         Refresh();
+    }
+
+    // Restart, Change car, Main menu and any added, in one row across the bottom of the box.
+    private void Buttons(RectTransform box)
+    {
+        foreach (var b in buttons)
+        {
+            SceneObject.Destroy(b.SceneObject);
+        }
+
+        buttons.Clear();
+        var rt = Runtime!;
+        var all = new List<(string Label, Action Click)>
+        {
+            ("Restart", () => rt.Scenes.Load(RaceRecords.Circuit)),
+            ("Change car", () => rt.Scenes.Load(FrontendScreens.RaceSetup)),
+            ("Main menu", () => rt.Scenes.Load(FrontendScreens.MainMenu)),
+        };
+        all.AddRange(extra);
+        const float Span = 1500f, Gap = 40f;
+        float width = MathF.Min(380f, (Span - Gap * (all.Count - 1)) / all.Count);
+        float x = -(all.Count * width + (all.Count - 1) * Gap) * 0.5f + width * 0.5f;
+        var bottom = new Vector2(0.5f, 0f);
+        foreach (var (label, click) in all)
+        {
+            var button = FrontendKit.Button(box, label, bottom, new Vector2(x, 60), new Vector2(width, 76), accent: buttons.Count == 0);
+            button.Click += click;
+            buttons.Add(button);
+            x += width + Gap;
+        }
+
+        restart = buttons[0];
     }
 
     private void Refresh()
@@ -281,7 +325,7 @@ public sealed class RaceResults : Behaviour
         if (player is not null && Tuning is not null && records is not null && recordLine is not null && raceLine is not null)
         {
             var lap = records.Best(RaceRecords.LapKey(player.CarFile, Tuning), RaceRecords.LapValue);
-            recordLine.Content = (NewLapRecord ? "New record! " : "") + RaceRecords.Line(lap, player.MinimumLap);
+            recordLine.Content = (NewLapRecord ? "New record: " : "") + RaceRecords.Line(lap, player.MinimumLap);
             var race = records.Best(RaceRecords.RaceKey(player.CarFile, Tuning, timing.Laps), RaceRecords.RaceValue);
             raceLine.Content = $"Best race over {RaceRecords.LapsDetail(timing.Laps)}: "
                 + (race is null ? "none yet" : RaceTiming.TimeText(race.Value, 2) + (NewRaceRecord ? " (new record)" : ""));

@@ -52,11 +52,11 @@ public sealed class RaceStart : Behaviour
     /// <summary>Seconds since the scene started, game time.</summary>
     public float Elapsed { get; private set; }
 
-    /// <summary>Lights on now (0 before the first and after they went out).</summary>
-    public int LightsOn => IsGo ? 0 : lit;
+    /// <summary>Lamps lit now, 0..<see cref="LightCount"/> (0 before the first and after they went out); a gantry in the scene shows the same.</summary>
+    public int LampsLit => LightsOut ? 0 : lit;
 
     /// <summary>The lights have gone out: the race is on.</summary>
-    public bool IsGo { get; private set; }
+    public bool LightsOut { get; private set; }
 
     /// <summary>Seconds since the lights went out (0 before).</summary>
     public float SinceGo { get; private set; }
@@ -109,7 +109,7 @@ public sealed class RaceStart : Behaviour
         }
 
         Elapsed += Time.FixedDeltaTime;
-        if (IsGo)
+        if (LightsOut)
         {
             SinceGo += Time.FixedDeltaTime;
             if (SinceGo > ShownAfterGo && canvas is { Enabled: true } c && c.SceneObject.ActiveSelf)
@@ -138,7 +138,7 @@ public sealed class RaceStart : Behaviour
 
         if (Elapsed >= GoAt)
         {
-            LightsOut();
+            GoOut();
         }
     }
 
@@ -158,9 +158,9 @@ public sealed class RaceStart : Behaviour
         }
     }
 
-    private void LightsOut()
+    private void GoOut()
     {
-        IsGo = true;
+        LightsOut = true;
         foreach (var lamp in lamps)
         {
             lamp.Color = Off;
@@ -187,11 +187,11 @@ public sealed class RaceStart : Behaviour
             return;
         }
 
-        if (Timing?.Player is { JumpStart: true } && (!IsGo || SinceGo < ShownAfterGo + 2f))
+        if (Timing?.Player is { JumpStart: true } && (!LightsOut || SinceGo < ShownAfterGo + 2f))
         {
             RaceHud.Banner(Runtime, "JUMP START: +5 s", 300f, 54f, RaceHud.Bad);
         }
-        else if (IsGo && SinceGo < 1.5f)
+        else if (LightsOut && SinceGo < 1.5f)
         {
             RaceHud.Banner(Runtime, "GO!", 300f, 96f, RaceHud.Good);
         }

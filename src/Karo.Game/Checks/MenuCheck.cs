@@ -115,7 +115,7 @@ internal sealed class MenuCheck : ScriptedCheck
             case Step.Drive:
                 // Off the line when the lights go out, as a player would.
                 var lights = rt.FindObjectOfType<Karo.Content.Race.RaceStart>();
-                bool racing = scene == "Race" && lights is { IsGo: true };
+                bool racing = scene == "Race" && lights is { LightsOut: true };
                 Overlay.Throttle = racing ? 1f : 0f;
                 if (!racing)
                 {

@@ -100,10 +100,10 @@ internal sealed class RaceCheck : ScriptedCheck
                 }
 
                 break;
-            case Step.Lights when scene == RaceRecords.Circuit && start is { LightsOn: >= 3 }:
-                Next(WithScreenshot("-lights", $"start lights: {start.LightsOn} of {RaceStart.LightCount} on, the field waiting ({Moving(start)} cars moving)"));
+            case Step.Lights when scene == RaceRecords.Circuit && start is { LampsLit: >= 3 }:
+                Next(WithScreenshot("-lights", $"start lights: {start.LampsLit} of {RaceStart.LightCount} on, the field waiting ({Moving(start)} cars moving)"));
                 break;
-            case Step.Racing when start is { IsGo: true, SinceGo: > RacingShotAt }:
+            case Step.Racing when start is { LightsOut: true, SinceGo: > RacingShotAt }:
                 Next(WithScreenshot("-racing", $"racing, {start.SinceGo:0} s after the lights: {Standing(start)}"));
                 Time.TimeScale = LapSpeed;
                 Log.Info($"Race check: the lap runs on at {LapSpeed:0}x the game speed");

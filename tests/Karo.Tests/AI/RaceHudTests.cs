@@ -107,7 +107,7 @@ public sealed class RaceHudTests : IDisposable
     public void Driving_against_the_circuit_shows_the_wrong_way_warning_which_goes_when_the_car_turns_back()
     {
         var start = rt.FindObjectOfType<RaceStart>()!;
-        while (!start.IsGo)
+        while (!start.LightsOut)
         {
             Frames(1);
         }

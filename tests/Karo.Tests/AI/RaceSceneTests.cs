@@ -111,15 +111,15 @@ public sealed class RaceSceneTests
         // The player, with nobody in front, floors it while the lights come on.
         keys.SetAxis("Vertical", 1f);
         var lit = new List<int>();
-        while (!start.IsGo)
+        while (!start.LightsOut)
         {
             rt.Frame(0.02f);
-            if (lit.Count == 0 || lit[^1] != start.LightsOn)
+            if (lit.Count == 0 || lit[^1] != start.LampsLit)
             {
-                lit.Add(start.LightsOn);
+                lit.Add(start.LampsLit);
             }
 
-            if (!start.IsGo)
+            if (!start.LightsOut)
             {
                 Assert.All(field, e => Assert.True(e.Car!.InHandBrake && !e.Driver.Enabled, $"{e.Name} waits"));
                 Assert.Equal(0.0, timing.RaceTime);
