@@ -10,10 +10,10 @@ namespace Karo.Content.Race;
 /// The race's read-outs over the game, drawn with the immediate boxes and labels (so the pause menu hides them and
 /// they cost no allocation): at the top left the player's position ("P3/8") and lap ("LAP 2/5"), the current, last and
 /// best lap, the running delta against the player's best lap here with this car, the gaps to the cars ahead and
-/// behind, and a map of the circuit with every car on it (the player's larger, in yellow); at the top right the
-/// standings, the player among them; a "WRONG WAY" warning. Without a player it shows the standings alone. Laid out
-/// on a 1920 × 1080 reference and scaled with the window as the other HUDs are, never below half size, where text
-/// would no longer read.
+/// behind; at the top right the standings, the player among them, and under them a map of the circuit with every
+/// car on it (the player's larger, in yellow); a "WRONG WAY" warning. Without a player it shows the standings alone. Laid out
+/// on a 1920 × 1080 reference and scaled with the window as the other HUDs are, never below the size where text
+/// would no longer read (0.42).
 /// </summary>
 public sealed class RaceHud : Behaviour
 {
@@ -144,11 +144,12 @@ public sealed class RaceHud : Behaviour
         var ink = gui.TextColor;
         float width = screen.X / s;
         int rows = Math.Clamp((int)((screen.Y / s * TableShare - Margin - 40f) / 28f), 4, MaxRows);
-        Standings(width - Margin - TableWidth, Margin, rows);
+        float below = Standings(width - Margin - TableWidth, Margin, rows);
         if (Timing.Player is { } player)
         {
-            float y = Player(player, Margin, Margin);
-            Map(player, Margin, y + 12f);
+            // The map under the standings, so the left keeps to the player's block and a short window has its middle free.
+            Player(player, Margin, Margin);
+            Map(player, width - Margin - MapWidth - 24f, below + 12f);
             if (WrongWay)
             {
                 Banner(rt, "WRONG WAY", 420f, 72f, Bad);
@@ -177,8 +178,7 @@ public sealed class RaceHud : Behaviour
         return samples[best].Direction;
     }
 
-    // The player's block; returns the reference height below it.
-    private float Player(RaceEntry player, float x, float y)
+    private void Player(RaceEntry player, float x, float y)
     {
         var timing = Timing!;
         int count = timing.Entries.Count;
@@ -223,7 +223,6 @@ public sealed class RaceHud : Behaviour
         float gy = dy + 58f;
         Neighbour(x + 16f, gy, "Ahead", place >= 2 ? timing.Entries[timing.RunningOrder[place - 2]] : null, player, true);
         Neighbour(x + 16f, gy + 30f, "Behind", place < count ? timing.Entries[timing.RunningOrder[place]] : null, player, false);
-        return y + 330f;
     }
 
     private void Field(float x, float y, string label, double seconds)
@@ -274,13 +273,14 @@ public sealed class RaceHud : Behaviour
         Text(x + 200f, y, Clip(car.Name, 230f, 22f), 22f, Ink, Font.Default);
     }
 
-    private void Standings(float x, float y, int most)
+    // The standings; returns the reference height below them.
+    private float Standings(float x, float y, int most)
     {
         var timing = Timing!;
         int count = timing.Entries.Count;
         if (count == 0)
         {
-            return;
+            return y;
         }
 
         int player = timing.Player is { } p ? timing.PositionOf(p) - 1 : -1;
@@ -307,6 +307,8 @@ public sealed class RaceHud : Behaviour
             Row(x, ry, place, place == player);
             ry += 28f;
         }
+
+        return y + 40f + rows * 28f;
     }
 
     private void Row(float x, float y, int place, bool mine)

@@ -11,6 +11,7 @@ public sealed class RaceEntry(string name, string carFile, RaceAIControl driver,
     private readonly List<float> lapTimes = new(64);
     private readonly CarController? car;
     private double[] passes = [];
+    private double reached, reachedAt;
 
     public string Name { get; } = name;
 
@@ -85,23 +86,39 @@ public sealed class RaceEntry(string name, string carFile, RaceAIControl driver,
     /// <summary>The times at which the first <see cref="PassCount"/> marks (every <see cref="RaceTiming.MarkSpacing"/> metres of race distance from the line) were passed.</summary>
     internal int PassCount { get; private set; }
 
-    /// <summary>Race time at which the car first reached <paramref name="distance"/> metres of race distance, or NaN when it has not (or the race keeps no marks).</summary>
+    /// <summary>
+    /// Race time at which the car first reached <paramref name="distance"/> metres of race distance, or NaN when it has
+    /// not (or the race keeps no marks). Past its last mark it is timed between that mark and where the car is now, so
+    /// a car a few metres ahead has a gap too.
+    /// </summary>
     public double PassTime(double distance)
     {
         double at = distance / RaceTiming.MarkSpacing;
-        if (at < 0.0 || PassCount == 0 || at > PassCount - 1)
+        if (at < 0.0 || PassCount == 0)
         {
             return double.NaN;
         }
 
         int k = (int)at;
-        return k + 1 < PassCount ? passes[k] + (passes[k + 1] - passes[k]) * (at - k) : passes[k];
+        if (k + 1 < PassCount)
+        {
+            return passes[k] + (passes[k + 1] - passes[k]) * (at - k);
+        }
+
+        double last = (PassCount - 1) * (double)RaceTiming.MarkSpacing;
+        if (distance > reached || distance < last)
+        {
+            return distance == last ? passes[PassCount - 1] : double.NaN;
+        }
+
+        return reached > last ? passes[PassCount - 1] + (reachedAt - passes[PassCount - 1]) * (distance - last) / (reached - last) : passes[PassCount - 1];
     }
 
     internal void KeepMarks(int count)
     {
         passes = new double[count];
         PassCount = 0;
+        reached = double.NegativeInfinity;
     }
 
     // Marks passed since the last step, each timed between the last step and this one by the distance.
@@ -112,6 +129,12 @@ public sealed class RaceEntry(string name, string carFile, RaceAIControl driver,
             double mark = PassCount * RaceTiming.MarkSpacing;
             double f = to > from ? Math.Clamp((mark - from) / (to - from), 0.0, 1.0) : 1.0;
             passes[PassCount++] = before + (now - before) * f;
+        }
+
+        if (to > reached)
+        {
+            reached = to;
+            reachedAt = now;
         }
     }
 

@@ -73,8 +73,8 @@ public sealed class RaceTimingTests
         {
             for (int i = 0; i < cars.Length; i++)
             {
-                // The last car stops for good 1500 m into the race.
-                cars[i].Driver.ProgressDistance = Math.Min(95.0 + speeds[i] * 0.1 * step, i == 3 ? 1600.0 : double.MaxValue);
+                // The last car stops for good 1504 m into the race, between two marks.
+                cars[i].Driver.ProgressDistance = Math.Min(95.0 + speeds[i] * 0.1 * step, i == 3 ? 1604.0 : double.MaxValue);
             }
 
             rt.StepFixed(1);
@@ -91,7 +91,7 @@ public sealed class RaceTimingTests
         Assert.False(stopped.HasFinished);
         Assert.Equal(fast.FinishedAt + RaceTiming.FinishTimeLimit, timing.RaceTime, 0.11);
 
-        // Live, the car that stopped 1500 m in runs ahead of the lapped one that finished at 1000 m; in the result
+        // Live, the car that stopped 1504 m in runs ahead of the lapped one that finished at 1000 m; in the result
         // the finished car comes first at equal laps, and a penalty counts in the race time.
         Assert.Equal(["fast", "second", "stopped", "lapped"], timing.RunningOrder.Select(i => timing.Entries[i].Name));
         Assert.Equal(["fast", "second", "lapped", "stopped"], timing.Classification().Select(e => e.Name));
@@ -103,6 +103,14 @@ public sealed class RaceTimingTests
         Assert.Equal(60.3, fast.PassTime(1500.0), 0.02);
         Assert.Equal(1505.0 / 24.0 - 1505.0 / 25.0, second.PassTime(1500.0) - fast.PassTime(1500.0), 0.02);
         Assert.True(double.IsNaN(stopped.PassTime(1700.0)));
+
+        // Between its last mark and where it stands a car is timed too, so one a few metres ahead has a gap.
+        double stood = stopped.RaceDistance;
+        Assert.InRange(stood % RaceTiming.MarkSpacing, 1.0, RaceTiming.MarkSpacing - 1.0);
+        double lastMark = stood - stood % RaceTiming.MarkSpacing;
+        Assert.InRange(stopped.PassTime(stood - 1.0), stopped.PassTime(lastMark) + 1e-3, stopped.PassTime(stood) - 1e-3);
+        Assert.Equal(stood / 25.0, stopped.PassTime(stood) - fast.PassTime(0.0), 0.05);
+        Assert.True(double.IsNaN(stopped.PassTime(stood + 1.0)));
     }
 
     // A long grid reaches back past the path's origin, where a driver's progress starts near the end of the loop.
