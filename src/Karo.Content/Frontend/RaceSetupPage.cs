@@ -83,7 +83,7 @@ public sealed class RaceSetupPage : Behaviour
         startButton = FrontendKit.Button(root, "Start race", bottom, new Vector2(-230, 150), new Vector2(420, 84), accent: true);
         startButton.Click += StartRace;
         FrontendKit.Button(root, "Back", bottom, new Vector2(230, 150), new Vector2(420, 84)).Click += Leave;
-        FrontendKit.Label(root, "Help", "Up and down to choose, left and right to change (arrow keys or d-pad), Enter or A to start, Escape or B to go back.", 26f, bottom, new Vector2(0, 50), new Vector2(1800, 40)).Color = FrontendKit.Soft;
+        FrontendKit.Label(root, "Help", "Up and down to choose, left and right to change (arrow keys or d-pad); Enter or A on Start race starts, Escape or B goes back.", 26f, bottom, new Vector2(0, 50), new Vector2(1800, 40)).Color = FrontendKit.Soft;
         Refresh();
     }
 

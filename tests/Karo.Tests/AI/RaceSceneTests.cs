@@ -143,5 +143,45 @@ public sealed class RaceSceneTests
         Assert.All(field.Select((e, i) => Vector3.Distance(e.Car!.Transform.Position, grid[i])), d => Assert.True(d > 5f, $"moved only {d} m"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Catch_up_eases_off_only_cars_well_ahead_of_the_player_and_only_when_it_is_on(bool catchUp)
+    {
+        using var rt = Race(new RaceSetup { Opponents = 4, Grid = GridStart.Back, CatchUp = catchUp });
+        var timing = Timing(rt);
+        var field = timing.Entries.Where(e => !e.IsPlayer).ToList();
+        var caps = field.Select(e => e.Driver.AIConfigAsset!.AIConfig.MaxSpeed).ToArray();
+
+        // The player stays on the grid while the field drives off.
+        var start = rt.FindObjectOfType<RaceStart>()!;
+        while (!start.LightsOut || start.SinceGo < 40f)
+        {
+            rt.StepFixed(1);
+        }
+
+        var player = timing.Player!;
+        for (int i = 0; i < field.Count; i++)
+        {
+            double gap = field[i].RaceDistance - player.RaceDistance;
+            float cap = field[i].Driver.AIConfigAsset!.AIConfig.MaxSpeed;
+            if (!catchUp || gap <= RaceCatchUp.NearGap)
+            {
+                Assert.Equal(caps[i], cap);
+            }
+            else
+            {
+                float top = field[i].Driver.AIPath!.Waypoints.Max(w => w.SpeedLimit);
+                Assert.True(cap <= RaceCatchUp.Share(gap) * top + 0.01f, $"{field[i].Name} {gap:0} m ahead holds to {cap} m/s");
+            }
+        }
+
+        // Each car has its own tuning when it is on, so easing one off leaves the rest be.
+        Assert.True(field.Max(e => e.RaceDistance - player.RaceDistance) > RaceCatchUp.NearGap, "the field got away");
+        Assert.Equal(catchUp, field.Select((e, i) => e.Driver.AIConfigAsset!.AIConfig.MaxSpeed < caps[i]).Any(eased => eased));
+        var configs = field.Select(e => e.Driver.AIConfigAsset!.AIConfig).ToList();
+        Assert.Equal(catchUp ? field.Count : field.Select(e => e.DriverFile).Distinct().Count(), configs.Distinct().Count());
+    }
+
     private static bool IsAlive(EngineObject o) => EngineObject.IsAlive(o);
 }
