@@ -270,7 +270,7 @@ public sealed class RaceHud : Behaviour
         double gap = ahead ? now - car.PassTime(player.RaceDistance) : now - player.PassTime(car.RaceDistance);
         int n = double.IsFinite(gap) && timing.Started ? Signed(buffer, ahead ? gap : -gap) : Copy(buffer, "-");
         Text(x + 90f, y, buffer.AsSpan(0, n), 22f, Ink, Font.Mono);
-        Text(x + 200f, y, Clip(car.Name, 230f, 22f), 22f, Ink, Font.Default);
+        Text(x + 200f, y, Clip(car.Name, 210f, 22f), 22f, Ink, Font.Default);
     }
 
     // The standings; returns the reference height below them.

@@ -69,10 +69,11 @@ internal sealed class PauseCheck : ScriptedCheck
                 // The Race card leads to the race setup first.
                 if (Overlay.Click(rt, "Start race", StepTime - 0.5f))
                 {
+                    // The pointer rests again before any next click, so the button is seen to go up in between.
                     Log.Info($"Pause check: clicked Start race in the race setup ({Total:0.0} s)");
+                    StepTime = 0f;
                 }
 
-                StepTime = Math.Min(StepTime, 1f);
                 break;
             case Step.Play when active == Current:
                 // The pointer is the player's again while the scene runs.

@@ -110,14 +110,32 @@ internal sealed class RaceCheck : ScriptedCheck
                 break;
             case Step.Flag when results is { IsShown: true }:
                 Time.TimeScale = 1f;
-                Next($"the player took the flag: {results.Summary}");
+                if (start?.Timing?.Player is { HasFinished: true })
+                {
+                    Next($"the player took the flag: {results.Summary}");
+                }
+                else
+                {
+                    Log.Error($"Race check: the race ended without the player's car finishing its lap: {results.Summary}");
+                    GaveUp = true;
+                    Next("results shown without the player's finish");
+                }
+
                 break;
             case Step.Results when results is not null && StepTime > 2f && (start?.Timing?.IsOver == true || StepTime > FieldWait):
                 Next(WithScreenshot("-results", "results shown"));
                 Log.Info("Race check: result " + results.Summary);
-                Log.Info(results.RecordsFile is { } file && File.Exists(file)
-                    ? $"Race check: records file written: {file} ({GameRecords.Of(rt).All.Count()} records)"
-                    : "Race check: no records file was written (the run keeps its records in memory)");
+                if (results.RecordsFile is { } file && File.Exists(file))
+                {
+                    Log.Info($"Race check: records file written: {file} ({GameRecords.Of(rt).All.Count()} records)");
+                }
+                else
+                {
+                    // The race kept its records in memory only: the next run would not see them.
+                    Log.Error("Race check: no records file was written" + (results.RecordsFile is { } missing ? $" ('{missing}' is not there)" : " (the run keeps its records in memory)"));
+                    GaveUp = true;
+                }
+
                 step = Step.Done;
                 quitNext = true;
                 break;
