@@ -243,15 +243,25 @@ public sealed class RaceHud : Behaviour
         }
 
         double into = player.RaceDistance - (player.Crossings - 1) * (double)timing.LapLength;
+        return DeltaAt(reference, into, now - player.LapStart);
+    }
+
+    /// <summary>
+    /// Seconds up (negative) or down on a best lap whose times through it, every <see cref="RaceRecords.TraceSpacing"/>
+    /// metres from the line, are <paramref name="reference"/>, for a lap <paramref name="into"/> metres and
+    /// <paramref name="lapTime"/> seconds old; NaN off the ends of the trace.
+    /// </summary>
+    public static double DeltaAt(IReadOnlyList<double> reference, double into, double lapTime)
+    {
         double at = into / RaceRecords.TraceSpacing;
-        if (at < 0.0 || at > reference.Count - 1)
+        if (reference.Count < 2 || at < 0.0 || at > reference.Count - 1)
         {
             return double.NaN;
         }
 
         int i = (int)at;
         double then = i + 1 < reference.Count ? reference[i] + (reference[i + 1] - reference[i]) * (at - i) : reference[i];
-        return now - player.LapStart - then;
+        return lapTime - then;
     }
 
     private void Neighbour(float x, float y, string label, RaceEntry? car, RaceEntry player, bool ahead)
@@ -386,21 +396,22 @@ public sealed class RaceHud : Behaviour
             Box(start.X + across.X * t - 1.5f, start.Y + across.Y * t - 1.5f, 3f, 3f, Ink);
         }
 
+        // The player's larger mark goes under the others, so a car beside the player still shows on it.
+        if (player.Car is { } mine)
+        {
+            var at = ToMap(new Vector2(mine.Transform.Position.X, mine.Transform.Position.Z), origin, scale);
+            Box(at.X - 9f, at.Y - 9f, 18f, 18f, UiColors.Black);
+            Box(at.X - 7f, at.Y - 7f, 14f, 14f, Mine);
+        }
+
         foreach (var e in timing.Entries)
         {
             if (e != player && e.Car is { } car)
             {
                 var at = ToMap(new Vector2(car.Transform.Position.X, car.Transform.Position.Z), origin, scale);
-                Box(at.X - 5f, at.Y - 5f, 10f, 10f, UiColors.Black);
-                Box(at.X - 4f, at.Y - 4f, 8f, 8f, Others);
+                Box(at.X - 4f, at.Y - 4f, 8f, 8f, UiColors.Black);
+                Box(at.X - 3f, at.Y - 3f, 6f, 6f, Others);
             }
-        }
-
-        if (player.Car is { } mine)
-        {
-            var at = ToMap(new Vector2(mine.Transform.Position.X, mine.Transform.Position.Z), origin, scale);
-            Box(at.X - 8f, at.Y - 8f, 16f, 16f, UiColors.Black);
-            Box(at.X - 6f, at.Y - 6f, 12f, 12f, Mine);
         }
     }
 
