@@ -42,9 +42,6 @@ public sealed record RaceSetup
     /// <summary>Cars far ahead of the player ease off (see <see cref="RaceCatchUp"/>); off, the field ignores the player.</summary>
     public bool CatchUp { get; init; }
 
-    /// <summary>Every key the race setup writes, for a reset.</summary>
-    public static IReadOnlyList<string> Keys { get; } = [CarKey, LapsKey, OpponentsKey, DifficultyKey, GridKey, DamageKey, CatchUpKey];
-
     /// <summary>The stored setup; <paramref name="cars"/> are the car files offered (the default car when the stored one is not among them).</summary>
     public static RaceSetup Read(SettingsStore settings, IReadOnlyList<string> cars)
     {
