@@ -34,6 +34,7 @@ public sealed class RaceResults : Behaviour
     private double recordLap = double.PositiveInfinity;
     private double raceBest = double.PositiveInfinity;
     private double[]? raceBestTrace;
+    private BestValue? lapBefore, raceBefore;
 
     public RaceTiming? Timing;
     public RaceHud? Hud;
@@ -173,12 +174,14 @@ public sealed class RaceResults : Behaviour
             {
                 var lap = records.Submit(RaceRecords.LapKey(player.CarFile, Tuning), RaceRecords.LapValue, Math.Round(raceBest, 3), RecordOrder.LowerIsBetter, raceBestTrace);
                 NewLapRecord = lap.IsNew;
+                lapBefore = lap.IsNew ? lap.Previous : null;
             }
 
             if (player.HasFinished && player.LapsCompleted >= timing.Laps)
             {
                 var race = records.Submit(RaceRecords.RaceKey(player.CarFile, Tuning, timing.Laps), RaceRecords.RaceValue, Math.Round(player.TotalTime, 3), RecordOrder.LowerIsBetter);
                 NewRaceRecord = race.IsNew;
+                raceBefore = race.IsNew ? race.Previous : null;
             }
 
             records.Save();
@@ -325,12 +328,15 @@ public sealed class RaceResults : Behaviour
         if (player is not null && Tuning is not null && records is not null && recordLine is not null && raceLine is not null)
         {
             var lap = records.Best(RaceRecords.LapKey(player.CarFile, Tuning), RaceRecords.LapValue);
-            recordLine.Content = (NewLapRecord ? "New record: " : "") + RaceRecords.Line(lap, player.MinimumLap);
+            recordLine.Content = (NewLapRecord ? "New record: " : "") + RaceRecords.Line(lap, player.MinimumLap) + Was(lapBefore);
             var race = records.Best(RaceRecords.RaceKey(player.CarFile, Tuning, timing.Laps), RaceRecords.RaceValue);
             raceLine.Content = $"Best race over {RaceRecords.LapsDetail(timing.Laps)}: "
-                + (race is null ? "none yet" : RaceTiming.TimeText(race.Value, 2) + (NewRaceRecord ? " (new record)" : ""));
+                + (race is null ? "none yet" : RaceTiming.TimeText(race.Value, 2) + (NewRaceRecord ? " (new record)" : "")) + Was(raceBefore);
         }
     }
+
+    // The record a new one beat: " (was 2:17.60)".
+    private static string Was(BestValue? before) => before is null ? "" : " (was " + RaceTiming.TimeText(before.Value, 2) + ")";
 
     private static string GapText(RaceEntry e, RaceEntry winner, RaceTiming timing)
     {

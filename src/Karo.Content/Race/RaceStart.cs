@@ -58,6 +58,9 @@ public sealed class RaceStart : Behaviour
     /// <summary>The lights have gone out: the race is on.</summary>
     public bool LightsOut { get; private set; }
 
+    /// <summary>Raised with <see cref="LampsLit"/> each time it changes: as each lamp comes on, and with 0 when they go out.</summary>
+    public event Action<int>? LampsChanged;
+
     /// <summary>Seconds since the lights went out (0 before).</summary>
     public float SinceGo { get; private set; }
 
@@ -134,6 +137,7 @@ public sealed class RaceStart : Behaviour
         {
             lamps[lit++].Color = On;
             speaker?.PlayOneShot(beep);
+            LampsChanged?.Invoke(lit);
         }
 
         if (Elapsed >= GoAt)
@@ -167,6 +171,7 @@ public sealed class RaceStart : Behaviour
         }
 
         speaker?.PlayOneShot(go);
+        LampsChanged?.Invoke(0);
         foreach (var e in Timing!.Entries)
         {
             if (!e.IsPlayer || Autopilot)

@@ -106,4 +106,25 @@ public sealed class RaceResultsTests : IDisposable
             Assert.NotNull(rt.FindObjectOfType<RaceSetupPage>());
         }
     }
+    [Fact]
+    public void A_lap_that_beats_the_kept_best_says_what_it_beat_and_one_that_does_not_is_no_record()
+    {
+        using var rt = Run("Race", out _);
+        var tuning = CarTuningLoader.LoadCar(RaceSetup.DefaultCar);
+        var records = GameRecords.Of(rt);
+        records.Submit(RaceRecords.LapKey(RaceSetup.DefaultCar, tuning), RaceRecords.LapValue, 300.0, RecordOrder.LowerIsBetter);
+        records.Submit(RaceRecords.RaceKey(RaceSetup.DefaultCar, tuning, 1), RaceRecords.RaceValue, 1.0, RecordOrder.LowerIsBetter);
+        var results = rt.FindObjectOfType<RaceResults>()!;
+        for (int step = 0; step < 20000 && !results.IsShown; step++)
+        {
+            rt.StepFixed(1);
+        }
+
+        Assert.True(results.NewLapRecord);
+        Assert.False(results.NewRaceRecord);
+        string Line(string name) => rt.FindObjectsOfType<Text>().Single(t => t.SceneObject.Name == name).Content;
+        Assert.StartsWith("New record: best ", Line("Lap record"));
+        Assert.EndsWith(" (was 5:00.00)", Line("Lap record"));
+        Assert.Equal("Best race over 1 lap: 0:01.00", Line("Race record"));
+    }
 }

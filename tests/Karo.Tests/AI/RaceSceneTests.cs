@@ -111,6 +111,8 @@ public sealed class RaceSceneTests
         // The player, with nobody in front, floors it while the lights come on.
         keys.SetAxis("Vertical", 1f);
         var lit = new List<int>();
+        var told = new List<int>();
+        start.LampsChanged += told.Add;
         while (!start.LightsOut)
         {
             rt.Frame(0.02f);
@@ -127,6 +129,7 @@ public sealed class RaceSceneTests
         }
 
         Assert.Equal([0, 1, 2, 3, 4, 5, 0], lit);
+        Assert.Equal([1, 2, 3, 4, 5, 0], told);
         Assert.InRange(start.GoAt, RaceStart.FirstLightAt + 4f + RaceStart.MinHold, RaceStart.FirstLightAt + 4f + RaceStart.MaxHold);
         Assert.All(field.Select((e, i) => Vector3.Distance(e.Car!.Transform.Position, grid[i])), d => Assert.True(d < 0.2f, $"moved {d} m on the grid"));
         Assert.True(timing.Player!.JumpStart);
