@@ -182,18 +182,20 @@ public sealed class RaceHud : Behaviour
     {
         var timing = Timing!;
         int count = timing.Entries.Count;
-        Box(x, y, 440f, 330f, Glass);
         var span = buffer.AsSpan();
 
-        // "P3/8" and "LAP 2/5".
+        // "P3/8" and "LAP 2/5", the lap clear of the place however wide ("P24/24", "LAP 20/20"); the block widens for them.
         int n = Compose(span, "P", timing.PositionOf(player), "/", count);
-        Text(x + 16f, y + 6f, span[..n], 64f, Ink, Font.Bold);
+        Span<char> lapText = stackalloc char[24];
         int lap = Math.Clamp(Math.Max(player.Crossings, 1), 1, Math.Max(timing.Laps, 1));
-        n = timing.Laps > 0 ? Compose(span, "LAP ", player.HasFinished ? timing.Laps : lap, "/", timing.Laps) : Compose(span, "LAP ", lap, "", -1);
-        Text(x + 200f, y + 24f, span[..n], 40f, Ink, Font.Bold);
+        int m = timing.Laps > 0 ? Compose(lapText, "LAP ", player.HasFinished ? timing.Laps : lap, "/", timing.Laps) : Compose(lapText, "LAP ", lap, "", -1);
+        float lapX = MathF.Max(200f, 16f + Width(span[..n], 64f, Font.Bold) + 28f);
+        Box(x, y, MathF.Max(440f, lapX + Width(lapText[..m], 40f, Font.Bold) + 16f), 330f, Glass);
+        Text(x + 16f, y + 6f, span[..n], 64f, Ink, Font.Bold);
+        Text(x + lapX, y + 24f, lapText[..m], 40f, Ink, Font.Bold);
         if (player.HasFinished)
         {
-            Text(x + 200f, y + 66f, "FINISHED", 22f, Good, Font.Bold);
+            Text(x + lapX, y + 66f, "FINISHED", 22f, Good, Font.Bold);
         }
 
         // Current, last and best lap.

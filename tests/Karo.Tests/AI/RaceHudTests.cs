@@ -51,6 +51,11 @@ public sealed class RaceHudTests : IDisposable
         int cars = RaceSetup.MaxOpponents + 1;
         Assert.Contains(labels, l => l.Text == $"P{cars}/{cars}");
         Assert.Contains(labels, l => l.Text == "LAP 1/5");
+
+        // The lap stands clear of a two-digit place.
+        var place = labels.Single(l => l.Text == $"P{cars}/{cars}");
+        var lap = labels.Single(l => l.Text == "LAP 1/5");
+        Assert.True(lap.At.X >= place.At.X + rt.UI.TextMeasurer.Measure(place.Text, Font.Bold, place.Size).X, $"'{lap.Text}' at {lap.At} runs into '{place.Text}' at {place.At}");
         Assert.Contains(labels, l => l.Text == "You");
         Assert.Contains(labels, l => l.Text == "1");
         Assert.Contains(labels, l => l.Text == cars.ToString(System.Globalization.CultureInfo.InvariantCulture));
