@@ -91,7 +91,7 @@ public sealed class CheckpointRun : Behaviour
     /// <summary>The car the run watches: the player's.</summary>
     public CarController? PlayerCar => GameController.Instance?.PlayerCar1 is { } car && IsAlive(car) ? car : null;
 
-    /// <summary>Puts the player's car <see cref="RestartRoom"/> before the start facing through it, stopped and repaired; the run waits for the start.</summary>
+    /// <summary>Puts the player's car <see cref="RestartRoom"/> before the start facing through it, stopped and repaired, with the trailer it tows; the run waits for the start.</summary>
     public void Restart()
     {
         if (PlayerCar is not { } car || Gates.Count == 0)
@@ -102,13 +102,33 @@ public sealed class CheckpointRun : Behaviour
         var start = Gates[0];
         float rest = EntryOf(car)?.Rest ?? 1f;
         var at = start.Position - start.Forward * RestartRoom + new Vector3(0f, rest + 0.3f, 0f);
-        car.ResetVehicle(at, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(start.Forward.X, start.Forward.Z)));
-        if (car.GetComponent<VehicleDamageController>() is not null)
+        var heading = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(start.Forward.X, start.Forward.Z));
+        var towed = car.ConnectedTrailer is { } trailer && IsAlive(trailer) ? trailer : null;
+        var hitch = towed is not null ? Hitch(car, towed) : null;
+        car.ResetVehicle(at, heading);
+        Repair(car);
+        if (towed is not null && hitch is var (onCar, onTrailer))
         {
-            car.RestoreVehicle();
+            // Straight behind the truck, kingpin on the hitch: moved on its own the hitch tore the joint apart.
+            towed.ResetVehicle(at + Vector3.Transform(onCar - onTrailer, heading), heading);
+            Repair(towed);
         }
 
         Ready();
+    }
+
+    // The hitch in the car's frame and the kingpin in the trailer's, where both have them.
+    private static (Vector3 OnCar, Vector3 OnTrailer)? Hitch(CarController car, TrailerController trailer) =>
+        car.TrailerConnectorPosition is { } h && trailer.TrailerConnectorPosition is { } k
+            ? (car.Transform.InverseTransformPoint(h.Transform.Position), trailer.Transform.InverseTransformPoint(k.Transform.Position))
+            : null;
+
+    private static void Repair(VehicleController vehicle)
+    {
+        if (vehicle.GetComponent<VehicleDamageController>() is not null)
+        {
+            vehicle.RestoreVehicle();
+        }
     }
 
     protected override void OnCreate()

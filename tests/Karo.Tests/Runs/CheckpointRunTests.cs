@@ -190,6 +190,48 @@ public sealed class CheckpointRunTests : IDisposable
         Assert.Equal(3.2, run.Record!.Value, 0.01);
     }
 
+    [Fact]
+    public void The_restart_key_brings_a_towed_trailer_along_hitched_and_straight_behind_the_truck()
+    {
+        var keys = new ScriptedInputDevice();
+        using var rt = PlayerFixture.Create(out var log, new List<string>(), input: keys);
+        rt.Scenes.LoadBuilt("Course", _ => { });
+        VehicleFixture.FlatGround(600f);
+        var tuning = TruckBuilder.LoadTuning();
+        float rest = RoadCarBuilder.GroundOffset(tuning);
+        var trailer = TrailerBuilder.Build(tuning, new Vector3(0f, rest, 0f), Quaternion.Identity);
+        var kingpin = trailer.TrailerConnectorPosition!.Transform;
+        var truck = TruckBuilder.Build(tuning, new Vector3(0f, rest, kingpin.Position.Z - TruckBuilder.HitchPoint(tuning).Z), Quaternion.Identity);
+        new SceneObject("GameController").AddComponent<GameController>();
+        var obj = new SceneObject("Run");
+        obj.SetActive(false);
+        var run = obj.AddComponent<CheckpointRun>();
+        run.Place = "Course";
+        foreach (float z in new[] { 150f, 170f })
+        {
+            run.Gates.Add(new CheckpointGate(new Vector3(0f, 0f, z), Vector3.UnitZ, 5f));
+        }
+
+        run.Register(truck, TruckBuilder.TruckFile, tuning);
+        obj.SetActive(true);
+        rt.RunFor(0.5f);
+        Assert.True(truck.CanConnectTrailer);
+        truck.TryConnectDisconnectTrailer();
+        rt.RunFor(3f);
+        Assert.False(trailer.AfterJointCreate);
+
+        Tap(rt, keys, CheckpointRun.RestartKey);
+        rt.RunFor(2f);
+        var hitch = truck.TrailerConnectorPosition!.Transform.Position;
+        Assert.Equal(150f - CheckpointRun.RestartRoom, truck.Transform.Position.Z, 1f);
+        Assert.Same(trailer, truck.ConnectedTrailer);
+        Assert.NotNull(trailer.ConfigurableJoint);
+        Assert.True(Vector3.Distance(hitch, kingpin.Position) < 0.3f, $"kingpin {Vector3.Distance(hitch, kingpin.Position):F2} m from the hitch");
+        Assert.True(Vector3.Dot(trailer.Transform.Forward, Vector3.UnitZ) > 0.99f && trailer.Transform.Up.Y > 0.99f, $"trailer facing {trailer.Transform.Forward}");
+        Assert.True(trailer.CurrentSpeed < 0.5f && truck.CurrentSpeed < 0.5f, $"truck at {truck.CurrentSpeed:F1} m/s, trailer at {trailer.CurrentSpeed:F1} m/s");
+        Assert.DoesNotContain(log.Lines, l => l.Level >= LogLevel.Warning);
+    }
+
     private Runtime Course(out CheckpointRun run, out CarController car, IInputDevice? input = null)
     {
         var rt = PlayerFixture.Create(out _, new List<string>(), input: input);
