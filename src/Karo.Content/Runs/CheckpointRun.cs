@@ -67,6 +67,9 @@ public sealed class CheckpointRun : Behaviour
     /// <summary>The record of the player's car here, if it has one.</summary>
     public BestValue? Record => shownEntry is { } e ? Store.Best(e.Key, RecordName) : null;
 
+    /// <summary>The name of the player's vehicle as the player reads it (a bike or a truck is no "car").</summary>
+    public string VehicleTitle => shownFor?.VehicleName is { Length: > 0 } name ? name : "vehicle";
+
     /// <summary>The player's car has no car file known here, so it keeps no record.</summary>
     public bool KeepsNoRecord => shownFor is not null && shownEntry is null;
 

@@ -63,7 +63,7 @@ public sealed class CheckpointRunHud
                 }
                 else
                 {
-                    Line(Copy("This car keeps no record here"), 24f, false, Muted);
+                    Line(Join("The ", run.VehicleTitle, " keeps no record here"), 24f, false, Muted);
                 }
 
                 Line(Join("Through the green gate again, or ", restartHint), 22f, false, Muted);
@@ -87,7 +87,7 @@ public sealed class CheckpointRunHud
         }
         else
         {
-            Line(Copy(run.KeepsNoRecord ? "This car keeps no record here" : "No record yet for this car"), 24f, false, Muted);
+            Line(run.KeepsNoRecord ? Join("The ", run.VehicleTitle, " keeps no record here") : Join("No record yet for the ", run.VehicleTitle), 24f, false, Muted);
         }
     }
 

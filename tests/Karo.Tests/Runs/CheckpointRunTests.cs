@@ -89,6 +89,24 @@ public sealed class CheckpointRunTests : IDisposable
         Assert.Equal(full * 0.5f, Title(), 0.01f);
         Assert.True(full > 20f);
 
+        // The record line names what the player drives, the motorbike too.
+        bool Says(string text)
+        {
+            var list = rt.UI.GetDrawList();
+            return list.Commands.Any(c => c.Kind == UiDrawKind.Text && list.GetText(c).SequenceEqual(text));
+        }
+
+        Assert.True(Says("No record yet for the Karo Sedan"));
+        var game = GameController.Instance!;
+        for (int i = 0; i < 6 && game.PlayerCar1 is not BikeController; i++)
+        {
+            game.SetNextCar();
+            rt.StepFrames(2, 0.02f);
+        }
+
+        Assert.True(Says("No record yet for the " + game.PlayerCar1!.VehicleName), game.PlayerCar1.VehicleName);
+        Assert.IsType<BikeController>(game.PlayerCar1);
+
         keys.Press(KeyCode.Escape);
         rt.StepFrames(1, 0.02f);
         keys.Release(KeyCode.Escape);
