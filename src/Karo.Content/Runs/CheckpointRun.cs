@@ -11,7 +11,7 @@ namespace Karo.Content.Runs;
 /// A run against the clock through a line of gates: driving the player's car through the first (green) starts the
 /// clock, the gates are taken in order (the next one lit), and the last stops it. The result is kept as the car's
 /// record for the place when it beats the one held, with the times at each gate, so the next run shows at every gate
-/// how far ahead of or behind the record it is. The restart key puts the car before the start. Times are summed over
+/// how far ahead of or behind the record it is. The restart key (on a phone, a tap on the panel) puts the car before the start. Times are summed over
 /// fixed steps, with each crossing placed within its step, so they do not depend on the frame rate.
 /// </summary>
 public sealed class CheckpointRun : Behaviour
@@ -193,7 +193,7 @@ public sealed class CheckpointRun : Behaviour
             return;
         }
 
-        if (Runtime.Input.GetKeyDown(RestartKey))
+        if (Runtime.Input.GetKeyDown(RestartKey) || TappedPanel(Runtime))
         {
             Restart();
         }
@@ -202,6 +202,26 @@ public sealed class CheckpointRun : Behaviour
         {
             hud.Draw(this, Runtime);
         }
+    }
+
+    // On a phone, a finger put down on the panel while it offers the restart.
+    private bool TappedPanel(Runtime rt)
+    {
+        if (!rt.Application.IsMobilePlatform || hud.RestartArea.Width <= 0f)
+        {
+            return false;
+        }
+
+        for (int i = 0; i < rt.Input.TouchCount; i++)
+        {
+            var touch = rt.Input.GetTouch(i);
+            if (touch.Phase == TouchPhase.Began && hud.RestartArea.Contains(touch.Position))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private void Pass(CarController car, double after)

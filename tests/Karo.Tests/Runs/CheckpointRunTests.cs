@@ -115,6 +115,35 @@ public sealed class CheckpointRunTests : IDisposable
         Assert.Equal(0f, Title());
     }
 
+    // A phone has no Backspace: the panel says to tap it, and a tap there does what the key does.
+    [Fact]
+    public void On_a_phone_a_tap_on_the_panel_puts_the_car_back_before_the_start()
+    {
+        var dev = new ScriptedInputDevice { ScreenSize = new Vector2(1920f, 1080f) };
+        using var rt = TestRuntime.Create(out var log, dev, mobile: true);
+        GameContent.Install(rt);
+        rt.Scenes.Load("City");
+        rt.StepFrames(10, 0.02f);
+        var run = SceneObject.FindObjectOfType<CheckpointRun>()!;
+        var car = run.PlayerCar!;
+        var list = rt.UI.GetDrawList();
+        Assert.DoesNotContain(list.Commands, c => c.Kind == UiDrawKind.Text && list.GetText(c).EndsWith("back to the start") && !list.GetText(c).SequenceEqual(CheckpointRunHud.TapHint));
+        var hint = Assert.Single(list.Commands, c => c.Kind == UiDrawKind.Text && list.GetText(c).SequenceEqual(CheckpointRunHud.TapHint));
+        var spot = hint.Origin + new Vector2(hint.Width, hint.Height) * 0.5f;
+
+        var away = new Vector3(40f, car.Transform.Position.Y, 40f);
+        car.RB!.Position = away;
+        rt.StepFrames(5, 0.02f);
+        dev.TouchDown(0, spot);
+        rt.StepFrames(2, 0.02f);
+        dev.TouchUp(0);
+        rt.StepFrames(2, 0.02f);
+        var start = run.Gates[0];
+        Assert.True(Vector3.Distance(car.Transform.Position with { Y = 0f }, start.Position - start.Forward * CheckpointRun.RestartRoom) < 1f, $"car at {car.Transform.Position}");
+        Assert.Equal(CheckpointRunState.Ready, run.State);
+        Assert.DoesNotContain(log.Lines, l => l.Level >= LogLevel.Warning);
+    }
+
     // Three gates 20 m apart along +Z, 5 m either side of the middle; the player's car floats through them.
     [Theory]
     [InlineData("straight through", 10f, 0f, true)]
