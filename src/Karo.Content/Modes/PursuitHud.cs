@@ -35,6 +35,7 @@ public sealed class PursuitHud : Behaviour
     private int shownTenths = -1;
     private int shownGap = int.MinValue;
     private int shownLineKey = int.MinValue;
+    private MeasurementSystem? shownUnits;
 
     /// <summary>The line under the panel as it reads now, for scripts and tests.</summary>
     public string StateLine => line?.Content ?? "";
@@ -84,6 +85,16 @@ public sealed class PursuitHud : Behaviour
         }
 
         var play = Play;
+
+        // Units changed in the options mid-round: the distances are written again in the new ones.
+        var units = B.GameSettings.EnumMeasurementSystem;
+        if (units != shownUnits)
+        {
+            shownUnits = units;
+            shownGap = int.MinValue;
+            shownLineKey = int.MinValue;
+        }
+
         bool running = play.State == PursuitPlayState.Running;
         float seconds = play.Result is { } ended ? ended.Seconds : running ? rules.RoundSeconds : 0f;
         int tenths = (int)MathF.Floor(seconds * 10f);

@@ -77,6 +77,14 @@ public sealed class ModeHudTests
         Assert.Contains(rule, hud.StateLine);
         string unit = units == MeasurementSystem.Mile ? " ft" : " m";
         Assert.Contains(DrawnTexts(player.Runtime), t => t.EndsWith(unit, StringComparison.Ordinal) && char.IsDigit(t[0]));
+
+        // Switched in the options while the cars stand: the gap and the rule are written again in the other unit.
+        PlayerOptions.Set(player.Runtime, PlayerOptions.UnitsKey, units == MeasurementSystem.Mile ? 0 : 1);
+        player.Frames(2);
+        string other = units == MeasurementSystem.Mile ? " m" : " ft";
+        Assert.Matches($@"\d{other}\b", hud.StateLine);
+        Assert.Contains(DrawnTexts(player.Runtime), t => t.EndsWith(other, StringComparison.Ordinal) && char.IsDigit(t[0]));
+        Assert.DoesNotContain(DrawnTexts(player.Runtime), t => t.EndsWith(unit, StringComparison.Ordinal) && char.IsDigit(t[0]));
     }
 
     [Theory]
