@@ -122,6 +122,20 @@ public static class Props
         return new Color(g, g, g);
     });
 
+    /// <summary>Paving slabs 50 cm square in four tiles, each a shade of its own, with dark joints.</summary>
+    public static Texture2D Paving() => Make("Paving", 128, 128, (u, v) =>
+    {
+        float sx = u * 4f, sy = v * 4f;
+        float fx = sx % 1f, fy = sy % 1f;
+        if (fx < 0.04f || fy < 0.04f)
+        {
+            return new Color(0.42f, 0.42f, 0.41f);
+        }
+
+        float g = 0.74f + (TileNoise.Hash(MathF.Floor(sx), MathF.Floor(sy), 3) - 0.5f) * 0.08f + (TileNoise.Fbm(u, v, 16, 2, 13) - 0.5f) * 0.06f;
+        return new Color(g, g * 0.99f, g * 0.96f);
+    });
+
     /// <summary>A board of lettering for the trackside and street signs.</summary>
     public static Material Board(string name, string text, int columns, Color ink, Color field) =>
         new(name) { Shader = ShaderKind.Unlit, MainTexture = SignLettering.Paint(name, text, columns, 4, ink, field), Color = new Color(0.9f, 0.9f, 0.9f) };

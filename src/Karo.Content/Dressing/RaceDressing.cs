@@ -86,7 +86,7 @@ public static class RaceDressing
             }
 
             float u = (x - min.X) / size.X, v = (z - min.Y) / size.Y;
-            return away * (1.5f + 9f * TileNoise.Fbm(u, v, 5, 3, 23) * TileNoise.Fbm(u, v, 2, 2, 31));
+            return away * (2f + 20f * TileNoise.Fbm(u, v, 5, 3, 23) * TileNoise.Fbm(u, v, 2, 2, 31));
         }
 
         var rolling = new RollingGround(min, max, cell, FieldLevel, Rise);
@@ -301,7 +301,7 @@ public static class RaceDressing
         }
 
         // The lamp panel hangs under the beam's middle; lamps on its face towards the grid (-Z).
-        float panelY = GantryClearance + 0.3f;
+        float panelY = GantryClearance + 0.65f;
         using (frame.WithTransform(Matrix4x4.CreateTranslation(0f, panelY, 0f)))
         {
             frame.AddBox(new Vector3(4.6f, 1.2f, 0.5f), 0.04f);

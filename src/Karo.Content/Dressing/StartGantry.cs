@@ -17,7 +17,7 @@ public sealed class StartGantry : Behaviour
 
     public Material Dark = new("Start lamp dark") { Color = new Color(0.08f, 0.03f, 0.03f), Smoothness = 0.8f };
 
-    public Material Lit = new("Start lamp lit") { Color = new Color(1f, 0.12f, 0.06f), EmissionColor = new Color(2.4f, 0.12f, 0.05f), Shader = ShaderKind.Unlit };
+    public Material Lit = new("Start lamp lit") { Color = new Color(0.9f, 0.03f, 0.02f), EmissionColor = new Color(2.2f, 0.02f, 0.01f), Shader = ShaderKind.Unlit };
 
     /// <summary>How many lamps are lit now, from the left.</summary>
     public int LitCount { get; private set; }

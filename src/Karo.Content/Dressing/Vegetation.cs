@@ -35,7 +35,7 @@ public static class Vegetation
         Species.Pine => 2.3f,
         Species.Oak => 3.2f,
         Species.Poplar => 1.4f,
-        _ => 1.3f,
+        _ => 1.5f,
     };
 
     /// <summary>A plant standing at <paramref name="at"/> (its foot sunk a little so it never floats on a slope), turned and sized at random.</summary>
