@@ -280,7 +280,7 @@ public static class RaceDressing
         var obj = root.CreateChild("Start gantry");
         obj.Transform.SetPositionAndRotation(s.Position + s.Direction * 1f, Props.Facing(s.Direction));
         float span = Clearance + 0.6f;
-        float beamY = GantryClearance + 1.3f;
+        float beamY = GantryClearance + 2.3f;
         var frame = new MeshBuilder();
         foreach (float side in new[] { -1f, 1f })
         {
@@ -305,6 +305,14 @@ public static class RaceDressing
         using (frame.WithTransform(Matrix4x4.CreateTranslation(0f, panelY, 0f)))
         {
             frame.AddBox(new Vector3(4.6f, 1.2f, 0.5f), 0.04f);
+        }
+
+        foreach (float side in new[] { -1.6f, 1.6f })
+        {
+            using (frame.WithTransform(Matrix4x4.CreateTranslation(side, (panelY + beamY) * 0.5f, 0f)))
+            {
+                frame.AddBox(new Vector3(0.12f, beamY - panelY, 0.12f));
+            }
         }
 
         var steel = new Material("Gantry") { Color = new Color(0.16f, 0.17f, 0.19f), Metallic = 0.5f, Smoothness = 0.5f };
