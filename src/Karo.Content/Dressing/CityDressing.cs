@@ -4,6 +4,7 @@ using Karo.Content.Scenes;
 using Karo.Content.Tracks;
 using Karo.Content.Vehicles;
 using Karo.Engine;
+using Karo.Engine.Mathematics;
 using Karo.Engine.Physics;
 using Karo.Engine.Rendering;
 
@@ -281,9 +282,11 @@ public static class CityDressing
         var centre = (min + max) * 0.5f;
         var hash = new Random(1000 + index);
         mb.Color = colour;
-        using (mb.WithTransform(Matrix4x4.CreateTranslation(centre)))
+
+        // The walls go a little into the ground, which lies below the roads' level.
+        using (mb.WithTransform(Matrix4x4.CreateTranslation(centre - new Vector3(0f, 0.075f, 0f))))
         {
-            mb.AddBox(size, 0f, Walls);
+            mb.AddBox(size + new Vector3(0f, 0.15f, 0f), 0f, Walls);
         }
 
         const float ground = 4f, storey = 3.2f, bay = 3.4f, proud = 0.04f;
@@ -467,7 +470,7 @@ public static class CityDressing
         for (int k = 0; k < 3; k++)
         {
             var lamp = centre + facing * 0.13f + new Vector3(0f, 0.3f - k * 0.3f, 0f);
-            using (lamps[first + k].WithTransform(Matrix4x4.CreateRotationX(MathF.PI * 0.5f) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(lamp)))
+            using (lamps[first + k].WithTransform(PlainMath.Multiply(Matrix4x4.CreateRotationX(MathF.PI * 0.5f), Matrix4x4.CreateFromQuaternion(rotation), Matrix4x4.CreateTranslation(lamp))))
             {
                 lamps[first + k].AddCylinder(0.11f, 0.02f, 12);
             }

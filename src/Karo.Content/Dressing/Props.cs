@@ -1,6 +1,7 @@
 using System.Numerics;
 using Karo.Content.Rendering;
 using Karo.Engine;
+using Karo.Engine.Mathematics;
 using Karo.Engine.Physics;
 using Karo.Engine.Rendering;
 
@@ -60,7 +61,7 @@ public static class Props
 
     /// <summary>A world pose: turned by <paramref name="rotation"/> then moved to <paramref name="at"/>.</summary>
     public static Matrix4x4 Pose(Vector3 at, Quaternion rotation, float scale = 1f) =>
-        Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(at);
+        PlainMath.Multiply(Matrix4x4.CreateScale(scale), Matrix4x4.CreateFromQuaternion(rotation), Matrix4x4.CreateTranslation(at));
 
     /// <summary>Concrete barrier panels 4 m long and 1.2 m tall: joints, weathering, a red and white band along the top.</summary>
     public static Texture2D Barrier() => Make("Barrier", 256, 64, (u, v) =>

@@ -3,6 +3,7 @@ using Karo.Content.Rendering;
 using Karo.Content.Scenes;
 using Karo.Content.Tracks;
 using Karo.Engine;
+using Karo.Engine.Mathematics;
 using Karo.Engine.Rendering;
 
 namespace Karo.Content.Dressing;
@@ -32,8 +33,9 @@ public static class RaceDressing
     /// <summary>The underside of the gantry's beam over the track, metres.</summary>
     public const float GantryClearance = 5.2f;
 
-    // The field's top, as the circuit lays it.
+    // The field's top, as the circuit lays it, and how far below y = 0 what stands on it reaches.
     private const float FieldLevel = -0.05f;
+    private const float Sink = 0.15f;
 
     private static readonly Color White = new(0.95f, 0.95f, 0.95f);
 
@@ -183,7 +185,7 @@ public static class RaceDressing
                     while (nextTyre < travelled + len)
                     {
                         float t = (nextTyre - travelled) / MathF.Max(len, 1e-3f);
-                        var at = Vector3.Lerp(a.Position + ra * centre, b.Position + rb * centre, t);
+                        var at = PlainMath.Lerp(a.Position + ra * centre, b.Position + rb * centre, t);
                         TyreStack(tyres, at, columns++);
                         nextTyre += 2f * WallHalfThickness;
                     }
@@ -284,14 +286,15 @@ public static class RaceDressing
         var frame = new MeshBuilder();
         foreach (float side in new[] { -1f, 1f })
         {
-            using (frame.WithTransform(Matrix4x4.CreateTranslation(side * span, (beamY + 0.5f) * 0.5f, 0f)))
+            // Legs and feet go down into the ground, which lies a little below the tarmac.
+            using (frame.WithTransform(Matrix4x4.CreateTranslation(side * span, (beamY + 0.5f - Sink) * 0.5f, 0f)))
             {
-                frame.AddBox(new Vector3(0.6f, beamY + 0.5f, 0.6f), 0.05f);
+                frame.AddBox(new Vector3(0.6f, beamY + 0.5f + Sink, 0.6f), 0.05f);
             }
 
-            using (frame.WithTransform(Matrix4x4.CreateTranslation(side * span, 0.15f, 0f)))
+            using (frame.WithTransform(Matrix4x4.CreateTranslation(side * span, 0.3f - (0.3f + Sink) * 0.5f, 0f)))
             {
-                frame.AddBox(new Vector3(1.2f, 0.3f, 1.2f));
+                frame.AddBox(new Vector3(1.2f, 0.3f + Sink, 1.2f));
             }
         }
 
@@ -333,7 +336,7 @@ public static class RaceDressing
             var lamp = new MeshBuilder();
             foreach (float dy in new[] { 0.26f, -0.26f })
             {
-                using (lamp.WithTransform(Matrix4x4.CreateRotationX(MathF.PI * 0.5f) * Matrix4x4.CreateTranslation(x, panelY + dy, -0.27f)))
+                using (lamp.WithTransform(PlainMath.Multiply(Matrix4x4.CreateRotationX(MathF.PI * 0.5f), Matrix4x4.CreateTranslation(x, panelY + dy, -0.27f))))
                 {
                     lamp.AddCylinder(0.17f, 0.04f, 16);
                 }
@@ -368,6 +371,9 @@ public static class RaceDressing
         var along = s0.Direction;
         var right = Right(s0);
         Vector3 Place(float distance, float offset, float y) => s0.Position + along * distance + right * offset + new Vector3(0f, y, 0f);
+
+        // The buildings stand a little sunk, so no gap shows under them on the field below the tarmac's level.
+        Vector3 Sunk(float distance, float offset, float y) => Place(distance, offset, y - Sink);
         var rotation = Props.Facing(along);
 
         // Grandstands on the left, facing the grid and the start.
@@ -383,7 +389,7 @@ public static class RaceDressing
             {
                 float height = 1.2f + k * 0.6f, depth = 1.25f;
                 float offset = front - k * depth - depth * 0.5f;
-                using (stands.WithTransform(Props.Pose(Place(mid, offset, height * 0.5f), rotation)))
+                using (stands.WithTransform(Props.Pose(Sunk(mid, offset, height * 0.5f), rotation)))
                 {
                     stands.AddBox(new Vector3(depth, height, length));
                 }
@@ -391,14 +397,14 @@ public static class RaceDressing
 
             float back = front - tiers * 1.25f;
             float top = 1.2f + tiers * 0.6f;
-            using (structure.WithTransform(Props.Pose(Place(mid, back - 0.3f, (top + 2.5f) * 0.5f), rotation)))
+            using (structure.WithTransform(Props.Pose(Sunk(mid, back - 0.3f, (top + 2.5f) * 0.5f), rotation)))
             {
                 structure.AddBox(new Vector3(0.6f, top + 2.5f, length + 0.6f));
             }
 
             foreach (float end in new[] { from, to })
             {
-                using (structure.WithTransform(Props.Pose(Place(end, (front + back) * 0.5f, top * 0.5f + 0.3f), rotation)))
+                using (structure.WithTransform(Props.Pose(Sunk(end, (front + back) * 0.5f, top * 0.5f + 0.3f), rotation)))
                 {
                     structure.AddBox(new Vector3(MathF.Abs(back - front) + 0.6f, top + 0.6f, 0.5f));
                 }
@@ -406,7 +412,7 @@ public static class RaceDressing
 
             for (float p = from + 5f; p <= to - 5f; p += 20f)
             {
-                using (structure.WithTransform(Props.Pose(Place(p, back + 0.6f, (top + 4.6f) * 0.5f), rotation)))
+                using (structure.WithTransform(Props.Pose(Sunk(p, back + 0.6f, (top + 4.6f) * 0.5f), rotation)))
                 {
                     structure.AddBox(new Vector3(0.35f, top + 4.6f, 0.35f));
                 }
@@ -414,7 +420,7 @@ public static class RaceDressing
 
             // A roof sloping down towards the track, cantilevered from the back.
             var tilt = Quaternion.CreateFromAxisAngle(along, MathF.PI / 180f * -6f);
-            using (roofs.WithTransform(Props.Pose(Place(mid, (front + back) * 0.5f - 0.5f, top + 4.2f), tilt * rotation)))
+            using (roofs.WithTransform(Props.Pose(Sunk(mid, (front + back) * 0.5f - 0.5f, top + 4.2f), tilt * rotation)))
             {
                 roofs.AddBox(new Vector3(MathF.Abs(back - front) + 2.5f, 0.3f, length + 2f), 0.1f);
             }
@@ -444,24 +450,24 @@ public static class RaceDressing
         const float pitFrom = 60f, pitTo = 340f, pitHeight = 7f, pitDepth = 14f;
         float face = laneOuter + 0.5f;
         var pit = new MeshBuilder();
-        using (pit.WithTransform(Props.Pose(Place((pitFrom + pitTo) * 0.5f, face + pitDepth * 0.5f, pitHeight * 0.5f), rotation)))
+        using (pit.WithTransform(Props.Pose(Sunk((pitFrom + pitTo) * 0.5f, face + pitDepth * 0.5f, pitHeight * 0.5f), rotation)))
         {
             pit.AddBox(new Vector3(pitDepth, pitHeight, pitTo - pitFrom));
         }
 
         // The roof's overhang, and the control tower at the start line.
-        using (pit.WithTransform(Props.Pose(Place((pitFrom + pitTo) * 0.5f, face + pitDepth * 0.5f - 1.5f, pitHeight + 0.2f), rotation)))
+        using (pit.WithTransform(Props.Pose(Sunk((pitFrom + pitTo) * 0.5f, face + pitDepth * 0.5f - 1.5f, pitHeight + 0.2f), rotation)))
         {
             pit.AddBox(new Vector3(pitDepth + 3f, 0.4f, pitTo - pitFrom + 2f));
         }
 
-        using (pit.WithTransform(Props.Pose(Place(RaceCircuit.StartLine + 10f, face + 6f, 8f), rotation)))
+        using (pit.WithTransform(Props.Pose(Sunk(RaceCircuit.StartLine + 10f, face + 6f, 8f), rotation)))
         {
             pit.AddBox(new Vector3(10f, 16f, 12f));
         }
 
         var glass = new MeshBuilder();
-        using (glass.WithTransform(Props.Pose(Place(RaceCircuit.StartLine + 10f, face + 6f, 14.2f), rotation)))
+        using (glass.WithTransform(Props.Pose(Sunk(RaceCircuit.StartLine + 10f, face + 6f, 14.2f), rotation)))
         {
             glass.AddBox(new Vector3(10.3f, 3.2f, 12.3f));
         }
