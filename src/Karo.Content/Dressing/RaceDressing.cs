@@ -88,7 +88,7 @@ public static class RaceDressing
             }
 
             float u = (x - min.X) / size.X, v = (z - min.Y) / size.Y;
-            return away * (2f + 20f * TileNoise.Fbm(u, v, 5, 3, 23) * TileNoise.Fbm(u, v, 2, 2, 31));
+            return away * (3f + 28f * TileNoise.Fbm(u, v, 5, 3, 23) * TileNoise.Fbm(u, v, 2, 2, 31));
         }
 
         var rolling = new RollingGround(min, max, cell, FieldLevel, Rise);
