@@ -37,6 +37,9 @@ public static class RaceDressing
     private const float FieldLevel = -0.05f;
     private const float Sink = 0.15f;
 
+    // The pit lane lies 2.5 cm over the field, clear of it in the depth buffer however far off.
+    private const float PitLaneLevel = FieldLevel + 0.025f;
+
     private static readonly Color White = new(0.95f, 0.95f, 0.95f);
 
     /// <summary>Dresses the circuit of <paramref name="layout"/> with boxes for <paramref name="gridSlots"/> grid slots, vegetation at the running quality's density.</summary>
@@ -229,7 +232,7 @@ public static class RaceDressing
         float half = RaceCircuit.Width * 0.5f;
         int start = RaceScene.SampleAt(samples, RaceCircuit.StartLine);
         var mb = new MeshBuilder();
-        var lift = new Vector3(0f, 0.012f, 0f);
+        var lift = new Vector3(0f, 0.015f, 0f);
         for (int i = 0; i < samples.Count; i++)
         {
             var a = samples[i];
@@ -440,9 +443,9 @@ public static class RaceDressing
         float laneInner = Clearance, laneOuter = Clearance + 7f;
         var lane = new MeshBuilder();
         var lift = new Vector3(0f, 0.01f, 0f);
-        Props.Quad(lane, Place(laneFrom, laneInner, -0.04f), Place(laneTo, laneInner, -0.04f), Place(laneTo, laneOuter, -0.04f), Place(laneFrom, laneOuter, -0.04f), new(0f, 0f), new(laneTo - laneFrom, 0f), new(laneTo - laneFrom, 7f), new(0f, 7f), Vector3.UnitY);
+        Props.Quad(lane, Place(laneFrom, laneInner, PitLaneLevel), Place(laneTo, laneInner, PitLaneLevel), Place(laneTo, laneOuter, PitLaneLevel), Place(laneFrom, laneOuter, PitLaneLevel), new(0f, 0f), new(laneTo - laneFrom, 0f), new(laneTo - laneFrom, 7f), new(0f, 7f), Vector3.UnitY);
         var laneLine = new MeshBuilder();
-        Props.Quad(laneLine, Place(laneFrom, laneInner + 0.5f, -0.04f) + lift, Place(laneTo, laneInner + 0.5f, -0.04f) + lift, Place(laneTo, laneInner + 0.7f, -0.04f) + lift, Place(laneFrom, laneInner + 0.7f, -0.04f) + lift, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector3.UnitY);
+        Props.Quad(laneLine, Place(laneFrom, laneInner + 0.5f, PitLaneLevel) + lift, Place(laneTo, laneInner + 0.5f, PitLaneLevel) + lift, Place(laneTo, laneInner + 0.7f, PitLaneLevel) + lift, Place(laneFrom, laneInner + 0.7f, PitLaneLevel) + lift, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector3.UnitY);
         var tarmac = new Material("Pit lane") { MainTexture = ProceduralTextures.Asphalt(), TextureScale = new Vector2(0.25f, 0.25f), Smoothness = 0.15f };
         Props.Part(root, "Pit lane", lane.ToMesh("Pit lane"), tarmac).CastShadows = false;
         Props.Part(root, "Pit lane line", laneLine.ToMesh("Pit lane line"), new Material("Pit line") { Color = White }).CastShadows = false;
