@@ -49,6 +49,13 @@ public static class RaceDressing
     public static RaceDressingParts Build(Scene scene, CircuitLayout layout, int gridSlots, float vegetation)
     {
         var root = new SceneObject("Dressing", scene) { Layer = TrackBuilder.SceneryLayer };
+
+        // A run that draws nothing (a simulation) needs only what the race start drives; none of the rest is solid.
+        if (scene.Runtime.Rendering.SkipDrawing)
+        {
+            return new RaceDressingParts(root, Gantry(root, layout), 0, 0, 0, null);
+        }
+
         var samples = layout.Samples;
         var line = new CentreLine(samples.Select(s => s.Position));
         var ground = Ground(scene, root, layout, line);

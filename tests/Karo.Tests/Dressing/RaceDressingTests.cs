@@ -120,6 +120,18 @@ public sealed class RaceDressingTests
         }).ToArray();
 
         Assert.Equal(0, counts[0]);
+
+        // A run that draws nothing builds the gantry the start drives and nothing else.
+        using (var bare = TestRuntime.Create())
+        {
+            bare.Rendering.SkipDrawing = true;
+            RaceDressingParts? parts = null;
+            bare.Scenes.LoadBuilt("Dressed", s => parts = RaceDressing.Build(s, RaceCircuit.Layout, 2, 1f));
+            Assert.NotNull(parts!.Gantry);
+            Assert.Equal(0, parts.Trees + parts.Bushes + parts.TyreColumns);
+            Assert.Equal(1, parts.Root.Transform.ChildCount);
+        }
+
         Assert.InRange(counts[1], counts[2] * 0.15f, counts[2] * 0.35f);
         Assert.True(counts[2] > 500, $"only {counts[2]} plants at full density");
     }
