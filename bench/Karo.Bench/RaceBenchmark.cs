@@ -159,7 +159,9 @@ public static class RaceBenchmark
 
     private static string Framework() => BinFolder.Name;
 
-    private static string Configuration() => BinFolder.Parent!.Name;
+    private static string Configuration() => BinFolder.Parent?.Name ?? "Release";
 
-    private static string RepositoryRoot() => BinFolder.Parent!.Parent!.Parent!.Parent!.Parent!.FullName;
+    // A copy of the benchmark elsewhere has no repository round it: the defaults then look from the working folder.
+    private static string RepositoryRoot() =>
+        BinFolder.Parent?.Parent?.Parent?.Parent?.Parent?.FullName ?? Directory.GetCurrentDirectory();
 }

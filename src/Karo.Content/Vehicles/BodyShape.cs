@@ -176,10 +176,19 @@ internal sealed class BodyShape
             to = Math.Min(rows - 1, at + 1);
         }
 
+        // A ray along an axis can only meet the cells whose bounds hold its point across that axis; testing
+        // just those keeps the answer and spares most of the triangle tests when parts are laid on the body.
+        int along = AxisOf(direction);
+        var bounds = along >= 0 ? CellBounds() : null;
         for (int r = from; r < to; r++)
         {
             for (int c = 0; c < LowerColumns; c++)
             {
+                if (bounds != null && !bounds[(r * LowerColumns) + c].Holds(origin, along))
+                {
+                    continue;
+                }
+
                 int c1 = (c + 1) % LowerColumns;
                 int a = (r * LowerColumns) + c, b = ((r + 1) * LowerColumns) + c, d = (r * LowerColumns) + c1, e = ((r + 1) * LowerColumns) + c1;
                 Try(a, b, d);
@@ -221,6 +230,58 @@ internal sealed class BodyShape
         }
 
         return best < float.MaxValue ? new SurfacePoint(origin + (direction * best), normal) : null;
+    }
+
+    // 0, 1 or 2 for a ray along X, Y or Z; -1 for any other direction.
+    private static int AxisOf(Vector3 d)
+    {
+        bool x = d.X != 0f, y = d.Y != 0f, z = d.Z != 0f;
+        return x && !y && !z ? 0 : y && !x && !z ? 1 : z && !x && !y ? 2 : -1;
+    }
+
+    // The bounds of each lower-body cell (the quad from row r, column c to the next of each), built on first use.
+    private CellBox[] CellBounds()
+    {
+        if (cellBounds != null)
+        {
+            return cellBounds;
+        }
+
+        int rows = LowerZ.Length;
+        var boxes = new CellBox[rows * LowerColumns];
+        for (int r = 0; r + 1 < rows; r++)
+        {
+            for (int c = 0; c < LowerColumns; c++)
+            {
+                int c1 = (c + 1) % LowerColumns;
+                var p0 = Lower[(r * LowerColumns) + c];
+                var p1 = Lower[((r + 1) * LowerColumns) + c];
+                var p2 = Lower[(r * LowerColumns) + c1];
+                var p3 = Lower[((r + 1) * LowerColumns) + c1];
+                var min = Vector3.Min(Vector3.Min(p0, p1), Vector3.Min(p2, p3)) - new Vector3(CellMargin);
+                var max = Vector3.Max(Vector3.Max(p0, p1), Vector3.Max(p2, p3)) + new Vector3(CellMargin);
+                boxes[(r * LowerColumns) + c] = new CellBox(min, max);
+            }
+        }
+
+        cellBounds = boxes;
+        return boxes;
+    }
+
+    // Far wider than the rounding of the triangle test, so a skipped cell could never have been hit.
+    private const float CellMargin = 1e-3f;
+
+    private CellBox[]? cellBounds;
+
+    private readonly record struct CellBox(Vector3 Min, Vector3 Max)
+    {
+        // Whether a ray along axis `along` through p can pass through the box.
+        public bool Holds(Vector3 p, int along) => along switch
+        {
+            0 => p.Y >= Min.Y && p.Y <= Max.Y && p.Z >= Min.Z && p.Z <= Max.Z,
+            1 => p.X >= Min.X && p.X <= Max.X && p.Z >= Min.Z && p.Z <= Max.Z,
+            _ => p.X >= Min.X && p.X <= Max.X && p.Y >= Min.Y && p.Y <= Max.Y,
+        };
     }
 
     /// <summary>The nearest point on the body's end along Z at (x, y): <paramref name="front"/> for the nose.</summary>

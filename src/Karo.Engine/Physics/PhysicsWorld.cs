@@ -208,6 +208,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         substepIndex = 0;
         JWorld.Step(dt, false);
         StepCount++;
+        PairTable.Trim(JWorld.DynamicTree);
 
         WriteToTransforms();
         wheels.Finish(dt);

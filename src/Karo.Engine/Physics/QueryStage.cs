@@ -16,6 +16,7 @@ internal sealed class QueryStage
     private readonly DynamicTree.RayCastFilterPre rayPre;
     private readonly DynamicTree.RayCastFilterPost rayPost;
     private readonly DynamicTree.RayCastFilterPost rayCollect;
+    private readonly DynamicTree.RayCastFilterPost rayKeepNearest;
     private readonly DynamicTree.SweepCastFilterPre sweepPre;
     private readonly DynamicTree.SweepCastFilterPost sweepPost;
     private readonly SphereShape probeSphere;
@@ -29,6 +30,9 @@ internal sealed class QueryStage
     private int collectCount;
     private JVector collectOrigin;
     private JVector collectDirection;
+    private IDynamicTreeProxy? nearest;
+    private JVector nearestNormal;
+    private float nearestLambda;
 
     public QueryStage(World world)
     {
@@ -36,6 +40,7 @@ internal sealed class QueryStage
         rayPre = Accept;
         rayPost = static r => r.Lambda > 0f;
         rayCollect = CollectRayHit;
+        rayKeepNearest = KeepNearest;
         sweepPre = Accept;
         sweepPost = static r => r.Lambda > 0f;
         probeSphere = new SphereShape(1f);
@@ -143,7 +148,29 @@ internal sealed class QueryStage
     {
         Begin(layerMask, QueryTriggers.Ignore, self);
         queryMinGroundMass = minGroundMass;
-        return RaycastCore(origin, direction, maxDistance, out hit);
+        return RaycastCore(origin, direction, maxDistance, out hit, equalByShape: true);
+    }
+
+    /// <summary>
+    /// Whether hit <paramref name="a"/> at <paramref name="lambdaA"/> goes before <paramref name="b"/> at
+    /// <paramref name="lambdaB"/>: the nearer, and of two as near the lower shape id. The library keeps the first of two
+    /// equal hits in the order it walks its tree, and that order differs from process to process, so a wheel on the
+    /// seam of two flush colliders stood on either one.
+    /// </summary>
+    public static bool IsBefore(float lambdaA, IDynamicTreeProxy a, float lambdaB, IDynamicTreeProxy? b) =>
+        lambdaA < lambdaB || (lambdaA == lambdaB && b is RigidBodyShape sb && a is RigidBodyShape sa && sa.ShapeId < sb.ShapeId);
+
+    // Sees every hit and keeps the first by IsBefore; refuses them all, so the library walks the whole ray.
+    private bool KeepNearest(DynamicTree.RayCastResult r)
+    {
+        if (r.Lambda > 0f && r.Entity is { } hitProxy && IsBefore(r.Lambda, hitProxy, nearestLambda, nearest))
+        {
+            nearest = hitProxy;
+            nearestNormal = r.Normal;
+            nearestLambda = r.Lambda;
+        }
+
+        return false;
     }
 
     // Moving and lighter than a wheel may stand on.
@@ -285,7 +312,7 @@ internal sealed class QueryStage
         return (queryMask & (1 << c.SceneObject.Layer)) != 0;
     }
 
-    private bool RaycastCore(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit)
+    private bool RaycastCore(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, bool equalByShape = false)
     {
         hit = default;
         if (!Normalize(ref direction) || !JitterConversions.IsFinite(origin))
@@ -295,8 +322,23 @@ internal sealed class QueryStage
 
         var o = origin.ToJ();
         var d = direction.ToJ();
-        if (!world.DynamicTree.RayCast(o, d, ClampDistance(maxDistance), rayPre, rayPost, out var proxy, out var normal, out float lambda)
-            || proxy is not IColliderShape cs)
+        IDynamicTreeProxy? proxy;
+        JVector normal;
+        float lambda;
+        if (equalByShape)
+        {
+            nearest = null;
+            nearestLambda = float.PositiveInfinity;
+            world.DynamicTree.RayCast(o, d, ClampDistance(maxDistance), rayPre, rayKeepNearest, out _, out _, out _);
+            (proxy, normal, lambda) = (nearest, nearestNormal, nearestLambda);
+            nearest = null;
+        }
+        else if (!world.DynamicTree.RayCast(o, d, ClampDistance(maxDistance), rayPre, rayPost, out proxy, out normal, out lambda))
+        {
+            return false;
+        }
+
+        if (proxy is not IColliderShape cs)
         {
             return false;
         }

@@ -309,6 +309,7 @@ internal sealed class WheelStage(PhysicsWorld world, List<RigidBody> bodies)
         var o = origin.ToJ();
         var d = direction.ToJ();
         bool any = false;
+        IDynamicTreeProxy? bestProxy = null;
         int end = w.sweepStart + w.sweepCount;
         for (int i = w.sweepStart; i < end; i++)
         {
@@ -330,9 +331,11 @@ internal sealed class WheelStage(PhysicsWorld world, List<RigidBody> bodies)
             any = true;
             var point = origin + direction * lambda;
 
-            // Highest ground along the wheel's up: the sample nearest the top of its ray.
-            if (lambda < best.Distance)
+            // Highest ground along the wheel's up: the sample nearest the top of its ray (of two as high, the same
+            // one in every run).
+            if (QueryStage.IsBefore(lambda, proxy, best.Distance, best.Collider is null ? null : bestProxy))
             {
+                bestProxy = proxy;
                 best.Distance = lambda;
                 best.Point = point;
                 best.Normal = Vector3.Normalize(normal.ToN());
