@@ -30,9 +30,6 @@ public sealed class CheckpointRun : Behaviour
     /// <summary>Seconds a checkpoint's time against the record stays on screen.</summary>
     public const float SplitShown = 4f;
 
-    // A car that moves further than this in one step was put somewhere else, not driven through.
-    private const float LargestStep = 10f;
-
     private readonly List<Entry> entries = new();
     private readonly CheckpointRunHud hud = new();
     private double[] splits = [];
@@ -152,8 +149,7 @@ public sealed class CheckpointRun : Behaviour
         var position = car.Transform.Position;
         float before = lastAlong, along = gate.Along(position);
         lastAlong = along;
-        bool crossed = watching && before < 0f && along >= 0f && along - before < LargestStep
-            && MathF.Abs(gate.Beside(position)) <= gate.HalfWidth + 1f;
+        bool crossed = watching && gate.Crossed(before, along, position);
         watching = true;
         if (crossed)
         {

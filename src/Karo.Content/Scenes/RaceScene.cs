@@ -1,5 +1,6 @@
 using System.Numerics;
 using Karo.Content.AI;
+using Karo.Content.Ghosts;
 using Karo.Content.Rendering;
 using Karo.Content.Tracks;
 using Karo.Content.Vehicles;
@@ -71,6 +72,7 @@ public sealed class RaceScene : IContentScene
         var player = SceneKit.Car(scene, tuning, pole.Position, pole.Rotation, tuning.Name);
         var controller = new SceneObject("GameController", scene).AddComponent<GameController>();
         controller.AllCars.Add(player);
+        RaceGhost.Add(scene, player, PlayerCarName, tuning);
     }
 
     /// <summary>The car file of the player's car on the pole.</summary>

@@ -1,0 +1,130 @@
+using System.Numerics;
+
+namespace Karo.Content.Ghosts;
+
+/// <summary>
+/// Turns the poses of a car taken at its own moments (each fixed step) into a <see cref="GhostLap"/> sampled at even
+/// lap times: each sample is blended between the two poses taken either side of it, so the ghost keeps the car's
+/// path and its timing to the step whatever the step length. Reused lap after lap; nothing is allocated once the
+/// buffer has grown to a lap's length.
+/// </summary>
+public sealed class GhostRecorder
+{
+    /// <summary>Seconds of lap time between samples: 20 a second.</summary>
+    public const float DefaultInterval = 0.05f;
+
+    private readonly List<float> samples = new(GhostLap.BodyFloats * 20 * 240);
+    private float[] last = [];
+    private float[] scratch = [];
+    private double lastTime;
+    private bool any;
+
+    public GhostRecorder(int wheels, float interval = DefaultInterval)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(wheels);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(interval);
+        WheelCount = wheels;
+        Interval = interval;
+        Stride = GhostLap.BodyFloats + (GhostLap.WheelFloats * wheels);
+        last = new float[Stride];
+        scratch = new float[Stride];
+    }
+
+    public int WheelCount { get; }
+
+    public float Interval { get; }
+
+    public int Stride { get; }
+
+    /// <summary>True between <see cref="Begin"/> and <see cref="Finish"/>.</summary>
+    public bool IsRecording { get; private set; }
+
+    /// <summary>Samples kept so far.</summary>
+    public int SampleCount => samples.Count / Stride;
+
+    /// <summary>Starts a lap afresh.</summary>
+    public void Begin()
+    {
+        samples.Clear();
+        any = false;
+        IsRecording = true;
+    }
+
+    /// <summary>
+    /// The pose at <paramref name="lapTime"/> seconds into the lap (later than the last one given; an earlier or equal
+    /// time is ignored). Poses before the first one given take its pose.
+    /// </summary>
+    public void Add(double lapTime, Vector3 position, Quaternion rotation, ReadOnlySpan<GhostWheelPose> wheels)
+    {
+        if (!IsRecording || (any && lapTime <= lastTime))
+        {
+            return;
+        }
+
+        var now = scratch.AsSpan();
+        now[0] = position.X;
+        now[1] = position.Y;
+        now[2] = position.Z;
+
+        // The same turn either sign: kept on the side of the last, so blending two takes the short way.
+        var q = Quaternion.Normalize(rotation);
+        if (any && ((q.X * last[3]) + (q.Y * last[4]) + (q.Z * last[5]) + (q.W * last[6])) < 0f)
+        {
+            q = Quaternion.Negate(q);
+        }
+
+        now[3] = q.X;
+        now[4] = q.Y;
+        now[5] = q.Z;
+        now[6] = q.W;
+        for (int w = 0; w < WheelCount; w++)
+        {
+            var p = w < wheels.Length ? wheels[w] : default;
+            int k = GhostLap.BodyFloats + (w * GhostLap.WheelFloats);
+            now[k] = p.Drop;
+            now[k + 1] = p.Steer;
+            now[k + 2] = p.Spin;
+        }
+
+        if (!any)
+        {
+            any = true;
+            now.CopyTo(last);
+            lastTime = lapTime;
+        }
+
+        // Every sample time up to this pose, blended between the last pose and this one.
+        for (double t = SampleCount * (double)Interval; t <= lapTime + 1e-9; t = SampleCount * (double)Interval)
+        {
+            double span = lapTime - lastTime;
+            float f = span <= 0.0 ? 1f : (float)Math.Clamp((t - lastTime) / span, 0.0, 1.0);
+            for (int i = 0; i < Stride; i++)
+            {
+                samples.Add(last[i] + ((now[i] - last[i]) * f));
+            }
+        }
+
+        now.CopyTo(last);
+        lastTime = lapTime;
+    }
+
+    /// <summary>Ends the lap, timed <paramref name="lapTime"/> seconds; none when no pose was given.</summary>
+    public GhostLap? Finish(double lapTime)
+    {
+        IsRecording = false;
+        if (SampleCount == 0 || !double.IsFinite(lapTime) || lapTime <= 0.0)
+        {
+            return null;
+        }
+
+        return new GhostLap(lapTime, Interval, WheelCount, samples.ToArray());
+    }
+
+    /// <summary>Drops the lap under way.</summary>
+    public void Cancel()
+    {
+        IsRecording = false;
+        samples.Clear();
+        any = false;
+    }
+}

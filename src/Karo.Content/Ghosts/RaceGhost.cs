@@ -1,0 +1,27 @@
+using Karo.Content.Records;
+using Karo.Content.Runs;
+using Karo.Content.Tracks;
+using Karo.Content.Vehicles;
+using Karo.Engine;
+
+namespace Karo.Content.Ghosts;
+
+/// <summary>The Race's ghost: the player's best lap of the circuit in this car, raced lap after lap from the line.</summary>
+public static class RaceGhost
+{
+    /// <summary>The record the circuit's ghosts belong to: the best lap, per car file and tuning.</summary>
+    public static RecordKey Key(string carFile, CarTuning tuning) => GameRecords.Key("race", "Race", carFile, tuning);
+
+    /// <summary>Gives <paramref name="car"/>, built from the car file <paramref name="carFile"/>, its ghost round the circuit.</summary>
+    public static GhostRun Add(Scene scene, VehicleController car, string carFile, CarTuning tuning)
+    {
+        var layout = RaceCircuit.Layout;
+        var s = layout.Samples[Scenes.RaceScene.SampleAt(layout.Samples, RaceCircuit.StartLine)];
+        var obj = new SceneObject("Ghost run", scene);
+        var run = obj.AddComponent<GhostRun>();
+        run.Car = car;
+        run.Key = Key(carFile, tuning);
+        obj.AddComponent<GhostLapLine>().Line = new CheckpointGate(s.Position, s.Direction, (RaceCircuit.Width * 0.5f) + RaceCircuit.RunOff);
+        return run;
+    }
+}
