@@ -48,6 +48,9 @@ public sealed class GhostCar : Behaviour
 
     public int WheelCount => wheels.Length;
 
+    /// <summary>The model of wheel <paramref name="index"/>, in the car's order of wheels.</summary>
+    public Transform WheelView(int index) => wheels[index].View;
+
     /// <summary>The ghost of <paramref name="car"/>'s look as it is now, in <paramref name="scene"/>, hidden until placed.</summary>
     public static GhostCar Build(Scene scene, SceneObject car, IReadOnlyList<(SceneObject View, SceneObject? Hub)> wheelParts)
     {

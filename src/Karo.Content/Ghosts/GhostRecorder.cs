@@ -52,7 +52,7 @@ public sealed class GhostRecorder
 
     /// <summary>
     /// The pose at <paramref name="lapTime"/> seconds into the lap (later than the last one given; an earlier or equal
-    /// time is ignored). Poses before the first one given take its pose.
+    /// time is ignored). Sample times before the first pose are drawn back along the way from it to the second.
     /// </summary>
     public void Add(double lapTime, Vector3 position, Quaternion rotation, ReadOnlySpan<GhostWheelPose> wheels)
     {
@@ -88,22 +88,14 @@ public sealed class GhostRecorder
 
         if (!any)
         {
+            // The first pose waits for the second: the samples before it are drawn back along the way between them.
             any = true;
             now.CopyTo(last);
             lastTime = lapTime;
+            return;
         }
 
-        // Every sample time up to this pose, blended between the last pose and this one.
-        for (double t = SampleCount * (double)Interval; t <= lapTime + 1e-9; t = SampleCount * (double)Interval)
-        {
-            double span = lapTime - lastTime;
-            float f = span <= 0.0 ? 1f : (float)Math.Clamp((t - lastTime) / span, 0.0, 1.0);
-            for (int i = 0; i < Stride; i++)
-            {
-                samples.Add(last[i] + ((now[i] - last[i]) * f));
-            }
-        }
-
+        Emit(now, lapTime);
         now.CopyTo(last);
         lastTime = lapTime;
     }
@@ -112,12 +104,40 @@ public sealed class GhostRecorder
     public GhostLap? Finish(double lapTime)
     {
         IsRecording = false;
+        if (any && SampleCount == 0)
+        {
+            // A single pose: the lap holds it.
+            samples.AddRange(last);
+        }
+
         if (SampleCount == 0 || !double.IsFinite(lapTime) || lapTime <= 0.0)
         {
             return null;
         }
 
         return new GhostLap(lapTime, Interval, WheelCount, samples.ToArray());
+    }
+
+    // Every sample time up to the pose now, blended between the last pose and it (drawn back before the last, for
+    // the samples before the first pose), its rotation kept whole.
+    private void Emit(ReadOnlySpan<float> now, double lapTime)
+    {
+        double span = lapTime - lastTime;
+        for (double t = SampleCount * (double)Interval; t <= lapTime + (Interval * 1e-4); t = SampleCount * (double)Interval)
+        {
+            float f = span > 0.0 ? (float)Math.Clamp((t - lastTime) / span, -1.0, 1.0) : 1f;
+            int at = samples.Count;
+            for (int i = 0; i < Stride; i++)
+            {
+                samples.Add(last[i] + ((now[i] - last[i]) * f));
+            }
+
+            var q = Quaternion.Normalize(new Quaternion(samples[at + 3], samples[at + 4], samples[at + 5], samples[at + 6]));
+            samples[at + 3] = q.X;
+            samples[at + 4] = q.Y;
+            samples[at + 5] = q.Z;
+            samples[at + 6] = q.W;
+        }
     }
 
     /// <summary>Drops the lap under way.</summary>

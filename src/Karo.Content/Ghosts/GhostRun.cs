@@ -10,8 +10,10 @@ namespace Karo.Content.Ghosts;
 /// recorded and the ghost of its best lap plays beside it on the same lap clock; when the lap ends
 /// (<see cref="EndLap"/>) a quicker lap than the ghost's becomes the ghost, saved with the others. The lap clock
 /// counts fixed steps from the start, so a pose recorded at a lap time is played at that lap time; between steps the
-/// ghost is drawn where the frame stands between them, as the car is.
+/// ghost is drawn where the frame stands between them, as the car is. Its step runs before the drivers', so the
+/// wheels are read as the step that moved the car to its pose left them.
 /// </summary>
+[ExecutionOrder(VehicleExecutionOrder.Drivers - 10)]
 public sealed class GhostRun : Behaviour
 {
     private GhostRecorder? recorder;
@@ -48,8 +50,11 @@ public sealed class GhostRun : Behaviour
     /// <summary>The ghost raced this lap, if there was one when the lap began.</summary>
     public GhostLap? Racing { get; private set; }
 
-    /// <summary>Seconds into the lap where the frame stands.</summary>
-    public double LapTime => !InLap ? 0.0 : startTime + ((Time.FixedStepCount - beginStep + Runtime!.Time.FixedStepFraction) * (double)Time.FixedDeltaTime);
+    /// <summary>Seconds into the lap where the frame stands (the car is drawn between its last two steps).</summary>
+    public double LapTime => !InLap ? 0.0 : startTime + (Math.Max(Time.FixedStepCount - beginStep + Runtime!.Time.FixedStepFraction, 0.0) * Time.FixedDeltaTime);
+
+    // The step whose hooks see the car's pose now as their own: this one inside a fixed step, the next between them.
+    private long PoseStep => Time.FixedStepCount + (Runtime!.Time.InFixedStep ? 0 : 1);
 
     /// <summary>
     /// The lap starts: the car's pose now is at <paramref name="lapTime"/> seconds into it (a line crossed part way
@@ -64,7 +69,8 @@ public sealed class GhostRun : Behaviour
 
         InLap = true;
         Racing = Ghost;
-        beginStep = Time.FixedStepCount;
+        beginStep = PoseStep;
+        sampledStep = -1;
         startTime = lapTime;
         Array.Clear(spins);
         recorder.Begin();
@@ -115,7 +121,7 @@ public sealed class GhostRun : Behaviour
     protected override void OnFixedStep()
     {
         base.OnFixedStep();
-        if (InLap && Time.FixedStepCount != sampledStep)
+        if (InLap)
         {
             Sample();
         }
@@ -141,18 +147,18 @@ public sealed class GhostRun : Behaviour
         Look.Pose(position, rotation, wheelPoses);
     }
 
-    // The car's pose at this step, at its lap time.
+    // The car's pose at this step, at its lap time; once per step.
     private void Sample()
     {
-        if (Car is not { } car || !IsAlive(car) || recorder is null)
+        long step = PoseStep;
+        if (Car is not { } car || !IsAlive(car) || recorder is null || step == sampledStep)
         {
             return;
         }
 
-        long steps = Time.FixedStepCount - beginStep;
         float dt = Time.FixedDeltaTime;
-        bool moved = sampledStep != Time.FixedStepCount && steps > 0;
-        sampledStep = Time.FixedStepCount;
+        bool moved = sampledStep >= 0;
+        sampledStep = step;
         for (int i = 0; i < colliders.Length; i++)
         {
             if (colliders[i] is not { } c)
@@ -173,6 +179,6 @@ public sealed class GhostRun : Behaviour
         }
 
         var t = car.Transform;
-        recorder.Add(startTime + (steps * (double)dt), t.Position, t.Rotation, wheelPoses);
+        recorder.Add(startTime + ((step - beginStep) * (double)dt), t.Position, t.Rotation, wheelPoses);
     }
 }
