@@ -62,6 +62,7 @@ public sealed class GhostRun : Behaviour
     /// </summary>
     public void BeginLap(double lapTime = 0.0)
     {
+        Prepare();
         if (recorder is null)
         {
             return;
@@ -104,7 +105,13 @@ public sealed class GhostRun : Behaviour
     protected override void OnStart()
     {
         base.OnStart();
-        if (Car is not { } car || !IsAlive(car))
+        Prepare();
+    }
+
+    // Made on the first of the start and the first lap, so a run made in a step can begin its lap at once.
+    private void Prepare()
+    {
+        if (recorder is not null || Car is not { } car || !IsAlive(car))
         {
             return;
         }

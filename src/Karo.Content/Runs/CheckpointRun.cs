@@ -1,4 +1,5 @@
 using System.Numerics;
+using Karo.Content.Ghosts;
 using Karo.Content.Records;
 using Karo.Content.Vehicles;
 using Karo.Engine;
@@ -190,6 +191,7 @@ public sealed class CheckpointRun : Behaviour
             Array.Clear(splits);
             Play(SoundNames.CountdownGo);
             Advance(1);
+            GhostOf(car)?.BeginLap(after);
             return;
         }
 
@@ -211,6 +213,7 @@ public sealed class CheckpointRun : Behaviour
         Play(SoundNames.CountdownGo);
         if (shownEntry is { } entry && ReferenceEquals(runner, entry.Car))
         {
+            entry.Ghost?.EndLap(time);
             Outcome = Store.Submit(entry.Key, RecordName, time, RecordOrder.LowerIsBetter, splits[..^1]);
             if (Outcome.Value.IsNew)
             {
@@ -223,6 +226,11 @@ public sealed class CheckpointRun : Behaviour
 
     private void Ready()
     {
+        foreach (var e in entries)
+        {
+            e.Ghost?.Cancel();
+        }
+
         State = CheckpointRunState.Ready;
         runner = null;
         if (splits.Length != Math.Max(Gates.Count - 1, 0))
@@ -269,6 +277,28 @@ public sealed class CheckpointRun : Behaviour
         }
     }
 
-    // A car that keeps records here, with the height its root rests at above the road.
-    private sealed record Entry(CarController Car, RecordKey Key, float Rest);
+    // The ghost of the car's best run, made when it first starts one.
+    private GhostRun? GhostOf(CarController car)
+    {
+        if (EntryOf(car) is not { } entry)
+        {
+            return null;
+        }
+
+        if (entry.Ghost is null)
+        {
+            var obj = SceneObject.CreateChild("Ghost run " + car.SceneObject.Name);
+            entry.Ghost = obj.AddComponent<GhostRun>();
+            entry.Ghost.Car = car;
+            entry.Ghost.Key = entry.Key;
+        }
+
+        return entry.Ghost;
+    }
+
+    // A car that keeps records here, with the height its root rests at above the road, and its ghost.
+    private sealed record Entry(CarController Car, RecordKey Key, float Rest)
+    {
+        public GhostRun? Ghost { get; set; }
+    }
 }
