@@ -6,16 +6,19 @@ namespace Karo.Content.Ghosts;
 /// Turns the poses of a car taken at its own moments (each fixed step) into a <see cref="GhostLap"/> sampled at even
 /// lap times: each sample is blended between the two poses taken either side of it, so the ghost keeps the car's
 /// path and its timing to the step whatever the step length. Reused lap after lap; nothing is allocated once the
-/// buffer has grown to a lap's length.
+/// buffer holds a lap.
 /// </summary>
 public sealed class GhostRecorder
 {
     /// <summary>Seconds of lap time between samples: 20 a second.</summary>
     public const float DefaultInterval = 0.05f;
 
-    private readonly List<float> samples = new(GhostLap.BodyFloats * 20 * 240);
-    private float[] last = [];
-    private float[] scratch = [];
+    // Room for five minutes of samples at the start, so a lap's recording does not grow its buffer.
+    private const int StartingSeconds = 300;
+
+    private readonly List<float> samples;
+    private readonly float[] last;
+    private readonly float[] scratch;
     private double lastTime;
     private bool any;
 
@@ -26,6 +29,7 @@ public sealed class GhostRecorder
         WheelCount = wheels;
         Interval = interval;
         Stride = GhostLap.BodyFloats + (GhostLap.WheelFloats * wheels);
+        samples = new List<float>(Stride * (int)MathF.Ceiling(StartingSeconds / interval));
         last = new float[Stride];
         scratch = new float[Stride];
     }
