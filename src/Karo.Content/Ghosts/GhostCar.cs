@@ -166,7 +166,7 @@ public sealed class GhostCar : Behaviour
 
             see.SharedMaterials = slots;
             renderers.Add(see);
-            var box = mesh.Bounds.Transformed(source.Transform.LocalToWorldMatrix * toCar);
+            var box = mesh.Bounds.Transformed(PlainMath.Multiply(source.Transform.LocalToWorldMatrix, toCar));
             local = renderers.Count == 1 ? box : local.Encapsulate(box);
         }
 

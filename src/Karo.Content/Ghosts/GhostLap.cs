@@ -1,4 +1,5 @@
 using System.Numerics;
+using Karo.Engine.Mathematics;
 
 namespace Karo.Content.Ghosts;
 
@@ -64,8 +65,8 @@ public sealed class GhostLap
         float f = (float)(at - i);
         var a = data.AsSpan(i * Stride, Stride);
         var b = data.AsSpan(j * Stride, Stride);
-        position = Vector3.Lerp(new Vector3(a[0], a[1], a[2]), new Vector3(b[0], b[1], b[2]), f);
-        rotation = Quaternion.Slerp(new Quaternion(a[3], a[4], a[5], a[6]), new Quaternion(b[3], b[4], b[5], b[6]), f);
+        position = PlainMath.Lerp(new Vector3(a[0], a[1], a[2]), new Vector3(b[0], b[1], b[2]), f);
+        rotation = Rotations.Slerp(new Quaternion(a[3], a[4], a[5], a[6]), new Quaternion(b[3], b[4], b[5], b[6]), f);
         int n = Math.Min(wheels.Length, WheelCount);
         for (int w = 0; w < n; w++)
         {
