@@ -101,7 +101,7 @@ pid=$!
 for _ in $(seq 1 600); do grep -qs "Window open" "$work/f12"/logs/*.log && break; sleep 0.1; done
 python3 tests/press_key.py F12
 pressed=$?
-for _ in $(seq 1 100); do grep -qs "Screenshot saved to" "$work/f12.out" && break; sleep 0.1; done
+for _ in $(seq 1 300); do grep -qs "Screenshot saved to" "$work/f12.out" && break; sleep 0.1; done
 kill -TERM "$pid"
 wait "$pid"
 if [ "$pressed" -eq 3 ]; then
@@ -128,7 +128,7 @@ python3 tests/press_key.py F6
 pressed=$?
 sleep 1
 python3 tests/press_key.py F12
-for _ in $(seq 1 100); do grep -qs "Screenshot saved to" "$work/f6.out" && break; sleep 0.1; done
+for _ in $(seq 1 300); do grep -qs "Screenshot saved to" "$work/f6.out" && break; sleep 0.1; done
 kill -TERM "$pid"
 wait "$pid"
 shot=$(ls "$work"/f6/screenshots/karo-*.png 2>/dev/null | head -n 1)

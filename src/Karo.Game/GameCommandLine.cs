@@ -25,9 +25,9 @@ internal static class GameCommandLine
     }
 
     /// <summary>Why the scripted checks asked for cannot run as asked, or none: a check that did not run must not pass.</summary>
-    internal static string? ScriptedCheckProblem(bool drive, bool menu, bool pause, bool headless, bool scene, int? frames, bool tuning = false)
+    internal static string? ScriptedCheckProblem(bool drive, bool menu, bool pause, bool headless, bool scene, int? frames, bool tuning = false, bool race = false)
     {
-        string? first = drive ? "--drive-check" : menu ? "--menu-check" : pause ? "--pause-check" : null;
+        string? first = drive ? "--drive-check" : menu ? "--menu-check" : pause ? "--pause-check" : race ? "--race-check" : null;
         if (tuning)
         {
             if (first is not null)
@@ -48,14 +48,24 @@ internal static class GameCommandLine
             return $"{first} drives the game in its window and cannot be used with --headless.";
         }
 
-        if ((drive ? 1 : 0) + (menu ? 1 : 0) + (pause ? 1 : 0) > 1)
+        if ((drive ? 1 : 0) + (menu ? 1 : 0) + (pause ? 1 : 0) + (race ? 1 : 0) > 1)
         {
-            return "--drive-check, --menu-check and --pause-check are separate scripts; run one at a time.";
+            return "--drive-check, --menu-check, --pause-check and --race-check are separate scripts; run one at a time.";
         }
 
         if ((menu || pause) && scene)
         {
             return $"{first} starts at the boot screen and cannot be used with --scene.";
+        }
+
+        if (race && scene)
+        {
+            return "--race-check starts at the race setup and cannot be used with --scene.";
+        }
+
+        if (race && frames is not null)
+        {
+            return "--race-check runs until its race is over and cannot be used with --frames.";
         }
 
         const int driveFrames = Karo.Content.Player.DriveScript.SettleFrames + Karo.Content.Player.DriveScript.MeasuredFrames;
@@ -90,10 +100,12 @@ internal static class GameCommandLine
 
         var pauseCheck = new Option<bool>("--pause-check") { Description = "Pause every scene of the main menu by script: Escape, the pointer over the menu, Escape to resume, Escape and \"Main menu\"; with --screenshot FILE each pause is saved as FILE-<scene>-pause.png." };
 
+        var raceCheck = new Option<bool>("--race-check") { Description = "Race one lap by script: the race setup, the start lights, a lap driven by the race driver for the player, the results and the records file; with --screenshot FILE the steps are saved as FILE-setup.png, -lights, -racing and -results." };
+
         var tuningCheck = new Option<bool>("--tuning-check") { Description = "Edit a copy of the player's car file by script while it drives (more torque, then a bad value) and log the change taking effect beside what the data predicts; with --screenshot FILE the lines on screen are saved as FILE-reloaded.png and FILE-refused.png." };
 
         var root = new RootCommand("Karo: drive cars, trucks and bikes.");
-        foreach (var o in new Option[] { scene, headless, frames, configDir, screenshot, mobile, recordAudio, telemetry, telemetryOverlay, width, height, fullscreen, seed, debugDraw, driveCheck, menuCheck, pauseCheck, tuningCheck })
+        foreach (var o in new Option[] { scene, headless, frames, configDir, screenshot, mobile, recordAudio, telemetry, telemetryOverlay, width, height, fullscreen, seed, debugDraw, driveCheck, menuCheck, pauseCheck, raceCheck, tuningCheck })
         {
             root.Options.Add(o);
         }
@@ -111,7 +123,7 @@ internal static class GameCommandLine
                 return UsageErrors.Refuse(err, "--width and --height must be at least 64 pixels.");
             }
 
-            if (ScriptedCheckProblem(r.GetValue(driveCheck), r.GetValue(menuCheck), r.GetValue(pauseCheck), r.GetValue(headless), r.GetValue(scene) is not null, r.GetValue(frames), r.GetValue(tuningCheck)) is { } check)
+            if (ScriptedCheckProblem(r.GetValue(driveCheck), r.GetValue(menuCheck), r.GetValue(pauseCheck), r.GetValue(headless), r.GetValue(scene) is not null, r.GetValue(frames), r.GetValue(tuningCheck), r.GetValue(raceCheck)) is { } check)
             {
                 return UsageErrors.Refuse(err, check);
             }
@@ -153,6 +165,7 @@ internal static class GameCommandLine
                     DriveCheck = r.GetValue(driveCheck),
                     MenuCheck = r.GetValue(menuCheck),
                     PauseCheck = r.GetValue(pauseCheck),
+                    RaceCheck = r.GetValue(raceCheck),
                     TuningCheck = r.GetValue(tuningCheck),
                     Mobile = r.GetValue(mobile),
                     RecordAudio = r.GetValue(recordAudio),

@@ -107,7 +107,9 @@ internal static class GameLauncher
     {
         var logger = runtime.Logger;
         GameContent.Install(runtime);
-        if (!TryLoadScene(runtime, options.Scene ?? (options.TuningCheck ? TuningCheckStart.Scene : null), error, out int code))
+        // The race check starts where a player sets up a race.
+        string? first = options.RaceCheck ? Karo.Content.Frontend.FrontendScreens.RaceSetup : options.Scene ?? (options.TuningCheck ? TuningCheckStart.Scene : null);
+        if (!TryLoadScene(runtime, first, error, out int code))
         {
             return code;
         }
@@ -119,7 +121,7 @@ internal static class GameLauncher
             new SceneObject("DriveCheck").AddComponent<DriveCheck>();
         }
 
-        var tour = options.MenuCheck || options.PauseCheck ? MenuCheckStart.Add(options) : null;
+        var tour = options.MenuCheck || options.PauseCheck || options.RaceCheck ? MenuCheckStart.Add(options) : null;
 
         started?.Invoke(runtime);
         if (options.Headless)
@@ -140,7 +142,7 @@ internal static class GameLauncher
             Width = options.Width,
             Height = options.Height,
             Fullscreen = options.Fullscreen,
-            ScreenshotPath = options.MenuCheck || options.PauseCheck || options.TuningCheck ? null : options.Screenshot,
+            ScreenshotPath = options.MenuCheck || options.PauseCheck || options.RaceCheck || options.TuningCheck ? null : options.Screenshot,
             Frames = options.Frames,
             TargetFrameRate = app.TargetFrameRate,
             VSync = app.VSync,

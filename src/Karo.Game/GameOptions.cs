@@ -45,6 +45,9 @@ internal sealed record GameOptions
     /// <summary>Tour the front end by script (boot, menu, Race, pause, menu, quit), saving a screenshot of each screen.</summary>
     public bool MenuCheck { get; init; }
 
+    /// <summary>Race one lap by script from the race setup (the player's car on its autopilot), saving a screenshot of each step.</summary>
+    public bool RaceCheck { get; init; }
+
     /// <summary>Pause every scene of the main menu by script, resume it and go back to the menu, saving a screenshot of each pause.</summary>
     public bool PauseCheck { get; init; }
 

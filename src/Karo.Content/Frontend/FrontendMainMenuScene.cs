@@ -79,7 +79,9 @@ public sealed class FrontendMainMenuScene : IContentScene
             var label = UiFactory.CreateText("Title", card.Transform, title, 32f);
             label.Font = Font.Bold;
             label.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 6), new Vector2(CardSize.X - 16, 46));
-            menu.ButtonScenes.Add(new Menu.ButtonScene { Btn = card, Scene = new SceneField { SceneName = name } });
+            // The race is set up first: car, laps, field.
+            string target = name == Race.RaceRecords.Circuit ? FrontendScreens.RaceSetup : name;
+            menu.ButtonScenes.Add(new Menu.ButtonScene { Btn = card, Scene = new SceneField { SceneName = target } });
             first ??= card;
         }
 

@@ -13,6 +13,7 @@ public static class FrontendScreens
     public const string Lobby = "Lobby";
     public const string Searching = "Searching";
     public const string GameScene = Karo.Frontend.FrontendScenes.GameSceneName;
+    public const string RaceSetup = RaceSetupScene.SceneName;
 
     public const int SplashIndex = 0;
     public const int MainMenuIndex = Karo.Frontend.Timer.NextSceneIndex;
@@ -38,5 +39,5 @@ public static class FrontendScreens
     ];
 
     /// <summary>True for the screens around the game (menus and waiting screens), where the menu music plays.</summary>
-    public static bool IsFrontend(string sceneName) => sceneName is Splash or MainMenu or Lobby or Searching;
+    public static bool IsFrontend(string sceneName) => sceneName is Splash or MainMenu or Lobby or Searching or RaceSetup;
 }

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Karo.Content.AI;
-using Karo.Content.Ghosts;
+using Karo.Content.Race;
 using Karo.Content.Rendering;
 using Karo.Content.Tracks;
 using Karo.Content.Vehicles;
@@ -13,10 +13,10 @@ namespace Karo.Content.Scenes;
 
 /// <summary>
 /// A closed circuit of about 4 km: tarmac with kerbs on the bends, sand or gravel run-off, walls, a start grid and
-/// boost triggers on the main straight; AI cars of the three car files and three temperaments on the grid behind
-/// the pole, which is left free as the player's "Respawn" point; lap timing with a table on screen.
+/// boost triggers on the main straight; AI cars of the three car files and three temperaments on the grid, a slot of
+/// which is left free as the player's "Respawn" point; lap timing with the race's read-outs on screen.
 /// </summary>
-public sealed class RaceScene : IContentScene
+public sealed partial class RaceScene : IContentScene
 {
     /// <summary>AI cars the scene puts on the grid unless told otherwise.</summary>
     public const int DefaultCars = 8;
@@ -58,36 +58,22 @@ public sealed class RaceScene : IContentScene
 
     public string? MenuTitle => "Race";
 
-    /// <summary>The race as the game plays it: the AI field, and the player's sedan on the pole.</summary>
-    public void Build(Scene scene)
-    {
-        Build(scene, DefaultCars);
-        if (CarFiles.TryLoad(PlayerCarName) is not { IsDrivable: true } tuning)
-        {
-            return;
-        }
-
-        // Listed first, so the game controller gives the player this car and not an AI one.
-        var pole = GridSlot(RaceCircuit.Layout, 0);
-        var player = SceneKit.Car(scene, tuning, pole.Position, pole.Rotation, tuning.Name);
-        var controller = new SceneObject("GameController", scene).AddComponent<GameController>();
-        controller.AllCars.Add(player);
-        RaceGhost.Add(scene, player, PlayerCarName, tuning);
-    }
-
-    /// <summary>The car file of the player's car on the pole.</summary>
-    public const string PlayerCarName = "sedan";
+    /// <summary>The race as the game plays it: the field and the player's car as the race setup says, behind the start lights.</summary>
+    public void Build(Scene scene) => BuildPlayerRace(scene, Race.RaceSetup.Read(scene.Runtime));
 
     /// <summary>The circuit with <paramref name="cars"/> AI cars (0..<see cref="MaxCars"/>).</summary>
     /// <exception cref="ArgumentOutOfRangeException">More cars than the grid holds.</exception>
-    public static RaceTiming Build(Scene scene, int cars)
+    public static RaceTiming Build(Scene scene, int cars) => Build(scene, cars, new GridPlan());
+
+    private static RaceTiming Build(Scene scene, int cars, GridPlan field)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(cars);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(cars, MaxCars);
         var layout = RaceCircuit.Layout;
         SceneKit.Basics(scene);
         BuildCircuit(scene, layout);
-        var timing = BuildRace(scene, layout, cars);
+        var timing = BuildRace(scene, layout, cars, field);
+        AddReadouts(scene, timing);
         var grid = GridSlot(layout, 2);
         SceneKit.Camera(scene, grid.Position + new Vector3(-14f, 6f, -10f), grid.Position + new Vector3(0f, 0f, 14f));
         return timing;
@@ -154,15 +140,14 @@ public sealed class RaceScene : IContentScene
     /// The car file and driver file of grid slot <paramref name="index"/> (0 = first behind the pole) of a grid of
     /// <paramref name="cars"/>: the car files in bands, slowest in front, and the temperaments in turn.
     /// </summary>
-    public static (string Car, string Driver) GridEntry(int index, int cars) =>
-        (CarNames[Math.Min(index * CarNames.Length / Math.Max(cars, 1), CarNames.Length - 1)], DriverNames[index % DriverNames.Length]);
+    public static (string Car, string Driver) GridEntry(int index, int cars) => new GridPlan().Entry(index, cars);
 
-    private static RaceTiming BuildRace(Scene scene, CircuitLayout layout, int cars)
+    private static RaceTiming BuildRace(Scene scene, CircuitLayout layout, int cars, GridPlan grid)
     {
         // Only the files the grid uses; a slot whose car or driver file is bad stays empty, with that file's line.
-        var plan = Enumerable.Range(0, cars).Select(i => GridEntry(i, cars)).ToArray();
+        var plan = Enumerable.Range(0, cars).Select(i => grid.Entry(i, cars)).ToArray();
         var tunings = new Dictionary<string, CarTuning>();
-        foreach (string name in plan.Select(p => p.Car).Distinct())
+        foreach (string name in plan.Select(p => p.Car).Concat(grid.ExtraCars).Distinct())
         {
             if (CarFiles.TryLoad(name) is not { } tuning)
             {
@@ -204,6 +189,7 @@ public sealed class RaceScene : IContentScene
             var driven = LapSpeedProfile.Compute(tuning, points, DriverGripShare, DriverBrakeShare, turbo: false, steering: true);
             var limits = driven.DriverLimits(config?.AIConfig ?? new BaseAIConfig(), AIPath.DefaultMaxSpeedLimit);
             paths[name] = (SceneKit.Path(scene, "AIPath " + tuning.Name, waypoints, w => Room(line, w * WaypointEvery), w => limits[w * WaypointEvery], config, w => driven.Speeds[w * WaypointEvery]), minimum);
+            grid.Paths[name] = paths[name].Path;
         }
 
         // Boost on the main straight, after the start line.
@@ -222,8 +208,8 @@ public sealed class RaceScene : IContentScene
         timing.StartLineDistance = RaceCircuit.StartLine;
 
         var respawn = new SceneObject("Respawn", scene) { Tag = "Respawn" };
-        var pole = GridSlot(layout, 0);
-        respawn.Transform.SetPositionAndRotation(pole.Position + new Vector3(0f, 1f, 0f), pole.Rotation);
+        var free = GridSlot(layout, grid.PlayerSlot);
+        respawn.Transform.SetPositionAndRotation(free.Position + new Vector3(0f, 1f, 0f), free.Rotation);
 
         for (int i = 0; i < cars; i++)
         {
@@ -233,7 +219,7 @@ public sealed class RaceScene : IContentScene
                 continue;
             }
 
-            var slot = GridSlot(layout, i + 1);
+            var slot = GridSlot(layout, grid.Slot(i));
             var look = tuning.Look;
             tuning.Look = look with { Paint = Paints[i % Paints.Length] };
             var car = SceneKit.Car(scene, tuning, slot.Position, slot.Rotation, $"AI {i + 1} {tuning.Name}");

@@ -8,6 +8,11 @@ namespace Karo.Content.Vehicles;
 /// </summary>
 public static class CarFiles
 {
+    /// <summary>The names (without ".json") of the car files in the shipped cars folder, sorted; the truck and the motorbike have folders of their own.</summary>
+    public static string[] ShippedNames() => Directory.Exists(CarTuningLoader.CarsFolder)
+        ? Directory.GetFiles(CarTuningLoader.CarsFolder, "*.json").Select(f => Path.GetFileNameWithoutExtension(f)).Order(StringComparer.Ordinal).ToArray()
+        : [];
+
     /// <summary>The car file <paramref name="name"/> from the shipped cars folder, or none when it is bad (logged).</summary>
     public static CarTuning? TryLoad(string name, Logger? logger = null) =>
         TryLoadFile(Path.Combine(CarTuningLoader.CarsFolder, name + ".json"), logger);

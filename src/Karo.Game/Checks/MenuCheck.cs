@@ -7,7 +7,8 @@ namespace Karo.Game.Checks;
 
 /// <summary>
 /// A scripted tour of the front end in the window, over the real devices: the boot screen, the main menu, the
-/// countdown demo run to its end, the options and controls pages, a click on the Race card, a short drive, Escape for the pause menu, a click on "Main menu" and then on "Quit". Each
+/// countdown demo run to its end, the options and controls pages, a click on the Race card and on "Start race" in the
+/// race setup, a short drive once the start lights are out, Escape for the pause menu, a click on "Main menu" and then on "Quit". Each
 /// screen is logged as "Menu check: …" and, with a screenshot file, saved beside it (FILE-boot.png, FILE-menu.png, …).
 /// It lives across scene loads.
 /// </summary>
@@ -32,6 +33,7 @@ internal sealed class MenuCheck : ScriptedCheck
         CloseControls,
         CloseOptions,
         ChooseRace,
+        StartRace,
         Drive,
         Pause,
         BackToMenu,
@@ -103,9 +105,23 @@ internal sealed class MenuCheck : ScriptedCheck
                 }
 
                 break;
+            case Step.StartRace when scene == FrontendScreens.RaceSetup && StepTime > 0.5f:
+                if (Click("Start race"))
+                {
+                    Next("clicked Start race in the race setup");
+                }
+
+                break;
             case Step.Drive:
-                Overlay.Throttle = scene == "Race" ? 1f : 0f;
-                if (scene == "Race" && StepTime > 8f)
+                // Off the line when the lights go out, as a player would.
+                var lights = rt.FindObjectOfType<Karo.Content.Race.RaceStart>();
+                bool racing = scene == "Race" && lights is { LightsOut: true };
+                Overlay.Throttle = racing ? 1f : 0f;
+                if (!racing)
+                {
+                    StepTime = 0f;
+                }
+                else if (StepTime > 8f)
                 {
                     Shot("drive", "driving in the Race");
                 }

@@ -1,6 +1,6 @@
 namespace Karo.Game.Checks;
 
-/// <summary>Puts the scripted front-end tour or pause round into the first scene; its screenshots go beside the --screenshot file.</summary>
+/// <summary>Puts the scripted front-end tour, pause round or race into the first scene; its screenshots go beside the --screenshot file.</summary>
 internal static class MenuCheckStart
 {
     public static ScriptedCheck Add(GameOptions options)
@@ -12,9 +12,11 @@ internal static class MenuCheckStart
             stem = Path.Combine(Path.GetDirectoryName(full) ?? ".", Path.GetFileNameWithoutExtension(full));
         }
 
-        ScriptedCheck check = options.PauseCheck
-            ? new Karo.Engine.SceneObject("PauseCheck").AddComponent<PauseCheck>()
-            : new Karo.Engine.SceneObject("MenuCheck").AddComponent<MenuCheck>();
+        ScriptedCheck check = options.RaceCheck
+            ? new Karo.Engine.SceneObject("RaceCheck").AddComponent<RaceCheck>()
+            : options.PauseCheck
+                ? new Karo.Engine.SceneObject("PauseCheck").AddComponent<PauseCheck>()
+                : new Karo.Engine.SceneObject("MenuCheck").AddComponent<MenuCheck>();
         check.ScreenshotStem = stem;
         return check;
     }

@@ -65,6 +65,16 @@ internal sealed class PauseCheck : ScriptedCheck
                 }
 
                 break;
+            case Step.Play when active == FrontendScreens.RaceSetup:
+                // The Race card leads to the race setup first.
+                if (Overlay.Click(rt, "Start race", StepTime - 0.5f))
+                {
+                    // The pointer rests again before any next click, so the button is seen to go up in between.
+                    Log.Info($"Pause check: clicked Start race in the race setup ({Total:0.0} s)");
+                    StepTime = 0f;
+                }
+
+                break;
             case Step.Play when active == Current:
                 // The pointer is the player's again while the scene runs.
                 Overlay.Mouse = null;

@@ -1,3 +1,5 @@
+using Karo.Content.Vehicles;
+
 namespace Karo.Game.TestDrive;
 
 /// <summary>

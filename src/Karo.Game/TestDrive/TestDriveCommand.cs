@@ -40,9 +40,7 @@ internal static class TestDriveCommand
     }
 
     /// <summary>The car file names in the shipped data folder, sorted.</summary>
-    public static string[] CarNames() => Directory.Exists(CarTuningLoader.CarsFolder)
-        ? Directory.GetFiles(CarTuningLoader.CarsFolder, "*.json").Select(f => Path.GetFileNameWithoutExtension(f)).Order(StringComparer.Ordinal).ToArray()
-        : [];
+    public static string[] CarNames() => CarFiles.ShippedNames();
 
     internal static int Run(string? carName, string drive, bool json, bool list, int seed, TextWriter output, TextWriter error, string? recordAudio = null, string? plot = null, string? compare = null)
     {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Karo.Content.Vehicles;
 
 namespace Karo.Game.TestDrive;
 

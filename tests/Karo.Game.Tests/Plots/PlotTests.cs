@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Karo.Content.Vehicles;
 using Karo.Game.Plots;
 using Karo.Game.TestDrive;
 using ScottPlot;

@@ -1,7 +1,6 @@
-using Karo.Content.Vehicles;
 using Karo.Engine.Mathematics;
 
-namespace Karo.Game.TestDrive;
+namespace Karo.Content.Vehicles;
 
 /// <summary>
 /// What a car's own data allows on a flat surface, worked out without the simulation: a point mass (the body
@@ -10,7 +9,7 @@ namespace Karo.Game.TestDrive;
 /// loaded axles. The engine turns with the drive wheels, which run ahead of the road by the slip their tyre curve
 /// needs for the pull. Speeds in m/s, forces in N, times in s.
 /// </summary>
-internal sealed class FigurePredictor
+public sealed class FigurePredictor
 {
     /// <summary>Integration step of the drives, seconds: fine enough that halving it moves no figure by 0.1 %.</summary>
     private const float Step = 0.002f;
