@@ -55,7 +55,8 @@ public sealed class DriftHud : Behaviour
         hud.ChangeMode = changeMode;
         var layer = ModeHud.Layer(holder, "DriftHudCanvas");
         var top = new Vector2(0.5f, 1f);
-        var panel = ModeHud.Panel(layer, "DriftPanel", top, new Vector2(0f, -24f), new Vector2(780f, 176f));
+        float drop = ModeHud.TopDrop(parent.Scene!.Runtime);
+        var panel = ModeHud.Panel(layer, "DriftPanel", top, new Vector2(0f, -24f - drop), new Vector2(780f, 176f));
         var left = new Vector2(0f, 1f);
         var right = new Vector2(1f, 1f);
         ModeHud.Label(panel, "ScoreLabel", "SCORE", 20f, left, new Vector2(150f, -26f), new Vector2(260f, 26f), ModeHud.Muted);
@@ -66,7 +67,7 @@ public sealed class DriftHud : Behaviour
         ModeHud.Label(panel, "TimeLabel", "TIME LEFT", 20f, right, new Vector2(-130f, -26f), new Vector2(220f, 26f), ModeHud.Muted);
         hud.time = ModeHud.Label(panel, "Time", ModeHud.Minutes(run.RunSeconds), 64f, right, new Vector2(-130f, -76f), new Vector2(220f, 72f), ModeHud.Ink, bold: true);
         hud.best = ModeHud.Label(panel, "Best", "", 22f, new Vector2(0.5f, 0f), new Vector2(0f, 20f), new Vector2(740f, 28f), ModeHud.Muted);
-        hud.combo = ModeHud.Label(layer, "Combo", "", 40f, top, new Vector2(0f, -240f), new Vector2(1200f, 54f), ModeHud.Gold, bold: true);
+        hud.combo = ModeHud.Label(layer, "Combo", "", 40f, top, new Vector2(0f, -240f - drop), new Vector2(1200f, 54f), ModeHud.Gold, bold: true);
         hud.result = ResultPanel.Build(holder, layer, [("Again", () => hud.Again?.Invoke()), ("Change mode", () => hud.ChangeMode?.Invoke())]);
         return hud;
     }

@@ -21,6 +21,9 @@ public static class ModeHud
     public static readonly Vector4 Green = UiColors.FromHex("#22C55E");
     public static readonly Vector4 Blue = UiColors.FromHex("#38BDF8");
 
+    /// <summary>How far the read-outs at the top centre move down: on a phone, below the touch controls' pause button.</summary>
+    public static float TopDrop(Runtime runtime) => runtime.Application.IsMobilePlatform ? 100f : 0f;
+
     /// <summary>A screen layer of its own under <paramref name="parent"/>; returns its root.</summary>
     public static RectTransform Layer(SceneObject parent, string name, int sortOrder = 20)
     {

@@ -7,17 +7,19 @@ namespace Karo.Content.Modes;
 
 /// <summary>
 /// The choice of how to play a scene, shown on entering it over the AI at work: one button per way to play, then
-/// "Watch the AI", which closes it. Closed, a line at the bottom says how to open it again (Enter, or the pad's Y).
+/// "Watch the AI", which closes it. Closed, a line at the bottom says how to open it again (Enter, or the pad's Y);
+/// on a phone, which has neither, a button there opens it and the touch controls' II pauses.
 /// </summary>
 public sealed class ModePicker : Behaviour
 {
     public const string WatchLabel = "Watch the AI";
     public const string ReopenHint = "Enter or the pad's Y: play it yourself";
+    public const string ReopenButton = "Play it yourself";
 
     private static readonly Vector2 ButtonSize = new(520f, 76f);
 
     private RectTransform? box;
-    private Text? hint;
+    private SceneObject? hint;
     private readonly List<Button> buttons = new();
     private readonly PadButtonEdge padY = new(GamepadButton.North);
     private int closedAt = -1;
@@ -52,8 +54,19 @@ public sealed class ModePicker : Behaviour
             picker.buttons.Add(button);
         }
 
-        picker.hint = ModeHud.Label(layer, "Hint", ReopenHint, 28f, new Vector2(0.5f, 0f), new Vector2(0f, 36f), new Vector2(1200f, 40f), FrontendKit.Soft);
-        picker.hint.SceneObject.SetActive(false);
+        if (scene.Runtime.Application.IsMobilePlatform)
+        {
+            var reopen = FrontendKit.Button(layer, ReopenButton, new Vector2(0.5f, 0f), new Vector2(0f, 60f), new Vector2(420f, 80f), accent: true);
+            reopen.Click += picker.Open;
+            picker.hint = reopen.SceneObject;
+            PauseButton.AddTo(layer);
+        }
+        else
+        {
+            picker.hint = ModeHud.Label(layer, "Hint", ReopenHint, 28f, new Vector2(0.5f, 0f), new Vector2(0f, 36f), new Vector2(1200f, 40f), FrontendKit.Soft).SceneObject;
+        }
+
+        picker.hint.SetActive(false);
         return picker;
     }
 
@@ -63,14 +76,14 @@ public sealed class ModePicker : Behaviour
     public void Open()
     {
         box?.SceneObject.SetActive(true);
-        hint?.SceneObject.SetActive(false);
+        hint?.SetActive(false);
         Select();
     }
 
     public void Close()
     {
         box?.SceneObject.SetActive(false);
-        hint?.SceneObject.SetActive(true);
+        hint?.SetActive(true);
         closedAt = Time.FrameCount;
     }
 

@@ -35,6 +35,7 @@ public sealed class PursuitHud : Behaviour
     private int shownTenths = -1;
     private int shownGap = int.MinValue;
     private int shownLineKey = int.MinValue;
+    private MeasurementSystem? shownUnits;
 
     /// <summary>The line under the panel as it reads now, for scripts and tests.</summary>
     public string StateLine => line?.Content ?? "";
@@ -53,9 +54,10 @@ public sealed class PursuitHud : Behaviour
         hud.ChangeMode = changeMode;
         var layer = ModeHud.Layer(holder, "PursuitHudCanvas");
         var top = new Vector2(0.5f, 1f);
+        float drop = ModeHud.TopDrop(parent.Scene!.Runtime);
         var left = new Vector2(0f, 1f);
         var right = new Vector2(1f, 1f);
-        var panel = ModeHud.Panel(layer, "PursuitPanel", top, new Vector2(0f, -24f), new Vector2(780f, 150f));
+        var panel = ModeHud.Panel(layer, "PursuitPanel", top, new Vector2(0f, -24f - drop), new Vector2(780f, 150f));
         ModeHud.Label(panel, "ClockLabel", "TIME", 20f, left, new Vector2(140f, -26f), new Vector2(240f, 26f), ModeHud.Muted);
         hud.clock = ModeHud.Label(panel, "Clock", "0:00.0", 56f, left, new Vector2(140f, -74f), new Vector2(260f, 64f), ModeHud.Ink, bold: true);
         var limit = play.Rules is { } rules ? "of " + ModeHud.Minutes(rules.EscapeSeconds) : "";
@@ -64,7 +66,7 @@ public sealed class PursuitHud : Behaviour
         hud.gap = ModeHud.Label(panel, "Gap", "-", 56f, top, new Vector2(0f, -74f), new Vector2(280f, 64f), ModeHud.Ink, bold: true);
         hud.meterLabel = ModeHud.Label(panel, "MeterLabel", "", 20f, right, new Vector2(-130f, -26f), new Vector2(240f, 26f), ModeHud.Muted);
         hud.meter = ModeHud.Bar(panel, "Meter", right, new Vector2(-130f, -76f), new Vector2(200f, 16f), ModeHud.Gold);
-        hud.line = ModeHud.Label(layer, "State", "", 36f, top, new Vector2(0f, -214f), new Vector2(1500f, 50f), ModeHud.Ink, bold: true);
+        hud.line = ModeHud.Label(layer, "State", "", 36f, top, new Vector2(0f, -214f - drop), new Vector2(1500f, 50f), ModeHud.Ink, bold: true);
         hud.result = ResultPanel.Build(holder, layer,
         [
             ("Again", () => hud.Again?.Invoke()),
@@ -83,6 +85,16 @@ public sealed class PursuitHud : Behaviour
         }
 
         var play = Play;
+
+        // Units changed in the options mid-round: the distances are written again in the new ones.
+        var units = B.GameSettings.EnumMeasurementSystem;
+        if (units != shownUnits)
+        {
+            shownUnits = units;
+            shownGap = int.MinValue;
+            shownLineKey = int.MinValue;
+        }
+
         bool running = play.State == PursuitPlayState.Running;
         float seconds = play.Result is { } ended ? ended.Seconds : running ? rules.RoundSeconds : 0f;
         int tenths = (int)MathF.Floor(seconds * 10f);

@@ -62,10 +62,20 @@ public sealed class ResultPanel : Behaviour
     protected override void OnFrame()
     {
         base.OnFrame();
+        var app = Runtime!.Application;
+        if (!IsShown || app.IsPaused)
+        {
+            return;
+        }
+
+        // Resuming from the pause menu locks the cursor again for the drive's mouse look: the buttons need it free.
+        if (app.CursorLockState != CursorLockMode.None)
+        {
+            app.CursorLockState = CursorLockMode.None;
+        }
 
         // The pause menu takes the selection while it shows; the panel takes it back after.
-        if (IsShown && !Runtime!.Application.IsPaused && EventSystem.Current is { } events
-            && (events.CurrentSelected is not { } selected || !selected.ActiveInHierarchy))
+        if (EventSystem.Current is { } events && (events.CurrentSelected is not { } selected || !selected.ActiveInHierarchy))
         {
             SelectFirst();
         }

@@ -23,6 +23,9 @@ public sealed class TanksMode : Behaviour
     /// <summary>Says which vehicle the player drives.</summary>
     public TanksHud? Hud;
 
+    /// <summary>Metres from the middle of the ground to its edges (each way along X and Z).</summary>
+    public float FieldHalfSize = float.PositiveInfinity;
+
     private readonly List<GunsController> guns = new();
 
     protected override void OnStart()
@@ -53,10 +56,25 @@ public sealed class TanksMode : Behaviour
         }
 
         // Shells still flying may yet bring the last targets down; the count waits for them.
-        if (guns.Count > 0 && guns.TrueForAll(g => g.currentBullets <= 0) && SceneObject.FindObjectsOfType<Projectile>().Length == 0)
+        if (guns.Count > 0 && guns.TrueForAll(g => g.currentBullets <= 0) && !ShellInPlay())
         {
             Run.Fail("Out of ammunition", "Every gun has fired its last round");
         }
+    }
+
+    // A shell past the ground's edge falls for ever and can come back to no target: waiting for it, the run never ended.
+    private bool ShellInPlay()
+    {
+        foreach (var shell in SceneObject.FindObjectsOfType<Projectile>())
+        {
+            var at = shell.Transform.Position;
+            if (MathF.Abs(at.X) <= FieldHalfSize && MathF.Abs(at.Z) <= FieldHalfSize)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     protected override void OnDestroy()

@@ -12,7 +12,7 @@ namespace Karo.Content.Runs;
 /// A run against the clock through a line of gates: driving the player's car through the first (green) starts the
 /// clock, the gates are taken in order (the next one lit), and the last stops it. The result is kept as the car's
 /// record for the place when it beats the one held, with the times at each gate, so the next run shows at every gate
-/// how far ahead of or behind the record it is. The restart key puts the car before the start. Times are summed over
+/// how far ahead of or behind the record it is. The restart key (on a phone, a tap on the panel) puts the car before the start. Times are summed over
 /// fixed steps, with each crossing placed within its step, so they do not depend on the frame rate.
 /// </summary>
 public sealed class CheckpointRun : Behaviour
@@ -65,6 +65,9 @@ public sealed class CheckpointRun : Behaviour
     /// <summary>The record of the player's car here, if it has one.</summary>
     public BestValue? Record => shownEntry is { } e ? Store.Best(e.Key, RecordName) : null;
 
+    /// <summary>The name of the player's vehicle as the player reads it (a bike or a truck is no "car").</summary>
+    public string VehicleTitle => shownFor?.VehicleName is { Length: > 0 } name ? name : "vehicle";
+
     /// <summary>The player's car has no car file known here, so it keeps no record.</summary>
     public bool KeepsNoRecord => shownFor is not null && shownEntry is null;
 
@@ -89,7 +92,7 @@ public sealed class CheckpointRun : Behaviour
     /// <summary>The car the run watches: the player's.</summary>
     public CarController? PlayerCar => GameController.Instance?.PlayerCar1 is { } car && IsAlive(car) ? car : null;
 
-    /// <summary>Puts the player's car <see cref="RestartRoom"/> before the start facing through it, stopped and repaired; the run waits for the start.</summary>
+    /// <summary>Puts the player's car <see cref="RestartRoom"/> before the start facing through it, stopped and repaired, with the trailer it tows; the run waits for the start.</summary>
     public void Restart()
     {
         if (PlayerCar is not { } car || Gates.Count == 0)
@@ -100,13 +103,33 @@ public sealed class CheckpointRun : Behaviour
         var start = Gates[0];
         float rest = EntryOf(car)?.Rest ?? 1f;
         var at = start.Position - start.Forward * RestartRoom + new Vector3(0f, rest + 0.3f, 0f);
-        car.ResetVehicle(at, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(start.Forward.X, start.Forward.Z)));
-        if (car.GetComponent<VehicleDamageController>() is not null)
+        var heading = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(start.Forward.X, start.Forward.Z));
+        var towed = car.ConnectedTrailer is { } trailer && IsAlive(trailer) ? trailer : null;
+        var hitch = towed is not null ? Hitch(car, towed) : null;
+        car.ResetVehicle(at, heading);
+        Repair(car);
+        if (towed is not null && hitch is var (onCar, onTrailer))
         {
-            car.RestoreVehicle();
+            // Straight behind the truck, kingpin on the hitch: moved on its own the hitch tore the joint apart.
+            towed.ResetVehicle(at + Vector3.Transform(onCar - onTrailer, heading), heading);
+            Repair(towed);
         }
 
         Ready();
+    }
+
+    // The hitch in the car's frame and the kingpin in the trailer's, where both have them.
+    private static (Vector3 OnCar, Vector3 OnTrailer)? Hitch(CarController car, TrailerController trailer) =>
+        car.TrailerConnectorPosition is { } h && trailer.TrailerConnectorPosition is { } k
+            ? (car.Transform.InverseTransformPoint(h.Transform.Position), trailer.Transform.InverseTransformPoint(k.Transform.Position))
+            : null;
+
+    private static void Repair(VehicleController vehicle)
+    {
+        if (vehicle.GetComponent<VehicleDamageController>() is not null)
+        {
+            vehicle.RestoreVehicle();
+        }
     }
 
     protected override void OnCreate()
@@ -167,7 +190,7 @@ public sealed class CheckpointRun : Behaviour
             return;
         }
 
-        if (Runtime.Input.GetKeyDown(RestartKey))
+        if (Runtime.Input.GetKeyDown(RestartKey) || TappedPanel(Runtime))
         {
             Restart();
         }
@@ -176,6 +199,26 @@ public sealed class CheckpointRun : Behaviour
         {
             hud.Draw(this, Runtime);
         }
+    }
+
+    // On a phone, a finger put down on the panel while it offers the restart.
+    private bool TappedPanel(Runtime rt)
+    {
+        if (!rt.Application.IsMobilePlatform || hud.RestartArea.Width <= 0f)
+        {
+            return false;
+        }
+
+        for (int i = 0; i < rt.Input.TouchCount; i++)
+        {
+            var touch = rt.Input.GetTouch(i);
+            if (touch.Phase == TouchPhase.Began && hud.RestartArea.Contains(touch.Position))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private void Pass(CarController car, double after)

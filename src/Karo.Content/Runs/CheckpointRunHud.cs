@@ -30,10 +30,19 @@ public sealed class CheckpointRunHud
     private readonly char[][] texts = [new char[128], new char[128], new char[128], new char[128]];
     private readonly string restartHint = Bindings.KeyName(CheckpointRun.RestartKey) + ": back to the start";
     private int count;
+    private bool offersRestart;
+
+    /// <summary>A phone has no restart key: a tap on the panel, where it says so, does it.</summary>
+    public const string TapHint = "Tap here: back to the start";
+
+    /// <summary>Where the panel was drawn last, screen pixels from the top left, while it offered the restart; empty when not.</summary>
+    public UiRect RestartArea { get; private set; }
 
     public void Draw(CheckpointRun run, Runtime runtime)
     {
         count = 0;
+        offersRestart = false;
+        string hint = runtime.Application.IsMobilePlatform ? TapHint : restartHint;
         var record = run.Record;
         switch (run.State)
         {
@@ -63,16 +72,18 @@ public sealed class CheckpointRunHud
                 }
                 else
                 {
-                    Line(Copy("This car keeps no record here"), 24f, false, Muted);
+                    Line(Join("The ", run.VehicleTitle, " keeps no record here"), 24f, false, Muted);
                 }
 
-                Line(Join("Through the green gate again, or ", restartHint), 22f, false, Muted);
+                Line(Join("Through the green gate again, or ", runtime.Application.IsMobilePlatform ? "tap here: back to the start" : restartHint), 22f, false, Muted);
+                offersRestart = true;
                 break;
             default:
                 Line(Copy("Checkpoint run"), 32f, true, Ink);
                 Line(Copy("Drive through the green gate on the avenue to start"), 24f, false, Start);
                 RecordLine(run, record);
-                Line(Copy(restartHint), 20f, false, Muted);
+                Line(Copy(hint), 20f, false, Muted);
+                offersRestart = true;
                 break;
         }
 
@@ -87,7 +98,7 @@ public sealed class CheckpointRunHud
         }
         else
         {
-            Line(Copy(run.KeepsNoRecord ? "This car keeps no record here" : "No record yet for this car"), 24f, false, Muted);
+            Line(run.KeepsNoRecord ? Join("The ", run.VehicleTitle, " keeps no record here") : Join("No record yet for the ", run.VehicleTitle), 24f, false, Muted);
         }
     }
 
@@ -112,6 +123,7 @@ public sealed class CheckpointRunHud
         }
 
         float width = PanelWidth * scale, centre = screen.X * 0.5f;
+        RestartArea = offersRestart ? new UiRect(centre - width * 0.5f, y, width, height) : default;
         gui.Box(new UiRect((centre - width * 0.5f) / unit, y / unit, width / unit, height / unit), Panel);
         var (font, colour) = (gui.Font, gui.TextColor);
         y += pad;

@@ -45,8 +45,16 @@ public static class CityHints
         new Material("Sign post") { Color = new Color(0.55f, 0.56f, 0.58f), Metallic = 0.5f },
         new Material("Sign back") { Color = new Color(0.3f, 0.31f, 0.32f) });
 
-    /// <summary>The texts with the keys bound now (the shipped ones where a command has no key).</summary>
-    public static string[] TextsFor(Runtime runtime) =>
+    /// <summary>On a phone, which has no keys: the touch controls' buttons (the commands behind More slide in with it).</summary>
+    public static readonly string[] TouchTexts =
+    [
+        "Tap View to change view",
+        "More, then Reset puts the car back on its wheels, Repair repairs it",
+        "More, then Lights switches the headlamps, < Turn / Turn > the indicators",
+    ];
+
+    /// <summary>The texts with the keys bound now (the shipped ones where a command has no key), or the touch controls' buttons on a phone.</summary>
+    public static string[] TextsFor(Runtime runtime) => runtime.Application.IsMobilePlatform ? TouchTexts :
     [
         $"Press {Key(runtime, "ChangeView", "C")} to change view",
         $"{Key(runtime, "ResetCar", "R")} puts the car back on its wheels, {Key(runtime, "RestoreCar", "F2")} repairs it",

@@ -92,7 +92,7 @@ public sealed class DriftScene : IContentScene
 
     /// <summary>
     /// The course with the player's car of <paramref name="carFile"/> on the start straight and its drift run with the
-    /// read-out; none (the course alone, said in the log) when the car file cannot be driven.
+    /// read-out; none (the course alone with the pause menu, said in the log) when the car file cannot be driven.
     /// </summary>
     public static DriftRun? BuildDrive(Scene scene, string carFile)
     {
@@ -100,13 +100,13 @@ public sealed class DriftScene : IContentScene
         Overview(scene, layout);
         if (CarFiles.TryLoad(carFile) is not { } tuning)
         {
-            return null;
+            return Unplayable(scene);
         }
 
         if (!tuning.IsDrivable)
         {
             Log.Error($"{carFile}.json: the car has no engine, gearbox or steering section, so it cannot be driven");
-            return null;
+            return Unplayable(scene);
         }
 
         var start = layout.Samples[RaceScene.SampleAt(layout.Samples, PlayerStart)];
@@ -127,6 +127,13 @@ public sealed class DriftScene : IContentScene
             runtime.Scenes.Load("Drift");
         });
         return run;
+    }
+
+    // Without its car the course still has its pause menu: without one, nothing led out of the scene.
+    private static DriftRun? Unplayable(Scene scene)
+    {
+        Frontend.InGameMenu.AddPauseTo(scene, mouseLook: false);
+        return null;
     }
 
     /// <summary>The drift AI's looped path round the course, every third sample of the centre line.</summary>

@@ -127,7 +127,7 @@ public sealed class PursuitScene : IContentScene
     /// <summary>
     /// One round with the player on <paramref name="side"/>: chasing the target (which holds <see cref="FleeSpeed"/>)
     /// from 50 m behind it, or fleeing in its place from the two pursuers; none (the road alone, said in the log) when a
-    /// car or driver file cannot be loaded.
+    /// car or driver file cannot be loaded (with the pause menu, so the player can leave).
     /// </summary>
     public static PursuitPlay? BuildPlayed(Scene scene, PursuitSide side)
     {
@@ -139,7 +139,9 @@ public sealed class PursuitScene : IContentScene
         var config = chase ? null : AIConfigLoader.TryLoad("pursuit");
         if (mine is not { IsDrivable: true } || (chase ? quarryTuning is not { IsDrivable: true } : config is null))
         {
+            // The road still has its pause menu: without one, nothing led out of the scene.
             Log.Error("Pursuit: the round cannot be set up, as a car or driver file could not be loaded (see above).");
+            Frontend.InGameMenu.AddPauseTo(scene, mouseLook: false);
             return null;
         }
 

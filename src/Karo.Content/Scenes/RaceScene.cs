@@ -30,6 +30,10 @@ public sealed partial class RaceScene : IContentScene
     /// <summary>The driver tuning files, by temperament; the cars take them in turn.</summary>
     public static readonly string[] DriverNames = ["race-calm", "race-bold", "race-wild"];
 
+    /// <summary>The driver as a player reads it: "calm" for the file race-calm; another file keeps its name.</summary>
+    public static string Temperament(string driverFile) =>
+        driverFile.StartsWith("race-", StringComparison.Ordinal) && driverFile.Length > 5 ? driverFile[5..] : driverFile;
+
     /// <summary>Metres between grid rows, and the sideways offset of the two columns.</summary>
     public const float RowSpacing = 8f;
 
@@ -228,7 +232,7 @@ public sealed partial class RaceScene : IContentScene
             ai.AIConfigAsset = driver;
             var (path, minimum) = paths[carFile];
             ai.AIPath = path;
-            timing.Entries.Add(new RaceEntry($"{i + 1} {tuning.Name} ({driver.Name})", carFile, ai, minimum.LapTime) { DriverFile = driverFile });
+            timing.Entries.Add(new RaceEntry($"{i + 1} {tuning.Name} ({Temperament(driver.Name)})", carFile, ai, minimum.LapTime) { DriverFile = driverFile });
         }
 
         return timing;

@@ -107,6 +107,7 @@ public class TanksScene : IContentScene
         var run = TargetRun.Build(scene, "TanksHud", targets, "Aim with the mouse, fire with the left mouse button. C / V changes vehicle", BestTimeKey);
         var rules = run.SceneObject.AddComponent<TanksMode>();
         rules.Run = run;
+        rules.FieldHalfSize = FieldSize * 0.5f;
         foreach (var (vehicle, title, ammo) in vehicles)
         {
             var info = vehicle.AddComponent<CombatVehicle>();

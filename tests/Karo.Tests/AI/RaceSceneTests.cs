@@ -57,6 +57,9 @@ public sealed class RaceSceneTests
 
         Assert.All(timing.Entries, e => Assert.True(e.RaceDistance < 0.0, $"{e.Name} starts behind the line"));
 
+        // The standings name each driver by its temperament, as a player reads it, not by its file.
+        Assert.All(timing.Entries.Where(e => !e.IsPlayer), e => Assert.Matches(@"^\d+ Karo \w+ \((calm|bold|wild)\)$", e.Name));
+
         // The least lap each car is timed against is the one along the racing line.
         Assert.All(timing.Entries, e => Assert.Equal(LapSpeedProfile.Compute(CarTuningLoader.LoadCar(e.CarFile), line.Points).LapTime, e.MinimumLap, 3));
 

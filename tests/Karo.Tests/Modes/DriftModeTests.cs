@@ -156,4 +156,39 @@ public sealed class DriftModeTests : IDisposable
         Assert.Equal(0.0, run.Score.Score);
         Assert.Equal("Hit: combo lost", hud.ComboLine);
     }
+
+    // A car file gone since it was chosen (Again, Restart): the course comes up without it, but Escape still leads out.
+    [Fact]
+    public void A_chosen_car_that_cannot_be_loaded_leaves_the_course_with_its_pause_menu()
+    {
+        using var player = new ModeDriver();
+        PlayChoice.Choose(player.Runtime, "Drift", DriftScene.DriveMode, "no-such-car");
+        player.Frames(5);
+        Assert.Empty(player.Runtime.FindObjectsOfType<DriftRun>());
+        Assert.Contains(player.Log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("no-such-car", StringComparison.Ordinal));
+
+        player.Tap(KeyCode.Escape);
+        Assert.True(Assert.Single(player.Runtime.FindObjectsOfType<InGameMenu>()).IsPaused);
+    }
+
+    // The result's buttons are clicked with the mouse: a trip to the pause menu and back leaves the cursor free for them.
+    [Fact]
+    public void The_result_keeps_the_cursor_free_after_the_pause_menu()
+    {
+        using var player = new ModeDriver();
+        PlayChoice.Choose(player.Runtime, "Drift", DriftScene.DriveMode, "sedan");
+        player.Frames(5);
+        Run(player).Finish();
+        player.Frames(2);
+        var hud = Assert.Single(player.Runtime.FindObjectsOfType<DriftHud>());
+        Assert.True(hud.Result!.IsShown);
+        Assert.Equal(CursorLockMode.None, player.Runtime.Application.CursorLockState);
+
+        player.Tap(KeyCode.Escape);
+        Assert.True(player.Runtime.Application.IsPaused);
+        player.Tap(KeyCode.Escape);
+        Assert.False(player.Runtime.Application.IsPaused);
+        player.Frames(1);
+        Assert.Equal(CursorLockMode.None, player.Runtime.Application.CursorLockState);
+    }
 }

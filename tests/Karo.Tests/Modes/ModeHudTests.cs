@@ -37,6 +37,31 @@ public sealed class ModeHudTests
         Assert.Contains(label, DrawnTexts(player.Runtime));
     }
 
+    // On a phone the touch controls' II sits at the top centre: the read-out goes below it, not under it.
+    [Theory]
+    [InlineData("Drift", DriftScene.DriveMode, "DriftPanel")]
+    [InlineData("Pursuit", PursuitScene.EscapeMode, "PursuitPanel")]
+    public void On_a_phone_the_read_out_stands_clear_of_the_pause_button(string scene, string mode, string panel)
+    {
+        var dev = new ScriptedInputDevice { ScreenSize = new System.Numerics.Vector2(1920, 1080) };
+        using var rt = TestRuntime.Create(out _, dev, mobile: true);
+        Karo.Content.GameContent.Install(rt);
+        PlayChoice.Choose(rt, scene, mode, scene == "Drift" ? DriftScene.CarName : null);
+        rt.StepFrames(10, 0.02f);
+
+        static (float MinX, float MinY, float MaxX, float MaxY) Box(Transform t)
+        {
+            Span<System.Numerics.Vector3> c = stackalloc System.Numerics.Vector3[4];
+            ((RectTransform)t).GetWorldCorners(c);
+            return (MathF.Min(c[0].X, c[2].X), MathF.Min(c[0].Y, c[2].Y), MathF.Max(c[0].X, c[2].X), MathF.Max(c[0].Y, c[2].Y));
+        }
+
+        var pause = Box(Assert.Single(rt.FindObjectsOfType<Button>(), b => b.SceneObject.Name == PauseButton.ObjectName && b.IsActiveAndEnabled).Transform);
+        var readOut = Box(Assert.Single(rt.FindObjectsOfType<Image>(), i => i.SceneObject.Name == panel).Transform);
+        bool overlap = pause.MinX < readOut.MaxX && readOut.MinX < pause.MaxX && pause.MinY < readOut.MaxY && readOut.MinY < pause.MaxY;
+        Assert.False(overlap, $"pause button {pause}, read-out {readOut}");
+    }
+
     [Theory]
     [InlineData(MeasurementSystem.KM, PursuitScene.ChaseMode, "stay within 6 m of it for 1 s")]
     [InlineData(MeasurementSystem.Mile, PursuitScene.ChaseMode, "stay within 20 ft of it for 1 s")]
@@ -52,6 +77,14 @@ public sealed class ModeHudTests
         Assert.Contains(rule, hud.StateLine);
         string unit = units == MeasurementSystem.Mile ? " ft" : " m";
         Assert.Contains(DrawnTexts(player.Runtime), t => t.EndsWith(unit, StringComparison.Ordinal) && char.IsDigit(t[0]));
+
+        // Switched in the options while the cars stand: the gap and the rule are written again in the other unit.
+        PlayerOptions.Set(player.Runtime, PlayerOptions.UnitsKey, units == MeasurementSystem.Mile ? 0 : 1);
+        player.Frames(2);
+        string other = units == MeasurementSystem.Mile ? " m" : " ft";
+        Assert.Matches($@"\d{other}\b", hud.StateLine);
+        Assert.Contains(DrawnTexts(player.Runtime), t => t.EndsWith(other, StringComparison.Ordinal) && char.IsDigit(t[0]));
+        Assert.DoesNotContain(DrawnTexts(player.Runtime), t => t.EndsWith(unit, StringComparison.Ordinal) && char.IsDigit(t[0]));
     }
 
     [Theory]

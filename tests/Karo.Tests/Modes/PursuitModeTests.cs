@@ -4,6 +4,7 @@ using Karo.Content.Modes;
 using Karo.Content.Scenes;
 using Karo.Content.Tracks;
 using Karo.Engine;
+using Karo.Engine.UI;
 using Karo.Tests.AI;
 
 namespace Karo.Tests.Modes;
@@ -138,5 +139,37 @@ public sealed class PursuitModeTests
         // Enter brings the choice back.
         player.Tap(KeyCode.Return);
         Assert.True(picker.IsOpen);
+    }
+
+    // A phone has no Enter to bring the choice back and no Escape to pause: buttons do both.
+    [Fact]
+    public void On_a_phone_a_button_brings_the_choice_back_and_the_pause_button_pauses_the_watched_chase()
+    {
+        var dev = new ScriptedInputDevice { ScreenSize = new Vector2(1920, 1080) };
+        using var rt = TestRuntime.Create(out var log, dev, mobile: true);
+        Karo.Content.GameContent.Install(rt);
+        rt.Scenes.Load("Pursuit");
+        rt.StepFrames(5, 0.02f);
+        var picker = Assert.Single(rt.FindObjectsOfType<ModePicker>());
+
+        Button Shown(string name) => Assert.Single(rt.FindObjectsOfType<Button>(), b => b.SceneObject.Name == name && b.IsActiveAndEnabled);
+        void Press(Button button)
+        {
+            dev.TouchDown(0, button.ScreenCenter);
+            rt.StepFrames(2, 0.02f);
+            dev.TouchUp(0);
+            rt.StepFrames(2, 0.02f);
+        }
+
+        Press(Shown(ModePicker.WatchLabel));
+        Assert.False(picker.IsOpen);
+        Assert.DoesNotContain(rt.FindObjectsOfType<Text>(), t => t.IsActiveAndEnabled && t.Content == ModePicker.ReopenHint);
+        Press(Shown(ModePicker.ReopenButton));
+        Assert.True(picker.IsOpen);
+
+        Press(Shown(ModePicker.WatchLabel));
+        Press(Shown(Karo.Content.Frontend.PauseButton.ObjectName));
+        Assert.True(rt.Application.IsPaused);
+        Assert.DoesNotContain(log.Lines, l => l.Level >= LogLevel.Warning);
     }
 }

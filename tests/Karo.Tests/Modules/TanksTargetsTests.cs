@@ -155,6 +155,32 @@ public sealed class TanksTargetsTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void With_every_gun_empty_the_run_waits_for_a_shell_over_the_ground_and_not_for_one_gone_past_its_edge()
+    {
+        using var rt = Load("Tanks", out _, new ScriptedInputDevice());
+        var run = rt.FindObjectOfType<TargetRun>()!;
+        rt.StepFrames(50, 0.02f);
+        var guns = rt.FindObjectsOfType<GunsController>();
+        var template = guns.First(g => g.ShellTemplate is not null).ShellTemplate!;
+        foreach (var g in guns)
+        {
+            g.currentBullets = 0;
+        }
+
+        // The last shell, high over the middle and flying out: over the ground it may still hit.
+        var shell = SceneObject.Instantiate(template, new Vector3(0f, 40f, 0f), Quaternion.Identity);
+        shell.GetComponent<RigidBody>()!.Velocity = new Vector3(150f, 0f, 0f);
+        rt.StepFrames(5, 0.02f);
+        Assert.False(run.IsOver);
+
+        // Past the edge it falls for ever.
+        RunUntilOver(rt, run, 5f);
+        Assert.Equal(TargetRun.State.Lost, run.Current);
+        Assert.Equal("Out of ammunition", run.Hud!.ResultTitle!.Content);
+        Assert.True(EngineObject.IsAlive(shell) && shell.Transform.Position.X > TanksScene.FieldSize * 0.5f, $"shell at {shell.Transform.Position}");
+    }
+
+    [Fact]
     public void A_shell_takes_a_targets_points_by_its_weight_so_a_tank_shell_brings_one_down_and_a_buggy_round_takes_eight()
     {
         using var rt = Load("Tanks", out _, new ScriptedInputDevice());

@@ -100,12 +100,59 @@ public sealed class CheckpointRunTests : IDisposable
         Assert.Equal(full * 0.5f, Title(), 0.01f);
         Assert.True(full > 20f);
 
+        // The record line names what the player drives, the motorbike too.
+        bool Says(string text)
+        {
+            var list = rt.UI.GetDrawList();
+            return list.Commands.Any(c => c.Kind == UiDrawKind.Text && list.GetText(c).SequenceEqual(text));
+        }
+
+        Assert.True(Says("No record yet for the Karo Sedan"));
+        var game = GameController.Instance!;
+        for (int i = 0; i < 6 && game.PlayerCar1 is not BikeController; i++)
+        {
+            game.SetNextCar();
+            rt.StepFrames(2, 0.02f);
+        }
+
+        Assert.True(Says("No record yet for the " + game.PlayerCar1!.VehicleName), game.PlayerCar1.VehicleName);
+        Assert.IsType<BikeController>(game.PlayerCar1);
+
         keys.Press(KeyCode.Escape);
         rt.StepFrames(1, 0.02f);
         keys.Release(KeyCode.Escape);
         rt.StepFrames(1, 0.02f);
         Assert.True(rt.Application.IsPaused);
         Assert.Equal(0f, Title());
+    }
+
+    // A phone has no Backspace: the panel says to tap it, and a tap there does what the key does.
+    [Fact]
+    public void On_a_phone_a_tap_on_the_panel_puts_the_car_back_before_the_start()
+    {
+        var dev = new ScriptedInputDevice { ScreenSize = new Vector2(1920f, 1080f) };
+        using var rt = TestRuntime.Create(out var log, dev, mobile: true);
+        GameContent.Install(rt);
+        rt.Scenes.Load("City");
+        rt.StepFrames(10, 0.02f);
+        var run = SceneObject.FindObjectOfType<CheckpointRun>()!;
+        var car = run.PlayerCar!;
+        var list = rt.UI.GetDrawList();
+        Assert.DoesNotContain(list.Commands, c => c.Kind == UiDrawKind.Text && list.GetText(c).EndsWith("back to the start") && !list.GetText(c).SequenceEqual(CheckpointRunHud.TapHint));
+        var hint = Assert.Single(list.Commands, c => c.Kind == UiDrawKind.Text && list.GetText(c).SequenceEqual(CheckpointRunHud.TapHint));
+        var spot = hint.Origin + new Vector2(hint.Width, hint.Height) * 0.5f;
+
+        var away = new Vector3(40f, car.Transform.Position.Y, 40f);
+        car.RB!.Position = away;
+        rt.StepFrames(5, 0.02f);
+        dev.TouchDown(0, spot);
+        rt.StepFrames(2, 0.02f);
+        dev.TouchUp(0);
+        rt.StepFrames(2, 0.02f);
+        var start = run.Gates[0];
+        Assert.True(Vector3.Distance(car.Transform.Position with { Y = 0f }, start.Position - start.Forward * CheckpointRun.RestartRoom) < 1f, $"car at {car.Transform.Position}");
+        Assert.Equal(CheckpointRunState.Ready, run.State);
+        Assert.DoesNotContain(log.Lines, l => l.Level >= LogLevel.Warning);
     }
 
     // Three gates 20 m apart along +Z, 5 m either side of the middle; the player's car floats through them.
@@ -199,6 +246,48 @@ public sealed class CheckpointRunTests : IDisposable
         Assert.Equal(0.5, times[1].AtMiddle!.Value, 0.01);
         Assert.Equal(-0.4, times[2].AtMiddle!.Value, 0.01);
         Assert.Equal(3.2, run.Record!.Value, 0.01);
+    }
+
+    [Fact]
+    public void The_restart_key_brings_a_towed_trailer_along_hitched_and_straight_behind_the_truck()
+    {
+        var keys = new ScriptedInputDevice();
+        using var rt = PlayerFixture.Create(out var log, new List<string>(), input: keys);
+        rt.Scenes.LoadBuilt("Course", _ => { });
+        VehicleFixture.FlatGround(600f);
+        var tuning = TruckBuilder.LoadTuning();
+        float rest = RoadCarBuilder.GroundOffset(tuning);
+        var trailer = TrailerBuilder.Build(tuning, new Vector3(0f, rest, 0f), Quaternion.Identity);
+        var kingpin = trailer.TrailerConnectorPosition!.Transform;
+        var truck = TruckBuilder.Build(tuning, new Vector3(0f, rest, kingpin.Position.Z - TruckBuilder.HitchPoint(tuning).Z), Quaternion.Identity);
+        new SceneObject("GameController").AddComponent<GameController>();
+        var obj = new SceneObject("Run");
+        obj.SetActive(false);
+        var run = obj.AddComponent<CheckpointRun>();
+        run.Place = "Course";
+        foreach (float z in new[] { 150f, 170f })
+        {
+            run.Gates.Add(new CheckpointGate(new Vector3(0f, 0f, z), Vector3.UnitZ, 5f));
+        }
+
+        run.Register(truck, TruckBuilder.TruckFile, tuning);
+        obj.SetActive(true);
+        rt.RunFor(0.5f);
+        Assert.True(truck.CanConnectTrailer);
+        truck.TryConnectDisconnectTrailer();
+        rt.RunFor(3f);
+        Assert.False(trailer.AfterJointCreate);
+
+        Tap(rt, keys, CheckpointRun.RestartKey);
+        rt.RunFor(2f);
+        var hitch = truck.TrailerConnectorPosition!.Transform.Position;
+        Assert.Equal(150f - CheckpointRun.RestartRoom, truck.Transform.Position.Z, 1f);
+        Assert.Same(trailer, truck.ConnectedTrailer);
+        Assert.NotNull(trailer.ConfigurableJoint);
+        Assert.True(Vector3.Distance(hitch, kingpin.Position) < 0.3f, $"kingpin {Vector3.Distance(hitch, kingpin.Position):F2} m from the hitch");
+        Assert.True(Vector3.Dot(trailer.Transform.Forward, Vector3.UnitZ) > 0.99f && trailer.Transform.Up.Y > 0.99f, $"trailer facing {trailer.Transform.Forward}");
+        Assert.True(trailer.CurrentSpeed < 0.5f && truck.CurrentSpeed < 0.5f, $"truck at {truck.CurrentSpeed:F1} m/s, trailer at {trailer.CurrentSpeed:F1} m/s");
+        Assert.DoesNotContain(log.Lines, l => l.Level >= LogLevel.Warning);
     }
 
     private Runtime Course(out CheckpointRun run, out CarController car, IInputDevice? input = null)

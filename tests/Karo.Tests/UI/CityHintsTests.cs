@@ -56,6 +56,24 @@ public sealed class CityHintsTests
         var texts = CityHints.TextsFor(rt);
         Assert.Equal("Press V to change view", texts[0]);
         Assert.StartsWith("Keypad 5 switches the headlamps", texts[2]);
+
+        // A phone has no keys: the boards name the touch controls' buttons, in letters the boards can paint.
+        using var phone = TestRuntime.Create(out _, mobile: true);
+        GameContent.Install(phone);
+        var touch = CityHints.TextsFor(phone);
+        Assert.Equal(CityHints.TouchTexts, touch);
+        Assert.All(touch, t => Assert.True(t.All(SignLettering.Has), t));
+
+        // Each button they name is one the City's touch controls show.
+        phone.Scenes.Load("City");
+        phone.StepFrames(5, 0.02f);
+        var buttons = phone.FindObjectsOfType<Karo.Engine.UI.Button>()
+            .SelectMany(b => b.GetComponentsInChildren<Karo.Engine.UI.Text>(true)).Select(t => t.Content).ToHashSet();
+        Assert.All(new[] { "View", "More", "Reset", "Repair", "Lights", "< Turn", "Turn >" }, l =>
+        {
+            Assert.Contains(l, buttons);
+            Assert.Contains(touch, t => t.Contains(l, StringComparison.Ordinal));
+        });
     }
 
     [Fact]
