@@ -136,8 +136,15 @@ public sealed class GhostPlaybackTests
         Assert.All(renderers, r => Assert.False(r.CastShadows));
         Assert.All(renderers.SelectMany(r => r.SharedMaterials), m => Assert.True(m.Blend == BlendMode.Transparent && m.Color.A < 0.5f, m.Name));
 
+        // Recording a lap and playing the ghost allocate nothing frame by frame.
+        run.BeginLap();
+        rt.StepFrames(20, 0.02f);
+        Assert.Equal(0, SteadyAllocation.Bytes(40, () => rt.StepFrames(1, 0.02f)));
+        Assert.True(look.Placed);
+        run.BeginLap();
+
         // Once past the ghost's lap it leaves the course; the car, standing, never replaces a quicker lap.
-        rt.RunFor(2f);
+        rt.RunFor(10f);
         Assert.False(look.Placed);
         Assert.False(run.EndLap(run.LapTime));
         Assert.Same(ghost, run.Ghost);
