@@ -76,6 +76,7 @@ public sealed class CityScene : IContentScene
         LampPosts(scene);
         CityHints.Add(scene);
         CityCrashArea.Build(scene);
+        Dressing.CityDressing.Build(scene);
 
         // Every vehicle waits at a spawn point; the player starts in the first car. Each keeps its own checkpoint records.
         var run = CityCheckpointCourse.Build(scene);

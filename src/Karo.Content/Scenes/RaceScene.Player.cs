@@ -96,6 +96,11 @@ public sealed partial class RaceScene
         var lights = start.AddComponent<RaceStart>();
         lights.Timing = timing;
         lights.Autopilot = RaceSession.Of(runtime).Autopilot;
+        if (scene.Runtime.FindObjectOfType<Dressing.StartGantry>() is { } gantry)
+        {
+            lights.LampsChanged += _ => gantry.SetLamps(lights.LampsLit, lights.LightsOut);
+        }
+
         start.SetActive(true);
 
         var results = new SceneObject("Race results", scene).AddComponent<RaceResults>();

@@ -78,6 +78,7 @@ public sealed partial class RaceScene : IContentScene
         BuildCircuit(scene, layout);
         var timing = BuildRace(scene, layout, cars, field);
         AddReadouts(scene, timing);
+        Dressing.RaceDressing.Build(scene, layout, cars + 1);
         var grid = GridSlot(layout, 2);
         SceneKit.Camera(scene, grid.Position + new Vector3(-14f, 6f, -10f), grid.Position + new Vector3(0f, 0f, 14f));
         return timing;

@@ -108,6 +108,7 @@ public sealed class RaceSceneTests
         using var rt = Race(new RaceSetup { Opponents = 3, Grid = GridStart.Pole }, keys);
         var timing = Timing(rt);
         var start = rt.FindObjectOfType<RaceStart>()!;
+        var gantry = rt.FindObjectOfType<Karo.Content.Dressing.StartGantry>()!;
         var field = timing.Entries.Where(e => !e.IsPlayer).ToList();
         var grid = field.Select(e => e.Car!.Transform.Position).ToArray();
 
@@ -123,6 +124,9 @@ public sealed class RaceSceneTests
             {
                 lit.Add(start.LampsLit);
             }
+
+            // The gantry over the grid shows the same lamps.
+            Assert.Equal(start.LampsLit, gantry.LitCount);
 
             if (!start.LightsOut)
             {

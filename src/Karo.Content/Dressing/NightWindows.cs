@@ -1,0 +1,53 @@
+using Karo.Engine;
+using Karo.Engine.Rendering;
+
+namespace Karo.Content.Dressing;
+
+/// <summary>
+/// Lights a share of the town's windows once the sky is a night sky (stars out) and puts them back to daylight
+/// glass when it is not, so one town serves day and night scenes alike.
+/// </summary>
+public sealed class NightWindows : Behaviour
+{
+    /// <summary>Stars at or above this make it night.</summary>
+    public const float NightStars = 0.5f;
+
+    /// <summary>The glass of the windows that light up (set by the builder).</summary>
+    public Material? Windows;
+
+    public Color DayColor = new(0.16f, 0.2f, 0.26f);
+
+    public Color NightColor = new(1f, 0.82f, 0.5f);
+
+    public Color NightEmission = new(1.1f, 0.75f, 0.38f);
+
+    /// <summary>Whether the windows are lit now.</summary>
+    public bool Lit { get; private set; }
+
+    protected override void OnStart()
+    {
+        base.OnStart();
+        Follow();
+    }
+
+    protected override void OnFrame()
+    {
+        base.OnFrame();
+        Follow();
+    }
+
+    /// <summary>Lights or darkens the windows to match the sky now.</summary>
+    public void Follow()
+    {
+        bool night = (Runtime?.Rendering.Environment.Stars ?? 0f) >= NightStars;
+        if (Windows is null || (night == Lit && Windows.Color == (night ? NightColor : DayColor)))
+        {
+            return;
+        }
+
+        Lit = night;
+        Windows.Color = night ? NightColor : DayColor;
+        Windows.EmissionColor = night ? NightEmission : Color.Black;
+        Windows.SkyReflection = night ? 0f : 0.5f;
+    }
+}

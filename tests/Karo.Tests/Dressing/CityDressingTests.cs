@@ -1,0 +1,133 @@
+using System.Numerics;
+using Karo.Content.Dressing;
+using Karo.Content.Runs;
+using Karo.Content.Scenes;
+using Karo.Content.Traffic;
+using Karo.Engine;
+using Karo.Engine.Physics;
+using Karo.Engine.Rendering;
+using Karo.Tests.AI;
+using Karo.Tests.Vehicles;
+
+namespace Karo.Tests.Dressing;
+
+[Collection(AIPathCollection.Name)]
+public sealed class CityDressingTests
+{
+    [Fact]
+    public void The_towns_props_keep_off_the_roads_the_traffics_lanes_and_the_checkpoint_gates()
+    {
+        using var rt = VehicleFixture.Create(out var log);
+        rt.Scenes.LoadBuilt("City", new CityScene().Build);
+        GameController.RemoveFromScene();
+        rt.StepFixed(1);
+        var root = rt.Scenes.ActiveScene.RootObjects.Single(o => o.Name == "Dressing");
+
+        // The pavements run beside the roads, never over one, and never over each other.
+        var roads = CityDressing.Roads();
+        var pavements = CityDressing.Pavements();
+        Assert.True(pavements.Count > 20);
+        Assert.All(pavements, p => Assert.DoesNotContain(roads, r => r.Overlaps(p, -0.01f)));
+        for (int i = 0; i < pavements.Count; i++)
+        {
+            for (int j = i + 1; j < pavements.Count; j++)
+            {
+                Assert.False(pavements[i].Overlaps(pavements[j], -0.01f), $"pavements {pavements[i]} and {pavements[j]} overlap");
+            }
+        }
+
+        // No solid prop stands within reach of a traffic lane's waypoints or across a gate's line.
+        var lanes = rt.FindObjectsOfType<AIPath>()
+            .Where(p => p.SceneObject.Name is CityTraffic.ClockwiseName or CityTraffic.AnticlockwiseName)
+            .SelectMany(p => p.Waypoints.Select(w => w.Point!.Position))
+            .ToList();
+        Assert.NotEmpty(lanes);
+        var gates = CityCheckpointCourse.Gates;
+        foreach (var collider in root.GetComponentsInChildren<BoxCollider>())
+        {
+            if (collider.SceneObject.Name.StartsWith("Pavement", StringComparison.Ordinal))
+            {
+                continue;
+            }
+
+            var centre = collider.Transform.Position;
+            float reach = MathF.Max(collider.Size.X, collider.Size.Z) * 0.5f;
+            Assert.All(lanes, p => Assert.True(Vector2.Distance(new(p.X, p.Z), new(centre.X, centre.Z)) > reach + 2f, $"{collider.SceneObject.Name} at {centre} blocks the lane at {p}"));
+            foreach (var (at, forward, half) in gates)
+            {
+                var rel = centre - at;
+                var right = new Vector3(forward.Z, 0f, -forward.X);
+                bool across = MathF.Abs(Vector3.Dot(rel, right)) < half + reach && MathF.Abs(Vector3.Dot(rel, forward)) < 3f + reach;
+                Assert.False(across, $"{collider.SceneObject.Name} at {centre} stands in the gate at {at}");
+            }
+        }
+
+        // The parked cars stand on their wheels on the ground.
+        var parked = root.GetComponentsInChildren<Transform>().Where(t => t.SceneObject.Name.StartsWith("Parked", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(parked);
+        foreach (var car in parked)
+        {
+            var wheels = car.SceneObject.GetComponentsInChildren<MeshFilter>().Where(f => f.SceneObject.Name == "Wheel").ToList();
+            Assert.Equal(4, wheels.Count);
+            Assert.All(wheels, w => Assert.Equal(0f, w.Transform.Position.Y - w.SharedMesh!.Bounds.Size.Y * 0.5f, 1));
+        }
+
+        Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void The_avenues_trees_leave_the_hint_boards_and_the_gates_label_boards_in_view()
+    {
+        var trees = CityDressing.StreetTrees();
+        Assert.NotEmpty(trees);
+
+        // A driver reads a board from 40 m down the avenue: no tree canopy stands on that side between them.
+        var boards = Enumerable.Range(0, CityHints.Texts.Length).Select(i => CityHints.FirstSign + new Vector3(0f, 0f, i * CityHints.SignSpacing))
+            .Concat(CityCheckpointCourse.Gates.Where(g => MathF.Abs(g.At.X) < 1f).Select(g => g.At + new Vector3(g.HalfWidth + 2.4f, 0f, 0f)));
+        foreach (var board in boards)
+        {
+            Assert.DoesNotContain(trees, t => MathF.Sign(t.X) == MathF.Sign(board.X) && t.Z > board.Z - 40f && t.Z < board.Z + 3f);
+        }
+    }
+
+    [Fact]
+    public void A_share_of_the_windows_lights_up_when_the_stars_come_out_and_goes_dark_by_day()
+    {
+        using var rt = VehicleFixture.Create(out _);
+        rt.Scenes.LoadBuilt("City", new CityScene().Build);
+        GameController.RemoveFromScene();
+        rt.StepFixed(1);
+        var windows = rt.FindObjectsOfType<NightWindows>().Single();
+        Assert.False(windows.Lit);
+        Assert.Equal(Color.Black, windows.Windows!.EmissionColor);
+
+        rt.Rendering.Environment.Stars = 1f;
+        rt.StepFixed(1);
+        Assert.True(windows.Lit);
+        Assert.True(windows.Windows.EmissionColor.R >= 0.4f, "lit windows too dim to glow");
+
+        rt.Rendering.Environment.Stars = 0f;
+        rt.StepFixed(1);
+        Assert.False(windows.Lit);
+        Assert.Equal(Color.Black, windows.Windows.EmissionColor);
+    }
+
+    [Fact]
+    public void The_signals_never_show_green_both_ways_and_each_way_goes_green_amber_red()
+    {
+        const float cycle = 2f * (TrafficLights.Green + TrafficLights.Amber);
+        var seen = new List<(int Avenue, int Cross)>();
+        for (float t = 0f; t < 2f * cycle; t += 0.25f)
+        {
+            var phase = TrafficLights.PhaseAt(t);
+            Assert.True(phase.Avenue == 0 || phase.Cross == 0, $"both ways open at {t} s");
+            if (seen.Count == 0 || seen[^1] != phase)
+            {
+                seen.Add(phase);
+            }
+        }
+
+        Assert.Equal([(2, 0), (1, 0), (0, 2), (0, 1), (2, 0), (1, 0), (0, 2), (0, 1)], seen);
+        Assert.Equal(TrafficLights.PhaseAt(3f), TrafficLights.PhaseAt(3f - cycle));
+    }
+}
