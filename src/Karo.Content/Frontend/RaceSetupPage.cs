@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Karo.Content.Ghosts;
 using Karo.Content.Race;
 using Karo.Content.Records;
 using Karo.Content.Settings;
@@ -11,9 +12,10 @@ namespace Karo.Content.Frontend;
 
 /// <summary>
 /// The race setup: a row per choice (car, laps, opponents, difficulty, grid position, damage, catch-up), the chosen
-/// car's card (what its data predicts, its best lap here beside its limit, its best race over these laps) and
-/// "Start race" and "Back". Every change is stored at once, as the options are. Keyboard and pad move between the rows
-/// and change them with left and right; Escape or the pad's B goes back to the main menu. It builds itself when created.
+/// car's card (what its data predicts, its best lap here beside its limit, its best race over these laps, its ghost),
+/// "Start race", "Race your ghost" (the car alone against its ghost) and "Back". Every change is stored at once, as
+/// the options are. Keyboard and pad move between the rows and change them with left and right; Escape or the pad's
+/// B goes back to the main menu. It builds itself when created.
 /// </summary>
 public sealed class RaceSetupPage : Behaviour
 {
@@ -28,7 +30,7 @@ public sealed class RaceSetupPage : Behaviour
     private readonly PadButtonEdge back = new(GamepadButton.East);
     private string[] cars = [];
     private RaceSetup setup = new();
-    private Text? carName, figures, limit, bestLap, bestRace, field;
+    private Text? carName, figures, limit, bestLap, bestRace, ghost, field;
     private Button? startButton;
 
     /// <summary>The setup as shown and stored.</summary>
@@ -75,14 +77,17 @@ public sealed class RaceSetupPage : Behaviour
         bestLap = Line(card, "Best lap", -250f, 30f);
         bestLap.Color = FrontendKit.Warm;
         bestRace = Line(card, "Best race", -300f, 30f);
+        ghost = Line(card, "Ghost", -345f, 26f);
+        ghost.Color = FrontendKit.Soft;
         field = Line(card, "Field", -390f, 26f, 170f);
         field.Color = FrontendKit.Soft;
         field.HorizontalOverflow = HorizontalWrapMode.Wrap;
 
         var bottom = new Vector2(0.5f, 0f);
-        startButton = FrontendKit.Button(root, "Start race", bottom, new Vector2(-230, 150), new Vector2(420, 84), accent: true);
+        startButton = FrontendKit.Button(root, "Start race", bottom, new Vector2(-460, 150), new Vector2(420, 84), accent: true);
         startButton.Click += StartRace;
-        FrontendKit.Button(root, "Back", bottom, new Vector2(230, 150), new Vector2(420, 84)).Click += Leave;
+        FrontendKit.Button(root, RaceGhost.RaceYourGhost, bottom, new Vector2(0, 150), new Vector2(420, 84)).Click += RaceYourGhost;
+        FrontendKit.Button(root, "Back", bottom, new Vector2(460, 150), new Vector2(420, 84)).Click += Leave;
         FrontendKit.Label(root, "Help", "Up and down to choose, left and right to change (arrow keys or d-pad); Enter or A on Start race starts, Escape or B goes back.", 26f, bottom, new Vector2(0, 50), new Vector2(1800, 40)).Color = FrontendKit.Soft;
         Refresh();
     }
@@ -115,7 +120,20 @@ public sealed class RaceSetupPage : Behaviour
         }
 
         setup.Save(Runtime!.Settings);
+        RaceSession.Of(Runtime).AgainstGhost = false;
         Runtime.Scenes.Load(RaceRecords.Circuit);
+    }
+
+    /// <summary>Starts a race of the chosen car alone against the ghost of its best lap here.</summary>
+    public void RaceYourGhost()
+    {
+        if (cars.Length == 0)
+        {
+            return;
+        }
+
+        setup.Save(Runtime!.Settings);
+        RaceGhost.Start(Runtime);
     }
 
     private void Leave() => Runtime!.Scenes.Load(FrontendScreens.MainMenu);
@@ -176,7 +194,7 @@ public sealed class RaceSetupPage : Behaviour
             value.Content = read();
         }
 
-        if (carName is null || figures is null || limit is null || bestLap is null || bestRace is null || field is null)
+        if (carName is null || figures is null || limit is null || bestLap is null || bestRace is null || ghost is null || field is null)
         {
             return;
         }
@@ -188,7 +206,7 @@ public sealed class RaceSetupPage : Behaviour
         if (!tunings.TryGetValue(setup.CarFile, out var tuning))
         {
             carName.Content = cars.Length == 0 ? "No car to race: no car file could be loaded (see the log)." : setup.CarFile;
-            figures.Content = limit.Content = bestLap.Content = bestRace.Content = "";
+            figures.Content = limit.Content = bestLap.Content = bestRace.Content = ghost.Content = "";
             return;
         }
 
@@ -203,6 +221,9 @@ public sealed class RaceSetupPage : Behaviour
         bestLap.Content = RaceRecords.Line(records.Best(RaceRecords.LapKey(setup.CarFile, tuning), RaceRecords.LapValue), spec.MinimumLap);
         var race = records.Best(RaceRecords.RaceKey(setup.CarFile, tuning, setup.Laps), RaceRecords.RaceValue);
         bestRace.Content = $"Best race over {RaceRecords.LapsDetail(setup.Laps)}: " + (race is null ? "none yet" : Tracks.RaceTiming.TimeText(race.Value, 2));
+        ghost.Content = GhostStore.Of(Runtime!).Get(RaceGhost.Key(setup.CarFile, tuning)) is { } lap
+            ? "Your ghost drives your best lap here: " + Tracks.RaceTiming.TimeText(lap.LapTime, 2)
+            : "No ghost yet: your best lap here becomes one.";
     }
 
     private static string Seconds(string what, float? seconds) =>

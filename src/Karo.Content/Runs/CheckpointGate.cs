@@ -30,6 +30,17 @@ public sealed class CheckpointGate(Vector3 position, Vector3 forward, float half
     /// <summary>Metres beside the middle of the line, to its right.</summary>
     public float Beside(Vector3 point) => Vector3.Dot(point - Position, Right);
 
+    /// <summary>
+    /// True when a car that stood <paramref name="before"/> metres ahead of the line at the last step and stands
+    /// <paramref name="along"/> metres ahead of it at <paramref name="position"/> now drove through it forwards,
+    /// between its ends (a metre of slack each side).
+    /// </summary>
+    public bool Crossed(float before, float along, Vector3 position) =>
+        before < 0f && along >= 0f && along - before < LargestStep && MathF.Abs(Beside(position)) <= HalfWidth + 1f;
+
+    // A car that moves further than this in one step was put somewhere else, not driven through.
+    private const float LargestStep = 10f;
+
     /// <summary>Shows the gate in <paramref name="material"/>, or hides it when none.</summary>
     public void Show(Material? material)
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Karo.Content.Ghosts;
 using Karo.Content.Records;
 using Karo.Content.Vehicles;
 using Karo.Engine;
@@ -29,9 +30,6 @@ public sealed class CheckpointRun : Behaviour
 
     /// <summary>Seconds a checkpoint's time against the record stays on screen.</summary>
     public const float SplitShown = 4f;
-
-    // A car that moves further than this in one step was put somewhere else, not driven through.
-    private const float LargestStep = 10f;
 
     private readonly List<Entry> entries = new();
     private readonly CheckpointRunHud hud = new();
@@ -175,8 +173,7 @@ public sealed class CheckpointRun : Behaviour
         var position = car.Transform.Position;
         float before = lastAlong, along = gate.Along(position);
         lastAlong = along;
-        bool crossed = watching && before < 0f && along >= 0f && along - before < LargestStep
-            && MathF.Abs(gate.Beside(position)) <= gate.HalfWidth + 1f;
+        bool crossed = watching && gate.Crossed(before, along, position);
         watching = true;
         if (crossed)
         {
@@ -237,6 +234,7 @@ public sealed class CheckpointRun : Behaviour
             Array.Clear(splits);
             Play(SoundNames.CountdownGo);
             Advance(1);
+            GhostOf(car)?.BeginLap(after);
             return;
         }
 
@@ -258,6 +256,7 @@ public sealed class CheckpointRun : Behaviour
         Play(SoundNames.CountdownGo);
         if (shownEntry is { } entry && ReferenceEquals(runner, entry.Car))
         {
+            entry.Ghost?.EndLap(time);
             Outcome = Store.Submit(entry.Key, RecordName, time, RecordOrder.LowerIsBetter, splits[..^1]);
             if (Outcome.Value.IsNew)
             {
@@ -270,6 +269,11 @@ public sealed class CheckpointRun : Behaviour
 
     private void Ready()
     {
+        foreach (var e in entries)
+        {
+            e.Ghost?.Cancel();
+        }
+
         State = CheckpointRunState.Ready;
         runner = null;
         if (splits.Length != Math.Max(Gates.Count - 1, 0))
@@ -316,6 +320,28 @@ public sealed class CheckpointRun : Behaviour
         }
     }
 
-    // A car that keeps records here, with the height its root rests at above the road.
-    private sealed record Entry(CarController Car, RecordKey Key, float Rest);
+    // The ghost of the car's best run, made when it first starts one.
+    private GhostRun? GhostOf(CarController car)
+    {
+        if (EntryOf(car) is not { } entry)
+        {
+            return null;
+        }
+
+        if (entry.Ghost is null)
+        {
+            var obj = SceneObject.CreateChild("Ghost run " + car.SceneObject.Name);
+            entry.Ghost = obj.AddComponent<GhostRun>();
+            entry.Ghost.Car = car;
+            entry.Ghost.Key = entry.Key;
+        }
+
+        return entry.Ghost;
+    }
+
+    // A car that keeps records here, with the height its root rests at above the road, and its ghost.
+    private sealed record Entry(CarController Car, RecordKey Key, float Rest)
+    {
+        public GhostRun? Ghost { get; set; }
+    }
 }

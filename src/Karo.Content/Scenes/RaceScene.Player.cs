@@ -1,4 +1,5 @@
 using Karo.Content.AI;
+using Karo.Content.Ghosts;
 using Karo.Content.Race;
 using Karo.Content.Tracks;
 using Karo.Content.Vehicles;
@@ -23,6 +24,11 @@ public sealed partial class RaceScene
     private static void BuildPlayerRace(Scene scene, RaceSetup setup)
     {
         var runtime = scene.Runtime;
+        if (RaceSession.Of(runtime).AgainstGhost)
+        {
+            setup = setup with { Opponents = 0 };
+        }
+
         var mix = DifficultyMix.Of(setup.Difficulty);
         var tuning = CarFiles.TryLoad(setup.CarFile, runtime.Logger);
         if (tuning is { IsDrivable: false })
@@ -52,6 +58,7 @@ public sealed partial class RaceScene
         var car = SceneKit.Car(scene, tuning, at.Position, at.Rotation, tuning.Name);
         var controller = new SceneObject("GameController", scene).AddComponent<GameController>();
         controller.AllCars.Add(car);
+        RaceGhost.Add(scene, car, setup.CarFile, tuning);
 
         // The race driver the player's car carries, off unless the run hands the car to it.
         var autopilot = car.SceneObject.AddComponent<RaceAIControl>();
@@ -100,6 +107,7 @@ public sealed partial class RaceScene
         results.Timing = timing;
         results.Tuning = tuning;
         results.Hud = scene.Runtime.FindObjectOfType<RaceHud>(includeInactive: true);
+        results.AddButton(RaceGhost.RaceYourGhost, () => RaceGhost.Start(runtime));
     }
 
     // The difficulty's share of the pace: the speed limits of the paths the field drives.

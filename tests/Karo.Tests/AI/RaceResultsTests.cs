@@ -61,13 +61,13 @@ public sealed class RaceResultsTests : IDisposable
             Assert.True(results.NewLapRecord && results.NewRaceRecord);
             Assert.StartsWith($"P{timing.Classification().IndexOf(player) + 1}/2 over 1 lap, race time {RaceTiming.TimeText(player.TotalTime, 3)}, best lap {RaceTiming.TimeText(player.BestLap, 3)} (this car's limit {RaceTiming.TimeText(player.MinimumLap, 2)}); new lap record, new race record", results.Summary);
             Assert.Contains("Race result: " + results.Summary + ".", log.Messages(LogLevel.Info));
-            Assert.All(new[] { "Restart", "Change car", "Main menu" }, name => Assert.Contains(rt.FindObjectsOfType<Button>(), b => b.SceneObject.Name == name && b.IsActiveAndEnabled));
+            Assert.All(new[] { "Restart", "Change car", "Main menu", "Race your ghost" }, name => Assert.Contains(rt.FindObjectsOfType<Button>(), b => b.SceneObject.Name == name && b.IsActiveAndEnabled));
 
             // One more button joins the row, which is laid out again without overlaps.
             results.AddButton("One more", () => { });
             rt.StepFrames(1, 0.02f);
             var row = rt.FindObjectsOfType<Button>().Where(b => b.IsActiveAndEnabled).Select(b => (RectTransform)b.Transform).OrderBy(r => r.AnchoredPosition.X).ToList();
-            Assert.Equal(["Restart", "Change car", "Main menu", "One more"], row.Select(r => r.SceneObject.Name));
+            Assert.Equal(["Restart", "Change car", "Main menu", "Race your ghost", "One more"], row.Select(r => r.SceneObject.Name));
             Assert.All(row.Zip(row.Skip(1)), p => Assert.True(p.Second.AnchoredPosition.X - p.First.AnchoredPosition.X >= p.First.SizeDelta.X, "buttons overlap"));
             Assert.Contains(rt.FindObjectsOfType<Text>(), t => t.Content == "New record: " + RaceRecords.Line(new BestValue(player.BestLap, default), player.MinimumLap));
 

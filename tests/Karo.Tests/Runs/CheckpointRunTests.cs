@@ -1,5 +1,6 @@
 using System.Numerics;
 using Karo.Content;
+using Karo.Content.Ghosts;
 using Karo.Content.Records;
 using Karo.Content.Runs;
 using Karo.Content.Vehicles;
@@ -50,8 +51,18 @@ public sealed class CheckpointRunTests : IDisposable
         Assert.True(File.Exists(Path.Combine(folder, RecordsStore.FileName)));
         Assert.Equal(first, new RecordsStore(folder).Best(key, CheckpointRun.RecordName)!.Value);
 
+        // The run is kept as the car's ghost beside the records, and raced on the next run from the start gate.
+        var ghosts = GhostStore.Of(rt);
+        Assert.Equal(first, ghosts.Get(key)!.LapTime);
+        Assert.True(File.Exists(ghosts.PathOf(key)));
+        var look = SceneObject.FindObjectOfType<GhostCar>()!;
+        Assert.False(look.Placed);
+        int raced = 0;
+
         // The driver goes round again: the next run keeps the better of the two, and says how it compares.
-        double second = RunUntilFinished(rt, run, passed, 2);
+        double second = RunUntilFinished(rt, run, passed, 2, () => raced += look.Placed ? 1 : 0);
+        Assert.InRange(raced * 0.02, Math.Min(first, second) - 1.0, first + 0.1);
+        Assert.Equal(Math.Min(first, second), ghosts.Get(key)!.LapTime);
         var again = run.Outcome!.Value;
         Assert.Equal(second < first, again.IsNew);
         Assert.Equal(Math.Min(first, second), GameRecords.Of(rt).Best(key, CheckpointRun.RecordName)!.Value);
@@ -317,12 +328,13 @@ public sealed class CheckpointRunTests : IDisposable
         rt.StepFixed(1);
     }
 
-    private static double RunUntilFinished(Runtime rt, CheckpointRun run, List<int> passed, int finishes)
+    private static double RunUntilFinished(Runtime rt, CheckpointRun run, List<int> passed, int finishes, Action? eachStep = null)
     {
         int gate = run.NextGate;
         for (int step = 0; step < 200 * 50 && run.Finishes < finishes; step++)
         {
             rt.StepFixed(1);
+            eachStep?.Invoke();
             if (run.NextGate != gate)
             {
                 gate = run.NextGate;
