@@ -1,10 +1,12 @@
 using System.Diagnostics;
 using Karo.Content;
+using Karo.Content.Replay;
 using Karo.Engine;
 using Karo.Engine.Raylib;
 using Karo.Engine.Raylib.Audio;
 using Karo.Engine.Raylib.UI;
 using Karo.Game.Checks;
+using Karo.Game.Replay;
 
 namespace Karo.Game;
 
@@ -77,6 +79,7 @@ internal static class GameLauncher
         }
         catch (Exception ex) when (!System.Diagnostics.Debugger.IsAttached)
         {
+            runtime.GetSystem<DriveRecorder>()?.Abandon();
             logFile?.Write(LogLevel.Error, ex.ToString());
             logger.Flush();
             code = CrashReport.Write(ex, new CrashReport.Context(options.CommandLine, folders, recent, runtime.Scenes.ActiveScene.Name, runtime.Seed), error, DateTime.Now, SaveSettings(runtime));
@@ -107,9 +110,27 @@ internal static class GameLauncher
     {
         var logger = runtime.Logger;
         GameContent.Install(runtime);
-        if (!TryLoadScene(runtime, options.Scene, error, out int code))
+        DrivePlayback? playback = null;
+        DriveRecorder? recorder = null;
+        if (options.Replay is { } replay)
         {
-            return code;
+            if (!ReplayStart.TryStart(runtime, replay, options, error, out playback))
+            {
+                return ExitCodes.Failure;
+            }
+        }
+        else
+        {
+            // Every drive in the window is kept in the replays folder; headless, only the one asked for.
+            if (!options.Headless || options.RecordReplay is not null)
+            {
+                recorder = DriveRecorder.Install(runtime, options.Headless ? null : ReplayStart.Folder(runtime.Folders), options.RecordReplay);
+            }
+
+            if (!TryLoadScene(runtime, options.Scene, error, out int code))
+            {
+                return code;
+            }
         }
 
         if (options.DriveCheck)
@@ -125,7 +146,16 @@ internal static class GameLauncher
         started?.Invoke(runtime);
         if (options.Headless)
         {
-            RunHeadless(runtime, options.Frames ?? DefaultHeadlessFrames, output, signals.Token);
+            if (playback is not null)
+            {
+                ReplayStart.RunHeadless(runtime, playback, options.Frames, output, signals.Token);
+            }
+            else
+            {
+                RunHeadless(runtime, options.Frames ?? DefaultHeadlessFrames, output, signals.Token);
+            }
+
+            recorder?.Finish();
             return Stopped(signals, runtime) ?? ExitCodes.Ok;
         }
 
@@ -141,7 +171,7 @@ internal static class GameLauncher
             Width = options.Width,
             Height = options.Height,
             Fullscreen = options.Fullscreen,
-            ScreenshotPath = options.MenuCheck || options.PauseCheck ? null : options.Screenshot,
+            ScreenshotPath = options.MenuCheck || options.PauseCheck || options.ReplayCheck ? null : options.Screenshot,
             Frames = options.Frames,
             TargetFrameRate = app.TargetFrameRate,
             VSync = app.VSync,
@@ -153,6 +183,9 @@ internal static class GameLauncher
             PicturesFolder = runtime.Folders.PicturesFolder,
             Stop = signals.Token,
         });
+
+        // The drive under way when the window closed (or a signal came) is kept too.
+        recorder?.Finish();
         return Stopped(signals, runtime) ?? exit;
     }
 

@@ -25,13 +25,13 @@ public sealed class DrivePlayback : IRuntimeSystem
     private readonly List<ReplayInput> events;
     private readonly ReplayCarControl control = new();
     private readonly ReplayStepHook hook;
+    private readonly ReplayChecker checker;
     private int startSteps;
     private int frame;
     private int nextFrame;
     private int controlAt;
     private int eventAt;
     private int restartAt;
-    private int keyframeAt;
     private int scaleAt;
     private float recordedScale = 1f;
     private bool playerDrives;
@@ -48,6 +48,7 @@ public sealed class DrivePlayback : IRuntimeSystem
         RecordedFrames = recordedFrames;
         controls = replay.Inputs.Where(i => i.Kind == DriveInput.Controls).ToList();
         events = replay.Inputs.Where(i => i.Kind != DriveInput.Controls).ToList();
+        checker = new ReplayChecker(replay);
         hook = ReplayStepHook.Create("ReplayPlayer", Step, null, AfterFrameHooks);
         runtime.Scenes.SceneLoaded += OnSceneLoaded;
     }
@@ -80,11 +81,11 @@ public sealed class DrivePlayback : IRuntimeSystem
     /// <summary>The replay's scene is loaded and played; false once another scene took its place.</summary>
     public bool Active { get; private set; } = true;
 
-    /// <summary>Keyframes whose state hash differed, so the bodies were put back to them.</summary>
-    public int Corrections { get; private set; }
+    /// <inheritdoc cref="ReplayChecker.Corrections"/>
+    public int Corrections => checker.Corrections;
 
-    /// <summary>Seconds into the replay of the first keyframe that differed; none while the run is as recorded.</summary>
-    public float? DriftedAt { get; private set; }
+    /// <inheritdoc cref="ReplayChecker.DriftedAt"/>
+    public float? DriftedAt => checker.DriftedAt;
 
     /// <summary>The state hash of every body now: at the end, what the recording's <see cref="ReplayFile.Checksum"/> is compared with.</summary>
     public ulong Checksum => BodyStates.Hash(BodyStates.Of(runtime));
@@ -156,63 +157,19 @@ public sealed class DrivePlayback : IRuntimeSystem
     }
 
     /// <summary>One line on how the run kept to its recording, for the end of a replay.</summary>
-    public string Summary()
-    {
-        ulong now = Checksum;
-        string sum = now.ToString("x16", CultureInfo.InvariantCulture);
-        string recorded = Replay.Checksum.ToString("x16", CultureInfo.InvariantCulture);
-        string drift = DriftedAt is { } at
-            ? string.Format(CultureInfo.InvariantCulture, "; it drifted at {0:0.0} s and was put back to the recording at {1} keyframe{2}", at, Corrections, Corrections == 1 ? "" : "s")
-            : "";
-        return now == Replay.Checksum
-            ? $"Replay: checksum {sum}, the recording's {recorded}: the run ended as recorded{drift}."
-            : $"Replay: checksum {sum}, the recording's {recorded}: the run ended elsewhere{drift}.";
-    }
+    public string Summary() => checker.Summary(Checksum);
 
     void IRuntimeSystem.BeginFrame(float dt)
     {
         frame++;
-        if (RecordedFrames || !Active)
+        if (runtime.Time.UnscaledDeltaTime > 0f)
         {
-            return;
+            lastFrameTime = runtime.Time.UnscaledDeltaTime;
         }
-
-        float unscaled = runtime.Time.UnscaledDeltaTime;
-        if (unscaled > 0f)
-        {
-            lastFrameTime = unscaled;
-        }
-
-        // Window pace: the recorded time scale at this point, slowed or paused by the viewer, fast while skipping.
-        var scales = Replay.TimeScales;
-        while (scaleAt < scales.Count && scales[scaleAt].Step <= StepsDone)
-        {
-            recordedScale = scales[scaleAt++].Scale;
-        }
-
-        if (runtime.Application.IsPaused)
-        {
-            return;
-        }
-
-        float scale = Paused || Finished ? 0f : recordedScale * Speed;
-        if (skipTo is int target && !rewind)
-        {
-            int left = target - StepsDone;
-            if (left <= 0)
-            {
-                skipTo = null;
-            }
-            else
-            {
-                scale = Math.Min(left, SkipStepsPerFrame) * Replay.Header.FixedDeltaTime / lastFrameTime;
-            }
-        }
-
-        runtime.Time.TimeScale = scale;
     }
 
-    // Before the scene asked for in this frame is built: a recorded restart or a skip back, each from its random state.
+    // The end of a frame: a recorded restart or a skip back loads the scene from its random state (it is built right
+    // after this); else, at the window's pace, the next frame's time scale.
     void IRuntimeSystem.EndFrame()
     {
         if (!Active)
@@ -233,7 +190,41 @@ public sealed class DrivePlayback : IRuntimeSystem
             restarting = true;
             runtime.RestoreRandom(restart.Random);
             runtime.Scenes.Load(runtime.Scenes.ActiveScene.BuildIndex);
+            return;
         }
+
+        if (!RecordedFrames && !runtime.Application.IsPaused)
+        {
+            runtime.Time.TimeScale = NextScale();
+        }
+    }
+
+    // The recorded time scale at this point, slowed or paused by the viewer, fast while skipping; set for the next
+    // frame, whose length is taken to be this one's, so a skip and the end land on their step.
+    private float NextScale()
+    {
+        var scales = Replay.TimeScales;
+        while (scaleAt < scales.Count && scales[scaleAt].Step <= StepsDone)
+        {
+            recordedScale = scales[scaleAt++].Scale;
+        }
+
+        float stepsPerScale = lastFrameTime / Replay.Header.FixedDeltaTime;
+        int end = skipTo ?? Replay.Steps;
+        int left = end - StepsDone;
+        if (skipTo is not null && left <= 0)
+        {
+            skipTo = null;
+            left = Replay.Steps - StepsDone;
+        }
+
+        if (left <= 0 || (Paused && skipTo is null))
+        {
+            return 0f;
+        }
+
+        float scale = skipTo is not null ? SkipStepsPerFrame / stepsPerScale : recordedScale * Speed;
+        return MathF.Min(scale, left / stepsPerScale);
     }
 
     private void OnSceneLoaded(Scene scene)
@@ -256,7 +247,8 @@ public sealed class DrivePlayback : IRuntimeSystem
         rewind = false;
         startSteps = (int)runtime.Time.FixedStepCount;
         frame = -1;
-        (controlAt, eventAt, restartAt, keyframeAt, scaleAt) = (0, 0, 0, 0, 0);
+        (controlAt, eventAt, restartAt, scaleAt) = (0, 0, 0, 0);
+        checker.Rewind();
         recordedScale = 1f;
         playerDrives = false;
         drivenCar = null;
@@ -282,16 +274,7 @@ public sealed class DrivePlayback : IRuntimeSystem
     private void Step()
     {
         int step = StepsDone - 1;
-        var keyframes = Replay.Keyframes;
-        while (keyframeAt < keyframes.Count && keyframes[keyframeAt].Step < step)
-        {
-            keyframeAt++;
-        }
-
-        if (keyframeAt < keyframes.Count && keyframes[keyframeAt].Step == step)
-        {
-            Check(keyframes[keyframeAt++]);
-        }
+        checker.At(runtime, step);
 
         while (controlAt < controls.Count && controls[controlAt].Step <= step)
         {
@@ -392,27 +375,6 @@ public sealed class DrivePlayback : IRuntimeSystem
                 input.TryExitFromCar();
                 break;
         }
-    }
-
-    private void Check(ReplayKeyframe keyframe)
-    {
-        var bodies = BodyStates.Of(runtime);
-        ulong hash = BodyStates.Hash(bodies);
-        if (hash == keyframe.Hash)
-        {
-            return;
-        }
-
-        Corrections++;
-        if (DriftedAt is null)
-        {
-            DriftedAt = keyframe.Step * Replay.Header.FixedDeltaTime;
-            runtime.Logger.Write(LogLevel.Warning, string.Format(CultureInfo.InvariantCulture,
-                "Replay: the run drifted from the recording at {0:0.0} s (state hash {1:x16}, recorded {2:x16}); from here its bodies are put back to the recorded poses and velocities every second.",
-                DriftedAt, hash, keyframe.Hash));
-        }
-
-        BodyStates.Apply(bodies, keyframe.Bodies);
     }
 
     private CarControllerInput? PlayerInput() =>

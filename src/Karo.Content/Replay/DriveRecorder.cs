@@ -60,6 +60,14 @@ public sealed class DriveRecorder : IRuntimeSystem
         r?.Finish(this);
     }
 
+    /// <summary>Ends the drive being recorded without keeping it (the game crashed): nothing is left behind.</summary>
+    public void Abandon()
+    {
+        var r = current;
+        current = null;
+        r?.Abandon();
+    }
+
     void IRuntimeSystem.BeginFrame(float dt) => current?.BeginFrame();
 
     void IRuntimeSystem.Frame(float dt) => current?.AfterFrameHooks();
@@ -268,6 +276,13 @@ public sealed class DriveRecorder : IRuntimeSystem
             {
                 runtime.Logger.Write(LogLevel.Error, $"Replay: {ex.Message}; this drive is not recorded.");
             }
+        }
+
+        public void Abandon()
+        {
+            Follow(null);
+            (hook.Step, hook.FrameStart, hook.FrameEnd) = (null, null, null);
+            writer.Dispose();
         }
 
         // Before every frame hook: the player's input is followed before it can give a command this frame.
