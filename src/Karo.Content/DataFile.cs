@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using Karo.Content.Vehicles;
 using Karo.Engine;
 
@@ -35,7 +36,26 @@ public static class DataFile
         AllowTrailingCommas = true,
         RespectNullableAnnotations = true,
         IncludeFields = true,
+        TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { OnlySettable } },
     };
+
+    // A member a file cannot set (a figure the game works out, like whether a car can be driven, or what it made of
+    // the file) would be read past without a word; out of the contract, its name is an unknown field like any other.
+    private static void OnlySettable(JsonTypeInfo info)
+    {
+        if (info.Kind != JsonTypeInfoKind.Object)
+        {
+            return;
+        }
+
+        for (int i = info.Properties.Count - 1; i >= 0; i--)
+        {
+            if (info.Properties[i].Set is null)
+            {
+                info.Properties.RemoveAt(i);
+            }
+        }
+    }
 
     /// <summary>
     /// The <typeparamref name="T"/> in <paramref name="json"/>; a JSON error or a file holding null is one line

@@ -19,11 +19,9 @@ public static class WindowHost
         }
 
         bool timed = options.Frames is not null;
+        // No multisampled window: the renderer multisamples its own off-screen picture, which it can remake when
+        // the quality level changes, and falls back to an edge filter where the driver has no multisampling.
         var flags = ConfigFlags.ResizableWindow;
-        if (world.Quality.Msaa > 0)
-        {
-            flags |= ConfigFlags.Msaa4xHint;
-        }
 
         // A run of a fixed number of frames (screenshots, smoke tests) goes as fast as it can.
         if (options.VSync && !timed)

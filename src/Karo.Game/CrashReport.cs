@@ -68,10 +68,16 @@ internal static class CrashReport
             text.AppendLine(line);
         }
 
-        using (var file = new FileStream(path, FileMode.CreateNew, FileAccess.Write))
-        using (var writer = new StreamWriter(file, new UTF8Encoding(false)))
+        // Written whole under a temporary name and then put in place: a full disk leaves no half report behind.
+        using (var output = OutputFile.Begin(path))
         {
-            writer.Write(TerminalText.Escape(text.ToString()));
+            using (var file = new FileStream(output.TemporaryPath, FileMode.CreateNew, FileAccess.Write))
+            using (var writer = new StreamWriter(file, new UTF8Encoding(false)))
+            {
+                writer.Write(TerminalText.Escape(text.ToString()));
+            }
+
+            output.Commit();
         }
 
         DeleteOld(folder, path);
@@ -80,8 +86,7 @@ internal static class CrashReport
 
     private static void DeleteOld(string folder, string current)
     {
-        // Names carry the time, so ordinal order is age order.
-        var reports = Directory.GetFiles(folder, "crash-*.txt").Order(StringComparer.Ordinal).Where(f => f != current).ToList();
+        var reports = RunFiles.OldestFirst(Directory.GetFiles(folder, "crash-*.txt").Where(f => f != current));
         for (int i = 0; i < reports.Count - (Kept - 1); i++)
         {
             try

@@ -25,9 +25,19 @@ internal static class GameCommandLine
     }
 
     /// <summary>Why the scripted checks asked for cannot run as asked, or none: a check that did not run must not pass.</summary>
-    internal static string? ScriptedCheckProblem(bool drive, bool menu, bool pause, bool headless, bool scene, int? frames)
+    internal static string? ScriptedCheckProblem(bool drive, bool menu, bool pause, bool headless, bool scene, int? frames, bool tuning = false)
     {
         string? first = drive ? "--drive-check" : menu ? "--menu-check" : pause ? "--pause-check" : null;
+        if (tuning)
+        {
+            if (first is not null)
+            {
+                return $"--tuning-check and {first} are separate scripts; run one at a time.";
+            }
+
+            return headless ? "--tuning-check drives the game in its window and cannot be used with --headless." : null;
+        }
+
         if (first is null)
         {
             return null;
@@ -92,8 +102,10 @@ internal static class GameCommandLine
 
         var recordReplay = new Option<string?>("--record-replay") { Description = "Write the replay of the first drive to this file (every drive's is kept in the replays folder of the state folder anyway; headless, only with this)." };
 
+        var tuningCheck = new Option<bool>("--tuning-check") { Description = "Edit a copy of the player's car file by script while it drives (more torque, then a bad value) and log the change taking effect beside what the data predicts; with --screenshot FILE the lines on screen are saved as FILE-reloaded.png and FILE-refused.png." };
+
         var root = new RootCommand("Karo: drive cars, trucks and bikes.");
-        foreach (var o in new Option[] { scene, headless, frames, configDir, screenshot, mobile, recordAudio, telemetry, telemetryOverlay, width, height, fullscreen, seed, debugDraw, driveCheck, menuCheck, pauseCheck, replay, replayCheck, recordReplay })
+        foreach (var o in new Option[] { scene, headless, frames, configDir, screenshot, mobile, recordAudio, telemetry, telemetryOverlay, width, height, fullscreen, seed, debugDraw, driveCheck, menuCheck, pauseCheck, tuningCheck, replay, replayCheck, recordReplay })
         {
             root.Options.Add(o);
         }
@@ -111,7 +123,7 @@ internal static class GameCommandLine
                 return UsageErrors.Refuse(err, "--width and --height must be at least 64 pixels.");
             }
 
-            if (ScriptedCheckProblem(r.GetValue(driveCheck), r.GetValue(menuCheck), r.GetValue(pauseCheck), r.GetValue(headless), r.GetValue(scene) is not null, r.GetValue(frames)) is { } check)
+            if (ScriptedCheckProblem(r.GetValue(driveCheck), r.GetValue(menuCheck), r.GetValue(pauseCheck), r.GetValue(headless), r.GetValue(scene) is not null, r.GetValue(frames), r.GetValue(tuningCheck)) is { } check)
             {
                 return UsageErrors.Refuse(err, check);
             }
@@ -121,7 +133,7 @@ internal static class GameCommandLine
                 return UsageErrors.Refuse(err, "--screenshot needs the window and cannot be used with --headless.");
             }
 
-            if (r.GetValue(replay) is not null && ReplayProblem(r, [scene, seed, recordReplay, driveCheck, menuCheck, pauseCheck, mobile]) is { } clash)
+            if (r.GetValue(replay) is not null && ReplayProblem(r, [scene, seed, recordReplay, driveCheck, menuCheck, pauseCheck, tuningCheck, mobile]) is { } clash)
             {
                 return UsageErrors.Refuse(err, clash);
             }
@@ -176,6 +188,7 @@ internal static class GameCommandLine
                     DriveCheck = r.GetValue(driveCheck),
                     MenuCheck = r.GetValue(menuCheck),
                     PauseCheck = r.GetValue(pauseCheck),
+                    TuningCheck = r.GetValue(tuningCheck),
                     Mobile = r.GetValue(mobile),
                     RecordAudio = r.GetValue(recordAudio),
                     Telemetry = r.GetValue(telemetry),

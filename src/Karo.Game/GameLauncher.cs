@@ -127,21 +127,20 @@ internal static class GameLauncher
                 recorder = DriveRecorder.Install(runtime, options.Headless ? null : ReplayStart.Folder(runtime.Folders), options.RecordReplay);
             }
 
-            if (!TryLoadScene(runtime, options.Scene, error, out int code))
+            if (!TryLoadScene(runtime, options.Scene ?? (options.TuningCheck ? TuningCheckStart.Scene : null), error, out int code))
             {
                 return code;
             }
         }
+
+        var tuningCheck = options.TuningCheck ? TuningCheckStart.Add(options) : null;
 
         if (options.DriveCheck)
         {
             new SceneObject("DriveCheck").AddComponent<DriveCheck>();
         }
 
-        if (options.MenuCheck || options.PauseCheck)
-        {
-            MenuCheckStart.Add(options);
-        }
+        var tour = options.MenuCheck || options.PauseCheck ? MenuCheckStart.Add(options) : null;
 
         started?.Invoke(runtime);
         if (options.Headless)
@@ -171,7 +170,7 @@ internal static class GameLauncher
             Width = options.Width,
             Height = options.Height,
             Fullscreen = options.Fullscreen,
-            ScreenshotPath = options.MenuCheck || options.PauseCheck || options.ReplayCheck ? null : options.Screenshot,
+            ScreenshotPath = options.MenuCheck || options.PauseCheck || options.TuningCheck || options.ReplayCheck ? null : options.Screenshot,
             Frames = options.Frames,
             TargetFrameRate = app.TargetFrameRate,
             VSync = app.VSync,
@@ -186,7 +185,10 @@ internal static class GameLauncher
 
         // The drive under way when the window closed (or a signal came) is kept too.
         recorder?.Finish();
-        return Stopped(signals, runtime) ?? exit;
+
+        // A check that failed or did not get to its end must not end the run as done.
+        bool failed = tuningCheck is { Passed: false } || tour is { GaveUp: true };
+        return Stopped(signals, runtime) ?? (failed && exit == ExitCodes.Ok ? ExitCodes.Failure : exit);
     }
 
     // Saved before the report is written: the report is for us, the settings are the player's.
@@ -290,8 +292,7 @@ internal static class GameLauncher
         }
         catch (SceneNotFoundException ex)
         {
-            error.WriteLine("error: " + ex.Message);
-            code = ExitCodes.Usage;
+            code = UsageErrors.Refuse(error, ex.Message);
             return false;
         }
         catch (InvalidDataException ex)

@@ -58,4 +58,7 @@ internal sealed record GameOptions
 
     /// <summary>Pause every scene of the main menu by script, resume it and go back to the menu, saving a screenshot of each pause.</summary>
     public bool PauseCheck { get; init; }
+
+    /// <summary>Edit a copy of the player's car file by script while it drives, and log the change taking effect.</summary>
+    public bool TuningCheck { get; init; }
 }

@@ -21,6 +21,7 @@ public sealed class CommandLineTests
         Assert.Equal(2, code);
         Assert.Contains(message, error);
         Assert.Contains("Empty", error);
+        Assert.EndsWith(Environment.NewLine + "See --help for the options.", error.TrimEnd());
     }
 
     [Theory]
@@ -41,7 +42,7 @@ public sealed class CommandLineTests
     [InlineData("error: Unrecognized command or argument 'fast'.", "See testdrive --help for the options.", "testdrive", "--json", "fast")]
     [InlineData("error: --frames must be at least 1, not -5.", "See --help for the options.", "--frames", "-5")]
     [InlineData("error: --width and --height must be at least 64 pixels.", "See --help for the options.", "--width", "0")]
-    [InlineData("error: unknown car 'nope' (cars: hatchback, sedan, sports).", "See testdrive --help for the options.", "testdrive", "--car", "nope")]
+    [InlineData("error: unknown car 'nope' (cars: hatchback, sedan, sports, bike, truck).", "See testdrive --help for the options.", "testdrive", "--car", "nope")]
     [InlineData("error: unknown drive 'fly' (drives: accel, brake, skidpad, topspeed, all).", "See testdrive --help for the options.", "testdrive", "--car", "sedan", "--drive", "fly")]
     public void A_usage_error_is_one_plain_line_and_a_hint_without_the_help(string line, string hint, params string[] args)
     {
@@ -60,6 +61,8 @@ public sealed class CommandLineTests
     [InlineData("--drive-check, --menu-check and --pause-check are separate scripts; run one at a time.", "--menu-check", "--pause-check")]
     [InlineData("--drive-check, --menu-check and --pause-check are separate scripts; run one at a time.", "--drive-check", "--menu-check")]
     [InlineData("--pause-check starts at the boot screen and cannot be used with --scene.", "--pause-check", "--scene", "City")]
+    [InlineData("--tuning-check drives the game in its window and cannot be used with --headless.", "--tuning-check", "--headless")]
+    [InlineData("--tuning-check and --drive-check are separate scripts; run one at a time.", "--tuning-check", "--drive-check")]
     public void A_scripted_check_that_cannot_run_as_asked_is_refused_rather_than_passed(string line, params string[] args)
     {
         var (code, output, error) = Run(args);

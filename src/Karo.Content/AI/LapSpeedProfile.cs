@@ -59,7 +59,7 @@ public sealed class LapSpeedProfile
     /// count on it, as it spools up only after the throttle has been down a while.
     /// </summary>
     /// <exception cref="ArgumentException">The car has no drive train, or there are fewer than three points.</exception>
-    public static LapSpeedProfile Compute(CarTuning car, IReadOnlyList<Vector3> points, float gripShare = 1f, float brakeShare = 1f, bool turbo = true)
+    public static LapSpeedProfile Compute(CarTuning car, IReadOnlyList<Vector3> points, float gripShare = 1f, float brakeShare = 1f, bool turbo = true, bool steering = false)
     {
         if (!car.IsDrivable)
         {
@@ -72,7 +72,7 @@ public sealed class LapSpeedProfile
             throw new ArgumentException("a lap needs three points or more", nameof(points));
         }
 
-        var model = new PointMass(car, turbo);
+        var model = new PointMass(car, turbo, steering);
         var step = new float[n];
         var distances = new float[n];
         float length = 0f;
@@ -88,7 +88,7 @@ public sealed class LapSpeedProfile
         for (int i = 0; i < n; i++)
         {
             float k = Curvature(points[(i - CurvatureReach + n) % n], points[i], points[(i + CurvatureReach) % n]);
-            limit[i] = MathF.Min(top, model.CornerSpeed(k, gripShare));
+            limit[i] = MathF.Min(MathF.Min(top, model.CornerSpeed(k, gripShare)), model.SteeredSpeed(k, top));
         }
 
         // Two laps each way settle the speeds carried over the start line.
@@ -175,9 +175,12 @@ public sealed class LapSpeedProfile
         private readonly float firstGearForce;
         private readonly float brakeForce;
 
-        public PointMass(CarTuning car, bool turbo)
+        private readonly bool steering;
+
+        public PointMass(CarTuning car, bool turbo, bool steering)
         {
             this.car = car;
+            this.steering = steering;
             mass = car.Body.Mass;
             var f = car.Friction;
             gripSide = MathF.Max(f.Sideways.ExtremumValue, f.Sideways.AsymptoteValue);
@@ -255,6 +258,46 @@ public sealed class LapSpeedProfile
             }
 
             return v;
+        }
+
+        /// <summary>
+        /// With <c>steering</c>, the speed above which the bend asks for more steering than the car has at that speed: its
+        /// range (the steer limit over speed) less the counter-steer its help adds for the slip of the body, the rear tyres'
+        /// peak slip angle in proportion to the grip used, and what is left must turn the wheelbase through the bend.
+        /// </summary>
+        public float SteeredSpeed(float curvature, float top)
+        {
+            if (!steering || curvature <= 1e-5f || car.Steer is not { } steer)
+            {
+                return float.MaxValue;
+            }
+
+            float lo = 0f, hi = top;
+            for (int i = 0; i < 40; i++)
+            {
+                float mid = 0.5f * (lo + hi);
+                if (mid * mid * curvature <= SteeredAcceleration(steer, mid))
+                {
+                    lo = mid;
+                }
+                else
+                {
+                    hi = mid;
+                }
+            }
+
+            return lo;
+        }
+
+        // The sideways acceleration (m/s²) the steering holds at speed v, with some of the range kept for correcting.
+        private float SteeredAcceleration(CarController.SteerConfig steer, float v)
+        {
+            const float RangeUsed = 0.85f;
+            float range = steer.MaxSteerAngle * (steer.EnableSteerLimit ? Math.Clamp(steer.SteerLimitCurve.Evaluate(v), 0f, 1f) : 1f);
+            float peakSlip = MathF.Atan(car.Friction.Sideways.ExtremumSlip) * (180f / MathF.PI);
+            float slipPerAcceleration = peakSlip / MathF.Max(gripSide * Load(v) / mass, 0.1f);
+            float turnPerAcceleration = car.Wheels.Wheelbase / MathF.Max(v * v, 0.01f) * (180f / MathF.PI);
+            return RangeUsed * range / MathF.Max(steer.HelpDriftIntensity * slipPerAcceleration + turnPerAcceleration, 1e-4f);
         }
 
         private float Drive(float v) => MathF.Min(firstGearForce, power / MathF.Max(v, 0.1f));

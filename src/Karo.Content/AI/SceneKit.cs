@@ -25,7 +25,7 @@ public static class SceneKit
     public static void Field(Scene scene, Vector3 min, Vector3 max, float margin)
     {
         var size = max - min + new Vector3(2f * margin, 0f, 2f * margin);
-        var grass = new Material("Grass") { MainTexture = ProceduralTextures.Grass(), TextureScale = new Vector2(size.X / 6f, size.Z / 6f) };
+        var grass = new Material("Grass") { MainTexture = ProceduralTextures.Grass(), TextureScale = new Vector2(size.X / 6f, size.Z / 6f), TextureVariation = 1f };
         var field = new SceneObject("Field", scene) { Layer = TrackBuilder.SceneryLayer };
         field.Transform.Position = 0.5f * (min + max) + new Vector3(0f, -0.55f, 0f);
         var mb = new MeshBuilder();
@@ -51,14 +51,18 @@ public static class SceneKit
     }
 
     /// <summary>Waypoint objects every <paramref name="every"/> samples of the centre line.</summary>
-    public static List<Transform> Waypoints(Scene scene, CircuitLayout layout, int every)
+    public static List<Transform> Waypoints(Scene scene, CircuitLayout layout, int every) =>
+        Waypoints(scene, layout.Samples.Select(s => s.Position).ToArray(), every);
+
+    /// <summary>Waypoint objects every <paramref name="every"/> points of a line.</summary>
+    public static List<Transform> Waypoints(Scene scene, IReadOnlyList<Vector3> line, int every)
     {
         var root = new SceneObject("AIPath waypoints", scene);
         var list = new List<Transform>();
-        for (int i = 0; i < layout.Samples.Count; i += every)
+        for (int i = 0; i < line.Count; i += every)
         {
             var w = root.CreateChild("Waypoint");
-            w.Transform.Position = layout.Samples[i].Position;
+            w.Transform.Position = line[i];
             list.Add(w.Transform);
         }
 
@@ -66,7 +70,11 @@ public static class SceneKit
     }
 
     /// <summary>A looped path through <paramref name="waypoints"/>, the limit of each from <paramref name="limit"/> (by waypoint index).</summary>
-    public static AIPath Path(Scene scene, string name, List<Transform> waypoints, float zone, Func<int, float> limit, BaseAIConfigAsset? config)
+    public static AIPath Path(Scene scene, string name, List<Transform> waypoints, float zone, Func<int, float> limit, BaseAIConfigAsset? config) =>
+        Path(scene, name, waypoints, _ => (zone, zone), limit, config);
+
+    /// <summary>A looped path through <paramref name="waypoints"/>, the overtaking room left and right and the limit of each by waypoint index.</summary>
+    public static AIPath Path(Scene scene, string name, List<Transform> waypoints, Func<int, (float Left, float Right)> zones, Func<int, float> limit, BaseAIConfigAsset? config, Func<int, float>? racing = null)
     {
         var obj = new SceneObject(name, scene);
         obj.SetActive(false);
@@ -74,7 +82,8 @@ public static class SceneKit
         path.AIConfigAsset = config;
         for (int w = 0; w < waypoints.Count; w++)
         {
-            path.Waypoints.Add(new AIPath.WaypointData(waypoints[w], zone, zone, limit(w)));
+            var (left, right) = zones(w);
+            path.Waypoints.Add(new AIPath.WaypointData(waypoints[w], left, right, limit(w), racing?.Invoke(w) ?? 0f));
         }
 
         obj.SetActive(true);

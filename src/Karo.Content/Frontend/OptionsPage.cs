@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Karo.Content.Settings;
 using Karo.Engine;
+using Karo.Engine.Rendering;
 using Karo.Engine.UI;
 
 namespace Karo.Content.Frontend;
@@ -9,12 +10,13 @@ namespace Karo.Content.Frontend;
 /// <summary>
 /// The options page: one row per option with its value between a "&lt;" and a "&gt;" button (mouse, arrow keys and
 /// Enter, or the gamepad), the controls page, "Reset settings" (the options, not the bindings) and "Back". Every
-/// change is stored and applied at once; the window size applies at once and is kept for the next start.
+/// change is stored and applied at once; the window size applies at once and is kept for the next start. Under the
+/// graphics quality row a line lists what the chosen level sets.
 /// The page builds itself when it is created, so it also works inside a template.
 /// </summary>
 public sealed class OptionsPage : Behaviour
 {
-    private const float RowHeight = 48f;
+    private const float RowHeight = 44f;
 
     private readonly List<(Text Value, Func<string> Read)> rows = new();
     private SceneObject? panel;
@@ -89,6 +91,12 @@ public sealed class OptionsPage : Behaviour
         Row(box, "Cockpit field of view", ref y, () => PlayerOptions.CockpitFov(rt) + "°", d => PlayerOptions.Set(rt, PlayerOptions.CockpitFovKey, Math.Clamp(PlayerOptions.CockpitFov(rt) + 5 * d, PlayerOptions.MinFov, PlayerOptions.MaxFov)));
         Row(box, "Camera shake", ref y, () => PlayerOptions.CameraShake(rt) ? "On" : "Off", _ => PlayerOptions.Set(rt, PlayerOptions.CameraShakeKey, PlayerOptions.CameraShake(rt) ? 0 : 1));
         Row(box, "Camera roll and sway", ref y, () => PlayerOptions.LessRoll(rt) ? "Less" : "Full", _ => PlayerOptions.Set(rt, PlayerOptions.LessRollKey, PlayerOptions.LessRoll(rt) ? 0 : 1));
+        var app = rt.Application;
+        Row(box, "Graphics quality", ref y, () => app.QualityNames[app.QualityLevel], d => SetQuality(rt, Cycle(app.QualityLevel, d, app.QualityNames.Count)));
+        var details = FrontendKit.Cell(box, "Graphics quality details", "", 21f, new Vector2(0.5f, 1f), new Vector2(0, y - 6f), new Vector2(1000, 54));
+        details.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        details.Color = FrontendKit.Soft;
+        rows.Add((details, () => string.Join("  ·  ", QualityLevel.All[app.QualityLevel].Describe())));
 
         var bottom = new Vector2(0.5f, 0f);
         var size = new Vector2(300, 64);
@@ -158,6 +166,22 @@ public sealed class OptionsPage : Behaviour
         mode.Save(rt.Settings);
         rt.Application.RequestDisplayMode(mode);
         PlayerOptions.Set(rt, DisplayMode.FullscreenKey, fullscreen ? 1 : 0);
+    }
+
+    // Stored as the main menu's quality switch stores it; its label follows.
+    private static void SetQuality(Runtime rt, int index)
+    {
+        rt.Settings.SetInt(QualitySwitch.QualityKey, index);
+        rt.Settings.Save();
+        rt.Application.SetQualityLevel(index);
+        string label = string.Format(CultureInfo.InvariantCulture, "Quality: {0}", rt.Application.QualityNames[rt.Application.QualityLevel]);
+        foreach (var s in SceneObject.FindObjectsOfType<QualitySwitch>())
+        {
+            if (s.CurrentFpsText is { } text)
+            {
+                text.Content = label;
+            }
+        }
     }
 
     private void OpenControls()

@@ -122,7 +122,7 @@ public static class FirstPersonCourse
 
     // Box faces carry their size in metres as texture coordinates: the scale sets metres per tile.
     private static Material Surface(string name, Texture2D texture, float metresPerTile) =>
-        new(name) { MainTexture = texture, TextureScale = new Vector2(1f / metresPerTile) };
+        new(name) { MainTexture = texture, TextureScale = new Vector2(1f / metresPerTile), TextureVariation = 1f };
 
     /// <summary>A box drawn and solid alike, tagged with its footstep surface.</summary>
     private static SceneObject Block(Scene scene, string name, Vector3 centre, Vector3 size, Material material, string? tag)

@@ -20,7 +20,7 @@ public static class PlayerRigs
 
     /// <summary>
     /// A rig: a <see cref="PlayerController"/> at the root. Its player-bound parts hang below it and are listed in
-    /// <see cref="PlayerController.InitializeObjects"/> in binding order: car input, camera rig, HUD, telemetry. On mobile the touch
+    /// <see cref="PlayerController.InitializeObjects"/> in binding order: car input, camera rig, HUD, telemetry, the tuning reloader. On mobile the touch
     /// overlay, which writes into the input, hangs below it too. The camera views come from the files in
     /// <paramref name="viewFolder"/> (the shipped ones when none is given).
     /// </summary>
@@ -33,6 +33,7 @@ public static class PlayerRigs
         player.InitializeObjects.Add(CameraRig(root, input, viewFolder));
         player.InitializeObjects.Add(HudLayout.Build(root));
         player.InitializeObjects.Add(root.CreateChild("Telemetry").AddComponent<TelemetryOverlay>());
+        player.InitializeObjects.Add(TuningReloader.Build(root));
         if (mobile)
         {
             MobileOverlay.Build(root, input);

@@ -9,7 +9,7 @@ public static partial class ProceduralTextures
     public static Texture2D Asphalt(int size = 256, bool laneLines = false) => Make("Asphalt", size, (u, v) =>
     {
         float n = Fbm(u, v, 24, 3, 11) * 0.5f + Hash(u * size, v * size, 3) * 0.5f;
-        float g = 0.16f + n * 0.09f;
+        float g = 0.19f + n * 0.09f;
         var c = new Color(g, g, g * 1.04f);
         if (laneLines)
         {
@@ -28,7 +28,7 @@ public static partial class ProceduralTextures
     {
         float n = Fbm(u, v, 8, 4, 21);
         float blade = Hash(u * size, v * size, 5);
-        return new Color(0.16f + n * 0.12f, 0.34f + n * 0.18f + blade * 0.08f, 0.09f + n * 0.05f);
+        return new Color(0.2f + n * 0.12f, 0.34f + n * 0.16f + blade * 0.07f, 0.12f + n * 0.06f);
     });
 
     public static Texture2D Sand(int size = 256) => Make("Sand", size, (u, v) =>
@@ -83,45 +83,9 @@ public static partial class ProceduralTextures
         return t;
     }
 
-    // Integer hash to 0..1.
-    private static float Hash(float x, float y, int seed)
-    {
-        unchecked
-        {
-            uint h = (uint)((int)MathF.Floor(x) * 374761393 + (int)MathF.Floor(y) * 668265263 + seed * 1442695041);
-            h = (h ^ (h >> 13)) * 1274126177;
-            h ^= h >> 16;
-            return (h & 0xFFFFFF) / (float)0xFFFFFF;
-        }
-    }
+    private static float Hash(float x, float y, int seed) => TileNoise.Hash(x, y, seed);
 
-    // Tileable value noise: the period is the integer lattice size of the first octave's scale.
-    private static float Noise(float x, float y, int period, int seed)
-    {
-        int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);
-        float tx = x - x0, ty = y - y0;
-        tx = tx * tx * (3 - 2 * tx);
-        ty = ty * ty * (3 - 2 * ty);
-        float H(int i, int j) => Hash(((i % period) + period) % period, ((j % period) + period) % period, seed);
-        float a = H(x0, y0) + (H(x0 + 1, y0) - H(x0, y0)) * tx;
-        float b = H(x0, y0 + 1) + (H(x0 + 1, y0 + 1) - H(x0, y0 + 1)) * tx;
-        return a + (b - a) * ty;
-    }
-
-    // Octaves of tileable noise over u, v in 0..1 at a whole-number base frequency.
-    private static float Fbm(float u, float v, int frequency, int octaves, int seed)
-    {
-        float sum = 0, amp = 0.5f, norm = 0;
-        for (int o = 0; o < octaves; o++)
-        {
-            int f = frequency << o;
-            sum += Noise(u * f, v * f, f, seed + o) * amp;
-            norm += amp;
-            amp *= 0.5f;
-        }
-
-        return sum / norm;
-    }
+    private static float Fbm(float u, float v, int frequency, int octaves, int seed) => TileNoise.Fbm(u, v, frequency, octaves, seed);
 
     // Distance to the nearest jittered cell point (pebbles).
     private static float Cells(float x, float y, int period, int seed)

@@ -1,5 +1,7 @@
 using System.Numerics;
+using Karo.Content.AI;
 using Karo.Content.Player;
+using Karo.Content.Traffic;
 using Karo.Content.Vehicles;
 using Karo.Engine;
 using Karo.Engine.Rendering;
@@ -75,5 +77,64 @@ public sealed class CityBikeDemoScene : CityDemoScene
         var at = CityScene.PlazaCentre + new Vector3(-20f, 0f, -10f);
         bike.Transform.Position = at with { Y = bike.Transform.Position.Y + 0.2f };
         Drive(scene, bike, CityDemoDriver.DemoRun.Ride, new Vector3(-4f, 1.8f, -6f));
+    }
+}
+
+/// <summary>
+/// The town with the player's car driven round the checkpoint run by a town driver, laps on end, under the player's
+/// own view and HUD: the traffic it meets on the way holds it up as it would the player. Each lap is a run of its own.
+/// </summary>
+public sealed class CityRunDemoScene : IContentScene
+{
+    /// <summary>The driver's top speed on the run, m/s (60 km/h), and what it allows itself in the bends, m/s².</summary>
+    public const float Cruise = 60f / 3.6f;
+
+    public const float Sideways = 4f;
+
+    public string Name => "CityRun";
+
+    public int Order => 311;
+
+    /// <summary>The lane the run is driven in, round the block the course goes round: the avenue's west lane north, then clockwise.</summary>
+    public static LaneRoute.Corner[] Lane
+    {
+        get
+        {
+            float lane = CityTraffic.LaneOffset, avenue = -3.5f, north = CityScene.CrossStreetsZ[2], south = CityScene.CrossStreetsZ[0], east = CityScene.BendStreetX;
+            return
+            [
+                new(new Vector3(avenue, 0f, north - lane), 10f),
+                new(new Vector3(east - lane, 0f, north - lane), 8f),
+                new(new Vector3(east - lane, 0f, south + lane), CityScene.BendRadius - lane),
+                new(new Vector3(avenue, 0f, south + lane), 10f),
+            ];
+        }
+    }
+
+    public void Build(Scene scene)
+    {
+        new CityScene().Build(scene);
+        var car = scene.Runtime.FindObjectsOfType<CarController>().FirstOrDefault(c => c.GetComponent<TownDriver>() is null && c is not BikeController);
+        if (car is null || Drive(scene, car) is null)
+        {
+            scene.Runtime.Logger.Write(LogLevel.Error, $"{Name}: the start car or the town driver could not be set up (see the error above); the town is shown without the demo.");
+        }
+    }
+
+    /// <summary>A town driver, quicker than the traffic, at the wheel of <paramref name="car"/> on the run's lane; none when the driver file is bad (logged).</summary>
+    public static TownDriver? Drive(Scene scene, CarController car)
+    {
+        if (AIConfigLoader.TryLoad(CityTraffic.DriverName) is not { } config)
+        {
+            return null;
+        }
+
+        config.AIConfig.MaxSpeed = Cruise;
+        var samples = LaneRoute.Loop(Lane, CityTraffic.WaypointSpacing, Cruise, Sideways, 3f);
+        var path = CityTraffic.LanePath(new SceneObject("Checkpoint run driver", scene), "Checkpoint run lane", samples, config);
+        var driver = car.SceneObject.AddComponent<TownDriver>();
+        driver.AIConfigAsset = config;
+        driver.AIPath = path;
+        return driver;
     }
 }

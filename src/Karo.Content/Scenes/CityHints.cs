@@ -1,18 +1,21 @@
 using System.Numerics;
+using Karo.Content.Rendering;
+using Karo.Content.Settings;
 using Karo.Engine;
-using Karo.Engine.Physics;
+using Karo.Engine.Mathematics;
 using Karo.Engine.Rendering;
-using Karo.Engine.UI;
 
 namespace Karo.Content.Scenes;
 
 /// <summary>
-/// Signs over the avenue ahead of the player's start, each telling a key; one fades away once a car drives
-/// through it. The signs are drawn through whichever camera is the main one (the player's rig once it is bound).
+/// Signs on boards beside the avenue ahead of the player's start, each telling a key by the name it is bound to.
+/// They stand on the kerb side past the lamp posts, never over the road, and face the driver coming from the start:
+/// the lettering is painted on the board's front, so it is read from the front only, is hidden by what stands before
+/// it and grows and shrinks with distance like the board.
 /// </summary>
-public sealed class CityHints : Behaviour
+public static class CityHints
 {
-    /// <summary>The texts, from the first sign the player meets to the last.</summary>
+    /// <summary>The texts with the shipped keys, from the first sign the player meets to the last.</summary>
     public static readonly string[] Texts =
     [
         "Press C to change view",
@@ -20,79 +23,60 @@ public sealed class CityHints : Behaviour
         "L switches the headlamps, Q / E the indicators",
     ];
 
-    /// <summary>Where the first sign hangs: over the player's lane, a short way ahead of the start, high enough that the chase views pass beneath it.</summary>
-    public static readonly Vector3 FirstSign = new(-3.5f, 6.5f, -46f);
+    /// <summary>Where the first board stands (the middle of its foot): west of the avenue, a short way ahead of the start.</summary>
+    public static readonly Vector3 FirstSign = new(-13.5f, 0f, -44f);
 
-    /// <summary>Distance between two signs along the avenue, metres.</summary>
-    public const float SignSpacing = 24f;
+    /// <summary>Distance between two boards along the avenue, metres.</summary>
+    public const float SignSpacing = 30f;
 
-    // Canvas units per metre: letters are laid out in centimetres.
-    private const float UnitsPerMetre = 100f;
-    private static readonly Vector4 SignColour = new(1f, 0.86f, 0.25f, 1f);
+    /// <summary>The board's width, metres; its height follows from the lettering.</summary>
+    public const float BoardWidth = 6f;
 
-    private readonly List<Canvas> canvases = new();
-    private Camera? seenThrough;
+    /// <summary>Height of the board's lower edge above the ground, metres.</summary>
+    public const float BoardHeight = 1.4f;
 
-    /// <summary>Puts the signs into the active scene (a test that sets them up by hand).</summary>
-    public static CityHints Add() => Add(Runtime.Current.Scenes.ActiveScene);
+    // Characters per line.
+    private const int Columns = 20;
 
-    /// <summary>Puts the signs into <paramref name="scene"/>.</summary>
-    public static CityHints Add(Scene scene)
+    /// <summary>White lettering on green, as on a road sign (new materials for each scene).</summary>
+    public static SignBoard.Look Look() => new(
+        new Color(0.95f, 0.95f, 0.92f),
+        new Color(0.08f, 0.32f, 0.2f),
+        new Material("Sign post") { Color = new Color(0.55f, 0.56f, 0.58f), Metallic = 0.5f },
+        new Material("Sign back") { Color = new Color(0.3f, 0.31f, 0.32f) });
+
+    /// <summary>The texts with the keys bound now (the shipped ones where a command has no key).</summary>
+    public static string[] TextsFor(Runtime runtime) =>
+    [
+        $"Press {Key(runtime, "ChangeView", "C")} to change view",
+        $"{Key(runtime, "ResetCar", "R")} puts the car back on its wheels, {Key(runtime, "RestoreCar", "F2")} repairs it",
+        $"{Key(runtime, "SwitchLights", "L")} switches the headlamps, {Key(runtime, "SwitchLeftTurnLights", "Q")} / {Key(runtime, "SwitchRightTurnLights", "E")} the indicators",
+    ];
+
+    /// <summary>Puts the boards into the active scene (a test that sets them up by hand).</summary>
+    public static List<SceneObject> Add() => Add(Runtime.Current.Scenes.ActiveScene);
+
+    /// <summary>Puts the boards into <paramref name="scene"/>, each facing south down the avenue; returns them in order.</summary>
+    public static List<SceneObject> Add(Scene scene)
     {
-        var hints = new SceneObject("Hints", scene).AddComponent<CityHints>();
-        for (int i = 0; i < Texts.Length; i++)
+        var root = new SceneObject("Hints", scene);
+        var texts = TextsFor(scene.Runtime);
+        var look = Look();
+        var boards = new List<SceneObject>();
+        for (int i = 0; i < texts.Length; i++)
         {
-            hints.canvases.Add(Sign(Texts[i], FirstSign + new Vector3(0f, 0f, i * SignSpacing), hints.Transform));
+            var at = FirstSign + new Vector3(0f, 0f, i * SignSpacing);
+            boards.Add(SignBoard.Build(root.Transform, $"Hint {i + 1}", texts[i], at, Rotations.Euler(0f, 180f, 0f), BoardWidth, BoardHeight, Columns, look));
         }
 
-        return hints;
+        return boards;
     }
 
-    protected override void OnLateFrame()
+    // The first keyboard key of a command as the player reads it.
+    private static string Key(Runtime runtime, string id, string shipped)
     {
-        base.OnLateFrame();
-        var main = Camera.Main;
-        if (ReferenceEquals(main, seenThrough))
-        {
-            return;
-        }
-
-        // Only when the main camera changes (the player's rig takes over the scene's camera).
-        seenThrough = main;
-        var ui = main is null ? null : new UiCamera(main);
-        foreach (var canvas in canvases)
-        {
-            if (IsAlive(canvas))
-            {
-                canvas.WorldCamera = ui;
-            }
-        }
-    }
-
-    // The sign's trigger spans the avenue from the kerb to the lamp posts, above the road, so only bodies passing count.
-    private static Canvas Sign(string text, Vector3 at, Transform parent)
-    {
-        var sign = parent.SceneObject.CreateChild("Hint");
-        sign.Transform.Position = at;
-        var volume = sign.AddComponent<BoxCollider>();
-        volume.IsTrigger = true;
-        volume.Size = new Vector3(CityScene.StreetWidth + 2f, 2.4f, 2f);
-        volume.Center = new Vector3(-at.X, 1.6f - at.Y, 0f);
-
-        var board = SceneObject.CreateWith<RectTransform>("Board", sign.Transform);
-        var canvas = board.AddComponent<Canvas>();
-        canvas.RenderMode = CanvasRenderMode.WorldSpace;
-        var rect = canvas.RectTransform;
-        rect.SizeDelta = new Vector2(12f, 1.2f) * UnitsPerMetre;
-        rect.LocalScale = new Vector3(1f / UnitsPerMetre);
-        rect.LocalPosition = Vector3.Zero;
-
-        var label = UiFactory.CreateText("Text", rect, text, 90f);
-        label.RectTransform.Stretch();
-        label.Color = SignColour;
-        var hint = sign.AddComponent<DisappearingText>();
-        hint.Text = label;
-        hint.DisappearTime = 1.5f;
-        return canvas;
+        var action = Bindings.Actions.FirstOrDefault(a => a.Id == id);
+        var keys = action is null ? [] : Bindings.Get(runtime, action, gamepad: false);
+        return keys.Count > 0 ? Bindings.Describe(keys[0]) : shipped;
     }
 }

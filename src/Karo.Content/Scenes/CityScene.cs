@@ -1,5 +1,7 @@
 using System.Numerics;
 using Karo.Content.Rendering;
+using Karo.Content.Runs;
+using Karo.Content.Traffic;
 using Karo.Content.Vehicles;
 using Karo.Engine;
 using Karo.Engine.Mathematics;
@@ -24,6 +26,15 @@ public sealed class CityScene : IContentScene
     public static readonly Vector3 PlazaCentre = new(70f, 0f, 60f);
     public const float PlazaSize = 90f;
 
+    /// <summary>The side street east of the avenue, joining the south and middle streets through the gap in their block.</summary>
+    public const float SideStreetX = 36f;
+
+    /// <summary>Radius of the bend from the east end of the south street, metres along its centre line.</summary>
+    public const float BendRadius = 30f;
+
+    /// <summary>The street the bend leads into, along the town's east edge.</summary>
+    public const float BendStreetX = CrossStreetLength * 0.5f;
+
     /// <summary>Where the trailer stands in the car park, facing north.</summary>
     public static readonly Vector3 TrailerSpot = new(90f, 0f, 30f);
 
@@ -38,7 +49,7 @@ public sealed class CityScene : IContentScene
         SurfaceConfigs.AddGroundDetection(new SceneObject("GroundDetection", scene));
         SceneLights.Sun(scene, 48f, -35f, new Color(1f, 0.96f, 0.9f));
 
-        var grass = new Material("Park") { MainTexture = ProceduralTextures.Grass(), TextureScale = new Vector2(100f, 100f) };
+        var grass = new Material("Park") { MainTexture = ProceduralTextures.Grass(), TextureScale = new Vector2(100f, 100f), TextureVariation = 1f };
         Slab(scene, "Ground", new Vector3(600f, 1f, 600f), new Vector3(0f, -0.55f, 0f), grass, GroundType.Ground);
         var asphalt = new Material("Road") { Color = new Color(0.22f, 0.22f, 0.23f), Smoothness = 0.15f };
         var paving = new Material("Plaza") { Color = new Color(0.36f, 0.36f, 0.37f), Smoothness = 0.15f };
@@ -49,7 +60,11 @@ public sealed class CityScene : IContentScene
             Slab(scene, $"Street{z:0}", new Vector3(CrossStreetLength, 1f, StreetWidth), new Vector3(0f, -0.502f, z), asphalt, GroundType.Asphalt);
         }
 
-        Bend(scene, asphalt, new Vector3(CrossStreetLength * 0.5f - 30f, 0f, -120f), 30f);
+        Bend(scene, asphalt, new Vector3(CrossStreetLength * 0.5f - BendRadius, 0f, CrossStreetsZ[0]), BendRadius);
+
+        // The side street, and the corner where the bend street meets the north street.
+        Slab(scene, "SideStreet", new Vector3(StreetWidth, 1f, 120f + StreetWidth), new Vector3(SideStreetX, -0.504f, -60f), asphalt, GroundType.Asphalt);
+        Slab(scene, "CornerNE", new Vector3(StreetWidth, 1f, 18f), new Vector3(BendStreetX, -0.504f, CrossStreetsZ[2] - 3f), asphalt, GroundType.Asphalt);
         Slab(scene, "Plaza", new Vector3(PlazaSize, 1f, PlazaSize), PlazaCentre + new Vector3(0f, -0.501f, 0f), paving, GroundType.Asphalt);
         CarPark(scene, marking);
         LaneMarks(scene, marking);
@@ -62,12 +77,19 @@ public sealed class CityScene : IContentScene
         CityHints.Add(scene);
         CityCrashArea.Build(scene);
 
-        // Every vehicle waits at a spawn point; the player starts in the first car.
-        var cars = CarFiles.LoadAll(ProvingGroundScene.CarNames);
+        // Every vehicle waits at a spawn point; the player starts in the first car. Each keeps its own checkpoint records.
+        var run = CityCheckpointCourse.Build(scene);
+        var files = ProvingGroundScene.CarNames.Select(n => (File: n, Tuning: CarFiles.TryLoad(n))).Where(c => c.Tuning is not null).ToList();
+        if (files.Count == 0)
+        {
+            throw new InvalidDataException(CarFiles.NoCarLeft(ProvingGroundScene.CarNames.Select(n => n + ".json")));
+        }
+
+        var cars = files.Select(c => c.Tuning!).ToList();
         for (int i = 0; i < cars.Count; i++)
         {
             var at = new Vector3(-3.5f + (i * 7f / Math.Max(1, cars.Count - 1)), 0f, -60f - (i * 8f));
-            RoadCarBuilder.Build(scene, cars[i], Respawn(scene, at, RoadCarBuilder.GroundOffset(cars[i])), Quaternion.Identity);
+            Keep(run, RoadCarBuilder.Build(scene, cars[i], Respawn(scene, at, RoadCarBuilder.GroundOffset(cars[i])), Quaternion.Identity), files[i].File, cars[i]);
         }
 
         if (CarFiles.TryLoad(TruckBuilder.TruckFile) is { } truck)
@@ -76,21 +98,32 @@ public sealed class CityScene : IContentScene
             var trailer = TrailerBuilder.Build(scene, truck, TrailerSpot + new Vector3(0f, rest, 0f), Quaternion.Identity);
             var kingpin = trailer.TrailerConnectorPosition!.Transform.Position;
             var truckAt = new Vector3(TrailerSpot.X, 0f, kingpin.Z + 8f - TruckBuilder.HitchPoint(truck).Z);
-            TruckBuilder.Build(scene, truck, Respawn(scene, truckAt, rest), Quaternion.Identity);
+            Keep(run, TruckBuilder.Build(scene, truck, Respawn(scene, truckAt, rest), Quaternion.Identity), TruckBuilder.TruckFile, truck);
         }
 
         if (CarFiles.TryLoad(BikeBuilder.BikeFile) is { } bike)
         {
-            BikeBuilder.Build(scene, bike, Respawn(scene, new Vector3(3.5f, 0f, -40f), RoadCarBuilder.GroundOffset(bike)), Quaternion.Identity);
+            Keep(run, BikeBuilder.Build(scene, bike, Respawn(scene, new Vector3(3.5f, 0f, -40f), RoadCarBuilder.GroundOffset(bike)), Quaternion.Identity), BikeBuilder.BikeFile, bike);
         }
 
         new SceneObject("GameController", scene).AddComponent<GameController>();
+
+        // Built after the town's own cars, so the player is given the first of those.
+        CityTraffic.Build(scene, cars);
         var camera = new SceneObject("MainCamera", scene) { Tag = Camera.MainCameraTag };
         camera.Transform.Position = TrailerSpot + new Vector3(-22f, 9f, 30f);
         camera.Transform.LookAt(TrailerSpot + new Vector3(0f, 1.5f, 8f));
         var cam = camera.AddComponent<Camera>();
         cam.FieldOfView = 55f;
         cam.FarClipPlane = 800f;
+    }
+
+    private static void Keep(CheckpointRun run, VehicleController vehicle, string file, CarTuning tuning)
+    {
+        if (vehicle is CarController car)
+        {
+            run.Register(car, file, tuning);
+        }
     }
 
     private static Vector3 Respawn(Scene scene, Vector3 at, float rest)

@@ -40,7 +40,7 @@ public sealed class OnFootScene : IContentScene
         SceneLights.Sun(scene, 48f, -35f, new Color(1f, 0.96f, 0.9f));
         UiFactory.CreateEventSystem();
 
-        var grass = new Material("Park") { MainTexture = ProceduralTextures.Grass(), TextureScale = new Vector2(100f, 100f) };
+        var grass = new Material("Park") { MainTexture = ProceduralTextures.Grass(), TextureScale = new Vector2(100f, 100f), TextureVariation = 1f };
         ProvingGroundScene.Slab(scene, "Ground", new Vector3(600f, 1f, 600f), new Vector3(0f, -0.55f, 0f), grass, GroundType.Ground);
         var asphalt = new Material("Road") { Color = new Color(0.22f, 0.22f, 0.23f), Smoothness = 0.15f };
         ProvingGroundScene.Slab(scene, "Avenue", new Vector3(CityScene.StreetWidth + 4f, 1f, CityScene.AvenueLength), new Vector3(0f, -0.5f, 0f), asphalt, GroundType.Asphalt);

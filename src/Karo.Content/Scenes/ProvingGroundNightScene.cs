@@ -18,7 +18,8 @@ public sealed class ProvingGroundNightScene : EffectsDemoScene
     {
         var sun = scene.Runtime.Find("Sun")!;
         var moon = sun.GetComponent<Light>()!;
-        moon.Intensity = 0.06f;
+        // Bright enough to pick out the land against the horizon's glow, far below the headlamps.
+        moon.Intensity = 0.25f;
         moon.Color = new Color(0.6f, 0.7f, 1f);
         sun.AddComponent<NightLook>();
         Drive(scene, car, EffectsDemoDriver.DemoRun.Night, new Vector3(1.2f, 2.4f, -7.5f));

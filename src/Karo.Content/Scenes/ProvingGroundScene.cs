@@ -107,7 +107,7 @@ public sealed class ProvingGroundScene : IContentScene
 
         // Grass all round, a little below the pad, so a car that leaves the tarmac drives on instead of falling.
         // Laid in squares: on one slab as long as the straight the grass texture washed out to a flat colour.
-        var grass = new Material("Field") { MainTexture = ProceduralTextures.Grass(), TextureScale = new Vector2(FieldSize / 6f, FieldSize / 6f) };
+        var grass = new Material("Field") { MainTexture = ProceduralTextures.Grass(), TextureScale = new Vector2(FieldSize / 6f, FieldSize / 6f), TextureVariation = 1f };
         for (float z = 0f; z - FieldSize * 0.5f < StraightEnd.Z + 500f; z += FieldSize)
         {
             Slab(scene, "Field", new Vector3(FieldSize, 1f, FieldSize), new Vector3(0f, -0.55f, z), grass, GroundType.Ground);
@@ -138,7 +138,7 @@ public sealed class ProvingGroundScene : IContentScene
 
     // Patch textures repeat every few metres rather than stretching over the whole patch.
     private static Material Textured(string name, Texture2D texture) =>
-        new(name) { MainTexture = texture, TextureScale = new Vector2(PatchSize / 4f, PatchLength / 4f) };
+        new(name) { MainTexture = texture, TextureScale = new Vector2(PatchSize / 4f, PatchLength / 4f), TextureVariation = 1f };
 
     /// <summary>A flat box of one surface type whose collider and drawn top coincide.</summary>
     internal static SceneObject Slab(Scene scene, string name, Vector3 size, Vector3 centre, Material material, GroundType type)

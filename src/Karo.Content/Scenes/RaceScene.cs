@@ -38,9 +38,9 @@ public sealed class RaceScene : IContentScene
     public const int WaypointEvery = 4;
 
     /// <summary>The share of the tyres' grip and of the braking limit the authored speed limits leave the AI drivers.</summary>
-    public const float DriverGripShare = 0.94f;
+    public const float DriverGripShare = 0.97f;
 
-    public const float DriverBrakeShare = 0.5f;
+    public const float DriverBrakeShare = 0.8f;
 
     /// <summary>Chance that an AI driver uses boost on the main straight.</summary>
     public const float BoostProbability = 0.5f;
@@ -108,8 +108,8 @@ public sealed class RaceScene : IContentScene
         track.Strip("Tarmac", 0, count, -half, half, 0f, asphalt, GroundType.Asphalt);
 
         var kerb = new Material("Kerb") { Smoothness = 0.3f };
-        var sand = new Material("Sand") { MainTexture = ProceduralTextures.Sand() };
-        var gravel = new Material("Gravel") { MainTexture = ProceduralTextures.Gravel() };
+        var sand = new Material("Sand") { MainTexture = ProceduralTextures.Sand(), TextureVariation = 1f };
+        var gravel = new Material("Gravel") { MainTexture = ProceduralTextures.Gravel(), TextureVariation = 1f };
         var concrete = new Material("Wall") { Color = new Color(0.75f, 0.74f, 0.7f) };
         Color red = new(0.8f, 0.1f, 0.08f), white = new(0.95f, 0.95f, 0.95f);
         Func<int, Color> stripes = i => (i / 2) % 2 == 0 ? red : white;
@@ -187,19 +187,21 @@ public sealed class RaceScene : IContentScene
         }
 
         var samples = layout.Samples;
-        var points = samples.Select(s => s.Position).ToArray();
 
-        // The waypoints are shared; each car file gets its own path whose speed limits come from its speed profile.
-        var waypoints = SceneKit.Waypoints(scene, layout, WaypointEvery);
+        // The waypoints lie on the racing line and are shared; the overtaking room is what the line leaves to either
+        // side within the same margin of the edges. Each car file gets its own path whose speed limits come from its
+        // speed profile along the line.
+        var line = RaceCircuit.Line;
+        var points = line.Points;
+        var waypoints = SceneKit.Waypoints(scene, points, WaypointEvery);
         var paths = new Dictionary<string, (AIPath Path, LapSpeedProfile Minimum)>();
         var config = drivers.Values.FirstOrDefault();
         foreach (var (name, tuning) in tunings)
         {
             var minimum = LapSpeedProfile.Compute(tuning, points);
-            var driven = LapSpeedProfile.Compute(tuning, points, DriverGripShare, DriverBrakeShare, turbo: false);
+            var driven = LapSpeedProfile.Compute(tuning, points, DriverGripShare, DriverBrakeShare, turbo: false, steering: true);
             var limits = driven.DriverLimits(config?.AIConfig ?? new BaseAIConfig(), AIPath.DefaultMaxSpeedLimit);
-            float zone = RaceCircuit.Width * 0.5f - 1.5f;
-            paths[name] = (SceneKit.Path(scene, "AIPath " + tuning.Name, waypoints, zone, w => limits[w * WaypointEvery], config), minimum);
+            paths[name] = (SceneKit.Path(scene, "AIPath " + tuning.Name, waypoints, w => Room(line, w * WaypointEvery), w => limits[w * WaypointEvery], config, w => driven.Speeds[w * WaypointEvery]), minimum);
         }
 
         // Boost on the main straight, after the start line.
@@ -243,6 +245,9 @@ public sealed class RaceScene : IContentScene
 
         return timing;
     }
+
+    // The overtaking room left and right of the racing line at sample i, within the line's margin of the edges.
+    private static (float Left, float Right) Room(RacingLine line, int i) => (line.Bound + line.Offsets[i], line.Bound - line.Offsets[i]);
 
     /// <summary>Grid slot <paramref name="index"/> (0 = pole): two staggered columns behind the start line.</summary>
     public static (Vector3 Position, Quaternion Rotation) GridSlot(CircuitLayout layout, int index)

@@ -44,15 +44,15 @@ public sealed class RenderDemoScene : IContentScene
 
         // Ground strips: sand | asphalt road | grass, along Z.
         Ground(scene, "Road", new Vector3(0, 0, 15), 8f, 70f, new Material("Asphalt") { MainTexture = ProceduralTextures.Asphalt(512, laneLines: true), Smoothness = 0.15f }, 8f, 70f);
-        Ground(scene, "Sand", new Vector3(-14, -0.01f, 15), 20f, 70f, new Material("Sand") { MainTexture = sandTex, Smoothness = 0.05f }, 0.25f, 0.25f);
-        Ground(scene, "Grass", new Vector3(14, -0.01f, 15), 20f, 70f, new Material("Grass") { MainTexture = grassTex, Smoothness = 0.05f }, 0.3f, 0.3f);
+        Ground(scene, "Sand", new Vector3(-14, -0.01f, 15), 20f, 70f, new Material("Sand") { MainTexture = sandTex, Smoothness = 0.05f, TextureVariation = 1f }, 0.25f, 0.25f);
+        Ground(scene, "Grass", new Vector3(14, -0.01f, 15), 20f, 70f, new Material("Grass") { MainTexture = grassTex, Smoothness = 0.05f, TextureVariation = 1f }, 0.3f, 0.3f);
 
         // Props.
         var paint = new Material("Red paint") { Color = new Color(0.75f, 0.06f, 0.05f), MainTexture = ProceduralTextures.CarPaint(), Metallic = 0.4f, Smoothness = 0.8f };
         var chrome = new Material("Chrome") { Color = new Color(0.85f, 0.86f, 0.9f), Metallic = 1f, Smoothness = 0.9f };
         var rubber = new Material("Rubber") { Color = Color.White, MainTexture = ProceduralTextures.TyreTread(), Smoothness = 0.2f };
         var wood = new Material("Wood") { Color = new Color(0.55f, 0.36f, 0.2f), Smoothness = 0.25f };
-        var glass = new Material("Glass") { Color = new Color(0.55f, 0.75f, 0.9f, 0.35f), Blend = BlendMode.Transparent, Smoothness = 0.95f, DoubleSided = true };
+        var glass = new Material("Glass") { Color = new Color(0.55f, 0.75f, 0.9f, 0.35f), Blend = BlendMode.Transparent, Smoothness = 0.95f, SkyReflection = 1f, DoubleSided = true };
         var gravel = new Material("Gravel") { MainTexture = ProceduralTextures.Gravel(), Smoothness = 0.1f };
 
         var b = new MeshBuilder();

@@ -4,8 +4,10 @@ namespace Karo.Content.Scenes;
 
 /// <summary>
 /// Base of the demo scenes' scripted drivers: becomes the control source of the car on its object at start and
-/// holds the controls its script sets in the fixed step.
+/// holds the controls its script sets in the fixed step. It runs before the car, as the AI drivers do, so the car
+/// acts on what the script set in the same step.
 /// </summary>
+[ExecutionOrder(VehicleExecutionOrder.Drivers)]
 public abstract class ScriptedDemoDriver : Behaviour, ICarControl
 {
     public float Acceleration { get; protected set; }

@@ -139,7 +139,7 @@ public class TanksScene : IContentScene
         var mesh = b.ToMesh("RoughGround", smoothNormals: true);
         var ground = new SceneObject("Ground", scene);
         ground.AddComponent<MeshFilter>().SharedMesh = mesh;
-        ground.AddComponent<MeshRenderer>().SharedMaterial = new Material("Field") { MainTexture = ProceduralTextures.Dirt(), Smoothness = 0.05f };
+        ground.AddComponent<MeshRenderer>().SharedMaterial = new Material("Field") { MainTexture = ProceduralTextures.Dirt(), Smoothness = 0.05f, TextureVariation = 1f };
         ground.AddComponent<MeshCollider>().Mesh = new CollisionMesh(mesh.Vertices, mesh.Triangles);
     }
 

@@ -1,3 +1,4 @@
+using Karo.Content.AI;
 using static Karo.Content.Tracks.CircuitLayout.Segment;
 
 namespace Karo.Content.Tracks;
@@ -41,7 +42,15 @@ public static class RaceCircuit
         Bend(30f, 150f, "Final kink"),
     ];
 
+    /// <summary>How far inside the tarmac's edges the racing line keeps, metres: half the widest car and room to spare.</summary>
+    public const float LineMargin = 1.6f;
+
     private static readonly Lazy<CircuitLayout> Built = new(() => CircuitLayout.Build(Segments));
 
+    private static readonly Lazy<RacingLine> Racing = new(() => RacingLine.Compute(Layout, Width * 0.5f, LineMargin));
+
     public static CircuitLayout Layout => Built.Value;
+
+    /// <summary>The circuit's racing line, found once.</summary>
+    public static RacingLine Line => Racing.Value;
 }

@@ -10,7 +10,8 @@ namespace Karo.Content.Vehicles;
 /// <summary>
 /// Builds a motorbike from a car file: frame, tank and seat, a front fork carrying the front wheel model, a
 /// swing arm carrying the rear one, a handlebar, and a rider whose arms reach for the grips and whose legs
-/// reach for the pegs. The lean and crash tuning is the bike's own; "wheels.frontTrack" and "rearTrack" are unused.
+/// reach for the pegs. It sounds, smokes, marks the road, lights and dents as a car does from the same file's sections; its
+/// lamps, wheels and engine break. The lean and crash tuning is the bike's own; "wheels.frontTrack" and "rearTrack" are unused.
 /// </summary>
 public static class BikeBuilder
 {
@@ -56,10 +57,8 @@ public static class BikeBuilder
         HeavyVehicleParts.Shaped(body, "Seat", new Vector3(0f, ground + 0.88f, -0.3f), [dark, paint], Seat);
         HeavyVehicleParts.Shaped(body, "Engine", new Vector3(0f, ground + 0.42f, 0.05f), [chrome, dark], Engine);
         HeavyVehicleParts.Shaped(body, "Exhaust", new Vector3(0.2f, ground + 0.35f, -0.45f), [chrome], Exhaust);
-        var head = HeavyVehicleParts.Lamp(body, "HeadLight", new Vector3(0f, ground + 0.95f, frontZ - 0.15f), new Vector3(0.16f, 0.14f, 0.06f), CarLightType.Main, new Color(1f, 1f, 0.92f));
-        head.SceneObject.GetComponent<MeshFilter>()!.SharedMesh = RoundLamp();
-        HeavyVehicleParts.Lamp(body, "BrakeLight", new Vector3(0f, ground + 0.85f, -0.65f), new Vector3(0.12f, 0.06f, 0.04f), CarLightType.Brake, new Color(0.9f, 0.06f, 0.03f));
         HeavyVehicleParts.Shaped(body, "RearGuard", new Vector3(0f, 0f, rearZ), [dark, NumberPlates.For(t.Name)], mb => RearGuard(mb, t.Wheels.Radius));
+        AddLamps(body, ground, frontZ, dark);
         root.AddComponent<CarLighting>();
 
         var com = Marker(root, "COM", new Vector3(0f, ground + t.Body.ComHeight, t.Body.ComForward));
@@ -100,22 +99,62 @@ public static class BikeBuilder
         var arm = root.CreateChild("SwingArm");
         arm.Transform.LocalPosition = new Vector3(0f, ground + 0.4f, -0.15f);
         HeavyVehicleParts.Shaped(arm, "Arm", Vector3.Zero, [dark], SwingArm);
-        Carry(rear, arm.Transform, null);
+        Carry(rear, arm.Transform, arm.Transform.InverseTransformPoint(rear.Transform.Position));
         bike.RearFork = arm;
 
         AddRider(root, ground, suit, helmet, gripL, gripR);
+
+        // The engine part in the crankcase; exhaust smoke from the silencer's end, engine smoke off the cylinder.
+        EngineBuilder.Add(root, bike, new Vector3(0f, ground + 0.42f, 0.05f));
+        CarSounds.Attach(root, t);
+        var silencer = new Vector3(0.215f, ground + 0.42f, -0.77f);
+        CarEffectsBuilder.Build(root, t, new CarEffectsBuilder.EngineOutlets([silencer], EffectParticles.Back, new Vector3(0f, ground + 0.7f, 0.15f)));
+        CarDamageBuilder.AddToBike(root);
         return bike;
     }
 
-    // The fork moves to the wheel's pose, so its model sits at the fork's origin; the swing arm keeps the rest pose.
-    private static void Carry(Wheel wheel, Transform carrier, Vector3? at)
+    // A round headlamp throwing a beam between the fork legs; tail and brake lamps on the end of the seat's tail;
+    // indicators on short stalks outside the fork legs and beside the tail.
+    private static void AddLamps(SceneObject body, float ground, float frontZ, Material dark)
+    {
+        var amber = new Color(1f, 0.55f, 0.05f);
+        var red = new Color(0.9f, 0.06f, 0.03f);
+        var head = HeavyVehicleParts.Lamp(body, "HeadLight", new Vector3(0f, ground + 0.95f, frontZ - 0.15f), new Vector3(0.16f, 0.14f, 0.06f), CarLightType.Main, new Color(1f, 1f, 0.92f));
+        head.SceneObject.GetComponent<MeshFilter>()!.SharedMesh = RoundLamp();
+        head.IsSoftSwitch = false;
+        head.LightGO = HeavyVehicleParts.Beam(head.SceneObject, new Vector3(0f, 0f, 0.06f), Rotations.Euler(7f, 0f, 0f), 20f, 40f, 50f);
+
+        float tailZ = -0.695f;
+        HeavyVehicleParts.Lamp(body, "TailLight", new Vector3(0f, ground + 0.85f, tailZ), new Vector3(0.09f, 0.03f, 0.03f), CarLightType.Main, red * 0.7f);
+        HeavyVehicleParts.Lamp(body, "BrakeLight", new Vector3(0f, ground + 0.81f, tailZ), new Vector3(0.09f, 0.035f, 0.03f), CarLightType.Brake, red);
+        var front = new Vector3(0f, ground + 0.98f, frontZ - 0.16f);
+        var rear = new Vector3(0f, ground + 0.82f, tailZ + 0.01f);
+        HeavyVehicleParts.Shaped(body, "LampStalks", Vector3.Zero, [dark], mb =>
+        {
+            foreach (float side in new[] { -1f, 1f })
+            {
+                HeavyVehicleParts.Tube(mb, front + new Vector3(side * 0.11f, 0f, 0f), front + new Vector3(side * 0.16f, 0f, 0f), 0.008f, 0, 6);
+                HeavyVehicleParts.Tube(mb, rear + new Vector3(side * 0.04f, 0f, 0f), rear + new Vector3(side * 0.09f, 0f, 0f), 0.008f, 0, 6);
+            }
+        });
+        foreach (float side in new[] { -1f, 1f })
+        {
+            string s = side < 0f ? "L" : "R";
+            var turn = side < 0f ? CarLightType.TurnLeft : CarLightType.TurnRight;
+            var size = new Vector3(0.045f, 0.03f, 0.04f);
+            HeavyVehicleParts.Lamp(body, "TurnLight_F" + s, front + new Vector3(side * 0.18f, 0f, 0f), size, turn, amber);
+            HeavyVehicleParts.Lamp(body, "TurnLight_R" + s, rear + new Vector3(side * 0.11f, 0f, 0f), size, turn, amber);
+        }
+    }
+
+    // The fork moves to the wheel's pose, so its model sits at the fork's origin. The swing arm turns from its pivot
+    // by the angle between the wheel's mount, where it points at creation, and the wheel's pose: its model hangs at
+    // the mount, so that turned it lands on the pose (hung at the rest pose, it sank 7 cm into the road).
+    private static void Carry(Wheel wheel, Transform carrier, Vector3 at)
     {
         var view = wheel.WheelView!.Transform;
         view.SetParent(carrier, true);
-        if (at is { } local)
-        {
-            view.LocalPosition = local;
-        }
+        view.LocalPosition = at;
 
         if (wheel.WheelHub is { } hub)
         {

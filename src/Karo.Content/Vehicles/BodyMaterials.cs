@@ -5,7 +5,8 @@ namespace Karo.Content.Vehicles;
 /// <summary>The materials of one car's body: paint and trim from its style, shared glass, interior and lamps.</summary>
 internal sealed class BodyMaterials(CarStyle look)
 {
-    public Material Paint { get; } = new("Paint") { Color = look.Paint, Smoothness = 0.75f, Metallic = 0.35f };
+    // Clear-coated paint: a sharp sun glint and the sky mirrored most where the body turns away from the eye.
+    public Material Paint { get; } = new("Paint") { Color = look.Paint, Smoothness = 0.85f, Metallic = 0.15f, SpecularStrength = 1.5f, SkyReflection = 0.55f };
 
     public Material Trim { get; } = new("Trim") { Color = look.Trim, Smoothness = 0.3f };
 
@@ -16,11 +17,13 @@ internal sealed class BodyMaterials(CarStyle look)
     {
         Color = new Color(0.14f, 0.2f, 0.26f, 0.45f),
         Smoothness = 0.95f,
+        SpecularStrength = 2f,
+        SkyReflection = 1f,
         Blend = BlendMode.Transparent,
         DoubleSided = true,
     };
 
-    public Material HeadLamp { get; } = new("HeadLamp") { Color = new Color(0.95f, 0.95f, 0.88f), EmissionColor = new Color(0.35f, 0.35f, 0.3f), Smoothness = 0.9f };
+    public Material HeadLamp { get; } = new("HeadLamp") { Color = new Color(0.95f, 0.95f, 0.88f), EmissionColor = new Color(0.35f, 0.35f, 0.3f), Smoothness = 0.9f, SkyReflection = 0.5f };
 
-    public Material TailLamp { get; } = new("TailLamp") { Color = new Color(0.75f, 0.03f, 0.03f), EmissionColor = new Color(0.3f, 0f, 0f), Smoothness = 0.8f };
+    public Material TailLamp { get; } = new("TailLamp") { Color = new Color(0.75f, 0.03f, 0.03f), EmissionColor = new Color(0.3f, 0f, 0f), Smoothness = 0.8f, SkyReflection = 0.4f };
 }

@@ -18,6 +18,14 @@ internal static class CarDamageBuilder
     // Longest edge of the truck's dented cab and bumper, metres: a few thousand vertices.
     private const float TruckEdge = 0.12f;
 
+    // Longest edge of the trailer's dented box, metres, and its pieces: its many thin posts and rails, divided,
+    // already give it a hundred thousand vertices.
+    private const float TrailerEdge = 0.3f;
+    private static readonly (int X, int Y, int Z) TrailerPieces = (2, 2, 5);
+
+    // Longest edge of the bike's dented bodywork, metres: its parts are a few tens of centimetres long.
+    private const float BikeEdge = 0.03f;
+
     // The panels that dent with the shell; lamps, glass, wheels and the cockpit break or move instead.
     private static readonly (int, int, int) ShellPieces = (2, 2, 6);
 
@@ -30,18 +38,9 @@ internal static class CarDamageBuilder
     public static void Add(SceneObject root)
     {
         var body = root.Transform.Find("Body");
-        if (body?.SceneObject.GetComponent<MeshFilter>() is { SharedMesh: { } shell } filter)
+        if (body is not null)
         {
-            // The shell in pieces: a hit rebuilds the few pieces it reaches, not the whole car.
-            var pieces = MeshSubdivision.Split(MeshSubdivision.Subdivide(shell, BodyEdge), ShellPieces);
-            filter.SharedMesh = pieces[0];
-            var materials = body.SceneObject.GetComponent<MeshRenderer>()!.SharedMaterials;
-            for (int i = 1; i < pieces.Count; i++)
-            {
-                var piece = body.SceneObject.CreateChild("Body_" + i);
-                piece.AddComponent<MeshFilter>().SharedMesh = pieces[i];
-                piece.AddComponent<MeshRenderer>().SharedMaterials = materials;
-            }
+            InPieces(root, body.SceneObject, BodyEdge, ShellPieces);
         }
 
         CrumpleZones(root);
@@ -93,18 +92,77 @@ internal static class CarDamageBuilder
     /// Makes the truck damageable: its cab and front bumper, divided finely, dent, and the damage reaches its lamps,
     /// wheels and engine. It has no loose panels.
     /// </summary>
-    public static void AddToTruck(SceneObject root)
+    public static void AddToTruck(SceneObject root) => Dented(root, ["Cab", "Bumper"], TruckEdge);
+
+    /// <summary>
+    /// Makes the motorbike damageable: its tank, seat, mudguards, fork and exhaust, divided finely, dent; the damage
+    /// reaches its lamps, wheels and engine.
+    /// </summary>
+    public static void AddToBike(SceneObject root) => Dented(root, ["Tank", "Seat", "RearGuard", "Legs", "Exhaust"], BikeEdge);
+
+    /// <summary>
+    /// Makes the box trailer damageable: its box and stripe, divided and cut in pieces along its length, its lamp bar
+    /// and under-run guard dent; the damage reaches its lamps and wheels.
+    /// </summary>
+    public static void AddToTrailer(SceneObject root)
     {
-        string[] dented = ["Cab", "Bumper"];
-        foreach (var filter in root.GetComponentsInChildren<MeshFilter>(true))
+        foreach (var (name, cells) in new[] { ("Box", TrailerPieces), ("Stripe", (1, 1, TrailerPieces.Z)) })
         {
-            if (Array.IndexOf(dented, filter.SceneObject.Name) >= 0 && filter.SharedMesh is { } mesh)
+            if (root.Transform.Find("Body/" + name) is { } shell)
             {
-                filter.SharedMesh = MeshSubdivision.Subdivide(mesh, TruckEdge);
+                InPieces(root, shell.SceneObject, TrailerEdge, cells);
             }
         }
 
+        Subdivide(root, ["LampBar", "UnderRun"], TrailerEdge);
+        Controller(root, ["Box", "Stripe", "LampBar", "UnderRun"]);
+    }
+
+    // The mesh of a shell divided finely and cut in pieces, so a hit rebuilds the few pieces it reaches. Each piece
+    // is a view of the vehicle as the whole shell was: seen by one corner piece only, a car in the cockpit view
+    // (that piece behind the camera) counted as out of sight and its hits went unheard.
+    private static void InPieces(SceneObject root, SceneObject shell, float edge, (int, int, int) cells)
+    {
+        if (shell.GetComponent<MeshFilter>() is not { SharedMesh: { } mesh } filter || shell.GetComponent<MeshRenderer>() is not { } renderer)
+        {
+            return;
+        }
+
+        var pieces = MeshSubdivision.Split(MeshSubdivision.Subdivide(mesh, edge), cells);
+        filter.SharedMesh = pieces[0];
+        var views = new List<MeshRenderer>();
+        for (int i = 1; i < pieces.Count; i++)
+        {
+            var piece = shell.CreateChild(shell.Name + "_" + i);
+            piece.AddComponent<MeshFilter>().SharedMesh = pieces[i];
+            var view = piece.AddComponent<MeshRenderer>();
+            view.SharedMaterials = renderer.SharedMaterials;
+            view.CastShadows = renderer.CastShadows;
+            views.Add(view);
+        }
+
+        if (root.GetComponent<VehicleController>() is { } vehicle && Array.IndexOf(vehicle.BaseViews, renderer) >= 0)
+        {
+            vehicle.BaseViews = [.. vehicle.BaseViews, .. views];
+        }
+    }
+
+    // Divides the named meshes finely and adds the controller that dents only them.
+    private static void Dented(SceneObject root, string[] dented, float edge)
+    {
+        Subdivide(root, dented, edge);
         Controller(root, dented);
+    }
+
+    private static void Subdivide(SceneObject root, string[] names, float edge)
+    {
+        foreach (var filter in root.GetComponentsInChildren<MeshFilter>(true))
+        {
+            if (Array.IndexOf(names, filter.SceneObject.Name) >= 0 && filter.SharedMesh is { } mesh)
+            {
+                filter.SharedMesh = MeshSubdivision.Subdivide(mesh, edge);
+            }
+        }
     }
 
     // The damage controller, denting only the meshes whose object's name starts with one of the given names.

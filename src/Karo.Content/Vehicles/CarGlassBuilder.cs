@@ -16,6 +16,7 @@ internal static class CarGlassBuilder
         MainTexture = Cracks.Value,
         TextureScale = System.Numerics.Vector2.One,
         Smoothness = 0.4f,
+        SkyReflection = 0.3f,
         Blend = BlendMode.Transparent,
         DoubleSided = true,
     };

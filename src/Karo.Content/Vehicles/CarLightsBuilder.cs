@@ -30,14 +30,7 @@ internal static class CarLightsBuilder
             string s = side < 0f ? "L" : "R";
             var head = body.Transform.Find("HeadLight_" + s)!.SceneObject;
             head.GetComponent<MeshRenderer>()!.SharedMaterial = m.HeadOff;
-            var beam = head.CreateChild("Beam");
-            beam.Transform.SetLocalPositionAndRotation(new Vector3(0f, 0f, 0.05f), Rotations.Euler(7f, side * 3f, 0f));
-            var spot = beam.AddComponent<Light>();
-            spot.Type = LightType.Spot;
-            spot.Color = new Color(1f, 0.95f, 0.82f);
-            spot.Intensity = 24f;
-            spot.Range = 45f;
-            spot.SpotAngle = 58f;
+            var beam = HeavyVehicleParts.Beam(head, new Vector3(0f, 0f, 0.05f), Rotations.Euler(7f, side * 3f, 0f), 24f, 45f, 58f);
             Lamp(head, CarLightType.Main, m.HeadOn, beam, soft: false, intensity: 1f);
 
             var tail = body.Transform.Find("TailLight_" + s)!.SceneObject;

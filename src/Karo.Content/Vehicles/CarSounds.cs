@@ -18,12 +18,19 @@ public static class CarSounds
     private const float FarDistance = 300f;
 
     /// <summary>Adds the sound object under <paramref name="root"/> (call while the root is inactive).</summary>
-    public static VehicleSFX Attach(SceneObject root, CarTuning t)
+    public static VehicleSFX Attach(SceneObject root, CarTuning t) => Attach(root, t.Name, t.Sound ?? new SoundTuning(), t.IsDrivable ? t : null);
+
+    /// <summary>
+    /// The sound object of a vehicle with neither a file nor an engine of its own (a trailer): the library's tyre,
+    /// suspension, impact and scrape sounds.
+    /// </summary>
+    public static VehicleSFX AttachWithoutEngine(SceneObject root, string name) => Attach(root, name, new SoundTuning(), null);
+
+    private static VehicleSFX Attach(SceneObject root, string name, SoundTuning sound, CarTuning? engine)
     {
-        var sound = t.Sound ?? new SoundTuning();
-        var clips = new ClipFinder(t.Name);
+        var clips = new ClipFinder(name);
         var obj = root.CreateChild(ObjectName);
-        VehicleSFX sfx = t.IsDrivable ? obj.AddComponent<CarSFX>() : obj.AddComponent<VehicleSFX>();
+        VehicleSFX sfx = engine is not null ? obj.AddComponent<CarSFX>() : obj.AddComponent<VehicleSFX>();
 
         sfx.OtherEffectsSource = Source(obj, "Effects", null, loop: false, AudioCategory.Effects);
         sfx.LowSuspensionClip = clips.Find("sound.suspension", sound.Suspension, 0);
@@ -52,9 +59,9 @@ public static class CarSounds
         AddRows(sfx.FrictionEvents, sound.Scrapes, "sound.scrapes", clips);
         sfx.FrictionEffectSourceRef = Source(obj, "Scrape", sfx.DefaultFrictionClip, loop: true, AudioCategory.Effects);
 
-        if (sfx is CarSFX car)
+        if (sfx is CarSFX car && engine is not null)
         {
-            AttachEngine(car, obj, t, sound, clips);
+            AttachEngine(car, obj, engine, sound, clips);
         }
 
         return sfx;
@@ -70,9 +77,7 @@ public static class CarSounds
         car.StartEngineClip = clips.Find("sound.engine.start", e.Start);
         car.StopEngineClip = clips.Find("sound.engine.stop", e.Stop);
 
-        // Pitch 1 is the rpm the loops were made at, so the note follows the engine's speed.
-        car.MinEnginePitch = e.MinPitch ?? Math.Clamp(engine.MinRPM / SoundLibrary.EngineLoopRpm, 0.05f, 3f);
-        car.MaxEnginePitch = e.MaxPitch ?? Math.Clamp(engine.MaxRPM / SoundLibrary.EngineLoopRpm, 0.05f, 3f);
+        TunePitch(car, t.Sound, engine);
         car.EngineSourceRef = Source(obj, "Engine", car.LowEngineClip ?? car.MediumEngineClip ?? car.HighEngineClip, loop: true, AudioCategory.Engine);
 
         if (clips.Find("sound.engine.load", e.Load) is { } load)
@@ -107,6 +112,18 @@ public static class CarSounds
         car.SpeedWindSource = Source(obj, "Wind", clips.Find("sound.wind", sound.Wind), loop: true, AudioCategory.Effects);
         car.SpeedWindSource.PlayOnStart = false;
         car.SpeedWindSource.SpatialBlend = 0f;
+    }
+
+    /// <summary>The engine loops' pitch at the engine's lowest and highest rpm, which a running car takes from an edited file.</summary>
+    internal static void TunePitch(CarSFX car, SoundTuning? sound, CarController.EngineConfig engine)
+    {
+        var e = (sound ?? new SoundTuning()).Engine;
+
+        // Pitch 1 is the rpm the loops were made at, so the note follows the engine's speed. A source plays at
+        // most 3 times as fast (9000 rpm): an engine revving higher (the bike's) holds its note above that. Capped
+        // here instead, the whole range was squeezed and every note but the top one played flat.
+        car.MinEnginePitch = e.MinPitch ?? Math.Clamp(engine.MinRPM / SoundLibrary.EngineLoopRpm, 0.05f, 3f);
+        car.MaxEnginePitch = e.MaxPitch ?? MathF.Max(engine.MaxRPM / SoundLibrary.EngineLoopRpm, car.MinEnginePitch);
     }
 
     private static void AddRows(List<VehicleSFX.ColissionEvent> into, ContactSoundTuning[] rows, string table, ClipFinder clips)

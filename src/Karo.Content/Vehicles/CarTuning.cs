@@ -39,6 +39,10 @@ public sealed class CarTuning
     [JsonIgnore]
     public CarStyle Look { get; internal set; } = CarStyle.Default;
 
+    // The full path of the file it was read from; none for tuning parsed from text. Not public, so a "file" field in
+    // a car file is an unknown field like any other.
+    internal string? File { get; set; }
+
     /// <summary>True when the file has the drive-train sections, so the car gets an engine, gearbox and steering.</summary>
     public bool IsDrivable => Engine is not null && Gearbox is not null && Steer is not null;
 }

@@ -29,8 +29,13 @@ public static class CarTuningLoader
     /// <exception cref="InvalidDataException">The file is missing, unreadable or has a bad field.</exception>
     public static CarTuning Load(string path)
     {
-        return Parse(DataFile.ReadText(path, "car tuning"), path);
+        var tuning = Parse(DataFile.ReadText(path, "car tuning"), path);
+        tuning.File = Path.GetFullPath(path);
+        return tuning;
     }
+
+    /// <summary>A tuning or a section of one as a car file writes it, in the file's own field names.</summary>
+    internal static System.Text.Json.Nodes.JsonNode? ToJson<T>(T value) => JsonSerializer.SerializeToNode(value, Options);
 
     /// <summary>Parses tuning text; <paramref name="source"/> names it in errors.</summary>
     public static CarTuning Parse(string json, string source)

@@ -126,6 +126,24 @@ internal static class HeavyVehicleParts
         return lamp;
     }
 
+    /// <summary>
+    /// A headlamp's beam: a warm spot light on a child of <paramref name="lamp"/> at <paramref name="at"/>, turned by
+    /// <paramref name="aim"/>; <paramref name="intensity"/>, <paramref name="range"/> (metres) and
+    /// <paramref name="angle"/> (degrees) as the lamp throws it.
+    /// </summary>
+    public static SceneObject Beam(SceneObject lamp, Vector3 at, Quaternion aim, float intensity, float range, float angle)
+    {
+        var beam = lamp.CreateChild("Beam");
+        beam.Transform.SetLocalPositionAndRotation(at, aim);
+        var spot = beam.AddComponent<Light>();
+        spot.Type = LightType.Spot;
+        spot.Color = new Color(1f, 0.95f, 0.82f);
+        spot.Intensity = intensity;
+        spot.Range = range;
+        spot.SpotAngle = angle;
+        return beam;
+    }
+
     /// <summary>Tail, brake, reversing and turn lamps across a rear face at height <paramref name="y"/> and depth <paramref name="z"/>.</summary>
     public static void RearLamps(SceneObject body, float halfWidth, float y, float z)
     {

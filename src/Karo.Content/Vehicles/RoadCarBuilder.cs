@@ -21,22 +21,34 @@ public static class RoadCarBuilder
     {
         var rb = root.AddComponent<RigidBody>();
         rb.Mass = t.Body.Mass;
+        TuneBody(root, rb, t);
+        return rb;
+    }
+
+    // The drags, which a running car takes from an edited file; the mass stays as built.
+    private static void TuneBody(SceneObject root, RigidBody rb, CarTuning t)
+    {
         rb.Drag = t.Body.Drag;
         rb.AngularDrag = t.Body.AngularDrag;
-        if (t.Body.DragArea > 0f)
+        var air = root.GetComponent<AirDrag>();
+        if (t.Body.DragArea > 0f || air is not null)
         {
-            root.AddComponent<AirDrag>().DragArea = t.Body.DragArea;
+            (air ?? root.AddComponent<AirDrag>()).DragArea = t.Body.DragArea;
         }
-
-        return rb;
     }
 
     /// <summary>The downforce and forward push of the data's "aero", at the centre of mass height and "aero.forward".</summary>
     internal static void AddAero(SceneObject root, CarTuning t, float ground)
     {
         var aeroObject = root.CreateChild("Aerodynamics");
-        aeroObject.Transform.LocalPosition = new Vector3(0f, ground + t.Body.ComHeight, t.Aero.Forward);
-        var aero = aeroObject.AddComponent<AerodynamicForce>();
+        aeroObject.Transform.LocalPosition = new Vector3(0f, ground + t.Body.ComHeight, 0f);
+        TuneAero(aeroObject.AddComponent<AerodynamicForce>(), t);
+    }
+
+    // The whole "aero" section; the height stays at the centre of mass as built.
+    private static void TuneAero(AerodynamicForce aero, CarTuning t)
+    {
+        aero.Transform.LocalPosition = aero.Transform.LocalPosition with { Z = t.Aero.Forward };
         aero.MaxUpForce = t.Aero.MaxUpForce;
         aero.MaxForvardForce = t.Aero.MaxForwardForce;
         aero.MaxSpeed = t.Aero.MaxSpeed;
@@ -77,6 +89,9 @@ public static class RoadCarBuilder
         var com = root.CreateChild("COM");
         com.Transform.LocalPosition = new Vector3(0f, ground + t.Body.ComHeight, t.Body.ComForward);
 
+        var source = root.AddComponent<CarSource>();
+        source.Tuning = t;
+        source.File = t.File;
         var vehicle = t.IsDrivable ? AddCar(root, t) : root.AddComponent<VehicleController>();
         if (vehicle is CarController car)
         {
@@ -109,14 +124,59 @@ public static class RoadCarBuilder
         return vehicle;
     }
 
-    // Copies, so cars built from one tuning never share settings records (the curves are only read).
     internal static CarController AddCar(SceneObject root, CarTuning t)
     {
         var car = root.AddComponent<CarController>();
-        car.Engine = t.Engine! with { };
-        car.Gearbox = t.Gearbox! with { GearsRatio = (float[])t.Gearbox.GearsRatio.Clone() };
-        car.Steer = t.Steer! with { };
+        (car.Engine, car.Gearbox, car.Steer) = DriveTrain(t);
         return car;
+    }
+
+    /// <summary>
+    /// The drive-train sections of a drivable tuning as copies, so cars built from one tuning never share settings
+    /// records (the curves are only read).
+    /// </summary>
+    internal static (CarController.EngineConfig Engine, CarController.GearboxConfig Gearbox, CarController.SteerConfig Steer) DriveTrain(CarTuning t) =>
+        (t.Engine! with { }, t.Gearbox! with { GearsRatio = (float[])t.Gearbox.GearsRatio.Clone() }, t.Steer! with { });
+
+    /// <summary>
+    /// Gives a running road car what it can take of <paramref name="t"/> without being built again: the drags, the
+    /// wheels' brakes, steering and drive shares, tyres, springs, dampers and anti-roll bars, the aerodynamic force
+    /// and the engine's pitch. The body's size and mass, where the wheels sit, their size and the ride height stay as
+    /// built. The drive train is the caller's (<see cref="CarController.Retune"/>), after this, so it finds the
+    /// drive and steering wheels the new shares make.
+    /// </summary>
+    internal static void Retune(CarController car, CarTuning t)
+    {
+        var root = car.SceneObject;
+        if (car.RB is { } rb)
+        {
+            TuneBody(root, rb, t);
+        }
+
+        var wheels = car.Wheels;
+        for (int i = 0; i < wheels.Length; i++)
+        {
+            if (wheels[i].WheelCollider is { } collider)
+            {
+                TuneWheel(wheels[i], collider, t, front: i < 2);
+            }
+        }
+
+        if (wheels.Length == WheelNames.Length)
+        {
+            Pair(wheels[0], wheels[1], t.Suspension.FrontAntiRoll);
+            Pair(wheels[2], wheels[3], t.Suspension.RearAntiRoll);
+        }
+
+        if (root.GetComponentInChildren<AerodynamicForce>() is { } aero)
+        {
+            TuneAero(aero, t);
+        }
+
+        if (car.VehicleSFX is CarSFX sound)
+        {
+            CarSounds.TunePitch(sound, t.Sound, t.Engine ?? car.Engine);
+        }
     }
 
     internal static void Pair(Wheel a, Wheel b, float bar)
@@ -136,13 +196,8 @@ public static class RoadCarBuilder
 
         var collider = obj.AddComponent<WheelCollider>();
         collider.Radius = t.Wheels.Radius;
-        collider.Mass = t.Wheels.Mass;
         collider.SuspensionDistance = t.Suspension.Distance;
-        collider.SuspensionSpring = new JointSpring(t.Suspension.Spring, t.Suspension.Damper, t.Suspension.TargetPosition);
-        collider.ForceAppPointDistance = t.Suspension.ForceAppPointDistance;
-        collider.ForwardFriction = Curve(t.Friction.Forward);
-        collider.SidewaysFriction = Curve(t.Friction.Sideways);
-        collider.LoadSensitivity = t.Friction.LoadSensitivity;
+        collider.SuspensionSpring = new JointSpring(0f, 0f, t.Suspension.TargetPosition);
 
         // The model hangs at rest height; the wheel moves it to the suspension's pose every frame.
         var view = obj.CreateChild("View");
@@ -168,19 +223,33 @@ public static class RoadCarBuilder
         hubModel.AddComponent<MeshRenderer>().SharedMaterial = materials.Disc;
 
         var wheel = obj.AddComponent<T>();
+        wheel.WheelView = view;
+        wheel.WheelHub = hub;
+        TuneWheel(wheel, collider, t, front);
+        return wheel;
+    }
+
+    // What a running wheel takes from an edited file; its size, travel and rest position stay as built.
+    private static void TuneWheel(Wheel wheel, WheelCollider collider, CarTuning t, bool front)
+    {
+        collider.Mass = t.Wheels.Mass;
+        collider.SuspensionSpring = new JointSpring(t.Suspension.Spring, t.Suspension.Damper, collider.SuspensionSpring.TargetPosition);
+        collider.ForceAppPointDistance = t.Suspension.ForceAppPointDistance;
+
+        // The wheel sets the stiffness for the surface every step; keep the one it set.
+        collider.ForwardFriction = Curve(t.Friction.Forward, collider.ForwardFriction.Stiffness);
+        collider.SidewaysFriction = Curve(t.Friction.Sideways, collider.SidewaysFriction.Stiffness);
+        collider.LoadSensitivity = t.Friction.LoadSensitivity;
         wheel.SteerPercent = front ? t.Wheels.FrontSteerPercent : t.Wheels.RearSteerPercent;
         wheel.DriveWheel = t.Wheels.Drive == DriveAxle.All || (t.Wheels.Drive == DriveAxle.Front) == front;
         wheel.MaxBrakeTorque = front ? t.Wheels.FrontBrakeTorque : t.Wheels.RearBrakeTorque;
         wheel.HandBrakeWheel = !front && t.Wheels.RearHandBrake;
         wheel.BrakeSpeed = t.Wheels.BrakeSpeed;
         wheel.MaxSuspensionWheelAngle = t.Wheels.MaxSuspensionWheelAngle;
-        wheel.WheelView = view;
-        wheel.WheelHub = hub;
-        return wheel;
     }
 
-    private static WheelFrictionCurve Curve(FrictionCurveTuning c) =>
-        new(c.ExtremumSlip, c.ExtremumValue, c.AsymptoteSlip, c.AsymptoteValue, 1f);
+    private static WheelFrictionCurve Curve(FrictionCurveTuning c, float stiffness) =>
+        new(c.ExtremumSlip, c.ExtremumValue, c.AsymptoteSlip, c.AsymptoteValue, stiffness);
 
     // Materials and meshes shared by the wheels of one car.
     internal sealed class WheelMaterials

@@ -9,7 +9,8 @@ namespace Karo.Content.Vehicles;
 /// <summary>
 /// Builds a box semi-trailer for the truck: a rear tandem on the truck's wheel tuning, a kingpin connector at
 /// the truck's fifth-wheel height inside a connector trigger, a support leg whose two feet carry the nose
-/// while parked and clear the ground when raised, and rear lamps that the towing truck's lighting drives.
+/// while parked and clear the ground when raised, and rear lamps that the towing truck's lighting drives. Its box
+/// dents, its lamps and wheels break, and its tyres smoke, mark the road and are heard.
 /// </summary>
 public static class TrailerBuilder
 {
@@ -51,15 +52,17 @@ public static class TrailerBuilder
         var boxSize = new Vector3(width, boxHeight, Length);
         var box = HeavyVehicleParts.Shaped(body, "Box", new Vector3(0f, deck + (boxHeight * 0.5f), 0f), [panel, frame, steel, marker], mb => Van(mb, boxSize), solid: boxSize);
         HeavyVehicleParts.Box(body, "Stripe", new Vector3(width + 0.02f, 0.3f, Length - 0.4f), new Vector3(0f, deck + 0.5f, 0f), frame, solid: false);
+        // The under-run guard's bar collides: drawn only, it let a car run into the trailer's back pass under the box.
+        var guard = new Vector3(width - 0.2f, 0.15f, 0.15f);
         HeavyVehicleParts.Shaped(body, "UnderRun", new Vector3(0f, ground + 0.55f, (-Length * 0.5f) + 0.2f), [frame, steel], mb =>
         {
-            HeavyVehicleParts.Block(mb, new Vector3(width - 0.2f, 0.15f, 0.15f), Vector3.Zero, 0.03f, 0);
+            HeavyVehicleParts.Block(mb, guard, Vector3.Zero, 0.03f, 0);
             foreach (float side in new[] { -0.7f, 0.7f })
             {
                 float h = deck - ground - 0.55f;
                 HeavyVehicleParts.Block(mb, new Vector3(0.08f, h, 0.08f), new Vector3(side, h * 0.5f, 0.05f), 0.01f, 1);
             }
-        });
+        }, solid: guard);
         HeavyVehicleParts.Shaped(body, "LampBar", new Vector3(0f, deck - 0.2f, (-Length * 0.5f) + 0.05f), [frame, NumberPlates.For("Box trailer")], mb =>
         {
             HeavyVehicleParts.Block(mb, new Vector3(width - 0.1f, 0.3f, 0.1f), Vector3.Zero, 0.02f, 0);
@@ -134,6 +137,11 @@ public static class TrailerBuilder
 
         trailer.Wheels = wheels.ToArray();
         root.AddComponent<CarLighting>();
+
+        // Its tyres and hits are heard and seen like a car's; its box dents and its lamps and wheels break.
+        CarSounds.AttachWithoutEngine(root, trailer.VehicleName);
+        CarEffectsBuilder.Build(root, t, engine: null);
+        CarDamageBuilder.AddToTrailer(root);
         return trailer;
     }
 

@@ -285,15 +285,7 @@ public static class TruckBuilder
             var head = HeavyVehicleParts.Lamp(body, "HeadLight_" + s, new Vector3(side * (halfW - 0.35f), ground + 0.75f, front + 0.04f),
                 new Vector3(0.35f, 0.18f, 0.05f), CarLightType.Main, new Color(1f, 1f, 0.92f));
             head.IsSoftSwitch = false;
-            var beam = head.SceneObject.CreateChild("Beam");
-            beam.Transform.SetLocalPositionAndRotation(new Vector3(0f, 0f, 0.05f), Rotations.Euler(6f, side * 3f, 0f));
-            var spot = beam.AddComponent<Light>();
-            spot.Type = LightType.Spot;
-            spot.Color = new Color(1f, 0.95f, 0.82f);
-            spot.Intensity = 26f;
-            spot.Range = 50f;
-            spot.SpotAngle = 58f;
-            head.LightGO = beam;
+            head.LightGO = HeavyVehicleParts.Beam(head.SceneObject, new Vector3(0f, 0f, 0.05f), Rotations.Euler(6f, side * 3f, 0f), 26f, 50f, 58f);
             HeavyVehicleParts.Lamp(body, "TurnLight_F" + s, new Vector3(side * (halfW - 0.08f), ground + 0.75f, front + 0.04f),
                 new Vector3(0.12f, 0.12f, 0.05f), side < 0f ? CarLightType.TurnLeft : CarLightType.TurnRight, new Color(1f, 0.55f, 0.05f));
         }

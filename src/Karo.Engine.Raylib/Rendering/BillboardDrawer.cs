@@ -144,7 +144,7 @@ internal sealed unsafe class BillboardDrawer : IDisposable
         }
 
         // Setting the blend mode draws the batch first when it changes, so earlier quads keep theirs.
-        Rlgl.SetBlendMode(blend == Karo.Engine.Rendering.BlendMode.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+        GlowBlend.For(blend);
         Rlgl.SetTexture(texture);
         Rlgl.Begin(DrawMode.Quads);
         open = true;

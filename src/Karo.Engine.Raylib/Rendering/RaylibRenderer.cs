@@ -10,10 +10,13 @@ namespace Karo.Engine.Raylib.Rendering;
 
 /// <summary>
 /// Draws a <see cref="RenderWorld"/>'s passes with raylib: the sun's shadow map, then per camera the sky,
-/// opaque items, then every blended item (glass,
-/// particles, trails) farthest first. Our matrices are row-vector and the world is
-/// left-handed, so every matrix goes to raylib transposed, and front faces are culled while drawing 3-D
-/// (the Z flip of the view mirrors the winding). 2-D drawing needs back-face culling again afterwards.
+/// opaque items, then every blended item (glass, particles, trails) farthest first. Where the quality level asks
+/// for multisampling, the edge filter or bloom, the passes draw into a <see cref="SceneTarget"/> that the final pass
+/// then puts in the window; where the GL gives no multisampling the edge filter stands in, and where it refuses
+/// the off-screen buffers the passes draw straight into the window. The debug overlay goes on top of it all.
+/// Our matrices are row-vector and the world is left-handed, so every matrix goes to raylib transposed, and front
+/// faces are culled while drawing 3-D (the Z flip of the view mirrors the winding). 2-D drawing needs back-face
+/// culling again afterwards.
 /// </summary>
 public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 {
@@ -23,6 +26,15 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private readonly ShadowMap shadowMap = new();
     private readonly BillboardDrawer billboards;
     private readonly RaylibDebugDrawer debugDrawer = new();
+    private readonly SkyDrawer sky = new();
+    private readonly PostEffects post = new();
+    private readonly SceneTarget target = new();
+    private readonly bool offscreenPossible;
+    private readonly int maxSamples;
+    private (int Samples, bool Filter, bool Bloom) reported = (-1, false, false);
+    private bool offscreenFailed;
+    private bool multisamplingRefused;
+    private bool reversedDepth;
     private Raylib_cs.Material material;
     private Raylib_cs.Material depthMaterial;
     private Matrix4x4 lightViewProjection;
@@ -37,6 +49,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         depthMaterial = RL.LoadMaterialDefault();
         depthMaterial.Shader = lit.DepthShader;
         billboards = new BillboardDrawer(textures);
+        offscreenPossible = GlFunctions.Load() && post.Compiled;
+        maxSamples = offscreenPossible ? GlFunctions.QueryMaxSamples() : 0;
     }
 
     /// <summary>Draw calls issued in the last frame (meshes only).</summary>
@@ -49,13 +63,33 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.DrawRenderBatchActive();
         DrawShadowMap(world);
         int sw = RL.GetRenderWidth(), sh = RL.GetRenderHeight();
+        var q = world.Quality;
+        var (samples, filter) = q.AntiAliasingFor(maxSamples);
+        bool bloom = q.Bloom > 0f;
+        bool offscreen = world.PassCount > 0 && (samples >= 2 || filter || bloom) && BeginOffscreen(sw, sh, ref samples, ref filter, bloom);
+        reversedDepth = offscreen && target.ReversedDepth;
         for (int i = 0; i < world.PassCount; i++)
         {
             DrawPass(world, world.Passes[i], sw, sh);
         }
 
+        if (offscreen)
+        {
+            target.Resolve();
+            post.Present(target, q.Bloom, filter, sw, sh);
+        }
+
+        if (world.DebugDraw.IsOn)
+        {
+            for (int i = 0; i < world.PassCount; i++)
+            {
+                DrawDebug(world, world.Passes[i], sh);
+            }
+        }
+
         Rlgl.Viewport(0, 0, sw, sh);
         Rlgl.SetCullFace(1);
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
         meshes.EndFrame();
     }
 
@@ -65,7 +99,52 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         textures.Dispose();
         shadowMap.Dispose();
         billboards.Dispose();
+        target.Dispose();
+        post.Dispose();
+        sky.Dispose();
         lit.Dispose();
+    }
+
+    // Makes and binds the off-screen picture. Multisampled buffers the GL refuses fall back to the edge filter; with
+    // no off-screen buffer at all the passes draw straight into the window. Each outcome is logged when it changes.
+    private bool BeginOffscreen(int width, int height, ref int samples, ref bool filter, bool bloom)
+    {
+        bool ok = offscreenPossible && !offscreenFailed;
+        if (samples >= 2 && multisamplingRefused)
+        {
+            (samples, filter) = (0, true);
+        }
+
+        if (ok && !target.Ensure(width, height, samples, bloom) && samples >= 2)
+        {
+            Log.Warning($"Multisampled drawing ({samples}×) was refused by the graphics driver; smoothing edges with the edge filter instead.");
+            multisamplingRefused = true;
+            (samples, filter) = (0, true);
+        }
+
+        ok = ok && target.Ensure(width, height, samples, bloom);
+        if (!ok)
+        {
+            if (!offscreenFailed)
+            {
+                Log.Warning("The graphics driver gives no off-screen buffers; drawing without anti-aliasing and bloom.");
+                offscreenFailed = true;
+            }
+
+            samples = 0;
+            filter = false;
+            return false;
+        }
+
+        if (reported != (samples, filter, bloom))
+        {
+            reported = (samples, filter, bloom);
+            string aa = samples >= 2 ? $"{samples}× multisampling" : filter ? "the edge filter" : "no anti-aliasing";
+            Log.Debug($"Drawing with {aa}{(bloom ? " and bloom" : "")} (the driver offers up to {maxSamples} samples).");
+        }
+
+        target.Begin();
+        return true;
     }
 
     // A registered renderer's mesh and textures go up when it registers, not on the frame a camera or the sun
@@ -177,19 +256,26 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         var env = world.Environment;
         var cam = pass.Camera;
 
-        // Background: 2-D, so with the default culling and the screen's own projection.
+        // Background: 2-D, so with the default culling and the screen's own projection. Alpha 0: the
+        // background does not glow.
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(0, 0, sw, sh);
         RL.BeginScissorMode(x, y, w, h);
+        bool skyDome = cam.ClearFlags == CameraClear.Sky && sky.Compiled;
         switch (cam.ClearFlags)
         {
             case CameraClear.Sky:
+                Rlgl.ClearColor(0, 0, 0, 0);
                 Rlgl.ClearScreenBuffers();
-                RL.DrawRectangleGradientV(x, y, w, h, ToRl(env.SkyTop), ToRl(env.SkyHorizon));
+                if (!skyDome)
+                {
+                    RL.DrawRectangleGradientV(x, y, w, h, ToRl(env.SkyTop), ToRl(env.SkyHorizon));
+                }
+
                 break;
             case CameraClear.SolidColor:
                 var bc = cam.BackgroundColor.ToBytes();
-                Rlgl.ClearColor(bc.R, bc.G, bc.B, 255);
+                Rlgl.ClearColor(bc.R, bc.G, bc.B, 0);
                 Rlgl.ClearScreenBuffers();
                 break;
             default:
@@ -202,19 +288,28 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(x, sh - y - h, w, h);
+        var noise = textures.Get(sky.Noise);
+        if (skyDome)
+        {
+            sky.Draw(pass, env, world.Sun, world.FrameTime, noise.Id);
+        }
+
         SetFrameUniforms(world, pass);
-        BeginMatrices(pass.View, pass.Projection);
+        BeginMatrices(pass.View, reversedDepth ? ReversedDepthProjection(pass.Projection, cam.NearClipPlane, pass.FarClip) : pass.Projection);
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0);
-        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+        GlowBlend.Opaque();
 
         if (shadowReady)
         {
             Rlgl.ActiveTextureSlot(LitShader.ShadowSlot);
             Rlgl.EnableTexture(shadowMap.DepthTexture);
-            Rlgl.ActiveTextureSlot(0);
         }
+
+        Rlgl.ActiveTextureSlot(LitShader.NoiseSlot);
+        Rlgl.EnableTexture(noise.Id);
+        Rlgl.ActiveTextureSlot(0);
 
         var opaque = pass.Opaque;
         for (int i = 0; i < opaque.Count; i++)
@@ -223,14 +318,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         }
 
         DrawTransparent(world, pass);
-        if (world.DebugDraw.IsOn)
-        {
-            debugDrawer.Begin(pass.Position);
-            world.DebugDraw.Draw(debugDrawer);
-            debugDrawer.End();
-        }
-
-        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+        GlowBlend.Opaque();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
 
@@ -238,12 +326,31 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         {
             Rlgl.ActiveTextureSlot(LitShader.ShadowSlot);
             Rlgl.DisableTexture();
-            Rlgl.ActiveTextureSlot(0);
         }
+
+        Rlgl.ActiveTextureSlot(LitShader.NoiseSlot);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
 
         EndMatrices();
         Rlgl.SetCullFace(1);
         RL.EndScissorMode();
+    }
+
+    // The overlay is drawn over the finished picture, in the window itself: no filtering or bloom touches its colours.
+    private void DrawDebug(RenderWorld world, CameraPass pass, int sh)
+    {
+        var (px, py, pw, ph) = pass.PixelRect;
+        int x = (int)px, y = (int)py, w = (int)pw, h = (int)ph;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+        Rlgl.Viewport(x, sh - y - h, w, h);
+        BeginMatrices(pass.View, pass.Projection);
+        debugDrawer.Begin(pass.Position);
+        world.DebugDraw.Draw(debugDrawer);
+        debugDrawer.End();
+        EndMatrices();
+        Rlgl.SetCullFace(1);
     }
 
     // Blended things farthest first, reading the depth of the opaque ones but not writing it.
@@ -258,7 +365,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
                 case TransparentKind.Mesh:
                     billboards.Flush();
                     var item = pass.Transparent[e.Index];
-                    Rlgl.SetBlendMode(item.Material.Blend == Karo.Engine.Rendering.BlendMode.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+                    GlowBlend.For(item.Material.Blend);
 
                     DrawItem(item);
                     break;
@@ -297,8 +404,12 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         lit.Set(lit.UvTransform, new Vector4(m.TextureScale, m.TextureOffset.X, m.TextureOffset.Y));
         lit.Set(lit.Mode, m.Shader switch { ShaderKind.Unlit => 1, ShaderKind.Terrain => 2, _ => 0 });
         lit.Set(lit.DoubleSided, m.DoubleSided ? 1 : 0);
+        lit.Set(lit.Blended, m.Blend == Karo.Engine.Rendering.BlendMode.Opaque ? 0 : 1);
         lit.Set(lit.Metallic, m.Metallic);
         lit.Set(lit.Smoothness, m.Smoothness);
+        lit.Set(lit.SpecularStrength, m.SpecularStrength);
+        lit.Set(lit.SkyReflection, m.SkyReflection);
+        lit.Set(lit.Variation, m.TextureVariation);
         lit.Set(lit.ShadowOn, shadowReady && item.Renderer.ReceiveShadows ? 1 : 0);
         if (m.DoubleSided)
         {
@@ -326,8 +437,11 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         lit.Set(lit.CamPos, pass.Position);
         lit.Set(lit.FogColor, Rgb(env.FogColor));
         lit.Set(lit.FogDensity, env.FogDensity);
+        lit.Set(lit.SkyTop, Rgb(env.SkyTop));
+        lit.Set(lit.SkyHorizon, Rgb(env.SkyHorizon));
+        lit.Set(lit.Exposure, env.Exposure);
         lit.Set(lit.ShadowTexel, shadowMap.Size > 0 ? 1f / shadowMap.Size : 0f);
-        Raylib_cs.Raylib.SetShaderValueMatrix(lit.Shader, lit.LightVp, Matrix4x4.Transpose(lightViewProjection));
+        lit.Set(lit.LightVp, lightViewProjection);
 
         var posRange = stackalloc Vector4[CameraPass.MaxLights];
         var colors = stackalloc Vector4[CameraPass.MaxLights];
@@ -376,6 +490,18 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Rlgl.DisableDepthTest();
+    }
+
+    /// <summary>
+    /// A perspective projection with depth 1 at <paramref name="near"/> and 0 at <paramref name="far"/> (for depth
+    /// mapped to 0..1): only the depth row of GL's usual one changes, so the picture is the same.
+    /// </summary>
+    internal static Matrix4x4 ReversedDepthProjection(Matrix4x4 p, float near, float far)
+    {
+        float range = MathF.Max(far - near, 1e-3f);
+        p.M33 = near / range;
+        p.M43 = near * far / range;
+        return p;
     }
 
     /// <summary>GL orthographic box of half size <paramref name="r"/>, row-vector form.</summary>

@@ -15,7 +15,7 @@ public sealed class Application
     /// <summary><see cref="SleepTimeout"/> value: the system's own setting.</summary>
     public const int SystemSetting = -2;
 
-    private static readonly string[] Names = ["Low", "Medium", "High", "Ultra"];
+    private static readonly string[] Names = [.. Rendering.QualityLevel.All.Select(l => l.Name)];
 
     private readonly Logger logger;
     private readonly IProcessStarter starter;

@@ -171,8 +171,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     private static void DeleteOldRuns(string folder, string current)
     {
-        // Names carry the start time, so ordinal order is age order.
-        var runs = Directory.GetFiles(folder, "karo-*.log").Order(StringComparer.Ordinal).ToList();
+        var runs = RunFiles.OldestFirst(Directory.GetFiles(folder, "karo-*.log"));
         runs.Remove(current);
         runs.Add(current);
         for (int i = 0; i < runs.Count - KeptRuns; i++)

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using System.Globalization;
 using System.Text.Json;
 
 namespace Karo.Engine;
@@ -22,8 +20,6 @@ public sealed class SettingsStore
 
     /// <summary>The file format this build reads and writes.</summary>
     public const int FormatVersion = 1;
-
-    private const string TempMarker = ".tmp-";
 
     // Room for the game's few keys: the first choice stored mid-game (a camera view) grows nothing.
     private readonly Dictionary<string, int> values = new(16, StringComparer.Ordinal);
@@ -153,23 +149,12 @@ public sealed class SettingsStore
             return true;
         }
 
-        string temp = $"{FilePath}{TempMarker}{Environment.ProcessId}-{Guid.NewGuid().ToString("N")[..8]}";
         try
         {
-            Directory.CreateDirectory(Folder);
-            files.WriteDurable(temp, Serialize());
-            if (files.Exists(FilePath))
-            {
-                files.Replace(temp, FilePath, BackupPath);
-            }
-            else
-            {
-                files.Move(temp, FilePath);
-            }
+            DurableFile.Write(files, FilePath, BackupPath, Serialize());
         }
-        catch (Exception ex) when (IsFileError(ex))
+        catch (Exception ex) when (DurableFile.IsFileError(ex))
         {
-            TryDelete(temp);
             SaveProblem($"Could not save settings in folder '{Folder}' ({FileProblem.Describe(ex, Folder)}); the values stay in memory for this run.");
             return false;
         }
@@ -188,46 +173,9 @@ public sealed class SettingsStore
         }
     }
 
-    private static bool IsFileError(Exception ex) => ex is IOException or UnauthorizedAccessException or NotSupportedException;
-
-    // "settings.json.tmp-<process id>-<random>"; a name without a process id comes from an older build, long gone.
-    private static bool WriterIsRunning(string temp)
-    {
-        string rest = Path.GetFileName(temp)[(FileName.Length + TempMarker.Length)..];
-        int dash = rest.IndexOf('-');
-        if (dash <= 0 || !int.TryParse(rest.AsSpan(0, dash), NumberStyles.None, CultureInfo.InvariantCulture, out int pid))
-        {
-            return false;
-        }
-
-        if (pid == Environment.ProcessId)
-        {
-            // This process saves on its main thread only: nothing of ours is in flight while it loads.
-            return false;
-        }
-
-        try
-        {
-            using var process = Process.GetProcessById(pid);
-            return !process.HasExited;
-        }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception or NotSupportedException)
-        {
-            return false;
-        }
-    }
-
     private void Load()
     {
-        foreach (var stray in files.Find(Folder!, FileName + TempMarker + "*"))
-        {
-            // Left by a save that never reached its rename; the settings file itself is intact. A temp file of a
-            // game still running is its save in flight and stays.
-            if (!WriterIsRunning(stray))
-            {
-                TryDelete(stray);
-            }
-        }
+        DurableFile.RemoveStrays(files, FilePath!);
 
         bool mainMissing = !files.Exists(FilePath!);
         bool hadBackup = files.Exists(BackupPath!);
@@ -286,7 +234,7 @@ public sealed class SettingsStore
             // Far larger than any settings file: not the player's settings, but kept, like any corrupt file.
             return Corrupt(path, what, big.Message);
         }
-        catch (Exception ex) when (IsFileError(ex))
+        catch (Exception ex) when (DurableFile.IsFileError(ex))
         {
             untouchable[path] = "could not be read and is left in place";
             Warn($"Could not read settings {what} '{path}' ({FileProblem.Describe(ex)}); it is left in place, and settings changed in this run are not saved over it.");
@@ -319,7 +267,7 @@ public sealed class SettingsStore
 
     private bool Corrupt(string path, string what, string problem)
     {
-        string? aside = MoveAside(path);
+        string? aside = DurableFile.MoveAside(files, path);
         if (aside is null)
         {
             untouchable[path] = "could not be read and is left in place";
@@ -373,26 +321,10 @@ public sealed class SettingsStore
 
     private string? Read(JsonElement root, string path, Dictionary<string, int> into, out int? newerVersion)
     {
-        newerVersion = null;
-        if (root.ValueKind != JsonValueKind.Object)
+        string? unusable = DurableFile.VersionProblem(root, FormatVersion, out newerVersion);
+        if (unusable is not null || newerVersion is not null)
         {
-            return "the top level is not an object";
-        }
-
-        if (!root.TryGetProperty("version", out var version) || version.ValueKind != JsonValueKind.Number)
-        {
-            return "no format version";
-        }
-
-        if (version.TryGetInt32(out int v) && v > FormatVersion)
-        {
-            newerVersion = v;
-            return null;
-        }
-
-        if (!version.TryGetInt32(out v) || v != FormatVersion)
-        {
-            return $"format version {DataJson.Shown(version.GetRawText())} is not supported, expected {FormatVersion}";
+            return unusable;
         }
 
         if (!root.TryGetProperty("values", out var map) || map.ValueKind != JsonValueKind.Object)
@@ -446,42 +378,6 @@ public sealed class SettingsStore
 
         buffer.WriteByte((byte)'\n');
         return buffer.ToArray();
-    }
-
-    /// <summary>Renames a bad file to <c>&lt;name&gt;.corrupt-&lt;time&gt;</c>; the new path, or none when it could not be moved.</summary>
-    private string? MoveAside(string path)
-    {
-        string stem = $"{path}.corrupt-{DateTime.Now:yyyyMMdd-HHmmss}";
-        string target = stem;
-        for (int n = 2; files.Exists(target); n++)
-        {
-            target = $"{stem}-{n}";
-        }
-
-        try
-        {
-            files.Move(path, target);
-            return target;
-        }
-        catch (Exception ex) when (IsFileError(ex))
-        {
-            return null;
-        }
-    }
-
-    private void TryDelete(string path)
-    {
-        try
-        {
-            if (files.Exists(path))
-            {
-                files.Delete(path);
-            }
-        }
-        catch (Exception ex) when (IsFileError(ex))
-        {
-            // A stray temp file is harmless; the next load tries again.
-        }
     }
 
     private void Warn(string message) => (logger ?? Log.Current).Write(LogLevel.Warning, message);

@@ -26,6 +26,9 @@ public sealed class Material : Asset
         EmissionColor = source.EmissionColor;
         Metallic = source.Metallic;
         Smoothness = source.Smoothness;
+        SpecularStrength = source.SpecularStrength;
+        SkyReflection = source.SkyReflection;
+        TextureVariation = source.TextureVariation;
         Blend = source.Blend;
         DoubleSided = source.DoubleSided;
         extraColors = source.extraColors is null ? null : new(source.extraColors);
@@ -55,6 +58,18 @@ public sealed class Material : Asset
 
     /// <summary>0 rough .. 1 mirror-like: sharpness and strength of the highlight.</summary>
     public float Smoothness { get; set; } = 0.3f;
+
+    /// <summary>Scales the highlight that metallic and smoothness give: 0 none, 1 as they give it, above 1 a clear-coat glint.</summary>
+    public float SpecularStrength { get; set; } = 1f;
+
+    /// <summary>0..1: how much of the sky the surface mirrors, most at grazing angles (glass, clear-coated paint).</summary>
+    public float SkyReflection { get; set; }
+
+    /// <summary>
+    /// 0..1: breaks up the repeat of a tiled texture (grass, sand, dirt): large patches of lighter and darker ground,
+    /// and a coarser copy of the texture taking over with distance.
+    /// </summary>
+    public float TextureVariation { get; set; }
 
     public BlendMode Blend { get; set; } = BlendMode.Opaque;
 

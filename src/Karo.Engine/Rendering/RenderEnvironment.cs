@@ -1,11 +1,32 @@
 namespace Karo.Engine.Rendering;
 
-/// <summary>Scene-wide look: sky gradient, ambient light, fog.</summary>
+/// <summary>
+/// Scene-wide look: the sky dome (a gradient from the horizon up, a disc where the sun light comes from, clouds lit
+/// by it, stars at night), ambient light and fog. Sky and fog colours are as seen on screen: the horizon of the sky
+/// fades into the fog colour, so distant ground meets it without a seam.
+/// </summary>
 public sealed class RenderEnvironment
 {
+    /// <summary>Sky colour straight up.</summary>
     public Color SkyTop = new(0.30f, 0.50f, 0.85f);
 
+    /// <summary>Sky colour just above the horizon, where it turns into the fog colour.</summary>
     public Color SkyHorizon = new(0.75f, 0.83f, 0.92f);
+
+    /// <summary>Colour of the disc drawn where the sun light comes from (a moon at night).</summary>
+    public Color SunDiscColor = new(1f, 0.96f, 0.84f);
+
+    /// <summary>Degrees across the sun's disc; 0 draws none.</summary>
+    public float SunDiscSize = 1.6f;
+
+    /// <summary>Share of the sky under cloud, 0 clear .. 1 overcast; the clouds are lit from the sun's side and drift slowly.</summary>
+    public float CloudCover = 0.35f;
+
+    /// <summary>Brightness of the stars, 0 none (day) .. 1 a clear night.</summary>
+    public float Stars;
+
+    /// <summary>Scales the scene's light before it is mapped to the screen's range: above 1 brighter.</summary>
+    public float Exposure = 1.8f;
 
     /// <summary>Ambient light from above (hemisphere lighting).</summary>
     public Color AmbientSky = new(0.42f, 0.47f, 0.56f);
@@ -17,6 +38,22 @@ public sealed class RenderEnvironment
 
     /// <summary>Exponential-squared fog density per metre; 0 is no fog.</summary>
     public float FogDensity = 0.004f;
+
+    /// <summary>Sets every value of this look to those of <paramref name="other"/> (to keep one and put it back).</summary>
+    public void CopyFrom(RenderEnvironment other)
+    {
+        SkyTop = other.SkyTop;
+        SkyHorizon = other.SkyHorizon;
+        SunDiscColor = other.SunDiscColor;
+        SunDiscSize = other.SunDiscSize;
+        CloudCover = other.CloudCover;
+        Stars = other.Stars;
+        Exposure = other.Exposure;
+        AmbientSky = other.AmbientSky;
+        AmbientGround = other.AmbientGround;
+        FogColor = other.FogColor;
+        FogDensity = other.FogDensity;
+    }
 
     /// <summary>How much of a surface shows through the fog at <paramref name="distance"/> metres: 1 clear, 0 all fog (as the lit shader).</summary>
     public float FogFactor(float distance)

@@ -44,6 +44,9 @@ public sealed class RenderWorld : IRuntimeSystem
 
     public RenderEnvironment Environment { get; } = new();
 
+    /// <summary>Game time of the frame being drawn, seconds: what drifts on its own (clouds) follows it.</summary>
+    public float FrameTime => runtime.Time.FrameTime;
+
     public QualityLevel Quality => QualityLevel.All[qualityIndex];
 
     /// <summary>Index into <see cref="QualityLevel.All"/>; out-of-range values are clamped.</summary>

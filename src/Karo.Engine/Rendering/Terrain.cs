@@ -145,7 +145,7 @@ public sealed class Terrain : Renderer
         mesh.SetTriangles(tris, 0);
         mesh.RecalculateNormals();
 
-        material ??= new Material("Terrain") { Shader = ShaderKind.Terrain, Smoothness = 0.1f };
+        material ??= new Material("Terrain") { Shader = ShaderKind.Terrain, Smoothness = 0.1f, TextureVariation = 1f };
         material.MainTexture = d.Layers[0].Texture;
         for (int l = 1; l < 4; l++)
         {

@@ -46,6 +46,7 @@ internal sealed class MenuCheck : ScriptedCheck
         if (Total > TimeLimit && (Step)step != Step.Done)
         {
             Log.Error($"Menu check: gave up at step {(Step)step} after {TimeLimit:0} s.");
+            GaveUp = true;
             rt.Application.Quit();
             step = (int)Step.Done;
             return;

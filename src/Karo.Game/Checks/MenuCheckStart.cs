@@ -3,7 +3,7 @@ namespace Karo.Game.Checks;
 /// <summary>Puts the scripted front-end tour or pause round into the first scene; its screenshots go beside the --screenshot file.</summary>
 internal static class MenuCheckStart
 {
-    public static void Add(GameOptions options)
+    public static ScriptedCheck Add(GameOptions options)
     {
         string? stem = null;
         if (options.Screenshot is { } file)
@@ -12,13 +12,10 @@ internal static class MenuCheckStart
             stem = Path.Combine(Path.GetDirectoryName(full) ?? ".", Path.GetFileNameWithoutExtension(full));
         }
 
-        if (options.PauseCheck)
-        {
-            new Karo.Engine.SceneObject("PauseCheck").AddComponent<PauseCheck>().ScreenshotStem = stem;
-        }
-        else
-        {
-            new Karo.Engine.SceneObject("MenuCheck").AddComponent<MenuCheck>().ScreenshotStem = stem;
-        }
+        ScriptedCheck check = options.PauseCheck
+            ? new Karo.Engine.SceneObject("PauseCheck").AddComponent<PauseCheck>()
+            : new Karo.Engine.SceneObject("MenuCheck").AddComponent<MenuCheck>();
+        check.ScreenshotStem = stem;
+        return check;
     }
 }

@@ -40,6 +40,7 @@ internal sealed class PauseCheck : ScriptedCheck
         if (step != Step.Done && (Total > TimeLimit || rt.Application.QuitRequested))
         {
             Log.Error($"Pause check: gave up at {step} of {Current} after {Total:0} s.");
+            GaveUp = true;
             Finish(rt);
             return;
         }

@@ -14,6 +14,9 @@ internal abstract class ScriptedCheck : Behaviour
 
     protected ScriptedOverlay Overlay { get; } = new();
 
+    /// <summary>True once the check gave up before its end: the run then fails rather than passes.</summary>
+    public bool GaveUp { get; protected set; }
+
     /// <summary>Seconds since the current step began.</summary>
     protected float StepTime { get; set; }
 

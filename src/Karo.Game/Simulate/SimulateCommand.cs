@@ -19,6 +19,8 @@ internal static class SimulateCommand
 
     public const int DefaultSeed = 1;
 
+    private const string Help = "simulate --help";
+
     public static Command Create(TextWriter output, TextWriter error)
     {
         var sceneOption = new Option<string>("--scene") { Description = $"Scene to run: {string.Join(", ", Scenes)}.", DefaultValueFactory = _ => "Race" };
@@ -107,14 +109,12 @@ internal static class SimulateCommand
         string? known = Scenes.FirstOrDefault(s => string.Equals(s, scene, StringComparison.OrdinalIgnoreCase));
         if (known is null)
         {
-            error.WriteLine($"error: simulate runs the scenes {string.Join(", ", Scenes)}, not '{scene}'.");
-            return ExitCodes.Usage;
+            return UsageErrors.Refuse(error, $"simulate runs the scenes {string.Join(", ", Scenes)}, not '{scene}'.", Help);
         }
 
         if (chaos && known != "Race")
         {
-            error.WriteLine($"error: --chaos runs the Race scene, not {known}. See --help.");
-            return ExitCodes.Usage;
+            return UsageErrors.Refuse(error, $"--chaos runs the Race scene, not {known}.", Help);
         }
 
         if (plot is not null && LapPlots.Refusal(known, plot, error) is { } refused)

@@ -58,6 +58,9 @@ internal sealed class SimulateReport : ICommandReport
 
     public required IReadOnlyList<RaceEntry> Entries { get; init; }
 
+    /// <summary>Each car file's least lap along the circuit's centre line, beside the one along the racing line its drivers take.</summary>
+    public IReadOnlyDictionary<string, float> CentreLineMinimum { get; init; } = new Dictionary<string, float>();
+
     /// <summary>Entry indices by position, leader first.</summary>
     public required int[] Order { get; init; }
 
@@ -182,7 +185,7 @@ internal sealed class SimulateReport : ICommandReport
     private void WriteRace(TextWriter o)
     {
         o.WriteLine($"Race: {Count(Cars, "AI car", "AI cars")}, {F(LapLength, "0")} m lap, seed {Seed}, {F(GameSeconds, "0")} s game time");
-        o.WriteLine($"  {"pos car",-36} {"laps",4} {"best",9} {"minimum",9} {"ratio",6} {"3 laps at",9} {"last lap",9} {"resets",6} {"backs",5} {"stuck",6} {"passes",6}");
+        o.WriteLine($"  {"pos car",-36} {"laps",4} {"best",9} {"minimum",9} {"ratio",6} {"centre",9} {"3 laps at",9} {"last lap",9} {"resets",6} {"backs",5} {"stuck",6} {"passes",6}");
         for (int p = 0; p < Order.Length; p++)
         {
             var e = Entries[Order[p]];
@@ -190,8 +193,11 @@ internal sealed class SimulateReport : ICommandReport
             string ratio = float.IsFinite(e.BestLap) ? F(e.BestLap / e.MinimumLap, "0.000") : "-";
             string third = float.IsFinite(e.ThirdLapAt) ? F(e.ThirdLapAt, "0.0") + " s" : "-";
             string last = double.IsFinite(e.LastLapAt) ? F(e.LastLapAt, "0") + " s" : "-";
-            o.WriteLine($"  {(p + 1) + " " + e.Name,-36} {e.LapsCompleted,4} {best,9} {RaceTiming.LapText(e.MinimumLap),9} {ratio,6} {third,9} {last,9} {e.Driver.ResetCount,6} {e.Driver.ReverseCount,5} {F(e.LongestStuck, "0.0") + " s",6} {e.Overtakes,6}");
+            string centre = CentreLineMinimum.TryGetValue(e.CarFile, out float c) ? RaceTiming.LapText(c) : "-";
+            o.WriteLine($"  {(p + 1) + " " + e.Name,-36} {e.LapsCompleted,4} {best,9} {RaceTiming.LapText(e.MinimumLap),9} {ratio,6} {centre,9} {third,9} {last,9} {e.Driver.ResetCount,6} {e.Driver.ReverseCount,5} {F(e.LongestStuck, "0.0") + " s",6} {e.Overtakes,6}");
         }
+
+        o.WriteLine("  minimum: the least lap the car's data allows along the racing line the AI drives; centre: the same along the centre line");
 
         o.WriteLine($"  lap times:");
         foreach (var e in Entries)
@@ -320,6 +326,11 @@ internal sealed class SimulateReport : ICommandReport
             }
 
             w.WriteNumber("minimumLapSeconds", Math.Round(e.MinimumLap, 3));
+            if (CentreLineMinimum.TryGetValue(e.CarFile, out float centre))
+            {
+                w.WriteNumber("centreLineMinimumLapSeconds", Math.Round(centre, 3));
+            }
+
             if (float.IsFinite(e.ThirdLapAt))
             {
                 w.WriteNumber("threeLapsAtSeconds", Math.Round(e.ThirdLapAt, 2));

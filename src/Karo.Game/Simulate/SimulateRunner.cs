@@ -3,6 +3,7 @@ using Karo.Content;
 using Karo.Content.AI;
 using Karo.Content.Scenes;
 using Karo.Content.Tracks;
+using Karo.Content.Vehicles;
 using Karo.Engine;
 using Karo.Engine.Physics;
 
@@ -157,6 +158,7 @@ internal static class SimulateRunner
             TotalOvertakes = timing?.TotalOvertakes ?? 0,
             Entries = timing?.Entries ?? [],
             Order = timing?.RunningOrder.ToArray() ?? [],
+            CentreLineMinimum = timing is null ? new Dictionary<string, float>() : CentreLineMinima(timing, logger),
             ResetLimit = timing is null ? 0f : ResetLimit(timing),
             Figures = figures,
             Chaos = soak?.Finish(),
@@ -184,6 +186,22 @@ internal static class SimulateRunner
             default:
                 return null;
         }
+    }
+
+    // Each car file's least lap along the centre line, to set beside the racing line's.
+    private static Dictionary<string, float> CentreLineMinima(RaceTiming timing, Logger logger)
+    {
+        var centre = RaceCircuit.Layout.Samples.Select(s => s.Position).ToArray();
+        var minima = new Dictionary<string, float>();
+        foreach (string file in timing.Entries.Select(e => e.CarFile).Distinct())
+        {
+            if (CarFiles.TryLoad(file, logger) is { IsDrivable: true } tuning)
+            {
+                minima[file] = LapSpeedProfile.Compute(tuning, centre).LapTime;
+            }
+        }
+
+        return minima;
     }
 
     // The longest a driver's rule lets its car stand: waiting, backing up (moving), waiting again, then a reset.

@@ -27,13 +27,17 @@ internal sealed class FigurePredictor
     private readonly float gripSliding;
     private readonly float gripSideways;
     private readonly float surfaceStiffness;
+    private readonly int frontWheels;
+    private readonly int rearWheels;
 
     /// <param name="tuning">A drivable car.</param>
     /// <param name="surfaceStiffness">The surface's scale on the tyre curves (1 on asphalt).</param>
     /// <param name="rollingResistance">The surface's rolling resistance coefficient.</param>
     /// <param name="gravity">m/s².</param>
     /// <param name="airDensity">kg/m³.</param>
-    public FigurePredictor(CarTuning tuning, float surfaceStiffness, float rollingResistance, float gravity, float airDensity)
+    /// <param name="frontWheels">Wheels on the front axle: 1 on a motorbike.</param>
+    /// <param name="rearWheels">Wheels on the rear axle or axles: 1 on a motorbike, 4 on the truck's tandem.</param>
+    public FigurePredictor(CarTuning tuning, float surfaceStiffness, float rollingResistance, float gravity, float airDensity, int frontWheels = 2, int rearWheels = 2)
     {
         if (!tuning.IsDrivable)
         {
@@ -41,6 +45,8 @@ internal sealed class FigurePredictor
         }
 
         car = tuning;
+        this.frontWheels = frontWheels;
+        this.rearWheels = rearWheels;
         engine = tuning.Engine!;
         gearbox = tuning.Gearbox!;
         this.gravity = gravity;
@@ -53,12 +59,27 @@ internal sealed class FigurePredictor
         gripSideways = MathF.Max(f.Sideways.ExtremumValue, f.Sideways.AsymptoteValue) * surfaceStiffness;
     }
 
+    /// <summary>What <paramref name="tuning"/> predicts for <paramref name="car"/> on the surface it stands on, in its scene's gravity and air.</summary>
+    public static FigurePredictor For(CarController car, CarTuning tuning, int frontWheels = 2, int rearWheels = 2)
+    {
+        var ground = car.Wheels[0].CurrentGroundConfig;
+        float density = car.GetComponent<Karo.Engine.Physics.AirDrag>()?.AirDensity ?? 0f;
+        return new FigurePredictor(tuning, ground?.WheelStiffness ?? 1f, ground?.RollingResistance ?? 0f, car.Runtime!.Physics.Gravity.Length(), density, frontWheels, rearWheels);
+    }
+
     private float Mass => car.Body.Mass;
 
     // Spin inertia of one wheel over R², kg: a solid disc, ½·m·R² / R².
     private float WheelInertiaMass => 0.5f * car.Wheels.Mass;
 
-    private int DriveWheelCount => car.Wheels.Drive == DriveAxle.All ? 4 : 2;
+    private int WheelCount => frontWheels + rearWheels;
+
+    private int DriveWheelCount => car.Wheels.Drive switch
+    {
+        DriveAxle.Front => frontWheels,
+        DriveAxle.Rear => rearWheels,
+        _ => WheelCount,
+    };
 
     private float Radius => car.Wheels.Radius;
 
@@ -186,8 +207,8 @@ internal sealed class FigurePredictor
             float shift = force * PitchArm / Wheelbase;
             float frontLoad = MathF.Max(0f, FrontShare * Mass * gravity + AeroFrontShare * down + shift);
             float rearLoad = MathF.Max(0f, (1f - FrontShare) * Mass * gravity + (1f - AeroFrontShare) * down - shift);
-            var (fa, fRolling) = AxleBrake(front, frontLoad, abs);
-            var (ra, rRolling) = AxleBrake(rear, rearLoad, abs);
+            var (fa, fRolling) = AxleBrake(front, frontWheels, frontLoad, abs);
+            var (ra, rRolling) = AxleBrake(rear, rearWheels, rearLoad, abs);
             force = fa + ra;
             float resist = Drag(v) + rolling * (Mass * gravity + down) - AeroPush(v);
             float a = (force + resist) / (Mass + (fRolling + rRolling) * WheelInertiaMass);
@@ -240,13 +261,13 @@ internal sealed class FigurePredictor
 
     // Brake force of an axle and how many of its wheels the brake slows with the car (a wheel held at its grip
     // limit, by the anti-lock or locked, has its spin slowed by the brake's surplus instead).
-    private (float Force, int Rolling) AxleBrake(float torquePerWheel, float load, bool abs)
+    private (float Force, int Rolling) AxleBrake(float torquePerWheel, int wheels, float load, bool abs)
     {
-        float asked = 2f * torquePerWheel / Radius;
+        float asked = wheels * torquePerWheel / Radius;
         float grip = gripForward * load;
         if (asked <= grip)
         {
-            return (asked, 2);
+            return (asked, wheels);
         }
 
         return (abs ? grip : gripSliding * load, 0);
@@ -334,14 +355,14 @@ internal sealed class FigurePredictor
     private (float Acceleration, float Pull) Accelerate(float v, float drive)
     {
         float resist = Resistance(v);
-        float all = Mass + 4f * WheelInertiaMass;
+        float all = Mass + WheelCount * WheelInertiaMass;
         float a = (drive - resist) / all;
         float pull = drive - DriveWheelCount * WheelInertiaMass * a;
         float grip = DriveGrip(v);
         if (pull > grip)
         {
             pull = grip;
-            a = (grip - resist) / (Mass + (4 - DriveWheelCount) * WheelInertiaMass);
+            a = (grip - resist) / (Mass + (WheelCount - DriveWheelCount) * WheelInertiaMass);
         }
 
         return (a, pull);

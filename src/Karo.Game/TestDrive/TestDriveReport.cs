@@ -7,7 +7,7 @@ namespace Karo.Game.TestDrive;
 internal sealed class TestDriveReport : ICommandReport
 {
     // Per drive: the panel's label, number format, unit and the JSON key of its figure.
-    private static readonly (string Drive, string Label, string Format, string Unit, string Key)[] Rows =
+    internal static readonly (string Drive, string Label, string Format, string Unit, string Key)[] Rows =
     [
         ("accel", "0-100 km/h", "0.00", "s", "zeroTo100Seconds"),
         ("brake", "100-0 km/h braking", "0.0", "m", "brakingFrom100Metres"),
@@ -70,7 +70,12 @@ internal sealed class TestDriveReport : ICommandReport
         output.WriteLine($"  {"straight-line spin",-22} {(SpunOut ? "SPUN OUT" : "none")}");
     }
 
-    public void WriteJson(TextWriter output)
+    public void WriteJson(TextWriter output) => output.WriteLine(JsonSerializer.Serialize(ToJson(), JsonOptions));
+
+    internal static JsonSerializerOptions JsonOptions { get; } = new() { WriteIndented = true };
+
+    /// <summary>The figures as <c>--json</c> writes them.</summary>
+    internal Dictionary<string, object?> ToJson()
     {
         var shift = (GearShift s) => new { from = s.From, to = s.To, rpm = Round(s.Rpm, 0), kmh = Round(s.Kmh, 1), predictedKmh = Round(s.PredictedKmh, 1) };
         var doc = new Dictionary<string, object?>
@@ -106,17 +111,17 @@ internal sealed class TestDriveReport : ICommandReport
         doc["upShifts"] = UpShifts.Select(shift).ToArray();
         doc["downShifts"] = DownShifts.Select(shift).ToArray();
         doc["spunOut"] = SpunOut;
-        output.WriteLine(JsonSerializer.Serialize(doc, new JsonSerializerOptions { WriteIndented = true }));
+        return doc;
     }
 
     private float? Measured(string drive) => Result(drive)?.Measured;
 
-    private static float? Round(float? v, int digits) => v is { } x ? MathF.Round(x, digits) : null;
+    internal static float? Round(float? v, int digits) => v is { } x ? MathF.Round(x, digits) : null;
 
-    private static string Figure(float? value, string format, string unit) =>
+    internal static string Figure(float? value, string format, string unit) =>
         value is { } v ? $"{v.ToString(format, CultureInfo.InvariantCulture)} {unit}" : "-";
 
-    private static string Shifts(IReadOnlyList<GearShift> shifts) => shifts.Count == 0
+    internal static string Shifts(IReadOnlyList<GearShift> shifts) => shifts.Count == 0
         ? "-"
         : string.Join(", ", shifts.Select(s => string.Create(CultureInfo.InvariantCulture, $"{s.From}>{s.To} @{s.Rpm:0} rpm {s.Kmh:0} km/h{(s.PredictedKmh is { } p ? $" (data {p:0})" : "")}")));
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Karo.Content.Vehicles;
 using Karo.Engine;
+using Karo.Engine.Mathematics;
 using Karo.Engine.Physics;
 
 namespace Karo.Game.TestDrive;
@@ -15,21 +16,28 @@ internal sealed partial class TestDriveRunner
     private const float CoastTime = 1.5f;
     private const float SkidTime = 1.5f;
     private const float StopTimeout = 10f;
-    private const float WallDistance = 25f;
-    private const float HitTimeout = 10f;
+    // Far enough for the truck to reach the hit speed.
+    private const float WallDistance = 100f;
+    private const float HitTimeout = 20f;
+
+    // Every vehicle hits the wall at about this speed (m/s, 50 km/h), so the hits compare.
+    private const float HitSpeed = 50f / 3.6f;
     private const float LiftBeforeWall = 1.2f;
     private const float AfterHit = 1.5f;
 
     /// <summary>Drives <paramref name="tuning"/>'s car through the sound drive and records what its listener hears to <paramref name="path"/>.</summary>
     /// <exception cref="IOException">The file cannot be written; the message names it.</exception>
-    public static SoundDrive RecordSound(CarTuning tuning, string path, int seed = DefaultSeed)
+    public static SoundDrive RecordSound(CarTuning tuning, string path, int seed = DefaultSeed) => RecordSound(TestVehicle.Car(tuning.Name), tuning, path, seed);
+
+    /// <inheritdoc cref="RecordSound(CarTuning, string, int)"/>
+    public static SoundDrive RecordSound(TestVehicle vehicle, CarTuning tuning, string path, int seed = DefaultSeed)
     {
         if (!tuning.IsDrivable)
         {
             throw new InvalidDataException($"{tuning.Name} has no engine, gearbox and steer sections; it cannot be driven.");
         }
 
-        using var runner = new TestDriveRunner(tuning, seed);
+        using var runner = new TestDriveRunner(vehicle, tuning, seed);
         return runner.RecordSound(path);
     }
 
@@ -44,10 +52,10 @@ internal sealed partial class TestDriveRunner
         // The engine-start one-shot is over before the idle is heard.
         runtime.RunFor(SettleTime);
 
-        var drive = new SoundDrive { Path = path };
+        var drive = new SoundDrive { Path = path, Engine = SoundDrive.EngineNote.Of(car) };
         float start = runtime.Time.FrameTime;
         int gear = car.CurrentGear;
-        SoundDrive.Shift? open = null;
+        SoundDrive.Shift? open = null, heard = null;
         string phase = "idle";
         void Step()
         {
@@ -55,7 +63,11 @@ internal sealed partial class TestDriveRunner
             runtime.StepFixed(1);
             float t = runtime.Time.FrameTime - start;
             drive.Samples.Add(new SoundDrive.Sample(t, phase, car.EngineRPM, car.CurrentGear, Speed, MaxSlip()));
-            if (car.CurrentGear > gear && gear >= 1)
+
+            // The shifts of the full-throttle run, each heard clear of the tyres on both sides: over their squeal (a
+            // bike spins its rear tyre through first gear, the truck its tandem as the clutch bites) the note cannot
+            // be told.
+            if (phase == "throttle" && car.CurrentGear > gear && gear >= 1 && !drive.SkidHeard(t - SoundDrive.Window, t))
             {
                 open = new SoundDrive.Shift(gear, car.CurrentGear, t, t, drive.Samples[^2].Rpm, 0f);
             }
@@ -63,8 +75,18 @@ internal sealed partial class TestDriveRunner
             gear = car.CurrentGear;
             if (open is { } s && !car.InChangeGear)
             {
-                drive.UpShifts.Add(s with { End = t, RpmAfter = car.EngineRPM });
+                heard = s with { End = t, RpmAfter = car.EngineRPM };
                 open = null;
+            }
+
+            if (heard is { } h && t >= h.End + SoundDrive.Window)
+            {
+                if (!drive.SkidHeard(h.End, h.End + SoundDrive.Window))
+                {
+                    drive.UpShifts.Add(h);
+                }
+
+                heard = null;
             }
         }
 
@@ -102,7 +124,7 @@ internal sealed partial class TestDriveRunner
             driver.BrakeReverse = 1f;
             for (float t = 0f; t < SkidTime; t += Dt)
             {
-                driver.Horizontal = 0.5f;
+                driver.Horizontal = vehicle.SkidSteer;
                 ShiftManually(braking: true);
                 Step();
             }
@@ -111,21 +133,26 @@ internal sealed partial class TestDriveRunner
             phase = "stop";
             driver.HandBrake = false;
             driver.Horizontal = 0f;
-            for (float t = 0f; t < StopTimeout && Speed > 0.5f; t += Dt)
+            // Until nearly stopped, or the automatic gearbox has gone to neutral: it would then reverse on the pedal
+            // (the truck, stopping slowly, backed away from the wall at full pedal before its run at it).
+            for (float t = 0f; t < StopTimeout && Speed > 0.5f && (car.CurrentGear > 0 || !car.Gearbox.AutomaticGearBox); t += Dt)
             {
                 ShiftManually(braking: true);
                 Step();
             }
 
-            driver.Release();
+            // Back on the straight's line for the run at the wall: the skid left the car turned, and driven on along
+            // its heading it ran onto the grass, whose rolling loop drowned the hit.
             phase = "hit";
+            PlaceOnStraight();
             var wall = PlaceWallAhead();
             car.CollisionAction += OnHit;
             for (float t = 0f; t < HitTimeout && (drive.ImpactTime < 0f || drive.Samples[^1].Time < drive.ImpactTime + AfterHit); t += Dt)
             {
-                // Off the throttle for the last stretch, as a driver who sees the wall coming.
+                // Up to the hit speed, then off the throttle for the last stretch, as a driver who sees the wall coming.
                 float gap = Vector3.Dot(wall.Transform.Position - car.Transform.Position, Flat(car.Transform.Forward));
-                driver.Acceleration = drive.ImpactTime < 0f && gap > Speed * LiftBeforeWall ? 1f : 0f;
+                driver.Acceleration = drive.ImpactTime < 0f && gap > Speed * LiftBeforeWall ? Mathf.Clamp01((HitSpeed - Speed) * 0.5f) : 0f;
+                driver.Horizontal = drive.ImpactTime < 0f ? HoldLine(0f) : 0f;
                 driver.BrakeReverse = drive.ImpactTime < 0f ? 0f : 1f;
                 ShiftManually(braking: drive.ImpactTime >= 0f);
                 Step();

@@ -37,6 +37,7 @@ internal sealed partial class TestDriveRunner : IDisposable
     private readonly Runtime runtime;
     private readonly CarController car;
     private readonly CarTuning tuning;
+    private readonly TestVehicle vehicle;
     private readonly ScriptedCarControl driver = new();
     private readonly float groundOffset;
     private readonly HashSet<(string Ground, string? Surface)> surfaces = new();
@@ -48,8 +49,9 @@ internal sealed partial class TestDriveRunner : IDisposable
     private bool tracing;
     private float traceStart;
 
-    private TestDriveRunner(CarTuning tuning, int seed)
+    private TestDriveRunner(TestVehicle vehicle, CarTuning tuning, int seed)
     {
+        this.vehicle = vehicle;
         this.tuning = tuning;
         runtime = new Runtime(new RuntimeOptions { Logger = new Logger(), Seed = seed });
         runtime.Rendering.SkipDrawing = true;
@@ -62,7 +64,7 @@ internal sealed partial class TestDriveRunner : IDisposable
         CarController? found = null;
         foreach (var c in runtime.FindObjectsOfType<CarController>())
         {
-            if (found is null && c.VehicleName == tuning.Name)
+            if (found is null && IsBuiltFrom(c, tuning))
             {
                 found = c;
             }
@@ -72,15 +74,19 @@ internal sealed partial class TestDriveRunner : IDisposable
             }
         }
 
-        // A car file that is not parked on the pad is built for the drive.
+        // A vehicle that is not parked on the pad is built for the drive.
         var start = ProvingGroundScene.StraightStart;
-        car = found ?? (CarController)RoadCarBuilder.Build(tuning, start + new Vector3(0f, groundOffset + 0.5f, 0f), Quaternion.Identity);
+        car = found ?? vehicle.Build(tuning, start + new Vector3(0f, groundOffset + 0.5f, 0f));
         car.CarControl = driver;
         car.OnChangeGearAction += OnGear;
         runtime.StepFixed(2);
     }
 
     private float Dt => runtime.Time.FixedDeltaTime;
+
+    // A parked car serves only when it was built from the same file: an old tune to compare may give its car the
+    // same name.
+    private static bool IsBuiltFrom(CarController car, CarTuning tuning) => car.GetComponent<CarSource>()?.IsFrom(tuning) ?? false;
 
     // The body's speed after the last step (the controller's own figure is read before the step).
     private float Speed => car.RB!.Velocity.Length();
@@ -91,12 +97,17 @@ internal sealed partial class TestDriveRunner : IDisposable
     /// file that is bad or cannot be driven; <paramref name="tuning"/> is the file already loaded, if it was.
     /// </summary>
     /// <param name="trace">Keep each drive step by step beside its prediction (<see cref="DriveResult.Trace"/>), for plots.</param>
-    public static TestDriveReport Drive(string carFile, IReadOnlyList<string> drives, int seed = DefaultSeed, CarTuning? tuning = null, bool trace = false)
+    public static TestDriveReport Drive(string carFile, IReadOnlyList<string> drives, int seed = DefaultSeed, CarTuning? tuning = null, bool trace = false) =>
+        Drive(TestVehicle.Car(carFile), drives, seed, tuning, trace);
+
+    /// <inheritdoc cref="Drive(string, IReadOnlyList{string}, int, CarTuning?, bool)"/>
+    public static TestDriveReport Drive(TestVehicle vehicle, IReadOnlyList<string> drives, int seed = DefaultSeed, CarTuning? tuning = null, bool trace = false)
     {
-        tuning ??= CarTuningLoader.LoadCar(carFile);
+        string carFile = vehicle.Name;
+        tuning ??= CarTuningLoader.LoadCar(vehicle.File);
         if (!tuning.IsDrivable)
         {
-            throw new InvalidDataException($"{carFile}.json has no engine, gearbox and steer sections; it cannot be driven.");
+            throw new InvalidDataException($"{vehicle.File}.json has no engine, gearbox and steer sections; it cannot be driven.");
         }
 
         var results = new DriveResult[drives.Count];
@@ -104,7 +115,7 @@ internal sealed partial class TestDriveRunner : IDisposable
         {
             Parallel.For(0, drives.Count, i =>
             {
-                using var runner = new TestDriveRunner(tuning, seed) { tracing = trace };
+                using var runner = new TestDriveRunner(vehicle, tuning, seed) { tracing = trace };
                 results[i] = runner.Run(drives[i]);
             });
         }
@@ -366,12 +377,7 @@ internal sealed partial class TestDriveRunner : IDisposable
     }
 
     // The car's data on the surface it stands on.
-    private FigurePredictor Predictor()
-    {
-        var ground = car.Wheels[0].CurrentGroundConfig;
-        float density = car.GetComponent<AirDrag>()?.AirDensity ?? 0f;
-        return new FigurePredictor(tuning, ground?.WheelStiffness ?? 1f, ground?.RollingResistance ?? 0f, runtime.Physics.Gravity.Length(), density);
-    }
+    private FigurePredictor Predictor() => FigurePredictor.For(car, tuning, vehicle.FrontWheels, vehicle.RearWheels);
 
     // Where the shift points put a change: up where the predicted full-throttle run shifts; down where the automatic
     // gearbox's lower gear would turn the up-shift speed less its hysteresis, or at the test driver's manual
@@ -419,21 +425,27 @@ internal sealed partial class TestDriveRunner : IDisposable
         }
     }
 
-    // Keeps the car on the line x = lineX heading +Z.
-    private float HoldLine(float lineX)
+    private float HoldLine(float lineX) => HoldLine(car, lineX);
+
+    /// <summary>The steering that keeps <paramref name="car"/> on the line x = <paramref name="lineX"/> heading +Z.</summary>
+    internal static float HoldLine(CarController car, float lineX)
     {
         float offset = car.Transform.Position.X - lineX;
-        return Mathf.Clamp(-(0.08f * offset + 0.05f * HeadingDegrees()), -1f, 1f);
+        return Mathf.Clamp(-(0.08f * offset + 0.05f * HeadingDegrees(car)), -1f, 1f);
     }
 
-    private float HeadingDegrees()
+    private float HeadingDegrees() => HeadingDegrees(car);
+
+    private static float HeadingDegrees(CarController car)
     {
         var f = car.Transform.Forward;
         return MathF.Atan2(f.X, f.Z) * 180f / MathF.PI;
     }
 
-    // What a driver does with a manual gearbox: first gear to start, up near the shift speed, down when slow.
-    private void ShiftManually(bool braking)
+    private void ShiftManually(bool braking) => ShiftManually(car, driver, braking);
+
+    /// <summary>What a driver does with a manual gearbox: first gear to start, up near the shift speed, down when slow.</summary>
+    internal static void ShiftManually(CarController car, ScriptedCarControl driver, bool braking)
     {
         if (car.Gearbox.AutomaticGearBox || car.InChangeGear)
         {

@@ -13,12 +13,22 @@ public sealed partial class AIPath
         public float OvertakeZoneRight;
         public float SpeedLimit;
 
+        /// <summary>The speed a car should carry here on a racing line (m/s); 0 when the path gives none.</summary>
+        public float RacingSpeed;
+
         public WaypointData(Transform? point, float overtakeZoneLeft, float overtakeZoneRight, float speedLimit)
         {
             Point = point;
             OvertakeZoneLeft = overtakeZoneLeft;
             OvertakeZoneRight = overtakeZoneRight;
             SpeedLimit = speedLimit;
+            RacingSpeed = 0f;
+        }
+
+        public WaypointData(Transform? point, float overtakeZoneLeft, float overtakeZoneRight, float speedLimit, float racingSpeed)
+            : this(point, overtakeZoneLeft, overtakeZoneRight, speedLimit)
+        {
+            RacingSpeed = racingSpeed;
         }
 
         /// <summary>World position of the waypoint's object; zero when it is missing.</summary>

@@ -147,16 +147,7 @@ public sealed partial class AIPath : Behaviour, IDebugDrawSource
             throw new InvalidOperationException($"[{Name}] AIPath needs at least two waypoints to be queried.");
         }
 
-        // Brought onto the path before it narrows to a float: far into a run the float would have lost the metres.
-        float d = (float)(LoopedPath
-            ? Math.Clamp(dist - Length * Math.Floor(dist / Length), 0.0, Length)
-            : Math.Min(dist, Length));
-        int count = distances.Count;
-        int k = FirstAbove(distances, d);
-        int p1n = (k + pointsCount - 1) % pointsCount;
-        int p2n = k % pointsCount;
-        float a = distances[p1n], b = distances[k % count];
-        float curveT = a == b ? 0f : Math.Clamp((d - a) / (b - a), 0f, 1f);
+        var (k, p1n, p2n, curveT) = Locate(dist);
         var w1 = Waypoints[p1n];
         var w2 = Waypoints[p2n];
         overtakeZoneLeft = w1.OvertakeZoneLeft + (w2.OvertakeZoneLeft - w1.OvertakeZoneLeft) * curveT;
@@ -175,6 +166,34 @@ public sealed partial class AIPath : Behaviour, IDebugDrawSource
         }
 
         return CatmullRom(points[p0n], points[p1n], points[p2n], points[p3n], curveT);
+    }
+
+    /// <summary>The racing speed at <paramref name="dist"/> metres along the path, blended between its waypoints; 0 where it gives none.</summary>
+    public float GetRacingSpeed(double dist)
+    {
+        if (points is null || distances is null)
+        {
+            return 0f;
+        }
+
+        var (_, p1n, p2n, t) = Locate(dist);
+        float v1 = Waypoints[p1n].RacingSpeed, v2 = Waypoints[p2n].RacingSpeed;
+        return v1 <= 0f || v2 <= 0f ? 0f : v1 + (v2 - v1) * t;
+    }
+
+    // The stretch `dist` falls in: the index of the first distance past it, its two waypoints and the share of the way
+    // between them. The distance is brought onto the path before it narrows to a float: far into a run the float
+    // would have lost the metres.
+    private (int K, int P1, int P2, float T) Locate(double dist)
+    {
+        float d = (float)(LoopedPath
+            ? Math.Clamp(dist - Length * Math.Floor(dist / Length), 0.0, Length)
+            : Math.Min(dist, Length));
+        int k = FirstAbove(distances!, d);
+        int p1n = (k + pointsCount - 1) % pointsCount;
+        int p2n = k % pointsCount;
+        float a = distances![p1n], b = distances[k % distances.Count];
+        return (k, p1n, p2n, a == b ? 0f : Math.Clamp((d - a) / (b - a), 0f, 1f));
     }
 
     /// <summary>The uniform Catmull-Rom point between <paramref name="p1"/> and <paramref name="p2"/> at t (0..1).</summary>

@@ -8,9 +8,10 @@ namespace Karo;
 /// <summary>
 /// A racing driver: steers toward a point ahead on its path, slows for the next bend and for slower traffic
 /// (less the more aggressive it is), moves sideways within the overtaking zones when its front rays see a
-/// vehicle, backs up or resets when stuck, and stops with the handbrake at the end of an open path.
+/// vehicle, backs up or resets when stuck, and stops with the handbrake at the end of an open path. On a path
+/// that carries racing speeds it races as well (<see cref="IsRacing"/>).
 /// </summary>
-public class RaceAIControl : PositioningAIControl, IDebugDrawSource
+public partial class RaceAIControl : PositioningAIControl, IDebugDrawSource
 {
     private RaceAIConfig raceAIConfig = new();
     private Vector3 horizontalOffset;
@@ -122,16 +123,37 @@ public class RaceAIControl : PositioningAIControl, IDebugDrawSource
         var path = AIPath!;
         float speed = CurrentSpeed;
         (TargetPoint, TurnPredictionPoint) = LookAhead(path, speed);
-        float v = TargetSpeed(MathF.Abs(SignedAngleTo(TurnPredictionPoint.Position)), SpeedLimit, aheadRB?.Velocity.Length(), distanceToAheadCollider);
-        Vertical = PedalFor(MathF.Min(SpeedLimit, v));
+        float racingSpeed = path.GetRacingSpeed(ProgressDistance);
+        IsRacing = racingSpeed > 0f;
+        if (IsRacing)
+        {
+            TrackRival(path);
+            ReadSlip(path, speed);
+        }
+
+        float bearing = MathF.Abs(SignedAngleTo(TurnPredictionPoint.Position));
+        float v = TargetSpeed(bearing, SpeedLimit, aheadRB?.Velocity.Length(), distanceToAheadCollider);
+        float pedal = PedalFor(MathF.Min(SpeedLimit, v));
+        if (IsRacing)
+        {
+            pedal = RacePedal(PedalFor(MathF.Min(SpeedLimit, TargetSpeed(bearing, SpeedLimit, null, 0f))), racingSpeed, speed);
+        }
+
+        Vertical = pedal;
 
         float t = OffsetTarget(mainHits[0].Collider is not null, mainHits[1].Collider is not null, mainHits[2].Collider is not null,
             mainHits[0].Distance, mainHits[1].Distance, additionalHits[0].Collider is null, additionalHits[1].Collider is null);
-        float rate = (aheadRB is not null ? 1f - distanceToAheadCollider / ObstacleHitDistance : 0.2f) * Time.FixedDeltaTime * ChangeHorizontalOffsetSpeed;
+        if (IsRacing)
+        {
+            t = RaceOffsetTarget(t, path);
+        }
+
+        float rate = (IsRacing ? RivalShiftShare() : aheadRB is not null ? 1f - distanceToAheadCollider / RayLength : 0.2f) * Time.FixedDeltaTime * ChangeHorizontalOffsetSpeed;
         float moved = CurrentHorizontalOffset + Math.Clamp(t - CurrentHorizontalOffset, -MathF.Abs(rate), MathF.Abs(rate));
         CurrentHorizontalOffset = Math.Clamp(moved, -TargetPoint.OvertakeZoneLeft, MathF.Max(-TargetPoint.OvertakeZoneLeft, TargetPoint.OvertakeZoneRight));
         horizontalOffset = Vector3.Cross(TargetPoint.Direction, Transform.Up) * -CurrentHorizontalOffset;
-        Horizontal = SteerFor(SignedAngleTo(TargetPoint.Position + horizontalOffset));
+        float steer = SteerFor(SignedAngleTo(TargetPoint.Position + horizontalOffset));
+        Horizontal = IsRacing ? Math.Clamp(steer + HelpAllowance(speed), -1f, 1f) : steer;
         CheckStuck();
         CastMainRays();
         CastAdditionalRays();
@@ -148,7 +170,7 @@ public class RaceAIControl : PositioningAIControl, IDebugDrawSource
         if (aheadSpeed is { } u)
         {
             u += (v - u) * Math.Clamp(Aggressiveness, 0f, 1f);
-            u += (v - u) * Math.Clamp((aheadDistance - 2f) / ObstacleHitDistance, 0f, 1f);
+            u += (v - u) * Math.Clamp((aheadDistance - 2f) / RayLength, 0f, 1f);
             v = MathF.Min(v, u);
         }
 
@@ -211,14 +233,20 @@ public class RaceAIControl : PositioningAIControl, IDebugDrawSource
                 aheadRB = mainHits[i].RigidBody;
             }
         }
+
+        if (IsRacing && aheadRB is not null)
+        {
+            SeeRival(aheadRB);
+        }
     }
 
     // Front ray i in world space: the side rays lean toward the centre line and cross ahead of the car; the centre one is half as long.
     private (Vector3 Origin, Vector3 Direction, float Length) MainRay(int i)
     {
         var p = mainHitPoints[i];
-        var direction = Transform.TransformDirection(Vector3.Normalize(new Vector3(-p.X * OffsetForMainHitDirections, 0f, ObstacleHitDistance)));
-        return (Transform.TransformPoint(p), direction, i < 2 ? ObstacleHitDistance : ObstacleHitDistance * 0.5f);
+        float length = RayLength;
+        var direction = Transform.TransformDirection(Vector3.Normalize(new Vector3(-p.X * OffsetForMainHitDirections, 0f, length)));
+        return (Transform.TransformPoint(p), direction, i < 2 ? length : length * 0.5f);
     }
 
     private void CastAdditionalRays()
@@ -239,6 +267,11 @@ public class RaceAIControl : PositioningAIControl, IDebugDrawSource
             {
                 additionalHits[i] = default;
             }
+        }
+
+        if (IsRacing)
+        {
+            CastRearRays(physics);
         }
     }
 }

@@ -24,6 +24,9 @@ public partial class CameraController
     /// </summary>
     public const float CockpitLookLimit = 5f;
 
+    // Casts of the obstacle ray at most, each past the moving parts the one before was filled with.
+    private const int ObstaclePasses = 8;
+
     /// <summary>Pulls the camera in front of a wall between it and the car; false when nothing is in the way.</summary>
     public bool CheckObstacles()
     {
@@ -36,17 +39,31 @@ public partial class CameraController
             float length = toMount.Length();
             var dir = length > 0.00001f ? toMount / length : Vector3.Zero;
             hit = default;
-            int count = Runtime!.Physics.RaycastAll(origin + (dir * 0.2f), dir, hits, rayDistance - 0.2f, ObstacleMask);
             bool found = false;
-            for (int i = 0; i < count && !found; i++)
+            float start = 0.2f;
+            for (int pass = 0; pass < ObstaclePasses && !found && start < rayDistance; pass++)
             {
-                // Hits come nearest first: the first solid one is what the camera would pass through.
-                // Moving bodies such as cars never push the camera.
-                if (hits[i].Collider is { IsDestroyed: false, IsTrigger: false } c && c.AttachedRigidBody is null)
+                // Triggers never stop the camera, so the cast leaves them out rather than fill its few hits with them.
+                int count = Runtime!.Physics.RaycastAll(origin + (dir * start), dir, hits, rayDistance - start, ObstacleMask, QueryTriggers.Ignore);
+                for (int i = 0; i < count && !found; i++)
                 {
-                    hit = hits[i];
-                    found = true;
+                    // Hits come nearest first: the first solid one is what the camera would pass through.
+                    // Moving bodies such as cars never push the camera.
+                    if (hits[i].Collider is { IsDestroyed: false, IsTrigger: false } c && c.AttachedRigidBody is null)
+                    {
+                        hit = hits[i];
+                        found = true;
+                    }
                 }
+
+                // The cast keeps only the nearest hits: when they are all moving parts (a trailer's), a wall beyond
+                // them was left out, so the ray goes on from the last of them.
+                if (count < hits.Length)
+                {
+                    break;
+                }
+
+                start += hits[count - 1].Distance + 0.001f;
             }
 
             if (found)

@@ -191,11 +191,16 @@ public partial class CarControllerInput : InitializePlayer, ICarControl
         Ran(CarControllerInputCommand.ResetCar);
     }
 
+    /// <summary>Repairs the vehicle, and the trailer it tows with it.</summary>
     public void RestoreCar()
     {
         if (IsAlive(Vehicle))
         {
             Vehicle!.RestoreVehicle();
+            if (IsAlive(Car) && Car!.ConnectedTrailer is { } trailer && IsAlive(trailer))
+            {
+                trailer.RestoreVehicle();
+            }
         }
 
         Ran(CarControllerInputCommand.RestoreCar);

@@ -30,7 +30,9 @@ public sealed class TelemetryProbe
     private readonly TelemetryChannel[] channels;
     private Vector3 lastVelocity;
     private bool hasLast;
-    private float distance;
+
+    // Summed in double: in float a 0.54 m step counted as 0.5 m a game day into a drive.
+    private double distance;
     private float sideGrip = float.NaN;
 
     public TelemetryProbe(VehicleController vehicle)
@@ -120,7 +122,7 @@ public sealed class TelemetryProbe
 
         int at = 0;
         values[at++] = time;
-        values[at++] = distance;
+        values[at++] = (float)distance;
         values[at++] = speed;
         values[at++] = car?.EngineRPM ?? 0f;
         values[at++] = car?.CurrentGear ?? 0;

@@ -36,6 +36,15 @@ public sealed class FileLogSinkTests
         Assert.EndsWith("info: last words", lines[7]);
     }
 
+    // The second file started in one second is named "…-2.log"; by the whole name it sorted before the first
+    // ('-' before '.'), so the newer of the two was deleted first.
+    [Fact]
+    public void Files_of_runs_started_in_the_same_second_are_oldest_first_in_the_order_they_were_made()
+    {
+        string[] made = ["/x/karo-20300506-070809.log", "/x/karo-20300506-070809-2.log", "/x/karo-20300506-070809-3.log", "/x/karo-20300506-070810.log"];
+        Assert.Equal(made, RunFiles.OldestFirst(made.Reverse()));
+    }
+
     [Fact]
     public void A_log_that_cannot_be_written_says_so_once_and_goes_quiet()
     {

@@ -28,10 +28,18 @@ public sealed class RaceAcceptanceTests
     public void Lap_times_stay_close_to_the_cars_least_lap_times_and_to_one_another()
     {
         var race = CleanRace.Value;
-        Assert.True(race.SpreadPercent < 25.0, $"spread {race.SpreadPercent} %");
-        // The GT, quickest, slides through the fast S-bend and brakes for the chicane still sideways: 16 % over.
+
+        // On the racing line the GT's least lap is some 30 % under the hatch's: the field can be no narrower than its
+        // cars, and the drivers keep it within a few points of that.
+        var minima = race.Entries.Select(e => e.MinimumLap).ToArray();
+        double carsApart = (minima.Max() - minima.Min()) / minima.Min() * 100.0;
+        Assert.True(race.SpreadPercent < carsApart + 3.0, $"spread {race.SpreadPercent} % with the cars {carsApart} % apart");
+
+        // Every driver within 15 % of its car's least lap, none stuck behind slower cars for the race; the quickest,
+        // the GT, within 9 % (the turbo it does not count on and its steering at speed take most of it).
+        Assert.All(race.Entries, e => Assert.InRange(e.BestLap / e.MinimumLap, 1f, 1.15f));
         var fastest = race.Entries.MinBy(e => e.BestLap)!;
-        Assert.InRange(fastest.BestLap / fastest.MinimumLap, 1f, 1.17f);
+        Assert.InRange(fastest.BestLap / fastest.MinimumLap, 1f, 1.09f);
         Assert.True(Race.Value.TotalOvertakes > 0);
     }
 }

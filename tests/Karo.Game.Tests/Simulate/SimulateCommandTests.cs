@@ -12,12 +12,17 @@ public sealed class SimulateCommandTests
     [InlineData("--seconds 0", "--seconds must be from 1 to 86400, not 0.")]
     [InlineData("--seed x", "--seed must be a whole number")]
     [InlineData("--scene Moon", "simulate runs the scenes Race, Drift, Pursuit, not 'Moon'.")]
+    [InlineData("--scene Drift --chaos", "--chaos runs the Race scene, not Drift.")]
     public void Bad_arguments_exit_with_2_and_say_why_in_one_line(string args, string message)
     {
         var (code, _, err) = GameRun.Run(["simulate", .. args.Split(' ')]);
 
         Assert.Equal(ExitCodes.Usage, code);
-        Assert.Contains(message, err);
+        var lines = err.Trim().Split(Environment.NewLine);
+        Assert.Equal(2, lines.Length);
+        Assert.StartsWith("error: ", lines[0]);
+        Assert.Contains(message, lines[0]);
+        Assert.Equal("See simulate --help for the options.", lines[1]);
         Assert.DoesNotContain("   at ", err);
     }
 
@@ -57,6 +62,8 @@ public sealed class SimulateCommandTests
     [InlineData("cars/sedan.json", "--cars 3", "sedan.json: ", "the race asked for 3 AI cars and 1 of them cannot be built")]
     [InlineData("ai/drift.json", "--scene Drift", "drift.json: field 'base.maxSpeed'", "the Drift scene cannot build its drift car")]
     [InlineData("ai/pursuit.json", "--scene Pursuit", "pursuit.json: field 'base.maxSpeed'", "the Pursuit scene cannot build its target and its")]
+    [InlineData("cars/sedan.json", "--scene Drift", "sedan.json: ", "the Drift scene cannot build its drift car")]
+    [InlineData("cars/hatchback.json", "--scene Pursuit", "hatchback.json: ", "the Pursuit scene cannot build its target and its")]
     [InlineData("cars/sports.json", "--cars 1", null, null)]
     public async Task A_bad_data_file_the_run_needs_is_its_one_line_and_a_refusal_with_code_2(string file, string args, string? line, string? refusal)
     {

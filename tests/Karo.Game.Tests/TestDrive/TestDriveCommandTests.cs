@@ -27,15 +27,38 @@ public sealed class TestDriveCommandTests(AllDrivesFixture all) : IClassFixture<
     }
 
     [Fact]
-    public void List_prints_one_car_file_per_line()
+    public void List_prints_the_car_files_then_the_bike_and_the_truck_one_per_line()
     {
         var (code, output, _) = Run("--list");
         Assert.Equal(ExitCodes.Ok, code);
-        Assert.Equal(["hatchback", "sedan", "sports"], output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        Assert.Equal(["hatchback", "sedan", "sports", "bike", "truck"], output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
 
         (code, output, _) = Run("--list", "--json");
         Assert.Equal(ExitCodes.Ok, code);
-        Assert.Equal(["hatchback", "sedan", "sports"], System.Text.Json.JsonSerializer.Deserialize<string[]>(output)!);
+        Assert.Equal(["hatchback", "sedan", "sports", "bike", "truck"], System.Text.Json.JsonSerializer.Deserialize<string[]>(output)!);
+    }
+
+    // They are built by their own builders (the road-car builder would give the bike four wheels) and predicted on
+    // their own axles: one wheel each on the bike, a tandem of four on the truck's rear.
+    [Theory]
+    [InlineData("bike")]
+    [InlineData("truck")]
+    public void The_bike_and_the_truck_run_their_straight_line_drives_beside_what_their_data_predicts(string vehicle)
+    {
+        var (code, output, error) = Run("--car", vehicle, "--json");
+
+        Assert.True(code == ExitCodes.Ok, error);
+        using var doc = System.Text.Json.JsonDocument.Parse(output);
+        var root = doc.RootElement;
+        Assert.Equal(System.Text.Json.JsonValueKind.Null, root.GetProperty("skidCircleG").ValueKind);
+        foreach (string key in new[] { "zeroTo100Seconds", "brakingFrom100Metres", "topSpeedKmh" })
+        {
+            Assert.True(root.GetProperty(key).GetSingle() > 0f, key);
+            Assert.True(root.GetProperty("predicted").GetProperty(key).GetSingle() > 0f, key);
+        }
+
+        Assert.InRange(root.GetProperty("differencePercent").GetProperty("topSpeedKmh").GetSingle(), -5f, 5f);
+        Assert.All(root.GetProperty("upShifts").EnumerateArray(), s => Assert.Equal(s.GetProperty("from").GetInt32() + 1, s.GetProperty("to").GetInt32()));
     }
 
     [Fact]
@@ -52,6 +75,8 @@ public sealed class TestDriveCommandTests(AllDrivesFixture all) : IClassFixture<
     [InlineData("--car", "ghost")]
     [InlineData("--car", "sedan", "--drive", "fly")]
     [InlineData("--drive", "accel")]
+    [InlineData("--car", "bike", "--drive", "skidpad")]
+    [InlineData("--car", "Truck", "--drive", "SkidPad", "--record-audio", "x.wav")]
     public void An_unknown_car_or_drive_is_a_usage_error(params string[] args)
     {
         var (code, output, error) = Run(args);

@@ -10,6 +10,7 @@ public sealed class AIConfigLoaderTests
     [InlineData("race-wild", typeof(RaceAIConfigAsset))]
     [InlineData("drift", typeof(DriftAIConfigAsset))]
     [InlineData("pursuit", typeof(PursuitAIConfigAsset))]
+    [InlineData("town", typeof(RaceAIConfigAsset))]
     public void The_shipped_driver_files_load_as_their_kind(string name, Type kind)
     {
         var asset = AIConfigLoader.Load(Path.Combine(AIConfigLoader.Folder, name + ".json"));

@@ -37,6 +37,29 @@ internal static class AIFixture
         Enumerable.Range(-1, 6).Select(i => new Vector3(0f, 0f, 100f * i))
             .Concat(Enumerable.Range(-1, 6).Reverse().Select(i => new Vector3(20f, 0f, 100f * i))).ToArray());
 
+    /// <summary>
+    /// A looped path along +Z from z = −100 to <paramref name="length"/> − 100 and back 30 m to the side, waypoints every
+    /// 100 m, with <paramref name="zone"/> metres of room either side and a racing speed (m/s) that makes it a racing path.
+    /// </summary>
+    public static AIPath RacingStraight(float racingSpeed, float zone = 4f, float length = 1000f)
+    {
+        int n = (int)(length / 100f);
+        var root = new SceneObject("Racing path");
+        root.SetActive(false);
+        var path = root.AddComponent<AIPath>();
+        var points = Enumerable.Range(-1, n).Select(i => new Vector3(0f, 0f, 100f * i))
+            .Concat(Enumerable.Range(-1, n).Reverse().Select(i => new Vector3(30f, 0f, 100f * i)));
+        foreach (var at in points)
+        {
+            var w = root.CreateChild("Waypoint");
+            w.Transform.Position = at;
+            path.Waypoints.Add(new AIPath.WaypointData(w.Transform, zone, zone, racingSpeed, racingSpeed));
+        }
+
+        root.SetActive(true);
+        return path;
+    }
+
     public static Runtime World(out CaptureLogSink log)
     {
         var rt = VehicleFixture.Create(out log);

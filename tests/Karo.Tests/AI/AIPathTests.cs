@@ -1,4 +1,5 @@
 using System.Numerics;
+using Karo.Engine;
 using Karo.Tests.Vehicles;
 
 namespace Karo.Tests.AI;
@@ -81,6 +82,29 @@ public sealed class AIPathTests
         Assert.Equal(expected, limit, 3);
         Assert.Equal(2f + 2f * dist / 10f, left, 3);
         Assert.Equal(6f - 4f * dist / 10f, right, 3);
+    }
+
+    [Theory]
+    [InlineData(20f, 40f, 2.5f, 25f)]
+    [InlineData(20f, 40f, 10f, 40f)]
+    [InlineData(20f, 0f, 2.5f, 0f)]
+    [InlineData(0f, 0f, 5f, 0f)]
+    public void Racing_speeds_blend_between_waypoints_and_a_stretch_without_one_has_none(float first, float second, float dist, float expected)
+    {
+        using var rt = AIFixture.World(out _);
+        var root = new SceneObject("Path");
+        root.SetActive(false);
+        var path = root.AddComponent<AIPath>();
+        path.LoopedPath = false;
+        foreach (var (at, speed) in new[] { (Vector3.Zero, first), (new Vector3(10f, 0f, 0f), second) })
+        {
+            var w = root.CreateChild("Waypoint");
+            w.Transform.Position = at;
+            path.Waypoints.Add(new AIPath.WaypointData(w.Transform, 1f, 1f, 30f, speed));
+        }
+
+        root.SetActive(true);
+        Assert.Equal(expected, path.GetRacingSpeed(dist), 3);
     }
 
     [Fact]

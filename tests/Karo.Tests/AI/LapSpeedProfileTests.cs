@@ -37,6 +37,28 @@ public sealed class LapSpeedProfileTests
     }
 
     [Fact]
+    public void A_driver_who_keeps_to_the_steering_a_car_has_at_speed_takes_fast_bends_slower_and_slow_ones_as_fast()
+    {
+        // The GT's steering closes to an eighth of its lock by 80 m/s, and its help counter-steers the slip of a fast bend.
+        var points = RaceCircuit.Line.Points;
+        var car = CarTuningLoader.LoadCar("sports");
+        var free = LapSpeedProfile.Compute(car, points);
+        var steered = LapSpeedProfile.Compute(car, points, steering: true);
+
+        Assert.All(Enumerable.Range(0, points.Count), i => Assert.True(steered.Speeds[i] <= free.Speeds[i] + 1e-3f));
+        Assert.True(steered.LapTime > free.LapTime);
+
+        // Near the kinks' middle (about 1.1 km in) the steering holds the car well under its grip; round the hairpin (about
+        // 3.5 km) grip alone does.
+        int kink = Nearest(steered.Distances, 1100f), hairpin = Nearest(steered.Distances, 3508f);
+        Assert.True(steered.Speeds[kink] < 0.95f * free.Speeds[kink], $"kinks {steered.Speeds[kink]:0.0} against {free.Speeds[kink]:0.0} m/s");
+        Assert.Equal(free.Speeds[hairpin], steered.Speeds[hairpin], 1);
+    }
+
+    private static int Nearest(IReadOnlyList<float> distances, float d) =>
+        Enumerable.Range(0, distances.Count).MinBy(i => MathF.Abs(distances[i] - d));
+
+    [Fact]
     public void The_drivers_limits_ask_for_more_than_the_profile_where_it_accelerates_and_less_where_it_brakes()
     {
         var layout = CircuitLayout.Build([Straight(400f), Bend(90f, 40f), Open(), Bend(90f, 40f), Open(), Bend(180f, 60f)]);

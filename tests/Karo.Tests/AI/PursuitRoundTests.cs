@@ -48,6 +48,52 @@ public sealed class PursuitRoundTests
         Assert.InRange(first.Seconds, outcome == PursuitOutcome.Caught ? 1f : 20f, outcome == PursuitOutcome.Caught ? seconds + 0.1f : 20.1f);
     }
 
+    // With an escape gap of 150 m held for 5 s: the pursuer is put this far behind for this long, then 20 m behind.
+    [Theory]
+    [InlineData(160f, 5.2f, true)]
+    [InlineData(160f, 4.6f, false)]
+    [InlineData(140f, 10f, false)]
+    public void A_round_is_escaped_early_once_every_pursuer_stays_beyond_the_escape_gap_long_enough(float gap, float seconds, bool early)
+    {
+        using var rt = VehicleFixture.Create(out _);
+        var (rules, target, pursuer, ended) = Chase();
+        rules.EscapeGap = 150f;
+        rules.EscapeGapSeconds = 5f;
+        rt.StepFixed(1);
+        pursuer.RB!.Position = target.RB!.Position - new Vector3(0f, 0f, gap);
+        rt.RunFor(seconds);
+        pursuer.RB.Position = target.RB.Position - new Vector3(0f, 0f, 20f);
+        rt.RunFor(20f);
+
+        var first = Assert.Single(ended);
+        Assert.Equal(PursuitOutcome.Escaped, first.Outcome);
+        Assert.InRange(first.Seconds, early ? 5f : 20f, early ? 5.1f : 20.1f);
+    }
+
+    [Fact]
+    public void A_round_left_to_wait_stays_ended_until_it_is_restarted()
+    {
+        using var rt = VehicleFixture.Create(out _);
+        var (rules, target, pursuer, ended) = Chase();
+        rules.AutoRestart = false;
+        rt.StepFixed(1);
+        var targetStart = target.Transform.Position;
+        pursuer.RB!.Position = target.RB!.Position + new Vector3(3f, 0f, 0f);
+        rt.RunFor(1.5f);
+        Assert.Equal(PursuitOutcome.Caught, rules.LastResult!.Value.Outcome);
+        Assert.Equal(3f, rules.NearestGap, 0.1f);
+
+        rt.RunFor(rules.RestartSeconds * 3f);
+        Assert.True(rules.Ended);
+        Assert.Equal(1, rules.Round);
+
+        rules.Restart();
+        Assert.False(rules.Ended);
+        Assert.Equal(2, rules.Round);
+        Assert.Equal(targetStart, target.Transform.Position, new Vector3Comparer(0.05f));
+        Assert.Single(ended);
+    }
+
     [Fact]
     public void After_a_round_every_car_is_back_where_it_started_at_rest_and_the_next_round_begins()
     {

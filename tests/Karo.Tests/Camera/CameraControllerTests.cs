@@ -126,15 +126,44 @@ public sealed class CameraControllerTests : IDisposable
         Assert.Equal(expectedZ, z, 2);
     }
 
-    private static void Block(string name, Vector3 position, Vector3 size, bool moving)
+    // A truck's trailer lies on the ray before the wall: its box and its parts move with it, its trigger boxes never
+    // block. They are more than the cast's four hits hold, and the wall beyond them still stops the camera.
+    [Fact]
+    public void A_wall_behind_more_moving_parts_and_triggers_than_the_cast_holds_still_stops_the_camera()
+    {
+        var car = PlayerFixture.Car("A");
+        Block("Wall", new Vector3(0f, 0f, -5.5f), new Vector3(10f, 10f, 1f), false);
+        for (int i = 0; i < 4; i++)
+        {
+            Block($"Trailer part {i}", new Vector3(0f, 0f, -1.5f - (i * 0.4f)), new Vector3(3f, 3f, 0.1f), true);
+            Block($"Trailer trigger {i}", new Vector3(0f, 0f, -3.2f - (i * 0.4f)), new Vector3(3f, 3f, 0.1f), false).IsTrigger = true;
+        }
+
+        var preset = new Preset { CheckObstacles = true, EnableShake = false };
+        var marker = new SceneObject("Marker");
+        marker.Transform.LocalPosition = new Vector3(0f, 0f, -8f);
+        preset.MinCameraLocalPosition = marker;
+        var rig = Rig(preset);
+        rig.ObstacleMask = 1 << 0;
+        rig.Initialize(car);
+        rt.StepFixed(2);
+
+        float z = rig.CameraParentTransform!.Transform.Position.Z - rig.Transform.Position.Z;
+        Assert.Equal(-4.9f, z, 2);
+    }
+
+    private static BoxCollider Block(string name, Vector3 position, Vector3 size, bool moving)
     {
         var block = new SceneObject(name);
         block.Transform.Position = position;
-        block.AddComponent<BoxCollider>().Size = size;
+        var collider = block.AddComponent<BoxCollider>();
+        collider.Size = size;
         if (moving)
         {
             block.AddComponent<RigidBody>().UseGravity = false;
         }
+
+        return collider;
     }
 
     [Fact]

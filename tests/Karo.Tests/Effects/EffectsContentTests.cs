@@ -53,9 +53,16 @@ public sealed class EffectsContentTests
     public void The_night_drive_lights_the_headlamps_and_brake_lamps_and_the_day_comes_back_after()
     {
         using var rt = VehicleFixture.Create(out _);
-        var dayTop = rt.Rendering.Environment.SkyTop;
+        var env = rt.Rendering.Environment;
+        var dayTop = env.SkyTop;
+        float dayStars = env.Stars, dayDisc = env.SunDiscSize;
         rt.Scenes.LoadBuilt("ProvingGroundNight", new ProvingGroundNightScene().Build);
-        Assert.NotEqual(dayTop, rt.Rendering.Environment.SkyTop);
+        Assert.NotEqual(dayTop, env.SkyTop);
+
+        // A starry sky with the moon, and a horizon lighter than the sky above it, which the fog fades the land into.
+        Assert.True(env.Stars > 0.5f && env.SunDiscSize > 0f);
+        Assert.True(env.SkyHorizon.G > env.SkyTop.G * 3f && env.FogColor.G > env.SkyTop.G);
+        Assert.InRange(rt.Rendering.Sun!.Intensity, 0.1f, 0.5f);
         rt.RunFor(4f);
         var car = SceneObject.FindObjectsOfType<CarLighting>().Single(l => l.MainLightsIsOn);
         Assert.All(car.MainLights, l => Assert.True(l.LightIsOn));
@@ -63,6 +70,36 @@ public sealed class EffectsContentTests
 
         rt.Scenes.LoadBuilt("ProvingGround", new ProvingGroundScene().Build);
         rt.StepFrames(2, 0.02f);
-        Assert.Equal(dayTop, rt.Rendering.Environment.SkyTop);
+        Assert.Equal(dayTop, env.SkyTop);
+        Assert.Equal((dayStars, dayDisc), (env.Stars, env.SunDiscSize));
+    }
+
+    // The visibility that gates a car's hit sounds, sparks and tyre smoke: the body shell, cut in pieces for the
+    // dents, once counted only one corner piece, so from the cockpit (that piece behind the eye) the car was out of sight.
+    [Theory]
+    [InlineData("cockpit", true)]
+    [InlineData("behind", true)]
+    [InlineData("ahead, looking away", false)]
+    public void A_car_is_in_sight_whenever_a_camera_sees_its_body(string view, bool seen)
+    {
+        using var rt = VehicleFixture.Create(out _);
+        rt.Rendering.SkipDrawing = false;
+        var car = VehicleFixture.RestingSedan(out _);
+        var eye = new SceneObject("Camera") { Tag = Camera.MainCameraTag };
+        eye.AddComponent<Camera>().FieldOfView = 60f;
+        rt.StepFrames(2, 0.02f);
+        var t = car.Transform;
+        (var at, var look) = view switch
+        {
+            "cockpit" => (car.FirstPersonCameraPos!.Transform.Position, t.Forward),
+            "behind" => (t.Position - (t.Forward * 8f) + new System.Numerics.Vector3(0f, 2f, 0f), t.Forward),
+            _ => (t.Position + (t.Forward * 20f), t.Forward),
+        };
+        eye.Transform.Position = at;
+        eye.Transform.LookAt(at + look);
+
+        // Past the half second the answer is kept for.
+        rt.StepFrames(30, 0.02f);
+        Assert.Equal(seen, car.VehicleIsVisible);
     }
 }

@@ -21,7 +21,8 @@ public sealed class DesktopRigTests
             i => Assert.IsType<CarControllerInput>(i),
             c => Assert.IsType<CameraController>(c),
             h => Assert.IsType<CarStateUI>(h),
-            t => Assert.IsType<TelemetryOverlay>(t));
+            t => Assert.IsType<TelemetryOverlay>(t),
+            t => Assert.IsType<TuningReloader>(t));
         var car = GameController.Instance!.PlayerCar1!;
         Assert.Same(rig.InitializeObjects[0], car.CarControl);
         var cameraRig = (CameraController)rig.InitializeObjects[1];

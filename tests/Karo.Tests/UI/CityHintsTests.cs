@@ -1,49 +1,78 @@
 using System.Numerics;
+using Karo.Content;
+using Karo.Content.Rendering;
 using Karo.Content.Scenes;
+using Karo.Content.Settings;
 using Karo.Engine;
-using Karo.Engine.Physics;
 using Karo.Engine.Rendering;
-using Karo.Engine.UI;
-using Karo.Tests.Player;
 
 namespace Karo.Tests.UI;
 
-public sealed class CityHintsTests : IDisposable
+public sealed class CityHintsTests
 {
-    private readonly Runtime rt;
-
-    public CityHintsTests()
-    {
-        rt = PlayerFixture.Create(out _, new List<string>());
-        rt.Scenes.LoadBuilt("Hints", _ => { });
-    }
-
-    public void Dispose() => rt.Dispose();
-
     [Fact]
-    public void The_signs_show_through_the_main_camera_and_the_one_a_car_drives_through_fades_away()
+    public void The_hint_boards_stand_beside_the_avenue_off_the_road_lettered_on_the_front_that_faces_the_start()
     {
-        var hints = CityHints.Add();
-        var camera = new SceneObject("MainCamera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
-        var car = new SceneObject("Car");
-        car.Transform.Position = CityHints.FirstSign with { Y = 0.8f, Z = CityHints.FirstSign.Z - 6f };
-        car.AddComponent<BoxCollider>().Size = new Vector3(1.8f, 1.4f, 4f);
-        var rb = car.AddComponent<RigidBody>();
-        rb.UseGravity = false;
+        using var rt = TestRuntime.Create(out _);
+        GameContent.Install(rt);
+        rt.Scenes.LoadBuilt("Hints", _ => { });
+        var boards = CityHints.Add();
         rt.StepFrames(1, 0.02f);
 
-        var canvases = hints.GetComponentsInChildren<Canvas>();
-        Assert.Equal(CityHints.Texts.Length, canvases.Length);
-        Assert.All(canvases, c => Assert.Same(camera, Assert.IsType<UiCamera>(c.WorldCamera).Camera));
-        var texts = hints.GetComponentsInChildren<Text>();
-        Assert.Equal(CityHints.Texts[0], texts[0].Content);
+        Assert.Equal(CityHints.Texts.Length, boards.Count);
+        var start = new Vector3(-3.5f, 1.2f, -60f);
+        float kerb = (CityScene.StreetWidth + 4f) * 0.5f;
+        foreach (var board in boards)
+        {
+            // Every part clear of the avenue (and of its lamp posts, 1 m past the kerb).
+            foreach (var r in board.GetComponentsInChildren<MeshRenderer>())
+            {
+                Assert.True(r.Bounds.Max.X < -kerb - 1.5f, $"{board.Name} {r.Name} reaches x = {r.Bounds.Max.X:0.0}");
+            }
 
-        // 10 m/s through the first sign; the next one is further than the car gets.
-        rb.Velocity = new Vector3(0f, 0f, 10f);
-        rt.StepFrames(100, 0.02f);
+            var face = board.Transform.Find("Face")!.GetComponent<MeshRenderer>()!;
+            var normal = Vector3.TransformNormal(face.GetComponent<MeshFilter>()!.SharedMesh!.Normals[0], face.Transform.LocalToWorldMatrix);
+            var centre = face.Bounds.Center;
+            Assert.True(Vector3.Dot(normal, start - centre) > 0f, $"{board.Name} turns its lettering away from the start");
+            Assert.False(face.SharedMaterial!.DoubleSided);
 
-        Assert.True(texts[0].SceneObject.IsDestroyed);
-        Assert.False(texts[1].SceneObject.IsDestroyed);
-        Assert.Equal(1f, texts[1].Color.W);
+            // The board's own back stands behind the lettering, seen from the start.
+            var back = board.Transform.Find("Board")!.GetComponent<MeshRenderer>()!;
+            Assert.True(Vector3.Dot(normal, back.Bounds.Center - centre) < 0f);
+        }
+
+        Assert.True(boards[0].Transform.Position.Z > start.Z + 10f);
+    }
+
+    [Fact]
+    public void The_hints_name_the_keys_the_commands_are_bound_to()
+    {
+        using var rt = TestRuntime.Create(out _);
+        GameContent.Install(rt);
+        Assert.Equal(CityHints.Texts, CityHints.TextsFor(rt));
+
+        Bindings.Set(rt, Bindings.Actions.Single(a => a.Id == "ChangeView"), gamepad: false, "V");
+        Bindings.Set(rt, Bindings.Actions.Single(a => a.Id == "SwitchLights"), gamepad: false, "Keypad5");
+        var texts = CityHints.TextsFor(rt);
+        Assert.Equal("Press V to change view", texts[0]);
+        Assert.StartsWith("Keypad 5 switches the headlamps", texts[2]);
+    }
+
+    [Fact]
+    public void Sign_lettering_is_painted_upright_and_unmirrored_and_broken_at_spaces()
+    {
+        Color ink = new(1f, 1f, 1f), board = new(0f, 0f, 0f);
+
+        // An L: its upright on the left, its foot along the bottom of the letter.
+        var texture = SignLettering.Paint("L", "L", 1, 1, ink, board);
+        bool Ink(int x, int y) => texture.GetPixel(x, y).R > 0.5f;
+        int left = 3, top = 3;
+        Assert.True(Ink(left, top) && !Ink(left + 4, top), "the L's top row");
+        Assert.True(Ink(left, top + 6) && Ink(left + 4, top + 6), "the L's foot");
+        Assert.True(!Ink(left + 4, top + 3), "the L's open right side");
+
+        Assert.Equal(["Press C to change", "view"], SignLettering.Wrap("Press C to change view", 20));
+        Assert.Equal(["a", "verylongword", "b c"], SignLettering.Wrap("a verylongword b c", 4));
+        Assert.True(SignLettering.Has('?') && !SignLettering.Has('\u00e9'));
     }
 }

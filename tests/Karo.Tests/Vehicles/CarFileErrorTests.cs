@@ -28,6 +28,9 @@ public sealed class CarFileErrorTests : IDisposable
         { "missing field", Edit("\"brakeSpeed\": 10,", ""), "field 'wheels.brakeSpeed' is missing; it must be a number" },
         { "missing section", Edit("\"aero\": {", "\"aero2\": {"), "field 'aero2' is not a field of a car tuning file (value { ... }); the fields are name, body," },
         { "unknown field", Edit("\"mass\": 1300,", "\"mass\": 1300, \"colour\": \"red\","), "field 'body.colour' is not a field of 'body' (value \"red\"); the fields are mass, length," },
+        // What the game works out from the file is no field of it: read past without a word, it looked like a setting.
+        { "a figure the game works out", Edit("\"aero\": {", "\"isDrivable\": false, \"aero\": {"), "field 'isDrivable' is not a field of a car tuning file (value false)" },
+        { "the look made of the style", Edit("\"aero\": {", "\"look\": { \"shape\": 1 }, \"aero\": {"), "field 'look' is not a field of a car tuning file (value { ... })" },
         { "null section", Edit("\"wheels\": {", "\"wheels\": null, \"w\": {"), "field 'wheels' must be an object { ... } (value null)" },
         { "null curve", Edit("\"steerLimitCurve\": {", "\"steerLimitCurve\": null, \"s\": {"), "field 'steer.steerLimitCurve' must be a curve" },
         { "gears not a list", Edit("\"gearsRatio\": [", "\"gearsRatio\": 3, \"g\": ["), "field 'gearbox.gearsRatio' must be a list [ ... ] of numbers (value 3)" },

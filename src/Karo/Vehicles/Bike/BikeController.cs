@@ -59,6 +59,7 @@ public partial class BikeController : CarController
     /// <summary>Current lean, degrees: positive leaning left, negative leaning right.</summary>
     public float CurrentLean { get; private set; }
 
+    /// <summary>Puts the bike back on its wheels; the only way out of a crash.</summary>
     public override void ResetVehicle()
     {
         base.ResetVehicle();
@@ -127,7 +128,9 @@ public partial class BikeController : CarController
         var v = Transform.InverseTransformDirection(rb.Velocity);
         var prev = PrevVelocity;
         PrevVelocity = v;
-        if (InCrash || FrontWheel.IsDead || RearWheel.IsDead)
+
+        // A body the game moves is carried, not ridden: a repair stops it dead and lifts it, which is no crash.
+        if (InCrash || rb.IsKinematic || FrontWheel.IsDead || RearWheel.IsDead)
         {
             return;
         }

@@ -1,4 +1,5 @@
 using Karo.Content.Scenes;
+using Karo.Content.Traffic;
 using Karo.Engine;
 
 namespace Karo.Tests.Vehicles.Trailer;
@@ -13,7 +14,8 @@ public sealed class CitySceneTests
         GameController.RemoveFromScene();
         rt.RunFor(3f);
 
-        var vehicles = SceneObject.FindObjectsOfType<VehicleController>();
+        // The town's own vehicles; the traffic drives its own block.
+        var vehicles = SceneObject.FindObjectsOfType<VehicleController>().Where(v => v.GetComponent<TownDriver>() is null).ToArray();
         Assert.Equal(6, vehicles.Length);
         Assert.Single(vehicles.OfType<BikeController>());
         var trailer = Assert.Single(vehicles.OfType<TrailerController>());
