@@ -16,8 +16,10 @@ namespace Karo.Engine.Replay;
 /// </summary>
 /// <remarks>
 /// Objects are put back, not made: a body, component or contact added after the capture stays (a contact is
-/// dropped), one destroyed since cannot come back (<see cref="RestoreResult.Missing"/> counts those).
-/// Presentation (sounds, effects, cameras, the HUD) is not part of it.
+/// dropped), one destroyed since cannot come back (<see cref="RestoreResult.Missing"/> counts those). A dent made
+/// since is undone in the parts' health and the damage's own vertices, but a collider it reshaped keeps its new
+/// shape: after a crash, a run restored across it can part from the original. Presentation (sounds, effects,
+/// cameras, the HUD) is not part of it.
 /// </remarks>
 public sealed class SimulationSnapshot
 {
@@ -25,7 +27,6 @@ public sealed class SimulationSnapshot
     private readonly List<object> order = new();
     private readonly Stack<object> pending = new();
     private readonly List<Component> components = new();
-    private readonly HashSet<Arbiter> seenArbiters = new();
     private readonly HashSet<ArbiterKey> savedKeys = new();
     private readonly List<Arbiter> dropped = new();
     private readonly HashSet<Constraint> seenConstraints = new();
@@ -95,7 +96,7 @@ public sealed class SimulationSnapshot
         clocks = runtime.Time.SaveClocks();
         random = runtime.SaveRandom();
         CaptureBodies(runtime.Physics);
-        CaptureContactsAndJoints();
+        CaptureContactsAndJoints(runtime.Physics);
         CaptureObjects(runtime);
     }
 
@@ -108,8 +109,6 @@ public sealed class SimulationSnapshot
             throw new InvalidOperationException("The snapshot holds nothing yet: capture it first.");
         }
 
-        int missing = RestoreBodies(runtime.Physics);
-        RestoreContactsAndJoints(runtime.Physics);
         foreach (var live in order)
         {
             var s = shadows[live];
@@ -121,12 +120,27 @@ public sealed class SimulationSnapshot
                 case StateCopier.ElementsKind.ValueList or StateCopier.ElementsKind.OwnedList:
                     StateCopier.RestoreList(live, s.Copy, s.Count);
                     break;
+                case StateCopier.ElementsKind.Collection:
+                    StateCopier.RestoreItems(live, s.Copy, s.Count);
+                    break;
                 default:
                     s.Plan.Copy(s.Copy, live);
                     break;
             }
         }
 
+        // A collider's box follows its restored points first: resizing it recomputes the mass and drops the body's
+        // contacts, which the bodies' data and the contacts then overwrite with what they were.
+        foreach (var live in order)
+        {
+            if (live is Physics.MeshCollider mc)
+            {
+                mc.RefitAfterRestore();
+            }
+        }
+
+        int missing = RestoreBodies(runtime.Physics);
+        RestoreContactsAndJoints(runtime.Physics);
         runtime.Physics.TransformsFollowBodies();
         runtime.Time.RestoreClocks(clocks);
         runtime.RestoreRandom(random);
@@ -183,29 +197,19 @@ public sealed class SimulationSnapshot
         return missing;
     }
 
-    private void CaptureContactsAndJoints()
+    private void CaptureContactsAndJoints(Physics.PhysicsWorld world)
     {
-        seenArbiters.Clear();
-        seenConstraints.Clear();
+        // From the contact buffers, not the bodies' lists: a contact just put back by a restore is in the buffers
+        // at once, but on its bodies only from the next step.
         contactCount = 0;
+        var raw = world.JWorld.RawData;
+        AddContacts(world, raw.ActiveContacts);
+        AddContacts(world, raw.InactiveContacts);
+
+        seenConstraints.Clear();
         jointCount = 0;
         for (int i = 0; i < bodyCount; i++)
         {
-            foreach (var a in bodies[i].J.Contacts)
-            {
-                if (!seenArbiters.Add(a))
-                {
-                    continue;
-                }
-
-                if (contactCount == contacts.Length)
-                {
-                    Array.Resize(ref contacts, contacts.Length * 2);
-                }
-
-                contacts[contactCount++] = new Contact { Body1 = a.Body1, Body2 = a.Body2, Data = a.Handle.Data };
-            }
-
             foreach (var c in bodies[i].J.Constraints)
             {
                 if (!seenConstraints.Add(c))
@@ -225,6 +229,25 @@ public sealed class SimulationSnapshot
         }
     }
 
+    private void AddContacts(Physics.PhysicsWorld world, Span<ContactData> span)
+    {
+        for (int i = 0; i < span.Length; i++)
+        {
+            ref var cd = ref span[i];
+            if (world.OwnerOf(cd.Key.Key1)?.Host?.JBody is not { } b1 || world.OwnerOf(cd.Key.Key2)?.Host?.JBody is not { } b2)
+            {
+                continue;
+            }
+
+            if (contactCount == contacts.Length)
+            {
+                Array.Resize(ref contacts, contacts.Length * 2);
+            }
+
+            contacts[contactCount++] = new Contact { Body1 = b1, Body2 = b2, Data = cd };
+        }
+    }
+
     private void RestoreContactsAndJoints(Physics.PhysicsWorld world)
     {
         var jw = world.JWorld;
@@ -236,18 +259,8 @@ public sealed class SimulationSnapshot
 
         // Contacts begun since the capture go; those that ended since come back with the impulses they had.
         dropped.Clear();
-        seenArbiters.Clear();
-        for (int i = 0; i < bodyCount; i++)
-        {
-            foreach (var a in bodies[i].J.Contacts)
-            {
-                if (seenArbiters.Add(a) && !savedKeys.Contains(a.Handle.Data.Key))
-                {
-                    dropped.Add(a);
-                }
-            }
-        }
-
+        DropNew(jw, jw.RawData.ActiveContacts);
+        DropNew(jw, jw.RawData.InactiveContacts);
         foreach (var a in dropped)
         {
             jw.Remove(a);
@@ -256,7 +269,8 @@ public sealed class SimulationSnapshot
         for (int i = 0; i < contactCount; i++)
         {
             ref var c = ref contacts[i];
-            if (!c.Body1.IsValid || !c.Body2.IsValid)
+            // A shape rebuilt since (a dent reshaped its collider) has a new id: its old contact has nothing to touch.
+            if (!c.Body1.IsValid || !c.Body2.IsValid || world.OwnerOf(c.Data.Key.Key1) is null || world.OwnerOf(c.Data.Key.Key2) is null)
             {
                 continue;
             }
@@ -289,6 +303,18 @@ public sealed class SimulationSnapshot
                 int own = Internal(ref d);
                 d = j.Data;
                 Internal(ref d) = own;
+            }
+        }
+    }
+
+    private void DropNew(Jitter2.World jw, Span<ContactData> span)
+    {
+        for (int i = 0; i < span.Length; i++)
+        {
+            var key = span[i].Key;
+            if (!savedKeys.Contains(key) && jw.GetArbiter(key.Key1, key.Key2, out var a))
+            {
+                dropped.Add(a);
             }
         }
     }
@@ -362,6 +388,7 @@ public sealed class SimulationSnapshot
         {
             case StateCopier.ElementsKind.ValueArray:
                 Array.Copy((Array)live, (Array)s.Copy, ((Array)live).Length);
+                s.Plan.StructOwned?.Invoke(live, pending);
                 break;
             case StateCopier.ElementsKind.OwnedArray:
                 Array.Copy((Array)live, (Array)s.Copy, ((Array)live).Length);
@@ -376,6 +403,9 @@ public sealed class SimulationSnapshot
                 break;
             case StateCopier.ElementsKind.ValueList:
                 s.Count = StateCopier.SaveList(live, ref s.Copy);
+                break;
+            case StateCopier.ElementsKind.Collection:
+                s.Count = StateCopier.SaveItems(live, ref s.Copy);
                 break;
             case StateCopier.ElementsKind.OwnedList:
                 s.Count = StateCopier.SaveList(live, ref s.Copy);

@@ -26,6 +26,9 @@ internal static class StateCopier
 
         /// <summary>An array or list whose elements are plain values: its contents are copied.</summary>
         public ElementsKind Elements { get; init; }
+
+        /// <summary>For an array of structs that hold state objects (a mesh's vertices): queues those objects.</summary>
+        public Action<object, Stack<object>>? StructOwned { get; init; }
     }
 
     internal enum ElementsKind
@@ -35,6 +38,9 @@ internal static class StateCopier
         OwnedArray,
         ValueList,
         OwnedList,
+
+        /// <summary>A queue or a dictionary: its items are copied out, and put back in their order.</summary>
+        Collection,
     }
 
     public static Plan For(Type type)
@@ -54,8 +60,8 @@ internal static class StateCopier
     /// <summary>An object of ours that holds simulation state (a solver, a timer, a random source), not a scene object.</summary>
     public static bool IsOwnedState(Type t)
     {
-        // Arrays and lists are copied element by element (a reference as it stands), whatever they hold.
-        if ((t.IsArray && t.GetArrayRank() == 1) || (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)))
+        // Arrays, lists, queues and dictionaries are copied item by item (a reference as it stands), whatever they hold.
+        if ((t.IsArray && t.GetArrayRank() == 1) || IsCollection(t))
         {
             return true;
         }
@@ -96,7 +102,7 @@ internal static class StateCopier
     }
 
     private static readonly string[] PresentationNames =
-        ["SFX", "VFX", "Sound", "Audio", "Lighting", "Light", "Camera", "Telemetry", "Hud", "HUD", "Menu", "Painter", "Overlay", "Ui", "UI", "Screen", "Glass"];
+        ["SFX", "VFX", "Sound", "Audio", "Lighting", "Camera", "Telemetry", "Hud", "HUD", "Menu", "Painter", "Overlay", "Ui", "UI", "Screen"];
 
     // A field typed by an interface or a base class: what it holds is looked at when it is saved.
     private static bool MayHoldOwnedState(Type t) =>
@@ -104,6 +110,9 @@ internal static class StateCopier
         && (t == typeof(object) || IsOurs(t));
 
     private static bool IsOurs(Type t) => t.Assembly.GetName().Name is { } n && n.StartsWith("Karo", StringComparison.Ordinal);
+
+    private static bool IsCollection(Type t) =>
+        t.IsGenericType && t.GetGenericTypeDefinition() is var d && (d == typeof(List<>) || d == typeof(Queue<>) || d == typeof(Dictionary<,>));
 
     public static bool IsPlainValue(Type t) => t.IsValueType && !ContainsReferences(t);
 
@@ -121,7 +130,13 @@ internal static class StateCopier
                 Copy = static (_, _) => { },
                 Owned = [],
                 Elements = e.IsValueType ? ElementsKind.ValueArray : ElementsKind.OwnedArray,
+                StructOwned = e.IsValueType ? StructFields(e) : null,
             };
+        }
+
+        if (type.IsGenericType && type.GetGenericTypeDefinition() != typeof(List<>) && IsCollection(type))
+        {
+            return new Plan { Type = type, Copy = static (_, _) => { }, Owned = [], Elements = ElementsKind.Collection };
         }
 
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
@@ -138,7 +153,8 @@ internal static class StateCopier
 
         var copied = new List<FieldInfo>();
         var owned = new List<FieldInfo>();
-        for (var t = type; t is not null && t != typeof(object) && !IsSceneBase(t); t = t.BaseType)
+        // A library's base class keeps its own books (a shape's place in the broad phase): only our fields are copied.
+        for (var t = type; t is not null && IsOurs(t) && !IsSceneBase(t); t = t.BaseType)
         {
             foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
@@ -161,6 +177,54 @@ internal static class StateCopier
         }
 
         return new Plan { Type = type, Copy = EmitCopy(type, copied), Owned = [.. owned.Select(EmitGet)] };
+    }
+
+    // The reference fields of a struct type that may hold state objects, read from each element of an array of it.
+    private static Action<object, Stack<object>>? StructFields(Type e)
+    {
+        var fields = e.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
+            .Where(f => !f.FieldType.IsValueType && IsOwnedState(f.FieldType))
+            .ToArray();
+        if (fields.Length == 0)
+        {
+            return null;
+        }
+
+        var visit = typeof(StructVisit<>).MakeGenericType(e);
+        var visitor = Activator.CreateInstance(visit, [fields.Select(f => EmitStructGet(e, f)).ToArray()])!;
+        return (Action<object, Stack<object>>)Delegate.CreateDelegate(typeof(Action<object, Stack<object>>), visitor, visit.GetMethod(nameof(StructVisit<int>.Visit))!);
+    }
+
+    private static Delegate EmitStructGet(Type e, FieldInfo f)
+    {
+        var m = new DynamicMethod("GetStructState_" + f.Name, typeof(object), [e.MakeByRefType()], typeof(StateCopier).Module, skipVisibility: true);
+        var il = m.GetILGenerator();
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Ldfld, f);
+        il.Emit(OpCodes.Ret);
+        return m.CreateDelegate(typeof(StructGet<>).MakeGenericType(e));
+    }
+
+    internal delegate object? StructGet<T>(ref T element);
+
+    private sealed class StructVisit<T>(Delegate[] getters)
+    {
+        private readonly StructGet<T>[] gets = [.. getters.Cast<StructGet<T>>()];
+
+        public void Visit(object array, Stack<object> into)
+        {
+            var a = (T[])array;
+            for (int i = 0; i < a.Length; i++)
+            {
+                foreach (var get in gets)
+                {
+                    if (get(ref a[i]) is { } o)
+                    {
+                        into.Push(o);
+                    }
+                }
+            }
+        }
     }
 
     // The scene's own bookkeeping (hook slots, enabled, started) is the runtime's, not the simulation's.
@@ -200,6 +264,7 @@ internal static class StateCopier
     {
         ElementsKind.ValueArray or ElementsKind.OwnedArray => Array.CreateInstance(plan.Type.GetElementType()!, ((Array)live).Length),
         ElementsKind.ValueList or ElementsKind.OwnedList => Array.CreateInstance(plan.Type.GetGenericArguments()[0], Math.Max(4, ListCount(live))),
+        ElementsKind.Collection => ItemsCopy.For(plan.Type).NewItems(Math.Max(4, ListCount(live))),
         _ => RuntimeHelpers.GetUninitializedObject(plan.Type),
     };
 
@@ -221,6 +286,96 @@ internal static class StateCopier
     }
 
     public static void RestoreList(object list, object shadow, int count) => ListCopy.For(list.GetType()).Restore(list, (Array)shadow, count);
+
+    /// <summary>Copies a queue's or a dictionary's items into <paramref name="shadow"/>, growing it when needed; the count is returned.</summary>
+    public static int SaveItems(object collection, ref object shadow) => ItemsCopy.For(collection.GetType()).Save(collection, ref shadow);
+
+    public static void RestoreItems(object collection, object shadow, int count) => ItemsCopy.For(collection.GetType()).Restore(collection, (Array)shadow, count);
+
+    /// <summary>Copies a Queue&lt;T&gt; or a Dictionary&lt;K, V&gt; through an array of its items, without boxing them.</summary>
+    private abstract class ItemsCopy
+    {
+        private static readonly Dictionary<Type, ItemsCopy> Copies = new();
+
+        public static ItemsCopy For(Type type)
+        {
+            lock (Copies)
+            {
+                if (!Copies.TryGetValue(type, out var c))
+                {
+                    var args = type.GetGenericArguments();
+                    var of = type.GetGenericTypeDefinition() == typeof(Queue<>) ? typeof(QueueOf<>).MakeGenericType(args) : typeof(DictionaryOf<,>).MakeGenericType(args);
+                    c = (ItemsCopy)Activator.CreateInstance(of)!;
+                    Copies[type] = c;
+                }
+
+                return c;
+            }
+        }
+
+        public abstract Array NewItems(int length);
+
+        public abstract int Save(object collection, ref object shadow);
+
+        public abstract void Restore(object collection, Array items, int count);
+
+        private sealed class QueueOf<T> : ItemsCopy
+        {
+            public override Array NewItems(int length) => new T[length];
+
+            public override int Save(object collection, ref object shadow)
+            {
+                var q = (Queue<T>)collection;
+                if (((T[])shadow).Length < q.Count)
+                {
+                    shadow = new T[q.Count * 2];
+                }
+
+                q.CopyTo((T[])shadow, 0);
+                return q.Count;
+            }
+
+            public override void Restore(object collection, Array items, int count)
+            {
+                var q = (Queue<T>)collection;
+                q.Clear();
+                var a = (T[])items;
+                for (int i = 0; i < count; i++)
+                {
+                    q.Enqueue(a[i]);
+                }
+            }
+        }
+
+        private sealed class DictionaryOf<TKey, TValue> : ItemsCopy
+            where TKey : notnull
+        {
+            public override Array NewItems(int length) => new KeyValuePair<TKey, TValue>[length];
+
+            public override int Save(object collection, ref object shadow)
+            {
+                var d = (ICollection<KeyValuePair<TKey, TValue>>)collection;
+                if (((KeyValuePair<TKey, TValue>[])shadow).Length < d.Count)
+                {
+                    shadow = new KeyValuePair<TKey, TValue>[d.Count * 2];
+                }
+
+                d.CopyTo((KeyValuePair<TKey, TValue>[])shadow, 0);
+                return d.Count;
+            }
+
+            public override void Restore(object collection, Array items, int count)
+            {
+                var d = (Dictionary<TKey, TValue>)collection;
+                d.Clear();
+                var a = (KeyValuePair<TKey, TValue>[])items;
+                for (int i = 0; i < count; i++)
+                {
+                    d[a[i].Key] = a[i].Value;
+                }
+            }
+        }
+    }
 
     /// <summary>Copies a List&lt;T&gt; without boxing its elements.</summary>
     private abstract class ListCopy

@@ -30,22 +30,28 @@ public sealed class SimulationSnapshotTests
     [Fact]
     public void An_eight_car_race_put_back_to_a_snapshot_runs_the_same_steps_again_to_the_bit()
     {
-        using var rt = Race();
+        using var rt = Race(dents: false);
         var snapshot = rt.CaptureSimulation();
         Assert.Equal(8, snapshot.Bodies);
         Assert.True(snapshot.Contacts > 0, "the cars touch at the capture");
-        rt.StepFixed(300);
+        float health = Health(rt);
+        Assert.True(Ram(rt) > 0, "the rammed cars touch");
         ulong first = Hash(rt);
+        Assert.NotEqual(health, Health(rt));
 
         var result = rt.RestoreSimulation(snapshot);
         Assert.Equal(0, result.Missing);
-        rt.StepFixed(300);
+        Assert.Equal(health, Health(rt));
+        Ram(rt);
         Assert.Equal(first, Hash(rt));
 
-        // Again from the same snapshot, after a capture into it reused its buffers.
+        // Taken again right after a restore, into the same buffers, before any step: it holds the contacts put back.
         rt.RestoreSimulation(snapshot);
         rt.CaptureSimulation(snapshot);
-        rt.StepFixed(300);
+        Assert.True(snapshot.Contacts > 0);
+        Ram(rt);
+        rt.RestoreSimulation(snapshot);
+        Ram(rt);
         Assert.Equal(first, Hash(rt));
     }
 
@@ -85,12 +91,39 @@ public sealed class SimulationSnapshotTests
         Assert.Equal(plain, Hash(rolled));
     }
 
-    private static Runtime Race()
+    // After the capture: one car is thrown sideways into its neighbour, so contacts begin and end and parts lose health.
+    // (A dent's reshaped collider is not undone, so the rammed cars' bodies are not dented here.)
+    // Returns how many contacts there were at most in its first second.
+    private static int Ram(Runtime rt)
+    {
+        var car = rt.FindObjectsOfType<RaceAIControl>()[0].GetComponent<Karo.Engine.Physics.RigidBody>()!;
+        car.Velocity += car.Transform.Right * 9f;
+        var probe = new SimulationSnapshot();
+        int most = 0;
+        for (int i = 0; i < 50; i++)
+        {
+            rt.StepFixed(1);
+            most = Math.Max(most, rt.CaptureSimulation(probe).Contacts);
+        }
+
+        rt.StepFixed(250);
+        return most;
+    }
+
+    private static float Health(Runtime rt) => rt.FindObjectsOfType<DamageableObject>().Sum(d => d.Health);
+
+    private static Runtime Race(bool dents = true)
     {
         var rt = TestRuntime.Create();
         GameContent.Install(rt);
         rt.Scenes.LoadBuilt("Race", s => RaceScene.Build(s, 8));
-        rt.StepFixed(400);
+        rt.StepFixed(1);
+        foreach (var d in rt.FindObjectsOfType<VehicleDamageController>())
+        {
+            d.DeformMultiplier = dents ? d.DeformMultiplier : 0f;
+        }
+
+        rt.StepFixed(399);
         return rt;
     }
 }
