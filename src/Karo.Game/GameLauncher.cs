@@ -56,7 +56,12 @@ internal static class GameLauncher
         int code;
         try
         {
-            logger.Write(LogLevel.Info, $"Random seed {runtime.Seed} (--seed repeats it)");
+            // A replay brings its own seed, and --seed cannot come with it.
+            if (options.Replay is null)
+            {
+                logger.Write(LogLevel.Info, $"Random seed {runtime.Seed} (--seed repeats it)");
+            }
+
             if (options.Telemetry is { } csv && !TelemetryFile.TryStart(runtime, csv, logger, out telemetry))
             {
                 return ExitCodes.Failure;

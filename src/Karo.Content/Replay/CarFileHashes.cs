@@ -10,7 +10,7 @@ namespace Karo.Content.Replay;
 /// The car files a scene's cars were built from, each with a hash of its bytes: a replay of a car whose file has
 /// changed since will not run as recorded, and says so.
 /// </summary>
-internal static class CarFileHashes
+public static class CarFileHashes
 {
     /// <summary>Every car of the runtime's scene with its file and that file's hash (none for a car no file names).</summary>
     public static List<ReplayCar> Of(Runtime runtime)

@@ -1,5 +1,7 @@
 using System.Globalization;
+using Karo.Content.Replay;
 using Karo.Engine;
+using Karo.Engine.Mathematics;
 using Karo.Engine.Replay;
 
 namespace Karo.Game.Simulate;
@@ -18,12 +20,15 @@ internal sealed class SimulateReplay
 
     private readonly string? path;
     private readonly ReplayChecker? checker;
+    private readonly ReplayFile? file;
+    private RuntimeRandomState beforeScene;
     private ReplayWriter? writer;
     private long nextKeyframe;
 
     private SimulateReplay(string? path, ReplayFile? file)
     {
         this.path = path;
+        this.file = file;
         checker = file is null ? null : new ReplayChecker(file);
     }
 
@@ -54,17 +59,29 @@ internal sealed class SimulateReplay
         return (h.Scene, cars, seconds, h.Random.Seed, damage, chaos);
     }
 
-    /// <summary>Recording: writes the header once the runtime is set up, before the scene is built.</summary>
+    /// <summary>Before the scene is built: the random state it is built from, for the header.</summary>
+    public void BeforeScene(Runtime runtime) => beforeScene = runtime.SaveRandom();
+
+    /// <summary>
+    /// Recording: writes the header once the scene is built (its cars and their files' hashes), before its first step.
+    /// Playing: a car file changed since the recording is said, as the run may drift from it.
+    /// </summary>
     /// <exception cref="IOException">The replay cannot be written.</exception>
     public void Begin(Runtime runtime, string scene, int cars, int seconds, bool damage, bool chaos)
     {
         if (path is null)
         {
+            foreach (var change in CarFileHashes.Changes(file!.Header))
+            {
+                runtime.Logger.Write(LogLevel.Warning, $"Replay: {change}; the run may drift from the recording.");
+            }
+
             return;
         }
 
-        var header = ReplayHeader.Now(Kind, scene, runtime.SaveRandom(), runtime.Time.FixedDeltaTime) with
+        var header = ReplayHeader.Now(Kind, scene, beforeScene, runtime.Time.FixedDeltaTime) with
         {
+            Cars = CarFileHashes.Of(runtime),
             Options = new Dictionary<string, string>
             {
                 ["cars"] = cars.ToString(CultureInfo.InvariantCulture),

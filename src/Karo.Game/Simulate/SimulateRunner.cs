@@ -38,7 +38,7 @@ internal static class SimulateRunner
         using var runtime = new Runtime(new RuntimeOptions { Logger = logger, Seed = seed });
         runtime.Rendering.SkipDrawing = true;
         GameContent.Install(runtime);
-        replay?.Begin(runtime, scene, cars, seconds, damage, chaos);
+        replay?.BeforeScene(runtime);
         RaceTiming? timing = null;
         if (scene == "Race")
         {
@@ -54,6 +54,7 @@ internal static class SimulateRunner
             throw new InvalidDataException(missing);
         }
 
+        replay?.Begin(runtime, scene, cars, seconds, damage, chaos);
         if (timing is not null)
         {
             plots?.Watch(timing);
