@@ -12,13 +12,21 @@ namespace Karo.Content.Replay;
 /// <para>
 /// With <see cref="RecordedFrames"/> the caller runs the recorded frames one by one (<see cref="TryNextFrame"/>), so
 /// even what depends on the frame rate happens as it did: the run ends in the recorded state. Without, frames come
-/// at the window's pace, at <see cref="Speed"/>; skips run ahead fast, and back by playing again from the start.
+/// at the window's pace, at <see cref="Speed"/>; skips run ahead fast, and back from the snapshot of the whole
+/// simulation kept every 10 s before the target (played again from the start when there is none).
 /// </para>
 /// </summary>
 public sealed class DrivePlayback : IRuntimeSystem
 {
     // A skip runs at most this many fixed steps in one frame, so the window still answers.
     private const int SkipStepsPerFrame = 250;
+
+    // In the window a snapshot of the whole simulation is kept every 10 s played (at most an hour of them), so a skip
+    // back restores the last one before its target and plays on from there instead of from the start.
+    private const float MarkEverySeconds = 10f;
+    private const int MaxMarks = 360;
+
+    private readonly List<Mark> marks = new();
 
     private readonly Runtime runtime;
     private readonly List<ReplayInput> controls;
@@ -40,6 +48,14 @@ public sealed class DrivePlayback : IRuntimeSystem
     private bool restarting;
     private int? skipTo;
     private float lastFrameTime = 1f / 60f;
+
+    // Where the playback stood when a snapshot was taken, besides the simulation itself.
+    private readonly record struct Cursor(int Frame, int ControlAt, int EventAt, int RestartAt, int ScaleAt, float RecordedScale, bool PlayerDrives, CarController? DrivenCar);
+
+    private sealed record Mark(int Step, SimulationSnapshot Snapshot, Cursor Cursor);
+
+    /// <summary>Skips back that restored a snapshot instead of playing again from the start.</summary>
+    public int SnapshotSkips { get; private set; }
 
     private DrivePlayback(Runtime runtime, ReplayFile replay, bool recordedFrames)
     {
@@ -144,7 +160,7 @@ public sealed class DrivePlayback : IRuntimeSystem
         return true;
     }
 
-    /// <summary>Plays on from <paramref name="seconds"/> into the replay: ahead by running fast, back by playing again from the start.</summary>
+    /// <summary>Plays on from <paramref name="seconds"/> into the replay: ahead by running fast, back from the last snapshot before it.</summary>
     public void SkipTo(float seconds)
     {
         int target = Math.Clamp((int)MathF.Round(seconds / Replay.Header.FixedDeltaTime), 0, Replay.Steps);
@@ -177,11 +193,20 @@ public sealed class DrivePlayback : IRuntimeSystem
             return;
         }
 
-        if (rewind)
+        if (rewind && skipTo is int target && marks.FindLast(m => m.Step <= target) is { } mark)
+        {
+            BackTo(mark);
+        }
+        else if (rewind)
         {
             runtime.RestoreRandom(Replay.Header.Random);
             runtime.Scenes.Load(Replay.Header.Scene);
             return;
+        }
+        else if (!RecordedFrames && marks.Count < MaxMarks && StepsDone >= NextMarkStep())
+        {
+            var cursor = new Cursor(frame, controlAt, eventAt, restartAt, scaleAt, recordedScale, playerDrives, drivenCar);
+            marks.Add(new Mark(StepsDone, runtime.CaptureSimulation(), cursor));
         }
 
         if (restartAt < Replay.Restarts.Count && Due(Replay.Restarts[restartAt].Frame, Replay.Restarts[restartAt].Step))
@@ -197,6 +222,23 @@ public sealed class DrivePlayback : IRuntimeSystem
         {
             runtime.Time.TimeScale = NextScale();
         }
+    }
+
+    private int NextMarkStep() => marks.Count == 0 ? 0 : marks[^1].Step + (int)MathF.Round(MarkEverySeconds / Replay.Header.FixedDeltaTime);
+
+    // Back to a snapshot between frames: the simulation and where the playback stood; the skip runs on from there.
+    private void BackTo(Mark mark)
+    {
+        runtime.RestoreSimulation(mark.Snapshot);
+        var c = mark.Cursor;
+        (frame, controlAt, eventAt, restartAt, scaleAt) = (c.Frame, c.ControlAt, c.EventAt, c.RestartAt, c.ScaleAt);
+        (recordedScale, playerDrives, drivenCar) = (c.RecordedScale, c.PlayerDrives, c.DrivenCar);
+        checker.Rewind();
+        rewind = false;
+        SnapshotSkips++;
+
+        // Marks past it stand for a future that is played again; the same run gives them again.
+        marks.RemoveAll(m => m.Step > mark.Step);
     }
 
     // The recorded time scale at this point, slowed or paused by the viewer, fast while skipping; set for the next
@@ -229,6 +271,8 @@ public sealed class DrivePlayback : IRuntimeSystem
 
     private void OnSceneLoaded(Scene scene)
     {
+        // A scene built again holds other objects: snapshots of the one before cannot be restored into it.
+        marks.Clear();
         if (scene.Name != Replay.Header.Scene)
         {
             // Another scene (the pause menu's way to the main menu): the replay is over and leaves the game alone.

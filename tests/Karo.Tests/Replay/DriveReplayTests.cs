@@ -77,6 +77,51 @@ public sealed class DriveReplayTests : IDisposable
         Assert.Contains("the run ended", playback.Summary(), StringComparison.Ordinal);
     }
 
+    /// <summary>
+    /// At the window's pace, skipped back from 16 s to 12 s: the viewer restores the snapshot it kept at 10 s and
+    /// plays on from it, so at 12 s the car stands where a run played straight through had it, and the replay goes
+    /// on to its end.
+    /// </summary>
+    [Fact]
+    public void A_skip_back_in_the_window_restores_a_kept_snapshot_and_lands_where_a_straight_run_was()
+    {
+        string path = Path.Combine(folder, "skips" + ReplayFormat.Extension);
+        Record("ProvingGround", path, resets: false);
+        var replay = ReplayFile.Read(path);
+
+        Vector3 Play(bool skip)
+        {
+            using var rt = TestRuntime.Create(out _);
+            GameContent.Install(rt);
+            var playback = DrivePlayback.Start(rt, replay, recordedFrames: false);
+            bool skipped = false;
+            Vector3? at12 = null;
+            for (int f = 0; f < 5000 && !playback.Finished; f++)
+            {
+                if (skip && !skipped && playback.Seconds >= 16f)
+                {
+                    playback.SkipTo(12f);
+                    skipped = true;
+                }
+
+                rt.Frame(1f / 60f);
+                if (at12 is null && (skipped || !skip) && !playback.Skipping && playback.Seconds >= 12f)
+                {
+                    Assert.Equal(12f, playback.Seconds, 0.05f);
+                    at12 = GameController.Instance!.PlayerCar1!.RB!.Position;
+                }
+            }
+
+            Assert.True(playback.Finished);
+            Assert.Equal(skip ? 1 : 0, playback.SnapshotSkips);
+            return at12!.Value;
+        }
+
+        var straight = Play(skip: false);
+        var skipped = Play(skip: true);
+        Assert.True(Vector3.Distance(straight, skipped) < 0.05f, $"{Vector3.Distance(straight, skipped):0.000} m apart at 12 s");
+    }
+
     private static (ulong Checksum, Vector3 PlayerEnd) Record(string scene, string path, bool resets)
     {
         var keys = new ScriptedInputDevice();
