@@ -320,6 +320,12 @@ public sealed class DrivePlayback : IRuntimeSystem
         int step = StepsDone - 1;
         checker.At(runtime, step);
 
+        // At the window's pace a long frame would run past a skip's target or the recording's end: this is its last step.
+        if (!RecordedFrames && StepsDone >= (skipTo ?? Replay.Steps))
+        {
+            runtime.Time.DropPendingSteps();
+        }
+
         while (controlAt < controls.Count && controls[controlAt].Step <= step)
         {
             var c = controls[controlAt++];

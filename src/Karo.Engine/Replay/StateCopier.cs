@@ -89,7 +89,13 @@ internal static class StateCopier
         }
 
         // Presentation: sounds, effects, lights, cameras, on-screen figures and menus follow the simulation and are
-        // not part of it (a sound voice put back to an older handle would play the wrong thing).
+        // not part of it (a sound voice put back to an older handle would play the wrong thing); nor are the replay
+        // viewer and the scripted checks, which look on and must not be put back with what they watch.
+        if (t.Name.EndsWith("Check", StringComparison.Ordinal))
+        {
+            return true;
+        }
+
         foreach (var part in PresentationNames)
         {
             if (t.Name.Contains(part, StringComparison.Ordinal))
@@ -102,7 +108,7 @@ internal static class StateCopier
     }
 
     private static readonly string[] PresentationNames =
-        ["SFX", "VFX", "Sound", "Audio", "Lighting", "Camera", "Telemetry", "Hud", "HUD", "Menu", "Painter", "Overlay", "Ui", "UI", "Screen"];
+        ["SFX", "VFX", "Sound", "Audio", "Lighting", "Camera", "Telemetry", "Hud", "HUD", "Menu", "Painter", "Overlay", "Ui", "UI", "Screen", "ReplayViewer"];
 
     // A field typed by an interface or a base class: what it holds is looked at when it is saved.
     private static bool MayHoldOwnedState(Type t) =>

@@ -128,6 +128,12 @@ public sealed class GameTime
 
     internal void EndFixedSteps() => InFixedStep = false;
 
+    /// <summary>
+    /// No more fixed steps this frame: the time left over is dropped (a replay that reached the step it was asked
+    /// for must not run past it, whatever the frame's length).
+    /// </summary>
+    public void DropPendingSteps() => accumulator = 0f;
+
     internal void EndFrame() => FrameCount++;
 
     internal void MarkLevelLoaded() => levelStart = TimeAsDouble;

@@ -106,7 +106,7 @@ internal sealed class ReplayCheck : Behaviour
                 keys.Press(KeyCode.LeftArrow);
                 break;
             case Step.Back when stepTime > 0.3f:
-                Next("back", $"10 s back from {mark:0.0} s, played again from the start: now {Where(p)}");
+                Next("back", $"10 s back from {mark:0.0} s{(p.SnapshotSkips > 0 ? ", from the snapshot kept before it" : ", played again from the start")}: now {Where(p)}");
                 keys.Press(KeyCode.C);
                 break;
             case Step.Cockpit when stepTime > 0.5f:
