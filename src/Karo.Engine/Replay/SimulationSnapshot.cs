@@ -18,8 +18,9 @@ namespace Karo.Engine.Replay;
 /// Objects are put back, not made: a body, component or contact added after the capture stays (a contact is
 /// dropped), one destroyed since cannot come back (<see cref="RestoreResult.Missing"/> counts those). A dent made
 /// since is undone in the parts' health and the damage's own vertices, but a collider it reshaped keeps its new
-/// shape: after a crash, a run restored across it can part from the original. Presentation (sounds, effects,
-/// cameras, the HUD) is not part of it.
+/// shape: after a crash, a run restored across it can part from the original. A body that fell asleep since is woken
+/// for the next step, which the library does at that step's start, after the behaviours have seen it asleep: that
+/// step can part from the original too. Presentation (sounds, effects, cameras, the HUD) is not part of it.
 /// </remarks>
 public sealed class SimulationSnapshot
 {
@@ -180,9 +181,14 @@ public sealed class SimulationSnapshot
                 continue;
             }
 
-            // The public setters move the body's shapes in the broad phase; then its data is put back to the bit.
-            b.J.Position = b.Data.Position;
-            b.J.Orientation = b.Data.Orientation;
+            // The public setters move the body's shapes in the broad phase (and wake it: a body that has not moved,
+            // asleep on the ground, is left as it lies); then its data is put back to the bit.
+            if (!b.J.Data.Position.Equals(b.Data.Position) || !b.J.Data.Orientation.Equals(b.Data.Orientation))
+            {
+                b.J.Position = b.Data.Position;
+                b.J.Orientation = b.Data.Orientation;
+            }
+
             ref var d = ref b.J.Data;
             (int index, int lockFlag, int flags) = (d._index, d._lockFlag, d.Flags);
             d = b.Data;

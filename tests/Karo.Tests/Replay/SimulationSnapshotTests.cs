@@ -112,6 +112,24 @@ public sealed class SimulationSnapshotTests
 
     private static float Health(Runtime rt) => rt.FindObjectsOfType<DamageableObject>().Sum(d => d.Health);
 
+    [Fact]
+    public void Bodies_asleep_at_the_capture_are_left_asleep_by_a_restore_and_the_steps_repeat()
+    {
+        // The crates of the tanks' yard sleep on the ground; a restore must not wake them.
+        using var rt = TestRuntime.Create();
+        GameContent.Install(rt);
+        rt.Scenes.Load("Tanks");
+        rt.StepFixed(300);
+        var snapshot = rt.CaptureSimulation();
+        Assert.Contains(BodyStates.Of(rt), b => b.IsSleeping);
+        rt.StepFixed(100);
+        ulong first = BodyStates.Hash(BodyStates.Of(rt));
+
+        rt.RestoreSimulation(snapshot);
+        rt.StepFixed(100);
+        Assert.Equal(first, BodyStates.Hash(BodyStates.Of(rt)));
+    }
+
     private static Runtime Race(bool dents = true)
     {
         var rt = TestRuntime.Create();
