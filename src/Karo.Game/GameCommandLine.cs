@@ -77,6 +77,12 @@ internal static class GameCommandLine
         return null;
     }
 
+    // A replay brings its own scene, seed and inputs: an option that would change them cannot come with it.
+    private static string? ReplayProblem(ParseResult r, Option[] clashing) =>
+        clashing.FirstOrDefault(o => r.GetResult(o) is { Implicit: false }) is { } given
+            ? $"--replay plays the drive its file holds; {given.Name} cannot be given with it."
+            : null;
+
     private static int Run(string[] args, TerminalWriter output, TerminalWriter error)
     {
         var scene = new Option<string?>("--scene") { Description = "Scene to start, by name or build-list position (default: the first scene)." };
@@ -102,10 +108,16 @@ internal static class GameCommandLine
 
         var raceCheck = new Option<bool>("--race-check") { Description = "Race one lap by script: the race setup, the start lights, a lap driven by the race driver for the player, the results and the records file; with --screenshot FILE the steps are saved as FILE-setup.png, -lights, -racing and -results." };
 
+        var replay = new Option<string?>("--replay") { Description = "Play a drive's replay in the window: Space pauses, Down and Up slow it down and speed it up again, Left and Right skip 10 s, C changes the camera (chase, cockpit, free); with --headless it plays as recorded and prints its checksum." };
+
+        var replayCheck = new Option<bool>("--replay-check") { Description = "With --replay: go through the replay viewer by script (play, slow motion, pause, 10 s ahead and back, the three cameras); with --screenshot FILE each step is saved as FILE-<step>.png." };
+
+        var recordReplay = new Option<string?>("--record-replay") { Description = "Write the replay of the first drive to this file (every drive's is kept in the replays folder of the state folder anyway; headless, only with this)." };
+
         var tuningCheck = new Option<bool>("--tuning-check") { Description = "Edit a copy of the player's car file by script while it drives (more torque, then a bad value) and log the change taking effect beside what the data predicts; with --screenshot FILE the lines on screen are saved as FILE-reloaded.png and FILE-refused.png." };
 
         var root = new RootCommand("Karo: drive cars, trucks and bikes.");
-        foreach (var o in new Option[] { scene, headless, frames, configDir, screenshot, mobile, recordAudio, telemetry, telemetryOverlay, width, height, fullscreen, seed, debugDraw, driveCheck, menuCheck, pauseCheck, raceCheck, tuningCheck })
+        foreach (var o in new Option[] { scene, headless, frames, configDir, screenshot, mobile, recordAudio, telemetry, telemetryOverlay, width, height, fullscreen, seed, debugDraw, driveCheck, menuCheck, pauseCheck, raceCheck, tuningCheck, replay, replayCheck, recordReplay })
         {
             root.Options.Add(o);
         }
@@ -133,8 +145,20 @@ internal static class GameCommandLine
                 return UsageErrors.Refuse(err, "--screenshot needs the window and cannot be used with --headless.");
             }
 
+            if (r.GetValue(replay) is not null && ReplayProblem(r, [scene, seed, recordReplay, driveCheck, menuCheck, pauseCheck, raceCheck, tuningCheck, mobile]) is { } clash)
+            {
+                return UsageErrors.Refuse(err, clash);
+            }
+
+            if (r.GetValue(replayCheck) && (r.GetValue(replay) is null || r.GetValue(headless)))
+            {
+                return UsageErrors.Refuse(err, r.GetValue(headless)
+                    ? "--replay-check drives the replay viewer in its window and cannot be used with --headless."
+                    : "--replay-check goes through a replay: give it one with --replay FILE.");
+            }
+
             // Checked before the run, so a long run does not end in a file that cannot be written.
-            foreach (var (option, path) in new[] { ("--screenshot", r.GetValue(screenshot)), ("--record-audio", r.GetValue(recordAudio)), ("--telemetry", r.GetValue(telemetry)) })
+            foreach (var (option, path) in new[] { ("--screenshot", r.GetValue(screenshot)), ("--record-audio", r.GetValue(recordAudio)), ("--telemetry", r.GetValue(telemetry)), ("--record-replay", r.GetValue(recordReplay)) })
             {
                 if (path is null)
                 {
@@ -149,6 +173,17 @@ internal static class GameCommandLine
                 if (OutputFile.Problem(path) is { } problem)
                 {
                     err.WriteLine($"error: {option}: cannot write '{path}': {problem}.");
+                    return ExitCodes.Failure;
+                }
+            }
+
+            // Read before anything starts: a damaged replay or one of another version is one line, and no window opens.
+            Karo.Engine.Replay.ReplayFile? played = null;
+            if (r.GetValue(replay) is { } replayPath)
+            {
+                played = Replay.Replays.Read(replayPath, err);
+                if (played is null)
+                {
                     return ExitCodes.Failure;
                 }
             }
@@ -174,8 +209,12 @@ internal static class GameCommandLine
                     Width = r.GetValue(width),
                     Height = r.GetValue(height),
                     Fullscreen = r.GetValue(fullscreen),
-                    Seed = r.GetValue(seed),
+                    Seed = played?.Header.Random.Seed ?? r.GetValue(seed),
                     DebugDraw = r.GetValue(debugDraw),
+                    Replay = played,
+                    ReplayPath = r.GetValue(replay),
+                    ReplayCheck = r.GetValue(replayCheck),
+                    RecordReplay = r.GetValue(recordReplay),
                 },
                 output,
                 err);

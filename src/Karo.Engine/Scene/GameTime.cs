@@ -128,7 +128,20 @@ public sealed class GameTime
 
     internal void EndFixedSteps() => InFixedStep = false;
 
+    /// <summary>
+    /// No more fixed steps this frame: the time left over is dropped (a replay that reached the step it was asked
+    /// for must not run past it, whatever the frame's length).
+    /// </summary>
+    public void DropPendingSteps() => accumulator = 0f;
+
     internal void EndFrame() => FrameCount++;
 
     internal void MarkLevelLoaded() => levelStart = TimeAsDouble;
+
+    /// <summary>The simulated clocks (not the real-time ones), for a snapshot of the simulation.</summary>
+    internal (double Frame, double Fixed, double LevelStart, float Accumulator, long Steps) SaveClocks() =>
+        (frameTime, fixedTime, levelStart, accumulator, FixedStepCount);
+
+    internal void RestoreClocks((double Frame, double Fixed, double LevelStart, float Accumulator, long Steps) c) =>
+        (frameTime, fixedTime, levelStart, accumulator, FixedStepCount) = c;
 }
