@@ -33,7 +33,7 @@ public sealed record RelayMessage(uint Tick, RelayEntry[] Entries) : NetMessage;
 
 /// <summary>
 /// The server's state after <see cref="Tick"/>: every car, the receiver's last input tick the server drove with,
-/// and how many ticks ahead of the server the receiver's newest input arrived (its slack).
+/// and how many ticks before the server needed it the receiver's newest input packet arrived (its slack).
 /// </summary>
 public sealed record SnapshotMessage(uint Tick, uint AckTick, int Slack, CarState[] Cars) : NetMessage
 {

@@ -48,6 +48,8 @@ public sealed class RaceClient : INetReceiver, IDisposable
     private long updates;
     private long joinSent = -1;
     private Vector3? lastDrawn;
+    private long resyncFrom;
+    private long lastSlackAck = -1;
 
     private const float StepSeconds = 0.02f;
 
@@ -184,6 +186,7 @@ public sealed class RaceClient : INetReceiver, IDisposable
         // The accept is half a round trip old; the present belongs half a round trip and the slack ahead of it.
         long roundTrip = Math.Max(0, updates - joinSent);
         Tick = m.ServerTick + roundTrip + (long)TargetSlack;
+        resyncFrom = Tick;
         World.AddCar(Slot);
     }
 
@@ -246,7 +249,13 @@ public sealed class RaceClient : INetReceiver, IDisposable
         previous = latest;
         latest = m;
         latestArrived = updates;
-        slack += (m.Slack - slack) * 0.2f;
+        // A slack measured on inputs sent before the last jump of the present says nothing about the present now.
+        bool fresh = m.AckTick >= resyncFrom && m.AckTick > lastSlackAck;
+        if (fresh)
+        {
+            slack += (m.Slack - slack) * 0.2f;
+            lastSlackAck = m.AckTick;
+        }
 
         var before = new Vector3?[SnapshotMessage.MaxCars];
         for (int s = 0; s < before.Length; s++)
@@ -262,10 +271,11 @@ public sealed class RaceClient : INetReceiver, IDisposable
 
         // A present that lags the server, or is far off the lead, is put where it belongs; the rest replays.
         long present = Tick;
-        if (present <= m.Tick || MathF.Abs(slack - TargetSlack) > ResyncSlack)
+        if (present <= m.Tick || (fresh && MathF.Abs(slack - TargetSlack) > ResyncSlack))
         {
-            present = Math.Max(m.Tick + 1, Tick + (long)MathF.Round(TargetSlack - m.Slack));
+            present = Math.Max(m.Tick + 1, Tick + (long)MathF.Round(TargetSlack - (fresh ? m.Slack : TargetSlack)));
             slack = TargetSlack;
+            resyncFrom = present;
         }
 
         for (long t = m.Tick + 1; t < present; t++)

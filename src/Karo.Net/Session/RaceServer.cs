@@ -118,6 +118,12 @@ public sealed class RaceServer : INetReceiver, IDisposable
             {
                 d.Inputs.Set((long)input.NewestTick - i, input.Inputs[i]);
             }
+
+            // Measured as the input arrives: a gap in arrivals (a cut) then says nothing instead of something stale.
+            if (input.NewestTick >= d.Inputs.Newest)
+            {
+                d.Slack = (long)input.NewestTick - Tick;
+            }
         }
     }
 
@@ -327,8 +333,7 @@ public sealed class RaceServer : INetReceiver, IDisposable
         var all = cars.ToArray();
         foreach (var d in byPeer.Values)
         {
-            long slack = d.Inputs.Newest - tick;
-            transport.Send(d.Peer, codec.Encode(new SnapshotMessage(tick, (uint)Math.Max(d.Ack, 0), (int)Math.Clamp(slack, sbyte.MinValue, sbyte.MaxValue), all)), Delivery.Unreliable);
+            transport.Send(d.Peer, codec.Encode(new SnapshotMessage(tick, (uint)Math.Max(d.Ack, 0), (int)Math.Clamp(d.Slack, sbyte.MinValue, sbyte.MaxValue), all)), Delivery.Unreliable);
         }
     }
 
@@ -401,6 +406,8 @@ public sealed class RaceServer : INetReceiver, IDisposable
         public long Ack { get; set; } = -1;
 
         public long Relayed { get; set; } = -1;
+
+        public long Slack { get; set; }
 
         public Vector3 Grid { get; init; }
 
