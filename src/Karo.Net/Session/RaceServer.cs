@@ -67,6 +67,9 @@ public sealed class RaceServer : INetReceiver, IDisposable
 
     public DriverInfo? DriverOf(int slot) => slot >= 0 && slot < slots.Length && slots[slot] is { } d ? new DriverInfo(d.Name, d.Dropped, d.LapTicks.ToArray(), d.Progress.Metres, d.JumpedStart) : null;
 
+    /// <summary>This race as a search lists it.</summary>
+    public DiscoveryReply Describe(int port) => new(Options.Host, Players, Options.MaxPlayers, "Race", NetVersion.Version, port);
+
     public void Step()
     {
         transport.Poll(this);
