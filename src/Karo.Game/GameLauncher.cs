@@ -107,7 +107,16 @@ internal static class GameLauncher
     {
         var logger = runtime.Logger;
         GameContent.Install(runtime);
-        if (!TryLoadScene(runtime, options.Scene ?? (options.TuningCheck ? TuningCheckStart.Scene : null), error, out int code))
+        using var online = Karo.Net.Play.OnlineRaces.Install(runtime, options.SearchTargets, options.HostAddress, Karo.Net.NetVersion.DefaultPort);
+        if (options.Join is not null || options.HostRace)
+        {
+            if ((options.HostRace ? online.Host() : online.Join(options.Join!)) is { } refused)
+            {
+                error.WriteLine("error: " + refused);
+                return ExitCodes.Failure;
+            }
+        }
+        else if (!TryLoadScene(runtime, options.Scene ?? (options.TuningCheck ? TuningCheckStart.Scene : null), error, out int code))
         {
             return code;
         }

@@ -259,6 +259,7 @@ public sealed class RaceServer : INetReceiver, IDisposable
             }
 
             d.Progress.Update(rb.Position);
+            ResetIfStuck(d, rb);
             if (d.FinishTick != 0 || Results is not null)
             {
                 continue;
@@ -292,6 +293,34 @@ public sealed class RaceServer : INetReceiver, IDisposable
     }
 
     private uint? FirstFinish { get; set; }
+
+    /// <summary>A car that stands still or lies on its side this long after the start is put back on the track (5 s).</summary>
+    public const int StuckTicks = 250;
+
+    /// <summary>Below this speed a car counts as standing (m/s).</summary>
+    public const float StuckSpeed = 1f;
+
+    // Back on the centre line where its progress is, facing the way of the race, at rest; snapshots carry the move.
+    private void ResetIfStuck(Driver d, Engine.Physics.RigidBody rb)
+    {
+        bool upright = Vector3.Transform(Vector3.UnitY, rb.Rotation).Y > 0.5f;
+        d.Stuck = rb.Velocity.Length() < StuckSpeed || !upright ? d.Stuck + 1 : 0;
+        if (d.Stuck < StuckTicks || d.FinishTick != 0)
+        {
+            return;
+        }
+
+        d.Stuck = 0;
+        var samples = RaceCircuit.Layout.Samples;
+        float along = ((d.Progress.Metres + RaceCircuit.StartLine) % d.Progress.LapLength + d.Progress.LapLength) % d.Progress.LapLength;
+        var at = samples[Content.Scenes.RaceScene.SampleAt(samples, along)];
+        var state = World.Capture(d.Slot)!;
+        World.Restore(state with { Position = at.Position + new Vector3(0f, 0.6f, 0f), Rotation = Content.AI.SceneKit.Heading(at.Direction), Velocity = Vector3.Zero, AngularVelocity = Vector3.Zero, Gear = 1 });
+        Resets++;
+    }
+
+    /// <summary>Cars put back on the track so far.</summary>
+    public int Resets { get; private set; }
 
     private void Relay(uint tick)
     {
@@ -423,6 +452,8 @@ public sealed class RaceServer : INetReceiver, IDisposable
         public uint LastLapTick { get; set; }
 
         public uint FinishTick { get; set; }
+
+        public int Stuck { get; set; }
     }
 }
 

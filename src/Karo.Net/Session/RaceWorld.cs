@@ -33,6 +33,7 @@ public sealed class RaceWorld : IDisposable
     {
         this.runtime = runtime;
         this.owned = owned;
+        var caller = Runtime.CurrentOrNull;
         runtime.MakeCurrent();
         if (runtime.Scenes.IndexOf("Race") < 0)
         {
@@ -41,6 +42,7 @@ public sealed class RaceWorld : IDisposable
 
         runtime.Scenes.LoadBuilt("Race", s => RaceScene.Build(s, 0));
         tuning = CarFiles.TryLoad(CarName, runtime.Logger) ?? throw new InvalidDataException($"{CarName}.json could not be loaded (see above), so no online car can be built");
+        caller?.MakeCurrent();
     }
 
     /// <summary>Ticks stepped so far.</summary>
@@ -56,6 +58,7 @@ public sealed class RaceWorld : IDisposable
             return had;
         }
 
+        var caller = Runtime.CurrentOrNull;
         runtime.MakeCurrent();
         var (at, rotation) = RaceScene.GridSlot(RaceCircuit.Layout, slot);
         var car = SceneKit.Car(runtime.Scenes.ActiveScene, tuning, at, rotation, $"Online {slot + 1}");
@@ -63,6 +66,7 @@ public sealed class RaceWorld : IDisposable
         car.CarControl = control;
         cars[slot] = car;
         controls[slot] = control;
+        caller?.MakeCurrent();
         return car;
     }
 
@@ -70,7 +74,6 @@ public sealed class RaceWorld : IDisposable
     {
         if (cars[slot] is { } car)
         {
-            runtime.MakeCurrent();
             SceneObject.Destroy(car.SceneObject);
             cars[slot] = null;
             controls[slot] = null;
@@ -89,8 +92,18 @@ public sealed class RaceWorld : IDisposable
 
     public void Step()
     {
+        // The game's own runtime may be the current one (a window showing this world): it is current again after.
+        var caller = Runtime.CurrentOrNull;
         runtime.MakeCurrent();
-        runtime.StepFixed(1);
+        try
+        {
+            runtime.StepFixed(1);
+        }
+        finally
+        {
+            caller?.MakeCurrent();
+        }
+
         Steps++;
     }
 
@@ -119,7 +132,6 @@ public sealed class RaceWorld : IDisposable
             return;
         }
 
-        runtime.MakeCurrent();
         rb.Position = state.Position;
         rb.Rotation = state.Rotation;
         rb.Velocity = state.Velocity;
@@ -137,8 +149,11 @@ public sealed class RaceWorld : IDisposable
 
     private static Runtime NewRuntime(int seed, Logger? logger)
     {
+        // A new runtime makes itself current; the caller's stays current.
+        var caller = Runtime.CurrentOrNull;
         var runtime = new Runtime(new RuntimeOptions { Seed = seed, Logger = logger ?? new Logger() });
         runtime.Rendering.SkipDrawing = true;
+        caller?.MakeCurrent();
         return runtime;
     }
 }
