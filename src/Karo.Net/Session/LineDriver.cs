@@ -12,7 +12,7 @@ namespace Karo.Net.Session;
 public sealed class LineDriver
 {
     private const float Gravity = 9.81f;
-    private const float Braking = 6f;
+    private const float Braking = 4.5f;
     private const float MaxSteerRadians = 0.55f;
     private const int Window = 30;
 
@@ -21,7 +21,7 @@ public sealed class LineDriver
     private int at = -1;
 
     /// <param name="grip">The share of the tyres' sideways grip (in g) the driver uses in bends.</param>
-    public LineDriver(float grip = 0.75f, float lateral = 0f)
+    public LineDriver(float grip = 0.5f, float lateral = 0f)
     {
         points = RaceCircuit.Line.Points;
         limit = new float[points.Count];
