@@ -41,6 +41,30 @@ if [ "$status" -eq 0 ]; then
   done
 fi
 
+# A race recorded in one process replays in others to the recorded checksum: played as recorded, played without
+# AVX2, and recorded without AVX2 and played with it.
+if [ "$status" -eq 0 ]; then
+  game=src/Karo.Game/bin/Release/net10.0/Karo.Game.dll
+  replays=$(mktemp -d)
+  sums=""
+  ok=1
+  for rec in "" 0; do
+    file="$replays/race-$rec.karo-replay"
+    r=$(DOTNET_EnableAVX2=${rec:-1} dotnet "$game" simulate --scene Race --cars 8 --seconds 60 --record-replay "$file" 2>&1 | grep -o 'checksum [0-9a-f]*' | head -n 1 | cut -c 10-)
+    for play in 1 0; do
+      p=$(DOTNET_EnableAVX2=$play dotnet "$game" simulate --replay "$file" 2>&1 | grep '^Replay: checksum')
+      sums="$sums $r/${p:17:16}"
+      if [ -z "$r" ] || ! grep -q "^Replay: checksum $r, the recording's $r: the run ended as recorded\.$" <<<"$p"; then ok=0; fi
+    done
+  done
+  rm -rf "$replays"
+  if [ "$ok" -eq 1 ]; then
+    echo "determinism (replay): a race recorded in one process replays in others, with and without AVX2, to its checksum ($sums )"; passed=$((passed + 1))
+  else
+    echo "determinism (replay): recorded/replayed checksums differ:$sums"; failed=$((failed + 1)); status=1
+  fi
+fi
+
 # A short chaos soak: a 12-car race under random ramming, resets, repairs, torn-off parts and time-scale changes
 # must end with no error logged, no value that is not a number, every car still lapping and a steady heap.
 if [ "$status" -eq 0 ]; then

@@ -15,6 +15,7 @@ internal static class Benchmarks
         ["micro"] = MicroBenchmarks.Run,
         ["drive"] = DriveBenchmark.Run,
         ["poses"] = PoseWriteBenchmark.Run,
+        ["snapshot"] = SnapshotBenchmark.Run,
         ["blend"] = FrameBlendBenchmark.Run,
         ["effects"] = EffectsBenchmark.Run,
         ["race"] = RaceBenchmark.Run,

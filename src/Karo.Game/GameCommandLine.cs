@@ -67,6 +67,12 @@ internal static class GameCommandLine
         return null;
     }
 
+    // A replay brings its own scene, seed and inputs: an option that would change them cannot come with it.
+    private static string? ReplayProblem(ParseResult r, Option[] clashing) =>
+        clashing.FirstOrDefault(o => r.GetResult(o) is { Implicit: false }) is { } given
+            ? $"--replay plays the drive its file holds; {given.Name} cannot be given with it."
+            : null;
+
     private static int Run(string[] args, TerminalWriter output, TerminalWriter error)
     {
         var scene = new Option<string?>("--scene") { Description = "Scene to start, by name or build-list position (default: the first scene)." };
@@ -90,6 +96,12 @@ internal static class GameCommandLine
 
         var pauseCheck = new Option<bool>("--pause-check") { Description = "Pause every scene of the main menu by script: Escape, the pointer over the menu, Escape to resume, Escape and \"Main menu\"; with --screenshot FILE each pause is saved as FILE-<scene>-pause.png." };
 
+        var replay = new Option<string?>("--replay") { Description = "Play a drive's replay in the window: Space pauses, Down and Up slow it down and speed it up again, Left and Right skip 10 s, C changes the camera (chase, cockpit, free); with --headless it plays as recorded and prints its checksum." };
+
+        var replayCheck = new Option<bool>("--replay-check") { Description = "With --replay: go through the replay viewer by script (play, slow motion, pause, 10 s ahead and back, the three cameras); with --screenshot FILE each step is saved as FILE-<step>.png." };
+
+        var recordReplay = new Option<string?>("--record-replay") { Description = "Write the replay of the first drive to this file (every drive's is kept in the replays folder of the state folder anyway; headless, only with this)." };
+
         var tuningCheck = new Option<bool>("--tuning-check") { Description = "Edit a copy of the player's car file by script while it drives (more torque, then a bad value) and log the change taking effect beside what the data predicts; with --screenshot FILE the lines on screen are saved as FILE-reloaded.png and FILE-refused.png." };
 
         var root = new RootCommand("Karo: drive cars, trucks and bikes.");
@@ -97,7 +109,7 @@ internal static class GameCommandLine
         var hostAddress = new Option<string>("--host-address") { Description = "Local address a race hosted from the lobby listens on (default 0.0.0.0, every network; 127.0.0.1 keeps it to this machine).", DefaultValueFactory = _ => "0.0.0.0" };
         var join = new Option<string?>("--join") { Description = "Join the online race at HOST or HOST:PORT at once, instead of the boot screen." };
         var hostRace = new Option<bool>("--host-race") { Description = "Host an online race at once and join it, instead of the boot screen." };
-        foreach (var o in new Option[] { scene, headless, frames, configDir, screenshot, mobile, recordAudio, telemetry, telemetryOverlay, width, height, fullscreen, seed, debugDraw, driveCheck, menuCheck, pauseCheck, tuningCheck, discover, hostAddress, join, hostRace })
+        foreach (var o in new Option[] { scene, headless, frames, configDir, screenshot, mobile, recordAudio, telemetry, telemetryOverlay, width, height, fullscreen, seed, debugDraw, driveCheck, menuCheck, pauseCheck, tuningCheck, replay, replayCheck, recordReplay, discover, hostAddress, join, hostRace })
         {
             root.Options.Add(o);
         }
@@ -135,9 +147,9 @@ internal static class GameCommandLine
                 return UsageErrors.Refuse(err, $"--join must be HOST or HOST:PORT with an IPv4 host and a port in 1..65535, not '{joinAt}'.");
             }
 
-            if ((r.GetValue(join) is not null || r.GetValue(hostRace)) && (r.GetValue(scene) is not null || (r.GetValue(join) is not null && r.GetValue(hostRace))))
+            if ((r.GetValue(join) is not null || r.GetValue(hostRace)) && (r.GetValue(scene) is not null || r.GetValue(replay) is not null || (r.GetValue(join) is not null && r.GetValue(hostRace))))
             {
-                return UsageErrors.Refuse(err, "--join, --host-race and --scene each choose where the game starts: give one of them.");
+                return UsageErrors.Refuse(err, "--join, --host-race, --replay and --scene each choose where the game starts: give one of them.");
             }
 
             if (r.GetValue(headless) && r.GetValue(screenshot) is not null)
@@ -145,8 +157,20 @@ internal static class GameCommandLine
                 return UsageErrors.Refuse(err, "--screenshot needs the window and cannot be used with --headless.");
             }
 
+            if (r.GetValue(replay) is not null && ReplayProblem(r, [scene, seed, recordReplay, driveCheck, menuCheck, pauseCheck, tuningCheck, mobile]) is { } clash)
+            {
+                return UsageErrors.Refuse(err, clash);
+            }
+
+            if (r.GetValue(replayCheck) && (r.GetValue(replay) is null || r.GetValue(headless)))
+            {
+                return UsageErrors.Refuse(err, r.GetValue(headless)
+                    ? "--replay-check drives the replay viewer in its window and cannot be used with --headless."
+                    : "--replay-check goes through a replay: give it one with --replay FILE.");
+            }
+
             // Checked before the run, so a long run does not end in a file that cannot be written.
-            foreach (var (option, path) in new[] { ("--screenshot", r.GetValue(screenshot)), ("--record-audio", r.GetValue(recordAudio)), ("--telemetry", r.GetValue(telemetry)) })
+            foreach (var (option, path) in new[] { ("--screenshot", r.GetValue(screenshot)), ("--record-audio", r.GetValue(recordAudio)), ("--telemetry", r.GetValue(telemetry)), ("--record-replay", r.GetValue(recordReplay)) })
             {
                 if (path is null)
                 {
@@ -161,6 +185,17 @@ internal static class GameCommandLine
                 if (OutputFile.Problem(path) is { } problem)
                 {
                     err.WriteLine($"error: {option}: cannot write '{path}': {problem}.");
+                    return ExitCodes.Failure;
+                }
+            }
+
+            // Read before anything starts: a damaged replay or one of another version is one line, and no window opens.
+            Karo.Engine.Replay.ReplayFile? played = null;
+            if (r.GetValue(replay) is { } replayPath)
+            {
+                played = Replay.Replays.Read(replayPath, err);
+                if (played is null)
+                {
                     return ExitCodes.Failure;
                 }
             }
@@ -185,12 +220,16 @@ internal static class GameCommandLine
                     Width = r.GetValue(width),
                     Height = r.GetValue(height),
                     Fullscreen = r.GetValue(fullscreen),
-                    Seed = r.GetValue(seed),
+                    Seed = played?.Header.Random.Seed ?? r.GetValue(seed),
                     DebugDraw = r.GetValue(debugDraw),
                     SearchTargets = targets,
                     HostAddress = hostAt,
                     Join = r.GetValue(join),
                     HostRace = r.GetValue(hostRace),
+                    Replay = played,
+                    ReplayPath = r.GetValue(replay),
+                    ReplayCheck = r.GetValue(replayCheck),
+                    RecordReplay = r.GetValue(recordReplay),
                 },
                 output,
                 err);

@@ -1,10 +1,12 @@
 using System.Diagnostics;
 using Karo.Content;
+using Karo.Content.Replay;
 using Karo.Engine;
 using Karo.Engine.Raylib;
 using Karo.Engine.Raylib.Audio;
 using Karo.Engine.Raylib.UI;
 using Karo.Game.Checks;
+using Karo.Game.Replay;
 
 namespace Karo.Game;
 
@@ -54,7 +56,12 @@ internal static class GameLauncher
         int code;
         try
         {
-            logger.Write(LogLevel.Info, $"Random seed {runtime.Seed} (--seed repeats it)");
+            // A replay brings its own seed, and --seed cannot come with it.
+            if (options.Replay is null)
+            {
+                logger.Write(LogLevel.Info, $"Random seed {runtime.Seed} (--seed repeats it)");
+            }
+
             if (options.Telemetry is { } csv && !TelemetryFile.TryStart(runtime, csv, logger, out telemetry))
             {
                 return ExitCodes.Failure;
@@ -77,6 +84,7 @@ internal static class GameLauncher
         }
         catch (Exception ex) when (!System.Diagnostics.Debugger.IsAttached)
         {
+            runtime.GetSystem<DriveRecorder>()?.Abandon();
             logFile?.Write(LogLevel.Error, ex.ToString());
             logger.Flush();
             code = CrashReport.Write(ex, new CrashReport.Context(options.CommandLine, folders, recent, runtime.Scenes.ActiveScene.Name, runtime.Seed), error, DateTime.Now, SaveSettings(runtime));
@@ -108,6 +116,8 @@ internal static class GameLauncher
         var logger = runtime.Logger;
         GameContent.Install(runtime);
         using var online = Karo.Net.Play.OnlineRaces.Install(runtime, options.SearchTargets, options.HostAddress, Karo.Net.NetVersion.DefaultPort);
+        DrivePlayback? playback = null;
+        DriveRecorder? recorder = null;
         if (options.Join is not null || options.HostRace)
         {
             if ((options.HostRace ? online.Host() : online.Join(options.Join!)) is { } refused)
@@ -116,9 +126,25 @@ internal static class GameLauncher
                 return ExitCodes.Failure;
             }
         }
-        else if (!TryLoadScene(runtime, options.Scene ?? (options.TuningCheck ? TuningCheckStart.Scene : null), error, out int code))
+        else if (options.Replay is { } replay)
         {
-            return code;
+            if (!ReplayStart.TryStart(runtime, replay, options, error, out playback))
+            {
+                return ExitCodes.Failure;
+            }
+        }
+        else
+        {
+            // Every drive in the window is kept in the replays folder; headless, only the one asked for.
+            if (!options.Headless || options.RecordReplay is not null)
+            {
+                recorder = DriveRecorder.Install(runtime, options.Headless ? null : ReplayStart.Folder(runtime.Folders), options.RecordReplay);
+            }
+
+            if (!TryLoadScene(runtime, options.Scene ?? (options.TuningCheck ? TuningCheckStart.Scene : null), error, out int code))
+            {
+                return code;
+            }
         }
 
         var tuningCheck = options.TuningCheck ? TuningCheckStart.Add(options) : null;
@@ -133,7 +159,16 @@ internal static class GameLauncher
         started?.Invoke(runtime);
         if (options.Headless)
         {
-            RunHeadless(runtime, options.Frames ?? DefaultHeadlessFrames, output, signals.Token);
+            if (playback is not null)
+            {
+                ReplayStart.RunHeadless(runtime, playback, options.Frames, output, signals.Token);
+            }
+            else
+            {
+                RunHeadless(runtime, options.Frames ?? DefaultHeadlessFrames, output, signals.Token);
+            }
+
+            recorder?.Finish();
             return Stopped(signals, runtime) ?? ExitCodes.Ok;
         }
 
@@ -149,7 +184,7 @@ internal static class GameLauncher
             Width = options.Width,
             Height = options.Height,
             Fullscreen = options.Fullscreen,
-            ScreenshotPath = options.MenuCheck || options.PauseCheck || options.TuningCheck ? null : options.Screenshot,
+            ScreenshotPath = options.MenuCheck || options.PauseCheck || options.TuningCheck || options.ReplayCheck ? null : options.Screenshot,
             Frames = options.Frames,
             TargetFrameRate = app.TargetFrameRate,
             VSync = app.VSync,
@@ -161,6 +196,9 @@ internal static class GameLauncher
             PicturesFolder = runtime.Folders.PicturesFolder,
             Stop = signals.Token,
         });
+
+        // The drive under way when the window closed (or a signal came) is kept too.
+        recorder?.Finish();
 
         // A check that failed or did not get to its end must not end the run as done.
         bool failed = tuningCheck is { Passed: false } || tour is { GaveUp: true };

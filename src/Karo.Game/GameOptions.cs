@@ -45,6 +45,17 @@ internal sealed record GameOptions
     /// <summary>Tour the front end by script (boot, menu, Race, pause, menu, quit), saving a screenshot of each screen.</summary>
     public bool MenuCheck { get; init; }
 
+    /// <summary>The replay to play (<c>--replay</c>), read and checked; its file's path is <see cref="ReplayPath"/>.</summary>
+    public Karo.Engine.Replay.ReplayFile? Replay { get; init; }
+
+    public string? ReplayPath { get; init; }
+
+    /// <summary>Go through the replay viewer by script (play, slow motion, pause, skips, cameras), saving a screenshot of each step.</summary>
+    public bool ReplayCheck { get; init; }
+
+    /// <summary>Write the first drive's replay to this file (<c>--record-replay</c>) instead of the replays folder.</summary>
+    public string? RecordReplay { get; init; }
+
     /// <summary>Pause every scene of the main menu by script, resume it and go back to the menu, saving a screenshot of each pause.</summary>
     public bool PauseCheck { get; init; }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Karo.Engine.Mathematics;
 
 namespace Karo.Content.Traffic;
 
@@ -87,7 +88,7 @@ public static class LaneRoute
         float sin = MathF.Sin(angle);
         if (sin < 1e-5f)
         {
-            return Vector3.Lerp(a, b, t);
+            return PlainMath.Lerp(a, b, t);
         }
 
         return (a * MathF.Sin((1f - t) * angle) + b * MathF.Sin(t * angle)) / sin;
@@ -113,7 +114,7 @@ public static class LaneRoute
             float limit = MathF.Min(cruise, MathF.Sqrt(sideways * radius));
             for (; next < along + length; next += spacing)
             {
-                samples.Add(new Sample(Vector3.Lerp(a, b, (next - along) / length), limit));
+                samples.Add(new Sample(PlainMath.Lerp(a, b, (next - along) / length), limit));
             }
 
             along += length;

@@ -45,6 +45,20 @@ public sealed class RandomSource
         }
     }
 
+    /// <summary>Where the sequence stands, so <see cref="Restore"/> can continue it from here (a replay does).</summary>
+    public RandomState Save() => new(s0, s1, s2, s3);
+
+    /// <summary>Continues the sequence from a position <see cref="Save"/> gave; an all-zero state is refused.</summary>
+    public void Restore(RandomState state)
+    {
+        if ((state.S0 | state.S1 | state.S2 | state.S3) == 0)
+        {
+            throw new ArgumentException("A random state of all zeros is not a position of any sequence.", nameof(state));
+        }
+
+        (s0, s1, s2, s3) = (state.S0, state.S1, state.S2, state.S3);
+    }
+
     /// <summary>A uniform value in 0..1 with both ends included.</summary>
     public float Value => ToUnit(NextUInt());
 

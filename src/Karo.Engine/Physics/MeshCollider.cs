@@ -105,6 +105,22 @@ public sealed class MeshCollider : Collider
         sink.AddTriangles(BuildTriangles(mesh.Vertices, mesh.Indices, scale, Center * scale));
     }
 
+    /// <summary>
+    /// After a snapshot put the points back (a dent undone): a box sized from them is fitted to them again, as
+    /// assigning the mesh does. False when there was nothing to refit.
+    /// </summary>
+    internal bool RefitAfterRestore()
+    {
+        if (!boundsOnly || !HasGeometry || !IsRunning || World is not { } world
+            || Shapes.Count != 1 || Shapes[0] is not ColliderShape { OriginalShape: Jitter2.Collision.Shapes.BoxShape box })
+        {
+            return false;
+        }
+
+        var fit = BoundsBox(mesh!, Transform.LossyScale);
+        return box.Size != fit.Size.ToJ() && world.ResizeBox(this, fit);
+    }
+
     /// <summary>Full size and centre of the box bounding the scaled vertices, in the collider's frame.</summary>
     private (Vector3 Size, Vector3 Offset) BoundsBox(CollisionMesh from, Vector3 scale)
     {

@@ -34,6 +34,12 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
     private int nextColliderId = 1;
     private int substepIndex;
 
+    /// <summary>The bodies in the world, in the order they came in.</summary>
+    internal List<RigidBody> Bodies => bodies;
+
+    /// <summary>What the wheel step keeps from one step to the next, for a snapshot of the simulation.</summary>
+    internal object WheelState => wheels;
+
     internal PhysicsWorld(Runtime runtime)
     {
         this.runtime = runtime;
@@ -792,6 +798,18 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
 
         rb.MoveTargetPosition = null;
         rb.MoveTargetRotation = null;
+    }
+
+    /// <summary>After the bodies were put back to a snapshot: their transforms follow, so the next step does not teleport them.</summary>
+    internal void TransformsFollowBodies()
+    {
+        foreach (var rb in Poses.BodiesParentFirst())
+        {
+            var h = rb.Host!;
+            h.ReadPose(out var p, out var r);
+            rb.Transform.SetPositionAndRotation(p, r);
+            h.SyncedVersion = rb.Transform.Version;
+        }
     }
 
     private void WriteToTransforms()

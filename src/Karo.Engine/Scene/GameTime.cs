@@ -131,4 +131,11 @@ public sealed class GameTime
     internal void EndFrame() => FrameCount++;
 
     internal void MarkLevelLoaded() => levelStart = TimeAsDouble;
+
+    /// <summary>The simulated clocks (not the real-time ones), for a snapshot of the simulation.</summary>
+    internal (double Frame, double Fixed, double LevelStart, float Accumulator, long Steps) SaveClocks() =>
+        (frameTime, fixedTime, levelStart, accumulator, FixedStepCount);
+
+    internal void RestoreClocks((double Frame, double Fixed, double LevelStart, float Accumulator, long Steps) c) =>
+        (frameTime, fixedTime, levelStart, accumulator, FixedStepCount) = c;
 }

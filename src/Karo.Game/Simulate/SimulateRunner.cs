@@ -25,7 +25,8 @@ internal static class SimulateRunner
     /// <param name="damage">False switches every car's damage off, to measure what the damage costs.</param>
     /// <param name="chaos">Drive the race through the chaos soak's events (<see cref="ChaosDirector"/>) and check it stays sound.</param>
     /// <param name="plots">Watches the race's laps for plots.</param>
-    public static SimulateReport Run(string scene, int cars, int seconds, int seed, TextWriter progress, bool damage = true, bool chaos = false, Plots.LapPlots? plots = null)
+    /// <param name="replay">Records the run's replay, or holds the run to the one it plays.</param>
+    public static SimulateReport Run(string scene, int cars, int seconds, int seed, TextWriter progress, bool damage = true, bool chaos = false, Plots.LapPlots? plots = null, SimulateReplay? replay = null)
     {
         var startUp = Stopwatch.StartNew();
 
@@ -37,6 +38,7 @@ internal static class SimulateRunner
         using var runtime = new Runtime(new RuntimeOptions { Logger = logger, Seed = seed });
         runtime.Rendering.SkipDrawing = true;
         GameContent.Install(runtime);
+        replay?.BeforeScene(runtime);
         RaceTiming? timing = null;
         if (scene == "Race")
         {
@@ -52,6 +54,7 @@ internal static class SimulateRunner
             throw new InvalidDataException(missing);
         }
 
+        replay?.Begin(runtime, scene, cars, seconds, damage, chaos);
         if (timing is not null)
         {
             plots?.Watch(timing);
@@ -68,6 +71,7 @@ internal static class SimulateRunner
 
         // The first step runs every start hook (the drivers search their path), so it belongs to the start-up.
         runtime.StepFixed(1);
+        replay?.AtStep(runtime, 0);
         IRunFigures[] figures = [.. runtime.FindObjectsOfType<DriftMeter>(), .. runtime.FindObjectsOfType<PursuitMeter>()];
         var bodies = timing is not null
             ? timing.Entries.Select(e => e.Driver.Car?.RB).OfType<RigidBody>().ToArray()
@@ -119,6 +123,7 @@ internal static class SimulateRunner
             }
 
             done = now;
+            replay?.AtStep(runtime, done);
             soak?.AfterFrame(done * (double)dt, SettledSeconds);
             if (wall.Elapsed.TotalSeconds >= nextProgress)
             {
@@ -135,6 +140,7 @@ internal static class SimulateRunner
             hash.Add(rb);
         }
 
+        replay?.Finish(done, hash.ToString());
         return new SimulateReport
         {
             Scene = scene,

@@ -81,6 +81,9 @@ public partial class CarControllerInput : InitializePlayer, ICarControl
     /// <summary>Raised when the player asks for the next camera view.</summary>
     public event Action? OnChangeViewAction;
 
+    /// <summary>Raised after a command ran, from whichever control gave it: what a replay records.</summary>
+    public event Action<CarControllerInput, CarControllerInputCommand>? CommandRan;
+
     private event Action? OnDestroyAction;
 
     /// <summary>Steering −1..1: the demand, slewed.</summary>
@@ -129,6 +132,8 @@ public partial class CarControllerInput : InitializePlayer, ICarControl
         {
             Car!.NextGear();
         }
+
+        Ran(CarControllerInputCommand.NextGear);
     }
 
     public void PrevGear()
@@ -137,15 +142,33 @@ public partial class CarControllerInput : InitializePlayer, ICarControl
         {
             Car!.PrevGear();
         }
+
+        Ran(CarControllerInputCommand.PrevGear);
     }
 
-    public void SwitchLights() => LiveLighting()?.SwitchMainLights();
+    public void SwitchLights()
+    {
+        LiveLighting()?.SwitchMainLights();
+        Ran(CarControllerInputCommand.SwitchLights);
+    }
 
-    public void SwitchLeftTurnSignal() => LiveLighting()?.TurnsEnable(TurnsStates.Left);
+    public void SwitchLeftTurnSignal()
+    {
+        LiveLighting()?.TurnsEnable(TurnsStates.Left);
+        Ran(CarControllerInputCommand.SwitchLeftTurnSignal);
+    }
 
-    public void SwitchRightTurnSignal() => LiveLighting()?.TurnsEnable(TurnsStates.Right);
+    public void SwitchRightTurnSignal()
+    {
+        LiveLighting()?.TurnsEnable(TurnsStates.Right);
+        Ran(CarControllerInputCommand.SwitchRightTurnSignal);
+    }
 
-    public void SwitchAlarm() => LiveLighting()?.TurnsEnable(TurnsStates.Alarm);
+    public void SwitchAlarm()
+    {
+        LiveLighting()?.TurnsEnable(TurnsStates.Alarm);
+        Ran(CarControllerInputCommand.SwitchAlarm);
+    }
 
     /// <summary>Connects or disconnects the car's trailer.</summary>
     public void ConnectTrailer()
@@ -154,6 +177,8 @@ public partial class CarControllerInput : InitializePlayer, ICarControl
         {
             Car!.TryConnectDisconnectTrailer();
         }
+
+        Ran(CarControllerInputCommand.ConnectTrailer);
     }
 
     public void ResetCar()
@@ -162,6 +187,8 @@ public partial class CarControllerInput : InitializePlayer, ICarControl
         {
             Vehicle!.ResetVehicle();
         }
+
+        Ran(CarControllerInputCommand.ResetCar);
     }
 
     /// <summary>Repairs the vehicle, and the trailer it tows with it.</summary>
@@ -175,12 +202,22 @@ public partial class CarControllerInput : InitializePlayer, ICarControl
                 trailer.RestoreVehicle();
             }
         }
+
+        Ran(CarControllerInputCommand.RestoreCar);
     }
 
-    public void ChangeView() => OnChangeViewAction.SafeInvoke();
+    public void ChangeView()
+    {
+        OnChangeViewAction.SafeInvoke();
+        Ran(CarControllerInputCommand.ChangeView);
+    }
 
     /// <summary>Leaves the car through the nearest player controller on this object or above it.</summary>
-    public void TryExitFromCar() => GetComponentInParent<PlayerController>(includeInactive: true)?.ExitFromCar();
+    public void TryExitFromCar()
+    {
+        GetComponentInParent<PlayerController>(includeInactive: true)?.ExitFromCar();
+        Ran(CarControllerInputCommand.EnterExit);
+    }
 
     /// <summary>Binds and becomes the car's control source, unless a path-following driver drives it.</summary>
     public override bool Initialize(VehicleController? car)
@@ -251,6 +288,8 @@ public partial class CarControllerInput : InitializePlayer, ICarControl
     }
 
     private CarLighting? LiveLighting() => IsAlive(carLighting) ? carLighting : null;
+
+    private void Ran(CarControllerInputCommand command) => CommandRan?.Invoke(this, command);
 
     // The driver must be the car's control source and still on: one that found no path or tuning switched itself off
     // and drives nothing, so the player takes the car.

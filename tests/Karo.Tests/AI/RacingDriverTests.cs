@@ -38,7 +38,7 @@ public sealed class RacingDriverTests
     [InlineData(0.5f, 30f, 29f, 5f, -1f)]
     // A car stopped in the way: driven up to, then crept round, not waited behind nor shoved, the pedal still enough
     // for the stuck rule to count.
-    [InlineData(0.5f, 1f, 0f, 10f, -0.0081f)]
+    [InlineData(0.5f, 1f, 0f, 10f, -0.0092f)]
     [InlineData(0.5f, 1f, 0f, 1f, 0.15f)]
     public void The_gap_pedal_matches_a_car_ahead_in_time_and_creeps_round_a_stopped_one(float aggressiveness, float speed, float aheadSpeed, float distance, float expected)
     {
