@@ -21,10 +21,10 @@ internal static class ServeCommand
     public static Command Create(TextWriter output, TextWriter error)
     {
         var scene = new Option<string>("--scene") { Description = "Scene to race: Race.", DefaultValueFactory = _ => "Race" };
-        var port = new Option<int>("--port") { Description = $"UDP port to listen on, 1 to 65535 (default {NetVersion.DefaultPort}); forward it on the router for Internet play.", DefaultValueFactory = _ => NetVersion.DefaultPort, CustomParser = r => InRange(r, 1, 65535) };
-        var laps = new Option<int>("--laps") { Description = $"Laps of the race, 1 to {ResultsMessage.MaxLaps}.", DefaultValueFactory = _ => 3, CustomParser = r => InRange(r, 1, ResultsMessage.MaxLaps) };
-        var players = new Option<int>("--max-players") { Description = $"Drivers the grid takes, 1 to {SnapshotMessage.MaxCars}.", DefaultValueFactory = _ => SnapshotMessage.MaxCars, CustomParser = r => InRange(r, 1, SnapshotMessage.MaxCars) };
-        var start = new Option<int>("--start-players") { Description = "Drivers in before the lights are scheduled (default 1).", DefaultValueFactory = _ => 1, CustomParser = r => InRange(r, 1, SnapshotMessage.MaxCars) };
+        var port = new Option<int>("--port") { Description = $"UDP port to listen on, 1 to 65535 (default {NetVersion.DefaultPort}); forward it on the router for Internet play.", DefaultValueFactory = _ => NetVersion.DefaultPort, CustomParser = r => Simulate.SimulateCommand.InRange(r, 1, 65535) };
+        var laps = new Option<int>("--laps") { Description = $"Laps of the race, 1 to {ResultsMessage.MaxLaps}.", DefaultValueFactory = _ => 3, CustomParser = r => Simulate.SimulateCommand.InRange(r, 1, ResultsMessage.MaxLaps) };
+        var players = new Option<int>("--max-players") { Description = $"Drivers the grid takes, 1 to {SnapshotMessage.MaxCars}.", DefaultValueFactory = _ => SnapshotMessage.MaxCars, CustomParser = r => Simulate.SimulateCommand.InRange(r, 1, SnapshotMessage.MaxCars) };
+        var start = new Option<int>("--start-players") { Description = "Drivers in before the lights are scheduled (default 1).", DefaultValueFactory = _ => 1, CustomParser = r => Simulate.SimulateCommand.InRange(r, 1, SnapshotMessage.MaxCars) };
         var address = new Option<string>("--address") { Description = "Local address to listen on: 0.0.0.0 for every network (default), 127.0.0.1 for this machine only.", DefaultValueFactory = _ => "0.0.0.0" };
         var seed = SeedOption.Create("default 1.");
         var command = new Command("serve", "Run a headless online race server that decides contacts, lights, laps and results.");
@@ -43,22 +43,6 @@ internal static class ServeCommand
             Host = Environment.MachineName,
         }, r.GetValue(seed) ?? 1, output, error));
         return command;
-    }
-
-    private static int InRange(ArgumentResult result, int min, int max)
-    {
-        if (UsageErrors.WholeNumber(result) is not { } value)
-        {
-            return 0;
-        }
-
-        if (value < min || value > max)
-        {
-            string name = (result.Parent as OptionResult)?.Option.Name ?? result.Argument.Name;
-            result.AddError($"{name} must be from {min} to {max}, not {value}.");
-        }
-
-        return value;
     }
 
     internal static int Run(string scene, string address, int port, ServerOptions options, int seed, TextWriter output, TextWriter error)

@@ -104,6 +104,9 @@ public sealed class RaceClient : INetReceiver, IDisposable
 
     public long ReplayedSteps { get; private set; }
 
+    /// <summary>Reconciliations that started from the client's own whole state at the snapshot's tick.</summary>
+    public long Rewinds { get; private set; }
+
     /// <summary>Where <paramref name="slot"/>'s car is drawn now: its simulated position plus what is left of its last correction.</summary>
     public Vector3 DrawnPosition(int slot) => drawn[slot];
 
@@ -242,6 +245,12 @@ public sealed class RaceClient : INetReceiver, IDisposable
 
         World.Step();
         PlaceInterpolated();
+
+        // Snapshots come for even ticks only; those are the ones a rewind can ask for.
+        if (t % RaceServer.SnapshotEvery == 0)
+        {
+            World.Keep(t);
+        }
     }
 
     private void Reconcile(SnapshotMessage m)
@@ -261,6 +270,13 @@ public sealed class RaceClient : INetReceiver, IDisposable
         for (int s = 0; s < before.Length; s++)
         {
             before[s] = World.Car(s)?.RB?.Position;
+        }
+
+        // The client's own whole state at that tick first (engines, wheels, assists as it predicted them), then
+        // the server's cars over it: what the snapshot does not carry is then at least of the same moment.
+        if (World.Rewind(m.Tick))
+        {
+            Rewinds++;
         }
 
         foreach (var car in m.Cars)

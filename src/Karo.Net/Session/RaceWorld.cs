@@ -45,6 +45,55 @@ public sealed class RaceWorld : IDisposable
         caller?.MakeCurrent();
     }
 
+    /// <summary>Whole-simulation states kept for a rewind, by tick (a ring).</summary>
+    public const int KeptTicks = 128;
+
+    private readonly Engine.Replay.SimulationSnapshot?[] kept = new Engine.Replay.SimulationSnapshot?[KeptTicks];
+    private readonly long[] keptTicks = Enumerable.Repeat(-1L, KeptTicks).ToArray();
+
+    /// <summary>
+    /// Keeps the whole simulation as it is now (engines, gearboxes, wheels, assists, contacts, not only the bodies)
+    /// as the state after <paramref name="tick"/>, for <see cref="Rewind"/>.
+    /// </summary>
+    public void Keep(long tick)
+    {
+        int i = (int)(tick % KeptTicks);
+        var caller = Runtime.CurrentOrNull;
+        runtime.MakeCurrent();
+        try
+        {
+            kept[i] = runtime.CaptureSimulation(kept[i]);
+            keptTicks[i] = tick;
+        }
+        finally
+        {
+            caller?.MakeCurrent();
+        }
+    }
+
+    /// <summary>Puts the whole simulation back to what <see cref="Keep"/> kept after <paramref name="tick"/>; false when it is no longer kept.</summary>
+    public bool Rewind(long tick)
+    {
+        int i = (int)(tick % KeptTicks);
+        if (tick < 0 || keptTicks[i] != tick || kept[i] is not { } state)
+        {
+            return false;
+        }
+
+        var caller = Runtime.CurrentOrNull;
+        runtime.MakeCurrent();
+        try
+        {
+            runtime.RestoreSimulation(state);
+        }
+        finally
+        {
+            caller?.MakeCurrent();
+        }
+
+        return true;
+    }
+
     /// <summary>Ticks stepped so far.</summary>
     public long Steps { get; private set; }
 
