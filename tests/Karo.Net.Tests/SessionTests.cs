@@ -106,6 +106,12 @@ public class SessionTests
         Assert.InRange(race.Network.Tick - cutAt, 200, 260);
         Assert.NotNull(race.Server.World.Car(client.Slot));
 
+        // A token that is not the driver's gets a car of its own, not theirs.
+        using var impostor = new RaceClient(race.Network.Connect(Internet, Internet), "Driver 9", _ => default, 98, client.Token ^ 1);
+        Assert.True(race.RunUntil(_ => { impostor.Update(); return impostor.Slot >= 0; }, 100));
+        Assert.NotEqual(client.Slot, impostor.Slot);
+        Assert.True(race.Server.DriverOf(client.Slot)!.Dropped);
+
         using var back = new RaceClient(race.Network.Connect(Internet, Internet), "Driver 1", _ => default, 99, client.Token);
         Assert.True(race.RunUntil(_ => { back.Update(); return back.Slot >= 0; }, 100));
         Assert.Equal(client.Slot, back.Slot);

@@ -22,7 +22,6 @@ public sealed class RaceServer : INetReceiver, IDisposable
 
     private readonly INetTransport transport;
     private readonly NetCodec codec = new();
-    private readonly Random random;
     private readonly Driver?[] slots;
     private readonly Dictionary<int, Driver> byPeer = new();
     private readonly List<NetMessage> events = new();
@@ -37,7 +36,6 @@ public sealed class RaceServer : INetReceiver, IDisposable
 
         this.transport = transport;
         Options = options with { LightsLeadTicks = Math.Max(options.LightsLeadTicks, ServerOptions.MinLightsLeadTicks) };
-        random = new Random(seed);
         slots = new Driver?[options.MaxPlayers];
         World = new RaceWorld(seed, logger);
     }
@@ -166,10 +164,12 @@ public sealed class RaceServer : INetReceiver, IDisposable
                 return;
             }
 
+            // The token gives a dropped car back to whoever shows it: from the system's secure source, not the
+            // race's seeded one, whose numbers anyone with the seed could reproduce.
             ulong token = 0;
             while (token == 0)
             {
-                token = (ulong)random.NextInt64();
+                token = BitConverter.ToUInt64(System.Security.Cryptography.RandomNumberGenerator.GetBytes(8));
             }
 
             var car = World.AddCar(free);
