@@ -82,6 +82,58 @@ public class SessionTests
         }
     }
 
+    [Fact]
+    public void A_car_off_its_grid_place_before_the_lights_is_a_jump_start_every_client_hears_of()
+    {
+        var net = new VirtualNetwork(2);
+        using var server = new RaceServer(net.Server, new ServerOptions { StartPlayers = 2, LightsLeadTicks = 150 }, 2);
+        using var eager = new RaceClient(net.Connect(Internet, Internet), "Eager", _ => NetInput.From(1f, 0f, 0f, false, false), 3);
+        using var calm = new RaceClient(net.Connect(Internet, Internet), "Calm", _ => NetInput.From(0f, 1f, 0f, false, false), 4);
+        for (int i = 0; i < 220; i++)
+        {
+            eager.Update();
+            calm.Update();
+            server.Step();
+            net.Advance();
+        }
+
+        var jump = Assert.IsType<JumpStartMessage>(Assert.Single(server.Events, e => e is JumpStartMessage));
+        Assert.Equal(eager.Slot, jump.Slot);
+        Assert.True(jump.Tick < server.LightsOutTick);
+        Assert.Equal([jump], eager.JumpStarts);
+        Assert.Equal([jump], calm.JumpStarts);
+    }
+
+    [Fact]
+    public void A_car_whose_inputs_stop_coming_stays_drawn_on_the_servers_path()
+    {
+        using var race = new VirtualRace(9, new ServerOptions { StartPlayers = 2, LightsLeadTicks = 50 }, Internet, 2);
+        Assert.True(race.RunUntil(r => r.Server.LightsOutTick is { } o && r.Server.Tick > o + 900, 1100));
+
+        // The second driver's uplink goes quiet: the server holds their last input, the first client stops
+        // hearing their inputs and draws them from snapshots.
+        var watcher = race.Clients[0];
+        int quiet = race.Clients[1].Slot;
+        race.Network.Cut(race.Transports[1], race.Network.Tick, 200, upOnly: true);
+        var drawn = new List<(long Tick, Vector3 At)>();
+        for (int i = 0; i < 150; i++)
+        {
+            race.Step();
+            if (i > 40)
+            {
+                drawn.Add((watcher.Tick - 1, watcher.DrawnPosition(quiet)));
+            }
+        }
+
+        race.RunUntil(_ => false, 20);
+        // Held input on both sides, or drawn between snapshots (in the past): on the server's path, at most some ticks behind.
+        float OnPath(long tick, Vector3 at) => Enumerable.Range(0, 20).Min(lag => Vector3.Distance(race.Server.PositionAt(quiet, tick - lag)!.Value, at));
+        var errors = drawn.Select(d => OnPath(d.Tick, d.At)).ToList();
+        Assert.True(race.Server.DriverOf(quiet)!.Progress > 300f, "the quiet car stopped, so the test proves nothing");
+        Assert.InRange(Percentile(errors, 0.5), 0f, 0.5f);
+        Assert.InRange(Percentile(errors, 0.95), 0f, 1.5f);
+    }
+
     private static string Flatten(ResultsMessage m) => string.Join(" | ", m.Rows.Select(r => $"{r.Slot} {r.Name} {string.Join(',', r.LapTicks)} {r.FinishTick}"));
 
     [Fact]

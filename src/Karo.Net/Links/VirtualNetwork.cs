@@ -36,19 +36,17 @@ public sealed class VirtualNetwork(int seed)
         return client;
     }
 
-    /// <summary>Every packet sent from <paramref name="from"/> for <paramref name="ticks"/> ticks is lost, both ways.</summary>
-    public void Cut(INetTransport client, long from, long ticks)
+    /// <summary>Every packet sent from tick <paramref name="from"/> for <paramref name="ticks"/> ticks is lost, both ways or only from the client up.</summary>
+    public void Cut(INetTransport client, long from, long ticks, bool upOnly = false)
     {
-        var end = (Endpoint)client;
-        end.Links[INetTransport.ServerPeer].CutFrom = from;
-        end.Links[INetTransport.ServerPeer].CutTo = from + ticks;
-        foreach (var (peer, link) in Host.Links)
+        var up = ((Endpoint)client).Links[INetTransport.ServerPeer];
+        up.CutFrom = from;
+        up.CutTo = from + ticks;
+        if (!upOnly)
         {
-            if (end.Links[INetTransport.ServerPeer].Peer == peer)
-            {
-                link.CutFrom = from;
-                link.CutTo = from + ticks;
-            }
+            var down = Host.Links[up.Peer];
+            down.CutFrom = from;
+            down.CutTo = from + ticks;
         }
     }
 
