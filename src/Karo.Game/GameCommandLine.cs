@@ -109,7 +109,8 @@ internal static class GameCommandLine
         var hostAddress = new Option<string>("--host-address") { Description = "Local address a race hosted from the lobby listens on (default 0.0.0.0, every network; 127.0.0.1 keeps it to this machine).", DefaultValueFactory = _ => "0.0.0.0" };
         var join = new Option<string?>("--join") { Description = "Join the online race at HOST or HOST:PORT at once, instead of the boot screen." };
         var hostRace = new Option<bool>("--host-race") { Description = "Host an online race at once and join it, instead of the boot screen." };
-        foreach (var o in new Option[] { scene, headless, frames, configDir, screenshot, mobile, recordAudio, telemetry, telemetryOverlay, width, height, fullscreen, seed, debugDraw, driveCheck, menuCheck, pauseCheck, tuningCheck, replay, replayCheck, recordReplay, discover, hostAddress, join, hostRace })
+        var autoDrive = new Option<bool>("--online-autodrive") { Description = "In an online race, let a driver that follows the racing line drive the player's car (for checks)." };
+        foreach (var o in new Option[] { scene, headless, frames, configDir, screenshot, mobile, recordAudio, telemetry, telemetryOverlay, width, height, fullscreen, seed, debugDraw, driveCheck, menuCheck, pauseCheck, tuningCheck, replay, replayCheck, recordReplay, discover, hostAddress, join, hostRace, autoDrive })
         {
             root.Options.Add(o);
         }
@@ -226,6 +227,7 @@ internal static class GameCommandLine
                     HostAddress = hostAt,
                     Join = r.GetValue(join),
                     HostRace = r.GetValue(hostRace),
+                    OnlineAutoDrive = r.GetValue(autoDrive),
                     Replay = played,
                     ReplayPath = r.GetValue(replay),
                     ReplayCheck = r.GetValue(replayCheck),

@@ -116,6 +116,7 @@ internal static class GameLauncher
         var logger = runtime.Logger;
         GameContent.Install(runtime);
         using var online = Karo.Net.Play.OnlineRaces.Install(runtime, options.SearchTargets, options.HostAddress, Karo.Net.NetVersion.DefaultPort);
+        online.AutoDrive = options.OnlineAutoDrive;
         DrivePlayback? playback = null;
         DriveRecorder? recorder = null;
         if (options.Join is not null || options.HostRace)

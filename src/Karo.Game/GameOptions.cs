@@ -73,4 +73,7 @@ internal sealed record GameOptions
 
     /// <summary>Host an online race at start and join it.</summary>
     public bool HostRace { get; init; }
+
+    /// <summary>The line-following driver drives the player's online car.</summary>
+    public bool OnlineAutoDrive { get; init; }
 }

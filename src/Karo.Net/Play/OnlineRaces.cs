@@ -32,6 +32,9 @@ public sealed class OnlineRaces : IOnlineRaces, IDisposable
         this.hostPort = hostPort;
     }
 
+    /// <summary>Drive the player's online car by the line-following driver instead of the controls (for checks).</summary>
+    public bool AutoDrive { get; set; }
+
     /// <summary>The driver's name the server lists.</summary>
     public string PlayerName { get; init; } = Environment.UserName;
 
@@ -120,7 +123,8 @@ public sealed class OnlineRaces : IOnlineRaces, IDisposable
         }
 
         pending = null;
-        view.Client = new RaceClient(p.Transport, PlayerName, _ => view.Input, Environment.TickCount);
+        var line = AutoDrive ? new LineDriver() : null;
+        view.Client = new RaceClient(p.Transport, PlayerName, c => line is null ? view.Input : VirtualRace.Drive(c, line), Environment.TickCount);
         view.Owned.Add(p.Transport);
         if (p.Server is { } server)
         {
