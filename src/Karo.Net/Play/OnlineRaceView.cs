@@ -18,7 +18,8 @@ namespace Karo.Net.Play;
 public sealed class OnlineRaceView : Behaviour
 {
     private const double TickSeconds = 0.02;
-    private const int MaxTicksPerFrame = 5;
+    // A slow frame (a software-drawn window) still keeps the client in real time; beyond half a second it falls back.
+    private const int MaxTicksPerFrame = 25;
 
     private readonly CarController?[] shown = new CarController?[SnapshotMessage.MaxCars];
     private double due;

@@ -33,7 +33,8 @@ public sealed record RelayMessage(uint Tick, RelayEntry[] Entries) : NetMessage;
 
 /// <summary>
 /// The server's state after <see cref="Tick"/>: every car, the receiver's last input tick the server drove with,
-/// and how many ticks before the server needed it the receiver's newest input packet arrived (its slack).
+/// and how many ticks before the server needed them the receiver's new inputs arrived since the last snapshot, at the
+/// least (its slack).
 /// </summary>
 public sealed record SnapshotMessage(uint Tick, uint AckTick, int Slack, CarState[] Cars) : NetMessage
 {

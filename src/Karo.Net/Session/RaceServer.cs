@@ -115,15 +115,16 @@ public sealed class RaceServer : INetReceiver, IDisposable
         // Inputs for ticks long gone or far ahead of any sound lead are not stored: they would only push the slack off.
         if (message is InputMessage input && input.NewestTick < Tick + InputBuffer.Size / 2)
         {
+            // Measured as new inputs arrive, the least since the last snapshot: a client whose frames send inputs in
+            // bursts learns how late the first of a burst comes, and a gap in arrivals (a cut) says nothing stale.
+            if ((long)input.NewestTick > d.Inputs.Newest)
+            {
+                d.LeastSlack = Math.Min(d.LeastSlack, (long)input.NewestTick - Tick);
+            }
+
             for (int i = 0; i < input.Inputs.Length; i++)
             {
                 d.Inputs.Set((long)input.NewestTick - i, input.Inputs[i]);
-            }
-
-            // Measured as the input arrives: a gap in arrivals (a cut) then says nothing instead of something stale.
-            if (input.NewestTick >= d.Inputs.Newest)
-            {
-                d.Slack = (long)input.NewestTick - Tick;
             }
         }
     }
@@ -365,6 +366,12 @@ public sealed class RaceServer : INetReceiver, IDisposable
         var all = cars.ToArray();
         foreach (var d in byPeer.Values)
         {
+            if (d.LeastSlack != long.MaxValue)
+            {
+                d.Slack = d.LeastSlack;
+                d.LeastSlack = long.MaxValue;
+            }
+
             transport.Send(d.Peer, codec.Encode(new SnapshotMessage(tick, (uint)Math.Max(d.Ack, 0), (int)Math.Clamp(d.Slack, sbyte.MinValue, sbyte.MaxValue), all)), Delivery.Unreliable);
         }
     }
@@ -440,6 +447,8 @@ public sealed class RaceServer : INetReceiver, IDisposable
         public long Relayed { get; set; } = -1;
 
         public long Slack { get; set; }
+
+        public long LeastSlack { get; set; } = long.MaxValue;
 
         public Vector3 Grid { get; init; }
 
