@@ -153,6 +153,10 @@ public sealed class OnlineRaceView : Behaviour
         {
             int lap = client.LapEvents.Count(l => l.Slot == client.Slot) + 1;
             line = $"Lap {Math.Min(lap, client.Laps)} of {client.Laps}   Drivers: {client.Roster.Length}";
+            if (client.JumpStarts.Any(j => j.Slot == client.Slot))
+            {
+                line += "   Jump start!";
+            }
         }
 
         Gui.Label(24f, 24f, line, 28f);

@@ -114,7 +114,8 @@ public sealed class OnlineRaces : IOnlineRaces, IDisposable
 
     private void Build(Scene scene)
     {
-        RaceScene.Build(scene, 0);
+        // The circuit's own table times AI drivers; an online race's laps are the server's, shown by the view.
+        RaceScene.Build(scene, 0).Enabled = false;
         var view = new SceneObject("Online race", scene).AddComponent<OnlineRaceView>();
         view.CameraObject = scene.Runtime.FindWithTag(Engine.Rendering.Camera.MainCameraTag);
         if (pending is not { } p)
