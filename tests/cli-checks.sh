@@ -63,5 +63,24 @@ rm -rf "$work/game/data/cars"
 expect "testdrive without data/cars" 1 "^error: no car files in '.*data/cars'" dotnet "$work/game/Karo.Game.dll" testdrive --car sedan
 echo "cli-checks: testdrive without its car data is one line and exit 1"
 
+# A race server and a client in processes of their own, on loopback only: the client joins, a second server on the
+# same port is one line and exit 1, and SIGTERM ends the server cleanly. Every wait is bounded.
+port=$((41000 + RANDOM % 2000))
+dotnet "$game" serve --address 127.0.0.1 --port "$port" >"$work/serve.out" 2>"$work/serve.err" &
+serve=$!
+for _ in $(seq 60); do grep -q "Ctrl+C ends it" "$work/serve.out" && break; sleep 0.5; done
+expect "serve on a taken port" 1 "^error: UDP port $port on 127.0.0.1 is in use" dotnet "$game" serve --address 127.0.0.1 --port "$port"
+timeout 60 dotnet "$game" --join "127.0.0.1:$port" --headless --frames 600 --config-dir "$work/join" >"$work/join.out" 2>&1
+for _ in $(seq 20); do grep -q "1 of 8 players in" "$work/serve.out" && break; sleep 0.5; done
+kill -TERM "$serve" 2>/dev/null
+for _ in $(seq 20); do kill -0 "$serve" 2>/dev/null || break; sleep 0.5; done
+kill -KILL "$serve" 2>/dev/null
+wait "$serve" 2>/dev/null
+if grep -q "1 of 8 players in" "$work/serve.out" && grep -q "stopped by SIGTERM" "$work/serve.out" && [ ! -s "$work/serve.err" ]; then
+  echo "cli-checks: a client process joins a serve process over loopback, a taken port is one line, SIGTERM ends the server"
+else
+  echo "cli-checks: serve and join: server said:"; cat "$work/serve.out" "$work/serve.err"; tail -n 3 "$work/join.out"; status=1
+fi
+
 [ "$status" -eq 0 ] && echo "cli-checks: passed"
 exit "$status"

@@ -22,6 +22,7 @@ internal static class Benchmarks
         ["damage"] = DamageBenchmark.Run,
         ["player"] = PlayerDriveBenchmark.Run,
         ["window"] = WindowFrameBenchmark.Run,
+        ["net"] = NetBenchmark.Run,
     };
 
     public static IEnumerable<string> Names => All.Keys.Order();

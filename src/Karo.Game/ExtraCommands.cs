@@ -9,5 +9,6 @@ internal static class ExtraCommands
     {
         yield return TestDrive.TestDriveCommand.Create(output, error);
         yield return Simulate.SimulateCommand.Create(output, error);
+        yield return Net.ServeCommand.Create(output, error);
     }
 }

@@ -117,7 +117,12 @@ internal static class GameCommandLine
         var tuningCheck = new Option<bool>("--tuning-check") { Description = "Edit a copy of the player's car file by script while it drives (more torque, then a bad value) and log the change taking effect beside what the data predicts; with --screenshot FILE the lines on screen are saved as FILE-reloaded.png and FILE-refused.png." };
 
         var root = new RootCommand("Karo: drive cars, trucks and bikes.");
-        foreach (var o in new Option[] { scene, headless, frames, configDir, screenshot, mobile, recordAudio, telemetry, telemetryOverlay, width, height, fullscreen, seed, debugDraw, driveCheck, menuCheck, pauseCheck, raceCheck, tuningCheck, replay, replayCheck, recordReplay })
+        var discover = new Option<string>("--discover") { Description = "Where \"Online race\" looks for races: HOST or HOST:PORT items separated by commas, \"lan\" for the whole local network (default: 127.0.0.1, this machine).", DefaultValueFactory = _ => "127.0.0.1" };
+        var hostAddress = new Option<string>("--host-address") { Description = "Local address a race hosted from the lobby listens on (default 0.0.0.0, every network; 127.0.0.1 keeps it to this machine).", DefaultValueFactory = _ => "0.0.0.0" };
+        var join = new Option<string?>("--join") { Description = "Join the online race at HOST or HOST:PORT at once, instead of the boot screen." };
+        var hostRace = new Option<bool>("--host-race") { Description = "Host an online race at once and join it, instead of the boot screen." };
+        var autoDrive = new Option<bool>("--online-autodrive") { Description = "In an online race, let a driver that follows the racing line drive the player's car (for checks)." };
+        foreach (var o in new Option[] { scene, headless, frames, configDir, screenshot, mobile, recordAudio, telemetry, telemetryOverlay, width, height, fullscreen, seed, debugDraw, driveCheck, menuCheck, pauseCheck, raceCheck, tuningCheck, replay, replayCheck, recordReplay, discover, hostAddress, join, hostRace, autoDrive })
         {
             root.Options.Add(o);
         }
@@ -138,6 +143,26 @@ internal static class GameCommandLine
             if (ScriptedCheckProblem(r.GetValue(driveCheck), r.GetValue(menuCheck), r.GetValue(pauseCheck), r.GetValue(headless), r.GetValue(scene) is not null, r.GetValue(frames), r.GetValue(tuningCheck), r.GetValue(raceCheck)) is { } check)
             {
                 return UsageErrors.Refuse(err, check);
+            }
+
+            if (Karo.Net.Links.RaceFinder.ParseTargets(r.GetValue(discover) ?? "", out string? searchProblem) is not { } targets)
+            {
+                return UsageErrors.Refuse(err, $"--discover: {searchProblem}.");
+            }
+
+            if (!System.Net.IPAddress.TryParse(r.GetValue(hostAddress), out var hostAt) || hostAt.AddressFamily != System.Net.Sockets.AddressFamily.InterNetwork)
+            {
+                return UsageErrors.Refuse(err, $"--host-address must be an IPv4 address such as 0.0.0.0 or 127.0.0.1, not '{r.GetValue(hostAddress)}'.");
+            }
+
+            if (r.GetValue(join) is { } joinAt && !Karo.Net.Links.RaceFinder.TryEndPoint(joinAt, out _))
+            {
+                return UsageErrors.Refuse(err, $"--join must be HOST or HOST:PORT with an IPv4 host and a port in 1..65535, not '{joinAt}'.");
+            }
+
+            if ((r.GetValue(join) is not null || r.GetValue(hostRace)) && (r.GetValue(scene) is not null || r.GetValue(replay) is not null || (r.GetValue(join) is not null && r.GetValue(hostRace))))
+            {
+                return UsageErrors.Refuse(err, "--join, --host-race, --replay and --scene each choose where the game starts: give one of them.");
             }
 
             if (r.GetValue(headless) && r.GetValue(screenshot) is not null)
@@ -211,6 +236,11 @@ internal static class GameCommandLine
                     Fullscreen = r.GetValue(fullscreen),
                     Seed = played?.Header.Random.Seed ?? r.GetValue(seed),
                     DebugDraw = r.GetValue(debugDraw),
+                    SearchTargets = targets,
+                    HostAddress = hostAt,
+                    Join = r.GetValue(join),
+                    HostRace = r.GetValue(hostRace),
+                    OnlineAutoDrive = r.GetValue(autoDrive),
                     Replay = played,
                     ReplayPath = r.GetValue(replay),
                     ReplayCheck = r.GetValue(replayCheck),

@@ -115,9 +115,19 @@ internal static class GameLauncher
     {
         var logger = runtime.Logger;
         GameContent.Install(runtime);
+        using var online = Karo.Net.Play.OnlineRaces.Install(runtime, options.SearchTargets, options.HostAddress, Karo.Net.NetVersion.DefaultPort);
+        online.AutoDrive = options.OnlineAutoDrive;
         DrivePlayback? playback = null;
         DriveRecorder? recorder = null;
-        if (options.Replay is { } replay)
+        if (options.Join is not null || options.HostRace)
+        {
+            if ((options.HostRace ? online.Host() : online.Join(options.Join!)) is { } refused)
+            {
+                error.WriteLine("error: " + refused);
+                return ExitCodes.Failure;
+            }
+        }
+        else if (options.Replay is { } replay)
         {
             if (!ReplayStart.TryStart(runtime, replay, options, error, out playback))
             {

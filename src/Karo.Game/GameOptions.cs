@@ -64,4 +64,19 @@ internal sealed record GameOptions
 
     /// <summary>Edit a copy of the player's car file by script while it drives, and log the change taking effect.</summary>
     public bool TuningCheck { get; init; }
+
+    /// <summary>Where "Online race" searches: this machine unless the player names other hosts or the local network.</summary>
+    public IReadOnlyList<System.Net.IPEndPoint> SearchTargets { get; init; } = [new(System.Net.IPAddress.Loopback, Karo.Net.NetVersion.DefaultPort)];
+
+    /// <summary>The local address a race hosted from the lobby listens on.</summary>
+    public System.Net.IPAddress HostAddress { get; init; } = System.Net.IPAddress.Any;
+
+    /// <summary>Join this online race at start.</summary>
+    public string? Join { get; init; }
+
+    /// <summary>Host an online race at start and join it.</summary>
+    public bool HostRace { get; init; }
+
+    /// <summary>The line-following driver drives the player's online car.</summary>
+    public bool OnlineAutoDrive { get; init; }
 }

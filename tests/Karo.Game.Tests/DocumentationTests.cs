@@ -19,6 +19,7 @@ public sealed partial class DocumentationTests
         [""] = HelpOptions(),
         ["testdrive"] = HelpOptions("testdrive"),
         ["simulate"] = HelpOptions("simulate"),
+        ["serve"] = HelpOptions("serve"),
     });
 
     public static TheoryData<string> Pages()
@@ -268,7 +269,7 @@ public sealed partial class DocumentationTests
     [GeneratedRegex(@"(?<![\w-])--[a-z][a-z0-9-]*")]
     private static partial Regex LongOption();
 
-    [GeneratedRegex(@"\b(testdrive|simulate)\b")]
+    [GeneratedRegex(@"\b(testdrive|simulate|serve)\b")]
     private static partial Regex CommandWord();
 
     [GeneratedRegex(@"\bdotnet\b")]

@@ -76,7 +76,7 @@ internal static class SimulateCommand
     }
 
     // A whole number within min..max; anything else is one error naming the option.
-    private static int InRange(ArgumentResult result, int min, int max)
+    internal static int InRange(ArgumentResult result, int min, int max)
     {
         if (UsageErrors.WholeNumber(result) is not { } value)
         {
