@@ -301,10 +301,11 @@ public partial class CarController
         OnStartEngineAction.SafeInvoke(StartEngineDellay);
         float timer = 0f;
         EngineRPM = 0f;
+        // Step by step, so the engine spins up the same whatever the frame rate.
         while (timer < StartEngineDellay)
         {
-            yield return null;
-            timer += Time.DeltaTime;
+            yield return Wait.FixedStep;
+            timer += Time.FixedDeltaTime;
             float k = StartEngineDellay == 0f ? 0f : Mathf.Clamp01(timer / StartEngineDellay);
             EngineRPM = MinRPM * MathF.Min(k * k, 1f);
         }

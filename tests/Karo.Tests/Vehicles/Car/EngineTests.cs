@@ -42,13 +42,36 @@ public sealed class EngineTests
         Assert.Equal([0.5f], delays);
         rt.StepFixed(12);
 
-        // 12 frames of 0.02 s into the start: 700 × (0.24 / 0.5)².
-        Assert.Equal(700f * 0.48f * 0.48f, car.EngineRPM, 1f);
+        // Counted in fixed steps from the one the throttle went down in, whatever the frames: 13 steps of 0.02 s
+        // into the start, 700 × (0.26 / 0.5)².
+        Assert.Equal(700f * 0.52f * 0.52f, car.EngineRPM, 1f);
         Assert.False(car.EngineIsOn);
-        rt.StepFixed(13);
+        rt.StepFixed(12);
         Assert.True(car.EngineIsOn);
         Assert.Equal(700f, car.EngineRPM, 0.01f);
         Assert.Equal([0.5f], delays);
+    }
+
+    // The start runs on the fixed steps: a slow frame rate (five steps a frame) spins the engine up as a fast one does.
+    [Fact]
+    public void The_engine_starts_the_same_at_any_frame_rate()
+    {
+        float RpmAfterStart(float frame)
+        {
+            using var rt = TestCarBuilder.NewWorld();
+            var driver = new TestDriver();
+            var car = TestCarBuilder.Build(Vector3.Zero, driver, c => c.StartEngineInAwake = false);
+            rt.StepFixed(5);
+            driver.Acceleration = 0.6f;
+            for (float t = 0f; t < 0.3f - 1e-4f; t += frame)
+            {
+                rt.Frame(frame);
+            }
+
+            return car.EngineRPM;
+        }
+
+        Assert.Equal(RpmAfterStart(0.02f), RpmAfterStart(0.1f));
     }
 
     [Fact]
