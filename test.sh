@@ -68,11 +68,11 @@ fi
 # A short chaos soak: a 12-car race under random ramming, resets, repairs, torn-off parts and time-scale changes
 # must end with no error logged, no value that is not a number, every car still lapping and a steady heap.
 if [ "$status" -eq 0 ]; then
-  soak=$(dotnet src/Karo.Game/bin/Release/net10.0/Karo.Game.dll simulate --scene Race --cars 12 --seconds 300 --chaos 2>&1)
+  soak=$(dotnet src/Karo.Game/bin/Release/net10.0/Karo.Game.dll simulate --scene Race --cars 12 --seconds 600 --chaos 2>&1)
   if [ $? -eq 0 ]; then
-    echo "chaos soak (12 cars, 300 s): $(grep -o 'chaos: [0-9]* events' <<<"$soak"), passed"; passed=$((passed + 1))
+    echo "chaos soak (12 cars, 600 s): $(grep -o 'chaos: [0-9]* events' <<<"$soak"), passed"; passed=$((passed + 1))
   else
-    echo "chaos soak (12 cars, 300 s): $(grep -E 'chaos soak|^error' <<<"$soak")"; failed=$((failed + 1)); status=1
+    echo "chaos soak (12 cars, 600 s): $(grep -E 'chaos soak|^error' <<<"$soak")"; failed=$((failed + 1)); status=1
   fi
 fi
 

@@ -22,6 +22,10 @@ internal sealed class SimulateReport : ICommandReport
     /// <summary>In a run whose last tenth is shorter, this many of the slowest car's least lap times instead.</summary>
     public const double EndLaps = 1.5;
 
+    /// <summary>Under the chaos soak, rammed every few seconds, a car laps at about twice its least lap (its best laps
+    /// run to 2.3 times it): this many least laps instead.</summary>
+    public const double ChaosEndLaps = 3.0;
+
     public required string Scene { get; init; }
 
     public required int Cars { get; init; }
@@ -84,7 +88,7 @@ internal sealed class SimulateReport : ICommandReport
     public bool? AllDoneInTime => !IsRace || GameSeconds < TargetSeconds ? null : !Late.Any();
 
     /// <summary>The end of the run in which each car must complete a lap: its last tenth, or one and a half least laps if longer.</summary>
-    public double EndWindow => Entries.Count == 0 ? 0.0 : Math.Max(GameSeconds * EndShare, EndLaps * Entries.Max(e => e.MinimumLap));
+    public double EndWindow => Entries.Count == 0 ? 0.0 : Math.Max(GameSeconds * EndShare, (Chaos is null ? EndLaps : ChaosEndLaps) * Entries.Max(e => e.MinimumLap));
 
     /// <summary>The cars that completed no lap in <see cref="EndWindow"/>: stuck, wrecked or lost.</summary>
     public IEnumerable<RaceEntry> NotLapping => Entries.Where(e => !(e.LastLapAt >= GameSeconds - EndWindow));
