@@ -321,9 +321,17 @@ public sealed class DrivePlayback : IRuntimeSystem
         checker.At(runtime, step);
 
         // At the window's pace a long frame would run past a skip's target or the recording's end: this is its last step.
-        if (!RecordedFrames && StepsDone >= (skipTo ?? Replay.Steps))
+        // So is the step before a restart: the scene reloads between frames, as it did when recorded.
+        if (!RecordedFrames && (StepsDone >= (skipTo ?? Replay.Steps) || (restartAt < Replay.Restarts.Count && StepsDone >= Replay.Restarts[restartAt].Step)))
         {
             runtime.Time.DropPendingSteps();
+        }
+
+        // At the window's pace a command comes at the step it came after, not with the frame: a frame of several
+        // steps would give it late, and the run would leave its recording.
+        while (!RecordedFrames && eventAt < events.Count && events[eventAt].Step <= step)
+        {
+            Give(events[eventAt++]);
         }
 
         while (controlAt < controls.Count && controls[controlAt].Step <= step)
@@ -356,16 +364,15 @@ public sealed class DrivePlayback : IRuntimeSystem
 
     private void AfterFrameHooks()
     {
-        while (eventAt < events.Count && Due(events[eventAt].Frame, events[eventAt].Step))
+        while (RecordedFrames && eventAt < events.Count && Due(events[eventAt].Frame, events[eventAt].Step))
         {
             Give(events[eventAt++]);
         }
     }
 
-    // Recorded frames: in the frame it came in. At the window's pace: then, or once its step has passed.
-    private bool Due(int atFrame, int atStep) => RecordedFrames
-        ? atFrame <= frame
-        : (frame >= atFrame && StepsDone >= atStep) || StepsDone > atStep;
+    // Recorded frames: in the frame it came in. At the window's pace, once its step has come: the steps give the
+    // commands (see Step) and end the frame at a restart's step.
+    private bool Due(int atFrame, int atStep) => RecordedFrames ? atFrame <= frame : StepsDone >= atStep;
 
     private void Give(ReplayInput e)
     {

@@ -46,6 +46,31 @@ public sealed class DriveReplayTests : IDisposable
     }
 
     /// <summary>
+    /// The viewer plays at its own frame rate: fixed steps fall between its frames unlike the recording's, and the
+    /// run must still keep to the recording, which it can only if nothing in the simulation follows the frames.
+    /// </summary>
+    [Theory]
+    [InlineData("ProvingGround")]
+    [InlineData("Race")]
+    public void A_drive_replayed_in_frames_of_another_length_keeps_to_its_recording(string scene)
+    {
+        string path = Path.Combine(folder, scene + "-frames" + ReplayFormat.Extension);
+        var recorded = Record(scene, path, resets: true);
+
+        using var rt = TestRuntime.Create(out _, seed: 99);
+        GameContent.Install(rt);
+        var playback = DrivePlayback.Start(rt, ReplayFile.Read(path), recordedFrames: false);
+        for (int f = 0; !playback.Finished && f < 2000; f++)
+        {
+            rt.Frame(0.1f);
+        }
+
+        Assert.True(playback.Finished);
+        Assert.Null(playback.DriftedAt);
+        Assert.Equal(recorded.Checksum, playback.Checksum);
+    }
+
+    /// <summary>
     /// A run that leaves its recording (here a push the recording never had, as another processor's rounding would
     /// give a nudge): the replay says so in one line, puts the bodies back at every keyframe and ends where the
     /// recording ended, not where the push would have sent it.
