@@ -158,7 +158,7 @@ public sealed class RaceStart : Behaviour
         {
             player.JumpStart = true;
             player.AddPenalty(JumpPenalty);
-            Log.Info($"Jump start: {player.Name} moved off before the lights went out; {JumpPenalty:0} s are added to its race time.");
+            Log.Info($"Jump start: you moved off before the lights went out; {JumpPenalty:0} s are added to your race time.");
         }
     }
 
