@@ -112,11 +112,26 @@ public sealed class CityDressingTests
         Assert.True(windows.Windows.EmissionColor.R >= 0.4f, "lit windows too dim to glow");
         Assert.All(lamps, m => Assert.True(m.EmissionColor.R >= 0.4f, "street lamps too dim to glow"));
 
+        // Nobody sits in the parked cars: none of their lamps is lit, by night as by day.
+        var parked = rt.FindObjectsOfType<MeshRenderer>().Where(r => ParkedCar(r.Transform) is not null).ToList();
+        Assert.NotEmpty(parked);
+        Assert.All(parked.SelectMany(r => r.SharedMaterials), m => Assert.True(m.EmissionColor == Color.Black, $"{m.Name} of a parked car glows"));
+
         rt.Rendering.Environment.Stars = 0f;
         rt.StepFixed(1);
         Assert.False(windows.Lit);
         Assert.Equal(Color.Black, windows.Windows.EmissionColor);
         Assert.All(lamps, m => Assert.Equal(Color.Black, m.EmissionColor));
+
+        static Transform? ParkedCar(Transform? t)
+        {
+            while (t is not null && !t.SceneObject.Name.StartsWith("Parked", StringComparison.Ordinal))
+            {
+                t = t.Parent;
+            }
+
+            return t;
+        }
     }
 
     [Fact]
