@@ -162,6 +162,7 @@ public static class CityDressing
         var pavements = Pavements();
         BuildPavements(root, pavements);
         var windows = Buildings(scene, root);
+        StreetLamps(scene, windows);
         var signals = Signals(root);
         Signs(root);
         var parked = ParkedCars(scene, root);
@@ -274,6 +275,21 @@ public static class CityDressing
         night.Windows = windowsLit;
         night.DayColor = windowsLit.Color;
         return night;
+    }
+
+    // The lamp heads' glass glows only at night; by day it is plain frosted glass.
+    private static void StreetLamps(Scene scene, NightWindows night)
+    {
+        var glass = scene.RootObjects.Where(o => o.Name.StartsWith("LampPost", StringComparison.Ordinal))
+            .SelectMany(o => o.GetComponentsInChildren<MeshRenderer>())
+            .Select(r => r.SharedMaterial)
+            .OfType<Material>()
+            .Where(m => m.EmissionColor != Color.Black)
+            .Distinct();
+        foreach (var m in glass)
+        {
+            night.Lamps.Add((m, m.EmissionColor));
+        }
     }
 
     private static void Building(MeshBuilder mb, Vector3 min, Vector3 max, Color colour, int index)

@@ -4,8 +4,8 @@ using Karo.Engine.Rendering;
 namespace Karo.Content.Dressing;
 
 /// <summary>
-/// Lights a share of the town's windows once the sky is a night sky (stars out) and puts them back to daylight
-/// glass when it is not, so one town serves day and night scenes alike.
+/// Lights a share of the town's windows and its street lamps once the sky is a night sky (stars out) and puts them
+/// back to daylight glass when it is not, so one town serves day and night scenes alike.
 /// </summary>
 public sealed class NightWindows : Behaviour
 {
@@ -20,6 +20,11 @@ public sealed class NightWindows : Behaviour
     public Color NightColor = new(1f, 0.82f, 0.5f);
 
     public Color NightEmission = new(1.1f, 0.75f, 0.38f);
+
+    /// <summary>The street lamps' glass and the glow each gives at night (set by the builder); no glow by day.</summary>
+    public readonly List<(Material Glass, Color Glow)> Lamps = [];
+
+    private bool shown;
 
     /// <summary>Whether the windows are lit now.</summary>
     public bool Lit { get; private set; }
@@ -40,14 +45,19 @@ public sealed class NightWindows : Behaviour
     public void Follow()
     {
         bool night = (Runtime?.Rendering.Environment.Stars ?? 0f) >= NightStars;
-        if (Windows is null || (night == Lit && Windows.Color == (night ? NightColor : DayColor)))
+        if (Windows is null || (shown && night == Lit && Windows.Color == (night ? NightColor : DayColor)))
         {
             return;
         }
 
+        shown = true;
         Lit = night;
         Windows.Color = night ? NightColor : DayColor;
         Windows.EmissionColor = night ? NightEmission : Color.Black;
         Windows.SkyReflection = night ? 0f : 0.5f;
+        foreach (var (glass, glow) in Lamps)
+        {
+            glass.EmissionColor = night ? glow : Color.Black;
+        }
     }
 }

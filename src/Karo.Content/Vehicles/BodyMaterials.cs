@@ -23,7 +23,8 @@ internal sealed class BodyMaterials(CarStyle look)
         DoubleSided = true,
     };
 
-    public Material HeadLamp { get; } = new("HeadLamp") { Color = new Color(0.95f, 0.95f, 0.88f), EmissionColor = new Color(0.35f, 0.35f, 0.3f), Smoothness = 0.9f, SkyReflection = 0.5f };
+    // Lamps as they are switched off: a body without lamp wiring (a parked car) must not glow at night.
+    public Material HeadLamp { get; } = new("HeadLamp") { Color = new Color(0.95f, 0.95f, 0.88f), Smoothness = 0.9f, SkyReflection = 0.5f };
 
-    public Material TailLamp { get; } = new("TailLamp") { Color = new Color(0.75f, 0.03f, 0.03f), EmissionColor = new Color(0.3f, 0f, 0f), Smoothness = 0.8f, SkyReflection = 0.4f };
+    public Material TailLamp { get; } = new("TailLamp") { Color = new Color(0.75f, 0.03f, 0.03f), Smoothness = 0.8f, SkyReflection = 0.4f };
 }

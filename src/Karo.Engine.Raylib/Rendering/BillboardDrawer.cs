@@ -18,6 +18,7 @@ internal sealed unsafe class BillboardDrawer : IDisposable
     private Vector3 up;
     private Vector3 camPos;
     private RenderEnvironment? env;
+    private Karo.Engine.Rendering.Color blendedLight = Karo.Engine.Rendering.Color.White;
     private ParticleSystem? current;
     private Matrix4x4 toWorld;
     private bool isLocal;
@@ -32,9 +33,13 @@ internal sealed unsafe class BillboardDrawer : IDisposable
         white.SetPixel(0, 0, Karo.Engine.Rendering.Color.White);
     }
 
-    /// <summary>Takes the camera's axes and the fog for the billboards of one pass.</summary>
-    public void BeginPass(CameraPass pass, RenderEnvironment environment)
+    /// <summary>
+    /// Takes the camera's axes, the fog and the light for the billboards of one pass: blended ones (smoke, dust,
+    /// skid marks) are lit by the sky and <paramref name="sun"/>, additive ones (flames, sparks) give their own light.
+    /// </summary>
+    public void BeginPass(CameraPass pass, RenderEnvironment environment, Light? sun)
     {
+        blendedLight = environment.BlendedLight(sun is null ? Karo.Engine.Rendering.Color.Black : sun.Color * sun.Intensity);
         var camRot = pass.Camera.Transform.Rotation;
         right = Vector3.Transform(Vector3.UnitX, camRot);
         up = Vector3.Transform(Vector3.UnitY, camRot);
@@ -166,8 +171,15 @@ internal sealed unsafe class BillboardDrawer : IDisposable
         Corner(c - r + u, 0, 0);
     }
 
-    private (byte R, byte G, byte B, byte A) Fogged(Karo.Engine.Rendering.Color c, Vector3 at, Karo.Engine.Rendering.BlendMode blend) =>
-        env!.ApplyFog(c, Vector3.Distance(at, camPos), blend).ToBytes();
+    private (byte R, byte G, byte B, byte A) Fogged(Karo.Engine.Rendering.Color c, Vector3 at, Karo.Engine.Rendering.BlendMode blend)
+    {
+        if (blend != Karo.Engine.Rendering.BlendMode.Additive)
+        {
+            c = new Karo.Engine.Rendering.Color(c.R * blendedLight.R, c.G * blendedLight.G, c.B * blendedLight.B, c.A);
+        }
+
+        return env!.ApplyFog(c, Vector3.Distance(at, camPos), blend).ToBytes();
+    }
 
     // Across the ribbon at point i, facing the camera or the trail's own Z axis.
     private static Vector3 Side(TrailRenderer t, int i, Vector3 camPos)

@@ -357,7 +357,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private void DrawTransparent(RenderWorld world, CameraPass pass)
     {
         Rlgl.DisableDepthMask();
-        billboards.BeginPass(pass, world.Environment);
+        billboards.BeginPass(pass, world.Environment, world.Sun);
         foreach (var e in pass.TransparentOrder)
         {
             switch (e.Kind)

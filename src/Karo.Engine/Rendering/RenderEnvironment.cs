@@ -63,6 +63,25 @@ public sealed class RenderEnvironment
     }
 
     /// <summary>
+    /// The light on smoke and dust as it shows on screen, per channel 0..1: the sky's and the ground's ambient and
+    /// half of <paramref name="sunLight"/> (the sun's colour times its intensity), in linear light through the
+    /// exposure as the lit shader takes them. Full by day; by night it keeps alpha-blended smoke from shining as if
+    /// the sun were up. Alpha is 1.
+    /// </summary>
+    public Color BlendedLight(Color sunLight)
+    {
+        return new Color(Channel(AmbientSky.R, AmbientGround.R, sunLight.R), Channel(AmbientSky.G, AmbientGround.G, sunLight.G), Channel(AmbientSky.B, AmbientGround.B, sunLight.B));
+
+        float Channel(float sky, float ground, float sun)
+        {
+            float linear = (Linear(sky) + Linear(ground)) * 0.5f + Linear(sun) * 0.5f;
+            return MathF.Pow(Math.Clamp(linear * Exposure, 0f, 1f), 1f / 2.2f);
+        }
+
+        static float Linear(float c) => MathF.Pow(MathF.Max(c, 0f), 2.2f);
+    }
+
+    /// <summary>
     /// A blended colour seen through the fog: alpha-blended colours move towards the fog colour, additive
     /// ones fade to nothing, since what lies behind them is already fogged. Alpha is kept.
     /// </summary>

@@ -91,25 +91,47 @@ public sealed class CityDressingTests
     }
 
     [Fact]
-    public void A_share_of_the_windows_lights_up_when_the_stars_come_out_and_goes_dark_by_day()
+    public void A_share_of_the_windows_and_the_street_lamps_light_up_when_the_stars_come_out_and_go_dark_by_day()
     {
         using var rt = VehicleFixture.Create(out _);
         rt.Scenes.LoadBuilt("City", new CityScene().Build);
         GameController.RemoveFromScene();
         rt.StepFixed(1);
         var windows = rt.FindObjectsOfType<NightWindows>().Single();
+        var lamps = rt.FindObjectsOfType<MeshRenderer>()
+            .Where(r => r.SceneObject.Name == "Head" && r.Transform.Parent!.SceneObject.Name.StartsWith("LampPost", StringComparison.Ordinal))
+            .Select(r => r.SharedMaterial!).Distinct().ToList();
+        Assert.NotEmpty(lamps);
         Assert.False(windows.Lit);
         Assert.Equal(Color.Black, windows.Windows!.EmissionColor);
+        Assert.All(lamps, m => Assert.Equal(Color.Black, m.EmissionColor));
 
         rt.Rendering.Environment.Stars = 1f;
         rt.StepFixed(1);
         Assert.True(windows.Lit);
         Assert.True(windows.Windows.EmissionColor.R >= 0.4f, "lit windows too dim to glow");
+        Assert.All(lamps, m => Assert.True(m.EmissionColor.R >= 0.4f, "street lamps too dim to glow"));
+
+        // Nobody sits in the parked cars: none of their lamps is lit, by night as by day.
+        var parked = rt.FindObjectsOfType<MeshRenderer>().Where(r => ParkedCar(r.Transform) is not null).ToList();
+        Assert.NotEmpty(parked);
+        Assert.All(parked.SelectMany(r => r.SharedMaterials), m => Assert.True(m.EmissionColor == Color.Black, $"{m.Name} of a parked car glows"));
 
         rt.Rendering.Environment.Stars = 0f;
         rt.StepFixed(1);
         Assert.False(windows.Lit);
         Assert.Equal(Color.Black, windows.Windows.EmissionColor);
+        Assert.All(lamps, m => Assert.Equal(Color.Black, m.EmissionColor));
+
+        static Transform? ParkedCar(Transform? t)
+        {
+            while (t is not null && !t.SceneObject.Name.StartsWith("Parked", StringComparison.Ordinal))
+            {
+                t = t.Parent;
+            }
+
+            return t;
+        }
     }
 
     [Fact]

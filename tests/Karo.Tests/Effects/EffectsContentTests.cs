@@ -63,6 +63,10 @@ public sealed class EffectsContentTests
         Assert.True(env.Stars > 0.5f && env.SunDiscSize > 0f);
         Assert.True(env.SkyHorizon.G > env.SkyTop.G * 3f && env.FogColor.G > env.SkyTop.G);
         Assert.InRange(rt.Rendering.Sun!.Intensity, 0.1f, 0.5f);
+
+        // Smoke and dust are lit as the land is: dimly and bluish under the moon, in full by day.
+        var smoke = SmokeLight();
+        Assert.True(smoke.G < 0.35f && smoke.B > smoke.R, $"smoke under the moon lit at {smoke}");
         rt.RunFor(4f);
         var car = SceneObject.FindObjectsOfType<CarLighting>().Single(l => l.MainLightsIsOn);
         Assert.All(car.MainLights, l => Assert.True(l.LightIsOn));
@@ -72,6 +76,10 @@ public sealed class EffectsContentTests
         rt.StepFrames(2, 0.02f);
         Assert.Equal(dayTop, env.SkyTop);
         Assert.Equal((dayStars, dayDisc), (env.Stars, env.SunDiscSize));
+        smoke = SmokeLight();
+        Assert.True(MathF.Min(smoke.R, MathF.Min(smoke.G, smoke.B)) > 0.97f, $"smoke by day lit at {smoke}");
+
+        Color SmokeLight() => env.BlendedLight(rt.Rendering.Sun!.Color * rt.Rendering.Sun.Intensity);
     }
 
     // The visibility that gates a car's hit sounds, sparks and tyre smoke: the body shell, cut in pieces for the
