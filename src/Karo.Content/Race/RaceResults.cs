@@ -263,6 +263,9 @@ public sealed class RaceResults : Behaviour
     // Restart, Change car, Main menu and any added, in one row across the bottom of the box.
     private void Buttons(RectTransform box)
     {
+        // The row is built anew; the keyboard and the pad stay on the button they were on, not on one going away.
+        var events = Runtime!.UI.EventSystem;
+        int chosen = buttons.FindIndex(b => events?.CurrentSelected == b.SceneObject);
         foreach (var b in buttons)
         {
             SceneObject.Destroy(b.SceneObject);
@@ -290,6 +293,10 @@ public sealed class RaceResults : Behaviour
         }
 
         restart = buttons[0];
+        if (chosen >= 0)
+        {
+            events?.SetSelected(buttons[chosen].SceneObject);
+        }
     }
 
     private void Refresh()

@@ -63,9 +63,14 @@ public sealed class RaceResultsTests : IDisposable
             Assert.Contains("Race result: " + results.Summary + ".", log.Messages(LogLevel.Info));
             Assert.All(new[] { "Restart", "Change car", "Main menu" }, name => Assert.Contains(rt.FindObjectsOfType<Button>(), b => b.SceneObject.Name == name && b.IsActiveAndEnabled));
 
-            // One more button joins the row, which is laid out again without overlaps.
+            // One more button joins the row, which is laid out again without overlaps; the keyboard and the pad stay
+            // on the button they were on.
+            var events = rt.UI.EventSystem!;
+            events.SetSelected(rt.FindObjectsOfType<Button>().Single(b => b.SceneObject.Name == "Main menu").SceneObject);
             results.AddButton("One more", () => { });
             rt.StepFrames(1, 0.02f);
+            Assert.Equal("Main menu", events.CurrentSelected?.Name);
+            Assert.True(events.CurrentSelected!.ActiveInHierarchy);
             var row = rt.FindObjectsOfType<Button>().Where(b => b.IsActiveAndEnabled).Select(b => (RectTransform)b.Transform).OrderBy(r => r.AnchoredPosition.X).ToList();
             Assert.Equal(["Restart", "Change car", "Main menu", "One more"], row.Select(r => r.SceneObject.Name));
             Assert.All(row.Zip(row.Skip(1)), p => Assert.True(p.Second.AnchoredPosition.X - p.First.AnchoredPosition.X >= p.First.SizeDelta.X, "buttons overlap"));
