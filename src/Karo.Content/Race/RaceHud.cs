@@ -41,6 +41,12 @@ public sealed class RaceHud : Behaviour
     private const float MapHeight = 220f;
     private const float TableWidth = 430f;
 
+    // On a phone the touch controls hold the top row and the pedals down the right: the player's block starts below
+    // the top row, the standings and the map stand left of the pedals and below the start lights.
+    private const float PhoneTop = 124f;
+    private const float PhonePedals = 412f;
+    private const float PhoneTableTop = 256f;
+
     private readonly char[] buffer = new char[64];
     private readonly char[] other = new char[32];
     private ImmediateGui gui = null!;
@@ -144,12 +150,14 @@ public sealed class RaceHud : Behaviour
         var ink = gui.TextColor;
         float width = screen.X / s;
         int rows = Math.Clamp((int)((screen.Y / s * TableShare - Margin - 40f) / 28f), 4, MaxRows);
-        float below = Standings(width - Margin - TableWidth, Margin, rows);
+        bool phone = rt.Application.IsMobilePlatform;
+        float right = width - (phone ? PhonePedals : Margin);
+        float below = Standings(right - TableWidth, phone ? PhoneTableTop : Margin, rows);
         if (Timing.Player is { } player)
         {
             // The map under the standings, so the left keeps to the player's block and a short window has its middle free.
-            Player(player, Margin, Margin);
-            Map(player, width - Margin - MapWidth - 24f, below + 12f);
+            Player(player, Margin, phone ? PhoneTop : Margin);
+            Map(player, right - MapWidth - 24f, below + 12f);
             if (WrongWay)
             {
                 Banner(rt, "WRONG WAY", 420f, 72f, Bad);
