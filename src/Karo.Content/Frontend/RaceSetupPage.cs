@@ -30,6 +30,7 @@ public sealed class RaceSetupPage : Behaviour
     private RaceSetup setup = new();
     private Text? carName, figures, limit, bestLap, bestRace, field;
     private Button? startButton;
+    private Canvas? screen;
 
     /// <summary>The setup as shown and stored.</summary>
     public RaceSetup Setup => setup;
@@ -53,6 +54,8 @@ public sealed class RaceSetupPage : Behaviour
         setup = RaceSetup.Read(rt.Settings, cars);
 
         var root = (RectTransform)Transform;
+        screen = GetComponentInParent<Canvas>();
+        Fit();
         FrontendKit.Title(root, "Race");
         var left = UiFactory.CreateImage("Choices", root, FrontendKit.Panel).RectTransform;
         left.Place(new Vector2(0.5f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-20, 20), new Vector2(860, 640));
@@ -100,6 +103,7 @@ public sealed class RaceSetupPage : Behaviour
     protected override void OnFrame()
     {
         base.OnFrame();
+        Fit();
         if (Karo.Engine.Input.GetKeyDown(KeyCode.Escape) | back.Down(Runtime!.Input))
         {
             Leave();
@@ -119,6 +123,17 @@ public sealed class RaceSetupPage : Behaviour
     }
 
     private void Leave() => Runtime!.Scenes.Load(FrontendScreens.MainMenu);
+
+    // The two panels side by side fill the layout's width: a window narrower than 16:9 (4:3, 5:4) scales by its width
+    // so they stay on screen, a wider one by its height.
+    private void Fit()
+    {
+        var size = Runtime!.Input.ScreenSize;
+        if (screen is not null && size.X > 0f && size.Y > 0f)
+        {
+            screen.MatchWidthOrHeight = size.X * 1080f < size.Y * 1920f ? 0f : 1f;
+        }
+    }
 
     private static string GridName(GridStart grid) => grid switch
     {
