@@ -124,16 +124,8 @@ public sealed class RaceSetupPage : Behaviour
 
     private void Leave() => Runtime!.Scenes.Load(FrontendScreens.MainMenu);
 
-    // The two panels side by side fill the layout's width: a window narrower than 16:9 (4:3, 5:4) scales by its width
-    // so they stay on screen, a wider one by its height.
-    private void Fit()
-    {
-        var size = Runtime!.Input.ScreenSize;
-        if (screen is not null && size.X > 0f && size.Y > 0f)
-        {
-            screen.MatchWidthOrHeight = size.X * 1080f < size.Y * 1920f ? 0f : 1f;
-        }
-    }
+    // The two panels side by side fill the layout's width.
+    private void Fit() => RaceHud.FitLayout(screen, Runtime!.Input.ScreenSize);
 
     private static string GridName(GridStart grid) => grid switch
     {

@@ -71,6 +71,18 @@ public sealed class RaceHud : Behaviour
     /// <summary>The scale of the reference layout for a window of <paramref name="screen"/> pixels.</summary>
     public static float Scale(Vector2 screen) => MathF.Max(MinScale, MathF.Sqrt(screen.X / 1920f * (screen.Y / 1080f)));
 
+    /// <summary>
+    /// Scales a screen laid out on the 1920 × 1080 reference so the whole of it shows: a window narrower than 16:9
+    /// (4:3, 5:4) by its width, a wider one by its height. For the race's screens whose boxes fill the layout's width.
+    /// </summary>
+    public static void FitLayout(Canvas? canvas, Vector2 screen)
+    {
+        if (canvas is not null && screen.X > 0f && screen.Y > 0f)
+        {
+            canvas.MatchWidthOrHeight = screen.X * 1080f < screen.Y * 1920f ? 0f : 1f;
+        }
+    }
+
     /// <summary>A line of large text centred across the window at reference height <paramref name="y"/>, on a dark band.</summary>
     public static void Banner(Runtime runtime, ReadOnlySpan<char> text, float y, float size, Vector4 color)
     {

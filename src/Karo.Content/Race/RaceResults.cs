@@ -154,6 +154,9 @@ public sealed class RaceResults : Behaviour
         base.OnFrame();
         if (IsShown && Runtime is { } rt && !rt.Application.IsPaused)
         {
+            // The box is nearly as wide as the layout.
+            RaceHud.FitLayout(canvas, rt.Input.ScreenSize);
+
             // The pause menu gives the scene's mouse look back when it closes; the results want the pointer.
             rt.Application.CursorLockState = CursorLockMode.None;
         }
@@ -218,6 +221,7 @@ public sealed class RaceResults : Behaviour
         }
 
         canvas = UiFactory.CreateCanvas("RaceResults", sortOrder: 30);
+        RaceHud.FitLayout(canvas, rt.Input.ScreenSize);
         canvas.Transform.SetParent(Transform, false);
         var shade = UiFactory.CreateImage("Shade", canvas.RectTransform, new Vector4(0f, 0f, 0f, 0.55f));
         shade.RectTransform.Stretch();
