@@ -32,6 +32,7 @@ public sealed class RaceSetupPage : Behaviour
     private RaceSetup setup = new();
     private Text? carName, figures, limit, bestLap, bestRace, ghost, field;
     private Button? startButton;
+    private Canvas? screen;
 
     /// <summary>The setup as shown and stored.</summary>
     public RaceSetup Setup => setup;
@@ -55,6 +56,8 @@ public sealed class RaceSetupPage : Behaviour
         setup = RaceSetup.Read(rt.Settings, cars);
 
         var root = (RectTransform)Transform;
+        screen = GetComponentInParent<Canvas>();
+        Fit();
         FrontendKit.Title(root, "Race");
         var left = UiFactory.CreateImage("Choices", root, FrontendKit.Panel).RectTransform;
         left.Place(new Vector2(0.5f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-20, 20), new Vector2(860, 640));
@@ -105,6 +108,7 @@ public sealed class RaceSetupPage : Behaviour
     protected override void OnFrame()
     {
         base.OnFrame();
+        Fit();
         if (Karo.Engine.Input.GetKeyDown(KeyCode.Escape) | back.Down(Runtime!.Input))
         {
             Leave();
@@ -137,6 +141,9 @@ public sealed class RaceSetupPage : Behaviour
     }
 
     private void Leave() => Runtime!.Scenes.Load(FrontendScreens.MainMenu);
+
+    // The two panels side by side fill the layout's width.
+    private void Fit() => RaceHud.FitLayout(screen, Runtime!.Input.ScreenSize);
 
     private static string GridName(GridStart grid) => grid switch
     {

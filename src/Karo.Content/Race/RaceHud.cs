@@ -41,6 +41,12 @@ public sealed class RaceHud : Behaviour
     private const float MapHeight = 220f;
     private const float TableWidth = 430f;
 
+    // On a phone the touch controls hold the top row and the pedals down the right: the player's block starts below
+    // the top row, the standings and the map stand left of the pedals and below the start lights.
+    private const float PhoneTop = 124f;
+    private const float PhonePedals = 412f;
+    private const float PhoneTableTop = 256f;
+
     private readonly char[] buffer = new char[64];
     private readonly char[] other = new char[32];
     private ImmediateGui gui = null!;
@@ -64,6 +70,18 @@ public sealed class RaceHud : Behaviour
 
     /// <summary>The scale of the reference layout for a window of <paramref name="screen"/> pixels.</summary>
     public static float Scale(Vector2 screen) => MathF.Max(MinScale, MathF.Sqrt(screen.X / 1920f * (screen.Y / 1080f)));
+
+    /// <summary>
+    /// Scales a screen laid out on the 1920 × 1080 reference so the whole of it shows: a window narrower than 16:9
+    /// (4:3, 5:4) by its width, a wider one by its height. For the race's screens whose boxes fill the layout's width.
+    /// </summary>
+    public static void FitLayout(Canvas? canvas, Vector2 screen)
+    {
+        if (canvas is not null && screen.X > 0f && screen.Y > 0f)
+        {
+            canvas.MatchWidthOrHeight = screen.X * 1080f < screen.Y * 1920f ? 0f : 1f;
+        }
+    }
 
     /// <summary>A line of large text centred across the window at reference height <paramref name="y"/>, on a dark band.</summary>
     public static void Banner(Runtime runtime, ReadOnlySpan<char> text, float y, float size, Vector4 color)
@@ -144,12 +162,14 @@ public sealed class RaceHud : Behaviour
         var ink = gui.TextColor;
         float width = screen.X / s;
         int rows = Math.Clamp((int)((screen.Y / s * TableShare - Margin - 40f) / 28f), 4, MaxRows);
-        float below = Standings(width - Margin - TableWidth, Margin, rows);
+        bool phone = rt.Application.IsMobilePlatform;
+        float right = width - (phone ? PhonePedals : Margin);
+        float below = Standings(right - TableWidth, phone ? PhoneTableTop : Margin, rows);
         if (Timing.Player is { } player)
         {
             // The map under the standings, so the left keeps to the player's block and a short window has its middle free.
-            Player(player, Margin, Margin);
-            Map(player, width - Margin - MapWidth - 24f, below + 12f);
+            Player(player, Margin, phone ? PhoneTop : Margin);
+            Map(player, right - MapWidth - 24f, below + 12f);
             if (WrongWay)
             {
                 Banner(rt, "WRONG WAY", 420f, 72f, Bad);

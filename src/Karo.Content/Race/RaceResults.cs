@@ -154,6 +154,9 @@ public sealed class RaceResults : Behaviour
         base.OnFrame();
         if (IsShown && Runtime is { } rt && !rt.Application.IsPaused)
         {
+            // The box is nearly as wide as the layout.
+            RaceHud.FitLayout(canvas, rt.Input.ScreenSize);
+
             // The pause menu gives the scene's mouse look back when it closes; the results want the pointer.
             rt.Application.CursorLockState = CursorLockMode.None;
         }
@@ -218,6 +221,7 @@ public sealed class RaceResults : Behaviour
         }
 
         canvas = UiFactory.CreateCanvas("RaceResults", sortOrder: 30);
+        RaceHud.FitLayout(canvas, rt.Input.ScreenSize);
         canvas.Transform.SetParent(Transform, false);
         var shade = UiFactory.CreateImage("Shade", canvas.RectTransform, new Vector4(0f, 0f, 0f, 0.55f));
         shade.RectTransform.Stretch();
@@ -263,6 +267,9 @@ public sealed class RaceResults : Behaviour
     // Restart, Change car, Main menu and any added, in one row across the bottom of the box.
     private void Buttons(RectTransform box)
     {
+        // The row is built anew; the keyboard and the pad stay on the button they were on, not on one going away.
+        var events = Runtime!.UI.EventSystem;
+        int chosen = buttons.FindIndex(b => events?.CurrentSelected == b.SceneObject);
         foreach (var b in buttons)
         {
             SceneObject.Destroy(b.SceneObject);
@@ -290,6 +297,10 @@ public sealed class RaceResults : Behaviour
         }
 
         restart = buttons[0];
+        if (chosen >= 0)
+        {
+            events?.SetSelected(buttons[chosen].SceneObject);
+        }
     }
 
     private void Refresh()

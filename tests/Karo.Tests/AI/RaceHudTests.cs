@@ -133,4 +133,49 @@ public sealed class RaceHudTests : IDisposable
         Frames(30);
         Assert.DoesNotContain(Labels(), l => l.Text == "WRONG WAY");
     }
+
+    // On a phone the touch controls hold the top row and the pedals down the right: the read-outs stand clear of them.
+    [Fact]
+    public void On_a_phone_the_read_outs_stand_clear_of_the_touch_controls()
+    {
+        var dev = new ScriptedInputDevice { ScreenSize = new Vector2(1920, 1080) };
+        using var phone = TestRuntime.Create(out _, dev, mobile: true);
+        new RaceSetup { Opponents = RaceSetup.MaxOpponents }.Save(phone.Settings);
+        GameContent.Install(phone);
+        phone.Scenes.Load("Race");
+        phone.StepFrames(5, 0.02f);
+
+        var hud = phone.FindObjectOfType<RaceHud>()!;
+        hud.Enabled = false;
+        phone.StepFrames(1, 0.02f);
+        int without = phone.UI.GetDrawList().Commands.Count;
+        hud.Enabled = true;
+        phone.StepFrames(1, 0.02f);
+        var list = phone.UI.GetDrawList();
+        var drawn = list.Commands.Skip(without).Where(c => c.Kind == UiDrawKind.Triangles).ToList();
+        Assert.NotEmpty(drawn);
+
+        Span<Vector3> corners = stackalloc Vector3[4];
+        var controls = phone.FindObjectsOfType<Selectable>().Where(b => b.IsActiveAndEnabled).ToList();
+        Assert.Contains(controls, c => c.SceneObject.Name == "Acceleration");
+        foreach (var control in controls)
+        {
+            ((RectTransform)control.Transform).GetWorldCorners(corners);
+            // Canvas corners count up from the bottom of the window, the drawn boxes down from its top.
+            float minX = MathF.Min(corners[0].X, corners[2].X), maxX = MathF.Max(corners[0].X, corners[2].X);
+            float minY = 1080f - MathF.Max(corners[0].Y, corners[2].Y), maxY = 1080f - MathF.Min(corners[0].Y, corners[2].Y);
+            foreach (var c in drawn)
+            {
+                var v = list.Vertices.Slice(c.First, c.Count);
+                float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+                foreach (var p in v)
+                {
+                    (x0, y0, x1, y1) = (MathF.Min(x0, p.Position.X), MathF.Min(y0, p.Position.Y), MathF.Max(x1, p.Position.X), MathF.Max(y1, p.Position.Y));
+                }
+
+                bool overlap = x0 < maxX && minX < x1 && y0 < maxY && minY < y1;
+                Assert.False(overlap, $"'{control.SceneObject.Name}' ({minX:0},{minY:0})-({maxX:0},{maxY:0}) under a read-out at ({x0:0},{y0:0})-({x1:0},{y1:0})");
+            }
+        }
+    }
 }

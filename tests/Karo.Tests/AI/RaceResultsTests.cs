@@ -26,10 +26,10 @@ public sealed class RaceResultsTests : IDisposable
 
     private string RecordsFile => Path.Combine(folder, RecordsStore.FileName);
 
-    private Runtime Run(string scene, out CaptureLogSink log)
+    private Runtime Run(string scene, out CaptureLogSink log, ScriptedInputDevice? device = null)
     {
         var logger = new Logger();
-        var rt = TestRuntime.Create(out log, new ScriptedInputDevice(), logger: logger, folders: AppFolders.Resolve(folder, logger));
+        var rt = TestRuntime.Create(out log, device ?? new ScriptedInputDevice(), logger: logger, folders: AppFolders.Resolve(folder, logger));
         new RaceSetup { Laps = 1, Opponents = 1, Grid = GridStart.Pole }.Save(rt.Settings);
         RaceSession.Of(rt).Autopilot = true;
         GameContent.Install(rt);
@@ -63,9 +63,14 @@ public sealed class RaceResultsTests : IDisposable
             Assert.Contains("Race result: " + results.Summary + ".", log.Messages(LogLevel.Info));
             Assert.All(new[] { "Restart", "Change car", "Main menu", "Race your ghost" }, name => Assert.Contains(rt.FindObjectsOfType<Button>(), b => b.SceneObject.Name == name && b.IsActiveAndEnabled));
 
-            // One more button joins the row, which is laid out again without overlaps.
+            // One more button joins the row, which is laid out again without overlaps; the keyboard and the pad stay
+            // on the button they were on.
+            var events = rt.UI.EventSystem!;
+            events.SetSelected(rt.FindObjectsOfType<Button>().Single(b => b.SceneObject.Name == "Main menu").SceneObject);
             results.AddButton("One more", () => { });
             rt.StepFrames(1, 0.02f);
+            Assert.Equal("Main menu", events.CurrentSelected?.Name);
+            Assert.True(events.CurrentSelected!.ActiveInHierarchy);
             var row = rt.FindObjectsOfType<Button>().Where(b => b.IsActiveAndEnabled).Select(b => (RectTransform)b.Transform).OrderBy(r => r.AnchoredPosition.X).ToList();
             Assert.Equal(["Restart", "Change car", "Main menu", "Race your ghost", "One more"], row.Select(r => r.SceneObject.Name));
             Assert.All(row.Zip(row.Skip(1)), p => Assert.True(p.Second.AnchoredPosition.X - p.First.AnchoredPosition.X >= p.First.SizeDelta.X, "buttons overlap"));
@@ -126,5 +131,23 @@ public sealed class RaceResultsTests : IDisposable
         Assert.StartsWith("New record: best ", Line("Lap record"));
         Assert.EndsWith(" (was 5:00.00)", Line("Lap record"));
         Assert.Equal("Best race over 1 lap: 0:01.00", Line("Race record"));
+    }
+
+    // The results' box is nearly as wide as the layout: a squarer window keeps it and its buttons on screen.
+    [Fact]
+    public void The_results_stay_on_screen_in_a_squarer_window()
+    {
+        using var rt = Run("Race", out _, new ScriptedInputDevice { ScreenSize = new System.Numerics.Vector2(1280, 1024) });
+        var results = rt.FindObjectOfType<RaceResults>()!;
+        for (int step = 0; step < 20000 && !results.IsShown; step++)
+        {
+            rt.StepFixed(1);
+        }
+
+        rt.StepFrames(2, 0.02f);
+        Span<System.Numerics.Vector3> c = stackalloc System.Numerics.Vector3[4];
+        var box = rt.FindObjectsOfType<Image>().Single(i => i.SceneObject.Name == "Box");
+        ((RectTransform)box.Transform).GetWorldCorners(c);
+        Assert.True(c[0].X >= -0.5f && c[2].X <= 1280.5f && c[0].Y >= -0.5f && c[2].Y <= 1024.5f, $"the results from ({c[0].X:0},{c[0].Y:0}) to ({c[2].X:0},{c[2].Y:0})");
     }
 }

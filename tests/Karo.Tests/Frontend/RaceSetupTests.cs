@@ -107,4 +107,27 @@ public sealed class RaceSetupTests : IDisposable
             Assert.Equal(new RaceSetup { Laps = 1, Opponents = 8, CatchUp = true, Damage = false, Grid = GridStart.Pole, Difficulty = RaceDifficulty.Hard }, RaceSetup.Read(rt));
         }
     }
+
+    // The two panels side by side are as wide as the layout: a squarer or a wider window keeps them and the buttons on screen.
+    [Theory]
+    [InlineData(800, 600)]
+    [InlineData(1280, 1024)]
+    [InlineData(2560, 1080)]
+    public void The_setup_stays_on_screen_in_a_window_of_any_shape(int width, int height)
+    {
+        var device = new ScriptedInputDevice { ScreenSize = new System.Numerics.Vector2(width, height) };
+        using var rt = Setup(device);
+        rt.Scenes.Load(FrontendScreens.RaceSetup);
+        rt.StepFrames(3, 0.02f);
+        Span<System.Numerics.Vector3> c = stackalloc System.Numerics.Vector3[4];
+        var shown = rt.FindObjectsOfType<Image>().Where(i => i.SceneObject.Name is "Choices" or "Card").Select(i => i.Transform)
+            .Concat(rt.FindObjectsOfType<Button>().Select(b => b.Transform)).ToList();
+        Assert.Equal(2 + 2 + 14, shown.Count);
+        foreach (var t in shown)
+        {
+            ((RectTransform)t).GetWorldCorners(c);
+            bool inside = c[0].X >= -0.5f && c[2].X <= width + 0.5f && c[0].Y >= -0.5f && c[2].Y <= height + 0.5f;
+            Assert.True(inside, $"'{t.SceneObject.Name}' from ({c[0].X:0},{c[0].Y:0}) to ({c[2].X:0},{c[2].Y:0}) in a {width}x{height} window");
+        }
+    }
 }
