@@ -125,14 +125,14 @@ internal sealed class RaceCheck : ScriptedCheck
             case Step.Results when results is not null && StepTime > 2f && (start?.Timing?.IsOver == true || StepTime > FieldWait):
                 Next(WithScreenshot("-results", "results shown"));
                 Log.Info("Race check: result " + results.Summary);
-                if (results.RecordsFile is { } file && File.Exists(file))
+                if (results.RecordsFile is { } file && File.Exists(file) && !GameRecords.Of(rt).HasUnsavedChanges)
                 {
                     Log.Info($"Race check: records file written: {file} ({GameRecords.Of(rt).All.Count()} records)");
                 }
                 else
                 {
                     // The race kept its records in memory only: the next run would not see them.
-                    Log.Error("Race check: no records file was written" + (results.RecordsFile is { } missing ? $" ('{missing}' is not there)" : " (the run keeps its records in memory)"));
+                    Log.Error("Race check: the records were not saved" + (results.RecordsFile is { } missing ? (File.Exists(missing) ? $" ('{missing}' holds an older save)" : $" ('{missing}' is not there)") : " (the run keeps its records in memory)"));
                     GaveUp = true;
                 }
 
