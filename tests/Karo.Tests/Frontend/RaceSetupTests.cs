@@ -122,7 +122,7 @@ public sealed class RaceSetupTests : IDisposable
         Span<System.Numerics.Vector3> c = stackalloc System.Numerics.Vector3[4];
         var shown = rt.FindObjectsOfType<Image>().Where(i => i.SceneObject.Name is "Choices" or "Card").Select(i => i.Transform)
             .Concat(rt.FindObjectsOfType<Button>().Select(b => b.Transform)).ToList();
-        Assert.Equal(2 + 2 + 14, shown.Count);
+        Assert.Equal(2 + 3 + 14, shown.Count);
         foreach (var t in shown)
         {
             ((RectTransform)t).GetWorldCorners(c);
