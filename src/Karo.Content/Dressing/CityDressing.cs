@@ -13,6 +13,16 @@ namespace Karo.Content.Dressing;
 /// <summary>What the town's dressing put up, for tests and the scene's own use.</summary>
 public sealed record CityDressingParts(SceneObject Root, NightWindows Windows, TrafficLights Signals, List<Rect> Pavements, List<SceneObject> ParkedCars, int Trees, RollingGround? Ground);
 
+/// <summary>
+/// Which of the town a scene lays out: the avenue always, the cross streets at <paramref name="CrossStreetsZ"/>, and,
+/// for the whole town, the side street, the bend, the plaza and the crash yard.
+/// </summary>
+public sealed record TownPart(float[] CrossStreetsZ, bool Whole)
+{
+    /// <summary>All of the City.</summary>
+    public static readonly TownPart City = new(CityScene.CrossStreetsZ, true);
+}
+
 /// <summary>A rectangle on the level, X and Z in metres.</summary>
 public readonly record struct Rect(float MinX, float MinZ, float MaxX, float MaxZ)
 {
@@ -42,13 +52,21 @@ public static class CityDressing
     private const float Half = CityScene.StreetWidth * 0.5f;
     private const float AvenueHalf = Half + 2f;
 
-    /// <summary>The road surfaces as the scene lays them (the bend as the box round it).</summary>
-    public static List<Rect> Roads()
+    /// <summary>The road surfaces as the City lays them (the bend as the box round it).</summary>
+    public static List<Rect> Roads() => Roads(TownPart.City);
+
+    /// <summary>The road surfaces of <paramref name="part"/>.</summary>
+    public static List<Rect> Roads(TownPart part)
     {
         var roads = new List<Rect> { new(-AvenueHalf, -CityScene.AvenueLength * 0.5f, AvenueHalf, CityScene.AvenueLength * 0.5f) };
-        foreach (float z in CityScene.CrossStreetsZ)
+        foreach (float z in part.CrossStreetsZ)
         {
             roads.Add(new(-CityScene.CrossStreetLength * 0.5f, z - Half, CityScene.CrossStreetLength * 0.5f, z + Half));
+        }
+
+        if (!part.Whole)
+        {
+            return roads;
         }
 
         float east = CityScene.BendStreetX, south = CityScene.CrossStreetsZ[0], r = CityScene.BendRadius;
@@ -64,9 +82,12 @@ public static class CityDressing
     }
 
     /// <summary>The pavements: both sides of the avenue, the three streets, the side street and the bend street, cut where a road crosses.</summary>
-    public static List<Rect> Pavements()
+    public static List<Rect> Pavements() => Pavements(TownPart.City);
+
+    /// <summary>The pavements of <paramref name="part"/>: the avenue's, its streets' and, for the whole town, the side and bend streets'.</summary>
+    public static List<Rect> Pavements(TownPart part)
     {
-        var roads = Roads();
+        var roads = Roads(part);
         float w = PavementWidth, l = CityScene.AvenueLength * 0.5f, s = CityScene.CrossStreetLength * 0.5f;
         var strips = new List<Rect>
         {
@@ -75,13 +96,13 @@ public static class CityDressing
         };
 
         // The side street's and the bend street's give way to the streets' pavements they meet.
-        var secondary = new List<Rect>
+        var secondary = !part.Whole ? [] : new List<Rect>
         {
             new(CityScene.SideStreetX - Half - w, -126f, CityScene.SideStreetX - Half, 6f),
             new(CityScene.SideStreetX + Half, -126f, CityScene.SideStreetX + Half + w, 6f),
             new(CityScene.BendStreetX - Half - w, CityScene.CrossStreetsZ[0] + CityScene.BendRadius, CityScene.BendStreetX - Half, CityScene.CrossStreetsZ[2] - 12f),
         };
-        foreach (float z in CityScene.CrossStreetsZ)
+        foreach (float z in part.CrossStreetsZ)
         {
             foreach (float sign in new[] { -1f, 1f })
             {
@@ -160,7 +181,7 @@ public static class CityDressing
         vegetation = Math.Clamp(vegetation, 0f, 1f);
         var ground = Ground(scene, root);
         var pavements = Pavements();
-        BuildPavements(root, pavements);
+        BuildPavements(root, pavements, Roads());
         var windows = Buildings(scene, root);
         StreetLamps(scene, windows);
         var signals = Signals(root);
@@ -168,6 +189,21 @@ public static class CityDressing
         var parked = ParkedCars(scene, root);
         int trees = Trees(scene, root, ground, vegetation);
         return new CityDressingParts(root, windows, signals, pavements, parked, trees, ground);
+    }
+
+    /// <summary>
+    /// A stretch of the town dressed as the City is: the pavements of <paramref name="part"/>'s roads, the buildings'
+    /// facades and roofs, and the street lamps lit only at night. Its ground, signals, signs, parked cars and trees
+    /// are the whole town's and are left out.
+    /// </summary>
+    public static (SceneObject Root, NightWindows Windows, List<Rect> Pavements) BuildStretch(Scene scene, TownPart part)
+    {
+        var root = new SceneObject("Dressing", scene) { Layer = TrackBuilder.SceneryLayer };
+        var pavements = Pavements(part);
+        BuildPavements(root, pavements, Roads(part));
+        var windows = Buildings(scene, root);
+        StreetLamps(scene, windows);
+        return (root, windows, pavements);
     }
 
     private static float Smooth(float a, float b, float x)
@@ -199,11 +235,10 @@ public static class CityDressing
     }
 
     // Concrete slabs with a lighter kerb stone along the road side; each is solid, its top at the kerb's height.
-    private static void BuildPavements(SceneObject root, List<Rect> pavements)
+    private static void BuildPavements(SceneObject root, List<Rect> pavements, List<Rect> roads)
     {
         var slabs = new MeshBuilder();
         var kerbs = new MeshBuilder();
-        var roads = Roads();
         int n = 0;
         foreach (var p in pavements)
         {

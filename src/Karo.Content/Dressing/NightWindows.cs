@@ -41,10 +41,13 @@ public sealed class NightWindows : Behaviour
         Follow();
     }
 
+    /// <summary>Whether the sky of <paramref name="runtime"/> is a night sky now.</summary>
+    public static bool IsNight(Runtime? runtime) => (runtime?.Rendering.Environment.Stars ?? 0f) >= NightStars;
+
     /// <summary>Lights or darkens the windows to match the sky now.</summary>
     public void Follow()
     {
-        bool night = (Runtime?.Rendering.Environment.Stars ?? 0f) >= NightStars;
+        bool night = IsNight(Runtime);
         if (Windows is null || (shown && night == Lit && Windows.Color == (night ? NightColor : DayColor)))
         {
             return;

@@ -10,7 +10,8 @@ using Karo.Engine.UI;
 namespace Karo.Content.Scenes;
 
 /// <summary>
-/// A stretch of the City on foot: the avenue and one cross street between the town's buildings and lamp posts,
+/// A stretch of the City on foot: the avenue and one cross street with their pavements between the town's dressed
+/// buildings and lamp posts,
 /// the three cars parked in a row at the kerb, and the player walking beside the first one. Any car can be entered
 /// by looking at it from close by and pressing F (or the get-in button); F again leaves it by the driver's door.
 /// No game controller: the player starts on foot, not in a car.
@@ -21,6 +22,9 @@ public sealed class OnFootScene : IContentScene
     public static readonly Vector3 FirstCarSpot = new(3.5f, 0f, 6f);
 
     public const float CarSpacing = 9f;
+
+    /// <summary>The part of the town laid here: the avenue and its middle cross street.</summary>
+    public static readonly Dressing.TownPart Stretch = new([0f], false);
 
     /// <summary>The walker's start: on the avenue's centre line level with the first car, facing its side.</summary>
     public static readonly Vector3 WalkerStart = new(-0.5f, (WalkerTemplate.Height * 0.5f) + 0.05f, 6f);
@@ -48,6 +52,7 @@ public sealed class OnFootScene : IContentScene
         CityScene.LaneMarks(scene, new Material("Marking") { Color = new Color(0.92f, 0.92f, 0.86f) });
         CityScene.Buildings(scene);
         CityScene.LampPosts(scene);
+        Dressing.CityDressing.BuildStretch(scene, Stretch);
 
         var cars = CarFiles.LoadAll(ProvingGroundScene.CarNames);
         for (int i = 0; i < cars.Count; i++)

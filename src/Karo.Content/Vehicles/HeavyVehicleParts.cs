@@ -21,6 +21,14 @@ internal static class HeavyVehicleParts
         return vehicle;
     }
 
+    /// <summary>Amber marker lamps' material for <paramref name="root"/>'s body: dark until its headlights come on.</summary>
+    public static Material MarkerLamps(SceneObject root, string name)
+    {
+        var lamps = new Material(name) { Color = new Color(1f, 0.55f, 0.05f) };
+        root.AddComponent<global::Karo.MarkerLamps>().Lamps = lamps;
+        return lamps;
+    }
+
     /// <summary>A box part centred at <paramref name="at"/>; with <paramref name="solid"/> it also collides.</summary>
     public static SceneObject Box(SceneObject parent, string name, Vector3 size, Vector3 at, Material material, bool solid, float bevel = 0.03f)
     {

@@ -45,7 +45,7 @@ public static class TrailerBuilder
         var panel = new Material("Trailer panel") { Color = new Color(0.86f, 0.87f, 0.88f), Smoothness = 0.4f };
         var frame = new Material("Trailer frame") { Color = new Color(0.16f, 0.16f, 0.18f), Smoothness = 0.3f };
         var steel = new Material("Trailer steel") { Color = new Color(0.6f, 0.61f, 0.63f), Metallic = 0.8f, Smoothness = 0.5f };
-        var marker = new Material("Trailer marker lamp") { Color = new Color(1f, 0.55f, 0.05f), EmissionColor = new Color(0.25f, 0.12f, 0f) };
+        var marker = HeavyVehicleParts.MarkerLamps(root, "Trailer marker lamp");
         var body = root.CreateChild("Body");
         float deck = ground + TruckBuilder.HitchHeight + 0.1f;
         float boxHeight = 2.6f;

@@ -53,7 +53,7 @@ public static class TruckBuilder
         var trim = new Material("Truck trim") { Color = t.Look.Trim, Smoothness = 0.3f };
         var glass = new Material("Truck glass") { Color = new Color(0.12f, 0.16f, 0.2f), Smoothness = 0.95f };
         var steel = new Material("Truck steel") { Color = new Color(0.55f, 0.56f, 0.58f), Metallic = 0.8f, Smoothness = 0.5f };
-        var marker = new Material("Truck marker lamp") { Color = new Color(1f, 0.55f, 0.05f), EmissionColor = new Color(0.25f, 0.12f, 0f) };
+        var marker = HeavyVehicleParts.MarkerLamps(root, "Truck marker lamp");
 
         var body = root.CreateChild("Body");
         float cabLength = 2.2f;

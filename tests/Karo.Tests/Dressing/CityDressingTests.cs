@@ -135,6 +135,51 @@ public sealed class CityDressingTests
     }
 
     [Fact]
+    public void The_on_foot_street_is_dressed_for_its_own_roads_and_keeps_its_cars_and_the_walker_clear()
+    {
+        using var rt = TestRuntime.Create(out var log);
+        Karo.Content.GameContent.Install(rt);
+        rt.Scenes.Load("OnFoot");
+        rt.StepFixed(1);
+
+        // Pavements along the avenue and the one cross street laid here, never over a road of this stretch, and none
+        // cut for the crossings it does not have.
+        var roads = CityDressing.Roads(OnFootScene.Stretch);
+        var pavements = CityDressing.Pavements(OnFootScene.Stretch);
+        Assert.NotEmpty(pavements);
+        Assert.All(pavements, p => Assert.DoesNotContain(roads, r => r.Overlaps(p, -0.01f)));
+        float half = CityScene.AvenueLength * 0.5f;
+        Assert.Contains(pavements, p => p.MinX > 0f && p.MinZ <= -half && p.MaxZ >= -CityScene.StreetWidth * 0.5f);
+        Assert.Contains(pavements, p => p.MinZ > 0f && p.MinZ < 10f && MathF.Abs(p.MaxX - p.MinX) > 100f);
+        Assert.Contains(rt.FindObjectsOfType<BoxCollider>(), c => c.SceneObject.Name.StartsWith("Pavement", StringComparison.Ordinal));
+
+        // The cars to get into and the walker stand on the road, a metre or more from any kerb.
+        var cars = rt.FindObjectsOfType<Karo.CarController>();
+        Assert.Equal(3, cars.Length);
+        var walker = rt.FindObjectOfType<SimpleCharacterController>()!;
+        foreach (var at in cars.Select(c => c.Transform.Position).Append(walker.Transform.Position))
+        {
+            Assert.DoesNotContain(pavements, p => p.Contains(at.X, at.Z, 2f));
+        }
+
+        // The plain boxes give way to facades, and the lamp heads glow only under the stars.
+        Assert.All(rt.FindObjectsOfType<MeshRenderer>().Where(r => r.SceneObject.Name is ['B', 'u', 'i', 'l', 'd', 'i', 'n', 'g', >= '0' and <= '9', ..]), r => Assert.False(r.Enabled));
+        Assert.Contains(rt.FindObjectsOfType<MeshRenderer>(), r => r.Enabled && r.SceneObject.Name.StartsWith("Buildings", StringComparison.Ordinal));
+        var lamps = rt.FindObjectsOfType<MeshRenderer>()
+            .Where(r => r.SceneObject.Name == "Head" && r.Transform.Parent!.SceneObject.Name.StartsWith("LampPost", StringComparison.Ordinal))
+            .Select(r => r.SharedMaterial!).Distinct().ToList();
+        Assert.NotEmpty(lamps);
+        foreach (var (stars, lit) in new[] { (0f, false), (1f, true), (0f, false) })
+        {
+            rt.Rendering.Environment.Stars = stars;
+            rt.StepFixed(1);
+            Assert.All(lamps, m => Assert.Equal(lit, m.EmissionColor != Color.Black));
+        }
+
+        Assert.DoesNotContain(log.Lines, l => l.Level >= LogLevel.Warning);
+    }
+
+    [Fact]
     public void The_signals_never_show_green_both_ways_and_each_way_goes_green_amber_red()
     {
         const float cycle = 2f * (TrafficLights.Green + TrafficLights.Amber);

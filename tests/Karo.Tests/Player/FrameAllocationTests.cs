@@ -1,5 +1,8 @@
 using Karo.Content;
+using Karo.Content.Race;
+using Karo.Content.Tracks;
 using Karo.Engine;
+using Karo.Engine.UI;
 using Karo.TestSupport;
 
 namespace Karo.Tests.Player;
@@ -38,6 +41,42 @@ public sealed class FrameAllocationTests
         Assert.True(rt.Rendering.PassCount > 0 && ui.GetDrawList().Commands.Count > 0);
         var overlay = SceneObject.FindObjectOfType<TelemetryOverlay>()!;
         Assert.Equal(telemetry ? overlay.History!.Capacity : 0, overlay.History!.Count);
+        Assert.DoesNotContain(log.Lines, l => l.Level >= LogLevel.Warning);
+
+        void Step(int frames)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                rt.Frame(1f / 60f);
+                ui.GetDrawList();
+            }
+        }
+    }
+
+    [Fact]
+    public void A_frame_of_a_race_under_way_with_its_standings_gaps_and_map_allocates_nothing()
+    {
+        using var rt = TestRuntime.Create(out var log);
+        new RaceSetup { Opponents = 3, Laps = 3 }.Save(rt.Settings);
+        GameContent.Install(rt);
+
+        // The player's car on its autopilot, so the field races on past the lights with the gaps and places changing.
+        RaceSession.Of(rt).Autopilot = true;
+        rt.Scenes.Load("Race");
+        var ui = rt.UI;
+        var timing = SceneObject.FindObjectOfType<RaceTiming>()!;
+        for (int i = 0; i < 3000 && !timing.Started; i++)
+        {
+            Step(1);
+        }
+
+        Step(300);
+        Assert.True(timing is { Started: true, IsOver: false } && timing.Player!.Car!.CurrentSpeed > 5f);
+        Assert.Equal(0, SteadyAllocation.Bytes(100, () => Step(1)));
+        var list = ui.GetDrawList();
+        var labels = list.Commands.Where(c => c.Kind == UiDrawKind.Text).Select(c => new string(list.GetText(c))).ToList();
+        Assert.Contains("LAP 1/3", labels);
+        Assert.Contains(labels, l => l.StartsWith('+'));
         Assert.DoesNotContain(log.Lines, l => l.Level >= LogLevel.Warning);
 
         void Step(int frames)

@@ -52,6 +52,23 @@ public sealed class TownTrafficTests
     }
 
     [Fact]
+    public void The_traffics_headlamps_come_on_when_the_stars_come_out_and_go_off_by_day()
+    {
+        using var rt = VehicleFixture.Create(out _);
+        rt.Scenes.LoadBuilt("City", new CityScene().Build);
+        GameController.RemoveFromScene();
+        rt.StepFixed(2);
+        var heads = SceneObject.FindObjectsOfType<TownDriver>().SelectMany(d => d.Car!.Lighting!.MainLights).ToList();
+        Assert.Equal(2 * CityTraffic.CarsPerLane, heads.Select(l => l.Transform.Root).Distinct().Count());
+        foreach (var (stars, lit) in new[] { (0f, false), (1f, true), (0f, false) })
+        {
+            rt.Rendering.Environment.Stars = stars;
+            rt.StepFixed(1);
+            Assert.All(heads, l => Assert.Equal(lit, l.LightIsOn));
+        }
+    }
+
+    [Fact]
     public void Traffic_stops_behind_the_players_car_parked_in_its_lane_waits_and_drives_on_once_it_leaves()
     {
         using var rt = TestRuntime.Create(out var log);
