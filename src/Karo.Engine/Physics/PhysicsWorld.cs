@@ -711,6 +711,11 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         // Asleep from its first step: left awake, the library keeps a new static body active for its full
         // deactivation time (a second), and a scene's hundreds of them meet each other in the broad phase.
         jb.SetActivationState(false);
+        foreach (var s in c.Shapes)
+        {
+            JWorld.DynamicTree.DeactivateProxy(s);
+        }
+
         staticsAdded = true;
     }
 
