@@ -30,8 +30,14 @@ internal static class PairTable
 
     private static readonly Type? PairType = SlotsField?.FieldType.GetElementType();
 
+    // The library's own pruning of pairs whose boxes parted or whose two sides both sleep; each call looks at
+    // one slot in PruningFraction, so the library takes that many steps to get round the table.
+    private static readonly Action<DynamicTree>? PruneStep =
+        typeof(DynamicTree).GetMethod("PruneInvalidPairs", BindingFlags.Instance | BindingFlags.NonPublic, Type.EmptyTypes)
+            ?.CreateDelegate<Action<DynamicTree>>();
+
     /// <summary>Whether this build of the library has the table the trim works on, laid out as it expects.</summary>
-    public static bool Supported { get; } = Check();
+    public static bool Supported { get; } = Check() && PruneStep is not null;
 
     /// <summary>The slots the table should have for <paramref name="pairs"/> pairs.</summary>
     public static int SlotsFor(int pairs)
@@ -78,6 +84,24 @@ internal static class PairTable
         }
 
         SlotsField.SetValue(set, table);
+    }
+
+    /// <summary>
+    /// Runs the library's pruning once round the whole table, as it would over its next PruningFraction steps:
+    /// after a scene's static bodies are added and fall asleep, their thousands of pairs with each other go at
+    /// once instead of being walked for the next seconds.
+    /// </summary>
+    public static void Sweep(DynamicTree tree)
+    {
+        if (PruneStep is null)
+        {
+            return;
+        }
+
+        for (int i = 0; i < DynamicTree.PruningFraction; i++)
+        {
+            PruneStep(tree);
+        }
     }
 
     // A pair is 8 bytes, the smaller id in the low half: the table reads as its ids.

@@ -24,6 +24,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
     private readonly uint[] layerMasks = new uint[32];
     private readonly List<RigidBody> bodies = new();
     private readonly List<BodyHost> staticHosts = new();
+    private bool staticsAdded;
     private readonly Dictionary<ulong, Collider> shapeOwners = new();
     // Body pairs whose contacts are skipped, with how many reasons (joints, explicit calls) each has.
     private readonly Dictionary<long, int> ignoredPairs = new();
@@ -214,6 +215,13 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         substepIndex = 0;
         JWorld.Step(dt, false);
         StepCount++;
+        if (staticsAdded)
+        {
+            // The new static bodies' pairs with each other now have both sides asleep: drop them at once.
+            staticsAdded = false;
+            PairTable.Sweep(JWorld.DynamicTree);
+        }
+
         PairTable.Trim(JWorld.DynamicTree);
 
         WriteToTransforms();
@@ -699,6 +707,16 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         host.SyncedVersion = t.Version;
         c.Host = host;
         staticHosts.Add(host);
+
+        // Asleep from its first step: left awake, the library keeps a new static body active for its full
+        // deactivation time (a second), and a scene's hundreds of them meet each other in the broad phase.
+        jb.SetActivationState(false);
+        foreach (var s in c.Shapes)
+        {
+            JWorld.DynamicTree.DeactivateProxy(s);
+        }
+
+        staticsAdded = true;
     }
 
     private void ForgetShapes(Collider c)

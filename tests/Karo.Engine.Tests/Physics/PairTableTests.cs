@@ -59,6 +59,36 @@ public sealed class PairTableTests
         Assert.InRange(dropped.Position.Y, 1.45f, 1.6f);
     }
 
+    [Fact]
+    public void Static_colliders_that_overlap_leave_no_pairs_behind_after_the_first_step_yet_still_hold_what_lands_on_them()
+    {
+        using var rt = PhysicsScenes.NewRuntime();
+        PhysicsScenes.StaticBox("Ground", new Vector3(0f, -0.5f, 0f), new Vector3(60f, 1f, 60f));
+
+        // A scene's dressing: kerbs, walls and props laid into each other, hundreds of static pairs.
+        var kerbs = new List<BoxCollider>();
+        for (int i = 0; i < 40; i++)
+        {
+            kerbs.Add(PhysicsScenes.StaticBox("Kerb", new Vector3((i * 0.5f) - 10f, 0.1f, 0f), new Vector3(1.2f, 0.4f, 1.2f)));
+        }
+
+        var tree = rt.Physics.JWorld.DynamicTree;
+        Assert.True(tree.HashSetInfo.Count > 40, $"{tree.HashSetInfo} pairs before the first step");
+        rt.StepFixed(1);
+        Assert.Equal(0, tree.HashSetInfo.Count);
+
+        // A box dropped on the kerbs lands on them; one moved away, once asleep, is met where it went.
+        var dropped = PhysicsScenes.DynamicBox("Dropped", new Vector3(-5f, 2f, 0f), Vector3.One);
+        rt.RunFor(2f);
+        Assert.InRange(dropped.Position.Y, 0.75f, 0.85f);
+
+        kerbs[^1].Transform.Position = new Vector3(15f, 0.1f, 10f);
+        rt.RunFor(2f);
+        var second = PhysicsScenes.DynamicBox("Second", new Vector3(15f, 2f, 10f), Vector3.One);
+        rt.RunFor(2f);
+        Assert.InRange(second.Position.Y, 0.75f, 0.85f);
+    }
+
     // Each box on the ground or on a box below it: none fell into another or through the ground.
     private static void AssertResting(IEnumerable<RigidBody> boxes, string what)
     {
