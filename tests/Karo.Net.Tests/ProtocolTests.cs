@@ -48,6 +48,15 @@ public class ProtocolTests
         Assert.Equal([3100, 2990], results.Rows[0].LapTicks);
         Assert.Equal(("Ada", 0u), (results.Rows[1].Name, results.Rows[1].FinishTick));
 
+        var sent = new DamageMessage(4, 900, [new(new Vector3(0.9f, 0.4f, -2.1f), new Vector3(-18f, 0.5f, 3f), new Vector3(1f, 0f, 0f), 1f, 0.5f)], [(0, 71.25f), (13, -4f)], 0b101, 0b100);
+        var damage = Assert.IsType<DamageMessage>(codec.Decode(codec.Encode(sent).ToArray()));
+        Assert.Equal((4, 900u, 0b101, 0b100), (damage.Slot, damage.Tick, damage.LooseMask, damage.DetachedMask));
+        Assert.Equal(sent.Parts, damage.Parts);
+        var h = Assert.Single(damage.Hits);
+        Assert.InRange(Vector3.Distance(h.Point, sent.Hits[0].Point), 0f, 0.002f);
+        Assert.InRange(Vector3.Distance(h.Force, sent.Hits[0].Force), 0f, 0.02f);
+        Assert.Equal((1f, 0.5f), (h.MassFactor, MathF.Round(h.Multiplier, 2)));
+
         var roster = Assert.IsType<RosterMessage>(codec.Decode(codec.Encode(new RosterMessage([(0, "Ada"), (6, "Zoë")])).ToArray()));
         Assert.Equal([(0, "Ada"), (6, "Zoë")], roster.Drivers);
     }
@@ -122,6 +131,8 @@ public class ProtocolTests
         { "text that is not UTF-8", [12, 2, 0xC3, 0x28] },
         { "refuse with an unknown reason", [3, 99] },
         { "trailing byte", [7, 1, 0, 0, 0, 0xAA] },
+        { "damage to a part past the limit", [14, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 1, 40, 0, 0, 0, 0] },
+        { "damage to a car past the grid", [14, 8, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0] },
     };
 
     [Theory]
@@ -151,6 +162,7 @@ public class ProtocolTests
             new SnapshotMessage(9, 8, -2, [Car, Car with { Slot = 6 }]),
             new InputMessage(40, [NetInput.From(1, 0, 0.2f, false, false), default, default]),
             new ResultsMessage([new(1, "x", [1, 2, 3], 9)]),
+            new DamageMessage(2, 50, [new(Vector3.One, -Vector3.UnitX, Vector3.UnitX, 1f, 1f)], [(3, 40f)], 1, 0),
         ]).Select(m => codec.Encode(m).ToArray()).ToArray();
 
         int decoded = 0;

@@ -17,7 +17,7 @@ public sealed class NetCodec
 
     private enum Kind : byte
     {
-        Join = 1, Accept, Refuse, Input, Relay, Snapshot, Lights, JumpStart, Lap, Results, Roster, DiscoveryRequest, DiscoveryReply,
+        Join = 1, Accept, Refuse, Input, Relay, Snapshot, Lights, JumpStart, Lap, Results, Roster, DiscoveryRequest, DiscoveryReply, Damage,
     }
 
     /// <summary>The packet for <paramref name="message"/>, valid until the next call.</summary>
@@ -141,6 +141,30 @@ public sealed class NetCodec
                 w.Text(m.Circuit, NameBytes);
                 w.Text(m.Version, NameBytes);
                 w.U16(m.Port);
+                break;
+            case DamageMessage m:
+                w.U8((int)Kind.Damage);
+                w.U8(m.Slot);
+                w.U32(m.Tick);
+                w.U16(m.LooseMask);
+                w.U16(m.DetachedMask);
+                w.U8(Math.Min(m.Hits.Length, DamageMessage.MaxHits));
+                foreach (var h in m.Hits.Take(DamageMessage.MaxHits))
+                {
+                    Half3(w, h.Point);
+                    Half3(w, h.Force);
+                    Half3(w, h.Normal);
+                    w.U8((int)MathF.Round(Math.Clamp(h.MassFactor, 0f, 1f) * 255f));
+                    w.U8((int)MathF.Round(Math.Clamp(h.Multiplier, 0f, 1f) * 255f));
+                }
+
+                w.U8(Math.Min(m.Parts.Length, DamageMessage.MaxParts));
+                foreach (var (part, health) in m.Parts.Take(DamageMessage.MaxParts))
+                {
+                    w.U8(part);
+                    w.F32(health);
+                }
+
                 break;
             default:
                 throw new ArgumentException($"no packet for {message.GetType().Name}", nameof(message));
@@ -300,10 +324,46 @@ public sealed class NetCodec
                 return new DiscoveryReply(host, players, max, r.Text(NameBytes), r.Text(NameBytes), r.U16());
             }
 
+            case Kind.Damage:
+            {
+                int slot = Slot(ref r);
+                uint tick = r.U32();
+                int loose = r.U16(), detached = r.U16();
+                var hits = new DamageHit[r.Count(DamageMessage.MaxHits)];
+                for (int i = 0; i < hits.Length; i++)
+                {
+                    hits[i] = new DamageHit(Half3(ref r), Half3(ref r), Half3(ref r), r.U8() / 255f, r.U8() / 255f);
+                }
+
+                var parts = new (int, float)[r.Count(DamageMessage.MaxParts)];
+                for (int i = 0; i < parts.Length; i++)
+                {
+                    int part = r.U8();
+                    float health = r.F32();
+                    if (part >= DamageMessage.MaxParts)
+                    {
+                        r.Fail();
+                    }
+
+                    parts[i] = (part, health);
+                }
+
+                return new DamageMessage(slot, tick, hits, parts, loose, detached);
+            }
+
             default:
                 return null;
         }
     }
+
+    private static void Half3(PacketWriter w, System.Numerics.Vector3 v)
+    {
+        w.F16(v.X);
+        w.F16(v.Y);
+        w.F16(v.Z);
+    }
+
+    private static System.Numerics.Vector3 Half3(ref PacketReader r) => new(r.F16(), r.F16(), r.F16());
 
     private static int Slot(ref PacketReader r)
     {

@@ -66,3 +66,17 @@ public sealed record DiscoveryRequest(string Key) : NetMessage;
 
 /// <summary>A server's answer to a search: host, players, circuit and version.</summary>
 public sealed record DiscoveryReply(string Host, int Players, int MaxPlayers, string Circuit, string Version, int Port) : NetMessage;
+
+/// <summary>One damaging hit in the car's own frame: where, how hard and from which side, and its weights.</summary>
+public readonly record struct DamageHit(System.Numerics.Vector3 Point, System.Numerics.Vector3 Force, System.Numerics.Vector3 Normal, float MassFactor, float Multiplier);
+
+/// <summary>
+/// Damage a car took since the last such message: the hits (so a receiver dents its car the same way), the health
+/// of each part that changed (the engine's included) and which detachable parts hang loose or are torn off.
+/// </summary>
+public sealed record DamageMessage(int Slot, uint Tick, DamageHit[] Hits, (int Part, float Health)[] Parts, int LooseMask, int DetachedMask) : NetMessage
+{
+    public const int MaxHits = 12;
+    public const int MaxParts = 32;
+    public const int MaxDetachables = 16;
+}

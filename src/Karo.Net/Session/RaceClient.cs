@@ -39,6 +39,7 @@ public sealed class RaceClient : INetReceiver, IDisposable
     private readonly VisualError[] errors = new VisualError[SnapshotMessage.MaxCars];
     private readonly Vector3[] drawn = new Vector3[SnapshotMessage.MaxCars];
     private readonly List<LapMessage> laps = new();
+    private readonly List<DamageMessage> damage = new();
     private readonly string name;
     private ulong token;
     private SnapshotMessage? latest, previous;
@@ -61,7 +62,7 @@ public sealed class RaceClient : INetReceiver, IDisposable
         this.name = name;
         this.driver = driver;
         this.token = token;
-        World = new RaceWorld(seed, logger);
+        World = new RaceWorld(seed, logger) { DamageFromServer = true };
     }
 
     public RaceWorld World { get; }
@@ -175,6 +176,10 @@ public sealed class RaceClient : INetReceiver, IDisposable
             case RosterMessage m:
                 Roster = m.Drivers;
                 break;
+            case DamageMessage m:
+                damage.Add(m);
+                ApplyDamage();
+                break;
         }
     }
 
@@ -193,8 +198,29 @@ public sealed class RaceClient : INetReceiver, IDisposable
         World.AddCar(Slot);
     }
 
+    // In the order sent; one for a car not here yet (or not yet stepped) waits, and so do the ones after it for that car.
+    private void ApplyDamage()
+    {
+        int waiting = 0;
+        for (int i = 0; i < damage.Count; i++)
+        {
+            if ((waiting & (1 << damage[i].Slot)) != 0 || !World.ApplyDamage(damage[i]))
+            {
+                waiting |= 1 << damage[i].Slot;
+                continue;
+            }
+
+            damage.RemoveAt(i--);
+        }
+    }
+
     private void StepPresent()
     {
+        if (damage.Count > 0)
+        {
+            ApplyDamage();
+        }
+
         var input = driver(this);
         own.Set(Tick, input);
         var inputs = new NetInput[InputsPerPacket];

@@ -80,6 +80,7 @@ public sealed class RaceServer : INetReceiver, IDisposable
         if (tick % SnapshotEvery == 0)
         {
             SendSnapshots(tick);
+            SendDamage(tick);
         }
 
         DropSilent();
@@ -373,6 +374,18 @@ public sealed class RaceServer : INetReceiver, IDisposable
             }
 
             transport.Send(d.Peer, codec.Encode(new SnapshotMessage(tick, (uint)Math.Max(d.Ack, 0), (int)Math.Clamp(d.Slack, sbyte.MinValue, sbyte.MaxValue), all)), Delivery.Unreliable);
+        }
+    }
+
+    // Gathered over a snapshot's ticks: a car scraping a wall takes a hit every step.
+    private void SendDamage(uint tick)
+    {
+        for (int slot = 0; slot < slots.Length; slot++)
+        {
+            if (slots[slot] is not null && World.TakeDamage(slot, tick) is { } m)
+            {
+                Broadcast(m);
+            }
         }
     }
 
