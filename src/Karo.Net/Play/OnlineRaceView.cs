@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Karo;
 using Karo.Content.AI;
 using Karo.Content.Vehicles;
 using Karo.Engine;
@@ -22,6 +23,7 @@ public sealed class OnlineRaceView : Behaviour
     private const int MaxTicksPerFrame = 25;
 
     private readonly CarController?[] shown = new CarController?[SnapshotMessage.MaxCars];
+    private readonly bool[] heard = new bool[SnapshotMessage.MaxCars];
     private double due;
     private NetInput input;
 
@@ -126,8 +128,46 @@ public sealed class OnlineRaceView : Behaviour
             {
                 body.Position = client.DrawnPosition(s);
                 body.Rotation = simulated.Rotation;
+                if (!heard[s])
+                {
+                    heard[s] = Drive(shown[s]!, client.World.Car(s)!);
+                }
             }
         }
+    }
+
+    /// <summary>
+    /// Points the shown car's sounds and effects at the simulated car, whose engine, wheels and speed they then follow,
+    /// once they have started (they find their car at their start); false until then.
+    /// </summary>
+    internal static bool Drive(CarController shown, CarController simulated)
+    {
+        var sounds = shown.GetComponentsInChildren<VehicleSFX>(true);
+        var effects = shown.GetComponentsInChildren<VehicleVFX>(true);
+        if (sounds.Any(x => x.Vehicle is null) || effects.Any(x => x.Vehicle is null))
+        {
+            return false;
+        }
+
+        foreach (var x in sounds)
+        {
+            x.Vehicle = simulated;
+            if (x is CarSFX car)
+            {
+                car.Car = simulated;
+            }
+        }
+
+        foreach (var x in effects)
+        {
+            x.Vehicle = simulated;
+            if (x is CarVFX car)
+            {
+                car.Car = simulated;
+            }
+        }
+
+        return true;
     }
 
     private void Hud(RaceClient client)
