@@ -43,6 +43,10 @@ public class ProtocolTests
         var relay = Assert.IsType<RelayMessage>(codec.Decode(codec.Encode(new RelayMessage(500, [new(0, 502, a), new(5, 490, b)])).ToArray()));
         Assert.Equal(new RelayEntry[] { new(0, 502, a), new(5, 490, b) }, relay.Entries);
 
+        // Inputs riding on a snapshot come back the same as in a relay of their own.
+        var carrying = Assert.IsType<SnapshotMessage>(codec.Decode(codec.Encode(new SnapshotMessage(500, 498, 2, [Car]) { Relays = [new(0, 502, a), new(5, 490, b)] }).ToArray()));
+        Assert.Equal(relay.Entries, carrying.Relays);
+
         var results = Assert.IsType<ResultsMessage>(codec.Decode(codec.Encode(new ResultsMessage([new(2, "Bo", [3100, 2990], 6500), new(0, "Ada", [3200], 0)])).ToArray()));
         Assert.Equal([2, 0], results.Rows.Select(r => r.Slot));
         Assert.Equal([3100, 2990], results.Rows[0].LapTicks);
@@ -87,7 +91,9 @@ public class ProtocolTests
         Assert.InRange(Vector3.Distance(c.Velocity, Car.Velocity), 0f, 0.03f);
         Assert.InRange(Vector3.Distance(c.AngularVelocity, Car.AngularVelocity), 0f, 0.002f);
         Assert.InRange(MathF.Abs(c.Revs - Car.Revs), 0f, CarState.RevsStep / 2f);
-        Assert.All(c.WheelRpm.Zip(Car.WheelRpm), p => Assert.InRange(MathF.Abs(p.First - p.Second), 0f, 0.5f));
+        // Half a step of the square-root scale: about 1 % of the spin.
+        Assert.All(c.WheelRpm.Zip(Car.WheelRpm), p => Assert.InRange(MathF.Abs(p.First - p.Second), 0f, (MathF.Sqrt(2f * MathF.Abs(p.Second)) / 2f) + 0.5f));
+        Assert.Equal(-CarState.MaxWheelRpm, (Car with { WheelRpm = [-1e6f] }).Quantized().WheelRpm[0]);
 
         // What arrives is what the server rounds its own car to.
         Assert.Equal(c with { WheelRpm = [] }, Car.Quantized() with { WheelRpm = [] });
@@ -95,7 +101,7 @@ public class ProtocolTests
 
         // Eight cars and a header stay well inside one datagram: 25 a second is the bulk of a client's download.
         var eight = Enumerable.Range(0, 8).Select(i => Car with { Slot = i }).ToArray();
-        Assert.InRange(codec.Encode(new SnapshotMessage(1, 1, 0, eight)).Length, 300, 330);
+        Assert.InRange(codec.Encode(new SnapshotMessage(1, 1, 0, eight)).Length, 270, 300);
     }
 
     [Fact]

@@ -57,15 +57,7 @@ public sealed class NetCodec
             case RelayMessage m:
                 w.U8((int)Kind.Relay);
                 w.U32(m.Tick);
-                var entries = m.Entries.Where(e => e.Slot < SnapshotMessage.MaxCars && Math.Abs((long)e.Tick - m.Tick) <= sbyte.MaxValue).Take(SnapshotMessage.MaxCars).ToArray();
-                w.U8(entries.Length);
-                foreach (var e in entries)
-                {
-                    w.U8(e.Slot);
-                    w.I8((int)((long)e.Tick - m.Tick));
-                    e.Input.Write(w);
-                }
-
+                WriteRelays(w, m.Tick, m.Entries);
                 break;
             case SnapshotMessage m:
                 w.U8((int)Kind.Snapshot);
@@ -86,6 +78,8 @@ public sealed class NetCodec
                         m.Cars.First(c => c.Slot == slot).Write(w);
                     }
                 }
+
+                WriteRelays(w, m.Tick, m.Relays);
 
                 break;
             case LightsMessage m:
@@ -237,15 +231,7 @@ public sealed class NetCodec
             case Kind.Relay:
             {
                 uint tick = r.U32();
-                var entries = new RelayEntry[r.Count(SnapshotMessage.MaxCars)];
-                for (int i = 0; i < entries.Length; i++)
-                {
-                    int slot = Slot(ref r);
-                    long at = (long)tick + r.I8();
-                    entries[i] = new RelayEntry(slot, (uint)Math.Max(at, 0), NetInput.Read(ref r));
-                }
-
-                return new RelayMessage(tick, entries);
+                return new RelayMessage(tick, ReadRelays(ref r, tick));
             }
 
             case Kind.Snapshot:
@@ -261,7 +247,7 @@ public sealed class NetCodec
                     }
                 }
 
-                return new SnapshotMessage(tick, ack, slack, [.. cars]);
+                return new SnapshotMessage(tick, ack, slack, [.. cars]) { Relays = ReadRelays(ref r, tick) };
             }
 
             case Kind.Lights:
@@ -354,6 +340,31 @@ public sealed class NetCodec
             default:
                 return null;
         }
+    }
+
+    private static void WriteRelays(PacketWriter w, uint tick, RelayEntry[] relays)
+    {
+        var entries = relays.Where(e => e.Slot < SnapshotMessage.MaxCars && Math.Abs((long)e.Tick - tick) <= sbyte.MaxValue).Take(SnapshotMessage.MaxCars).ToArray();
+        w.U8(entries.Length);
+        foreach (var e in entries)
+        {
+            w.U8(e.Slot);
+            w.I8((int)((long)e.Tick - tick));
+            e.Input.Write(w);
+        }
+    }
+
+    private static RelayEntry[] ReadRelays(ref PacketReader r, uint tick)
+    {
+        var entries = new RelayEntry[r.Count(SnapshotMessage.MaxCars)];
+        for (int i = 0; i < entries.Length; i++)
+        {
+            int slot = Slot(ref r);
+            long at = (long)tick + r.I8();
+            entries[i] = new RelayEntry(slot, (uint)Math.Max(at, 0), NetInput.Read(ref r));
+        }
+
+        return entries;
     }
 
     private static void Half3(PacketWriter w, System.Numerics.Vector3 v)

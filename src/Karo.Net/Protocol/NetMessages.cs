@@ -36,8 +36,11 @@ public sealed record RelayMessage(uint Tick, RelayEntry[] Entries) : NetMessage;
 /// and how many ticks before the server needed them the receiver's new inputs arrived since the last snapshot, at the
 /// least (its slack).
 /// </summary>
+/// <remarks>The other drivers' inputs that arrived since the last relay ride along (<see cref="Relays"/>): one packet a tick, not two.</remarks>
 public sealed record SnapshotMessage(uint Tick, uint AckTick, int Slack, CarState[] Cars) : NetMessage
 {
+    public RelayEntry[] Relays { get; init; } = [];
+
     public const int MaxCars = 8;
 }
 

@@ -152,14 +152,16 @@ public sealed class RaceClient : INetReceiver, IDisposable
                 Refused = m.Reason;
                 break;
             case RelayMessage m:
-                foreach (var e in m.Entries)
+                Relayed(m.Entries);
+                break;
+            case SnapshotMessage m:
+                // A snapshot older than the last still brings inputs.
+                Relayed(m.Relays);
+                if (Slot >= 0 && (latest is null || m.Tick > latest.Tick))
                 {
-                    relayed[e.Slot].Set(e.Tick, e.Input);
+                    Reconcile(m);
                 }
 
-                break;
-            case SnapshotMessage m when Slot >= 0 && (latest is null || m.Tick > latest.Tick):
-                Reconcile(m);
                 break;
             case LightsMessage m:
                 LightsOutTick = m.OutTick;
@@ -184,6 +186,14 @@ public sealed class RaceClient : INetReceiver, IDisposable
     }
 
     public void Dispose() => World.Dispose();
+
+    private void Relayed(RelayEntry[] entries)
+    {
+        foreach (var e in entries)
+        {
+            relayed[e.Slot].Set(e.Tick, e.Input);
+        }
+    }
 
     private void Accept(AcceptMessage m)
     {

@@ -76,11 +76,15 @@ public sealed class RaceServer : INetReceiver, IDisposable
         uint tick = Tick++;
         Record();
         Referee(tick);
-        Relay(tick);
+        var relays = FreshInputs();
         if (tick % SnapshotEvery == 0)
         {
-            SendSnapshots(tick);
+            SendSnapshots(tick, relays);
             SendDamage(tick);
+        }
+        else
+        {
+            Relay(tick, relays);
         }
 
         DropSilent();
@@ -324,7 +328,8 @@ public sealed class RaceServer : INetReceiver, IDisposable
     /// <summary>Cars put back on the track so far.</summary>
     public int Resets { get; private set; }
 
-    private void Relay(uint tick)
+    // Each driver's newest input not relayed yet.
+    private List<RelayEntry> FreshInputs()
     {
         var fresh = new List<RelayEntry>();
         foreach (var d in slots)
@@ -336,6 +341,11 @@ public sealed class RaceServer : INetReceiver, IDisposable
             }
         }
 
+        return fresh;
+    }
+
+    private void Relay(uint tick, List<RelayEntry> fresh)
+    {
         if (fresh.Count == 0)
         {
             return;
@@ -343,7 +353,7 @@ public sealed class RaceServer : INetReceiver, IDisposable
 
         foreach (var d in byPeer.Values)
         {
-            var others = fresh.Where(e => e.Slot != d.Slot).ToArray();
+            var others = Others(fresh, d);
             if (others.Length > 0)
             {
                 transport.Send(d.Peer, codec.Encode(new RelayMessage(tick, others)), Delivery.Unreliable);
@@ -351,7 +361,9 @@ public sealed class RaceServer : INetReceiver, IDisposable
         }
     }
 
-    private void SendSnapshots(uint tick)
+    private static RelayEntry[] Others(List<RelayEntry> fresh, Driver d) => [.. fresh.Where(e => e.Slot != d.Slot)];
+
+    private void SendSnapshots(uint tick, List<RelayEntry> fresh)
     {
         var cars = new List<CarState>(slots.Length);
         for (int i = 0; i < slots.Length; i++)
@@ -373,7 +385,7 @@ public sealed class RaceServer : INetReceiver, IDisposable
                 d.LeastSlack = long.MaxValue;
             }
 
-            transport.Send(d.Peer, codec.Encode(new SnapshotMessage(tick, (uint)Math.Max(d.Ack, 0), (int)Math.Clamp(d.Slack, sbyte.MinValue, sbyte.MaxValue), all)), Delivery.Unreliable);
+            transport.Send(d.Peer, codec.Encode(new SnapshotMessage(tick, (uint)Math.Max(d.Ack, 0), (int)Math.Clamp(d.Slack, sbyte.MinValue, sbyte.MaxValue), all) { Relays = Others(fresh, d) }), Delivery.Unreliable);
         }
     }
 
