@@ -40,7 +40,8 @@ public class ProtocolTests
         Assert.Equal(77u, input.NewestTick);
         Assert.Equal([a, b], input.Inputs);
 
-        var relay = Assert.IsType<RelayMessage>(codec.Decode(codec.Encode(new RelayMessage(500, [new(0, 502, a), new(5, 490, b)])).ToArray()));
+        // One beyond the reach of a relay's tick is left out: no client could still use it.
+        var relay = Assert.IsType<RelayMessage>(codec.Decode(codec.Encode(new RelayMessage(500, [new(0, 502, a), new(5, 490, b), new(3, 500 + NetCodec.RelayReach, a)])).ToArray()));
         Assert.Equal(new RelayEntry[] { new(0, 502, a), new(5, 490, b) }, relay.Entries);
 
         // Inputs riding on a snapshot come back the same as in a relay of their own.

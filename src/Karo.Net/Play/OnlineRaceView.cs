@@ -43,6 +43,11 @@ public sealed class OnlineRaceView : Behaviour
         }
 
         input = ReadInput();
+        if (client.Slot >= 0 && client.LightsOutTick is null && Runtime!.Input.GetKeyDown(Engine.KeyCode.R))
+        {
+            client.SetReady(!client.Ready);
+        }
+
         due += Time.UnscaledDeltaTime;
         for (int i = 0; due >= TickSeconds && i < MaxTicksPerFrame; i++)
         {
@@ -184,6 +189,13 @@ public sealed class OnlineRaceView : Behaviour
         else if (client.Results is { } results)
         {
             line = "Results: " + string.Join("   ", results.Rows.Select((r, i) => string.Create(CultureInfo.InvariantCulture, $"{i + 1}. {r.Name} {(r.FinishTick != 0 ? $"{r.LapTicks.Sum() * TickSeconds:0.00} s" : $"{r.LapTicks.Length} laps")}")));
+        }
+        else if (client.LightsOutTick is null)
+        {
+            int ready = client.Roster.Count(d => (client.ReadyMask & (1 << d.Slot)) != 0);
+            line = client.Ready
+                ? $"You are ready: {ready} of {client.Roster.Length} drivers ready (R: not ready)"
+                : $"Press R when you are ready: {ready} of {client.Roster.Length} drivers ready";
         }
         else if (client.LightsOutTick is { } lightsOut && client.Tick < lightsOut)
         {

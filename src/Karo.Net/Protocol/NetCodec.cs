@@ -10,6 +10,9 @@ public sealed class NetCodec
     public const int NameBytes = 24;
     public const int KeyBytes = 48;
 
+    /// <summary>A relayed input is for a tick within this many of its packet's tick (either way).</summary>
+    public const int RelayReach = 16;
+
     private readonly PacketWriter writer = new();
 
     /// <summary>Packets refused as malformed since this codec was made.</summary>
@@ -17,7 +20,7 @@ public sealed class NetCodec
 
     private enum Kind : byte
     {
-        Join = 1, Accept, Refuse, Input, Relay, Snapshot, Lights, JumpStart, Lap, Results, Roster, DiscoveryRequest, DiscoveryReply, Damage,
+        Join = 1, Accept, Refuse, Input, Relay, Snapshot, Lights, JumpStart, Lap, Results, Roster, DiscoveryRequest, DiscoveryReply, Damage, Ready,
     }
 
     /// <summary>The packet for <paramref name="message"/>, valid until the next call.</summary>
@@ -122,6 +125,12 @@ public sealed class NetCodec
                     w.Text(name, NameBytes);
                 }
 
+                w.U8(m.ReadyMask);
+
+                break;
+            case ReadyMessage m:
+                w.U8((int)Kind.Ready);
+                w.U8(m.Ready ? 1 : 0);
                 break;
             case DiscoveryRequest m:
                 w.U8((int)Kind.DiscoveryRequest);
@@ -293,7 +302,18 @@ public sealed class NetCodec
                     drivers[i] = (Slot(ref r), r.Text(NameBytes));
                 }
 
-                return new RosterMessage(drivers);
+                return new RosterMessage(drivers) { ReadyMask = r.U8() };
+            }
+
+            case Kind.Ready:
+            {
+                int ready = r.U8();
+                if (ready > 1)
+                {
+                    r.Fail();
+                }
+
+                return new ReadyMessage(ready == 1);
             }
 
             case Kind.DiscoveryRequest:
@@ -344,12 +364,12 @@ public sealed class NetCodec
 
     private static void WriteRelays(PacketWriter w, uint tick, RelayEntry[] relays)
     {
-        var entries = relays.Where(e => e.Slot < SnapshotMessage.MaxCars && Math.Abs((long)e.Tick - tick) <= sbyte.MaxValue).Take(SnapshotMessage.MaxCars).ToArray();
+        // Slot and tick share a byte: an input more than RelayReach ticks off the packet's tick is of no use to a client.
+        var entries = relays.Where(e => e.Slot is >= 0 and < SnapshotMessage.MaxCars && (long)e.Tick - tick is >= -RelayReach and < RelayReach).Take(SnapshotMessage.MaxCars).ToArray();
         w.U8(entries.Length);
         foreach (var e in entries)
         {
-            w.U8(e.Slot);
-            w.I8((int)((long)e.Tick - tick));
+            w.U8(e.Slot | (int)(((long)e.Tick - tick + RelayReach) << 3));
             e.Input.Write(w);
         }
     }
@@ -359,9 +379,9 @@ public sealed class NetCodec
         var entries = new RelayEntry[r.Count(SnapshotMessage.MaxCars)];
         for (int i = 0; i < entries.Length; i++)
         {
-            int slot = Slot(ref r);
-            long at = (long)tick + r.I8();
-            entries[i] = new RelayEntry(slot, (uint)Math.Max(at, 0), NetInput.Read(ref r));
+            int packed = r.U8();
+            long at = (long)tick + (packed >> 3) - RelayReach;
+            entries[i] = new RelayEntry(packed & 7, (uint)Math.Max(at, 0), NetInput.Read(ref r));
         }
 
         return entries;

@@ -61,8 +61,14 @@ public sealed record ResultsMessage(ResultRow[] Rows) : NetMessage
     public const int MaxLaps = 20;
 }
 
-/// <summary>Who is in the race: slot and name of each driver.</summary>
-public sealed record RosterMessage((int Slot, string Name)[] Drivers) : NetMessage;
+/// <summary>Who is in the race: slot and name of each driver, and which slots said they are ready (a bit a slot).</summary>
+public sealed record RosterMessage((int Slot, string Name)[] Drivers) : NetMessage
+{
+    public int ReadyMask { get; init; }
+}
+
+/// <summary>A driver is ready for the lights, or no longer.</summary>
+public sealed record ReadyMessage(bool Ready) : NetMessage;
 
 /// <summary>A search for races; only servers of the same connection key answer.</summary>
 public sealed record DiscoveryRequest(string Key) : NetMessage;

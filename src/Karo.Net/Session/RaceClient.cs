@@ -91,6 +91,22 @@ public sealed class RaceClient : INetReceiver, IDisposable
 
     public (int Slot, string Name)[] Roster { get; private set; } = [];
 
+    /// <summary>The slots whose drivers said they are ready, a bit a slot, as the server last listed them.</summary>
+    public int ReadyMask { get; private set; }
+
+    /// <summary>Whether this driver said they are ready for the lights.</summary>
+    public bool Ready { get; private set; }
+
+    /// <summary>Tells the server this driver is ready for the lights, or no longer.</summary>
+    public void SetReady(bool ready)
+    {
+        Ready = ready;
+        if (Slot >= 0)
+        {
+            transport.Send(INetTransport.ServerPeer, codec.Encode(new ReadyMessage(ready)), Delivery.ReliableOrdered);
+        }
+    }
+
     /// <summary>Packets refused as malformed.</summary>
     public long DroppedPackets => codec.Dropped;
 
@@ -177,6 +193,7 @@ public sealed class RaceClient : INetReceiver, IDisposable
                 break;
             case RosterMessage m:
                 Roster = m.Drivers;
+                ReadyMask = m.ReadyMask;
                 break;
             case DamageMessage m:
                 damage.Add(m);

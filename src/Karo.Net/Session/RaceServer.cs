@@ -117,6 +117,18 @@ public sealed class RaceServer : INetReceiver, IDisposable
         }
 
         d.LastHeard = Tick;
+        if (message is ReadyMessage ready)
+        {
+            if (d.Ready != ready.Ready)
+            {
+                d.Ready = ready.Ready;
+                SendRoster();
+                ScheduleLights();
+            }
+
+            return;
+        }
+
         // Inputs for ticks long gone or far ahead of any sound lead are not stored: they would only push the slack off.
         if (message is InputMessage input && input.NewestTick < Tick + InputBuffer.Size / 2)
         {
@@ -198,8 +210,16 @@ public sealed class RaceServer : INetReceiver, IDisposable
             Send(peer, e);
         }
 
-        Broadcast(new RosterMessage([.. slots.OfType<Driver>().Select(s => (s.Slot, s.Name))]), record: false);
-        if (LightsOutTick is null && Players >= Options.StartPlayers)
+        SendRoster();
+        ScheduleLights();
+    }
+
+    private void SendRoster() =>
+        Broadcast(new RosterMessage([.. slots.OfType<Driver>().Select(s => (s.Slot, s.Name))]) { ReadyMask = slots.OfType<Driver>().Where(s => s.Ready).Sum(s => 1 << s.Slot) }, record: false);
+
+    private void ScheduleLights()
+    {
+        if (LightsOutTick is null && Players >= Options.StartPlayers && (!Options.WaitForReady || slots.All(s => s is null || s.Dropped || s.Ready)))
         {
             LightsOutTick = Tick + (uint)Options.LightsLeadTicks;
             Broadcast(new LightsMessage(LightsOutTick.Value));
@@ -430,6 +450,9 @@ public sealed class RaceServer : INetReceiver, IDisposable
         d.Dropped = true;
         d.DroppedAt = Tick;
         d.Peer = -1;
+
+        // The lights need not wait for a driver who left.
+        ScheduleLights();
     }
 
     private void Broadcast(NetMessage message, bool record = true)
@@ -478,6 +501,8 @@ public sealed class RaceServer : INetReceiver, IDisposable
         public Vector3 Grid { get; init; }
 
         public bool JumpedStart { get; set; }
+
+        public bool Ready { get; set; }
 
         public LapProgress Progress { get; } = new(RaceCircuit.Layout, RaceCircuit.StartLine);
 
