@@ -86,7 +86,7 @@ public sealed class FrontendLobbyScene : IContentScene
         {
             // The host's setup before the race: its length; the lights then wait until every driver is ready.
             int pick = Array.IndexOf(HostLaps, 3);
-            var laps = FrontendKit.Button(root, "Host laps", new Vector2(0.5f, 0.5f), new Vector2(-700, -290), new Vector2(280, 90));
+            var laps = FrontendKit.Button(root, "Host laps", new Vector2(0.5f, 0.5f), new Vector2(-590, -290), new Vector2(260, 90));
             var lapsText = laps.SceneObject.GetComponentInChildren<Engine.UI.Text>();
             void ShowLaps()
             {
