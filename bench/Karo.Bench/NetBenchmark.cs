@@ -49,10 +49,11 @@ public static class NetBenchmark
             var remote = race.RemoteErrors();
             ok &= Line("remote cars against the server at the same tick, median", Percentile(remote, 0.5), "m", "<=", 0.3);
             ok &= Line("remote cars against the server at the same tick, 95th percentile", Percentile(remote, 0.95), "m", "<=", 1);
-            foreach (var (down, up) in race.ClientBytes)
+            foreach (var ((down, up), (wireDown, wireUp)) in race.ClientBytes.Zip(race.ClientWireBytes))
             {
-                ok &= Line("client download with 8 cars (payload)", down / seconds / 1000, "kB/s", "<=", 10);
-                ok &= Line("client upload (payload)", up / seconds / 1000, "kB/s", "<=", 3);
+                Console.WriteLine(Inv($"  client download with 8 cars, payload: {down / seconds / 1000:0.###} kB/s; upload, payload: {up / seconds / 1000:0.###} kB/s"));
+                ok &= Line($"client download with 8 cars, on the wire ({VirtualRace.HeaderBytes} bytes of IP and UDP a packet)", wireDown / seconds / 1000, "kB/s", "<=", 10);
+                ok &= Line("client upload, on the wire", wireUp / seconds / 1000, "kB/s", "<=", 3);
             }
 
             ok &= Same(race, "100 ms");

@@ -40,13 +40,27 @@ public class ProtocolTests
         Assert.Equal(77u, input.NewestTick);
         Assert.Equal([a, b], input.Inputs);
 
-        var relay = Assert.IsType<RelayMessage>(codec.Decode(codec.Encode(new RelayMessage(500, [new(0, 502, a), new(5, 490, b)])).ToArray()));
+        // One beyond the reach of a relay's tick is left out: no client could still use it.
+        var relay = Assert.IsType<RelayMessage>(codec.Decode(codec.Encode(new RelayMessage(500, [new(0, 502, a), new(5, 490, b), new(3, 500 + NetCodec.RelayReach, a)])).ToArray()));
         Assert.Equal(new RelayEntry[] { new(0, 502, a), new(5, 490, b) }, relay.Entries);
+
+        // Inputs riding on a snapshot come back the same as in a relay of their own.
+        var carrying = Assert.IsType<SnapshotMessage>(codec.Decode(codec.Encode(new SnapshotMessage(500, 498, 2, [Car]) { Relays = [new(0, 502, a), new(5, 490, b)] }).ToArray()));
+        Assert.Equal(relay.Entries, carrying.Relays);
 
         var results = Assert.IsType<ResultsMessage>(codec.Decode(codec.Encode(new ResultsMessage([new(2, "Bo", [3100, 2990], 6500), new(0, "Ada", [3200], 0)])).ToArray()));
         Assert.Equal([2, 0], results.Rows.Select(r => r.Slot));
         Assert.Equal([3100, 2990], results.Rows[0].LapTicks);
         Assert.Equal(("Ada", 0u), (results.Rows[1].Name, results.Rows[1].FinishTick));
+
+        var sent = new DamageMessage(4, 900, [new(new Vector3(0.9f, 0.4f, -2.1f), new Vector3(-18f, 0.5f, 3f), new Vector3(1f, 0f, 0f), 1f, 0.5f)], [(0, 71.25f), (13, -4f)], 0b101, 0b100);
+        var damage = Assert.IsType<DamageMessage>(codec.Decode(codec.Encode(sent).ToArray()));
+        Assert.Equal((4, 900u, 0b101, 0b100), (damage.Slot, damage.Tick, damage.LooseMask, damage.DetachedMask));
+        Assert.Equal(sent.Parts, damage.Parts);
+        var h = Assert.Single(damage.Hits);
+        Assert.InRange(Vector3.Distance(h.Point, sent.Hits[0].Point), 0f, 0.002f);
+        Assert.InRange(Vector3.Distance(h.Force, sent.Hits[0].Force), 0f, 0.02f);
+        Assert.Equal((1f, 0.5f), (h.MassFactor, MathF.Round(h.Multiplier, 2)));
 
         var roster = Assert.IsType<RosterMessage>(codec.Decode(codec.Encode(new RosterMessage([(0, "Ada"), (6, "Zoë")])).ToArray()));
         Assert.Equal([(0, "Ada"), (6, "Zoë")], roster.Drivers);
@@ -78,7 +92,9 @@ public class ProtocolTests
         Assert.InRange(Vector3.Distance(c.Velocity, Car.Velocity), 0f, 0.03f);
         Assert.InRange(Vector3.Distance(c.AngularVelocity, Car.AngularVelocity), 0f, 0.002f);
         Assert.InRange(MathF.Abs(c.Revs - Car.Revs), 0f, CarState.RevsStep / 2f);
-        Assert.All(c.WheelRpm.Zip(Car.WheelRpm), p => Assert.InRange(MathF.Abs(p.First - p.Second), 0f, 0.5f));
+        // Half a step of the square-root scale: about 1 % of the spin.
+        Assert.All(c.WheelRpm.Zip(Car.WheelRpm), p => Assert.InRange(MathF.Abs(p.First - p.Second), 0f, (MathF.Sqrt(2f * MathF.Abs(p.Second)) / 2f) + 0.5f));
+        Assert.Equal(-CarState.MaxWheelRpm, (Car with { WheelRpm = [-1e6f] }).Quantized().WheelRpm[0]);
 
         // What arrives is what the server rounds its own car to.
         Assert.Equal(c with { WheelRpm = [] }, Car.Quantized() with { WheelRpm = [] });
@@ -86,7 +102,7 @@ public class ProtocolTests
 
         // Eight cars and a header stay well inside one datagram: 25 a second is the bulk of a client's download.
         var eight = Enumerable.Range(0, 8).Select(i => Car with { Slot = i }).ToArray();
-        Assert.InRange(codec.Encode(new SnapshotMessage(1, 1, 0, eight)).Length, 300, 330);
+        Assert.InRange(codec.Encode(new SnapshotMessage(1, 1, 0, eight)).Length, 270, 300);
     }
 
     [Fact]
@@ -122,6 +138,8 @@ public class ProtocolTests
         { "text that is not UTF-8", [12, 2, 0xC3, 0x28] },
         { "refuse with an unknown reason", [3, 99] },
         { "trailing byte", [7, 1, 0, 0, 0, 0xAA] },
+        { "damage to a part past the limit", [14, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 1, 40, 0, 0, 0, 0] },
+        { "damage to a car past the grid", [14, 8, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0] },
     };
 
     [Theory]
@@ -151,6 +169,7 @@ public class ProtocolTests
             new SnapshotMessage(9, 8, -2, [Car, Car with { Slot = 6 }]),
             new InputMessage(40, [NetInput.From(1, 0, 0.2f, false, false), default, default]),
             new ResultsMessage([new(1, "x", [1, 2, 3], 9)]),
+            new DamageMessage(2, 50, [new(Vector3.One, -Vector3.UnitX, Vector3.UnitX, 1f, 1f)], [(3, 40f)], 1, 0),
         ]).Select(m => codec.Encode(m).ToArray()).ToArray();
 
         int decoded = 0;

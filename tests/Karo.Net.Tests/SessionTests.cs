@@ -263,4 +263,23 @@ public class SessionTests
 
         Assert.Equal(Vector3.Zero, error.Offset);
     }
+
+    [Fact]
+    public void Lights_that_wait_for_ready_come_once_every_driver_in_is_ready()
+    {
+        using var race = new VirtualRace(13, new ServerOptions { StartPlayers = 1, WaitForReady = true, LightsLeadTicks = 50 }, Internet, 2);
+        Assert.True(race.RunUntil(r => r.Clients.All(c => c.Roster.Length == 2), 200));
+        var (a, b) = (race.Clients[0], race.Clients[1]);
+
+        a.SetReady(true);
+        b.SetReady(true);
+        b.SetReady(false);
+        Assert.True(race.RunUntil(r => r.Clients.All(c => c.ReadyMask == 1 << a.Slot), 100), "the ready drivers were never listed");
+        race.RunUntil(_ => false, 50);
+        Assert.Null(race.Server.LightsOutTick);
+
+        b.SetReady(true);
+        Assert.True(race.RunUntil(r => r.Clients.All(c => c.LightsOutTick is not null), 100), "the lights never came");
+        Assert.All(race.Clients, c => Assert.Equal(race.Server.LightsOutTick, c.LightsOutTick));
+    }
 }

@@ -14,6 +14,9 @@ public sealed class FrontendLobbyScene : IContentScene
     /// <summary>Races the list shows; a search rarely finds more on one network.</summary>
     public const int MaxListed = 6;
 
+    /// <summary>The race lengths a host picks from, in turn.</summary>
+    public static readonly int[] HostLaps = [1, 2, 3, 5, 10];
+
     public string Name => FrontendScreens.Lobby;
 
     public int Order => FrontendScreens.OrderAt(FrontendScreens.LobbyIndex);
@@ -81,7 +84,25 @@ public sealed class FrontendLobbyScene : IContentScene
 
         if (races is not null)
         {
-            FrontendKit.Button(root, "Host a race", new Vector2(0.5f, 0.5f), new Vector2(-230, -290), new Vector2(420, 90)).Click += () => field.Status!.Content = races.Host() ?? "Starting the race…";
+            // The host's setup before the race: its length; the lights then wait until every driver is ready.
+            int pick = Array.IndexOf(HostLaps, 3);
+            var laps = FrontendKit.Button(root, "Host laps", new Vector2(0.5f, 0.5f), new Vector2(-590, -290), new Vector2(260, 90));
+            var lapsText = laps.SceneObject.GetComponentInChildren<Engine.UI.Text>();
+            void ShowLaps()
+            {
+                if (lapsText is not null)
+                {
+                    lapsText.Content = HostLaps[pick] == 1 ? "1 lap" : $"{HostLaps[pick]} laps";
+                }
+            }
+
+            ShowLaps();
+            laps.Click += () =>
+            {
+                pick = (pick + 1) % HostLaps.Length;
+                ShowLaps();
+            };
+            FrontendKit.Button(root, "Host a race", new Vector2(0.5f, 0.5f), new Vector2(-230, -290), new Vector2(420, 90)).Click += () => field.Status!.Content = races.Host(HostLaps[pick]) ?? "Starting the race…";
         }
 
         FrontendKit.Button(root, "Main menu", new Vector2(0.5f, 0.5f), new Vector2(races is null ? 0 : 230, -290), new Vector2(420, 90)).Click += () => loader.LoadNextScene(FrontendScreens.MainMenu);

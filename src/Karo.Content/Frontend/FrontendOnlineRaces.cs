@@ -17,8 +17,11 @@ public interface IOnlineRaces
     /// <summary>Joins the race at <paramref name="address"/> ("HOST" or "HOST:PORT") and loads it; null when it started, else the line to show.</summary>
     string? Join(string address);
 
-    /// <summary>Hosts a race on this machine and joins it; null when it started, else the line to show.</summary>
-    string? Host();
+    /// <summary>
+    /// Hosts a race of <paramref name="laps"/> laps on this machine and joins it; its lights wait until every driver
+    /// in is ready. Null when it started, else the line to show.
+    /// </summary>
+    string? Host(int laps);
 }
 
 /// <summary>A race in the lobby's list: where it is, its host, players of the grid, circuit and game version.</summary>

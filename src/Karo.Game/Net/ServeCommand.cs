@@ -11,7 +11,7 @@ using Karo.Net.Session;
 namespace Karo.Game.Net;
 
 /// <summary>
-/// <c>serve --scene Race [--port P] [--laps N] [--max-players M] [--address A]</c>: a headless race server that
+/// <c>serve --scene Race [--port P] [--laps N] [--max-players M] [--wait-ready] [--address A]</c>: a headless race server that
 /// decides the race for the clients that join it, until Ctrl+C.
 /// </summary>
 internal static class ServeCommand
@@ -25,6 +25,7 @@ internal static class ServeCommand
         var laps = new Option<int>("--laps") { Description = $"Laps of the race, 1 to {ResultsMessage.MaxLaps}.", DefaultValueFactory = _ => 3, CustomParser = r => Simulate.SimulateCommand.InRange(r, 1, ResultsMessage.MaxLaps) };
         var players = new Option<int>("--max-players") { Description = $"Drivers the grid takes, 1 to {SnapshotMessage.MaxCars}.", DefaultValueFactory = _ => SnapshotMessage.MaxCars, CustomParser = r => Simulate.SimulateCommand.InRange(r, 1, SnapshotMessage.MaxCars) };
         var start = new Option<int>("--start-players") { Description = "Drivers in before the lights are scheduled (default 1).", DefaultValueFactory = _ => 1, CustomParser = r => Simulate.SimulateCommand.InRange(r, 1, SnapshotMessage.MaxCars) };
+        var ready = new Option<bool>("--wait-ready") { Description = "The lights wait, besides, until every driver in is ready." };
         var address = new Option<string>("--address") { Description = "Local address to listen on: 0.0.0.0 for every network (default), 127.0.0.1 for this machine only.", DefaultValueFactory = _ => "0.0.0.0" };
         var seed = SeedOption.Create("default 1.");
         var command = new Command("serve", "Run a headless online race server that decides contacts, lights, laps and results.");
@@ -33,6 +34,7 @@ internal static class ServeCommand
         command.Options.Add(laps);
         command.Options.Add(players);
         command.Options.Add(start);
+        command.Options.Add(ready);
         command.Options.Add(address);
         command.Options.Add(seed);
         command.SetAction(r => Run(r.GetValue(scene) ?? "Race", r.GetValue(address) ?? "0.0.0.0", r.GetValue(port), new ServerOptions
@@ -40,6 +42,7 @@ internal static class ServeCommand
             Laps = r.GetValue(laps),
             MaxPlayers = r.GetValue(players),
             StartPlayers = r.GetValue(start),
+            WaitForReady = r.GetValue(ready),
             Host = Environment.MachineName,
         }, r.GetValue(seed) ?? 1, output, error));
         return command;

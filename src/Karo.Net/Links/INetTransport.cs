@@ -37,4 +37,9 @@ public interface INetTransport : IDisposable
     long BytesSent { get; }
 
     long BytesReceived { get; }
+
+    /// <summary>Packets sent and received so far: each costs an IP and a UDP header on the wire besides.</summary>
+    long PacketsSent { get; }
+
+    long PacketsReceived { get; }
 }

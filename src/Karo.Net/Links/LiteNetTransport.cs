@@ -43,6 +43,10 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
 
     public long BytesReceived { get; private set; }
 
+    public long PacketsSent { get; private set; }
+
+    public long PacketsReceived { get; private set; }
+
     public int Port => manager.LocalPort;
 
     /// <summary>A server on <paramref name="port"/> of <paramref name="address"/> (0 picks a free port).</summary>
@@ -77,6 +81,7 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
         if (peers.TryGetValue(peer, out var p))
         {
             BytesSent += packet.Length;
+            PacketsSent++;
             p.Send(packet, 0, delivery == Delivery.ReliableOrdered ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable);
         }
     }
@@ -123,6 +128,7 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
     {
         var data = reader.GetRemainingBytesSpan();
         BytesReceived += data.Length;
+        PacketsReceived++;
         receiver?.OnPacket(IdOf(peer), data);
     }
 

@@ -39,11 +39,16 @@ public sealed class MemoryLink
 
         public long BytesReceived { get; private set; }
 
+        public long PacketsSent { get; private set; }
+
+        public long PacketsReceived { get; private set; }
+
         public void Send(int to, ReadOnlySpan<byte> packet, Delivery delivery)
         {
             if (!closed && Other is { closed: false } other)
             {
                 BytesSent += packet.Length;
+                PacketsSent++;
                 other.Inbox.Enqueue(packet.ToArray());
             }
         }
@@ -67,6 +72,7 @@ public sealed class MemoryLink
             while (!closed && Inbox.TryDequeue(out var data))
             {
                 BytesReceived += data.Length;
+                PacketsReceived++;
                 receiver.OnPacket(peer, data);
             }
         }

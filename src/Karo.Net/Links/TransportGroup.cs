@@ -13,6 +13,10 @@ public sealed class TransportGroup(params INetTransport[] transports) : INetTran
 
     public long BytesReceived => transports.Sum(t => t.BytesReceived);
 
+    public long PacketsSent => transports.Sum(t => t.PacketsSent);
+
+    public long PacketsReceived => transports.Sum(t => t.PacketsReceived);
+
     public void Send(int peer, ReadOnlySpan<byte> packet, Delivery delivery)
     {
         if (peers.TryGetValue(peer, out var p))

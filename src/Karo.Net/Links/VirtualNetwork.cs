@@ -157,11 +157,16 @@ public sealed class VirtualNetwork(int seed)
 
         public long BytesReceived { get; private set; }
 
+        public long PacketsSent { get; private set; }
+
+        public long PacketsReceived { get; private set; }
+
         public void Send(int peer, ReadOnlySpan<byte> packet, Delivery delivery)
         {
             if (Links.TryGetValue(peer, out var link) && !link.Closed)
             {
                 BytesSent += packet.Length;
+                PacketsSent++;
                 network.Send(link, packet.ToArray(), delivery == Delivery.ReliableOrdered);
             }
         }
@@ -198,6 +203,8 @@ public sealed class VirtualNetwork(int seed)
                 }
 
                 BytesReceived += p.Data.Length;
+
+                PacketsReceived++;
                 receiver.OnPacket(p.Peer, p.Data);
             }
         }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Karo;
 using Karo.Content.AI;
 using Karo.Content.Vehicles;
 using Karo.Engine;
@@ -22,6 +23,7 @@ public sealed class OnlineRaceView : Behaviour
     private const int MaxTicksPerFrame = 25;
 
     private readonly CarController?[] shown = new CarController?[SnapshotMessage.MaxCars];
+    private readonly bool[] heard = new bool[SnapshotMessage.MaxCars];
     private double due;
     private NetInput input;
 
@@ -41,6 +43,11 @@ public sealed class OnlineRaceView : Behaviour
         }
 
         input = ReadInput();
+        if (client.Slot >= 0 && client.LightsOutTick is null && Runtime!.Input.GetKeyDown(Engine.KeyCode.R))
+        {
+            client.SetReady(!client.Ready);
+        }
+
         due += Time.UnscaledDeltaTime;
         for (int i = 0; due >= TickSeconds && i < MaxTicksPerFrame; i++)
         {
@@ -126,8 +133,46 @@ public sealed class OnlineRaceView : Behaviour
             {
                 body.Position = client.DrawnPosition(s);
                 body.Rotation = simulated.Rotation;
+                if (!heard[s])
+                {
+                    heard[s] = Drive(shown[s]!, client.World.Car(s)!);
+                }
             }
         }
+    }
+
+    /// <summary>
+    /// Points the shown car's sounds and effects at the simulated car, whose engine, wheels and speed they then follow,
+    /// once they have started (they find their car at their start); false until then.
+    /// </summary>
+    internal static bool Drive(CarController shown, CarController simulated)
+    {
+        var sounds = shown.GetComponentsInChildren<VehicleSFX>(true);
+        var effects = shown.GetComponentsInChildren<VehicleVFX>(true);
+        if (sounds.Any(x => x.Vehicle is null) || effects.Any(x => x.Vehicle is null))
+        {
+            return false;
+        }
+
+        foreach (var x in sounds)
+        {
+            x.Vehicle = simulated;
+            if (x is CarSFX car)
+            {
+                car.Car = simulated;
+            }
+        }
+
+        foreach (var x in effects)
+        {
+            x.Vehicle = simulated;
+            if (x is CarVFX car)
+            {
+                car.Car = simulated;
+            }
+        }
+
+        return true;
     }
 
     private void Hud(RaceClient client)
@@ -144,6 +189,13 @@ public sealed class OnlineRaceView : Behaviour
         else if (client.Results is { } results)
         {
             line = "Results: " + string.Join("   ", results.Rows.Select((r, i) => string.Create(CultureInfo.InvariantCulture, $"{i + 1}. {r.Name} {(r.FinishTick != 0 ? $"{r.LapTicks.Sum() * TickSeconds:0.00} s" : $"{r.LapTicks.Length} laps")}")));
+        }
+        else if (client.LightsOutTick is null)
+        {
+            int ready = client.Roster.Count(d => (client.ReadyMask & (1 << d.Slot)) != 0);
+            line = client.Ready
+                ? $"You are ready: {ready} of {client.Roster.Length} drivers ready (R: not ready)"
+                : $"Press R when you are ready: {ready} of {client.Roster.Length} drivers ready";
         }
         else if (client.LightsOutTick is { } lightsOut && client.Tick < lightsOut)
         {

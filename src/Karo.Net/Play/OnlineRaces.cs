@@ -91,6 +91,8 @@ public sealed class OnlineRaces : IOnlineRaces, IDisposable
 
     public string? Host() => Host(HostOptions);
 
+    public string? Host(int laps) => Host(HostOptions with { Laps = laps, WaitForReady = true });
+
     /// <summary>Hosts a race on <c>hostAddress:hostPort</c> and joins it; null when it started, else the line to show.</summary>
     public string? Host(ServerOptions options)
     {

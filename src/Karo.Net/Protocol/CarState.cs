@@ -4,13 +4,16 @@ namespace Karo.Net.Protocol;
 
 /// <summary>
 /// One car in a snapshot, in the world frame: position (m) as floats, rotation smallest-three in 32 bits, velocity
-/// (m/s) and angular velocity (rad/s) as half floats, each wheel's spin (rpm) as a half float, the gear and the
-/// engine's revs in steps of <see cref="RevsStep"/> rpm.
+/// (m/s) and angular velocity (rad/s) as half floats, each wheel's spin (rpm) in one byte on a square-root scale
+/// (steps of about 2 % of the spin, up to <see cref="MaxWheelRpm"/>), the gear and the engine's revs in steps of
+/// <see cref="RevsStep"/> rpm.
 /// </summary>
 public sealed record CarState(int Slot, Vector3 Position, Quaternion Rotation, Vector3 Velocity, Vector3 AngularVelocity, float[] WheelRpm, int Gear, float Revs)
 {
     public const int MaxWheels = 7;
     public const float RevsStep = 50f;
+    public const float WheelScale = 0.5f;
+    public const float MaxWheelRpm = 127 * 127 * WheelScale;
     public const int MinGear = -1;
     public const int MaxGear = 14;
 
@@ -20,7 +23,7 @@ public sealed record CarState(int Slot, Vector3 Position, Quaternion Rotation, V
         var w = new float[WheelRpm.Length];
         for (int i = 0; i < w.Length; i++)
         {
-            w[i] = (float)(Half)WheelRpm[i];
+            w[i] = WheelRpmOf(WheelCode(WheelRpm[i]));
         }
 
         return new CarState(Slot, Position, SmallestThree.Unpack(SmallestThree.Pack(Rotation)), Half3(Velocity), Half3(AngularVelocity), w, Math.Clamp(Gear, MinGear, MaxGear), RevsOf(Revs) * RevsStep);
@@ -43,7 +46,7 @@ public sealed record CarState(int Slot, Vector3 Position, Quaternion Rotation, V
         w.U8(RevsOf(Revs));
         for (int i = 0; i < wheels; i++)
         {
-            w.F16(WheelRpm[i]);
+            w.I8(WheelCode(WheelRpm[i]));
         }
     }
 
@@ -63,11 +66,20 @@ public sealed record CarState(int Slot, Vector3 Position, Quaternion Rotation, V
         var wheels = new float[(packed >> 4) & 7];
         for (int i = 0; i < wheels.Length; i++)
         {
-            wheels[i] = r.F16();
+            wheels[i] = WheelRpmOf(r.I8());
         }
 
         return new CarState(slot, position, rotation, velocity, angular, wheels, (packed & 15) + MinGear, revs);
     }
+
+    // A byte a wheel: the sound and the tyre marks need the spin to a few per cent, not to the rpm.
+    private static int WheelCode(float rpm)
+    {
+        float a = float.IsFinite(rpm) ? MathF.Min(MathF.Abs(rpm), MaxWheelRpm) : 0f;
+        return Math.Sign(rpm) * (int)MathF.Round(MathF.Sqrt(a / WheelScale));
+    }
+
+    private static float WheelRpmOf(int code) => Math.Sign(code) * code * code * WheelScale;
 
     private static int RevsOf(float rpm) => (int)Math.Clamp(MathF.Round(float.IsFinite(rpm) ? rpm / RevsStep : 0f), 0f, 255f);
 

@@ -10,6 +10,9 @@ public sealed class NetCodec
     public const int NameBytes = 24;
     public const int KeyBytes = 48;
 
+    /// <summary>A relayed input is for a tick within this many of its packet's tick (either way).</summary>
+    public const int RelayReach = 16;
+
     private readonly PacketWriter writer = new();
 
     /// <summary>Packets refused as malformed since this codec was made.</summary>
@@ -17,7 +20,7 @@ public sealed class NetCodec
 
     private enum Kind : byte
     {
-        Join = 1, Accept, Refuse, Input, Relay, Snapshot, Lights, JumpStart, Lap, Results, Roster, DiscoveryRequest, DiscoveryReply,
+        Join = 1, Accept, Refuse, Input, Relay, Snapshot, Lights, JumpStart, Lap, Results, Roster, DiscoveryRequest, DiscoveryReply, Damage, Ready,
     }
 
     /// <summary>The packet for <paramref name="message"/>, valid until the next call.</summary>
@@ -57,15 +60,7 @@ public sealed class NetCodec
             case RelayMessage m:
                 w.U8((int)Kind.Relay);
                 w.U32(m.Tick);
-                var entries = m.Entries.Where(e => e.Slot < SnapshotMessage.MaxCars && Math.Abs((long)e.Tick - m.Tick) <= sbyte.MaxValue).Take(SnapshotMessage.MaxCars).ToArray();
-                w.U8(entries.Length);
-                foreach (var e in entries)
-                {
-                    w.U8(e.Slot);
-                    w.I8((int)((long)e.Tick - m.Tick));
-                    e.Input.Write(w);
-                }
-
+                WriteRelays(w, m.Tick, m.Entries);
                 break;
             case SnapshotMessage m:
                 w.U8((int)Kind.Snapshot);
@@ -86,6 +81,8 @@ public sealed class NetCodec
                         m.Cars.First(c => c.Slot == slot).Write(w);
                     }
                 }
+
+                WriteRelays(w, m.Tick, m.Relays);
 
                 break;
             case LightsMessage m:
@@ -128,6 +125,12 @@ public sealed class NetCodec
                     w.Text(name, NameBytes);
                 }
 
+                w.U8(m.ReadyMask);
+
+                break;
+            case ReadyMessage m:
+                w.U8((int)Kind.Ready);
+                w.U8(m.Ready ? 1 : 0);
                 break;
             case DiscoveryRequest m:
                 w.U8((int)Kind.DiscoveryRequest);
@@ -141,6 +144,30 @@ public sealed class NetCodec
                 w.Text(m.Circuit, NameBytes);
                 w.Text(m.Version, NameBytes);
                 w.U16(m.Port);
+                break;
+            case DamageMessage m:
+                w.U8((int)Kind.Damage);
+                w.U8(m.Slot);
+                w.U32(m.Tick);
+                w.U16(m.LooseMask);
+                w.U16(m.DetachedMask);
+                w.U8(Math.Min(m.Hits.Length, DamageMessage.MaxHits));
+                foreach (var h in m.Hits.Take(DamageMessage.MaxHits))
+                {
+                    Half3(w, h.Point);
+                    Half3(w, h.Force);
+                    Half3(w, h.Normal);
+                    w.U8((int)MathF.Round(Math.Clamp(h.MassFactor, 0f, 1f) * 255f));
+                    w.U8((int)MathF.Round(Math.Clamp(h.Multiplier, 0f, 1f) * 255f));
+                }
+
+                w.U8(Math.Min(m.Parts.Length, DamageMessage.MaxParts));
+                foreach (var (part, health) in m.Parts.Take(DamageMessage.MaxParts))
+                {
+                    w.U8(part);
+                    w.F32(health);
+                }
+
                 break;
             default:
                 throw new ArgumentException($"no packet for {message.GetType().Name}", nameof(message));
@@ -213,15 +240,7 @@ public sealed class NetCodec
             case Kind.Relay:
             {
                 uint tick = r.U32();
-                var entries = new RelayEntry[r.Count(SnapshotMessage.MaxCars)];
-                for (int i = 0; i < entries.Length; i++)
-                {
-                    int slot = Slot(ref r);
-                    long at = (long)tick + r.I8();
-                    entries[i] = new RelayEntry(slot, (uint)Math.Max(at, 0), NetInput.Read(ref r));
-                }
-
-                return new RelayMessage(tick, entries);
+                return new RelayMessage(tick, ReadRelays(ref r, tick));
             }
 
             case Kind.Snapshot:
@@ -237,7 +256,7 @@ public sealed class NetCodec
                     }
                 }
 
-                return new SnapshotMessage(tick, ack, slack, [.. cars]);
+                return new SnapshotMessage(tick, ack, slack, [.. cars]) { Relays = ReadRelays(ref r, tick) };
             }
 
             case Kind.Lights:
@@ -283,7 +302,18 @@ public sealed class NetCodec
                     drivers[i] = (Slot(ref r), r.Text(NameBytes));
                 }
 
-                return new RosterMessage(drivers);
+                return new RosterMessage(drivers) { ReadyMask = r.U8() };
+            }
+
+            case Kind.Ready:
+            {
+                int ready = r.U8();
+                if (ready > 1)
+                {
+                    r.Fail();
+                }
+
+                return new ReadyMessage(ready == 1);
             }
 
             case Kind.DiscoveryRequest:
@@ -300,10 +330,71 @@ public sealed class NetCodec
                 return new DiscoveryReply(host, players, max, r.Text(NameBytes), r.Text(NameBytes), r.U16());
             }
 
+            case Kind.Damage:
+            {
+                int slot = Slot(ref r);
+                uint tick = r.U32();
+                int loose = r.U16(), detached = r.U16();
+                var hits = new DamageHit[r.Count(DamageMessage.MaxHits)];
+                for (int i = 0; i < hits.Length; i++)
+                {
+                    hits[i] = new DamageHit(Half3(ref r), Half3(ref r), Half3(ref r), r.U8() / 255f, r.U8() / 255f);
+                }
+
+                var parts = new (int, float)[r.Count(DamageMessage.MaxParts)];
+                for (int i = 0; i < parts.Length; i++)
+                {
+                    int part = r.U8();
+                    float health = r.F32();
+                    if (part >= DamageMessage.MaxParts)
+                    {
+                        r.Fail();
+                    }
+
+                    parts[i] = (part, health);
+                }
+
+                return new DamageMessage(slot, tick, hits, parts, loose, detached);
+            }
+
             default:
                 return null;
         }
     }
+
+    private static void WriteRelays(PacketWriter w, uint tick, RelayEntry[] relays)
+    {
+        // Slot and tick share a byte: an input more than RelayReach ticks off the packet's tick is of no use to a client.
+        var entries = relays.Where(e => e.Slot is >= 0 and < SnapshotMessage.MaxCars && (long)e.Tick - tick is >= -RelayReach and < RelayReach).Take(SnapshotMessage.MaxCars).ToArray();
+        w.U8(entries.Length);
+        foreach (var e in entries)
+        {
+            w.U8(e.Slot | (int)(((long)e.Tick - tick + RelayReach) << 3));
+            e.Input.Write(w);
+        }
+    }
+
+    private static RelayEntry[] ReadRelays(ref PacketReader r, uint tick)
+    {
+        var entries = new RelayEntry[r.Count(SnapshotMessage.MaxCars)];
+        for (int i = 0; i < entries.Length; i++)
+        {
+            int packed = r.U8();
+            long at = (long)tick + (packed >> 3) - RelayReach;
+            entries[i] = new RelayEntry(packed & 7, (uint)Math.Max(at, 0), NetInput.Read(ref r));
+        }
+
+        return entries;
+    }
+
+    private static void Half3(PacketWriter w, System.Numerics.Vector3 v)
+    {
+        w.F16(v.X);
+        w.F16(v.Y);
+        w.F16(v.Z);
+    }
+
+    private static System.Numerics.Vector3 Half3(ref PacketReader r) => new(r.F16(), r.F16(), r.F16());
 
     private static int Slot(ref PacketReader r)
     {

@@ -36,8 +36,11 @@ public sealed record RelayMessage(uint Tick, RelayEntry[] Entries) : NetMessage;
 /// and how many ticks before the server needed them the receiver's new inputs arrived since the last snapshot, at the
 /// least (its slack).
 /// </summary>
+/// <remarks>The other drivers' inputs that arrived since the last relay ride along (<see cref="Relays"/>): one packet a tick, not two.</remarks>
 public sealed record SnapshotMessage(uint Tick, uint AckTick, int Slack, CarState[] Cars) : NetMessage
 {
+    public RelayEntry[] Relays { get; init; } = [];
+
     public const int MaxCars = 8;
 }
 
@@ -58,11 +61,31 @@ public sealed record ResultsMessage(ResultRow[] Rows) : NetMessage
     public const int MaxLaps = 20;
 }
 
-/// <summary>Who is in the race: slot and name of each driver.</summary>
-public sealed record RosterMessage((int Slot, string Name)[] Drivers) : NetMessage;
+/// <summary>Who is in the race: slot and name of each driver, and which slots said they are ready (a bit a slot).</summary>
+public sealed record RosterMessage((int Slot, string Name)[] Drivers) : NetMessage
+{
+    public int ReadyMask { get; init; }
+}
+
+/// <summary>A driver is ready for the lights, or no longer.</summary>
+public sealed record ReadyMessage(bool Ready) : NetMessage;
 
 /// <summary>A search for races; only servers of the same connection key answer.</summary>
 public sealed record DiscoveryRequest(string Key) : NetMessage;
 
 /// <summary>A server's answer to a search: host, players, circuit and version.</summary>
 public sealed record DiscoveryReply(string Host, int Players, int MaxPlayers, string Circuit, string Version, int Port) : NetMessage;
+
+/// <summary>One damaging hit in the car's own frame: where, how hard and from which side, and its weights.</summary>
+public readonly record struct DamageHit(System.Numerics.Vector3 Point, System.Numerics.Vector3 Force, System.Numerics.Vector3 Normal, float MassFactor, float Multiplier);
+
+/// <summary>
+/// Damage a car took since the last such message: the hits (so a receiver dents its car the same way), the health
+/// of each part that changed (the engine's included) and which detachable parts hang loose or are torn off.
+/// </summary>
+public sealed record DamageMessage(int Slot, uint Tick, DamageHit[] Hits, (int Part, float Health)[] Parts, int LooseMask, int DetachedMask) : NetMessage
+{
+    public const int MaxHits = 12;
+    public const int MaxParts = 32;
+    public const int MaxDetachables = 16;
+}

@@ -39,6 +39,7 @@ public sealed class RaceClient : INetReceiver, IDisposable
     private readonly VisualError[] errors = new VisualError[SnapshotMessage.MaxCars];
     private readonly Vector3[] drawn = new Vector3[SnapshotMessage.MaxCars];
     private readonly List<LapMessage> laps = new();
+    private readonly List<DamageMessage> damage = new();
     private readonly string name;
     private ulong token;
     private SnapshotMessage? latest, previous;
@@ -61,7 +62,7 @@ public sealed class RaceClient : INetReceiver, IDisposable
         this.name = name;
         this.driver = driver;
         this.token = token;
-        World = new RaceWorld(seed, logger);
+        World = new RaceWorld(seed, logger) { DamageFromServer = true };
     }
 
     public RaceWorld World { get; }
@@ -89,6 +90,22 @@ public sealed class RaceClient : INetReceiver, IDisposable
     public ResultsMessage? Results { get; private set; }
 
     public (int Slot, string Name)[] Roster { get; private set; } = [];
+
+    /// <summary>The slots whose drivers said they are ready, a bit a slot, as the server last listed them.</summary>
+    public int ReadyMask { get; private set; }
+
+    /// <summary>Whether this driver said they are ready for the lights.</summary>
+    public bool Ready { get; private set; }
+
+    /// <summary>Tells the server this driver is ready for the lights, or no longer.</summary>
+    public void SetReady(bool ready)
+    {
+        Ready = ready;
+        if (Slot >= 0)
+        {
+            transport.Send(INetTransport.ServerPeer, codec.Encode(new ReadyMessage(ready)), Delivery.ReliableOrdered);
+        }
+    }
 
     /// <summary>Packets refused as malformed.</summary>
     public long DroppedPackets => codec.Dropped;
@@ -151,14 +168,16 @@ public sealed class RaceClient : INetReceiver, IDisposable
                 Refused = m.Reason;
                 break;
             case RelayMessage m:
-                foreach (var e in m.Entries)
+                Relayed(m.Entries);
+                break;
+            case SnapshotMessage m:
+                // A snapshot older than the last still brings inputs.
+                Relayed(m.Relays);
+                if (Slot >= 0 && (latest is null || m.Tick > latest.Tick))
                 {
-                    relayed[e.Slot].Set(e.Tick, e.Input);
+                    Reconcile(m);
                 }
 
-                break;
-            case SnapshotMessage m when Slot >= 0 && (latest is null || m.Tick > latest.Tick):
-                Reconcile(m);
                 break;
             case LightsMessage m:
                 LightsOutTick = m.OutTick;
@@ -174,11 +193,24 @@ public sealed class RaceClient : INetReceiver, IDisposable
                 break;
             case RosterMessage m:
                 Roster = m.Drivers;
+                ReadyMask = m.ReadyMask;
+                break;
+            case DamageMessage m:
+                damage.Add(m);
+                ApplyDamage();
                 break;
         }
     }
 
     public void Dispose() => World.Dispose();
+
+    private void Relayed(RelayEntry[] entries)
+    {
+        foreach (var e in entries)
+        {
+            relayed[e.Slot].Set(e.Tick, e.Input);
+        }
+    }
 
     private void Accept(AcceptMessage m)
     {
@@ -193,8 +225,29 @@ public sealed class RaceClient : INetReceiver, IDisposable
         World.AddCar(Slot);
     }
 
+    // In the order sent; one for a car not here yet (or not yet stepped) waits, and so do the ones after it for that car.
+    private void ApplyDamage()
+    {
+        int waiting = 0;
+        for (int i = 0; i < damage.Count; i++)
+        {
+            if ((waiting & (1 << damage[i].Slot)) != 0 || !World.ApplyDamage(damage[i]))
+            {
+                waiting |= 1 << damage[i].Slot;
+                continue;
+            }
+
+            damage.RemoveAt(i--);
+        }
+    }
+
     private void StepPresent()
     {
+        if (damage.Count > 0)
+        {
+            ApplyDamage();
+        }
+
         var input = driver(this);
         own.Set(Tick, input);
         var inputs = new NetInput[InputsPerPacket];

@@ -76,10 +76,15 @@ public sealed class RaceServer : INetReceiver, IDisposable
         uint tick = Tick++;
         Record();
         Referee(tick);
-        Relay(tick);
+        var relays = FreshInputs();
         if (tick % SnapshotEvery == 0)
         {
-            SendSnapshots(tick);
+            SendSnapshots(tick, relays);
+            SendDamage(tick);
+        }
+        else
+        {
+            Relay(tick, relays);
         }
 
         DropSilent();
@@ -112,6 +117,18 @@ public sealed class RaceServer : INetReceiver, IDisposable
         }
 
         d.LastHeard = Tick;
+        if (message is ReadyMessage ready)
+        {
+            if (d.Ready != ready.Ready)
+            {
+                d.Ready = ready.Ready;
+                SendRoster();
+                ScheduleLights();
+            }
+
+            return;
+        }
+
         // Inputs for ticks long gone or far ahead of any sound lead are not stored: they would only push the slack off.
         if (message is InputMessage input && input.NewestTick < Tick + InputBuffer.Size / 2)
         {
@@ -193,8 +210,16 @@ public sealed class RaceServer : INetReceiver, IDisposable
             Send(peer, e);
         }
 
-        Broadcast(new RosterMessage([.. slots.OfType<Driver>().Select(s => (s.Slot, s.Name))]), record: false);
-        if (LightsOutTick is null && Players >= Options.StartPlayers)
+        SendRoster();
+        ScheduleLights();
+    }
+
+    private void SendRoster() =>
+        Broadcast(new RosterMessage([.. slots.OfType<Driver>().Select(s => (s.Slot, s.Name))]) { ReadyMask = slots.OfType<Driver>().Where(s => s.Ready).Sum(s => 1 << s.Slot) }, record: false);
+
+    private void ScheduleLights()
+    {
+        if (LightsOutTick is null && Players >= Options.StartPlayers && (!Options.WaitForReady || slots.All(s => s is null || s.Dropped || s.Ready)))
         {
             LightsOutTick = Tick + (uint)Options.LightsLeadTicks;
             Broadcast(new LightsMessage(LightsOutTick.Value));
@@ -323,7 +348,8 @@ public sealed class RaceServer : INetReceiver, IDisposable
     /// <summary>Cars put back on the track so far.</summary>
     public int Resets { get; private set; }
 
-    private void Relay(uint tick)
+    // Each driver's newest input not relayed yet.
+    private List<RelayEntry> FreshInputs()
     {
         var fresh = new List<RelayEntry>();
         foreach (var d in slots)
@@ -335,6 +361,11 @@ public sealed class RaceServer : INetReceiver, IDisposable
             }
         }
 
+        return fresh;
+    }
+
+    private void Relay(uint tick, List<RelayEntry> fresh)
+    {
         if (fresh.Count == 0)
         {
             return;
@@ -342,7 +373,7 @@ public sealed class RaceServer : INetReceiver, IDisposable
 
         foreach (var d in byPeer.Values)
         {
-            var others = fresh.Where(e => e.Slot != d.Slot).ToArray();
+            var others = Others(fresh, d);
             if (others.Length > 0)
             {
                 transport.Send(d.Peer, codec.Encode(new RelayMessage(tick, others)), Delivery.Unreliable);
@@ -350,7 +381,9 @@ public sealed class RaceServer : INetReceiver, IDisposable
         }
     }
 
-    private void SendSnapshots(uint tick)
+    private static RelayEntry[] Others(List<RelayEntry> fresh, Driver d) => [.. fresh.Where(e => e.Slot != d.Slot)];
+
+    private void SendSnapshots(uint tick, List<RelayEntry> fresh)
     {
         var cars = new List<CarState>(slots.Length);
         for (int i = 0; i < slots.Length; i++)
@@ -372,7 +405,19 @@ public sealed class RaceServer : INetReceiver, IDisposable
                 d.LeastSlack = long.MaxValue;
             }
 
-            transport.Send(d.Peer, codec.Encode(new SnapshotMessage(tick, (uint)Math.Max(d.Ack, 0), (int)Math.Clamp(d.Slack, sbyte.MinValue, sbyte.MaxValue), all)), Delivery.Unreliable);
+            transport.Send(d.Peer, codec.Encode(new SnapshotMessage(tick, (uint)Math.Max(d.Ack, 0), (int)Math.Clamp(d.Slack, sbyte.MinValue, sbyte.MaxValue), all) { Relays = Others(fresh, d) }), Delivery.Unreliable);
+        }
+    }
+
+    // Gathered over a snapshot's ticks: a car scraping a wall takes a hit every step.
+    private void SendDamage(uint tick)
+    {
+        for (int slot = 0; slot < slots.Length; slot++)
+        {
+            if (slots[slot] is not null && World.TakeDamage(slot, tick) is { } m)
+            {
+                Broadcast(m);
+            }
         }
     }
 
@@ -405,6 +450,9 @@ public sealed class RaceServer : INetReceiver, IDisposable
         d.Dropped = true;
         d.DroppedAt = Tick;
         d.Peer = -1;
+
+        // The lights need not wait for a driver who left.
+        ScheduleLights();
     }
 
     private void Broadcast(NetMessage message, bool record = true)
@@ -453,6 +501,8 @@ public sealed class RaceServer : INetReceiver, IDisposable
         public Vector3 Grid { get; init; }
 
         public bool JumpedStart { get; set; }
+
+        public bool Ready { get; set; }
 
         public LapProgress Progress { get; } = new(RaceCircuit.Layout, RaceCircuit.StartLine);
 

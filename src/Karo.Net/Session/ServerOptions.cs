@@ -10,6 +10,9 @@ public sealed record ServerOptions
     /// <summary>The lights are scheduled once this many drivers are in.</summary>
     public int StartPlayers { get; init; } = 1;
 
+    /// <summary>The lights wait, besides, until every driver in has said they are ready.</summary>
+    public bool WaitForReady { get; init; }
+
     /// <summary>How long before the lights go out they are announced; never under a second, so every client hears in time.</summary>
     public int LightsLeadTicks { get; init; } = 150;
 

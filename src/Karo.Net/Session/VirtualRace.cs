@@ -47,6 +47,12 @@ public sealed class VirtualRace : IDisposable
     /// <summary>Bytes down and up of each full client.</summary>
     public IEnumerable<(long Down, long Up)> ClientBytes => Transports.Select(t => (t.BytesReceived, t.BytesSent));
 
+    /// <summary>Each client's traffic with an IP and a UDP header (<see cref="HeaderBytes"/>) on every packet.</summary>
+    public IEnumerable<(long Down, long Up)> ClientWireBytes => Transports.Select(t => (t.BytesReceived + (HeaderBytes * t.PacketsReceived), t.BytesSent + (HeaderBytes * t.PacketsSent)));
+
+    /// <summary>An IPv4 header and a UDP header.</summary>
+    public const int HeaderBytes = 28;
+
     public void Step()
     {
         foreach (var c in Clients)

@@ -24,7 +24,13 @@ public sealed class OnlineLobbyTests
             return address.StartsWith("10.", StringComparison.Ordinal) ? null : "unreachable";
         }
 
-        public string? Host() => null;
+        public List<int> Hosted { get; } = new();
+
+        public string? Host(int laps)
+        {
+            Hosted.Add(laps);
+            return null;
+        }
     }
 
     private static Runtime Start(IOnlineRaces races, ScriptedInputDevice? keys = null)
@@ -82,5 +88,26 @@ public sealed class OnlineLobbyTests
         field.Join();
         Assert.Equal(["192.168.1.20:4075"], races.Joined);
         Assert.Equal("unreachable", field.Status!.Content);
+    }
+
+    [Fact]
+    public void The_host_picks_the_races_laps_before_hosting()
+    {
+        var races = new FakeRaces();
+        using var rt = Start(races);
+        rt.Scenes.Load(FrontendScreens.Lobby);
+        rt.StepFrames(2, 0.1f);
+        Button Named(string name) => rt.FindObjectsOfType<Button>().Single(b => b.SceneObject.Name == name);
+        Assert.Contains("3 laps", Labels(rt));
+
+        // Each press takes the next length, round to the shortest after the longest.
+        var laps = Named("Host laps");
+        laps.OnSubmit(rt.UI.EventSystem!);
+        Assert.Contains("5 laps", Labels(rt));
+        laps.OnSubmit(rt.UI.EventSystem!);
+        laps.OnSubmit(rt.UI.EventSystem!);
+        Assert.Contains("1 lap", Labels(rt));
+        Named("Host a race").OnSubmit(rt.UI.EventSystem!);
+        Assert.Equal([1], races.Hosted);
     }
 }
