@@ -217,15 +217,15 @@ public sealed class RaceSetupPage : Behaviour
             return;
         }
 
-        var spec = CarSpecCard.Of(setup.CarFile, tuning);
+        var predicted = CarFigures.Of(setup.CarFile, tuning);
         bool mph = PlayerOptions.Units(Runtime!) == MeasurementSystem.Mile;
         carName.Content = tuning.Name;
-        string launch = mph ? Seconds("0–60 mph", spec.ZeroTo60Mph) : Seconds("0–100 km/h", spec.ZeroTo100);
+        string launch = mph ? Seconds("0–60 mph", predicted.ZeroTo60Mph) : Seconds("0–100 km/h", predicted.ZeroTo100);
         figures.Content = string.Create(CultureInfo.InvariantCulture,
-            $"{launch} · top speed {spec.TopSpeed * (mph ? C.MPHMult : C.KPHMult):0} {(mph ? "mph" : "km/h")} (predicted)");
-        limit.Content = "Least lap of this circuit its data allows: " + Tracks.RaceTiming.TimeText(spec.MinimumLap, 2);
+            $"{launch} · top speed {predicted.TopSpeed * (mph ? C.MPHMult : C.KPHMult):0} {(mph ? "mph" : "km/h")} (predicted)");
+        limit.Content = "Least lap of this circuit its data allows: " + Tracks.RaceTiming.TimeText(predicted.MinimumLap, 2);
         var records = GameRecords.Of(Runtime!);
-        bestLap.Content = RaceRecords.Line(records.Best(RaceRecords.LapKey(setup.CarFile, tuning), RaceRecords.LapValue), spec.MinimumLap);
+        bestLap.Content = RaceRecords.Line(records.Best(RaceRecords.LapKey(setup.CarFile, tuning), RaceRecords.LapValue), predicted.MinimumLap);
         var race = records.Best(RaceRecords.RaceKey(setup.CarFile, tuning, setup.Laps), RaceRecords.RaceValue);
         bestRace.Content = $"Best race over {RaceRecords.LapsDetail(setup.Laps)}: " + (race is null ? "none yet" : Tracks.RaceTiming.TimeText(race.Value, 2));
         ghost.Content = GhostStore.Of(Runtime!).Get(RaceGhost.Key(setup.CarFile, tuning)) is { } lap

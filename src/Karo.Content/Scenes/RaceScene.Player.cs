@@ -65,7 +65,7 @@ public sealed partial class RaceScene
         autopilot.Enabled = false;
         autopilot.AIPath = field.Paths.GetValueOrDefault(setup.CarFile);
         autopilot.AIConfigAsset = AIConfigLoader.TryLoad(AutopilotDriver, runtime.Logger);
-        timing.Entries.Add(new RaceEntry("You", setup.CarFile, autopilot, CarSpecCard.LeastLap(tuning)) { Car = car, IsPlayer = true, DriverFile = AutopilotDriver });
+        timing.Entries.Add(new RaceEntry("You", setup.CarFile, autopilot, CarFigures.LeastLap(tuning)) { Car = car, IsPlayer = true, DriverFile = AutopilotDriver });
 
         timing.Layout = RaceCircuit.Layout;
         timing.Laps = setup.Laps;

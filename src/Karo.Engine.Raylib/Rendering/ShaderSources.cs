@@ -212,7 +212,7 @@ internal static class ShaderSources
                 float vh = max(dot(v, h), 0.0);
                 vec3 fresnelSun = f0 + (1.0 - f0) * pow(1.0 - vh, 5.0);
                 vec3 highlight = fresnelSun * (pow(max(dot(n, h), 0.0), shininess) * norm * specularStrength * ndl);
-                vec3 spec = sunLight * sh * highlight;
+                vec3 specular = sunLight * sh * highlight;
                 light += sunLight * sh * diffuseColor * ndl;
 
                 for (int i = 0; i < 8; i++)
@@ -233,7 +233,7 @@ internal static class ShaderSources
                     // A lamp's reach is authored as seen: its fall-off turns to linear light with its colour.
                     vec3 pc = toLinear(lightColor[i].rgb * att);
                     light += pc * diffuseColor * pl;
-                    spec += pc * f0 * (pow(max(dot(n, ph), 0.0), shininess) * norm * specularStrength * pl);
+                    specular += pc * f0 * (pow(max(dot(n, ph), 0.0), shininess) * norm * specularStrength * pl);
                 }
 
                 // Metals show their surroundings in place of a diffuse colour; rough ones only as a blur (the ambient).
@@ -244,15 +244,15 @@ internal static class ShaderSources
                     vec3 r = reflect(-v, n);
                     vec3 fr = f0 + (max(vec3(smoothness), f0) - f0) * pow(1.0 - nv, 5.0);
                     vec3 blurred = mix(toLinear(ambientGround), toLinear(ambientSky), r.y * 0.5 + 0.5);
-                    spec += mix(blurred, skySeen(r, sunLight * sh), smoothness * smoothness) * fr * mirror;
+                    specular += mix(blurred, skySeen(r, sunLight * sh), smoothness * smoothness) * fr * mirror;
                     // Glass seen edge-on mirrors more and lets less through.
                     alpha = mix(alpha, 1.0, clamp(fr.g * skyReflection, 0.0, 1.0));
                 }
 
                 vec3 e = emissionToLinear(emission);
-                color = toScreen(light + spec + e, exposure);
+                color = toScreen(light + specular + e, exposure);
                 glow = glowOf(e)
-                     + clamp((max(spec.r, max(spec.g, spec.b)) - 1.2) * 0.25, 0.0, 0.6);
+                     + clamp((max(specular.r, max(specular.g, specular.b)) - 1.2) * 0.25, 0.0, 0.6);
             }
 
             float f = exp(-pow(fogDensity * dist, 2.0));

@@ -44,7 +44,7 @@ public sealed class RaceResultsTests : IDisposable
     public void A_race_to_the_flag_shows_the_results_keeps_its_records_for_the_next_run_and_a_damaged_records_file_is_refused_in_one_line()
     {
         double lap;
-        string limit = RaceTiming.TimeText(CarSpecCard.LeastLap(CarTuningLoader.LoadCar(RaceSetup.DefaultCar)), 2);
+        string limit = RaceTiming.TimeText(CarFigures.LeastLap(CarTuningLoader.LoadCar(RaceSetup.DefaultCar)), 2);
         using (var rt = Run("Race", out var log))
         {
             var timing = rt.FindObjectOfType<RaceTiming>()!;

@@ -12,26 +12,26 @@ namespace Karo.Content.Race;
 /// speed (m/s) and the least time it can lap the race circuit in (seconds), all worked out from the data without the
 /// simulation (<see cref="FigurePredictor"/>, <see cref="LapSpeedProfile"/>). A launch the car never finishes is none.
 /// </summary>
-public sealed record CarSpecCard(string CarFile, string CarName, float? ZeroTo100, float? ZeroTo60Mph, float TopSpeed, float MinimumLap)
+public sealed record CarFigures(string CarFile, string CarName, float? ZeroTo100, float? ZeroTo60Mph, float TopSpeed, float MinimumLap)
 {
     private const float Gravity = 9.81f;
     private const float AirDensity = 1.225f;
 
-    private static readonly ConcurrentDictionary<(string File, string Hash), CarSpecCard> Cards = new();
+    private static readonly ConcurrentDictionary<(string File, string Hash), CarFigures> Cards = new();
 
     /// <summary>The card of a drivable car, worked out once per car file and tuning.</summary>
-    public static CarSpecCard Of(string carFile, CarTuning tuning) =>
+    public static CarFigures Of(string carFile, CarTuning tuning) =>
         Cards.GetOrAdd((carFile, TuningHash.Of(tuning)), _ => Compute(carFile, tuning));
 
     /// <summary>The least lap of the race circuit the car's data allows along its racing line, seconds.</summary>
     public static float LeastLap(CarTuning tuning) =>
         LapSpeedProfile.Compute(tuning, RaceCircuit.Line.Points).LapTime;
 
-    private static CarSpecCard Compute(string carFile, CarTuning tuning)
+    private static CarFigures Compute(string carFile, CarTuning tuning)
     {
         var asphalt = SurfaceConfigs.Create().First(c => c.GroundType == GroundType.Asphalt);
         var predictor = new FigurePredictor(tuning, asphalt.WheelStiffness, asphalt.RollingResistance, Gravity, AirDensity);
-        return new CarSpecCard(
+        return new CarFigures(
             carFile,
             tuning.Name,
             predictor.Accelerate(100f / C.KPHMult)?.Time,
