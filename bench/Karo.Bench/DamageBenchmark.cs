@@ -16,6 +16,25 @@ namespace Karo.Bench;
 /// </summary>
 public static class DamageBenchmark
 {
+    /// <summary>The three dent records a frontal hit at 50 km/h gives a car whose nose is <paramref name="front"/> m ahead of its centre.</summary>
+    public static DamageData[] FrontalHit(float front)
+    {
+        var records = new DamageData[3];
+        for (int i = 0; i < records.Length; i++)
+        {
+            records[i] = new DamageData
+            {
+                DamagePoint = new Vector3((i - 1) * 0.5f, 0f, front),
+                DamageForce = new Vector3(0f, 0f, -13.9f),
+                SurfaceNormal = -Vector3.UnitZ,
+                MassFactor = 1f,
+                DamageMultiplier = 1f / 3f,
+            };
+        }
+
+        return records;
+    }
+
     public static int Run(string[] args)
     {
         var arguments = new BenchArguments("damage", args);
@@ -60,19 +79,7 @@ public static class DamageBenchmark
             pieces += e.MeshCollider is null ? 0 : 1;
         }
 
-        float front = tuning.Body.Length * 0.5f;
-        var records = new DamageData[3];
-        for (int i = 0; i < 3; i++)
-        {
-            records[i] = new DamageData
-            {
-                DamagePoint = new Vector3((i - 1) * 0.5f, 0f, front),
-                DamageForce = new Vector3(0f, 0f, -13.9f),
-                SurfaceNormal = -Vector3.UnitZ,
-                MassFactor = 1f,
-                DamageMultiplier = 1f / 3f,
-            };
-        }
+        var records = FrontalHit(tuning.Body.Length * 0.5f);
 
         void Batch()
         {

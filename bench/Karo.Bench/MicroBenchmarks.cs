@@ -46,7 +46,7 @@ public static class MicroBenchmarks
     {
         private Runtime? rt;
         private VehicleDamageController? damage;
-        private readonly DamageData[] records = new DamageData[3];
+        private DamageData[] records = [];
         private int batches;
 
         [GlobalSetup]
@@ -67,18 +67,7 @@ public static class MicroBenchmarks
             rt.StepFixed(1);
             damage.SmoothMeshRestore = false;
             damage.MoveCarWhileRestoring = false;
-            float front = tuning.Body.Length * 0.5f;
-            for (int i = 0; i < 3; i++)
-            {
-                records[i] = new DamageData
-                {
-                    DamagePoint = new Vector3((i - 1) * 0.5f, 0f, front),
-                    DamageForce = new Vector3(0f, 0f, -13.9f),
-                    SurfaceNormal = -Vector3.UnitZ,
-                    MassFactor = 1f,
-                    DamageMultiplier = 1f / 3f,
-                };
-            }
+            records = DamageBenchmark.FrontalHit(tuning.Body.Length * 0.5f);
         }
 
         [GlobalCleanup]
