@@ -348,10 +348,14 @@ public sealed class RaceServer : INetReceiver, IDisposable
     /// <summary>Cars put back on the track so far.</summary>
     public int Resets { get; private set; }
 
+    // Kept from tick to tick: the lists are refilled each tick and only copied into the messages.
+    private readonly List<RelayEntry> fresh = [];
+    private readonly List<CarState> cars = [];
+
     // Each driver's newest input not relayed yet.
     private List<RelayEntry> FreshInputs()
     {
-        var fresh = new List<RelayEntry>();
+        fresh.Clear();
         foreach (var d in slots)
         {
             if (d is { Dropped: false } && d.Inputs.Newest > d.Relayed && d.Inputs.TryGet(d.Inputs.Newest, out var input))
@@ -385,7 +389,7 @@ public sealed class RaceServer : INetReceiver, IDisposable
 
     private void SendSnapshots(uint tick, List<RelayEntry> fresh)
     {
-        var cars = new List<CarState>(slots.Length);
+        cars.Clear();
         for (int i = 0; i < slots.Length; i++)
         {
             if (World.Capture(i) is { } state)
