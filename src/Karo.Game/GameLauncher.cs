@@ -186,7 +186,7 @@ internal static class GameLauncher
             Width = options.Width,
             Height = options.Height,
             Fullscreen = options.Fullscreen,
-            ScreenshotPath = options.MenuCheck || options.PauseCheck || options.RaceCheck || options.TuningCheck || options.ReplayCheck ? null : options.Screenshot,
+            ScreenshotPath = options.CheckTakesScreenshots ? null : options.Screenshot,
             Frames = options.Frames,
             TargetFrameRate = app.TargetFrameRate,
             VSync = app.VSync,

@@ -48,6 +48,9 @@ internal sealed record GameOptions
     /// <summary>Race one lap by script from the race setup (the player's car on its autopilot), saving a screenshot of each step.</summary>
     public bool RaceCheck { get; init; }
 
+    /// <summary>A scripted check that saves its own screenshots from <see cref="Screenshot"/>, step by step.</summary>
+    public bool CheckTakesScreenshots => MenuCheck || PauseCheck || RaceCheck || TuningCheck || ReplayCheck;
+
     /// <summary>The replay to play (<c>--replay</c>), read and checked; its file's path is <see cref="ReplayPath"/>.</summary>
     public Karo.Engine.Replay.ReplayFile? Replay { get; init; }
 
